@@ -1,0 +1,57 @@
+using Engine;
+using Engine.Raylib;
+
+namespace Vellicor.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        DesktopOptions? options = DesktopOptions.Parse(args, out string? error);
+        if (options is null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine("Run with --help for the options.");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        return Run(options);
+    }
+
+    public static int Run(DesktopOptions options)
+    {
+        if (options.DataDir is not null) Storage.DataPath = options.DataDir;
+        Log.OpenFile(Path.Combine(Storage.DataPath, "logs", "log.txt"));
+        if (options.Seed is { } seed) Rand.InitState(seed);
+
+        IBackend backend = options.Headless
+            ? new HeadlessBackend(options.Width, options.Height)
+            : new RaylibBackend(options.Width, options.Height);
+        Application.Device = options.Headless ? new RecordingDeviceServices() : new DesktopDeviceServices();
+
+        var host = new EngineHost(backend, options.Headless ? 1d / 60d : null);
+        EngineDemo.Register();
+        host.World.LoadSceneNow(EngineDemo.SceneIndex);
+
+        int? frames = options.Frames;
+        try
+        {
+            host.Run(frames, frame =>
+            {
+                // Capture on the final frame: the request is served when that frame is drawn.
+                if (options.Screenshot is not null && frames is { } n && frame == n - 1)
+                    backend.TakeScreenshot(options.Screenshot);
+            });
+        }
+        finally
+        {
+            backend.Shutdown();
+            Log.CloseFile();
+        }
+        return 0;
+    }
+}

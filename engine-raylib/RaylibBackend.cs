@@ -1,0 +1,156 @@
+using System.Diagnostics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>The desktop backend: a resizable window, input, drawing and screenshots through Raylib.</summary>
+public sealed class RaylibBackend : IBackend
+{
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private World? _world;
+    private string? _pendingScreenshot;
+    private bool _wasMinimized;
+    private bool _wasFocused = true;
+
+    public RaylibBackend(int width = 540, int height = 960, string title = "Vellicor", int targetFps = 60)
+    {
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.InitWindow(width, height, title);
+        RL.SetTargetFPS(targetFps);
+        RL.SetExitKey(KeyboardKey.Null);
+    }
+
+    public bool IsHeadless => false;
+    public int ScreenWidth => RL.GetScreenWidth();
+    public int ScreenHeight => RL.GetScreenHeight();
+    public bool ShouldClose => RL.WindowShouldClose();
+
+    /// <summary>Drawn each frame before the overlay; set by the renderer.</summary>
+    public Action<World>? DrawScene { get; set; }
+
+    public Color ClearColor { get; set; } = new(0.12f, 0.14f, 0.2f, 1f);
+
+    public void Attach(World world)
+    {
+        _world = world;
+        world.AddSystem(FramePhase.Render, Draw, 1000);
+    }
+
+    public double GetRealTime() => _clock.Elapsed.TotalSeconds;
+
+    public void PollInput(InputState input)
+    {
+        foreach (var (key, rl) in KeyMap.Pairs) input.SetKey(key, RL.IsKeyDown(rl));
+        input.SetKey(KeyCode.Mouse0, RL.IsMouseButtonDown(MouseButton.Left));
+        input.SetKey(KeyCode.Mouse1, RL.IsMouseButtonDown(MouseButton.Right));
+        input.SetKey(KeyCode.Mouse2, RL.IsMouseButtonDown(MouseButton.Middle));
+        System.Numerics.Vector2 m = RL.GetMousePosition();
+        input.SetPointer(new Vector2(m.X, ScreenHeight - m.Y));
+        float wheel = RL.GetMouseWheelMove();
+        if (wheel != 0f) input.AddScroll(new Vector2(0f, wheel));
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            if (c <= char.MaxValue) input.AddTypedChar((char)c);
+        if (RL.IsKeyPressed(KeyboardKey.Backspace)) input.AddTypedChar('\b');
+
+        bool minimized = RL.IsWindowMinimized();
+        if (minimized != _wasMinimized)
+        {
+            _wasMinimized = minimized;
+            _world?.RaiseApplicationPause(minimized);
+        }
+        bool focused = RL.IsWindowFocused();
+        if (focused != _wasFocused)
+        {
+            _wasFocused = focused;
+            _world?.RaiseApplicationFocus(focused);
+        }
+    }
+
+    public void BeginFrame()
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(ToRl(ClearColor));
+    }
+
+    private void Draw()
+    {
+        if (_world is null) return;
+        DrawScene?.Invoke(_world);
+        foreach (OverlayGui.Item item in OverlayGui.Instance.Items)
+        {
+            if (item.Kind == OverlayGui.ItemKind.Box)
+                RL.DrawRectangle((int)item.Rect.x, (int)item.Rect.y, (int)item.Rect.width, (int)item.Rect.height, ToRl(item.Color));
+            else
+                RL.DrawText(item.Text, (int)item.Rect.x, (int)item.Rect.y, item.FontSize, ToRl(item.Color));
+        }
+    }
+
+    public void EndFrame()
+    {
+        if (_pendingScreenshot is { } path)
+        {
+            _pendingScreenshot = null;
+            // Draw calls are batched until the frame ends: flush them so the capture sees the frame.
+            Rlgl.DrawRenderBatchActive();
+            Image img = RL.LoadImageFromScreen();
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir is not null) Directory.CreateDirectory(dir);
+            RL.ExportImage(img, path);
+            RL.UnloadImage(img);
+        }
+        RL.EndDrawing();
+    }
+
+    /// <summary>Captures the next frame drawn to a PNG file.</summary>
+    public bool TakeScreenshot(string path)
+    {
+        _pendingScreenshot = Path.GetFullPath(path);
+        return true;
+    }
+
+    public void Shutdown()
+    {
+        if (RL.IsWindowReady()) RL.CloseWindow();
+    }
+
+    internal static Raylib_cs.Color ToRl(Color c)
+    {
+        Color32 b = c;
+        return new Raylib_cs.Color(b.r, b.g, b.b, b.a);
+    }
+}
+
+internal static class KeyMap
+{
+    public static readonly (KeyCode, KeyboardKey)[] Pairs = Build();
+
+    private static (KeyCode, KeyboardKey)[] Build()
+    {
+        var list = new List<(KeyCode, KeyboardKey)>
+        {
+            (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.Return, KeyboardKey.Enter),
+            (KeyCode.Escape, KeyboardKey.Escape), (KeyCode.Space, KeyboardKey.Space), (KeyCode.Delete, KeyboardKey.Delete),
+            (KeyCode.UpArrow, KeyboardKey.Up), (KeyCode.DownArrow, KeyboardKey.Down), (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.RightArrow, KeyboardKey.Right),
+            (KeyCode.Insert, KeyboardKey.Insert), (KeyCode.Home, KeyboardKey.Home), (KeyCode.End, KeyboardKey.End),
+            (KeyCode.PageUp, KeyboardKey.PageUp), (KeyCode.PageDown, KeyboardKey.PageDown),
+            (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.RightShift, KeyboardKey.RightShift),
+            (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.RightControl, KeyboardKey.RightControl),
+            (KeyCode.LeftAlt, KeyboardKey.LeftAlt), (KeyCode.RightAlt, KeyboardKey.RightAlt),
+            (KeyCode.Minus, KeyboardKey.Minus), (KeyCode.Equals, KeyboardKey.Equal), (KeyCode.Comma, KeyboardKey.Comma),
+            (KeyCode.Period, KeyboardKey.Period), (KeyCode.Slash, KeyboardKey.Slash), (KeyCode.BackQuote, KeyboardKey.Grave),
+            (KeyCode.LeftBracket, KeyboardKey.LeftBracket), (KeyCode.RightBracket, KeyboardKey.RightBracket),
+            (KeyCode.Semicolon, KeyboardKey.Semicolon), (KeyCode.Quote, KeyboardKey.Apostrophe), (KeyCode.Backslash, KeyboardKey.Backslash),
+            (KeyCode.KeypadPlus, KeyboardKey.KpAdd), (KeyCode.KeypadMinus, KeyboardKey.KpSubtract), (KeyCode.KeypadEnter, KeyboardKey.KpEnter),
+        };
+        for (int i = 0; i < 10; i++)
+        {
+            list.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
+            list.Add((KeyCode.Keypad0 + i, KeyboardKey.Kp0 + i));
+        }
+        for (int i = 0; i < 26; i++) list.Add((KeyCode.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
+        return list.ToArray();
+    }
+}

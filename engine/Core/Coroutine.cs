@@ -1,0 +1,173 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>A running routine: an iterator stepped once a frame after Update.</summary>
+public sealed class Coroutine
+{
+    internal enum WaitKind { None, NextFrame, ScaledTime, UnscaledTime, RealTime, EndOfFrame, FixedStep, Routine, Instruction }
+
+    private readonly Stack<IEnumerator> _stack = new();
+    internal WaitKind _wait;
+    internal double _resumeAt;
+    internal int _lastStepFrame = -1;
+    internal int _lastFixedStep = -1;
+    internal Coroutine? _waitFor;
+    internal YieldInstruction? _instruction;
+
+    internal Coroutine(Behaviour? owner, IEnumerator routine)
+    {
+        Owner = owner;
+        _stack.Push(routine);
+    }
+
+    /// <summary>The behaviour that hosts this routine; null for routines hosted by the world.</summary>
+    public Behaviour? Owner { get; }
+
+    public bool IsDone { get; private set; }
+
+    internal string? InvokeName { get; set; }
+
+    public void Stop()
+    {
+        if (IsDone) return;
+        IsDone = true;
+        _stack.Clear();
+        Owner?._routines?.Remove(this);
+    }
+
+    internal bool IsReady(World world)
+    {
+        if (_lastStepFrame == Time.FrameCount && _wait != WaitKind.EndOfFrame && _wait != WaitKind.FixedStep) return false;
+        switch (_wait)
+        {
+            case WaitKind.NextFrame: return true;
+            case WaitKind.ScaledTime: return Time.TimeAsDouble >= _resumeAt;
+            case WaitKind.UnscaledTime: return Time.UnscaledTimeAsDouble >= _resumeAt;
+            case WaitKind.RealTime: return Time.RealtimeSinceStartupAsDouble >= _resumeAt;
+            case WaitKind.Routine: return _waitFor is null || _waitFor.IsDone;
+            case WaitKind.Instruction: return _instruction is null || !_instruction.KeepWaiting;
+            default: return false;
+        }
+    }
+
+    /// <summary>Advances until the routine waits or ends. Nested routines start in the same step.</summary>
+    internal void Step()
+    {
+        if (IsDone) return;
+        _lastStepFrame = Time.FrameCount;
+        _wait = WaitKind.None;
+        _waitFor = null;
+        _instruction = null;
+        while (_stack.Count > 0)
+        {
+            IEnumerator top = _stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                Stop();
+                return;
+            }
+            if (IsDone) return;
+            if (!moved)
+            {
+                _stack.Pop();
+                continue;
+            }
+            object? current = top.Current;
+            switch (current)
+            {
+                case null:
+                    _wait = WaitKind.NextFrame;
+                    return;
+                case IEnumerator nested:
+                    _stack.Push(nested);
+                    continue;
+                case Coroutine other:
+                    if (other.IsDone) continue;
+                    _wait = WaitKind.Routine;
+                    _waitFor = other;
+                    return;
+                case WaitForSeconds w:
+                    _wait = WaitKind.ScaledTime;
+                    _resumeAt = Time.TimeAsDouble + w.Seconds;
+                    return;
+                case WaitForSecondsUnscaled w:
+                    _wait = WaitKind.UnscaledTime;
+                    _resumeAt = Time.UnscaledTimeAsDouble + w.Seconds;
+                    return;
+                case WaitForSecondsRealtime w:
+                    _wait = WaitKind.RealTime;
+                    _resumeAt = Time.RealtimeSinceStartupAsDouble + w.Seconds;
+                    return;
+                case WaitForEndOfFrame:
+                    _wait = WaitKind.EndOfFrame;
+                    return;
+                case WaitForFixedUpdate:
+                    _wait = WaitKind.FixedStep;
+                    _lastFixedStep = Time.FixedStepCount;
+                    return;
+                case YieldInstruction instruction:
+                    if (!instruction.KeepWaiting) continue;
+                    _wait = WaitKind.Instruction;
+                    _instruction = instruction;
+                    return;
+                default:
+                    _wait = WaitKind.NextFrame;
+                    return;
+            }
+        }
+        IsDone = true;
+        Owner?._routines?.Remove(this);
+    }
+}
+
+/// <summary>Base of the engine's wait objects that a routine can yield.</summary>
+public abstract class YieldInstruction
+{
+    /// <summary>For custom instructions: true while the routine must keep waiting.</summary>
+    public virtual bool KeepWaiting => false;
+}
+
+public sealed class WaitForSeconds : YieldInstruction
+{
+    public WaitForSeconds(double seconds) { Seconds = seconds; }
+    public double Seconds { get; }
+}
+
+public sealed class WaitForSecondsUnscaled : YieldInstruction
+{
+    public WaitForSecondsUnscaled(double seconds) { Seconds = seconds; }
+    public double Seconds { get; }
+}
+
+public sealed class WaitForSecondsRealtime : YieldInstruction
+{
+    public WaitForSecondsRealtime(double seconds) { Seconds = seconds; }
+    public double Seconds { get; }
+}
+
+public sealed class WaitForEndOfFrame : YieldInstruction { }
+
+public sealed class WaitForFixedUpdate : YieldInstruction { }
+
+/// <summary>Waits until the predicate returns true; checked once a frame.</summary>
+public sealed class WaitUntil : YieldInstruction
+{
+    private readonly Func<bool> _predicate;
+    public WaitUntil(Func<bool> predicate) { _predicate = predicate; }
+    public override bool KeepWaiting => !_predicate();
+}
+
+/// <summary>Waits while the predicate returns true; checked once a frame.</summary>
+public sealed class WaitWhile : YieldInstruction
+{
+    private readonly Func<bool> _predicate;
+    public WaitWhile(Func<bool> predicate) { _predicate = predicate; }
+    public override bool KeepWaiting => _predicate();
+}

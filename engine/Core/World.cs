@@ -1,0 +1,709 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>The phases of a frame in which engine systems can run.</summary>
+public enum FramePhase
+{
+    /// <summary>After input, before any behaviour runs (service callbacks are pumped here).</summary>
+    PreUpdate,
+    /// <summary>Inside each fixed step, after FixedUpdate (physics).</summary>
+    FixedStep,
+    /// <summary>After Update and routines, before LateUpdate (animators, tweens).</summary>
+    PostUpdate,
+    /// <summary>After LateUpdate, before drawing.</summary>
+    PreRender,
+    /// <summary>Drawing.</summary>
+    Render,
+    /// <summary>After end-of-frame routines and destruction.</summary>
+    EndOfFrame,
+}
+
+/// <summary>A per-world engine service (physics, rendering lists, UI, audio...).</summary>
+public interface IWorldService
+{
+    void Attach(World world);
+}
+
+/// <summary>
+/// Holds every live object and runs the frame loop: input, fixed steps, Update, routines,
+/// LateUpdate, drawing, end-of-frame routines, destruction, then any pending scene load.
+/// </summary>
+public sealed class World
+{
+    private static World? s_current;
+
+    /// <summary>The world the static engine API talks to.</summary>
+    public static World Current
+    {
+        get => s_current ??= new World(new HeadlessBackend());
+        private set => s_current = value;
+    }
+
+    private readonly SlotList<GameObject> _objects = new(g => g._worldSlot, (g, s) => g._worldSlot = s);
+    private readonly SlotList<Behaviour> _updaters = new(b => b._updateSlot, (b, s) => b._updateSlot = s);
+    private readonly SlotList<Behaviour> _fixedUpdaters = new(b => b._fixedSlot, (b, s) => b._fixedSlot = s);
+    private readonly SlotList<Behaviour> _lateUpdaters = new(b => b._lateSlot, (b, s) => b._lateSlot = s);
+    private Behaviour[] _updateBuffer = new Behaviour[64];
+    private GameObject[] _objectBuffer = new GameObject[64];
+    private readonly List<Behaviour> _startQueue = new();
+    private readonly List<Coroutine> _routines = new();
+    private Coroutine[] _routineBuffer = new Coroutine[64];
+    private readonly List<EngineObject> _pendingDestroy = new();
+    private readonly List<(EngineObject Obj, double At)> _delayedDestroy = new();
+    private readonly Dictionary<Type, object> _services = new();
+    private readonly List<(FramePhase Phase, int Order, Action Run)> _systems = new();
+    private readonly Dictionary<FramePhase, Action[]> _systemsByPhase = new();
+    private int _assetScope;
+    private int? _pendingSceneLoad;
+
+    public World(IBackend backend, Func<double>? realtime = null)
+    {
+        Backend = backend;
+        Input = new InputState();
+        Time.Reset(realtime ?? backend.GetRealTime);
+        Current = this;
+        backend.Attach(this);
+    }
+
+    /// <summary>Makes a fresh world current (tests, a new run). The old world is dropped.</summary>
+    public static World Create(IBackend? backend = null, Func<double>? realtime = null) =>
+        new(backend ?? new HeadlessBackend(), realtime);
+
+    public IBackend Backend { get; }
+    public InputState Input { get; }
+    public int ActiveSceneIndex { get; private set; } = -1;
+    public bool QuitRequested { get; private set; }
+    public int ObjectCount => _objects.Count;
+    public bool IsPaused { get; private set; }
+
+    /// <summary>When set, behaviours, physics and routines are frozen (a full-screen ad over the app).</summary>
+    public bool FreezeScene { get; set; }
+
+    public event Action<int>? SceneLoaded;
+    public event Action? Quitting;
+
+    // ---------- services and systems ----------
+
+    public T GetService<T>() where T : class, IWorldService, new()
+    {
+        if (_services.TryGetValue(typeof(T), out object? s)) return (T)s;
+        var created = new T();
+        _services[typeof(T)] = created;
+        created.Attach(this);
+        return created;
+    }
+
+    public T? TryGetService<T>() where T : class, IWorldService =>
+        _services.TryGetValue(typeof(T), out object? s) ? (T)s : null;
+
+    /// <summary>Runs <paramref name="run"/> in a frame phase; lower order first, then registration order.</summary>
+    public void AddSystem(FramePhase phase, Action run, int order = 0)
+    {
+        _systems.Add((phase, order, run));
+        _systemsByPhase.Remove(phase);
+    }
+
+    public void RemoveSystem(FramePhase phase, Action run)
+    {
+        _systems.RemoveAll(s => s.Phase == phase && s.Run == run);
+        _systemsByPhase.Remove(phase);
+    }
+
+    private void RunSystems(FramePhase phase)
+    {
+        if (!_systemsByPhase.TryGetValue(phase, out Action[]? list))
+        {
+            list = _systems.Select((s, i) => (s, i)).Where(x => x.s.Phase == phase)
+                .OrderBy(x => x.s.Order).ThenBy(x => x.i).Select(x => x.s.Run).ToArray();
+            _systemsByPhase[phase] = list;
+        }
+        foreach (Action a in list)
+        {
+            try { a(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    // ---------- templates ----------
+
+    /// <summary>Objects created inside this scope are templates: not live, no lifecycle calls.</summary>
+    public IDisposable AssetScope()
+    {
+        _assetScope++;
+        return new ScopeExit(() => _assetScope--);
+    }
+
+    private sealed class ScopeExit : IDisposable
+    {
+        private Action? _exit;
+        public ScopeExit(Action exit) { _exit = exit; }
+        public void Dispose() { _exit?.Invoke(); _exit = null; }
+    }
+
+    // ---------- registration and activation ----------
+
+    internal void Register(GameObject go)
+    {
+        if (_assetScope > 0)
+        {
+            go.IsAsset = true;
+            go._activeInHierarchy = false;
+            return;
+        }
+        go.SceneIndex = ActiveSceneIndex;
+        go._activeInHierarchy = go._activeSelf;
+        _objects.Add(go);
+    }
+
+    internal void RegisterClone(GameObject go)
+    {
+        go.SceneIndex = ActiveSceneIndex;
+        go._activeInHierarchy = false;
+        _objects.Add(go);
+    }
+
+    internal void OnComponentAdded(GameObject go, Component c)
+    {
+        if (go.IsAsset || go.IsDestroyed) return;
+        if (c is Behaviour b && go._activeInHierarchy)
+        {
+            AwakeBehaviour(b);
+            if (b._enabled && go._activeInHierarchy && !b.IsDestroyed) EnableBehaviour(b);
+        }
+        RaiseComponentAdded(c);
+    }
+
+    /// <summary>Raised for every component that joins a live object (engine services index them).</summary>
+    public event Action<Component>? ComponentAdded;
+
+    /// <summary>Raised when a component leaves for good.</summary>
+    public event Action<Component>? ComponentRemoved;
+
+    internal void RaiseComponentAdded(Component c) => ComponentAdded?.Invoke(c);
+
+    /// <summary>Raised when an object's active-in-hierarchy state flips.</summary>
+    public event Action<GameObject, bool>? ActivationChanged;
+
+    internal void SetActive(GameObject go, bool value)
+    {
+        if (go.IsDestroyed || go._activeSelf == value) return;
+        go._activeSelf = value;
+        if (go.IsAsset) return;
+        bool parentActive = go.Transform._parent is null || go.Transform._parent.GameObject._activeInHierarchy;
+        bool now = value && parentActive;
+        if (now != go._activeInHierarchy)
+        {
+            if (now) ActivateTree(go); else DeactivateTree(go);
+        }
+    }
+
+    internal void OnParentChanged(GameObject go)
+    {
+        if (go.IsAsset || go.IsDestroyed) return;
+        Transform? p = go.Transform._parent;
+        if (p is not null && p.GameObject.IsAsset) return;
+        bool now = go._activeSelf && (p is null || p.GameObject._activeInHierarchy);
+        if (now != go._activeInHierarchy)
+        {
+            if (now) ActivateTree(go); else DeactivateTree(go);
+        }
+        p?.OnChildrenChanged();
+    }
+
+    internal void ActivateTree(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        go._activeInHierarchy = true;
+        ActivationChanged?.Invoke(go, true);
+        List<Component> comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || b.IsDestroyed) continue;
+            if (!b._awoken) AwakeBehaviour(b);
+            if (!go._activeInHierarchy) return;
+            if (b._enabled && !b._onEnableCalled && !b.IsDestroyed) EnableBehaviour(b);
+            if (!go._activeInHierarchy) return;
+        }
+        List<Transform> children = go.Transform._children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            GameObject child = children[i].GameObject;
+            if (child._activeSelf && !child._activeInHierarchy && go._activeInHierarchy) ActivateTree(child);
+        }
+    }
+
+    internal void DeactivateTree(GameObject go)
+    {
+        go._activeInHierarchy = false;
+        ActivationChanged?.Invoke(go, false);
+        List<Component> comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Behaviour b && b._onEnableCalled) DisableBehaviour(b, true);
+        }
+        List<Transform> children = go.Transform._children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            GameObject child = children[i].GameObject;
+            if (child._activeInHierarchy) DeactivateTree(child);
+        }
+    }
+
+    private static void AwakeBehaviour(Behaviour b)
+    {
+        b._awoken = true;
+        try { b.CallAwake(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    private void EnableBehaviour(Behaviour b)
+    {
+        b._onEnableCalled = true;
+        if (b._started) AddToUpdateLists(b);
+        else if (!b._startQueued) { b._startQueued = true; _startQueue.Add(b); }
+        try { b.CallOnEnable(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    private void DisableBehaviour(Behaviour b, bool stopRoutines)
+    {
+        b._onEnableCalled = false;
+        RemoveFromUpdateLists(b);
+        try { b.CallOnDisable(); }
+        catch (Exception e) { Log.Exception(e); }
+        if (stopRoutines) b.StopAllCoroutines();
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        GameObject go = b.GameObject;
+        if (go.IsAsset || go.IsDestroyed || b.IsDestroyed || !go._activeInHierarchy) return;
+        if (b._enabled)
+        {
+            if (!b._awoken) AwakeBehaviour(b);
+            if (!b._onEnableCalled && b._enabled) EnableBehaviour(b);
+        }
+        else if (b._onEnableCalled)
+        {
+            DisableBehaviour(b, false);
+        }
+    }
+
+    private void AddToUpdateLists(Behaviour b)
+    {
+        if (b._typeInfo.HasUpdate) _updaters.Add(b);
+        if (b._typeInfo.HasFixedUpdate) _fixedUpdaters.Add(b);
+        if (b._typeInfo.HasLateUpdate) _lateUpdaters.Add(b);
+    }
+
+    private void RemoveFromUpdateLists(Behaviour b)
+    {
+        _updaters.Remove(b);
+        _fixedUpdaters.Remove(b);
+        _lateUpdaters.Remove(b);
+    }
+
+    private void FlushStarts()
+    {
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            Behaviour b = _startQueue[i];
+            b._startQueued = false;
+            if (b.IsDestroyed || !b._onEnableCalled || b._started) continue;
+            b._started = true;
+            AddToUpdateLists(b);
+            if (!b._typeInfo.HasStart) continue;
+            try { b.CallStart(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        _startQueue.Clear();
+    }
+
+    // ---------- routines ----------
+
+    internal Coroutine StartCoroutine(Behaviour? owner, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var c = new Coroutine(owner, routine);
+        if (owner is not null)
+        {
+            if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
+            {
+                Log.Warning($"[Coroutine] {owner.Name}: a routine cannot start while its object is inactive or destroyed.");
+                c.Stop();
+                return c;
+            }
+            (owner._routines ??= new List<Coroutine>()).Add(c);
+        }
+        _routines.Add(c);
+        c.Step();
+        return c;
+    }
+
+    /// <summary>Starts a routine hosted by the world itself: it lives until it ends or is stopped.</summary>
+    public Coroutine StartRoutine(IEnumerator routine) => StartCoroutine(null, routine);
+
+    private void StepRoutines(Coroutine.WaitKind? only)
+    {
+        int n = _routines.Count;
+        if (_routineBuffer.Length < n) _routineBuffer = new Coroutine[Math.Max(n, _routineBuffer.Length * 2)];
+        _routines.CopyTo(_routineBuffer);
+        for (int i = 0; i < n; i++)
+        {
+            Coroutine c = _routineBuffer[i];
+            _routineBuffer[i] = null!;
+            if (c.IsDone) continue;
+            if (only is { } kind)
+            {
+                if (c._wait != kind) continue;
+                if (kind == Coroutine.WaitKind.FixedStep && c._lastFixedStep >= Time.FixedStepCount) continue;
+            }
+            else if (!c.IsReady(this)) continue;
+            c.Step();
+        }
+        _routines.RemoveAll(static c => c.IsDone);
+    }
+
+    // ---------- destruction ----------
+
+    internal void Destroy(EngineObject? obj, float delay)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        if (delay > 0f)
+        {
+            _delayedDestroy.Add((obj, Time.TimeAsDouble + delay));
+            return;
+        }
+        if (obj is Transform t) { Log.Error($"[World.Destroy] {t.Name}: destroy the game object, not its transform."); return; }
+        MarkDestroyed(obj);
+        _pendingDestroy.Add(obj);
+    }
+
+    internal void DestroyImmediate(EngineObject? obj)
+    {
+        if (obj is null) return;
+        if (obj is Transform) { Log.Error("[World.DestroyImmediate] destroy the game object, not its transform."); return; }
+        if (!obj.IsDestroyed) MarkDestroyed(obj);
+        _pendingDestroy.Remove(obj);
+        FinalizeDestroy(obj);
+    }
+
+    private void MarkDestroyed(EngineObject obj)
+    {
+        switch (obj)
+        {
+            case GameObject go:
+                go.IsDestroyed = true;
+                foreach (Component c in go._components) MarkComponentDestroyed(c);
+                foreach (Transform child in go.Transform._children)
+                    if (!child.GameObject.IsDestroyed) MarkDestroyed(child.GameObject);
+                break;
+            case Component comp:
+                MarkComponentDestroyed(comp);
+                break;
+        }
+    }
+
+    private void MarkComponentDestroyed(Component c)
+    {
+        c.IsDestroyed = true;
+        if (c is Behaviour b)
+        {
+            RemoveFromUpdateLists(b);
+            b.StopAllCoroutines();
+        }
+    }
+
+    private void FinalizeDestroy(EngineObject obj)
+    {
+        switch (obj)
+        {
+            case GameObject go:
+                {
+                    var tree = new List<GameObject>();
+                    CollectTree(go, tree);
+                    foreach (GameObject g in tree)
+                        foreach (Component c in g._components.ToArray())
+                            if (c is Behaviour b && b._onEnableCalled) CallDisableOnDestroy(b);
+                    foreach (GameObject g in tree)
+                        foreach (Component c in g._components.ToArray())
+                            if (c is Behaviour b && b._awoken) CallOnDestroy(b);
+                    Transform? parent = go.Transform._parent;
+                    if (parent is not null)
+                    {
+                        parent._children.Remove(go.Transform);
+                        go.Transform._parent = null;
+                        if (!parent.IsDestroyed) parent.OnChildrenChanged();
+                    }
+                    foreach (GameObject g in tree)
+                    {
+                        g._activeInHierarchy = false;
+                        _objects.Remove(g);
+                        foreach (Component c in g._components)
+                        {
+                            c.OnRemovedInternal();
+                            ComponentRemoved?.Invoke(c);
+                        }
+                    }
+                    break;
+                }
+            case Component comp:
+                {
+                    if (comp is Behaviour b)
+                    {
+                        if (b._onEnableCalled) CallDisableOnDestroy(b);
+                        if (b._awoken) CallOnDestroy(b);
+                    }
+                    if (comp.IsAttachedTo(out GameObject? owner)) owner!._components.Remove(comp);
+                    comp.OnRemovedInternal();
+                    ComponentRemoved?.Invoke(comp);
+                    break;
+                }
+        }
+    }
+
+    private static void CallDisableOnDestroy(Behaviour b)
+    {
+        b._onEnableCalled = false;
+        try { b.CallOnDisable(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    private static void CallOnDestroy(Behaviour b)
+    {
+        b._awoken = false;
+        try { b.CallOnDestroy(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    private static void CollectTree(GameObject go, List<GameObject> into)
+    {
+        into.Add(go);
+        foreach (Transform child in go.Transform._children) CollectTree(child.GameObject, into);
+    }
+
+    private void ProcessDestroyQueue()
+    {
+        for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+        {
+            if (_delayedDestroy[i].At > Time.TimeAsDouble) continue;
+            EngineObject obj = _delayedDestroy[i].Obj;
+            _delayedDestroy.RemoveAt(i);
+            Destroy(obj, 0f);
+        }
+        int guard = 0;
+        while (_pendingDestroy.Count > 0 && guard++ < 64)
+        {
+            EngineObject[] batch = _pendingDestroy.ToArray();
+            _pendingDestroy.Clear();
+            foreach (EngineObject obj in batch) FinalizeDestroy(obj);
+        }
+    }
+
+    internal void DontDestroyOnLoad(EngineObject? obj)
+    {
+        GameObject? go = obj switch { GameObject g => g, Component c => c.GameObject, _ => null };
+        if (go is null) return;
+        go = go.Transform.Root.GameObject;
+        go._persistent = true;
+        go.SceneIndex = -1;
+    }
+
+    // ---------- queries ----------
+
+    internal GameObject? FindByName(string name)
+    {
+        int n = _objects.Snapshot(ref _objectBuffer);
+        for (int i = 0; i < n; i++)
+        {
+            GameObject go = _objectBuffer[i];
+            if (go.ActiveInHierarchy && go.Name == name) return go;
+        }
+        return null;
+    }
+
+    internal T? FindObjectOfType<T>(bool includeInactive) where T : Component
+    {
+        int n = _objects.Snapshot(ref _objectBuffer);
+        for (int i = 0; i < n; i++)
+        {
+            GameObject go = _objectBuffer[i];
+            if (go.IsDestroyed || (!includeInactive && !go.ActiveInHierarchy)) continue;
+            T? c = go.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    internal List<T> FindObjectsOfType<T>(bool includeInactive) where T : Component
+    {
+        var result = new List<T>();
+        int n = _objects.Snapshot(ref _objectBuffer);
+        for (int i = 0; i < n; i++)
+        {
+            GameObject go = _objectBuffer[i];
+            if (go.IsDestroyed || (!includeInactive && !go.ActiveInHierarchy)) continue;
+            foreach (Component c in go._components)
+                if (c is T t && !c.IsDestroyed) result.Add(t);
+        }
+        return result;
+    }
+
+    /// <summary>All live root objects, in creation order.</summary>
+    public List<GameObject> GetRootObjects()
+    {
+        var result = new List<GameObject>();
+        int n = _objects.Snapshot(ref _objectBuffer);
+        for (int i = 0; i < n; i++)
+        {
+            GameObject go = _objectBuffer[i];
+            if (!go.IsDestroyed && go.Transform._parent is null) result.Add(go);
+        }
+        return result;
+    }
+
+    // ---------- scenes ----------
+
+    internal void RequestSceneLoad(int index) => _pendingSceneLoad = index;
+
+    /// <summary>Loads a scene now: non-persistent objects are destroyed, then the scene's builder runs.</summary>
+    public void LoadSceneNow(int index)
+    {
+        _pendingSceneLoad = null;
+        if (!SceneManager.TryGetBuilder(index, out Action? build))
+        {
+            Log.Error($"[SceneManager.LoadScene] no scene registered at index {index}.");
+            return;
+        }
+        foreach (GameObject root in GetRootObjects())
+        {
+            if (root._persistent) continue;
+            MarkDestroyed(root);
+            FinalizeDestroy(root);
+        }
+        ProcessDestroyQueue();
+        ActiveSceneIndex = index;
+        try { build!(); }
+        catch (Exception e) { Log.Exception(e); }
+        SceneLoaded?.Invoke(index);
+    }
+
+    // ---------- application events ----------
+
+    private List<Behaviour> ActiveBehaviours()
+    {
+        var list = new List<Behaviour>();
+        int n = _objects.Snapshot(ref _objectBuffer);
+        for (int i = 0; i < n; i++)
+        {
+            GameObject go = _objectBuffer[i];
+            if (!go.ActiveInHierarchy) continue;
+            foreach (Component c in go._components)
+                if (c is Behaviour b && b._onEnableCalled && !b.IsDestroyed) list.Add(b);
+        }
+        return list;
+    }
+
+    /// <summary>Raised after behaviours got OnApplicationPause (services listen here).</summary>
+    public event Action<bool>? ApplicationPaused;
+
+    public void RaiseApplicationPause(bool paused)
+    {
+        IsPaused = paused;
+        foreach (Behaviour b in ActiveBehaviours())
+        {
+            try { b.CallOnApplicationPause(paused); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        ApplicationPaused?.Invoke(paused);
+    }
+
+    public void RaiseApplicationFocus(bool focused)
+    {
+        foreach (Behaviour b in ActiveBehaviours())
+        {
+            try { b.CallOnApplicationFocus(focused); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Tells behaviours the app is ending and saves preferences.</summary>
+    public void RaiseQuit()
+    {
+        foreach (Behaviour b in ActiveBehaviours())
+        {
+            try { b.CallOnApplicationQuit(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        Quitting?.Invoke();
+        Prefs.Save();
+    }
+
+    // ---------- the frame ----------
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> unscaled seconds.</summary>
+    public void Step(double deltaSeconds)
+    {
+        if (deltaSeconds < 0) deltaSeconds = 0;
+        Time.FrameCount++;
+        bool frozen = FreezeScene;
+        double scaledDt = frozen ? 0d : Math.Min(deltaSeconds, Time.MaximumDeltaTime) * Time.TimeScale;
+        Time.s_unscaledDeltaTime = deltaSeconds;
+        Time.s_deltaTime = scaledDt;
+        Time.s_unscaledTime += deltaSeconds;
+        Time.s_time += scaledDt;
+
+        Backend.PollInput(Input);
+        Input.BeginFrame();
+        RunSystems(FramePhase.PreUpdate);
+
+        if (!frozen)
+        {
+            FlushStarts();
+            double fixedDt = Time.FixedDeltaTimeAsDouble;
+            while (fixedDt > 0 && Time.s_fixedTime + fixedDt <= Time.s_time + 1e-9)
+            {
+                Time.s_fixedTime += fixedDt;
+                Time.FixedStepCount++;
+                Time.s_inFixedStep = true;
+                try
+                {
+                    RunPhase(_fixedUpdaters, static b => b.CallFixedUpdate());
+                    RunSystems(FramePhase.FixedStep);
+                    StepRoutines(Coroutine.WaitKind.FixedStep);
+                }
+                finally { Time.s_inFixedStep = false; }
+            }
+            FlushStarts();
+            RunPhase(_updaters, static b => b.CallUpdate());
+            StepRoutines(null);
+            RunSystems(FramePhase.PostUpdate);
+            RunPhase(_lateUpdaters, static b => b.CallLateUpdate());
+        }
+        RunSystems(FramePhase.PreRender);
+        Backend.BeginFrame();
+        RunSystems(FramePhase.Render);
+        Backend.EndFrame();
+        StepRoutines(Coroutine.WaitKind.EndOfFrame);
+        ProcessDestroyQueue();
+        RunSystems(FramePhase.EndOfFrame);
+        if (_pendingSceneLoad is { } scene) LoadSceneNow(scene);
+        Input.EndFrame();
+    }
+
+    private void RunPhase(SlotList<Behaviour> list, Action<Behaviour> call)
+    {
+        int n = list.Snapshot(ref _updateBuffer);
+        for (int i = 0; i < n; i++)
+        {
+            Behaviour b = _updateBuffer[i];
+            _updateBuffer[i] = null!;
+            if (b.IsDestroyed || !b._onEnableCalled) continue;
+            try { call(b); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+}

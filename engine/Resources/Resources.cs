@@ -1,0 +1,140 @@
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>A text asset loaded from the packaged resources.</summary>
+public sealed class TextAsset : EngineObject
+{
+    public TextAsset(string name, string text) { Name = name; Text = text; }
+    public string Text { get; }
+}
+
+/// <summary>
+/// Packaged resources by path: templates (builders of object trees, registered in code) and assets
+/// (text under the assets folder, settings as JSON). Everything is loaded on first use and kept.
+/// A missing path yields null.
+/// </summary>
+public static class Resources
+{
+    private static readonly Dictionary<string, Func<GameObject>> s_templates = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, GameObject> s_builtTemplates = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, object?> s_assetCache = new(StringComparer.Ordinal);
+    private static readonly Dictionary<Type, Func<string, object?>> s_loaders = new();
+    private static string? s_root;
+
+    /// <summary>The packaged resource folder (the assets folder beside the executable).</summary>
+    public static string Root
+    {
+        get => s_root ??= FindRoot();
+        set { s_root = Path.GetFullPath(value); s_assetCache.Clear(); }
+    }
+
+    private static string FindRoot()
+    {
+        string beside = Path.Combine(AppContext.BaseDirectory, "assets");
+        if (Directory.Exists(beside)) return beside;
+        // Running from a source checkout: walk up to the repository's assets folder.
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            string candidate = Path.Combine(d.FullName, "assets");
+            if (Directory.Exists(candidate) && File.Exists(Path.Combine(d.FullName, "Directory.Build.props"))) return candidate;
+        }
+        return beside;
+    }
+
+    /// <summary>Registers a template: a builder of a fresh object tree. Replaces an earlier one.</summary>
+    public static void RegisterTemplate(string path, Func<GameObject> builder)
+    {
+        s_templates[Normalize(path)] = builder;
+        s_builtTemplates.Remove(Normalize(path));
+    }
+
+    public static bool HasTemplate(string path) => s_templates.ContainsKey(Normalize(path));
+
+    /// <summary>Adds a loader for an asset type (fonts, clips); it gets the path without extension.</summary>
+    public static void RegisterLoader<T>(Func<string, T?> loader) where T : class => s_loaders[typeof(T)] = p => loader(p);
+
+    public static void ClearCache()
+    {
+        s_assetCache.Clear();
+        s_builtTemplates.Clear();
+    }
+
+    /// <summary>Loads a template (as an inactive template object to clone) or an asset.</summary>
+    public static T? Load<T>(string path) where T : class
+    {
+        string key = Normalize(path);
+        if (typeof(T) == typeof(GameObject) || typeof(Component).IsAssignableFrom(typeof(T)))
+        {
+            GameObject? template = LoadTemplate(key);
+            if (template is null) return null;
+            if (typeof(T) == typeof(GameObject)) return template as T;
+            return template.GetComponent<T>();
+        }
+        string cacheKey = typeof(T).FullName + "|" + key;
+        if (s_assetCache.TryGetValue(cacheKey, out object? cached)) return cached as T;
+        object? asset = LoadAsset(typeof(T), key);
+        if (asset is not null) s_assetCache[cacheKey] = asset;
+        return asset as T;
+    }
+
+    private static GameObject? LoadTemplate(string key)
+    {
+        if (s_builtTemplates.TryGetValue(key, out GameObject? built) && !built.IsDestroyed) return built;
+        if (!s_templates.TryGetValue(key, out Func<GameObject>? builder)) return null;
+        GameObject root;
+        using (World.Current.AssetScope()) root = builder();
+        s_builtTemplates[key] = root;
+        return root;
+    }
+
+    private static object? LoadAsset(Type type, string key)
+    {
+        if (s_loaders.TryGetValue(type, out Func<string, object?>? loader)) return loader(key);
+        if (type == typeof(TextAsset))
+        {
+            string? text = ReadPackagedText(key);
+            return text is null ? null : new TextAsset(Path.GetFileName(key), text);
+        }
+        if (type == typeof(string)) return ReadPackagedText(key);
+        // A settings asset: JSON read into the record type.
+        string? json = ReadPackagedText(key);
+        if (json is null) return null;
+        try
+        {
+            object instance = Activator.CreateInstance(type)!;
+            Json.FieldJson.FromJsonOverwrite(json, instance);
+            return instance;
+        }
+        catch (Exception e) when (e is JsonException or MissingMethodException or InvalidOperationException)
+        {
+            Log.Error($"[Resources.Load] {key} could not be read as {type.Name}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The text of a packaged file, trying the path as given and with .json / .txt.</summary>
+    public static string? ReadPackagedText(string path)
+    {
+        string? full = ResolvePackaged(path);
+        return full is null ? null : File.ReadAllText(full);
+    }
+
+    /// <summary>The full path of a packaged file (exact, or with a .json, .txt, .wav or .ttf extension); null if missing or outside the root.</summary>
+    public static string? ResolvePackaged(string path, params string[] extensions)
+    {
+        string key = Normalize(path);
+        if (key.Length == 0) return null;
+        string root = Path.GetFullPath(Root);
+        string baseFull = Path.GetFullPath(Path.Combine(root, key));
+        string rootWithSep = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        if (!baseFull.StartsWith(rootWithSep, StringComparison.Ordinal)) return null;
+        if (File.Exists(baseFull)) return baseFull;
+        string[] exts = extensions.Length > 0 ? extensions : new[] { ".json", ".txt", ".bytes" };
+        foreach (string ext in exts)
+            if (File.Exists(baseFull + ext)) return baseFull + ext;
+        return null;
+    }
+
+    private static string Normalize(string? path) => (path ?? string.Empty).Replace('\\', '/').Trim('/');
+}
