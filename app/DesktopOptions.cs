@@ -13,6 +13,7 @@ public sealed class DesktopOptions
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public int Width { get; private set; } = 540;
+    public string Demo { get; private set; } = "engine";
     public int Height { get; private set; } = 960;
 
     public const string Usage = """
@@ -29,6 +30,8 @@ public sealed class DesktopOptions
           --frames N           Run N frames, then quit.
           --screenshot FILE    With a window: save the last frame as a PNG file.
           --size WxH           Window size in pixels (default 540x960).
+          --demo NAME          Show a demo scene of the engine instead (default: engine).
+          --ui-demo            Show the UI toolkit demo (the same as --demo ui).
         """;
 
     /// <summary>Parses the arguments; on a bad argument returns null and sets <paramref name="error"/>.</summary>
@@ -65,6 +68,11 @@ public sealed class DesktopOptions
                     o.Screenshot = Next();
                     if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file name."; return null; }
                     break;
+                case "--demo":
+                    o.Demo = Next() ?? string.Empty;
+                    if (o.Demo.Length == 0) { error = "--demo needs a name."; return null; }
+                    break;
+                case "--ui-demo": o.Demo = "ui"; break;
                 case "--size":
                     {
                         string[] parts = (Next() ?? string.Empty).Split('x');

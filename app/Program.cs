@@ -5,6 +5,9 @@ namespace Vellicor.Desktop;
 
 public static class Program
 {
+    /// <summary>Scene index the demos load into, apart from the game's own scenes.</summary>
+    public const int DemoSceneIndex = 100;
+
     public static int Main(string[] args)
     {
         DesktopOptions? options = DesktopOptions.Parse(args, out string? error);
@@ -34,8 +37,18 @@ public static class Program
         Application.Device = options.Headless ? new RecordingDeviceServices() : new DesktopDeviceServices();
 
         var host = new EngineHost(backend, options.Headless ? 1d / 60d : null);
-        EngineDemo.Register();
-        host.World.LoadSceneNow(EngineDemo.SceneIndex);
+        var context = new DesktopContext { Options = options, Backend = backend, Host = host };
+        foreach (IDesktopModule module in DesktopModules.All()) module.Configure(context);
+
+        IDemo? demo = DesktopModules.Demos().FirstOrDefault(d => d.Name == options.Demo);
+        if (demo is null)
+        {
+            Console.Error.WriteLine($"Unknown demo: {options.Demo}. Demos: {string.Join(", ", DesktopModules.Demos().Select(d => d.Name))}");
+            backend.Shutdown();
+            return 2;
+        }
+        SceneManager.Register(DemoSceneIndex, "Demo:" + demo.Name, () => demo.Build(context));
+        host.World.LoadSceneNow(DemoSceneIndex);
 
         int? frames = options.Frames;
         try

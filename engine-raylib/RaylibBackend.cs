@@ -27,8 +27,17 @@ public sealed class RaylibBackend : IBackend
     public int ScreenHeight => RL.GetScreenHeight();
     public bool ShouldClose => RL.WindowShouldClose();
 
-    /// <summary>Drawn each frame before the overlay; set by the renderer.</summary>
-    public Action<World>? DrawScene { get; set; }
+    private readonly List<(int Order, int Seq, Action<World> Pass)> _passes = new();
+
+    /// <summary>
+    /// Adds a drawing pass, run each frame in ascending order (3D scene first, then UI, then overlays).
+    /// The developer overlay of <see cref="OverlayGui"/> is drawn after every pass.
+    /// </summary>
+    public void AddDrawPass(int order, Action<World> pass)
+    {
+        _passes.Add((order, _passes.Count, pass));
+        _passes.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
+    }
 
     public Color ClearColor { get; set; } = new(0.12f, 0.14f, 0.2f, 1f);
 
@@ -77,7 +86,7 @@ public sealed class RaylibBackend : IBackend
     private void Draw()
     {
         if (_world is null) return;
-        DrawScene?.Invoke(_world);
+        foreach (var (_, _, pass) in _passes) pass(_world);
         foreach (OverlayGui.Item item in OverlayGui.Instance.Items)
         {
             if (item.Kind == OverlayGui.ItemKind.Box)

@@ -4,13 +4,12 @@ using Engine;
 namespace Vellicor.Desktop;
 
 /// <summary>A small scene that shows the engine runs: orbiting markers driven by behaviours and routines.</summary>
-public static class EngineDemo
+public sealed class EngineDemo : IDemo
 {
-    public const int SceneIndex = 0;
+    public string Name => "engine";
+    public string Description => "orbiting markers driven by behaviours and routines";
 
-    public static void Register() => SceneManager.Register(SceneIndex, "EngineDemo", Build);
-
-    private static void Build()
+    public void Build(DesktopContext context)
     {
         var root = new GameObject("DemoRoot");
         root.AddComponent<DemoHud>();
