@@ -87,13 +87,7 @@ public sealed class RaylibBackend : IBackend
     {
         if (_world is null) return;
         foreach (var (_, _, pass) in _passes) pass(_world);
-        foreach (OverlayGui.Item item in OverlayGui.Instance.Items)
-        {
-            if (item.Kind == OverlayGui.ItemKind.Box)
-                RL.DrawRectangle((int)item.Rect.x, (int)item.Rect.y, (int)item.Rect.width, (int)item.Rect.height, ToRl(item.Color));
-            else
-                RL.DrawText(item.Text, (int)item.Rect.x, (int)item.Rect.y, item.FontSize, ToRl(item.Color));
-        }
+        OverlayDrawer.Draw(OverlayGui.Instance.Items);
     }
 
     public void EndFrame()

@@ -30,6 +30,14 @@ public sealed class InputState
     public bool IsKeyDown(KeyCode k) => _down[(int)k];
     public bool IsKeyUp(KeyCode k) => _up[(int)k];
 
+    /// <summary>
+    /// Set by a full-screen layer (an ad, a modal dialog) that takes the pointer: while it is set,
+    /// the UI event system and gameplay steering ignore pointer and touch input.
+    /// </summary>
+    public object? PointerCapture { get; set; }
+
+    public bool IsPointerCaptured => PointerCapture is not null;
+
     /// <summary>Characters typed this frame (text input).</summary>
     public IReadOnlyList<char> TypedChars => _typed;
 
