@@ -1,0 +1,165 @@
+using System.Text.Json;
+using Engine;
+
+namespace Quillmark.BuildTools;
+
+/// <summary>The packaged build settings asset "Quillmark/BuildSetting".</summary>
+public sealed class BuildSettingAsset
+{
+    public bool _dev;
+    public string _code = string.Empty;
+    public string _adjust = string.Empty;
+    public string _adjust_secret = string.Empty;
+    public string _apple_store_id = string.Empty;
+    public string _slack = string.Empty;
+    public string _developerId = string.Empty;
+    public string _rewardedVideo_aos = string.Empty;
+    public string _interstitial_aos = string.Empty;
+    public string _banner_aos = string.Empty;
+    public string _rewardedVideo_ios = string.Empty;
+    public string _interstitial_ios = string.Empty;
+    public string _banner_ios = string.Empty;
+    public string _mrec_aos = string.Empty;
+    public string _mrec_ios = string.Empty;
+    public string _appopen_ads_aos = string.Empty;
+    public string _appopen_ads_ios = string.Empty;
+    /// <summary>Resource path of the partner logo picture; empty for builds without a partner.</summary>
+    public string _partnerLogo = string.Empty;
+    public bool _isOnDebugLogAtReleaseMode;
+    public bool _isDeployAll;
+}
+
+/// <summary>
+/// Values that differ from build to build. Secrets and report endpoints are never packaged: they come
+/// from environment variables or from "build_secrets.json" in the data folder (never tracked), and are
+/// empty otherwise, which keeps the error reports and markers off.
+/// </summary>
+public static class BuildSetting
+{
+    public const string RESOURCE_PATH = "Quillmark/BuildSetting";
+    public const string SECRETS_FILE = "build_secrets.json";
+
+    /// <summary>Setting names, as environment variables (upper case) and as members of the secrets file.</summary>
+    public static class Keys
+    {
+        public const string AdjustSecret = "VELLICOR_ADJUST_SECRET";
+        public const string ChatToken = "VELLICOR_CHAT_TOKEN";
+        public const string ChatChannel = "VELLICOR_CHAT_CHANNEL";
+        public const string ChatChannelDeployAll = "VELLICOR_CHAT_CHANNEL_QA";
+        public const string ChatChannelDefault = "VELLICOR_CHAT_CHANNEL_DEV";
+        public const string ChatHost = "VELLICOR_CHAT_HOST";
+        public const string DatabaseRoot = "VELLICOR_RTDB_URL";
+    }
+
+    private static BuildSettingAsset? _instance;
+    private static Dictionary<string, string>? _secrets;
+    private static bool? _devOverride;
+
+    public static BuildSettingAsset? singleton
+    {
+        get
+        {
+            if (_instance is null)
+            {
+                _instance = Resources.Load<BuildSettingAsset>(RESOURCE_PATH);
+                if (_instance is null) Log.Error($"[BuildSetting] the settings asset {RESOURCE_PATH} is missing.");
+            }
+            return _instance;
+        }
+    }
+
+    /// <summary>Makes this run a developer build or not, whatever the asset says (the --dev option).</summary>
+    public static void OverrideDeveloperBuild(bool? isDev) => _devOverride = isDev;
+
+    /// <summary>Forgets the loaded asset, overrides and secrets (tests, a new run).</summary>
+    public static void Reset(BuildSettingAsset? asset = null)
+    {
+        _instance = asset;
+        _secrets = null;
+        _devOverride = null;
+    }
+
+    private static BuildSettingAsset Asset => singleton ?? new BuildSettingAsset();
+
+    public static bool IS_DEV => _devOverride ?? Asset._dev;
+    public static string CODE => Asset._code;
+    public static string ADJUST_KEY => Asset._adjust;
+    public static string ADJUST_SECRET => Secret(Keys.AdjustSecret, Asset._adjust_secret);
+    public static string APPLE_STORE_ID => Asset._apple_store_id;
+    public static string DEVELOPER_ID => Asset._developerId;
+    public static string PartnerLogo => Asset._partnerLogo;
+    public static bool IS_DeployAll => Asset._isDeployAll;
+
+    public static bool IS_ON_DEBUGLOG_AT_RELEASEMODE => _instance is not null && _instance._isOnDebugLogAtReleaseMode;
+
+    private static bool IsAndroid => Application.Platform == RuntimePlatform.Android;
+
+    public static string INTERSTITIAL_AD_ID => IsAndroid ? Asset._interstitial_aos : Asset._interstitial_ios;
+    public static string BANNER_AD_ID => IsAndroid ? Asset._banner_aos : Asset._banner_ios;
+    public static string REWARDED_AD_ID => IsAndroid ? Asset._rewardedVideo_aos : Asset._rewardedVideo_ios;
+    public static string MREC_AD_ID => IsAndroid ? Asset._mrec_aos : Asset._mrec_ios;
+    public static string APPOPEN_AD_ID => IsAndroid ? Asset._appopen_ads_aos : Asset._appopen_ads_ios;
+
+    /// <summary>The chat channel of the error reports: the asset's, else the configured default for the build kind.</summary>
+    public static string SLACK
+    {
+        get
+        {
+            string own = Secret(Keys.ChatChannel, Asset._slack);
+            if (!string.IsNullOrEmpty(own)) return own;
+            return IS_DeployAll ? Secret(Keys.ChatChannelDeployAll, string.Empty) : Secret(Keys.ChatChannelDefault, string.Empty);
+        }
+    }
+
+    /// <summary>The chat service's bot token; empty keeps the error reporter off.</summary>
+    public static string CHAT_TOKEN => Secret(Keys.ChatToken, string.Empty);
+
+    /// <summary>The chat service's web API address (https); empty keeps the error reporter off.</summary>
+    public static string CHAT_HOST => Secret(Keys.ChatHost, string.Empty);
+
+    /// <summary>The realtime-database root address (ends with "/"); empty turns the markers and the statics server off.</summary>
+    public static string DATABASE_ROOT
+    {
+        get
+        {
+            string root = Secret(Keys.DatabaseRoot, string.Empty);
+            return root.Length == 0 || root.EndsWith('/') ? root : root + "/";
+        }
+    }
+
+    public static string FIREBASE_URL => DATABASE_ROOT.Length == 0 ? string.Empty : DATABASE_ROOT + "statics";
+
+    private static string Secret(string key, string fallback)
+    {
+        string? env = Environment.GetEnvironmentVariable(key);
+        if (!string.IsNullOrEmpty(env)) return env;
+        _secrets ??= LoadSecretsFile();
+        return _secrets.TryGetValue(key, out string? v) && !string.IsNullOrEmpty(v) ? v : fallback;
+    }
+
+    private static Dictionary<string, string> LoadSecretsFile()
+    {
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        string? text;
+        try { text = Storage.ReadText(SECRETS_FILE); }
+        catch (IOException e)
+        {
+            Log.Error($"[BuildSetting] {SECRETS_FILE} could not be read: {e.Message}");
+            return result;
+        }
+        if (string.IsNullOrWhiteSpace(text)) return result;
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(text);
+            foreach (JsonProperty p in doc.RootElement.EnumerateObject())
+                if (p.Value.ValueKind == JsonValueKind.String) result[p.Name] = p.Value.GetString() ?? string.Empty;
+        }
+        catch (JsonException e)
+        {
+            // Never echo the file: it holds secrets.
+            Log.Error($"[BuildSetting] {SECRETS_FILE} is not a JSON object of texts ({e.GetType().Name}); its settings are ignored.");
+            result.Clear();
+        }
+        return result;
+    }
+}
