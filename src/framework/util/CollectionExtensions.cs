@@ -128,6 +128,13 @@ public static class CollectionExtensions
     public static void ShffleTArray<T>(this T[]? array) => ShuffleCore(array, null);
     public static void ShuffleTList<T>(this IList<T>? list) => ShuffleCore(list, null);
 
+    private static int s_unseededCalls;
+
+    // The clock alone repeats within one tick, and two shuffles in a row would then agree; a call
+    // counter spread over the bits keeps back-to-back unseeded shuffles independent.
+    private static int ClockSeed() =>
+        unchecked((int)DateTime.UtcNow.Ticks ^ (int)((uint)Interlocked.Increment(ref s_unseededCalls) * 2654435761u));
+
     private static void ShuffleCore<T>(IList<T>? list, int? seed)
     {
         if (list is null) return;
@@ -138,7 +145,7 @@ public static class CollectionExtensions
         Rand.State saved = Rand.CurrentState;
         try
         {
-            Rand.InitState(seed ?? unchecked((int)DateTime.UtcNow.Ticks));
+            Rand.InitState(seed ?? ClockSeed());
             for (int last = n - 1; last > 0; last--)
             {
                 int r = Rand.Range(0, last + 1);
