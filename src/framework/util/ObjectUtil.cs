@@ -19,9 +19,12 @@ public static class ObjectUtil
             return null;
         }
         GameObject? clone;
+        Transform? under = EngineObject.IsAlive(parent) ? parent : null;
         try
         {
-            clone = EngineObject.Instantiate(template!, (Transform?)null);
+            // Cloned straight under the parent, so the clone wakes up already in place (a view
+            // looking up its canvas in Awake finds it) and under an inactive parent stays asleep.
+            clone = EngineObject.Instantiate(template!, under, false);
         }
         catch (Exception e)
         {
@@ -34,7 +37,6 @@ public static class ObjectUtil
             return null;
         }
         Transform t = clone!.Transform;
-        if (EngineObject.IsAlive(parent)) t.SetParent(parent, false);
         t.LocalPosition = localPosition ?? Vector3.Zero;
         t.LocalScale = localScale ?? Vector3.One;
         t.LocalRotation = localRotation ?? Quaternion.Identity;

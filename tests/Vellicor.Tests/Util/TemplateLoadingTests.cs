@@ -85,6 +85,28 @@ public sealed class TemplateLoadingTests : IDisposable
         Assert.True(Quaternion.Identity == defaults.Transform.LocalRotation);
     }
 
+    private sealed class Watcher : Behaviour
+    {
+        public Transform? ParentAtAwake;
+        protected override void Awake() => ParentAtAwake = Transform.Parent;
+    }
+
+    [Fact]
+    public void CloneWakesUnderItsParentAndSleepsUnderAnInactiveOne()
+    {
+        Watcher template = new GameObject("w").AddComponent<Watcher>();
+        var parent = new GameObject("canvas").Transform;
+        Watcher a = ObjectUtil.Instantiate(template, parent)!;
+        Assert.Same(parent, a.ParentAtAwake);
+
+        var hidden = new GameObject("hidden").Transform;
+        hidden.GameObject.SetActive(false);
+        Watcher b = ObjectUtil.Instantiate(template, hidden)!;
+        Assert.Null(b.ParentAtAwake);
+        hidden.GameObject.SetActive(true);
+        Assert.Same(hidden, b.ParentAtAwake);
+    }
+
     [Fact]
     public void MissingParentPlacesTheCloneAtTheRoot()
     {
