@@ -365,6 +365,7 @@ internal sealed class SimAdViewFormat : IAdViewFormat
         if (!_views.TryGetValue(v.Unit, out View? live) || live != v) return;
         Outcome o = LoadScript.Next();
         if (o.Kind == OutcomeKind.Never) return;
+        bool wasShowing = v.Showing;
         if (o.IsOk)
         {
             v.Loaded = true;
@@ -372,7 +373,8 @@ internal sealed class SimAdViewFormat : IAdViewFormat
             v.Ad = new AdInfo(v.Unit, Format, _owner.NetworkName, "sim-np-1", string.Empty, Revenue);
             _ctx.Record(SimMediation.Service, Op("OnAdLoaded"), v.Unit, v.Refreshes > 1 ? "answer (refresh)" : "answer");
             OnAdLoadedEvent?.Invoke(v.Unit, v.Ad);
-            if (v.Showing) PayImpression(v);
+            // A view that a loaded handler just showed has been paid by that show already.
+            if (wasShowing && v.Showing) PayImpression(v);
         }
         else
         {
