@@ -15,6 +15,14 @@ public sealed class DesktopOptions
     public int Width { get; private set; } = 540;
     public string Demo { get; private set; } = "engine";
     public int Height { get; private set; } = 960;
+    private readonly List<string> _sim = new();
+    private readonly List<string> _rc = new();
+
+    /// <summary>Settings of the service stand-ins (KEY=VALUE), in order.</summary>
+    public IReadOnlyList<string> Sim => _sim;
+
+    /// <summary>Remote-configuration values (KEY=VALUE), in order.</summary>
+    public IReadOnlyList<string> Rc => _rc;
 
     public const string Usage = """
         Vellicor: a 3D snake arcade game.
@@ -32,6 +40,8 @@ public sealed class DesktopOptions
           --size WxH           Window size in pixels (default 540x960).
           --demo NAME          Show a demo scene of the engine instead (default: engine).
           --ui-demo            Show the UI toolkit demo (the same as --demo ui).
+          --sim KEY=VALUE      A setting of the service stand-ins (repeatable; over sim/services.json).
+          --rc KEY=VALUE       A remote-configuration value (repeatable; over sim/remote_config.json).
         """;
 
     /// <summary>Parses the arguments; on a bad argument returns null and sets <paramref name="error"/>.</summary>
@@ -73,6 +83,14 @@ public sealed class DesktopOptions
                     if (o.Demo.Length == 0) { error = "--demo needs a name."; return null; }
                     break;
                 case "--ui-demo": o.Demo = "ui"; break;
+                case "--sim":
+                case "--rc":
+                    {
+                        string pair = Next() ?? string.Empty;
+                        if (pair.IndexOf('=') <= 0) { error = $"{a} needs KEY=VALUE."; return null; }
+                        (a == "--sim" ? o._sim : o._rc).Add(pair);
+                        break;
+                    }
                 case "--size":
                     {
                         string[] parts = (Next() ?? string.Empty).Split('x');

@@ -1,0 +1,198 @@
+using Engine;
+using Sdk.Ui;
+
+namespace Sdk.Misc;
+
+public enum OptInDeviceStatus { NoSelections = 0, Agreed = 1, Disagreed = 2, NotSupportedDevice = 3 }
+
+/// <summary>The opt-in data offer SDK. This device never supports it.</summary>
+public interface IOptInDataSdk
+{
+    OptInDeviceStatus DeviceStatus { get; }
+    bool IsOptIn { get; }
+    void Start();
+    void ShowConsent();
+    void OptOut();
+}
+
+public sealed class SimOptInData(SimContext ctx) : IOptInDataSdk
+{
+    public const string Service = "OptInData";
+
+    public OptInDeviceStatus DeviceStatus
+    {
+        get { ctx.Record(Service, "DeviceStatus", note: "not supported", ps: SimParam.Text("status", nameof(OptInDeviceStatus.NotSupportedDevice))); return OptInDeviceStatus.NotSupportedDevice; }
+    }
+
+    public bool IsOptIn => false;
+    public void Start() => ctx.Record(Service, "Start", note: "not supported: nothing started");
+    public void ShowConsent() => ctx.Record(Service, "ShowConsent", note: "not supported: nothing shown");
+    public void OptOut() => ctx.Record(Service, "OptOut", note: "not supported");
+}
+
+public enum ReviewErrorCode { NoError, ErrorLaunchingFlow, PlayStoreNotFound, InvalidRequest }
+public sealed record ReviewInfo(int Id);
+
+/// <summary>The store's in-app review service: request a flow, then launch it (a small dialog here).</summary>
+public interface IStoreReview
+{
+    void RequestReviewFlow(Action<ReviewInfo?, ReviewErrorCode> callback);
+    void LaunchReviewFlow(ReviewInfo info, Action<ReviewErrorCode> callback);
+    int? LastRating { get; }
+}
+
+public sealed class SimStoreReview : IStoreReview
+{
+    public const string Service = "StoreReview";
+    private readonly SimContext _ctx;
+    private readonly OutcomeScript _request;
+    private int _ids;
+
+    public SimStoreReview(SimContext ctx)
+    {
+        _ctx = ctx;
+        _request = OutcomeScript.FromConfig(ctx.Config, "review.request", (int)ReviewErrorCode.PlayStoreNotFound, 43);
+    }
+
+    public int? LastRating { get; internal set; }
+    public OutcomeScript RequestScript => _request;
+
+    public void RequestReviewFlow(Action<ReviewInfo?, ReviewErrorCode> callback)
+    {
+        Outcome o = _request.Next();
+        _ctx.Record(Service, "RequestReviewFlow", note: "will answer " + o);
+        if (o.Kind == OutcomeKind.Never) return;
+        _ctx.Scheduler.After(_ctx.Delay("review.requestLatency", 0.2), () =>
+        {
+            var code = o.IsOk ? ReviewErrorCode.NoError : Enum.IsDefined((ReviewErrorCode)o.Code) ? (ReviewErrorCode)o.Code : ReviewErrorCode.InvalidRequest;
+            _ctx.Record(Service, "RequestReviewFlow.Callback", note: "answer", ps: SimParam.Text("error", code.ToString()));
+            callback?.Invoke(o.IsOk ? new ReviewInfo(++_ids) : null, code);
+        }, "review request");
+    }
+
+    public void LaunchReviewFlow(ReviewInfo info, Action<ReviewErrorCode> callback)
+    {
+        if (info is null)
+        {
+            _ctx.Record(Service, "LaunchReviewFlow", note: "no review info");
+            _ctx.Scheduler.After(0, () => callback?.Invoke(ReviewErrorCode.ErrorLaunchingFlow));
+            return;
+        }
+        _ctx.Record(Service, "LaunchReviewFlow", ps: SimParam.Long("info", info.Id));
+        _ctx.Layer.Add(new ReviewDialog(this, _ctx, callback));
+    }
+
+    internal void Finished(ReviewDialog dialog, int? rating, Action<ReviewErrorCode> callback)
+    {
+        LastRating = rating;
+        _ctx.Record(Service, "Dialog.Answer", note: "user", ps: SimParam.Text("rating", rating?.ToString() ?? "not now"));
+        _ctx.Layer.Remove(dialog);
+        // The store never tells the app what the player chose.
+        _ctx.Scheduler.After(0, () =>
+        {
+            _ctx.Record(Service, "LaunchReviewFlow.Callback", note: "answer", ps: SimParam.Text("error", nameof(ReviewErrorCode.NoError)));
+            callback?.Invoke(ReviewErrorCode.NoError);
+        });
+    }
+}
+
+internal sealed class ReviewDialog(SimStoreReview owner, SimContext ctx, Action<ReviewErrorCode> callback) : SimScreen
+{
+    private readonly double _openedAt = ctx.Now;
+    private int _stars;
+    private bool _done;
+
+    public override bool IsModal => true;
+    public override string Kind => "review";
+
+    protected internal override void Tick(double realNow)
+    {
+        if (!ctx.AutoResolve || _done) return;
+        if (realNow - _openedAt < ctx.Config.GetSeconds("review.autoCloseAfter", 0.5) - 1e-9) return;
+        long stars = ctx.Config.GetLong("review.stars", 5);
+        if (stars is >= 1 and <= 5) { _stars = (int)stars; OnButton("submit"); }
+        else OnButton("notnow");
+    }
+
+    protected internal override void OnButton(string id)
+    {
+        if (_done) return;
+        if (id.StartsWith("star", StringComparison.Ordinal) && int.TryParse(id.AsSpan(4), out int n)) { _stars = n; return; }
+        if (id == "submit" && _stars > 0) { _done = true; owner.Finished(this, _stars, callback); }
+        else if (id == "notnow") { _done = true; owner.Finished(this, null, callback); }
+    }
+
+    private static Rect CardRect(float w, float h, float s) => new(50 * s, h / 2 - 170 * s, w - 100 * s, 340 * s);
+
+    public override void Layout(float w, float h, List<SimButton> buttons)
+    {
+        float s = Math.Min(w / 540f, h / 960f);
+        Rect c = CardRect(w, h, s);
+        float size = 52 * s, gap = 10 * s, x0 = c.x + (c.width - (5 * size + 4 * gap)) / 2;
+        for (int i = 1; i <= 5; i++) buttons.Add(new SimButton("star" + i, new Rect(x0 + (i - 1) * (size + gap), c.y + 120 * s, size, size)));
+        float bw = (c.width - 72 * s) / 2;
+        buttons.Add(new SimButton("notnow", new Rect(c.x + 24 * s, c.YMax - 84 * s, bw, 56 * s)));
+        buttons.Add(new SimButton("submit", new Rect(c.x + 48 * s + bw, c.YMax - 84 * s, bw, 56 * s), _stars > 0));
+    }
+
+    public override void Draw(float w, float h, IReadOnlyList<SimButton> buttons)
+    {
+        float s = Math.Min(w / 540f, h / 960f);
+        OverlayGui.Box(new Rect(0, 0, w, h), Dim);
+        Rect c = CardRect(w, h, s);
+        OverlayGui.RoundedBox(c, 22 * s, Paper);
+        OverlayGui.Text(new Rect(c.x, c.y + 24 * s, c.width, 36 * s), "Enjoying " + Application.ProductName + "?", (int)(26 * s), Ink);
+        OverlayGui.Text(new Rect(c.x, c.y + 66 * s, c.width, 30 * s), "Tap a star to rate it on the store.", (int)(18 * s), Muted);
+        foreach (SimButton b in buttons)
+        {
+            if (!b.Id.StartsWith("star", StringComparison.Ordinal)) continue;
+            int n = b.Id[4] - '0';
+            OverlayGui.RoundedBox(b.Rect, 10 * s, n <= _stars ? new Color(1f, 0.76f, 0.15f, 1f) : new Color(0.86f, 0.88f, 0.92f, 1f));
+            OverlayGui.Text(b.Rect, n.ToString(), (int)(24 * s), n <= _stars ? Color.White : Muted);
+        }
+        if (Find(buttons, "notnow") is { } a) DrawButton(a, "Not now", Accent, Accent, (int)(22 * s), outlined: true);
+        if (Find(buttons, "submit") is { } b2) DrawButton(b2, "Submit", Accent, Color.White, (int)(22 * s));
+    }
+}
+
+/// <summary>Device haptics go through here so that every preset is recorded.</summary>
+public interface IHaptics
+{
+    void Play(HapticPreset preset);
+    int Count { get; }
+}
+
+public sealed class SimHaptics(SimContext ctx) : IHaptics
+{
+    public const string Service = "Haptics";
+    public int Count { get; private set; }
+
+    public void Play(HapticPreset preset)
+    {
+        Count++;
+        ctx.Record(Service, "Play", preset.ToString());
+    }
+}
+
+/// <summary>
+/// Device services for the desktop with the stand-ins in front: haptics are recorded and the store
+/// review request opens the stand-in's review dialog; links and quitting go to the real device.
+/// </summary>
+public sealed class SimDeviceServices(IDeviceServices inner, IHaptics haptics, IStoreReview review) : IDeviceServices
+{
+    public void PlayHaptic(HapticPreset preset)
+    {
+        haptics.Play(preset);
+        inner.PlayHaptic(preset);
+    }
+
+    public bool OpenUrl(string url) => inner.OpenUrl(url);
+    public void Quit() => inner.Quit();
+
+    public void RequestStoreReview(Action<bool>? done) =>
+        review.RequestReviewFlow((info, error) =>
+        {
+            if (info is null) { done?.Invoke(false); return; }
+            review.LaunchReviewFlow(info, code => done?.Invoke(code == ReviewErrorCode.NoError));
+        });
+}
