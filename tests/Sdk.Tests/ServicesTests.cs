@@ -169,7 +169,10 @@ public sealed class AnalyticsTests : SimTestBase
         int? continuationThread = null;
         DependencyStatus? status = null;
         S.Firebase.CheckAndFixDependenciesAsync().ContinueWith(t => { continuationThread = Environment.CurrentManagedThreadId; status = t.GetAwaiter().GetResult(); }, TaskScheduler.Default);
-        Assert.True(Game.StepUntil(() => status is not null, 600));
+        // The answer is due after the stand-in's latency; the continuation then runs on a worker thread,
+        // which may need wall-clock time on a busy machine.
+        Game.StepSeconds(1.0);
+        Assert.True(SpinWait.SpinUntil(() => status is not null, 10_000));
         Assert.Equal(DependencyStatus.Available, status);
         Assert.NotEqual(main, continuationThread);
         Assert.True(S.Firebase.IsReady);
