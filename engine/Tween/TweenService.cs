@@ -23,17 +23,11 @@ public sealed class TweenService : IWorldService
 
     internal void Remove(Tween t) => _tweens.Remove(t);
 
-    private int Snapshot()
+    private void Step()
     {
         int n = _tweens.Count;
         if (_buffer.Length < n) _buffer = new Tween[Math.Max(n, _buffer.Length * 2)];
         _tweens.CopyTo(_buffer);
-        return n;
-    }
-
-    private void Step()
-    {
-        int n = Snapshot();
         int frame = Time.FrameCount;
         float scaled = Time.DeltaTime, unscaled = Time.UnscaledDeltaTime;
         for (int i = 0; i < n; i++)
@@ -51,13 +45,13 @@ public sealed class TweenService : IWorldService
         }
     }
 
+    // Kills and queries can come from a tween's own callback while the frame's step is running,
+    // so they work on their own copy of the list, never on the step's buffer.
     internal int KillWhere(Func<Tween, bool> match, bool complete)
     {
-        int n = Snapshot(), killed = 0;
-        for (int i = 0; i < n; i++)
+        int killed = 0;
+        foreach (Tween t in _tweens.ToArray())
         {
-            Tween t = _buffer[i];
-            _buffer[i] = null!;
             if (!t.IsActive || !match(t)) continue;
             try { t.Kill(complete); }
             catch (Exception e) { Log.Exception(e); t.KillInternal(); }
@@ -68,11 +62,9 @@ public sealed class TweenService : IWorldService
 
     internal int ForEach(Func<Tween, bool> match, Action<Tween> action)
     {
-        int n = Snapshot(), count = 0;
-        for (int i = 0; i < n; i++)
+        int count = 0;
+        foreach (Tween t in _tweens.ToArray())
         {
-            Tween t = _buffer[i];
-            _buffer[i] = null!;
             if (!t.IsActive || !match(t)) continue;
             action(t);
             count++;

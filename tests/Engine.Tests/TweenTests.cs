@@ -179,6 +179,27 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void Callbacks_may_kill_and_create_tweens_while_the_frame_steps()
+    {
+        var a = new GameObject("A");
+        var b = new GameObject("B");
+        float late = 0f;
+        Tween.DelayedCall(0.25f, () =>
+        {
+            Tween.KillTweensOf(a.Transform);
+            Tween.To(() => late, x => late = x, 1f, 0.5f).SetEase(Ease.Linear);
+        });
+        a.Transform.TweenLocalMove(Vector3.One, 1f);
+        b.Transform.TweenLocalMove(new Vector3(4f, 0f, 0f), 1f).SetEase(Ease.Linear);
+        using var log = Log.Capture();
+        _game.StepSeconds(0.5);
+        Assert.Equal(0, log.Count(LogType.Exception));
+        Assert.Equal(2f, b.Transform.LocalPosition.x, 4);
+        Assert.Equal(0.5f, late, 4); // made in frame 2, advanced in frames 3 and 4: half of 0.5 s
+        Assert.False(Tween.IsTweening(a.Transform));
+    }
+
+    [Fact]
     public void Kill_with_complete_jumps_to_the_end_first()
     {
         float v = 0f;
