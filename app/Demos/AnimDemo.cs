@@ -23,7 +23,7 @@ public sealed class AnimDemo : IDemo
         var chips = new List<OverlayRect>();
         for (int i = 0; i < ClipPaths.Length; i++)
         {
-            var chip = Box(root.Transform, "Chip" + i, new Vector2(-200f + i * 100f, -380f), new Vector2(84f, 44f), new Color(0.22f, 0.27f, 0.4f));
+            var chip = Box(root.Transform, "Chip" + i, new Vector2(-200f + i * 100f, -300f), new Vector2(84f, 44f), new Color(0.22f, 0.27f, 0.4f));
             chip.Text = ClipPaths[i]["AudioClip/".Length..];
             chip.TextSize = 15;
             chips.Add(chip);
@@ -200,8 +200,8 @@ public sealed class AnimDemo : IDemo
             AnimatorStateInfo info = Popup.GetCurrentAnimatorStateInfo(0);
             OverlayGui.Label(24, 104, FormattableString.Invariant($"state {info.Name}   normalised time {info.NormalizedTime:0.00}"), 18, new Color(0.7f, 0.8f, 1f));
             IAudioBackend backend = AudioSystem.Backend;
-            string device = backend.HasDevice ? "sound device open" : "no sound device: playing silently";
-            OverlayGui.Label(24, Screen.Height - 96, $"audio: {backend.Name} ({device})", 16, new Color(0.7f, 0.8f, 1f));
+            string audio = backend.HasDevice || backend.Name.Contains("silent", StringComparison.Ordinal) ? backend.Name : backend.Name + " (silent)";
+            OverlayGui.Label(24, Screen.Height - 96, "audio: " + audio, 16, new Color(0.7f, 0.8f, 1f));
             OverlayGui.Label(24, Screen.Height - 70, "played: " + string.Join(", ", _played.Select(p => p["AudioClip/".Length..])), 16, new Color(0.7f, 0.8f, 1f));
             OverlayGui.Label(24, Screen.Height - 44, FormattableString.Invariant($"tweens {Tween.ActiveCount}   frame {Time.FrameCount}"), 16, new Color(0.7f, 0.8f, 1f));
         }
