@@ -111,6 +111,13 @@ public static partial class TweenUtil
             return this;
         }
 
+        /// <summary>Eases through an animation curve, one second per key.</summary>
+        public Params SetCurve(AnimationCurve curve)
+        {
+            ArgumentNullException.ThrowIfNull(curve);
+            return SetCurve(curve.Length, curve.Evaluate);
+        }
+
         public override readonly string ToString() =>
             $"Params(yoyo {isYoyo}, {timeType}, begin {secBegin}, duration {secDuration})";
     }

@@ -36,6 +36,8 @@ public sealed class SimpleTransformer2 : Behaviour
             Key = key;
             Curve = curve;
         }
+
+        public CurveInfo(string key, AnimationCurve curve) : this(key, curve.Evaluate) { }
     }
 
     private static readonly WaitForFixedUpdate WFFU = new();
