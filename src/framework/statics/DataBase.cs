@@ -56,17 +56,10 @@ public static class DataBase
         {
             if (index++ == 0 || row.ValueKind != JsonValueKind.Object) continue;
             var record = new T();
-            if (ids is not null)
-            {
-                int id = Cell.ToInt(RecordFiller.CellText(row, "id"));
-                if (id > 0) ids[id] = record;
-            }
-            if (keys is not null)
-            {
-                string key = RecordFiller.CellText(row, "key");
-                if (key.Length > 0) keys[key] = record;
-            }
+            // The id and key cells convert exactly as the record's own id and key fields do.
             RecordFiller.Fill(record, row);
+            if (ids is not null && record.id > 0) ids[record.id] = record;
+            if (keys is not null && record.key.Length > 0) keys[record.key] = record;
             record.ParseJson();
         }
     }

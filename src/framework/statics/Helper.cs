@@ -56,15 +56,34 @@ public sealed partial class Helper
     /// <summary>The packaged text of one sheet version; false when the asset is missing.</summary>
     public bool LoadData(string fileName, int version, out string? loadedString)
     {
-        loadedString = Resources.ReadPackagedText(SheetPath(fileName, version));
+        loadedString = ReadSheetFile(fileName, version) ?? Resources.ReadPackagedText(SheetPath(fileName, version));
         return loadedString is not null;
+    }
+
+    private string? _folder;
+
+    /// <summary>The common case, read straight from the sheet folder (found once from the versions
+    /// list) without the resource lookup's probing; null sends the caller to the full lookup.</summary>
+    private string? ReadSheetFile(string fileName, int version)
+    {
+        if (_folder is null || !SheetNamePattern().IsMatch(fileName)) return null;
+        try
+        {
+            return File.ReadAllText(Path.Combine(_folder, fileName + "_" + version.ToString(System.Globalization.CultureInfo.InvariantCulture) + POST_FIX));
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
+        }
     }
 
     public void SaveToLocal(string fileName, int version, string loadedString) { }
 
     private bool LoadFromResources()
     {
-        string? text = Resources.ReadPackagedText("text/statics/versions");
+        string? versionsFile = Resources.ResolvePackaged("text/statics/versions");
+        string? text = versionsFile is null ? null : File.ReadAllText(versionsFile);
+        _folder = versionsFile is null ? null : Path.GetDirectoryName(versionsFile);
         if (text is null)
         {
             Log.Error("[Quillmark.Statics.Helper] the versions list text/statics/versions is missing; no sheet was loaded.");
