@@ -1,7 +1,7 @@
 using Engine;
 using Quillmark.Core;
 
-namespace Vellicor.Tests.Data;
+namespace Vellicor.Tests.Saves;
 
 public sealed class FileSaveUtilTests : SaveTestBase
 {

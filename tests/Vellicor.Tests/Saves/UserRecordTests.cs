@@ -2,7 +2,7 @@ using Engine;
 using Engine.Json;
 using Quillmark.Core;
 
-namespace Vellicor.Tests.Data;
+namespace Vellicor.Tests.Saves;
 
 public sealed class UserRecordTests : SaveTestBase
 {

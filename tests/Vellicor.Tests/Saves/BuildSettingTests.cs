@@ -2,7 +2,7 @@ using Engine;
 using Engine.Testing;
 using Quillmark.BuildTools;
 
-namespace Vellicor.Tests.Data;
+namespace Vellicor.Tests.Saves;
 
 public sealed class BuildSettingTests : IDisposable
 {

@@ -1,8 +1,9 @@
+using Quillmark.Statics;
 using System.Globalization;
 using Engine.Testing;
 using Quillmark.Core;
 
-namespace Vellicor.Tests.Data;
+namespace Vellicor.Tests.Saves;
 
 /// <summary>A fresh world and data folder, the save records back at their defaults, en-US culture.</summary>
 public abstract class SaveTestBase : IDisposable

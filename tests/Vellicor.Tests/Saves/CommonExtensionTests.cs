@@ -2,7 +2,7 @@ using System.Globalization;
 using Engine;
 using Quillmark.Statics;
 
-namespace Vellicor.Tests.Data;
+namespace Vellicor.Tests.Saves;
 
 public sealed class CommonExtensionTests : SaveTestBase
 {
@@ -56,12 +56,12 @@ public sealed class CommonExtensionTests : SaveTestBase
     public void TimeText(float s, string expected) => Assert.Equal(expected, CommonExtension.GetTimeText(s));
 
     [Theory]
-    [InlineData(Quillmark.Core.ELanguage.Korean, ENationCode.KR)]
-    [InlineData(Quillmark.Core.ELanguage.ChineseTraditional, ENationCode.CH)]
-    [InlineData(Quillmark.Core.ELanguage.Dutch, ENationCode.DE)]
-    [InlineData(Quillmark.Core.ELanguage.Portuguese, ENationCode.US)]
-    [InlineData(Quillmark.Core.ELanguage.Unknown, ENationCode.US)]
-    public void NationOfLanguage(Quillmark.Core.ELanguage lang, ENationCode code) => Assert.Equal(code, CommonExtension.GetNationCode(lang));
+    [InlineData(ELanguage.Korean, ENationCode.KR)]
+    [InlineData(ELanguage.ChineseTraditional, ENationCode.CH)]
+    [InlineData(ELanguage.Dutch, ENationCode.DE)]
+    [InlineData(ELanguage.Portuguese, ENationCode.US)]
+    [InlineData(ELanguage.Unknown, ENationCode.US)]
+    public void NationOfLanguage(ELanguage lang, ENationCode code) => Assert.Equal(code, CommonExtension.GetNationCode(lang));
 
     [Fact]
     public void SpawnPositionKeepsItsDistancesInclusive()
@@ -83,14 +83,14 @@ public sealed class CommonExtensionTests : SaveTestBase
     }
 
     [Theory]
-    [InlineData("ko_KR.UTF-8", Quillmark.Core.ELanguage.Korean)]
-    [InlineData("pt_BR.UTF-8", Quillmark.Core.ELanguage.Portuguese)]
-    [InlineData("zh_TW", Quillmark.Core.ELanguage.ChineseTraditional)]
-    [InlineData("zh_CN.UTF-8", Quillmark.Core.ELanguage.ChineseSimplified)]
-    [InlineData("ja-JP", Quillmark.Core.ELanguage.Japanese)]
-    [InlineData("C", Quillmark.Core.ELanguage.Unknown)]
-    [InlineData("xx_YY", Quillmark.Core.ELanguage.Unknown)]
-    public void DeviceLocaleNamesMapToLanguages(string locale, Quillmark.Core.ELanguage expected) =>
+    [InlineData("ko_KR.UTF-8", ELanguage.Korean)]
+    [InlineData("pt_BR.UTF-8", ELanguage.Portuguese)]
+    [InlineData("zh_TW", ELanguage.ChineseTraditional)]
+    [InlineData("zh_CN.UTF-8", ELanguage.ChineseSimplified)]
+    [InlineData("ja-JP", ELanguage.Japanese)]
+    [InlineData("C", ELanguage.Unknown)]
+    [InlineData("xx_YY", ELanguage.Unknown)]
+    public void DeviceLocaleNamesMapToLanguages(string locale, ELanguage expected) =>
         Assert.Equal(expected, Quillmark.Core.DeviceLanguage.FromLocaleName(locale));
 }
 

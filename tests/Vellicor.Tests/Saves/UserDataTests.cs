@@ -1,8 +1,9 @@
+using Quillmark.Statics;
 using Engine;
 using Engine.Json;
 using Quillmark.Core;
 
-namespace Vellicor.Tests.Data;
+namespace Vellicor.Tests.Saves;
 
 public sealed class UserDataTests : SaveTestBase
 {
