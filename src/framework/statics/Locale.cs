@@ -76,7 +76,7 @@ public static class ExtensionMethod
     }
 
     /// <summary>The text formatted with the arguments. A text asking for more arguments than given is
-    /// shown unformatted (with a warning) rather than failing the screen that shows it.</summary>
+    /// shown unformatted (with an error line) rather than failing the screen that shows it.</summary>
     public static string Locale(this string? key, params object?[]? parameters)
     {
         string text = key.Locale();
@@ -86,7 +86,7 @@ public static class ExtensionMethod
         }
         catch (FormatException)
         {
-            Log.Warning($"[ExtensionMethod.Locale] \"{key}\" could not be formatted with {parameters?.Length ?? 0} argument(s).");
+            Log.Error($"[ExtensionMethod.Locale] \"{key}\" could not be formatted with {parameters?.Length ?? 0} argument(s).");
             return text;
         }
     }
