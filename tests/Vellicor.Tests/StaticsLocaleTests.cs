@@ -44,6 +44,6 @@ public sealed class StaticsLocaleTests : StaticsTestBase
         Assert.Equal("Stage 3 of 30", "WITH_ARGS".Locale(3, 30));
         using LogCapture log = Log.Capture();
         Assert.Equal("Stage {0} of {1}", "WITH_ARGS".Locale(3));
-        Assert.Equal(1, log.Count(LogType.Warning));
+        Assert.Equal(1, log.Count(LogType.Error));
     }
 }
