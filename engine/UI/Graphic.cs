@@ -7,6 +7,12 @@ public abstract class Graphic : Behaviour
 
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>A multiplier on top of <see cref="Color"/>, owned by widget transitions (pressed, disabled), so animating Color and tinting never fight.</summary>
+    public Color Tint { get; set; } = Color.White;
+
+    /// <summary>The colour actually drawn.</summary>
+    public Color DrawColor => Color * Tint;
+
     /// <summary>Whether presses stop at this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;
 
@@ -70,7 +76,7 @@ public class Image : Graphic
     {
         Rect r = RectTransform.Rect;
         Rect uv = Sprite?.UvRect ?? new Rect(0, 0, 1, 1);
-        Color32 c = Color;
+        Color32 c = DrawColor;
         if (PreserveAspect && Sprite is { } sp && sp.Size.x > 0 && sp.Size.y > 0) r = FitAspect(r, sp.Size.x / sp.Size.y);
         switch (Type)
         {
@@ -98,11 +104,13 @@ public class Image : Graphic
         return new Rect(r.x, r.y + (r.height - h) / 2f, r.width, h);
     }
 
-    private void AddSliced(UiMesh mesh, Rect r, Color32 c)
+    private void AddSliced(UiMesh mesh, Rect r, Color32 c) => AddSlicedMesh(mesh, r, Sprite!, c, SliceScale);
+
+    /// <summary>Nine quads: fixed corners, stretched edges and centre.</summary>
+    public static void AddSlicedMesh(UiMesh mesh, Rect r, Sprite s, Color32 c, float sliceScale)
     {
-        Sprite s = Sprite!;
         Vector4 b = s.Border;
-        float scale = MathF.Max(0.0001f, SliceScale);
+        float scale = MathF.Max(0.0001f, sliceScale);
         float l = b.x * scale, bo = b.y * scale, rt = b.z * scale, t = b.w * scale;
         // Borders wider than the rectangle shrink together so the corners never overlap.
         if (l + rt > r.width && l + rt > 0) { float k = r.width / (l + rt); l *= k; rt *= k; }
@@ -196,5 +204,28 @@ public sealed class RawImage : Graphic
     public Rect UvRect { get; set; } = new(0, 0, 1, 1);
     public override Texture2D? MainTexture => Texture;
 
-    public override void Populate(UiMesh mesh) => mesh.AddRect(RectTransform.Rect, UvRect, Color);
+    public override void Populate(UiMesh mesh) => mesh.AddRect(RectTransform.Rect, UvRect, DrawColor);
+}
+
+/// <summary>
+/// A shadow or raised base drawn under the node's other graphics (add it before them): a nine-sliced
+/// sprite over the node's rectangle, grown by <see cref="Spread"/> and moved by <see cref="Offset"/>.
+/// </summary>
+public sealed class Shadow : Graphic
+{
+    public Shadow() { RaycastTarget = false; Color = UiPalette.Shadow; }
+
+    public Sprite Sprite { get; set; } = UiSprites.SoftShadow(24, 16);
+    public Vector2 Offset { get; set; } = new(0f, -10f);
+    public float Spread { get; set; } = 16f;
+    public float SliceScale { get; set; } = 1f;
+    public override Texture2D? MainTexture => Sprite.Texture;
+
+    public override void Populate(UiMesh mesh)
+    {
+        Rect r = RectTransform.Rect;
+        r = Rect.MinMaxRect(r.XMin - Spread + Offset.x, r.YMin - Spread + Offset.y, r.XMax + Spread + Offset.x, r.YMax + Spread + Offset.y);
+        if (Sprite.HasBorder) Image.AddSlicedMesh(mesh, r, Sprite, DrawColor, SliceScale);
+        else mesh.AddRect(r, Sprite.UvRect, DrawColor);
+    }
 }

@@ -279,7 +279,7 @@ public class Label : Graphic
         Vector3 ax3 = m.MultiplyVector(new Vector3(1, 0, 0)), ay3 = m.MultiplyVector(new Vector3(0, 1, 0));
         var ax = new Vector2(ax3.x, ax3.y);
         var ay = new Vector2(ay3.x, ay3.y);
-        Color baseColor = Color;
+        Color baseColor = DrawColor;
         _emit.Clear();
         if (OutlineWidth > 0f)
         {

@@ -93,7 +93,7 @@ public sealed class UiSystem : IWorldService
         float alpha = s.Alpha;
         bool blocks = s.BlocksRaycasts, hasClip = s.HasClip;
         Rect clip = s.Clip;
-        Graphic? graphic = null;
+        List<Graphic>? graphics = null;
         foreach (Component comp in go._components)
         {
             if (comp.IsDestroyed) continue;
@@ -113,14 +113,14 @@ public sealed class UiSystem : IWorldService
                     hasClip = true;
                     break;
                 }
-                case Graphic gr when gr.Enabled && graphic is null:
-                    graphic = gr;
+                case Graphic gr when gr.Enabled:
+                    (graphics ??= new List<Graphic>(2)).Add(gr);
                     break;
             }
         }
         var state = new VisitState(alpha, blocks, hasClip, clip);
         // A mask clips its own graphic too (the viewport's background stays inside it).
-        if (graphic is not null) visitor(graphic, state);
+        if (graphics is not null) foreach (Graphic g in graphics) visitor(g, state);
         for (int i = 0; i < t.ChildCount; i++) VisitNode(t.GetChild(i), state, visitor);
     }
 
@@ -137,7 +137,7 @@ public sealed class UiSystem : IWorldService
         list.Clear();
         Visit((g, s) =>
         {
-            if (s.Alpha <= 0.001f || g.Color.a <= 0.001f) return;
+            if (s.Alpha <= 0.001f || g.DrawColor.a <= 0.001f) return;
             if (s.HasClip && (s.Clip.width <= 0 || s.Clip.height <= 0)) return;
             g.Draw(list, s.Alpha, s.HasClip, s.Clip);
         });
