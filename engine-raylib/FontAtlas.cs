@@ -81,9 +81,15 @@ internal sealed unsafe class FontAtlas : IDisposable
         int[] cps = _pending.ToArray();
         _pending.Clear();
         GlyphInfo* infos;
-        fixed (byte* data = _fileData)
-        fixed (int* cp = cps)
-            infos = RL.LoadFontData(data, _fileData.Length, PixelSize, cp, cps.Length, FontType.Default);
+        // Tall ideographs make the rasteriser warn once per character; the glyphs are fine, so keep the console quiet.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            fixed (byte* data = _fileData)
+            fixed (int* cp = cps)
+                infos = RL.LoadFontData(data, _fileData.Length, PixelSize, cp, cps.Length, FontType.Default);
+        }
+        finally { RL.SetTraceLogLevel(TraceLogLevel.Warning); }
         if (infos == null)
         {
             foreach (int c in cps) _glyphs[c] = new Glyph(0, 0, 0, 0, 0, 0, 0, 0, true);

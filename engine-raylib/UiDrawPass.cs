@@ -80,7 +80,6 @@ public sealed unsafe class UiDrawPass : IDisposable
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthTest();
     }
 
     private FontAtlas? AtlasFor(in UiGlyph g)
@@ -128,17 +127,18 @@ public sealed unsafe class UiDrawPass : IDisposable
             float k = g.Size / atlas.PixelSize;
             float l = gl.OffsetX * k, t = -gl.OffsetY * k, r = l + gl.Width * k, b = t - gl.Height * k;
             float iw = 1f / atlas.Width, ih = 1f / atlas.Height;
-            Rlgl.Color4ub(g.Color.r, g.Color.g, g.Color.b, g.Color.a);
-            Corner(g, l, t, gl.U0 * iw, gl.V0 * ih, screenH);
-            Corner(g, l, b, gl.U0 * iw, gl.V1 * ih, screenH);
-            Corner(g, r, b, gl.U1 * iw, gl.V1 * ih, screenH);
-            Corner(g, r, t, gl.U1 * iw, gl.V0 * ih, screenH);
+            if (!g.HasCornerColors) Rlgl.Color4ub(g.Color.r, g.Color.g, g.Color.b, g.Color.a);
+            Corner(g, l, t, gl.U0 * iw, gl.V0 * ih, screenH, g.ColorTL);
+            Corner(g, l, b, gl.U0 * iw, gl.V1 * ih, screenH, g.ColorBL);
+            Corner(g, r, b, gl.U1 * iw, gl.V1 * ih, screenH, g.ColorBR);
+            Corner(g, r, t, gl.U1 * iw, gl.V0 * ih, screenH, g.ColorTR);
         }
         if (open) Rlgl.End();
     }
 
-    private static void Corner(in UiGlyph g, float x, float y, float u, float v, int screenH)
+    private static void Corner(in UiGlyph g, float x, float y, float u, float v, int screenH, Color32 corner)
     {
+        if (g.HasCornerColors) Rlgl.Color4ub(corner.r, corner.g, corner.b, corner.a);
         Vector2 p = g.Origin + g.AxisX * x + g.AxisY * y;
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(p.x, screenH - p.y);

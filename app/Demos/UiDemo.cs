@@ -25,10 +25,17 @@ public sealed class UiDemo : IDemo
     public void Build(DesktopContext context)
     {
         Canvas canvas = F.Canvas("DemoCanvas");
+        // Keep the whole layout visible when the window is resized to another shape.
+        canvas.MatchMode = ScreenMatchMode.Expand;
         Image bg = F.Image(canvas.Transform, "Backdrop", UiPalette.Backdrop);
         ((RectTransform)bg.Transform).Stretch();
-        RectTransform safe = F.Node("SafeArea", canvas.Transform);
-        safe.GameObject.AddComponent<SafeArea>();
+        RectTransform safeArea = F.Node("SafeArea", canvas.Transform);
+        safeArea.GameObject.AddComponent<SafeArea>();
+        // A column as wide as the reference, centred, so a wider window only adds margins.
+        RectTransform safe = F.Node("Page", safeArea);
+        safe.AnchorMin = new Vector2(0.5f, 0f);
+        safe.AnchorMax = new Vector2(0.5f, 1f);
+        safe.SizeDelta = new Vector2(1080f, 0f);
 
         Header(safe);
         Buttons(Section(safe, "Buttons", 30, 190, 1020, 300));
@@ -91,13 +98,13 @@ public sealed class UiDemo : IDemo
 
     private static void Buttons(RectTransform s)
     {
-        Button play = F.Button(s, "BTN_Play", "PLAY", UiPalette.Primary, new Vector2(400f, 124f), UiIcon.Play, 64f);
+        Button play = F.Button(s, "BTN_Play", "PLAY", UiPalette.Primary, new Vector2(380f, 124f), UiIcon.Play, 64f);
         At(play, 32f, 74f);
-        Button shop = F.Button(s, "BTN_Shop", "SHOP", UiPalette.Accent, new Vector2(290f, 124f), UiIcon.Coin, 52f);
-        At(shop, 456f, 74f);
-        Button off = F.Button(s, "BTN_Locked", "SOON", UiPalette.Purple, new Vector2(250f, 124f), UiIcon.Lock, 44f);
+        Button shop = F.Button(s, "BTN_Shop", "SHOP", UiPalette.Accent, new Vector2(280f, 124f), UiIcon.Coin, 52f);
+        At(shop, 436f, 74f);
+        Button off = F.Button(s, "BTN_Locked", "SOON", UiPalette.Purple, new Vector2(248f, 124f), UiIcon.Lock, 46f);
         off.Interactable = false;
-        At(off, 770f, 74f);
+        At(off, 740f, 74f);
         Label clicks = F.Label(s, "Press a button", 32f, UiPalette.TextMuted, TextAnchor.MiddleLeft);
         At(clicks, 32f, 236f, new Vector2(420f, 44f));
         int count = 0;
@@ -111,7 +118,7 @@ public sealed class UiDemo : IDemo
         for (int i = 0; i < icons.Length; i++)
         {
             Button b = F.IconButton(s, "BTN_" + icons[i].Icon, icons[i].Icon, icons[i].Color, 76f);
-            At(b, 476f + i * 108f, 222f);
+            At(b, 436f + i * 108f, 222f);
         }
     }
 

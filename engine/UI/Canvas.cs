@@ -2,6 +2,17 @@ namespace Engine.UI;
 
 public enum CanvasScaleMode { ConstantPixelSize, ScaleWithScreenSize }
 
+/// <summary>How a scaled canvas meets a window of another shape than its reference.</summary>
+public enum ScreenMatchMode
+{
+    /// <summary>Blend between matching the width (0) and the height (1).</summary>
+    MatchWidthOrHeight,
+    /// <summary>The whole reference area stays visible (the canvas grows along the spare axis).</summary>
+    Expand,
+    /// <summary>The reference area fills the window (the canvas is cropped along one axis).</summary>
+    Shrink,
+}
+
 /// <summary>
 /// A screen-space overlay drawn above the 3D view. Its root rectangle is fitted to the window each
 /// frame, scaled from a reference resolution (1080 x 1920 portrait by default).
@@ -15,6 +26,8 @@ public sealed class Canvas : Behaviour
     /// <summary>0 matches the window width, 1 its height; between blends the two logarithmically.</summary>
     public float MatchWidthOrHeight { get; set; }
 
+    public ScreenMatchMode MatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
+
     /// <summary>Screen pixels per canvas unit after the last fit.</summary>
     public float ScaleFactor { get; private set; } = 1f;
 
@@ -25,6 +38,7 @@ public sealed class Canvas : Behaviour
 
     private int _fitW = -1, _fitH = -1;
     private float _fitScale = -1f, _fitMatch = -1f;
+    private ScreenMatchMode _fitMode;
     private Vector2 _fitRef;
 
     protected override void Awake()
@@ -36,11 +50,16 @@ public sealed class Canvas : Behaviour
     protected override void OnEnable() => World.Current.GetService<UiSystem>().Register(this);
     protected override void OnDisable() => World.Current.TryGetService<UiSystem>()?.Unregister(this);
 
-    public static float ComputeScale(CanvasScaleMode mode, Vector2 reference, float match, float width, float height)
+    public static float ComputeScale(CanvasScaleMode mode, Vector2 reference, float match, float width, float height, ScreenMatchMode matchMode = ScreenMatchMode.MatchWidthOrHeight)
     {
         if (mode == CanvasScaleMode.ConstantPixelSize || reference.x <= 0f || reference.y <= 0f || width <= 0f || height <= 0f) return 1f;
-        float lw = MathF.Log2(width / reference.x), lh = MathF.Log2(height / reference.y);
-        return MathF.Pow(2f, Mathf.LerpUnclamped(lw, lh, Mathf.Clamp01(match)));
+        float sw = width / reference.x, sh = height / reference.y;
+        return matchMode switch
+        {
+            ScreenMatchMode.Expand => MathF.Min(sw, sh),
+            ScreenMatchMode.Shrink => MathF.Max(sw, sh),
+            _ => MathF.Pow(2f, Mathf.LerpUnclamped(MathF.Log2(sw), MathF.Log2(sh), Mathf.Clamp01(match))),
+        };
     }
 
     /// <summary>Fits the root rectangle to the screen when the screen or the scaling settings changed.</summary>
@@ -48,8 +67,8 @@ public sealed class Canvas : Behaviour
     {
         if (Transform is not Engine.UI.RectTransform rt || rt.Parent is Engine.UI.RectTransform) return;
         int w = Screen.Width, h = Screen.Height;
-        if (!force && w == _fitW && h == _fitH && ScaleFactor == _fitScale && MatchWidthOrHeight == _fitMatch && ReferenceResolution == _fitRef) return;
-        float s = ComputeScale(ScaleMode, ReferenceResolution, MatchWidthOrHeight, w, h);
+        if (!force && w == _fitW && h == _fitH && ScaleFactor == _fitScale && MatchWidthOrHeight == _fitMatch && ReferenceResolution == _fitRef && MatchMode == _fitMode) return;
+        float s = ComputeScale(ScaleMode, ReferenceResolution, MatchWidthOrHeight, w, h, MatchMode);
         ScaleFactor = s;
         rt.Pivot = new Vector2(0.5f, 0.5f);
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
@@ -57,7 +76,7 @@ public sealed class Canvas : Behaviour
         rt.AnchoredPosition = new Vector2(w / 2f, h / 2f);
         rt.LocalScale = new Vector3(s, s, 1f);
         rt.LocalRotation = Quaternion.Identity;
-        _fitW = w; _fitH = h; _fitScale = s; _fitMatch = MatchWidthOrHeight; _fitRef = ReferenceResolution;
+        _fitW = w; _fitH = h; _fitScale = s; _fitMatch = MatchWidthOrHeight; _fitRef = ReferenceResolution; _fitMode = MatchMode;
     }
 
     /// <summary>Converts a screen pixel position to this canvas's root local units (origin at the centre).</summary>

@@ -1,5 +1,17 @@
 namespace Engine.UI;
 
+/// <summary>A mesh effect: rewrites a graphic's geometry (positions, colours) after it is built.</summary>
+public interface IMeshModifier
+{
+    void ModifyMesh(Graphic graphic, UiMesh mesh);
+}
+
+/// <summary>A text effect: rewrites a label's glyphs (corner colours, positions) after layout.</summary>
+public interface IGlyphModifier
+{
+    void ModifyGlyphs(Label label, List<UiGlyph> glyphs);
+}
+
 /// <summary>Something a canvas draws and the event system can hit.</summary>
 public abstract class Graphic : Behaviour
 {
@@ -24,11 +36,25 @@ public abstract class Graphic : Behaviour
     /// <summary>Builds the geometry in the node's rectangle space.</summary>
     public abstract void Populate(UiMesh mesh);
 
+    /// <summary>Geometry is rebuilt every frame it is drawn; kept so effects can say so explicitly.</summary>
+    public void SetVerticesDirty() { }
+
+    private static readonly List<IMeshModifier> s_modifiers = new();
+
+    /// <summary>Builds the mesh and lets the node's mesh effects (gradients, flips) rewrite it.</summary>
+    public void BuildMesh(UiMesh mesh)
+    {
+        mesh.Clear();
+        Populate(mesh);
+        GameObject.GetComponents(s_modifiers);
+        foreach (IMeshModifier m in s_modifiers)
+            if (m is not Behaviour b || b.IsActiveAndEnabled) m.ModifyMesh(this, mesh);
+    }
+
     /// <summary>Adds this graphic to a draw list with the inherited alpha and clip.</summary>
     internal virtual void Draw(UiDrawList list, float alpha, bool hasClip, Rect clip)
     {
-        s_mesh.Clear();
-        Populate(s_mesh);
+        BuildMesh(s_mesh);
         list.AddMesh(s_mesh, RectTransform.LocalToWorldMatrix, MainTexture, alpha, hasClip, clip);
     }
 

@@ -126,6 +126,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDeselectHand
             t.RichText = false;
             bool caret = IsFocused && ((int)(_blink * 2f) % 2 == 0);
             t.Text = _text + (caret ? "|" : IsFocused ? " " : "");
+            // Text longer than the box keeps its end (and the caret) in view.
+            t.Alignment = t.PreferredWidth > t.RectTransform.Rect.width ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
         }
         if (Placeholder is not null) Placeholder.Enabled = _text.Length == 0 && !IsFocused;
     }

@@ -86,6 +86,7 @@ public class Label : Graphic
 
     private readonly List<LaidGlyph> _laid = new();
     private readonly List<UiGlyph> _emit = new();
+    private static readonly List<IGlyphModifier> s_glyphModifiers = new();
     private (string, Font?, float, bool, float, float, bool, float, float, bool, Vector2, TextAnchor) _key;
     private bool _hasLayout;
     private float _layoutSize;
@@ -299,6 +300,9 @@ public class Label : Graphic
             c.a *= alpha;
             _emit.Add(Make(g, g.Pen, m, ax, ay, c));
         }
+        GameObject.GetComponents(s_glyphModifiers);
+        foreach (IGlyphModifier gm in s_glyphModifiers)
+            if (gm is not Behaviour b || b.IsActiveAndEnabled) gm.ModifyGlyphs(this, _emit);
         list.AddGlyphs(_emit, hasClip, clip);
     }
 

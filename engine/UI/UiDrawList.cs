@@ -62,6 +62,15 @@ public struct UiGlyph
     /// <summary>Font size in local units.</summary>
     public float Size;
     public Color32 Color;
+    /// <summary>When set, per-corner colours (bottom-left, top-left, top-right, bottom-right) replace <see cref="Color"/>.</summary>
+    public bool HasCornerColors;
+    public Color32 ColorBL, ColorTL, ColorTR, ColorBR;
+
+    public void SetCornerColors(Color32 bl, Color32 tl, Color32 tr, Color32 br)
+    {
+        HasCornerColors = true;
+        ColorBL = bl; ColorTL = tl; ColorTR = tr; ColorBR = br;
+    }
 }
 
 public struct UiDrawCommand

@@ -28,6 +28,15 @@ public sealed class UiLayoutTests : IDisposable
         Near(expected, Canvas.ComputeScale(CanvasScaleMode.ScaleWithScreenSize, new Vector2(1080, 1920), match, w, h), 0.0001f);
     }
 
+    [Theory]
+    [InlineData(1920, 1080, ScreenMatchMode.Expand, 0.5625f)]   // landscape: the full height stays visible
+    [InlineData(1920, 1080, ScreenMatchMode.Shrink, 1.7777778f)]
+    [InlineData(540, 1920, ScreenMatchMode.Expand, 0.5f)]
+    public void ExpandKeepsTheReferenceVisibleAndShrinkFillsTheWindow(int w, int h, ScreenMatchMode mode, float expected)
+    {
+        Near(expected, Canvas.ComputeScale(CanvasScaleMode.ScaleWithScreenSize, new Vector2(1080, 1920), 0f, w, h, mode), 0.0001f);
+    }
+
     // Parent is the 1080 x 1920 canvas. Expected screen rect (pixels, origin bottom-left) at scale 0.5.
     [Theory]
     [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0f, 0f, 200f, 100f, 220f, 455f, 100f, 50f)]       // centred
