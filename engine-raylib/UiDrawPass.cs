@@ -18,6 +18,8 @@ public sealed unsafe class UiDrawPass : IDisposable
     private readonly UiDrawList _list = new();
     private readonly FontAtlasCache _fonts = new();
     private readonly ConditionalWeakTable<ETexture, UploadedTexture> _textures = new();
+    private readonly List<(WeakReference<ETexture> Key, UploadedTexture Upload)> _uploads = new();
+    private int _drawCount;
     private RTexture _white;
     private bool _hasWhite;
 
@@ -42,6 +44,7 @@ public sealed unsafe class UiDrawPass : IDisposable
     public void Draw(World world)
     {
         UiSystem ui = world.GetService<UiSystem>();
+        if (++_drawCount % 600 == 0) ReleaseUnused();
         ui.Prepare();
         ui.BuildDrawList(_list);
         LastCommandCount = _list.Commands.Count;
@@ -154,7 +157,12 @@ public sealed unsafe class UiDrawPass : IDisposable
             case RTexture rt: w = rt.Width; h = rt.Height; return rt.Id;
             case RenderTexture2D rtt: w = rtt.Texture.Width; h = rtt.Texture.Height; return rtt.Texture.Id;
         }
-        UploadedTexture up = _textures.GetOrCreateValue(texture);
+        if (!_textures.TryGetValue(texture, out UploadedTexture? up))
+        {
+            up = new UploadedTexture();
+            _textures.Add(texture, up);
+            _uploads.Add((new WeakReference<ETexture>(texture), up));
+        }
         if (up.Version != texture.Version || up.Width != texture.Width || up.Height != texture.Height)
         {
             if (up.Version != -1) RL.UnloadTexture(up.Texture);
@@ -165,6 +173,20 @@ public sealed unsafe class UiDrawPass : IDisposable
         }
         w = up.Width; h = up.Height;
         return up.Texture.Id;
+    }
+
+    /// <summary>Frees GPU copies of textures that were destroyed or are no longer referenced.</summary>
+    private void ReleaseUnused()
+    {
+        for (int i = _uploads.Count - 1; i >= 0; i--)
+        {
+            var (key, up) = _uploads[i];
+            bool alive = key.TryGetTarget(out ETexture? t) && !t.IsDestroyed;
+            if (alive) continue;
+            if (up.Version != -1) RL.UnloadTexture(up.Texture);
+            if (t is not null) _textures.Remove(t);
+            _uploads.RemoveAt(i);
+        }
     }
 
     private static RTexture Upload(ETexture texture)
@@ -199,6 +221,9 @@ public sealed unsafe class UiDrawPass : IDisposable
 
     public void Dispose()
     {
+        foreach (var (_, up) in _uploads)
+            if (up.Version != -1) RL.UnloadTexture(up.Texture);
+        _uploads.Clear();
         _fonts.Dispose();
         if (_hasWhite) RL.UnloadTexture(_white);
         _hasWhite = false;

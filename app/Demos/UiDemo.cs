@@ -162,10 +162,21 @@ public sealed class UiDemo : IDemo
         // Horizontal progress bar and a vertical gauge.
         Image barBg = F.Image(s, "BarTrack", UiPalette.Inset, UiSprites.RoundedRect(22));
         At(barBg, 206f, 96f, new Vector2(200f, 44f));
-        Image bar = F.Image(barBg.Transform, "IMG_Progress", UiPalette.Primary, UiSprites.White, ImageType.Filled);
-        ((RectTransform)bar.Transform).Stretch(6, 6, 6, 6);
-        bar.FillMethod = FillMethod.Horizontal;
-        bar.FillAmount = 0.72f;
+        // The bar's fill is a plain image sized by its anchors, with a raw image of stripes flowing over it.
+        RectTransform inner = F.Node("Inner", barBg.Transform);
+        inner.Stretch(6, 6, 6, 6);
+        Image bar = F.Image(inner, "IMG_Progress", UiPalette.Primary, UiSprites.RoundedRect(16));
+        var barRt = (RectTransform)bar.Transform;
+        barRt.AnchorMin = Vector2.Zero;
+        barRt.AnchorMax = new Vector2(0.72f, 1f);
+        barRt.SizeDelta = Vector2.Zero;
+        RectTransform stripesRt = F.Node("RAW_Stripes", barRt);
+        stripesRt.Stretch(4, 4, 4, 4);
+        RawImage stripes = stripesRt.GameObject.AddComponent<RawImage>();
+        stripes.Texture = StripeTexture();
+        stripes.Color = Color.White.WithAlpha(0.22f);
+        stripes.RaycastTarget = false;
+        stripesRt.GameObject.AddComponent<FlowingUv>();
         Label pct = F.Label(s, "72%", 34f, UiPalette.Text, TextAnchor.MiddleLeft);
         At(pct, 206f, 150f, new Vector2(200f, 50f));
         Image gauge = F.Image(s, "GaugeTrack", UiPalette.Inset, UiSprites.RoundedRect(20));
@@ -175,11 +186,11 @@ public sealed class UiDemo : IDemo
         vfill.FillMethod = FillMethod.Vertical;
         vfill.FillAmount = 0.45f;
 
-        Slider slider = F.Slider(s, "SLD_Volume", new Vector2(436f, 64f), UiPalette.Blue, 0.6f);
+        Slider slider = F.Slider(s, "SLD_Volume", new Vector2(436f, 64f), UiPalette.Blue, 0.72f);
         At(slider, 32f, 252f);
         slider.OnValueChanged.AddListener(v =>
         {
-            bar.FillAmount = v;
+            barRt.AnchorMax = new Vector2(Mathf.Max(0.08f, v), 1f);
             pct.Text = $"{MathF.Round(v * 100f)}%";
         });
     }
@@ -196,7 +207,6 @@ public sealed class UiDemo : IDemo
         At(dd, 32f, 76f);
         InputField input = F.InputField(s, "INP_Nickname", new Vector2(460f, 100f), "Nickname (12 max)", 12);
         At(input, 528f, 76f);
-        if (Environment.GetEnvironmentVariable("UIDEMO_OPEN") == "1") dd.Show();
         dd.OnValueChanged.AddListener(i => Log.Info($"[UiDemo] language {options[i].Text}"));
         input.OnEndEdit.AddListener(t => Log.Info($"[UiDemo] nickname '{t}'"));
     }
@@ -285,6 +295,28 @@ public sealed class UiDemo : IDemo
         Label readout = F.Label(padRt, "", 26f, UiPalette.TextMuted);
         ((RectTransform)readout.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(240f, 40f));
         stick.GameObject.AddComponent<JoystickReadout>().Init(stick, readout);
+    }
+
+    private static Texture2D StripeTexture()
+    {
+        var tex = new Texture2D(32, 32) { Name = "Stripes", WrapMode = TextureWrapMode.Repeat };
+        for (int y = 0; y < 32; y++)
+            for (int x = 0; x < 32; x++)
+                tex.SetPixel(x, y, (x + y) % 32 < 14 ? new Color32(255, 255, 255, 255) : new Color32(255, 255, 255, 0));
+        tex.Apply();
+        return tex;
+    }
+
+    /// <summary>Scrolls a raw image's texture window, so a repeating texture flows.</summary>
+    private sealed class FlowingUv : Behaviour
+    {
+        protected override void Update()
+        {
+            if (GameObject.GetComponent<RawImage>() is not { } raw) return;
+            var size = ((RectTransform)Transform).Size;
+            Rect uv = raw.UvRect;
+            raw.UvRect = new Rect(uv.x - Time.DeltaTime * 0.6f, 0f, MathF.Max(1f, size.x / 24f), MathF.Max(1f, size.y / 24f));
+        }
     }
 
     /// <summary>Runs the radial timer round so the fill is seen moving.</summary>

@@ -37,8 +37,13 @@ public sealed class Font : EngineObject
     public static Font Default => Load(DefaultPath);
 
     /// <summary>Loads (once) the font at a resource path; a missing or broken file logs and yields a font that draws nothing.</summary>
-    public static Font Load(string path)
+    public static Font Load(string? path)
     {
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            Log.Error("[Font.Load] no font path given; using the default font.");
+            path = DefaultPath;
+        }
         string key = path.Replace('\\', '/').Trim('/');
         if (key.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase)) key = key[..^4];
         lock (s_cache)

@@ -23,6 +23,8 @@ public sealed class UiSystem : IWorldService
     {
         _world = world;
         Events.System = this;
+        // Fonts load through the resource system too ("fonts/NanumSquareRoundB").
+        Resources.RegisterLoader<Font>(Font.Load);
         world.AddSystem(FramePhase.PreUpdate, Tick, 100);
         world.AddSystem(FramePhase.PreRender, Prepare, 0);
     }

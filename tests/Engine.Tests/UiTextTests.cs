@@ -127,6 +127,8 @@ public sealed class UiTextTests : IDisposable
     [Fact]
     public void MetricsMatchTheFontFile()
     {
+        _game.World.GetService<UiSystem>();
+        Assert.Same(Font.Load(Font.KoreanPath), Resources.Load<Font>(Font.KoreanPath));
         Font f = Font.Load(Font.LatinPath);
         TrueTypeMetrics m = f.Metrics!;
         Assert.Equal(2048, m.UnitsPerEm);
@@ -135,5 +137,71 @@ public sealed class UiTextTests : IDisposable
         Assert.Equal(m.Advance('W', 20f) * 2f, m.Advance('W', 40f), 3);
         Assert.True(m.Advance('W', 40f) > m.Advance('i', 40f));
         Assert.True(Font.Load(Font.TraditionalChinesePath).Metrics!.HasGlyph('醬'));
+    }
+
+    [Fact]
+    public void DrawListCarriesOutlineTagColoursAndGroupAlpha()
+    {
+        Label l = MakeLabel("ab<color=#00FF00>c</color>", new Vector2(400f, 100f));
+        l.Color = new Color(1f, 1f, 1f, 1f);
+        l.OutlineWidth = 2f;
+        l.OutlineColor = Color.Black;
+        l.Transform.Parent!.GameObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var list = new UiDrawList();
+        _game.World.GetService<UiSystem>().BuildDrawList(list);
+        Assert.Equal(3 * 9, list.Glyphs.Count);      // eight outline copies under each glyph
+        UiGlyph last = list.Glyphs[^1];
+        Assert.Equal('c', last.Codepoint);
+        Assert.Equal(new Color32(0, 255, 0, 128), last.Color);
+        Assert.Equal(128, list.Glyphs[0].Color.a);
+        Assert.Equal(0, list.Glyphs[0].Color.g);
+        // Half canvas scale: one local unit is half a pixel.
+        Assert.Equal(0.5f, last.AxisY.y, 4);
+    }
+
+    internal sealed class TopTint : Behaviour, IMeshModifier, IGlyphModifier
+    {
+        public void ModifyMesh(Graphic graphic, UiMesh mesh)
+        {
+            for (int i = 0; i < mesh.Vertices.Count; i++)
+            {
+                UiVertex v = mesh.Vertices[i];
+                if (v.Position.y > 0f) v.Color = new Color32(255, 0, 0, 255);
+                mesh.Vertices[i] = v;
+            }
+        }
+
+        public void ModifyGlyphs(Label label, List<UiGlyph> glyphs)
+        {
+            for (int i = 0; i < glyphs.Count; i++)
+            {
+                UiGlyph g = glyphs[i];
+                g.SetCornerColors(g.Color, new Color32(255, 0, 0, 255), new Color32(255, 0, 0, 255), g.Color);
+                glyphs[i] = g;
+            }
+        }
+    }
+
+    [Fact]
+    public void MeshAndGlyphEffectsRewriteTheBuiltGeometry()
+    {
+        Canvas c = UiFactory.Canvas("C");
+        Image img = UiFactory.Image(c.Transform, "I", Color.White);
+        TopTint fx = img.GameObject.AddComponent<TopTint>();
+        var mesh = new UiMesh();
+        img.BuildMesh(mesh);
+        Assert.Equal(2, mesh.Vertices.Count(v => v.Color.g == 0));
+        fx.Enabled = false;
+        img.BuildMesh(mesh);
+        Assert.All(mesh.Vertices, v => Assert.Equal(255, v.Color.g));
+
+        Label l = UiFactory.Label(c.Transform, "x", 40f, Color.White);
+        l.GameObject.AddComponent<TopTint>();
+        var list = new UiDrawList();
+        _game.World.GetService<UiSystem>().BuildDrawList(list);
+        UiGlyph g = list.Glyphs.Single(x => x.Codepoint == 'x');
+        Assert.True(g.HasCornerColors);
+        Assert.Equal(0, g.ColorTL.g);
+        Assert.Equal(255, g.ColorBL.g);
     }
 }
