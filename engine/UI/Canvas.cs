@@ -20,6 +20,35 @@ public enum ScreenMatchMode
 public sealed class Canvas : Behaviour
 {
     public int SortOrder { get; set; }
+
+    /// <summary>
+    /// For a canvas inside another canvas: draw (and hit-test) it by its own <see cref="SortOrder"/>
+    /// instead of in its place in the parent's hierarchy.
+    /// </summary>
+    public bool OverrideSorting { get; set; }
+
+    /// <summary>True when this canvas sits inside another canvas.</summary>
+    public bool IsNested
+    {
+        get
+        {
+            for (Transform? t = Transform.Parent; t is not null; t = t.Parent)
+                if (t.GameObject.GetComponent<Canvas>() is { Enabled: true }) return true;
+            return false;
+        }
+    }
+
+    /// <summary>The outermost canvas above this one (itself when not nested).</summary>
+    public Canvas RootCanvas
+    {
+        get
+        {
+            Canvas root = this;
+            for (Transform? t = Transform.Parent; t is not null; t = t.Parent)
+                if (t.GameObject.GetComponent<Canvas>() is { Enabled: true } c) root = c;
+            return root;
+        }
+    }
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
     public Vector2 ReferenceResolution { get; set; } = new(1080f, 1920f);
 
@@ -28,8 +57,10 @@ public sealed class Canvas : Behaviour
 
     public ScreenMatchMode MatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
 
-    /// <summary>Screen pixels per canvas unit after the last fit.</summary>
-    public float ScaleFactor { get; private set; } = 1f;
+    private float _scaleFactor = 1f;
+
+    /// <summary>Screen pixels per canvas unit after the last fit (a nested canvas reports its root's).</summary>
+    public float ScaleFactor { get => RootCanvas == this ? _scaleFactor : RootCanvas.ScaleFactor; private set => _scaleFactor = value; }
 
     public RectTransform RectTransform => (RectTransform)Transform;
 
@@ -67,7 +98,7 @@ public sealed class Canvas : Behaviour
     {
         if (Transform is not Engine.UI.RectTransform rt || rt.Parent is Engine.UI.RectTransform) return;
         int w = Screen.Width, h = Screen.Height;
-        if (!force && w == _fitW && h == _fitH && ScaleFactor == _fitScale && MatchWidthOrHeight == _fitMatch && ReferenceResolution == _fitRef && MatchMode == _fitMode) return;
+        if (!force && w == _fitW && h == _fitH && _scaleFactor == _fitScale && MatchWidthOrHeight == _fitMatch && ReferenceResolution == _fitRef && MatchMode == _fitMode) return;
         float s = ComputeScale(ScaleMode, ReferenceResolution, MatchWidthOrHeight, w, h, MatchMode);
         ScaleFactor = s;
         rt.Pivot = new Vector2(0.5f, 0.5f);

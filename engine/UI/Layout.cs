@@ -183,3 +183,31 @@ public sealed class GridLayoutGroup : LayoutGroup
         }
     }
 }
+
+public enum FitMode { Unconstrained, PreferredSize }
+
+/// <summary>Sizes a node to its label's preferred size (a badge that grows with its text).</summary>
+public sealed class ContentSizeFitter : Behaviour, ILayoutController
+{
+    public FitMode HorizontalFit { get; set; }
+    public FitMode VerticalFit { get; set; }
+    /// <summary>Extra room around the text, in canvas units (x: left + right, y: top + bottom).</summary>
+    public Vector2 Padding { get; set; }
+
+    public void SetLayout()
+    {
+        if (Transform is not RectTransform rt) return;
+        Label? label = GameObject.GetComponent<Label>() ?? GameObject.GetComponentInChildren<Label>();
+        if (label is null) return;
+        if (HorizontalFit == FitMode.PreferredSize)
+        {
+            float w = label.PreferredWidth + Padding.x;
+            if (MathF.Abs(rt.Size.x - w) > 0.01f) rt.SetSizeWithCurrentAnchors(0, w);
+        }
+        if (VerticalFit == FitMode.PreferredSize)
+        {
+            float h = label.PreferredHeight + Padding.y;
+            if (MathF.Abs(rt.Size.y - h) > 0.01f) rt.SetSizeWithCurrentAnchors(1, h);
+        }
+    }
+}

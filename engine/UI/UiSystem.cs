@@ -67,7 +67,8 @@ public sealed class UiSystem : IWorldService
     /// <summary>Canvases in drawing order: lower sort order first, then the order they appeared.</summary>
     public List<Canvas> SortedCanvases()
     {
-        var list = _canvases.Where(c => c.IsActiveAndEnabled && c.GameObject.ActiveInHierarchy).ToList();
+        // A nested canvas draws in its parent's hierarchy unless it overrides the sorting.
+        var list = _canvases.Where(c => c.IsActiveAndEnabled && c.GameObject.ActiveInHierarchy && (c.OverrideSorting || !c.IsNested)).ToList();
         list.Sort((a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Sequence.CompareTo(b.Sequence));
         return list;
     }
@@ -85,13 +86,24 @@ public sealed class UiSystem : IWorldService
     /// <summary>Visits every active, enabled graphic back to front with its inherited alpha, raycast blocking and clip.</summary>
     public void Visit(Action<Graphic, VisitState> visitor)
     {
-        foreach (Canvas c in SortedCanvases()) VisitNode(c.Transform, new VisitState(1f, true, false, default), visitor);
+        foreach (Canvas c in SortedCanvases())
+        {
+            var start = new VisitState(1f, true, false, default);
+            if (c.Transform.Parent is { } above)
+            {
+                // A separately sorted nested canvas still fades and blocks with the groups above it.
+                var (a, _, blocks) = CanvasGroup.Evaluate(above);
+                start = new VisitState(a, blocks, false, default);
+            }
+            VisitNode(c.Transform, start, visitor, true);
+        }
     }
 
-    private static void VisitNode(Transform t, VisitState s, Action<Graphic, VisitState> visitor)
+    private static void VisitNode(Transform t, VisitState s, Action<Graphic, VisitState> visitor, bool isRoot = false)
     {
         GameObject go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
+        if (!isRoot && go.GetComponent<Canvas>() is { Enabled: true, OverrideSorting: true }) return;
         float alpha = s.Alpha;
         bool blocks = s.BlocksRaycasts, hasClip = s.HasClip;
         Rect clip = s.Clip;

@@ -41,6 +41,30 @@ public sealed class UiEventTests : IDisposable
     }
 
     [Fact]
+    public void NestedCanvasDrawsInPlaceUnlessItOverridesSorting()
+    {
+        var log = new List<string>();
+        Canvas top = UiFactory.Canvas("Top", sortOrder: 1);
+        Canvas outer = UiFactory.Canvas("Outer", sortOrder: 0);
+        RectTransform nestedRt = UiFactory.Node("Nested", outer.Transform);
+        nestedRt.Stretch();
+        Canvas nested = nestedRt.GameObject.AddComponent<Canvas>();
+        MakeButton(top.Transform, "TopButton", Vector2.Zero, log);
+        MakeButton(nestedRt, "NestedButton", Vector2.Zero, log);
+        Assert.True(nested.IsNested);
+        Assert.Equal(0.5f, nested.ScaleFactor);
+
+        var list = new UiDrawList();
+        _game.World.GetService<UiSystem>().BuildDrawList(list);
+        Assert.Equal(8, list.Vertices.Count);   // each image once, not twice
+        _game.Tap(Centre.x, Centre.y);
+        nested.OverrideSorting = true;
+        nested.SortOrder = 5;
+        _game.Tap(Centre.x, Centre.y);
+        Assert.Equal(new[] { "TopButton", "NestedButton" }, log);
+    }
+
+    [Fact]
     public void CanvasGroupsPassInteractableAndBlockingDownToChildren()
     {
         var log = new List<string>();

@@ -97,6 +97,25 @@ public sealed class UiTextTests : IDisposable
     }
 
     [Fact]
+    public void ContentSizeFitterGrowsTheNodeWithItsText()
+    {
+        Label l = MakeLabel("Hi", new Vector2(10f, 10f));
+        l.Wrap = false;
+        var fit = l.GameObject.AddComponent<ContentSizeFitter>();
+        fit.HorizontalFit = FitMode.PreferredSize;
+        fit.VerticalFit = FitMode.PreferredSize;
+        fit.Padding = new Vector2(20f, 10f);
+        _game.Step();
+        float shortWidth = l.RectTransform.Size.x;
+        Assert.Equal(l.PreferredWidth + 20f, shortWidth, 2);
+        Assert.Equal(40f + 10f, l.RectTransform.Size.y, 2);
+        l.Text = "Hello there";
+        _game.Step();
+        Assert.True(l.RectTransform.Size.x > shortWidth * 2f);
+        Assert.Equal(l.RenderedBounds.x + 20f, l.RectTransform.Size.x, 2);
+    }
+
+    [Fact]
     public void AlignmentPlacesTheBlock()
     {
         Label left = MakeLabel("Hi", new Vector2(400f, 200f));
