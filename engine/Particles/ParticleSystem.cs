@@ -101,7 +101,8 @@ public sealed class ParticleSystem : Behaviour
     private bool _playing;
     private bool _emitting;
     private bool _paused;
-    private uint _rng;
+    private uint _rng = 1u;
+    private bool _rngPending = true;
     private bool[] _burstFired = Array.Empty<bool>();
 
     private static int s_seedCounter = 1;
@@ -231,18 +232,20 @@ public sealed class ParticleSystem : Behaviour
         _time = 0f;
         _emitCarry = 0f;
         Array.Clear(_burstFired);
-        if (reseed) _rng = Seed == 0 ? 1u : Seed;
+        // Seeded on the first draw, so a seed set right after the system started (play on awake) still counts.
+        if (reseed) _rngPending = true;
     }
 
     /// <summary>Emits <paramref name="count"/> particles now, playing or not.</summary>
     public void Emit(int count)
     {
-        for (int i = 0; i < count; i++) EmitOne();
+        for (int i = 0; i < count; i++) EmitOne(0f, 0f);
     }
 
     /// <summary>
-    /// Advances the simulation by <paramref name="seconds"/> (in steps of at most 1/30 s so bursts,
-    /// emission and motion stay the same whatever the step). With <paramref name="restart"/> it first
+    /// Advances the simulation by <paramref name="seconds"/>, in steps of at most 1/30 s. Particles are
+    /// born at the instants the rate and bursts give and move exactly under gravity, so the result
+    /// does not depend on how the time is cut into steps (drag aside). With <paramref name="restart"/> it first
     /// starts again from time 0.
     /// </summary>
     public void Simulate(float seconds, bool restart = false)
@@ -278,16 +281,25 @@ public sealed class ParticleSystem : Behaviour
     {
         float duration = MathF.Max(Duration, 1e-3f);
         float end = _time + dt;
-        // Bursts inside [time, end), wrapping into the next cycle when looping.
+        float stepElapsed = 0f; // time into this step at which the current cycle segment starts
         while (true)
         {
             float cycleEnd = MathF.Min(end, duration);
-            FireBursts(cycleEnd, cycleEnd >= duration);
             float span = cycleEnd - _time;
-            _emitCarry += MathF.Max(0f, RateOverTime) * span;
-            int n = (int)_emitCarry;
+            FireBursts(cycleEnd, cycleEnd >= duration, dt, stepElapsed);
+            float rate = MathF.Max(0f, RateOverTime);
+            float before = _emitCarry;
+            _emitCarry += rate * span;
+            // A hair of slack so that float sums such as 20 x (1/30) x 15 still make whole particles.
+            int n = (int)(_emitCarry + 1e-4f);
+            for (int k = 1; k <= n; k++)
+            {
+                // Born when the running count crosses k: the same instants whatever the step.
+                float born = rate > 0f ? Math.Clamp((k - before) / rate, 0f, span) : 0f;
+                EmitOne(dt, stepElapsed + born);
+            }
             _emitCarry -= n;
-            Emit(n);
+            stepElapsed += span;
             _time = cycleEnd;
             if (end < duration) break;
             if (!Loop)
@@ -303,7 +315,7 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
-    private void FireBursts(float until, bool cycleEnd)
+    private void FireBursts(float until, bool cycleEnd, float dt, float stepElapsed)
     {
         List<ParticleBurst> bursts = Bursts;
         if (_burstFired.Length < bursts.Count) Array.Resize(ref _burstFired, bursts.Count);
@@ -314,7 +326,8 @@ public sealed class ParticleSystem : Behaviour
             if (t < until || (cycleEnd && t <= until))
             {
                 _burstFired[i] = true;
-                Emit(Math.Max(0, bursts[i].Count));
+                float born = stepElapsed + MathF.Max(0f, t - _time);
+                for (int k = Math.Max(0, bursts[i].Count); k > 0; k--) EmitOne(dt, born);
             }
         }
     }
@@ -322,6 +335,11 @@ public sealed class ParticleSystem : Behaviour
     private float NextFloat()
     {
         // xorshift32: cheap, and a separate stream from the game's random generator.
+        if (_rngPending)
+        {
+            _rng = Seed == 0 ? 1u : Seed;
+            _rngPending = false;
+        }
         uint x = _rng;
         x ^= x << 13; x ^= x >> 17; x ^= x << 5;
         _rng = x == 0 ? 1u : x;
@@ -334,7 +352,8 @@ public sealed class ParticleSystem : Behaviour
         return new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
     }
 
-    private void EmitOne()
+    /// <summary>Emits one particle born <paramref name="born"/> seconds into a step of <paramref name="dt"/> not yet integrated.</summary>
+    private void EmitOne(float dt, float born)
     {
         if (_count >= Math.Max(1, MaxParticles)) return;
         if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(Math.Max(1, MaxParticles), _particles.Length * 2));
@@ -383,15 +402,33 @@ public sealed class ParticleSystem : Behaviour
         p.Color = ColorOverLifetime is null ? color : color * ColorOverLifetime.Evaluate(0f);
         p.StartSize = size;
         p.Size = SizeOverLifetime is null ? size : size * SizeOverLifetime.Evaluate(0f);
-        p.Age = 0f;
         p.Lifetime = life;
+        p.Age = 0f;
+        if (dt > 0f)
+        {
+            // Set it up so that this step's integration lands it where it would be after living
+            // only the rest of the step.
+            float rest = MathF.Max(0f, dt - born);
+            Vector3 g = Gravity();
+            Vector3 v0 = p.Velocity, p0 = p.Position;
+            Vector3 target = p0 + v0 * rest + g * (0.5f * rest * rest);
+            p.Velocity = v0 - g * (dt - rest);
+            p.Position = target - p.Velocity * dt - g * (0.5f * dt * dt);
+            p.Age = rest - dt;
+        }
+    }
+
+    private Vector3 Gravity()
+    {
+        var gravity = new Vector3(0f, -9.81f * GravityModifier, 0f);
+        if (SimulationSpace == ParticleSimulationSpace.Local && HasGameObject && GravityModifier != 0f)
+            gravity = Quaternion.Inverse(Transform.Rotation) * gravity;
+        return gravity;
     }
 
     private void UpdateParticles(float dt)
     {
-        Vector3 gravity = new(0f, -9.81f * GravityModifier, 0f);
-        if (SimulationSpace == ParticleSimulationSpace.Local && HasGameObject && GravityModifier != 0f)
-            gravity = Quaternion.Inverse(Transform.Rotation) * gravity;
+        Vector3 gravity = Gravity();
         float keep = Drag > 0f ? MathF.Max(0f, 1f - Drag * dt) : 1f;
         int w = 0;
         for (int i = 0; i < _count; i++)
@@ -399,8 +436,9 @@ public sealed class ParticleSystem : Behaviour
             Particle p = _particles[i];
             p.Age += dt;
             if (p.Age >= p.Lifetime) continue;
+            // Exact for constant gravity, so the path does not depend on the step size.
+            p.Position += p.Velocity * dt + gravity * (0.5f * dt * dt);
             p.Velocity = (p.Velocity + gravity * dt) * keep;
-            p.Position += p.Velocity * dt;
             float t = p.Age / p.Lifetime;
             p.Color = ColorOverLifetime is null ? p.StartColor : p.StartColor * ColorOverLifetime.Evaluate(t);
             p.Size = SizeOverLifetime is null ? p.StartSize : p.StartSize * SizeOverLifetime.Evaluate(t);
