@@ -17,6 +17,9 @@ public struct RenderStats
     public int Particles;
     public int Sprites;
     public int Labels;
+
+    /// <summary>Milliseconds the draw pass took to issue its work (the GL may finish it later).</summary>
+    public double SubmitMilliseconds;
 }
 
 /// <summary>
@@ -74,6 +77,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     public RenderStats LastStats { get; private set; }
 
+    internal Shader Shader => _shader;
+    internal Raylib_cs.Material SceneMaterial => _material;
+    internal Raylib_cs.Texture2D WhiteTexture => _white;
+    internal uint SoftDotId => _softDot.Id;
+
     /// <summary>The font labels use (a bundled or system TTF when found, Raylib's own otherwise).</summary>
     internal Font LabelFont => _font;
 
@@ -104,6 +112,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (_disposed) return;
         RenderService? service = world.TryGetService<RenderService>();
         if (service is null) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var stats = new RenderStats();
         bool screenCleared = false;
         foreach (Camera cam in service.ActiveCameras())
@@ -126,6 +135,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             }
         }
         DrawVignette(service.Settings);
+        stats.SubmitMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         LastStats = stats;
     }
 

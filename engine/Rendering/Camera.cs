@@ -128,20 +128,41 @@ public sealed class Camera : Component
     /// <summary>Whether a sphere can show in the view (between the clip planes and inside the four sides).</summary>
     public bool IsSphereVisible(Vector3 centre, float radius) => IsSphereVisible(WorldToCameraMatrix, centre, radius);
 
-    internal bool IsSphereVisible(in Matrix4x4 worldToCamera, Vector3 centre, float radius)
+    internal bool IsSphereVisible(in Matrix4x4 worldToCamera, Vector3 centre, float radius) =>
+        new ViewVolume(this, worldToCamera).Contains(centre, radius);
+
+    /// <summary>The camera's view volume, worked out once for many sphere tests (culling a frame).</summary>
+    internal readonly struct ViewVolume
     {
-        Vector3 c = worldToCamera.MultiplyPoint3x4(centre);
-        if (c.z + radius < _near || c.z - radius > _far) return false;
-        if (Orthographic)
+        private readonly Matrix4x4 _view;
+        private readonly bool _ortho;
+        private readonly float _near, _far, _hw, _hh, _th, _tv, _nh, _nv;
+
+        public ViewVolume(Camera c, in Matrix4x4 worldToCamera)
         {
-            float hh = _orthographicSize, hw = hh * Aspect;
-            return MathF.Abs(c.x) <= hw + radius && MathF.Abs(c.y) <= hh + radius;
+            _view = worldToCamera;
+            _ortho = c.Orthographic;
+            _near = c._near;
+            _far = c._far;
+            float aspect = c.Aspect;
+            _hh = c._orthographicSize;
+            _hw = _hh * aspect;
+            _tv = MathF.Tan(c._fieldOfView * Mathf.Deg2Rad * 0.5f);
+            _th = _tv * aspect;
+            _nh = 1f / MathF.Sqrt(1f + _th * _th);
+            _nv = 1f / MathF.Sqrt(1f + _tv * _tv);
         }
-        float tv = MathF.Tan(_fieldOfView * Mathf.Deg2Rad * 0.5f), th = tv * Aspect;
-        // Distance from the centre to each side plane through the eye, outward positive.
-        float sx = (MathF.Abs(c.x) - c.z * th) / MathF.Sqrt(1f + th * th);
-        float sy = (MathF.Abs(c.y) - c.z * tv) / MathF.Sqrt(1f + tv * tv);
-        return sx <= radius && sy <= radius;
+
+        public Matrix4x4 View => _view;
+
+        public bool Contains(Vector3 centre, float radius)
+        {
+            Vector3 c = _view.MultiplyPoint3x4(centre);
+            if (c.z + radius < _near || c.z - radius > _far) return false;
+            if (_ortho) return MathF.Abs(c.x) <= _hw + radius && MathF.Abs(c.y) <= _hh + radius;
+            // Distance from the centre to each side plane through the eye, outward positive.
+            return (MathF.Abs(c.x) - c.z * _th) * _nh <= radius && (MathF.Abs(c.y) - c.z * _tv) * _nv <= radius;
+        }
     }
 
     /// <summary>World units per screen pixel at a camera-space depth (for sizing labels and outlines).</summary>

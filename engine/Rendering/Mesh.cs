@@ -103,7 +103,7 @@ public sealed class Mesh : EngineObject
             {
                 m = type switch
                 {
-                    PrimitiveType.Sphere => MeshBuilder.Sphere(0.5f, 10, 8),
+                    PrimitiveType.Sphere => MeshBuilder.Sphere(0.5f, 10, 6),
                     PrimitiveType.Capsule => MeshBuilder.Capsule(0.5f, 2f, 10, 4),
                     PrimitiveType.Cylinder => MeshBuilder.Cylinder(0.5f, 2f, 12),
                     PrimitiveType.Cube => MeshBuilder.Cube(Vector3.One),

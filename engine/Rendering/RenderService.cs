@@ -61,11 +61,23 @@ public sealed class RenderFrame
         Camera = camera;
         Opaque.Clear(); Transparent.Clear(); Sprites.Clear(); ParticleSystems.Clear(); Labels.Clear();
         _byKey.Clear();
+        _last = null;
         _used = 0;
         RenderersConsidered = RenderersVisible = Instances = 0;
     }
 
+    private DrawBatch? _last;
+
     internal DrawBatch BatchFor(Mesh mesh, Material material, Color color, int order)
+    {
+        // Neighbours in the index usually share a batch (a snake's segments): skip the lookup.
+        if (_last is { } l && material.EnableInstancing && ReferenceEquals(l.Mesh, mesh) && ReferenceEquals(l.Material, material) && l.Color == color && l.SortingOrder == order) return l;
+        DrawBatch found = Find(mesh, material, color, order);
+        _last = found;
+        return found;
+    }
+
+    private DrawBatch Find(Mesh mesh, Material material, Color color, int order)
     {
         if (material.EnableInstancing && _byKey.TryGetValue((mesh, material, color), out DrawBatch? b) && b.SortingOrder == order) return b;
         if (_used == _pool.Count) _pool.Add(new DrawBatch());
@@ -206,7 +218,7 @@ public sealed class RenderService : IWorldService
     public void Cull(Camera camera, RenderFrame frame)
     {
         frame.Begin(camera);
-        Matrix4x4 view = camera.WorldToCameraMatrix;
+        var view = new Camera.ViewVolume(camera, camera.WorldToCameraMatrix);
         bool isMain = ReferenceEquals(camera, MainCamera);
         int n = _renderers.Snapshot(ref _rendererBuf);
         frame.RenderersConsidered = n;
@@ -216,8 +228,8 @@ public sealed class RenderService : IWorldService
             bool visible = false;
             if (!r.IsDestroyed && r.IsDrawable)
             {
-                if (r is MeshRenderer mr) visible = CullMesh(camera, view, mr, frame);
-                else if (r is SpriteRenderer sr) visible = CullSprite(camera, view, sr, frame);
+                if (r is MeshRenderer mr) visible = CullMesh(view, mr, frame);
+                else if (r is SpriteRenderer sr) visible = CullSprite(view, sr, frame);
             }
             if (isMain) r.IsVisible = visible;
             if (visible) frame.RenderersVisible++;
@@ -244,7 +256,7 @@ public sealed class RenderService : IWorldService
         {
             ParticleSystem p = _particleBuf[i];
             if (p.IsDestroyed || p.ParticleCount == 0 || !p.HasGameObject || !p.GameObject.ActiveInHierarchy) continue;
-            if (ParticlesVisible(camera, view, p)) frame.ParticleSystems.Add(p);
+            if (ParticlesVisible(view, p)) frame.ParticleSystems.Add(p);
         }
         frame.ParticleSystems.Sort(static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
 
@@ -254,14 +266,14 @@ public sealed class RenderService : IWorldService
             TextLabel t = _labelBuf[i];
             if (t.IsDestroyed || !t.IsDrawable) continue;
             float reach = t.FontSize * MathF.Max(1f, t.Text.Length) * 0.6f * MaxScale(t.Transform.LossyScale);
-            if (camera.IsSphereVisible(view, t.Transform.Position, reach)) frame.Labels.Add(t);
+            if (view.Contains(t.Transform.Position, reach)) frame.Labels.Add(t);
         }
         frame.Labels.Sort(static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
     }
 
     private static float MaxScale(Vector3 s) => MathF.Max(MathF.Abs(s.x), MathF.Max(MathF.Abs(s.y), MathF.Abs(s.z)));
 
-    private static bool CullMesh(Camera camera, in Matrix4x4 view, MeshRenderer r, RenderFrame frame)
+    private static bool CullMesh(in Camera.ViewVolume view, MeshRenderer r, RenderFrame frame)
     {
         Mesh? mesh = r.DrawnMesh;
         Material? mat = r.SharedMaterial;
@@ -274,11 +286,11 @@ public sealed class RenderService : IWorldService
         float sz = new Vector3(m.m02, m.m12, m.m22).SqrMagnitude;
         float radius = mesh.BoundingRadius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
         if (mat.DrawsOutline) radius += mat.OutlineWidth * OutlineUnit * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
-        if (!camera.IsSphereVisible(view, centre, radius)) return false;
+        if (!view.Contains(centre, radius)) return false;
         Color color = r.ColorOverride ?? mat.EffectiveColor;
         DrawBatch b = frame.BatchFor(mesh, mat, color, r.SortingOrder);
         b.Add(m);
-        float depth = view.MultiplyPoint3x4(centre).z;
+        float depth = view.View.MultiplyPoint3x4(centre).z;
         if (depth < b.NearestDepth) b.NearestDepth = depth;
         frame.Instances++;
         return true;
@@ -287,16 +299,16 @@ public sealed class RenderService : IWorldService
     /// <summary>Object-space offset along the normals for an outline width of 1.</summary>
     public const float OutlineUnit = 0.05f;
 
-    private static bool CullSprite(Camera camera, in Matrix4x4 view, SpriteRenderer s, RenderFrame frame)
+    private static bool CullSprite(in Camera.ViewVolume view, SpriteRenderer s, RenderFrame frame)
     {
         Vector3 scale = s.Transform.LossyScale;
         float radius = 0.5f * MathF.Sqrt(s.Size.x * s.Size.x + s.Size.y * s.Size.y) * MaxScale(scale);
-        if (!camera.IsSphereVisible(view, s.Transform.Position, radius)) return false;
+        if (!view.Contains(s.Transform.Position, radius)) return false;
         frame.Sprites.Add(s);
         return true;
     }
 
-    private static bool ParticlesVisible(Camera camera, in Matrix4x4 view, ParticleSystem p)
+    private static bool ParticlesVisible(in Camera.ViewVolume view, ParticleSystem p)
     {
         ReadOnlySpan<Particle> ps = p.Particles;
         Vector3 min = p.ToWorld(ps[0]), max = min;
@@ -310,6 +322,6 @@ public sealed class RenderService : IWorldService
         }
         Vector3 centre = (min + max) * 0.5f;
         float radius = (max - min).Magnitude * 0.5f + maxSize;
-        return camera.IsSphereVisible(view, centre, radius);
+        return view.Contains(centre, radius);
     }
 }
