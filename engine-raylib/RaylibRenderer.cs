@@ -252,8 +252,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Vector3 u = (s.FaceCamera ? up : s.Transform.Up) * (s.Size.y * 0.5f * sc.y);
             Color c = s.ColorOverride ?? s.Color;
             Raylib_cs.Texture2D tex = s.Texture is { } t ? GetTexture(t) : _white;
-            float u0 = s.FlipX ? 1 : 0, u1 = 1 - u0, v0 = s.FlipY ? 1 : 0, v1 = 1 - v0;
-            Quad(tex.Id, s.Transform.Position, r, u, c, u0, v0, u1, v1);
+            // Engine textures and render targets keep their bottom row first, so v = 0 is the bottom edge.
+            float u0 = s.FlipX ? 1 : 0, u1 = 1 - u0, vBottom = s.FlipY ? 1 : 0, vTop = 1 - vBottom;
+            Quad(tex.Id, s.Transform.Position, r, u, c, u0, vBottom, u1, vTop);
             stats.Sprites++;
         }
         Rlgl.DrawRenderBatchActive();
@@ -266,7 +267,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             for (int i = 0; i < ps.Length; i++)
             {
                 float h = ps[i].Size * 0.5f;
-                Quad(texId, p.ToWorld(ps[i]), right * h, up * h, ps[i].Color, 0, 0, 1, 1);
+                Quad(texId, p.ToWorld(ps[i]), right * h, up * h, ps[i].Color, 0, 1, 1, 0);
             }
             stats.Particles += ps.Length;
             if (p.Additive) { Rlgl.DrawRenderBatchActive(); RL.BeginBlendMode(BlendMode.Alpha); }
@@ -277,17 +278,18 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static void Quad(uint texId, Vector3 c, Vector3 r, Vector3 u, Color color, float u0, float v0, float u1, float v1)
+    /// <summary>A camera-facing quad; (u0, vBottom) is the texture coordinate of its bottom-left corner.</summary>
+    private static void Quad(uint texId, Vector3 c, Vector3 r, Vector3 u, Color color, float u0, float vBottom, float u1, float vTop)
     {
         Color32 k = color;
         Rlgl.SetTexture(texId);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(k.r, k.g, k.b, k.a);
         Vector3 a = c - r - u, b = c + r - u, d = c + r + u, e = c - r + u;
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(a.x, a.y, a.z);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(b.x, b.y, b.z);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(d.x, d.y, d.z);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(e.x, e.y, e.z);
+        Rlgl.TexCoord2f(u0, vBottom); Rlgl.Vertex3f(a.x, a.y, a.z);
+        Rlgl.TexCoord2f(u1, vBottom); Rlgl.Vertex3f(b.x, b.y, b.z);
+        Rlgl.TexCoord2f(u1, vTop); Rlgl.Vertex3f(d.x, d.y, d.z);
+        Rlgl.TexCoord2f(u0, vTop); Rlgl.Vertex3f(e.x, e.y, e.z);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }

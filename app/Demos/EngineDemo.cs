@@ -105,12 +105,21 @@ public sealed class EngineDemo : IDemo
                 cam.FieldOfView = 63f;
                 Rig.Transform.Rotation = Quaternion.Euler(37f, -15f, 0f);
                 Rig.Offset = new Vector3(10f, 29f, -28f);
+                // The far edge of the field fades into the sky instead of ending in a hard line.
+                RenderSettings settings = RenderSettings.Current;
+                settings.Fog = true;
+                settings.FogColor = cam.BackgroundColor;
+                settings.FogStartDistance = 55f;
+                settings.FogEndDistance = 115f;
+                settings.Vignette = 0.5f;
             }
             else
             {
                 cam.FieldOfView = 30f;
                 Rig.Transform.Rotation = Quaternion.Euler(45f, 0f, 0f);
                 Rig.Offset = new Vector3(0f, 100f, -100f);
+                RenderSettings.Current.Fog = false;
+                RenderSettings.Current.Vignette = 0f;
             }
         }
 
