@@ -16,7 +16,7 @@ public sealed class RenderModule : IDesktopModule
         // Created before any scene object so it indexes every component from the start.
         context.World.GetService<RenderService>();
         if (context.Raylib is not { } window) return;
-        var renderer = new RaylibRenderer();
+        var renderer = new RaylibRenderer(window);
         Renderer = renderer;
         window.AddDrawPass(0, renderer.Draw);
         context.World.Quitting += renderer.Dispose;

@@ -43,8 +43,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<IDisposable> _owned = new();
     private bool _disposed;
 
-    public RaylibRenderer()
+    private readonly RaylibBackend? _backend;
+
+    /// <param name="backend">When given, the window's own clear at the start of a frame takes the main camera's colour, so the screen is not cleared twice.</param>
+    public RaylibRenderer(RaylibBackend? backend = null)
     {
+        _backend = backend;
         _shader = RL.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         if (!RL.IsShaderValid(_shader)) throw new InvalidOperationException("The scene shader did not compile.");
         _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = RL.GetShaderLocation(_shader, "mvp");
@@ -129,7 +133,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
             }
             else
             {
-                if (!screenCleared && cam.ClearToBackground) RL.ClearBackground(RaylibBackend.ToRl(cam.BackgroundColor));
+                if (!screenCleared && cam.ClearToBackground)
+                {
+                    if (_backend is null || _backend.ClearColor != cam.BackgroundColor) RL.ClearBackground(RaylibBackend.ToRl(cam.BackgroundColor));
+                    if (_backend is not null) _backend.ClearColor = cam.BackgroundColor;
+                }
                 screenCleared = true;
                 DrawCamera(service, cam, RL.GetScreenWidth(), RL.GetScreenHeight(), ref stats);
             }
