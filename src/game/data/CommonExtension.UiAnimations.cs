@@ -42,6 +42,10 @@ public static partial class CommonExtension
     public static IEnumerator Co_LerpColor(Label tmp, Color targetColor, AnimationCurve? curve, float duration, bool loop) =>
         Pulse(() => tmp.Color, c => tmp.Color = c, () => EngineObject.IsAlive(tmp), targetColor, curve, duration, loop);
 
+    /// <summary>Pulses a material's main colour to <paramref name="targetColor"/> and back; with <paramref name="loop"/> until stopped.</summary>
+    public static IEnumerator Co_LerpColor(Material mat, Color targetColor, AnimationCurve? curve, float duration, bool loop) =>
+        Pulse(() => mat.Color, c => mat.Color = c, () => EngineObject.IsAlive(mat), targetColor, curve, duration, loop);
+
     /// <summary>Moves a UI element's anchored position along the quadratic Bezier of three points; the curve value is not clamped.</summary>
     public static IEnumerator Co_BezierAnchoredPosition(RectTransform rtf, Vector2 startPos, Vector2 midPos, Vector2 targetPos, AnimationCurve? curve, float duration)
     {

@@ -196,6 +196,18 @@ public sealed class UiAnimationRoutineTests : SaveTestBase
         Game.Step(3);
         Assert.Equal(Color.White, label.Color);
 
+        var mat = new Material();
+        mat.Color = Color.Black;
+        Coroutine pulse = host.StartCoroutine(CommonExtension.Co_LerpColor(mat, Color.White, AnimationCurve.Linear(0, 0, 1, 1), 0.2f, true));
+        Game.Step(2);
+        Assert.Equal(Color.White, mat.Color);
+        Game.Step(2);
+        Assert.Equal(Color.Black, mat.Color);
+        Game.Step(2);
+        Assert.Equal(Color.White, mat.Color);   // the loop started its next pulse
+        Assert.False(pulse.IsDone);
+        host.StopCoroutine(pulse);
+
         var rtf = (Engine.UI.RectTransform)label.Transform;
         host.StartCoroutine(CommonExtension.Co_BezierAnchoredPosition(rtf, Vector2.Zero, new Vector2(0, 100), new Vector2(100, 100), AnimationCurve.Linear(0, 0, 1, 1), 0.2f));
         Game.Step(2);
