@@ -151,3 +151,68 @@ public sealed class AnimationRoutineTests : SaveTestBase
         }
     }
 }
+
+public sealed class UiAnimationRoutineTests : SaveTestBase
+{
+    private sealed class Host : Behaviour { }
+
+    private static (Host Host, Engine.UI.Label Label) NewLabel()
+    {
+        var go = new GameObject("label", typeof(Engine.UI.RectTransform));
+        return (go.AddComponent<Host>(), go.AddComponent<Engine.UI.Label>());
+    }
+
+    [Theory]
+    [InlineData(true, "+1.23K")]
+    [InlineData(false, "1234")]
+    public void LerpNumberEndsOnTheTargetText(bool currency, string expected)
+    {
+        Game.FrameTime = 0.1;
+        var (host, label) = NewLabel();
+        host.StartCoroutine(CommonExtension.Co_LerpNumber(label, 0, 1234, AnimationCurve.Linear(0, 0, 1, 1), 1f, currency));
+        Game.Step(5);
+        Assert.NotEqual(expected, label.Text);
+        Game.Step(6);
+        Assert.Equal(expected, label.Text);
+    }
+
+    [Fact]
+    public void LerpNumberWithoutTimeSetsThePlainTargetAtOnce()
+    {
+        var (host, label) = NewLabel();
+        host.StartCoroutine(CommonExtension.Co_LerpNumber(label, 0, 1500, null, 0f, currency: true));
+        Assert.Equal("1500", label.Text);
+    }
+
+    [Fact]
+    public void ColourPulseReturnsToTheStartAndBezierEndsOnTarget()
+    {
+        Game.FrameTime = 0.05;
+        var (host, label) = NewLabel();
+        label.Color = Color.White;
+        host.StartCoroutine(CommonExtension.Co_LerpColor(label, Color.Red, AnimationCurve.Linear(0, 0, 1, 1), 0.2f, false));
+        Game.Step(2);
+        Assert.Equal(Color.Red, label.Color);
+        Game.Step(3);
+        Assert.Equal(Color.White, label.Color);
+
+        var mat = new Material();
+        mat.Color = Color.Black;
+        Coroutine pulse = host.StartCoroutine(CommonExtension.Co_LerpColor(mat, Color.White, AnimationCurve.Linear(0, 0, 1, 1), 0.2f, true));
+        Game.Step(2);
+        Assert.Equal(Color.White, mat.Color);
+        Game.Step(2);
+        Assert.Equal(Color.Black, mat.Color);
+        Game.Step(2);
+        Assert.Equal(Color.White, mat.Color);   // the loop started its next pulse
+        Assert.False(pulse.IsDone);
+        host.StopCoroutine(pulse);
+
+        var rtf = (Engine.UI.RectTransform)label.Transform;
+        host.StartCoroutine(CommonExtension.Co_BezierAnchoredPosition(rtf, Vector2.Zero, new Vector2(0, 100), new Vector2(100, 100), AnimationCurve.Linear(0, 0, 1, 1), 0.2f));
+        Game.Step(2);
+        Assert.Equal(new Vector2(25, 75), rtf.AnchoredPosition);
+        Game.Step(3);
+        Assert.Equal(new Vector2(100, 100), rtf.AnchoredPosition);
+    }
+}
