@@ -74,7 +74,10 @@ public class SnapScrollView : ScrollRect, IBeginDragHandler, IEndDragHandler
         float scrollable = cw - vw;
         float step = _itemWidth + _spacing;
         if (scrollable <= 0f || step <= 0f || cw - _padding <= 0f) return;
-        for (float s = 0f; s < cw - _padding; s += step) _itemNormlas.Add(s / scrollable);
+        // Positions past the scrollable width would stand for items the view cannot reach (with a
+        // gap narrower than the padding the last pitch ends beyond the content's end).
+        float reach = MathF.Min(cw - _padding, scrollable + 0.5f);
+        for (float s = 0f; s < reach; s += step) _itemNormlas.Add(s / scrollable);
     }
 
     public void GoItemPos(int itemIndex, bool immediate)
