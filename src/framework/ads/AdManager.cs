@@ -214,14 +214,14 @@ public sealed class AdManager : Behaviour
 
     // ---------------- update check ----------------
 
-    internal enum UpdateCheck { NoValue, PartCountDiffers, UpToDate, Notice }
+    public enum UpdateCheck { NoValue, PartCountDiffers, UpToDate, Notice }
 
     /// <summary>
     /// Compares the remote "lowest version without a notice" with the app version, part by part. No
     /// notice without both remote values; none when the part counts differ; a part that is not an
     /// integer asks for the notice; otherwise the first differing part decides.
     /// </summary>
-    internal static UpdateCheck CheckUpdate(string? required, string? storeUrl, string appVersion)
+    public static UpdateCheck CheckUpdate(string? required, string? storeUrl, string appVersion)
     {
         if (string.IsNullOrEmpty(required) || required == "0" || string.IsNullOrEmpty(storeUrl) || storeUrl == "0") return UpdateCheck.NoValue;
         string[] r = required.Split('.');

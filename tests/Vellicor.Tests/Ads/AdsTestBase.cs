@@ -48,6 +48,7 @@ public abstract class AdsTestBase : IDisposable
         AmazonSetting.Override(new AmazonSetting());
         User.ResetForNewRun();
         User.Init();
+        User.LastAdTime = Now.AddHours(-1);
         AdManager.ResetForNewRun();
         AdsHelper.ResetForNewRun();
         UMPHelper.ResetForNewRun();
