@@ -15,14 +15,18 @@ public sealed class AdTestUI : Behaviour
 
     private static AdTestUI? _it;
 
-    private readonly StringBuilder _log = new();
-    private readonly List<(string Id, string Label, Rect Rect)> _buttons = new();
+    // Made in Awake: a clone of the template must not share the template's log or layout.
+    private StringBuilder _log = new();
+    private List<(string Id, string Label, Rect Rect)> _buttons = new();
     private string? _pressed;
 
     /// <summary>The open panel, or null.</summary>
     public static AdTestUI? Current => _it is not null && IsAlive(_it) ? _it : null;
 
     public string LogText => _log.ToString();
+
+    /// <summary>Forgets the open panel (tests, a new run).</summary>
+    internal static void ResetForNewRun() => _it = null;
 
     public static void RegisterTemplate()
     {
@@ -47,6 +51,12 @@ public sealed class AdTestUI : Behaviour
             return;
         }
         _it = Instantiate(template.GameObject, null).GetComponent<AdTestUI>();
+    }
+
+    protected override void Awake()
+    {
+        _log = new StringBuilder();
+        _buttons = new List<(string Id, string Label, Rect Rect)>();
     }
 
     protected override void Start() => DontDestroyOnLoad(GameObject);

@@ -53,6 +53,7 @@ public abstract class AdsTestBase : IDisposable
         AdsHelper.ResetForNewRun();
         UMPHelper.ResetForNewRun();
         AppOpenAdManager.ResetForNewRun();
+        AdTestUI.ResetForNewRun();
         AdsApp.RoutineHost = null;
         AdsApp.UpdateNotice = null;
         AdsRemoteConfig.Source = k => Remote.TryGetValue(k, out string? v) ? v : null;
@@ -114,6 +115,7 @@ public abstract class AdsTestBase : IDisposable
         AdsHelper.ResetForNewRun();
         UMPHelper.ResetForNewRun();
         AppOpenAdManager.ResetForNewRun();
+        AdTestUI.ResetForNewRun();
         AmazonSetting.Override(null);
         BuildSetting.Reset();
         Application.Version = "1.0.0";
