@@ -12,6 +12,7 @@ public sealed class RaylibBackend : IBackend
     private string? _pendingScreenshot;
     private bool _wasMinimized;
     private bool _wasFocused = true;
+    private int _targetFps;
 
     public RaylibBackend(int width = 540, int height = 960, string title = "Vellicor", int targetFps = 60)
     {
@@ -19,6 +20,7 @@ public sealed class RaylibBackend : IBackend
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.InitWindow(width, height, title);
         RL.SetTargetFPS(targetFps);
+        _targetFps = targetFps;
         RL.SetExitKey(KeyboardKey.Null);
     }
 
@@ -79,6 +81,12 @@ public sealed class RaylibBackend : IBackend
 
     public void BeginFrame()
     {
+        // The game may change its frame-rate cap at run time (0 or less: uncapped).
+        if (Application.TargetFrameRate != _targetFps)
+        {
+            _targetFps = Application.TargetFrameRate;
+            RL.SetTargetFPS(Math.Max(0, _targetFps));
+        }
         RL.BeginDrawing();
         RL.ClearBackground(ToRl(ClearColor));
     }

@@ -8,7 +8,7 @@ public enum TextureWrapMode { Clamp, Repeat }
 /// A texture kept as pixels in memory (row 0 at the bottom). Headless code reads and writes the
 /// pixels; a drawing backend uploads them when <see cref="Version"/> changes.
 /// </summary>
-public class Texture2D : EngineObject
+public class Texture2D : Texture
 {
     private Color32[] _pixels;
 
@@ -20,16 +20,9 @@ public class Texture2D : EngineObject
         _pixels = new Color32[width * height];
     }
 
-    public int Width { get; private set; }
-    public int Height { get; private set; }
-    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
-    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Clamp;
 
     /// <summary>Bumped by <see cref="Apply"/>; the backend re-uploads when it changes.</summary>
     public int Version { get; private set; }
-
-    /// <summary>Backend-owned handle (set and read only by a drawing backend).</summary>
-    public object? BackendHandle { get; set; }
 
     public Color32 GetPixel(int x, int y) => _pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
     public void SetPixel(int x, int y, Color32 c)
@@ -58,4 +51,33 @@ public class Texture2D : EngineObject
     }
 
     public void Apply() => Version++;
+
+    /// <summary>
+    /// A texture of horizontal colour bands stacked bottom to top, each blended left to right
+    /// through its colours: the field's ground gradient.
+    /// </summary>
+    public static Texture2D CreateBandGradient(int width, int height, IReadOnlyList<Color[]> bands)
+    {
+        if (bands.Count == 0) throw new ArgumentException("A gradient needs at least one band.", nameof(bands));
+        var tex = new Texture2D(width, height) { WrapMode = TextureWrapMode.Repeat, FilterMode = FilterMode.Bilinear };
+        for (int y = 0; y < height; y++)
+        {
+            Color[] band = bands[Math.Min(bands.Count - 1, y * bands.Count / height)];
+            for (int x = 0; x < width; x++)
+            {
+                float t = width == 1 ? 0f : x / (float)(width - 1);
+                Color c;
+                if (band.Length == 1) c = band[0];
+                else
+                {
+                    float f = t * (band.Length - 1);
+                    int i = Math.Min((int)f, band.Length - 2);
+                    c = Color.Lerp(band[i], band[i + 1], f - i);
+                }
+                tex._pixels[y * width + x] = c;
+            }
+        }
+        tex.Apply();
+        return tex;
+    }
 }

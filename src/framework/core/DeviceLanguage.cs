@@ -1,3 +1,4 @@
+using Quillmark.Statics;
 using System.Globalization;
 
 namespace Quillmark.Core;

@@ -1,0 +1,214 @@
+using System.Diagnostics;
+using Raylib_cs;
+using N = System.Numerics;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// The yardstick for the renderer: one frame's draw list, captured from the scene and then drawn
+/// by a plain Raylib loop (the same meshes, instance counts, shader, billboards and label texts)
+/// with no engine in between. The ratio of the two frame times is the engine's overhead.
+/// </summary>
+public sealed class RawScene
+{
+    internal sealed class Batch
+    {
+        public Raylib_cs.Mesh Mesh;
+        public Raylib_cs.Texture2D Texture;
+        public Raylib_cs.Color Color;
+        public N.Vector4 TexTransform;
+        public int Mode;
+        public float OutlineWidth;
+        public N.Vector4 OutlineColor;
+        public N.Matrix4x4[] Matrices = Array.Empty<N.Matrix4x4>();
+    }
+
+    internal readonly record struct Quad(uint Texture, Vector3 Centre, Vector3 Right, Vector3 Up, Color32 Color);
+    internal readonly record struct Label(string Text, N.Vector2 Centre, float Pixels, Color Color, Color Outline, float OutlineWidth);
+
+    internal readonly List<Batch> Batches = new();
+    internal readonly List<Quad> Quads = new();
+    internal readonly List<Label> Labels = new();
+    internal N.Matrix4x4 Projection, View;
+    internal N.Vector3 LightDir, LightColor, Ambient, ViewPos;
+    internal N.Vector4 FogColor;
+    internal N.Vector2 FogRange;
+    internal Raylib_cs.Color Background;
+
+    public int BatchCount => Batches.Count;
+    public int InstanceCount => Batches.Sum(b => b.Matrices.Length);
+    public int QuadCount => Quads.Count;
+    public int LabelCount => Labels.Count;
+}
+
+public sealed class RaylibRendererBench
+{
+    private readonly RaylibRenderer _renderer;
+
+    public RaylibRendererBench(RaylibRenderer renderer) => _renderer = renderer;
+
+    /// <summary>Milliseconds each raw frame took to issue its calls, before the present.</summary>
+    public List<double> SubmitTimes { get; } = new();
+
+    /// <summary>Captures what the main camera draws this frame.</summary>
+    public RawScene Capture(World world)
+    {
+        RenderService service = world.GetService<RenderService>();
+        Camera cam = service.MainCamera ?? throw new InvalidOperationException("No camera to capture.");
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        var frame = new RenderFrame();
+        service.Cull(cam, frame);
+        var scene = new RawScene
+        {
+            Projection = RenderMath.GlProjection(cam, w, h),
+            View = RenderMath.ToNumerics(RenderMath.GlView(cam)),
+            Background = RaylibBackend.ToRl(cam.BackgroundColor),
+        };
+        Light? light = service.MainLight;
+        Vector3 ld = light?.Direction.Normalized ?? Vector3.Down;
+        Color lc = light is null ? Color.Black : light.Color * light.Intensity;
+        RenderSettings s = service.Settings;
+        scene.LightDir = new N.Vector3(ld.x, ld.y, ld.z);
+        scene.LightColor = new N.Vector3(lc.r, lc.g, lc.b);
+        scene.Ambient = new N.Vector3(s.AmbientLight.r, s.AmbientLight.g, s.AmbientLight.b);
+        Vector3 vp = cam.Transform.Position;
+        scene.ViewPos = new N.Vector3(vp.x, vp.y, vp.z);
+        scene.FogColor = new N.Vector4(s.FogColor.r, s.FogColor.g, s.FogColor.b, s.Fog ? 1f : 0f);
+        scene.FogRange = new N.Vector2(s.FogStartDistance, s.FogEndDistance);
+
+        foreach (DrawBatch b in frame.Opaque)
+        {
+            Engine.Material m = b.Material;
+            var rb = new RawScene.Batch
+            {
+                Mesh = _renderer.GetMesh(b.Mesh),
+                Texture = m.MainTexture is { } t ? _renderer.GetTexture(t) : default,
+                Color = RaylibBackend.ToRl(b.Color),
+                TexTransform = new N.Vector4(m.MainTextureScale.x, m.MainTextureScale.y, m.MainTextureOffset.x, m.MainTextureOffset.y),
+                Mode = m.Lit ? 0 : 1,
+                OutlineWidth = m.DrawsOutline ? m.OutlineWidth * RenderService.OutlineUnit : 0f,
+                OutlineColor = new N.Vector4(m.OutlineColor.r, m.OutlineColor.g, m.OutlineColor.b, m.OutlineColor.a),
+                Matrices = new N.Matrix4x4[b.Count],
+            };
+            for (int i = 0; i < b.Count; i++) rb.Matrices[i] = RenderMath.ToNumerics(b.Matrices[i]);
+            scene.Batches.Add(rb);
+        }
+        Vector3 right = cam.Transform.Right, up = cam.Transform.Up;
+        foreach (ParticleSystem p in frame.ParticleSystems)
+            foreach (Particle q in p.Particles)
+                scene.Quads.Add(new RawScene.Quad(_renderer.SoftDotId, p.ToWorld(q), right * (q.Size * 0.5f), up * (q.Size * 0.5f), q.Color));
+        Matrix4x4 view = cam.WorldToCameraMatrix;
+        foreach (TextLabel l in frame.Labels)
+        {
+            Vector3 pos = l.Transform.Position;
+            Vector3 v = cam.WorldToViewportPoint(pos);
+            float px = l.FontSize * l.Transform.LossyScale.y / cam.WorldUnitsPerPixel(view.MultiplyPoint3x4(pos).z);
+            scene.Labels.Add(new RawScene.Label(l.Text, new N.Vector2(v.x * w, (1f - v.y) * h), px, l.Color, l.OutlineColor, l.OutlineWidth));
+        }
+        return scene;
+    }
+
+    /// <summary>Draws the captured scene <paramref name="frames"/> times in a bare Raylib loop; returns each frame's milliseconds.</summary>
+    public double[] Run(RawScene scene, int frames)
+    {
+        var times = new double[frames];
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalMilliseconds;
+        Shader shader = _renderer.Shader;
+        Raylib_cs.Material material = _renderer.SceneMaterial;
+        int locMode = RL.GetShaderLocation(shader, "mode");
+        int locOutlineWidth = RL.GetShaderLocation(shader, "outlineWidth");
+        int locOutlineColor = RL.GetShaderLocation(shader, "outlineColor");
+        int locTex = RL.GetShaderLocation(shader, "texTransform");
+        Raylib_cs.Texture2D white = _renderer.WhiteTexture;
+        Font font = _renderer.LabelFont;
+        for (int f = 0; f < frames; f++)
+        {
+            RL.BeginDrawing();
+            RL.ClearBackground(scene.Background);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PushMatrix();
+            Rlgl.SetMatrixProjection(scene.Projection);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.SetMatrixModelView(scene.View);
+            Rlgl.EnableDepthTest();
+            RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "lightDir"), scene.LightDir, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "lightColor"), scene.LightColor, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "ambient"), scene.Ambient, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "viewPos"), scene.ViewPos, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "fogColor"), scene.FogColor, ShaderUniformDataType.Vec4);
+            RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "fogRange"), scene.FogRange, ShaderUniformDataType.Vec2);
+            foreach (RawScene.Batch b in scene.Batches)
+            {
+                unsafe
+                {
+                    material.Maps[(int)MaterialMapIndex.Albedo].Texture = b.Texture.Id != 0 ? b.Texture : white;
+                    material.Maps[(int)MaterialMapIndex.Albedo].Color = b.Color;
+                }
+                RL.SetShaderValue(shader, locTex, b.TexTransform, ShaderUniformDataType.Vec4);
+                RL.SetShaderValue(shader, locMode, b.Mode, ShaderUniformDataType.Int);
+                RL.SetShaderValue(shader, locOutlineWidth, 0f, ShaderUniformDataType.Float);
+                Rlgl.SetCullFace(0);
+                RL.DrawMeshInstanced(b.Mesh, material, b.Matrices, b.Matrices.Length);
+                if (b.OutlineWidth > 0f)
+                {
+                    RL.SetShaderValue(shader, locMode, 2, ShaderUniformDataType.Int);
+                    RL.SetShaderValue(shader, locOutlineWidth, b.OutlineWidth, ShaderUniformDataType.Float);
+                    RL.SetShaderValue(shader, locOutlineColor, b.OutlineColor, ShaderUniformDataType.Vec4);
+                    Rlgl.SetCullFace(1);
+                    RL.DrawMeshInstanced(b.Mesh, material, b.Matrices, b.Matrices.Length);
+                }
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(1);
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthMask();
+            RL.BeginBlendMode(BlendMode.Alpha);
+            foreach (RawScene.Quad q in scene.Quads)
+            {
+                Rlgl.SetTexture(q.Texture);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(q.Color.r, q.Color.g, q.Color.b, q.Color.a);
+                Vector3 a = q.Centre - q.Right - q.Up, b2 = q.Centre + q.Right - q.Up, c = q.Centre + q.Right + q.Up, d = q.Centre - q.Right + q.Up;
+                Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(a.x, a.y, a.z);
+                Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(b2.x, b2.y, b2.z);
+                Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.x, c.y, c.z);
+                Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(d.x, d.y, d.z);
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+            }
+            Rlgl.DrawRenderBatchActive();
+            RL.EndBlendMode();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.DisableDepthTest();
+            foreach (RawScene.Label l in scene.Labels)
+            {
+                float spacing = l.Pixels / 16f;
+                N.Vector2 size = RL.MeasureTextEx(font, l.Text, l.Pixels, spacing);
+                var origin = new N.Vector2(MathF.Round(l.Centre.X - size.X * 0.5f), MathF.Round(l.Centre.Y - size.Y * 0.5f));
+                float o = MathF.Max(1f, l.OutlineWidth * l.Pixels);
+                Raylib_cs.Color oc = RaylibBackend.ToRl(l.Outline);
+                for (int i = 0; i < 8; i++)
+                {
+                    float ang = i * MathF.PI / 4f;
+                    RL.DrawTextEx(font, l.Text, origin + new N.Vector2(MathF.Cos(ang) * o, MathF.Sin(ang) * o), l.Pixels, spacing, oc);
+                }
+                RL.DrawTextEx(font, l.Text, origin, l.Pixels, spacing, RaylibBackend.ToRl(l.Color));
+            }
+            SubmitTimes.Add(clock.Elapsed.TotalMilliseconds - last);
+            RL.EndDrawing();
+            double now = clock.Elapsed.TotalMilliseconds;
+            times[f] = now - last;
+            last = now;
+        }
+        return times;
+    }
+}

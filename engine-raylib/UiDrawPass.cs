@@ -1,0 +1,231 @@
+using System.Runtime.CompilerServices;
+using Engine.UI;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using ETexture = Engine.Texture2D;
+using RTexture = Raylib_cs.Texture2D;
+using Image = Raylib_cs.Image;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Draws every canvas (screen-space overlays, above the 3D view) from the UI system's draw list:
+/// textured quads for images and glyph quads from the font atlases, with rectangle clipping.
+/// </summary>
+public sealed unsafe class UiDrawPass : IDisposable
+{
+    private const int RlQuads = 0x0007;
+    private readonly UiDrawList _list = new();
+    private readonly FontAtlasCache _fonts = new();
+    private readonly ConditionalWeakTable<ETexture, UploadedTexture> _textures = new();
+    private readonly List<(WeakReference<ETexture> Key, UploadedTexture Upload)> _uploads = new();
+    private int _drawCount;
+    private RTexture _white;
+    private bool _hasWhite;
+
+    private sealed class UploadedTexture
+    {
+        public RTexture Texture;
+        public int Version = -1;
+        public int Width, Height;
+    }
+
+    /// <summary>Adds the pass to a window backend at the UI's draw order.</summary>
+    public static UiDrawPass Install(RaylibBackend backend, int order = 100)
+    {
+        var pass = new UiDrawPass();
+        backend.AddDrawPass(order, pass.Draw);
+        return pass;
+    }
+
+    public int LastCommandCount { get; private set; }
+    public int LastGlyphCount { get; private set; }
+
+    public void Draw(World world)
+    {
+        UiSystem ui = world.GetService<UiSystem>();
+        if (++_drawCount % 600 == 0) ReleaseUnused();
+        ui.Prepare();
+        ui.BuildDrawList(_list);
+        LastCommandCount = _list.Commands.Count;
+        LastGlyphCount = _list.Glyphs.Count;
+        if (_list.Commands.Count == 0) return;
+        int screenH = RL.GetScreenHeight();
+
+        // Rasterise every character this frame needs before drawing, so atlases upload once.
+        foreach (UiGlyph g in _list.Glyphs)
+            AtlasFor(g)?.Request(g.Codepoint);
+        foreach (FontAtlas a in _fonts.All) a.Flush();
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        bool scissor = false;
+        Rect current = default;
+        foreach (UiDrawCommand cmd in _list.Commands)
+        {
+            if (cmd.HasClip != scissor || (cmd.HasClip && cmd.Clip != current))
+            {
+                if (scissor) RL.EndScissorMode();
+                scissor = cmd.HasClip;
+                current = cmd.Clip;
+                if (scissor)
+                {
+                    int x0 = (int)MathF.Floor(cmd.Clip.XMin), x1 = (int)MathF.Ceiling(cmd.Clip.XMax);
+                    int y0 = (int)MathF.Floor(cmd.Clip.YMin), y1 = (int)MathF.Ceiling(cmd.Clip.YMax);
+                    RL.BeginScissorMode(x0, screenH - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+                }
+            }
+            if (cmd.IsText) DrawGlyphs(cmd, screenH);
+            else DrawQuads(cmd, screenH);
+        }
+        if (scissor) RL.EndScissorMode();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private FontAtlas? AtlasFor(in UiGlyph g)
+    {
+        float px = g.Size * g.AxisY.Magnitude;
+        return _fonts.Get(g.Font, FontAtlasCache.BucketFor(px));
+    }
+
+    private void DrawQuads(in UiDrawCommand cmd, int screenH)
+    {
+        uint tex = TextureFor(cmd.Texture, out _, out _);
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin(RlQuads);
+        for (int i = cmd.First; i < cmd.First + cmd.Count; i += 4)
+        {
+            // Quads come counter-clockwise with y up; drawn with y down they would face away, so reverse.
+            for (int k = 3; k >= 0; k--)
+            {
+                UiVertex v = _list.Vertices[i + k];
+                Rlgl.Color4ub(v.Color.r, v.Color.g, v.Color.b, v.Color.a);
+                Rlgl.TexCoord2f(v.Uv.x, 1f - v.Uv.y);
+                Rlgl.Vertex2f(v.Position.x, screenH - v.Position.y);
+            }
+        }
+        Rlgl.End();
+    }
+
+    private void DrawGlyphs(in UiDrawCommand cmd, int screenH)
+    {
+        FontAtlas? bound = null;
+        bool open = false;
+        for (int i = cmd.First; i < cmd.First + cmd.Count; i++)
+        {
+            UiGlyph g = _list.Glyphs[i];
+            FontAtlas? atlas = AtlasFor(g);
+            if (atlas is null || !atlas.TryGet(g.Codepoint, out FontAtlas.Glyph gl) || gl.Empty) continue;
+            if (atlas != bound)
+            {
+                if (open) Rlgl.End();
+                Rlgl.SetTexture(atlas.TextureId);
+                Rlgl.Begin(RlQuads);
+                open = true;
+                bound = atlas;
+            }
+            float k = g.Size / atlas.PixelSize;
+            float l = gl.OffsetX * k, t = -gl.OffsetY * k, r = l + gl.Width * k, b = t - gl.Height * k;
+            float iw = 1f / atlas.Width, ih = 1f / atlas.Height;
+            if (!g.HasCornerColors) Rlgl.Color4ub(g.Color.r, g.Color.g, g.Color.b, g.Color.a);
+            Corner(g, l, t, gl.U0 * iw, gl.V0 * ih, screenH, g.ColorTL);
+            Corner(g, l, b, gl.U0 * iw, gl.V1 * ih, screenH, g.ColorBL);
+            Corner(g, r, b, gl.U1 * iw, gl.V1 * ih, screenH, g.ColorBR);
+            Corner(g, r, t, gl.U1 * iw, gl.V0 * ih, screenH, g.ColorTR);
+        }
+        if (open) Rlgl.End();
+    }
+
+    private static void Corner(in UiGlyph g, float x, float y, float u, float v, int screenH, Color32 corner)
+    {
+        if (g.HasCornerColors) Rlgl.Color4ub(corner.r, corner.g, corner.b, corner.a);
+        Vector2 p = g.Origin + g.AxisX * x + g.AxisY * y;
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.x, screenH - p.y);
+    }
+
+    private uint TextureFor(ETexture? texture, out int w, out int h)
+    {
+        w = h = 1;
+        if (texture is null || texture.IsDestroyed) return WhiteId();
+        // A texture the renderer already owns (a render target) is shown as it is.
+        switch (texture.BackendHandle)
+        {
+            case RTexture rt: w = rt.Width; h = rt.Height; return rt.Id;
+            case RenderTexture2D rtt: w = rtt.Texture.Width; h = rtt.Texture.Height; return rtt.Texture.Id;
+        }
+        if (!_textures.TryGetValue(texture, out UploadedTexture? up))
+        {
+            up = new UploadedTexture();
+            _textures.Add(texture, up);
+            _uploads.Add((new WeakReference<ETexture>(texture), up));
+        }
+        if (up.Version != texture.Version || up.Width != texture.Width || up.Height != texture.Height)
+        {
+            if (up.Version != -1) RL.UnloadTexture(up.Texture);
+            up.Texture = Upload(texture);
+            up.Version = texture.Version;
+            up.Width = texture.Width;
+            up.Height = texture.Height;
+        }
+        w = up.Width; h = up.Height;
+        return up.Texture.Id;
+    }
+
+    /// <summary>Frees GPU copies of textures that were destroyed or are no longer referenced.</summary>
+    private void ReleaseUnused()
+    {
+        for (int i = _uploads.Count - 1; i >= 0; i--)
+        {
+            var (key, up) = _uploads[i];
+            bool alive = key.TryGetTarget(out ETexture? t) && !t.IsDestroyed;
+            if (alive) continue;
+            if (up.Version != -1) RL.UnloadTexture(up.Texture);
+            if (t is not null) _textures.Remove(t);
+            _uploads.RemoveAt(i);
+        }
+    }
+
+    private static RTexture Upload(ETexture texture)
+    {
+        int w = texture.Width, h = texture.Height;
+        var rows = new Color32[w * h];
+        ReadOnlySpan<Color32> src = texture.Pixels;
+        // Memory rows run bottom-up; the GPU image runs top-down.
+        for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * w, w).CopyTo(rows.AsSpan(y * w, w));
+        RTexture t;
+        fixed (Color32* p = rows)
+        {
+            var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            t = RL.LoadTextureFromImage(img);
+        }
+        RL.SetTextureFilter(t, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        RL.SetTextureWrap(t, texture.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        return t;
+    }
+
+    private uint WhiteId()
+    {
+        if (!_hasWhite)
+        {
+            Image img = RL.GenImageColor(4, 4, new Raylib_cs.Color(255, 255, 255, 255));
+            _white = RL.LoadTextureFromImage(img);
+            RL.UnloadImage(img);
+            _hasWhite = true;
+        }
+        return _white.Id;
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, up) in _uploads)
+            if (up.Version != -1) RL.UnloadTexture(up.Texture);
+        _uploads.Clear();
+        _fonts.Dispose();
+        if (_hasWhite) RL.UnloadTexture(_white);
+        _hasWhite = false;
+    }
+}

@@ -1,0 +1,31 @@
+using Quillmark.Statics;
+using System.Globalization;
+using Engine.Testing;
+using Quillmark.Core;
+
+namespace Vellicor.Tests.Saves;
+
+/// <summary>A fresh world and data folder, the save records back at their defaults, en-US culture.</summary>
+public abstract class SaveTestBase : IDisposable
+{
+    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+    protected readonly TestGame Game = new();
+
+    protected SaveTestBase()
+    {
+        CultureInfo.CurrentCulture = new CultureInfo("en-US");
+        UserData.ResetToDefaults();
+        User.ResetForNewRun();
+        DeviceLanguage.Override = ELanguage.English;
+    }
+
+    protected string FilePath(string logicalName) => Path.Combine(Game.DataDir, FileSaveUtil.StoredName(logicalName));
+
+    public virtual void Dispose()
+    {
+        Engine.AtomicFile.BeforeCommit = null;
+        DeviceLanguage.Override = null;
+        CultureInfo.CurrentCulture = _culture;
+        Game.Dispose();
+    }
+}
