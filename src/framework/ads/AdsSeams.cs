@@ -5,9 +5,10 @@ using Sdk;
 namespace Quillmark.Ads;
 
 /// <summary>
-/// Where advertising reads its remote settings. The application core points <see cref="Source"/> at
-/// the remote-config table; until then the values come from the remote-config stand-in, over the
-/// built-in defaults below. A key that is absent reads as null.
+/// Where advertising reads its remote settings: the remote-config table once the sheets are loaded
+/// (the sheet's defaults, overwritten by the remote sync). Before that, the remote-config stand-in
+/// over the built-in defaults below. <see cref="Source"/> replaces both (tests). A key that is absent
+/// reads as null.
 /// </summary>
 public static class AdsRemoteConfig
 {
@@ -36,6 +37,8 @@ public static class AdsRemoteConfig
     public static string? Read(string key)
     {
         if (Source is { } source) return source(key);
+        if (Quillmark.Statics.DataBase.Initialized)
+            return Quillmark.Statics.RemoteConfig.TryGetValue(key, out string value) ? value : null;
         if (PlatformServices.HasCurrent)
         {
             const string missing = "\u0000absent";
