@@ -133,7 +133,7 @@ public sealed class SphereCollider : Collider
     {
         s = default;
         s.Kind = ShapeKind.Sphere;
-        s.P0 = t.TransformPoint(_center);
+        s.P0 = _center == Vector3.Zero ? t.Position : t.TransformPoint(_center);
         s.P1 = s.P0;
         s.Radius = MathF.Abs(_radius) * MaxComponent(Abs(t.LossyScale));
         Vector3 r = new(s.Radius, s.Radius, s.Radius);

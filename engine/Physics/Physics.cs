@@ -53,10 +53,15 @@ public static class Physics
     public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
 
     // Row i holds the layers that layer i collides with.
-    private static readonly uint[] s_collides = new uint[LayerMask.LayerCount];
+    private static readonly uint[] s_collides = NewMatrix();
     internal static int s_matrixVersion;
 
-    static Physics() => ResetCollisionMatrix();
+    private static uint[] NewMatrix()
+    {
+        var m = new uint[LayerMask.LayerCount];
+        Array.Fill(m, uint.MaxValue);
+        return m;
+    }
 
     /// <summary>Whether queries with <see cref="QueryTriggerInteraction.UseGlobal"/> see triggers (default true).</summary>
     public static bool QueriesHitTriggers { get; set; } = true;

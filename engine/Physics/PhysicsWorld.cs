@@ -38,8 +38,9 @@ public sealed class PhysicsWorld : IWorldService
 
     // The grid: entries (cell, collider) sorted into hash buckets by a counting sort.
     private float _cell = 1f, _invCell = 1f;
-    private int[] _ex = new int[1024], _ey = new int[1024], _ez = new int[1024], _ea = new int[1024], _eh = new int[1024];
-    private int[] _sx = new int[1024], _sy = new int[1024], _sz = new int[1024], _sa = new int[1024];
+    private long[] _ek = new long[1024], _sk = new long[1024];
+    private int[] _ea = new int[1024], _eh = new int[1024], _sa = new int[1024];
+    private uint[] _sbit = new uint[1024], _srow = new uint[1024];
     private int[] _bucketStart = new int[257], _bucketCursor = new int[257];
     private int _bucketMask = 255;
     private int _entryCount;
@@ -270,9 +271,23 @@ public sealed class PhysicsWorld : IWorldService
         Array.Resize(ref _stamp, size);
     }
 
-    private int CellOf(float v) => (int)MathF.Floor(v * _invCell);
+    private const int CellLimit = 1 << 20;
 
-    private static int Hash(int x, int y, int z) => (x * 73856093) ^ (y * 19349663) ^ (z * 83492791);
+    // Cells are centred on multiples of the cell edge, so a flat field around y = 0 sits in one layer of cells.
+    private int CellOf(float v)
+    {
+        float c = MathF.Floor(v * _invCell + 0.5f);
+        return c < -CellLimit ? -CellLimit : c > CellLimit - 1 ? CellLimit - 1 : (int)c;
+    }
+
+    private static long CellKey(int x, int y, int z) =>
+        ((long)(x + CellLimit) << 42) | ((long)(y + CellLimit) << 21) | (long)(z + CellLimit);
+
+    private int Bucket(long key)
+    {
+        ulong h = (ulong)key * 0x9E3779B97F4A7C15UL;
+        return (int)(h >> 32) & _bucketMask;
+    }
 
     private void BuildGrid()
     {
@@ -296,18 +311,19 @@ public sealed class PhysicsWorld : IWorldService
             _oversized[a] = false;
             _gridMin = Vector3.Min(_gridMin, s.Min);
             _gridMax = Vector3.Max(_gridMax, s.Max);
-            if (_entryCount + (int)cells > _ex.Length) GrowEntries(_entryCount + (int)cells);
+            if (_entryCount + (int)cells > _ek.Length) GrowEntries(_entryCount + (int)cells);
             for (int x = x0; x <= x1; x++)
                 for (int y = y0; y <= y1; y++)
                     for (int z = z0; z <= z1; z++)
                     {
                         int k = _entryCount++;
-                        _ex[k] = x; _ey[k] = y; _ez[k] = z; _ea[k] = a;
+                        _ek[k] = CellKey(x, y, z);
+                        _ea[k] = a;
                     }
         }
 
         int table = 256;
-        while (table < _entryCount * 2) table <<= 1;
+        while (table < _entryCount) table <<= 1;
         if (_bucketStart.Length < table + 1)
         {
             _bucketStart = new int[table + 1];
@@ -317,7 +333,7 @@ public sealed class PhysicsWorld : IWorldService
         Array.Clear(_bucketStart, 0, table + 1);
         for (int k = 0; k < _entryCount; k++)
         {
-            int h = Hash(_ex[k], _ey[k], _ez[k]) & _bucketMask;
+            int h = Bucket(_ek[k]);
             _eh[k] = h;
             _bucketStart[h + 1]++;
         }
@@ -326,16 +342,20 @@ public sealed class PhysicsWorld : IWorldService
         for (int k = 0; k < _entryCount; k++)
         {
             int dst = _bucketCursor[_eh[k]]++;
-            _sx[dst] = _ex[k]; _sy[dst] = _ey[k]; _sz[dst] = _ez[k]; _sa[dst] = _ea[k];
+            int a = _ea[k];
+            _sk[dst] = _ek[k];
+            _sa[dst] = a;
+            _sbit[dst] = 1u << _layer[a];
+            _srow[dst] = _row[a];
         }
     }
 
     private void GrowEntries(int needed)
     {
-        int size = Math.Max(needed, _ex.Length * 2);
-        Array.Resize(ref _ex, size); Array.Resize(ref _ey, size); Array.Resize(ref _ez, size);
-        Array.Resize(ref _ea, size); Array.Resize(ref _eh, size);
-        Array.Resize(ref _sx, size); Array.Resize(ref _sy, size); Array.Resize(ref _sz, size); Array.Resize(ref _sa, size);
+        int size = Math.Max(needed, _ek.Length * 2);
+        Array.Resize(ref _ek, size); Array.Resize(ref _sk, size);
+        Array.Resize(ref _ea, size); Array.Resize(ref _eh, size); Array.Resize(ref _sa, size);
+        Array.Resize(ref _sbit, size); Array.Resize(ref _srow, size);
     }
 
     private void EnsureSynced()
@@ -355,7 +375,7 @@ public sealed class PhysicsWorld : IWorldService
         }
         Sync();
         FindPairs();
-        _cur.AsSpan(0, _curCount).Sort(default(PairKeyComparer));
+        StructSort.Sort(_cur, _curCount, default(PairKeyComparer));
         Diff();
         Dispatch();
         // The current contacts become the previous ones; drop stale references.
@@ -372,13 +392,15 @@ public sealed class PhysicsWorld : IWorldService
         for (int h = 0; h < table; h++)
         {
             int s = _bucketStart[h], e = _bucketStart[h + 1];
-            for (int i = s; i < e; i++)
+            for (int i = s; i < e - 1; i++)
             {
-                int xi = _sx[i], yi = _sy[i], zi = _sz[i], ai = _sa[i];
+                long key = _sk[i];
+                uint row = _srow[i];
                 for (int j = i + 1; j < e; j++)
                 {
-                    if (_sx[j] != xi || _sy[j] != yi || _sz[j] != zi) continue;
-                    Candidate(ai, _sa[j], xi, yi, zi, true);
+                    // The matrix is symmetric: one side's row decides.
+                    if ((row & _sbit[j]) == 0 || _sk[j] != key) continue;
+                    Candidate(_sa[i], _sa[j], key, true);
                 }
             }
         }
@@ -388,12 +410,12 @@ public sealed class PhysicsWorld : IWorldService
             for (int a = 0; a < _actCount; a++)
             {
                 if (a == o || (_oversized[a] && a < o)) continue;
-                Candidate(o, a, 0, 0, 0, false);
+                Candidate(o, a, 0L, false);
             }
         }
     }
 
-    private void Candidate(int a, int b, int cx, int cy, int cz, bool inCell)
+    private void Candidate(int a, int b, long cellKey, bool inCell)
     {
         if ((_row[a] & (1u << _layer[b])) == 0) return;
         if (!_trigger[a] && !_trigger[b]) return;
@@ -406,8 +428,8 @@ public sealed class PhysicsWorld : IWorldService
         if (inCell)
         {
             // Report a pair only in the cell that holds the low corner of the two boxes' overlap.
-            if (CellOf(MathF.Max(sa.Min.x, sb.Min.x)) != cx || CellOf(MathF.Max(sa.Min.y, sb.Min.y)) != cy ||
-                CellOf(MathF.Max(sa.Min.z, sb.Min.z)) != cz) return;
+            long low = CellKey(CellOf(MathF.Max(sa.Min.x, sb.Min.x)), CellOf(MathF.Max(sa.Min.y, sb.Min.y)), CellOf(MathF.Max(sa.Min.z, sb.Min.z)));
+            if (low != cellKey) return;
         }
         if (!Shapes.Overlap(sa, sb)) return;
         Collider ca = _act[a], cb = _act[b];
@@ -591,8 +613,8 @@ public sealed class PhysicsWorld : IWorldService
 
     private float NextBoundary(float o, float d, int cell)
     {
-        if (d > 0f) return ((cell + 1) * _cell - o) / d;
-        if (d < 0f) return (cell * _cell - o) / d;
+        if (d > 0f) return ((cell + 0.5f) * _cell - o) / d;
+        if (d < 0f) return ((cell - 0.5f) * _cell - o) / d;
         return float.PositiveInfinity;
     }
 
@@ -620,10 +642,11 @@ public sealed class PhysicsWorld : IWorldService
     private void VisitCellRay(int cx, int cy, int cz, int stamp, Vector3 o, Vector3 d, int mask, bool triggers,
         ref float best, ref int bestIdx, ref Vector3 bestNormal)
     {
-        int h = Hash(cx, cy, cz) & _bucketMask;
+        long key = CellKey(cx, cy, cz);
+        int h = Bucket(key);
         for (int k = _bucketStart[h], e = _bucketStart[h + 1]; k < e; k++)
         {
-            if (_sx[k] != cx || _sy[k] != cy || _sz[k] != cz) continue;
+            if (_sk[k] != key) continue;
             int a = _sa[k];
             if (_stamp[a] == stamp) continue;
             _stamp[a] = stamp;
@@ -694,10 +717,11 @@ public sealed class PhysicsWorld : IWorldService
                 for (int y = y0; y <= y1; y++)
                     for (int z = z0; z <= z1; z++)
                     {
-                        int h = Hash(x, y, z) & _bucketMask;
+                        long key = CellKey(x, y, z);
+                        int h = Bucket(key);
                         for (int k = _bucketStart[h], e = _bucketStart[h + 1]; k < e; k++)
                         {
-                            if (_sx[k] != x || _sy[k] != y || _sz[k] != z) continue;
+                            if (_sk[k] != key) continue;
                             int a = _sa[k];
                             if (_stamp[a] == stamp) continue;
                             _stamp[a] = stamp;
@@ -705,7 +729,7 @@ public sealed class PhysicsWorld : IWorldService
                         }
                     }
         }
-        if (found > 1) _overlap.AsSpan(0, found).Sort(default(OverlapComparer));
+        StructSort.Sort(_overlap, found, default(OverlapComparer));
         return found;
     }
 
@@ -746,4 +770,90 @@ public sealed class PhysicsWorld : IWorldService
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
+}
+
+/// <summary>
+/// An in-place sort that takes its comparer as a struct type argument, so nothing is boxed and
+/// no delegate is made (the library sorts wrap a comparer and allocate on every call).
+/// </summary>
+internal static class StructSort
+{
+    public static void Sort<T, TComparer>(T[] items, int count, TComparer cmp) where TComparer : struct, IComparer<T>
+    {
+        if (count > 1) QuickSort(items, 0, count - 1, cmp, 2 * (BitLength(count) + 1));
+    }
+
+    private static int BitLength(int n)
+    {
+        int b = 0;
+        while (n > 0) { b++; n >>= 1; }
+        return b;
+    }
+
+    private static void QuickSort<T, TComparer>(T[] a, int lo, int hi, TComparer cmp, int depth) where TComparer : struct, IComparer<T>
+    {
+        while (hi - lo > 16)
+        {
+            if (depth-- == 0) { HeapSort(a, lo, hi, cmp); return; }
+            int mid = lo + ((hi - lo) >> 1);
+            if (cmp.Compare(a[mid], a[lo]) < 0) (a[mid], a[lo]) = (a[lo], a[mid]);
+            if (cmp.Compare(a[hi], a[lo]) < 0) (a[hi], a[lo]) = (a[lo], a[hi]);
+            if (cmp.Compare(a[hi], a[mid]) < 0) (a[hi], a[mid]) = (a[mid], a[hi]);
+            T pivot = a[mid];
+            int i = lo, j = hi;
+            while (i <= j)
+            {
+                while (cmp.Compare(a[i], pivot) < 0) i++;
+                while (cmp.Compare(pivot, a[j]) < 0) j--;
+                if (i <= j)
+                {
+                    (a[i], a[j]) = (a[j], a[i]);
+                    i++;
+                    j--;
+                }
+            }
+            // Recurse into the smaller side, loop on the larger.
+            if (j - lo < hi - i)
+            {
+                if (lo < j) QuickSort(a, lo, j, cmp, depth);
+                lo = i;
+            }
+            else
+            {
+                if (i < hi) QuickSort(a, i, hi, cmp, depth);
+                hi = j;
+            }
+        }
+        for (int i = lo + 1; i <= hi; i++)
+        {
+            T v = a[i];
+            int j = i - 1;
+            while (j >= lo && cmp.Compare(a[j], v) > 0) { a[j + 1] = a[j]; j--; }
+            a[j + 1] = v;
+        }
+    }
+
+    private static void HeapSort<T, TComparer>(T[] a, int lo, int hi, TComparer cmp) where TComparer : struct, IComparer<T>
+    {
+        int n = hi - lo + 1;
+        for (int i = n / 2 - 1; i >= 0; i--) SiftDown(a, lo, i, n, cmp);
+        for (int end = n - 1; end > 0; end--)
+        {
+            (a[lo], a[lo + end]) = (a[lo + end], a[lo]);
+            SiftDown(a, lo, 0, end, cmp);
+        }
+    }
+
+    private static void SiftDown<T, TComparer>(T[] a, int lo, int i, int n, TComparer cmp) where TComparer : struct, IComparer<T>
+    {
+        while (true)
+        {
+            int child = 2 * i + 1;
+            if (child >= n) return;
+            if (child + 1 < n && cmp.Compare(a[lo + child], a[lo + child + 1]) < 0) child++;
+            if (cmp.Compare(a[lo + i], a[lo + child]) >= 0) return;
+            (a[lo + i], a[lo + child]) = (a[lo + child], a[lo + i]);
+            i = child;
+        }
+    }
 }
