@@ -21,6 +21,7 @@ public abstract class Collider : Component
     internal Rigidbody? _body;
     internal WorldShape _shape;
     internal bool _warnedNonFinite;
+    internal bool _warnedLayer;
 
     protected Collider()
     {
@@ -101,6 +102,7 @@ public abstract class Collider : Component
         _syncedBodyEpoch = -1;
         _body = null;
         _warnedNonFinite = false;
+        _warnedLayer = false;
     }
 
     protected internal override void OnCloned(Component source)

@@ -222,6 +222,15 @@ public sealed class PhysicsWorld : IWorldService
                 continue;
             }
             int layer = c.GameObject.Layer;
+            if ((uint)layer >= LayerMask.LayerCount)
+            {
+                if (!c._warnedLayer)
+                {
+                    c._warnedLayer = true;
+                    Log.Warning($"[Physics] {c.Name}: layer {layer} is outside 0..31; the collider is treated as on layer 0.");
+                }
+                layer = 0;
+            }
             _act[n] = c;
             _shape[n] = c._shape;
             _layer[n] = layer;
@@ -407,9 +416,10 @@ public sealed class PhysicsWorld : IWorldService
         for (int k = 0; k < _oversizeCount; k++)
         {
             int o = _oversize[k];
+            uint row = _row[o];
             for (int a = 0; a < _actCount; a++)
             {
-                if (a == o || (_oversized[a] && a < o)) continue;
+                if ((row & (1u << _layer[a])) == 0 || a == o || (_oversized[a] && a < o)) continue;
                 Candidate(o, a, 0L, false);
             }
         }

@@ -250,6 +250,28 @@ public sealed class PhysicsContactTests : IDisposable
     }
 
     [Fact]
+    public void ANestedBodyIsAUnitOfItsOwn()
+    {
+        var owner = new GameObject("owner");
+        owner.AddComponent<Rigidbody>();
+        owner.AddComponent<ContactLog>();
+        SphereCollider head = Sphere("head", Vector3.Zero);
+        head.Transform.SetParent(owner.Transform, true);
+        SphereCollider radar = Sphere("radar", new Vector3(0.6f, 0, 0));
+        radar.Transform.SetParent(head.Transform, true);
+        radar.GameObject.AddComponent<Rigidbody>();
+        Sphere("item", new Vector3(1.4f, 0, 0));
+        StepFixed();
+        // The radar touches the item and its parent's head: both reach the radar, never the outer owner.
+        Assert.Equal(new[] { "head+radar", "owner+radar", "radar+head", "radar+item", "item+radar" }, ContactLog.Events);
+
+        ContactLog.Events.Clear();
+        radar.GameObject.GetComponent<Rigidbody>()!.DetectCollisions = false;
+        StepFixed();
+        Assert.Equal(new[] { "head-radar", "owner-radar", "radar-head", "radar-item", "item-radar" }, ContactLog.Events);
+    }
+
+    [Fact]
     public void AnExceptionInOneReceiverDoesNotStopTheOthers()
     {
         SphereCollider a = Sphere("a", Vector3.Zero);
