@@ -65,6 +65,13 @@ public sealed class LocaleDemo : IDemo
 
     private static void Localise(Label l, string key, string style)
     {
+        // Designed in the English look, so a first start in English needs no switch.
+        if (style == "Body") l.FontPath = "fonts/DejaVuSans";
+        if (style == "Title")
+        {
+            l.OutlineWidth = 4f;
+            l.OutlineColor = Color.FromHex("#1E2A4ADD");
+        }
         LocaleInfo.Attach(l, key);
         FontChangeListener.Attach(l, style);
     }
