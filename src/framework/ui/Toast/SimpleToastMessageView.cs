@@ -27,6 +27,9 @@ public sealed class SimpleToastMessageView : Behaviour
 
     public void Init(Vector2 posOffset, Sprite? bgSprite, Color bgColor, Font? fontAsset, FontMaterial? fontMaterial)
     {
+        // The template loader puts the clone at the origin with scale 1, but the clone carries its
+        // template's fit record, so the canvas would take itself for fitted to the window already.
+        GameObject.GetComponent<Canvas>()?.Fit(true);
         if (_rtfAlign is not null)
         {
             _orgAlignPos ??= _rtfAlign.AnchoredPosition;
