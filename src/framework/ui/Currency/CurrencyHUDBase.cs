@@ -23,7 +23,8 @@ public abstract class CurrencyHUDBase : Behaviour
     /// <summary>The enabled counters of one class, oldest first, and the last refresh of them.</summary>
     public sealed class HUDInfos
     {
-        public int LastRefreshFrame;
+        /// <summary>-1 until the first refresh, so a change in the very first frame is not taken for a repeat.</summary>
+        public int LastRefreshFrame = -1;
         /// <summary>The amount of that refresh: a second, different change in the same frame still lands.</summary>
         public int LastRefreshValue;
         public List<CurrencyHUDBase> List = new();
