@@ -22,8 +22,6 @@ public interface IAssignable { }
 /// </summary>
 public class UIBase : Behaviour, IAssignable, IClickEventable
 {
-    private bool _bound;
-
     /// <summary>Nodes that the binding could not find when the screen woke (each logged as an error).</summary>
     public int MissingNodeCount { get; private set; }
 
@@ -34,11 +32,9 @@ public class UIBase : Behaviour, IAssignable, IClickEventable
     /// <summary>Binds the node fields. A screen that overrides Awake calls this base first.</summary>
     protected override void Awake() => BindNodes();
 
-    /// <summary>Fills the node fields from the object tree, once; later calls do nothing.</summary>
+    /// <summary>Fills the node fields from the object tree (again, when called after the tree changed).</summary>
     public void BindNodes()
     {
-        if (_bound) return;
-        _bound = true;
         MissingNodeCount = NodeBinder.Bind(this, Transform);
     }
 }
