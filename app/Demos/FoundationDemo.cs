@@ -63,7 +63,7 @@ public sealed class FoundationDemo : IDemo
     {
         RectTransform root = F.Node("CoinHUD", parent);
         root.GameObject.SetActive(false);
-        root.Place(new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(440f, 110f));
+        root.Place(new Vector2(1f, 1f), new Vector2(-40f, -70f), new Vector2(420f, 110f));
         Image pill = F.Image(root, "Pill", UiPalette.Inset, UiSprites.RoundedRect(48));
         ((RectTransform)pill.Transform).Stretch();
 
