@@ -29,6 +29,9 @@ public static class TextureScaleUtil
     // Callers on other threads queue here, so the class-wide state is never shared by two resizes.
     private static readonly object s_oneAtATime = new();
 
+    /// <summary>Called at the start of every row range, on the thread that scales it (tests make a worker fail here).</summary>
+    internal static Action<ThreadData>? BeforeRange { get; set; }
+
     /// <summary>Upper bound on the worker count (the processor count when not set); tests pin it.</summary>
     public static int? MaxWorkers { get; set; }
 
@@ -92,8 +95,8 @@ public static class TextureScaleUtil
 
             if (workers == 1)
             {
-                _finishCount = 0;
-                Run(new ThreadData(0, height), useBilinear);
+                _finishCount = 1;
+                RunCounted(new ThreadData(0, height), useBilinear);
             }
             else
             {
@@ -144,6 +147,7 @@ public static class TextureScaleUtil
 
     private static void Run(ThreadData range, bool bilinear)
     {
+        BeforeRange?.Invoke(range);
         if (bilinear) BilinearScale(range);
         else PointScale(range);
     }

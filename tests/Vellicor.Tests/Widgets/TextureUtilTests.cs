@@ -8,6 +8,7 @@ public sealed class TextureUtilTests : WidgetTestBase
 {
     public override void Dispose()
     {
+        TextureScaleUtil.BeforeRange = null;
         TextureScaleUtil.MaxWorkers = null;
         base.Dispose();
     }
@@ -67,6 +68,27 @@ public sealed class TextureUtilTests : WidgetTestBase
             Assert.True(Logs.Contains("Scaleing Process Begin."));
             Assert.True(Logs.Contains("Scaleing Process End."));
         }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void A_failing_worker_ends_the_wait_and_leaves_the_texture_unchanged(int workers)
+    {
+        TextureScaleUtil.MaxWorkers = workers;
+        // The first range fails: on a worker thread with several workers, on the caller with one.
+        TextureScaleUtil.BeforeRange = r => { if (r.Start == 0) throw new InvalidOperationException("row range broke"); };
+        var tex = new Texture2D(8, 8);
+        tex.SetPixel(3, 3, new Color32(1, 2, 3, 4));
+        Color[]? result = new Color[1];
+        var caller = new Thread(() => result = TextureScaleUtil.Scale(new Color[64], 8, 8, 16, 16, true)) { IsBackground = true };
+        caller.Start();
+        Assert.True(caller.Join(TimeSpan.FromSeconds(10)), "the resize wait hung");
+        Assert.Null(result);
+        TextureScaleUtil.ChangeScale(tex, 16, 16, false);
+        Assert.Equal((8, 8), (tex.Width, tex.Height));
+        Assert.Equal(new Color32(1, 2, 3, 4), tex.GetPixel(3, 3));
+        Assert.True(Logs.Contains("row range broke"));
     }
 
     [Fact]

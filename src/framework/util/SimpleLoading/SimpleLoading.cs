@@ -96,8 +96,6 @@ public static class SimpleLoading
             Log.Error("[SimpleLoading.InitView] 뷰 생성에 실패했습니다.");
             return;
         }
-        // The clone's placement was reset to the origin; a root canvas fits itself to the window again.
-        _view.GameObject.GetComponent<Engine.UI.Canvas>()?.Fit(true);
         EngineObject.DontDestroyOnLoad(_view.GameObject);
         _view.Init(_settings);
     }
