@@ -60,6 +60,9 @@ public static class SkinMeshFactory
             float antenna = 0.25f + 0.12f * level;
             c.Add(s_cylinder, new Vector3(0, 0.4f + antenna * 0.5f, -0.1f), Quaternion.Identity, new Vector3(0.06f, antenna, 0.06f), SkinSwatch.Accent);
             c.Add(s_smallSphere, new Vector3(0, 0.42f + antenna, -0.1f), Quaternion.Identity, Vector3.One * 0.15f, SkinSwatch.Light);
+            if (level >= 2)
+                for (int side = -1; side <= 1; side += 2)
+                    c.Add(s_cylinder, new Vector3(0.5f * side, 0.05f, -0.05f), Quaternion.Euler(0, 0, 90f), new Vector3(0.22f + 0.04f * level, 0.1f, 0.22f + 0.04f * level), SkinSwatch.Accent);
             return c;
         }
 
@@ -94,6 +97,8 @@ public static class SkinMeshFactory
                     float horn = 0.3f + 0.12f * level;
                     c.Add(s_cone, new Vector3(0.22f * side, 0.32f, -0.12f), Quaternion.Euler(-50f, 0, -20f * side), new Vector3(0.14f, horn, 0.14f), SkinSwatch.Accent);
                 }
+                if (level >= 2)
+                    c.Add(s_cone, new Vector3(0, 0.3f, -0.3f), Quaternion.Euler(-60f, 0, 0), new Vector3(0.08f, 0.35f, 0.3f), SkinSwatch.Accent);
                 break;
             default:
                 if (level > 0)
