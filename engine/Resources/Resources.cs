@@ -19,7 +19,7 @@ public static class Resources
     private static readonly Dictionary<string, Func<GameObject>> s_templates = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, GameObject> s_builtTemplates = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, object?> s_assetCache = new(StringComparer.Ordinal);
-    private static readonly Dictionary<Type, Func<string, object?>> s_loaders = new();
+    private static readonly Dictionary<Type, List<Func<string, object?>>> s_loaders = new();
     private static string? s_root;
 
     /// <summary>The packaged resource folder (the assets folder beside the executable).</summary>
@@ -52,7 +52,12 @@ public static class Resources
     public static bool HasTemplate(string path) => s_templates.ContainsKey(Normalize(path));
 
     /// <summary>Adds a loader for an asset type (fonts, clips); it gets the path without extension.</summary>
-    public static void RegisterLoader<T>(Func<string, T?> loader) where T : class => s_loaders[typeof(T)] = p => loader(p);
+    /// <remarks>Several loaders may serve one type (each for its own paths): the latest is asked first, then the earlier ones, until one answers.</remarks>
+    public static void RegisterLoader<T>(Func<string, T?> loader) where T : class
+    {
+        if (!s_loaders.TryGetValue(typeof(T), out List<Func<string, object?>>? list)) s_loaders[typeof(T)] = list = new();
+        list.Insert(0, p => loader(p));
+    }
 
     public static void ClearCache()
     {
@@ -90,7 +95,12 @@ public static class Resources
 
     private static object? LoadAsset(Type type, string key)
     {
-        if (s_loaders.TryGetValue(type, out Func<string, object?>? loader)) return loader(key);
+        if (s_loaders.TryGetValue(type, out List<Func<string, object?>>? loaders))
+        {
+            foreach (Func<string, object?> loader in loaders)
+                if (loader(key) is { } found) return found;
+            return null;
+        }
         if (type == typeof(TextAsset))
         {
             string? text = ReadPackagedText(key);

@@ -209,3 +209,25 @@ public sealed class CloneAndStorageTests : IDisposable
         Assert.Equal(opened ? 1 : 0, _game.Device.OpenedUrls.Count);
     }
 }
+
+public sealed class ResourceLoaderTests : IDisposable
+{
+    private readonly TestGame _game = new();
+    public void Dispose() => _game.Dispose();
+
+    public sealed class Thing
+    {
+        public Thing(string from) { From = from; }
+        public string From { get; }
+    }
+
+    [Fact]
+    public void SeveralLoadersOfOneTypeEachServeTheirOwnPaths()
+    {
+        Resources.RegisterLoader(p => p.StartsWith("A/") ? new Thing("a") : null);
+        Resources.RegisterLoader(p => p.StartsWith("B/") ? new Thing("b") : null);
+        Assert.Equal("a", Resources.Load<Thing>("A/x")!.From);
+        Assert.Equal("b", Resources.Load<Thing>("B/x")!.From);
+        Assert.Null(Resources.Load<Thing>("C/x"));
+    }
+}
