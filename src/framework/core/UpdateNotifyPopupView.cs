@@ -1,0 +1,124 @@
+using Engine;
+using Engine.UI;
+using Quillmark.Core;
+
+namespace Orrindale.UpdateNotify.UI;
+
+/// <summary>The node bindings of the update notice.</summary>
+public abstract class UpdateNotifyPopupView_Base : Behaviour
+{
+    protected Button? BTN_GoUpdate;
+    protected Button? BTN_Close;
+    protected Label? TMP_Title;
+    protected Label? TMP_Message;
+    protected Label? TMP_GoUpdate;
+    protected Label? TMP_Close;
+
+    protected override void Awake()
+    {
+        BTN_GoUpdate = Node<Button>(nameof(BTN_GoUpdate));
+        BTN_Close = Node<Button>(nameof(BTN_Close));
+        TMP_Title = Node<Label>(nameof(TMP_Title));
+        TMP_Message = Node<Label>(nameof(TMP_Message));
+        TMP_GoUpdate = Node<Label>(nameof(TMP_GoUpdate));
+        TMP_Close = Node<Label>(nameof(TMP_Close));
+        if (BTN_GoUpdate is { } go) go.OnClick.AddListener(() => OnButtonEvent(go));
+        if (BTN_Close is { } close) close.OnClick.AddListener(() => OnButtonEvent(close));
+    }
+
+    private T? Node<T>(string name) where T : Component
+    {
+        T? found = Transform.FindDeep(name)?.GameObject.GetComponent<T>();
+        if (found is null) Log.Error($"[UpdateNotifyPopupView] the node {name} with a {typeof(T).Name} is missing from the template.");
+        return found;
+    }
+
+    /// <summary>Called for a pressed button of the screen.</summary>
+    public abstract void OnButtonEvent(Button button);
+}
+
+/// <summary>The update notice: "update" goes to the store, "not now" closes; one answer per showing.</summary>
+public sealed class UpdateNotifyPopupView : UpdateNotifyPopupView_Base, IUpdateNotifyPopupView
+{
+    public const string TemplatePath = "Quillmark/UpdateNotifyPopupView";
+
+    private Action<UpdateNotifyHelper.EResult>? _onCloseCallback;
+    private bool _lockedButtons = true;
+
+    public void Show(Action<UpdateNotifyHelper.EResult> onCloseCallback)
+    {
+        _onCloseCallback = onCloseCallback;
+        _lockedButtons = false;
+        GameObject.SetActive(true);
+    }
+
+    public void Hide() => Close(UpdateNotifyHelper.EResult.NotNow);
+
+    private void Close(UpdateNotifyHelper.EResult result)
+    {
+        _lockedButtons = true;
+        GameObject.SetActive(false);
+        Action<UpdateNotifyHelper.EResult>? callback = _onCloseCallback;
+        _onCloseCallback = null;
+        callback?.Invoke(result);
+    }
+
+    public override void OnButtonEvent(Button button)
+    {
+        if (_lockedButtons) return;
+        if (button == BTN_Close) Close(UpdateNotifyHelper.EResult.NotNow);
+        else if (button == BTN_GoUpdate) Close(UpdateNotifyHelper.EResult.Update);
+    }
+
+    /// <summary>Registers the notice's template: a dimmed full-screen layer with a card and two buttons.</summary>
+    public static void RegisterTemplate()
+    {
+        if (Resources.HasTemplate(TemplatePath)) return;
+        Resources.RegisterTemplate(TemplatePath, Build);
+    }
+
+    private static GameObject Build()
+    {
+        Canvas canvas = UiFactory.Canvas("UpdateNotifyPopupView", sortOrder: 900);
+        Transform root = canvas.Transform;
+
+        Image dim = UiFactory.Image(root, "Dim", new Color(0.03f, 0.04f, 0.1f, 0.72f));
+        ((RectTransform)dim.Transform).Stretch();
+
+        Image card = UiFactory.Panel(root, "Card", UiPalette.Panel);
+        var cardRt = (RectTransform)card.Transform;
+        cardRt.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880f, 900f));
+
+        Image band = UiFactory.Panel(cardRt, "Band", UiPalette.PanelLight, radius: 40, shadow: false);
+        ((RectTransform)band.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(880f, 220f));
+
+        Image badge = UiFactory.Image(cardRt, "Badge", UiPalette.Accent, UiSprites.Circle);
+        badge.RaycastTarget = false;
+        ((RectTransform)badge.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(170f, 170f));
+        Label mark = UiFactory.Label(badge.Transform, "!", 110f, Color.White);
+        ((RectTransform)mark.Transform).Stretch();
+
+        Label title = UiFactory.Label(cardRt, "Update available", 68f, UiPalette.Text);
+        title.GameObject.Name = "TMP_Title";
+        title.OutlineWidth = 2f;
+        title.OutlineColor = UiPalette.Darken(UiPalette.Panel, 0.4f);
+        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(800f, 100f));
+
+        Label message = UiFactory.Label(cardRt, "A new version of the game is ready.\nUpdate now to keep playing with the latest features and fixes.", 42f, UiPalette.TextMuted);
+        message.GameObject.Name = "TMP_Message";
+        message.Wrap = true;
+        ((RectTransform)message.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -450f), new Vector2(760f, 220f));
+
+        Button update = UiFactory.Button(cardRt, "BTN_GoUpdate", "UPDATE", UiPalette.Primary, new Vector2(680f, 150f), fontSize: 60f);
+        ((RectTransform)update.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 270f), new Vector2(680f, 150f));
+        update.Transform.Find("Label")!.GameObject.Name = "TMP_GoUpdate";
+
+        Button close = UiFactory.Button(cardRt, "BTN_Close", "NOT NOW", UiPalette.PanelEdge, new Vector2(680f, 120f), fontSize: 48f);
+        ((RectTransform)close.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(680f, 120f));
+        close.Transform.Find("Label")!.GameObject.Name = "TMP_Close";
+
+        canvas.GameObject.AddComponent<UpdateNotifyPopupView>();
+        canvas.GameObject.SetActive(false);
+        return canvas.GameObject;
+    }
+}
