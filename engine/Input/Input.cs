@@ -45,18 +45,133 @@ public sealed class InputState
 
     public void SetKey(KeyCode key, bool held)
     {
-        int i = (int)key;
-        if (held && !_rawHeld[i]) _pendingDown[i] = true;
-        if (!held && _rawHeld[i]) _pendingUp[i] = true;
-        _rawHeld[i] = held;
+        if (_playback is not null) return;
+        ApplyKey(key, held);
     }
 
-    public void SetPointer(Vector2 screenPosition) => _rawPointer = screenPosition;
-    public void AddScroll(Vector2 delta) => _pendingScroll += delta;
-    public void AddTypedChar(char c) => _pendingTyped.Add(c);
+    public void SetPointer(Vector2 screenPosition)
+    {
+        if (_playback is not null) return;
+        ApplyPointer(screenPosition);
+    }
+
+    public void AddScroll(Vector2 delta)
+    {
+        if (_playback is not null) return;
+        ApplyScroll(delta);
+    }
+
+    public void AddTypedChar(char c)
+    {
+        if (_playback is not null) return;
+        ApplyTypedChar(c);
+    }
+
+    private void ApplyKey(KeyCode key, bool held)
+    {
+        int i = (int)key;
+        if ((uint)i >= KeyCount) return;
+        if (held == _rawHeld[i]) return;
+        if (held) _pendingDown[i] = true;
+        else _pendingUp[i] = true;
+        _rawHeld[i] = held;
+        _recording?.Add(new InputEvent(InputEventKind.Key, key, held, default, '\0'));
+    }
+
+    private void ApplyPointer(Vector2 p)
+    {
+        if (p.x == _rawPointer.x && p.y == _rawPointer.y && _pointerWritten) return;
+        _pointerWritten = true;
+        _rawPointer = p;
+        _recording?.Add(new InputEvent(InputEventKind.Pointer, KeyCode.None, false, p, '\0'));
+    }
+
+    private void ApplyScroll(Vector2 delta)
+    {
+        _pendingScroll += delta;
+        _recording?.Add(new InputEvent(InputEventKind.Scroll, KeyCode.None, false, delta, '\0'));
+    }
+
+    private void ApplyTypedChar(char c)
+    {
+        _pendingTyped.Add(c);
+        _recording?.Add(new InputEvent(InputEventKind.Char, KeyCode.None, false, default, c));
+    }
+
+    // ----- recording and playback, for tests and scripted runs -----
+
+    private InputRecording? _recording;
+    private InputRecording? _playback;
+    private int _playbackFrame;
+    private bool _pointerWritten;
+
+    public bool IsRecording => _recording is not null;
+    public bool IsPlayingBack => _playback is not null;
+
+    /// <summary>
+    /// Starts recording the raw input, frame by frame: what is written before a frame begins
+    /// belongs to that frame. The pointer's current position is kept as the recording's start.
+    /// </summary>
+    public InputRecording StartRecording()
+    {
+        _recording = new InputRecording(_rawPointer);
+        return _recording;
+    }
+
+    /// <summary>Stops recording; the frame being written is kept.</summary>
+    public InputRecording? StopRecording()
+    {
+        InputRecording? r = _recording;
+        r?.Close();
+        _recording = null;
+        return r;
+    }
+
+    /// <summary>
+    /// Replays a recording from the next frame on. While it plays, live writes (the backend's)
+    /// are ignored; when it ends, everything it held is released and live input takes over.
+    /// </summary>
+    public void Play(InputRecording recording)
+    {
+        ArgumentNullException.ThrowIfNull(recording);
+        StopRecording();
+        _playback = recording;
+        _playbackFrame = 0;
+        ApplyPointer(recording.StartPointer);
+    }
+
+    public void StopPlayback()
+    {
+        if (_playback is null) return;
+        _playback = null;
+        for (int i = 0; i < KeyCount; i++)
+            if (_rawHeld[i]) ApplyKey((KeyCode)i, false);
+    }
+
+    private void PumpPlayback()
+    {
+        if (_playback is null) return;
+        if (_playbackFrame >= _playback.Frames.Count)
+        {
+            StopPlayback();
+            return;
+        }
+        foreach (InputEvent e in _playback.Frames[_playbackFrame++])
+        {
+            switch (e.Kind)
+            {
+                case InputEventKind.Key: ApplyKey(e.Key, e.Held); break;
+                case InputEventKind.Pointer: ApplyPointer(e.Value); break;
+                case InputEventKind.Scroll: ApplyScroll(e.Value); break;
+                case InputEventKind.Char: ApplyTypedChar(e.Char); break;
+            }
+        }
+    }
 
     internal void BeginFrame()
     {
+        PumpPlayback();
+        _recording?.NextFrame();
         for (int i = 0; i < KeyCount; i++)
         {
             // A press and release inside one frame still counts as a press.
@@ -107,11 +222,32 @@ public static class Input
     /// <summary>True when a press began this frame anywhere on the screen.</summary>
     public static bool AnyTouchBegan => GetMouseButtonDown(0);
 
+    /// <summary>
+    /// The primary pointer as touch 0. Valid while it is pressed, and also in the frame it is
+    /// released (phase <see cref="TouchPhase.Ended"/>); otherwise the phase is <see cref="TouchPhase.None"/>.
+    /// </summary>
+    public static Touch GetTouch(int index)
+    {
+        if (index != 0) return new Touch(index, MousePosition, Vector2.Zero, TouchPhase.None);
+        InputState s = State;
+        TouchPhase phase;
+        if (s.IsKeyDown(KeyCode.Mouse0)) phase = TouchPhase.Began;
+        else if (s.IsKeyUp(KeyCode.Mouse0)) phase = TouchPhase.Ended;
+        else if (s.IsKeyHeld(KeyCode.Mouse0)) phase = s.PointerDelta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+        else phase = TouchPhase.None;
+        return new Touch(0, s.PointerPosition, phase == TouchPhase.Began ? Vector2.Zero : s.PointerDelta, phase);
+    }
+
+    /// <summary>Whether the pointer may drive gameplay (steering) this frame: no full-screen layer holds it.</summary>
+    public static bool PointerAvailable => !State.IsPointerCaptured;
+
+    private static readonly KeyCode[] s_allKeys = Enum.GetValues<KeyCode>();
+
     public static bool AnyKeyDown
     {
         get
         {
-            foreach (KeyCode k in Enum.GetValues<KeyCode>())
+            foreach (KeyCode k in s_allKeys)
                 if (k != KeyCode.None && State.IsKeyDown(k)) return true;
             return false;
         }
@@ -119,3 +255,8 @@ public static class Input
 
     public static IReadOnlyList<char> InputString => State.TypedChars;
 }
+
+public enum TouchPhase { None, Began, Moved, Stationary, Ended }
+
+/// <summary>One touch: the primary pointer, with its position and movement this frame.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);

@@ -66,7 +66,11 @@ public sealed class SimByteBrew : IByteBrew
             _overrides[pair[..eq]] = pair[(eq + 1)..];
         }
         Mode = ctx.Config.GetEnum("rc.mode", RemoteConfigMode.Normal);
+        CallbackOnWorker = ctx.Config.GetBool("rc.worker", false);
     }
+
+    /// <summary>Answer the remote-config request from a worker thread, as the real client may.</summary>
+    public bool CallbackOnWorker { get; set; }
 
     public bool Initialized { get; private set; }
     public RemoteConfigMode Mode { get; set; }
@@ -157,11 +161,17 @@ public sealed class SimByteBrew : IByteBrew
         _ctx.Record(Service, "RemoteConfigsUpdated", note: (Initialized ? "" : "before initialisation; ") + "mode " + mode.ToString().ToLowerInvariant());
         if (mode == RemoteConfigMode.Never) return;
         double delay = mode == RemoteConfigMode.Late ? _ctx.Delay("rc.lateLatency", 8.0) : _ctx.Delay("rc.latency", 0.5);
+        bool worker = CallbackOnWorker;
         _ctx.Scheduler.After(delay, () =>
         {
-            RemoteConfigsReceived = true;
-            _ctx.Record(Service, "RemoteConfigsUpdated.Callback", note: "answer", ps: SimParam.Long("keys", AllKeys().Count()));
-            callback?.Invoke();
+            void Answer()
+            {
+                RemoteConfigsReceived = true;
+                _ctx.Record(Service, "RemoteConfigsUpdated.Callback", note: worker ? "answer, worker thread" : "answer", ps: SimParam.Long("keys", AllKeys().Count()));
+                callback?.Invoke();
+            }
+            if (worker) Task.Run(Answer);
+            else Answer();
         }, "remote config");
     }
 

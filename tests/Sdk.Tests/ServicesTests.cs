@@ -252,6 +252,20 @@ public sealed class RemoteConfigTests : SimTestBase
     }
 
     [Fact]
+    public void Remote_config_can_answer_from_a_worker_thread()
+    {
+        Create(c => c.Set("rc.worker", true));
+        int mainThread = Environment.CurrentManagedThreadId;
+        using var answered = new ManualResetEventSlim();
+        int callbackThread = -1;
+        S.ByteBrew.RemoteConfigsUpdated(() => { callbackThread = Environment.CurrentManagedThreadId; answered.Set(); });
+        Game.Step();
+        Assert.True(answered.Wait(TimeSpan.FromSeconds(10)));
+        Assert.NotEqual(mainThread, callbackThread);
+        Assert.Contains(Ops(SimByteBrew.Service), r => r.Op == "RemoteConfigsUpdated.Callback" && r.HasNote("worker thread"));
+    }
+
+    [Fact]
     public void ByteBrew_initialises_only_with_its_settings_object()
     {
         Create(c => c.Set("zeroLatency", false).Set("bb.initDelay", 0.3));

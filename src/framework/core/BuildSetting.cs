@@ -27,6 +27,10 @@ public sealed class BuildSettingAsset
     public string _partnerLogo = string.Empty;
     public bool _isOnDebugLogAtReleaseMode;
     public bool _isDeployAll;
+    /// <summary>The mediation SDK key (86 characters of the URL-safe Base64 alphabet).</summary>
+    public string _max_sdk_key = string.Empty;
+    /// <summary>The hashed id of the test device that developer builds give the consent service.</summary>
+    public string _ump_test_device_id = string.Empty;
 }
 
 /// <summary>
@@ -99,6 +103,8 @@ public static class BuildSetting
     public static string REWARDED_AD_ID => IsAndroid ? Asset._rewardedVideo_aos : Asset._rewardedVideo_ios;
     public static string MREC_AD_ID => IsAndroid ? Asset._mrec_aos : Asset._mrec_ios;
     public static string APPOPEN_AD_ID => IsAndroid ? Asset._appopen_ads_aos : Asset._appopen_ads_ios;
+    public static string MAX_SDK_KEY => Asset._max_sdk_key;
+    public static string UMP_TEST_DEVICE_ID => Asset._ump_test_device_id;
 
     /// <summary>The chat channel of the error reports: the asset's, else the configured default for the build kind.</summary>
     public static string SLACK

@@ -1,0 +1,869 @@
+namespace Engine;
+
+/// <summary>
+/// The physics of one world. It indexes the world's colliders, and at every fixed step it finds
+/// the overlapping pairs through a uniform grid, compares them with the previous step and sends
+/// the enter and exit contacts, in the order of the colliders' creation. It also answers ray
+/// casts and overlap queries. A step in steady state allocates nothing.
+/// </summary>
+public sealed class PhysicsWorld : IWorldService
+{
+    private const int MaxCellsPerCollider = 64;
+    private const int MaxCellsPerQuery = 4096;
+
+    private World _world = null!;
+
+    // Every indexed collider, in creation order; removals leave holes until the next sync.
+    private Collider?[] _colliders = new Collider?[256];
+    private int _colliderCount;
+    private int _holes;
+    private int _nextId;
+    private int _structureVersion;
+    private int _syncedStructure = -1;
+    private int _bodyEpoch;
+
+    // The colliders in the simulation at the last sync, with their world shapes.
+    private Collider[] _act = new Collider[256];
+    private WorldShape[] _shape = new WorldShape[256];
+    private int[] _layer = new int[256];
+    private uint[] _row = new uint[256];
+    private Rigidbody?[] _body = new Rigidbody?[256];
+    private bool[] _trigger = new bool[256];
+    private bool[] _detect = new bool[256];
+    private int[] _gen = new int[256];
+    private bool[] _oversized = new bool[256];
+    private int[] _stamp = new int[256];
+    private int _actCount;
+    private int _stampValue;
+
+    // The grid: entries (cell, collider) sorted into hash buckets by a counting sort.
+    private float _cell = 1f, _invCell = 1f;
+    private long[] _ek = new long[1024], _sk = new long[1024];
+    private int[] _ea = new int[1024], _eh = new int[1024], _sa = new int[1024];
+    private uint[] _sbit = new uint[1024], _srow = new uint[1024];
+    private int[] _bucketStart = new int[257], _bucketCursor = new int[257];
+    private int _bucketMask = 255;
+    private int _entryCount;
+    private int[] _oversize = new int[16];
+    private int _oversizeCount;
+    private Vector3 _gridMin, _gridMax;
+
+    // Contacts of the previous and the current step, sorted by pair key.
+    private PairRecord[] _prev = new PairRecord[256], _cur = new PairRecord[256];
+    private int _prevCount, _curCount;
+    private int[] _exits = new int[64], _enters = new int[64];
+    private int _exitCount, _enterCount;
+    private bool _dispatching;
+
+    // Scratch for overlap queries.
+    private OverlapCandidate[] _overlap = new OverlapCandidate[64];
+
+    private struct PairRecord
+    {
+        public long Key;
+        public Collider A, B;
+        public int GenA, GenB;
+        public bool Entered;
+    }
+
+    private readonly struct PairKeyComparer : IComparer<PairRecord>
+    {
+        public int Compare(PairRecord x, PairRecord y) => x.Key.CompareTo(y.Key);
+    }
+
+    private struct OverlapCandidate
+    {
+        public float SqrDistance;
+        public int Id;
+        public Collider Collider;
+    }
+
+    private readonly struct OverlapComparer : IComparer<OverlapCandidate>
+    {
+        public int Compare(OverlapCandidate x, OverlapCandidate y)
+        {
+            int c = x.SqrDistance.CompareTo(y.SqrDistance);
+            return c != 0 ? c : x.Id.CompareTo(y.Id);
+        }
+    }
+
+    /// <summary>Grid cell edge in world units; 0 (the default) sizes it from the colliders at each step.</summary>
+    public float GridCellSize { get; set; }
+
+    /// <summary>The cell edge the last sync used.</summary>
+    public float CurrentCellSize => _cell;
+
+    /// <summary>Colliders in the simulation at the last sync.</summary>
+    public int SimulatedColliderCount => _actCount;
+
+    /// <summary>Overlapping pairs found by the last step.</summary>
+    public int ContactCount => _prevCount;
+
+    public static PhysicsWorld Current => World.Current.GetService<PhysicsWorld>();
+
+    public void Attach(World world)
+    {
+        _world = world;
+        world.ComponentAdded += OnComponentAdded;
+        world.ComponentRemoved += OnComponentRemoved;
+        world.ActivationChanged += OnActivationChanged;
+        world.AddSystem(FramePhase.FixedStep, Step);
+        foreach (Collider c in world.FindObjectsOfType<Collider>(true)) Add(c);
+    }
+
+    // ---------- index ----------
+
+    private void OnComponentAdded(Component c)
+    {
+        if (c is Collider col) Add(col);
+        else if (c is Rigidbody) MarkBodiesChanged();
+    }
+
+    private void OnComponentRemoved(Component c)
+    {
+        if (c is Collider col) Remove(col);
+        else if (c is Rigidbody) MarkBodiesChanged();
+    }
+
+    private void OnActivationChanged(GameObject go, bool active)
+    {
+        List<Component> comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Collider col) continue;
+            // Leaving the simulation starts a new life: coming back while overlapping gives a fresh enter.
+            if (!active) col._generation++;
+            _structureVersion++;
+        }
+    }
+
+    internal void Add(Collider c)
+    {
+        if (c._slot >= 0 || c.IsDestroyed || !c.HasGameObject || c.GameObject.IsAsset) return;
+        if (_colliderCount == _colliders.Length) CompactColliders();
+        if (_colliderCount == _colliders.Length) Array.Resize(ref _colliders, _colliders.Length * 2);
+        c._id = ++_nextId;
+        c._slot = _colliderCount;
+        _colliders[_colliderCount++] = c;
+        _structureVersion++;
+    }
+
+    internal void Remove(Collider c)
+    {
+        int slot = c._slot;
+        if (slot < 0 || slot >= _colliderCount || !ReferenceEquals(_colliders[slot], c)) return;
+        _colliders[slot] = null;
+        c._slot = -1;
+        _holes++;
+        _structureVersion++;
+    }
+
+    internal void MarkStructureChanged() => _structureVersion++;
+
+    internal void MarkBodiesChanged()
+    {
+        _bodyEpoch++;
+        _structureVersion++;
+    }
+
+    private void CompactColliders()
+    {
+        if (_holes == 0) return;
+        int w = 0;
+        for (int r = 0; r < _colliderCount; r++)
+        {
+            Collider? c = _colliders[r];
+            if (c is null) continue;
+            if (w != r) { _colliders[w] = c; c._slot = w; }
+            w++;
+        }
+        Array.Clear(_colliders, w, _colliderCount - w);
+        _colliderCount = w;
+        _holes = 0;
+    }
+
+    // ---------- sync and grid ----------
+
+    /// <summary>Reads every simulated collider's shape from its transform and rebuilds the grid.</summary>
+    public void Sync()
+    {
+        _syncedStructure = _structureVersion;
+        CompactColliders();
+        EnsureActiveCapacity(_colliderCount);
+        int n = 0;
+        long expSum = 0;
+        for (int i = 0; i < _colliderCount; i++)
+        {
+            Collider c = _colliders[i]!;
+            if (!c.InSimulation) continue;
+            Transform t = c.Transform;
+            int version = t.Version;
+            if (version != c._syncedTransformVersion || !ReferenceEquals(t, c._syncedTransform) || c._shapeVersion != c._syncedShapeVersion)
+            {
+                c.ComputeWorldShape(t, out c._shape);
+                c._syncedTransformVersion = version;
+                c._syncedTransform = t;
+                c._syncedShapeVersion = c._shapeVersion;
+                c._body = Rigidbody.FindFor(c.GameObject);
+                c._syncedBodyEpoch = _bodyEpoch;
+            }
+            else if (c._syncedBodyEpoch != _bodyEpoch || (c._body is not null && c._body.IsDestroyed))
+            {
+                c._body = Rigidbody.FindFor(c.GameObject);
+                c._syncedBodyEpoch = _bodyEpoch;
+            }
+            if (!c._shape.IsFinite)
+            {
+                if (!c._warnedNonFinite)
+                {
+                    c._warnedNonFinite = true;
+                    Log.Warning($"[Physics] {c.Name}: the collider's placement is not a finite number; it is left out until it is.");
+                }
+                continue;
+            }
+            int layer = c.GameObject.Layer;
+            if ((uint)layer >= LayerMask.LayerCount)
+            {
+                if (!c._warnedLayer)
+                {
+                    c._warnedLayer = true;
+                    Log.Warning($"[Physics] {c.Name}: layer {layer} is outside 0..31; the collider is treated as on layer 0.");
+                }
+                layer = 0;
+            }
+            _act[n] = c;
+            _shape[n] = c._shape;
+            _layer[n] = layer;
+            _row[n] = Physics.CollisionRow(layer);
+            _body[n] = c._body;
+            _trigger[n] = c.IsTrigger;
+            _detect[n] = c._body is null || c._body.DetectCollisions;
+            _gen[n] = c._generation;
+            Vector3 size = c._shape.Max - c._shape.Min;
+            expSum += Exponent(MathF.Max(size.x, MathF.Max(size.y, size.z)));
+            n++;
+        }
+        // Drop references left from a larger set so destroyed objects can be collected.
+        if (n < _actCount) { Array.Clear(_act, n, _actCount - n); Array.Clear(_body, n, _actCount - n); }
+        _actCount = n;
+
+        if (GridCellSize > 0f) _cell = GridCellSize;
+        else if (n > 0)
+        {
+            // Twice the typical size (a geometric mean, so a few long walls do not coarsen it).
+            int e = (int)MathF.Round(expSum / (float)n);
+            _cell = MathF.Max(1e-3f, MathF.ScaleB(1.5f, e + 1));
+        }
+        _invCell = 1f / _cell;
+        BuildGrid();
+    }
+
+    private static int Exponent(float v)
+    {
+        if (!(v > 1e-6f)) return -20;
+        return ((BitConverter.SingleToInt32Bits(v) >> 23) & 0xFF) - 127;
+    }
+
+    private void EnsureActiveCapacity(int n)
+    {
+        if (_act.Length >= n) return;
+        int size = Math.Max(n, _act.Length * 2);
+        Array.Resize(ref _act, size);
+        Array.Resize(ref _shape, size);
+        Array.Resize(ref _layer, size);
+        Array.Resize(ref _row, size);
+        Array.Resize(ref _body, size);
+        Array.Resize(ref _trigger, size);
+        Array.Resize(ref _detect, size);
+        Array.Resize(ref _gen, size);
+        Array.Resize(ref _oversized, size);
+        Array.Resize(ref _stamp, size);
+    }
+
+    private const int CellLimit = 1 << 20;
+
+    // Cells are centred on multiples of the cell edge, so a flat field around y = 0 sits in one layer of cells.
+    private int CellOf(float v)
+    {
+        float c = MathF.Floor(v * _invCell + 0.5f);
+        return c < -CellLimit ? -CellLimit : c > CellLimit - 1 ? CellLimit - 1 : (int)c;
+    }
+
+    private static long CellKey(int x, int y, int z) =>
+        ((long)(x + CellLimit) << 42) | ((long)(y + CellLimit) << 21) | (long)(z + CellLimit);
+
+    private int Bucket(long key)
+    {
+        ulong h = (ulong)key * 0x9E3779B97F4A7C15UL;
+        return (int)(h >> 32) & _bucketMask;
+    }
+
+    private void BuildGrid()
+    {
+        _entryCount = 0;
+        _oversizeCount = 0;
+        _gridMin = new Vector3(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
+        _gridMax = new Vector3(float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity);
+        for (int a = 0; a < _actCount; a++)
+        {
+            ref WorldShape s = ref _shape[a];
+            int x0 = CellOf(s.Min.x), y0 = CellOf(s.Min.y), z0 = CellOf(s.Min.z);
+            int x1 = CellOf(s.Max.x), y1 = CellOf(s.Max.y), z1 = CellOf(s.Max.z);
+            long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+            if (cells > MaxCellsPerCollider || cells <= 0)
+            {
+                _oversized[a] = true;
+                if (_oversizeCount == _oversize.Length) Array.Resize(ref _oversize, _oversize.Length * 2);
+                _oversize[_oversizeCount++] = a;
+                continue;
+            }
+            _oversized[a] = false;
+            _gridMin = Vector3.Min(_gridMin, s.Min);
+            _gridMax = Vector3.Max(_gridMax, s.Max);
+            if (_entryCount + (int)cells > _ek.Length) GrowEntries(_entryCount + (int)cells);
+            for (int x = x0; x <= x1; x++)
+                for (int y = y0; y <= y1; y++)
+                    for (int z = z0; z <= z1; z++)
+                    {
+                        int k = _entryCount++;
+                        _ek[k] = CellKey(x, y, z);
+                        _ea[k] = a;
+                    }
+        }
+
+        int table = 256;
+        while (table < _entryCount) table <<= 1;
+        if (_bucketStart.Length < table + 1)
+        {
+            _bucketStart = new int[table + 1];
+            _bucketCursor = new int[table + 1];
+        }
+        _bucketMask = table - 1;
+        Array.Clear(_bucketStart, 0, table + 1);
+        for (int k = 0; k < _entryCount; k++)
+        {
+            int h = Bucket(_ek[k]);
+            _eh[k] = h;
+            _bucketStart[h + 1]++;
+        }
+        for (int h = 0; h < table; h++) _bucketStart[h + 1] += _bucketStart[h];
+        Array.Copy(_bucketStart, _bucketCursor, table + 1);
+        for (int k = 0; k < _entryCount; k++)
+        {
+            int dst = _bucketCursor[_eh[k]]++;
+            int a = _ea[k];
+            _sk[dst] = _ek[k];
+            _sa[dst] = a;
+            _sbit[dst] = 1u << _layer[a];
+            _srow[dst] = _row[a];
+        }
+    }
+
+    private void GrowEntries(int needed)
+    {
+        int size = Math.Max(needed, _ek.Length * 2);
+        Array.Resize(ref _ek, size); Array.Resize(ref _sk, size);
+        Array.Resize(ref _ea, size); Array.Resize(ref _eh, size); Array.Resize(ref _sa, size);
+        Array.Resize(ref _sbit, size); Array.Resize(ref _srow, size);
+    }
+
+    private void EnsureSynced()
+    {
+        if (Physics.AutoSyncTransforms || _structureVersion != _syncedStructure) Sync();
+    }
+
+    // ---------- the step ----------
+
+    /// <summary>One physics step: sync, find the overlapping pairs and send the contacts.</summary>
+    public void Step()
+    {
+        if (_dispatching)
+        {
+            Log.Warning("[Physics] a step was asked for from inside a contact callback; ignored.");
+            return;
+        }
+        Sync();
+        FindPairs();
+        StructSort.Sort(_cur, _curCount, default(PairKeyComparer));
+        Diff();
+        Dispatch();
+        // The current contacts become the previous ones; drop stale references.
+        (_prev, _cur) = (_cur, _prev);
+        Array.Clear(_cur, 0, _prevCount);
+        _prevCount = _curCount;
+        _curCount = 0;
+    }
+
+    private void FindPairs()
+    {
+        _curCount = 0;
+        int table = _bucketMask + 1;
+        for (int h = 0; h < table; h++)
+        {
+            int s = _bucketStart[h], e = _bucketStart[h + 1];
+            for (int i = s; i < e - 1; i++)
+            {
+                long key = _sk[i];
+                uint row = _srow[i];
+                for (int j = i + 1; j < e; j++)
+                {
+                    // The matrix is symmetric: one side's row decides.
+                    if ((row & _sbit[j]) == 0 || _sk[j] != key) continue;
+                    Candidate(_sa[i], _sa[j], key, true);
+                }
+            }
+        }
+        for (int k = 0; k < _oversizeCount; k++)
+        {
+            int o = _oversize[k];
+            uint row = _row[o];
+            for (int a = 0; a < _actCount; a++)
+            {
+                if ((row & (1u << _layer[a])) == 0 || a == o || (_oversized[a] && a < o)) continue;
+                Candidate(o, a, 0L, false);
+            }
+        }
+    }
+
+    private void Candidate(int a, int b, long cellKey, bool inCell)
+    {
+        if ((_row[a] & (1u << _layer[b])) == 0) return;
+        if (!_trigger[a] && !_trigger[b]) return;
+        if (!_detect[a] || !_detect[b]) return;
+        Rigidbody? ba = _body[a];
+        if (ba is not null && ReferenceEquals(ba, _body[b])) return;
+        ref WorldShape sa = ref _shape[a];
+        ref WorldShape sb = ref _shape[b];
+        if (!Shapes.AabbOverlap(sa, sb)) return;
+        if (inCell)
+        {
+            // Report a pair only in the cell that holds the low corner of the two boxes' overlap.
+            long low = CellKey(CellOf(MathF.Max(sa.Min.x, sb.Min.x)), CellOf(MathF.Max(sa.Min.y, sb.Min.y)), CellOf(MathF.Max(sa.Min.z, sb.Min.z)));
+            if (low != cellKey) return;
+        }
+        if (!Shapes.Overlap(sa, sb)) return;
+        Collider ca = _act[a], cb = _act[b];
+        int ga = _gen[a], gb = _gen[b];
+        if (ca._id > cb._id) { (ca, cb) = (cb, ca); (ga, gb) = (gb, ga); }
+        if (_curCount == _cur.Length)
+        {
+            Array.Resize(ref _cur, _cur.Length * 2);
+            if (_prev.Length < _cur.Length) Array.Resize(ref _prev, _cur.Length);
+        }
+        _cur[_curCount++] = new PairRecord
+        {
+            Key = ((long)ca._id << 32) | (uint)cb._id,
+            A = ca, B = cb, GenA = ga, GenB = gb,
+        };
+    }
+
+    private void Diff()
+    {
+        _exitCount = 0;
+        _enterCount = 0;
+        int i = 0, j = 0;
+        while (i < _prevCount || j < _curCount)
+        {
+            if (j >= _curCount || (i < _prevCount && _prev[i].Key < _cur[j].Key))
+            {
+                if (_prev[i].Entered) AddIndex(ref _exits, ref _exitCount, i);
+                i++;
+            }
+            else if (i >= _prevCount || _cur[j].Key < _prev[i].Key)
+            {
+                AddIndex(ref _enters, ref _enterCount, j);
+                j++;
+            }
+            else
+            {
+                ref PairRecord p = ref _prev[i];
+                ref PairRecord c = ref _cur[j];
+                if (p.GenA == c.GenA && p.GenB == c.GenB && p.Entered) c.Entered = true;
+                else
+                {
+                    if (p.Entered) AddIndex(ref _exits, ref _exitCount, i);
+                    AddIndex(ref _enters, ref _enterCount, j);
+                }
+                i++;
+                j++;
+            }
+        }
+    }
+
+    private static void AddIndex(ref int[] list, ref int count, int value)
+    {
+        if (count == list.Length) Array.Resize(ref list, list.Length * 2);
+        list[count++] = value;
+    }
+
+    private void Dispatch()
+    {
+        _dispatching = true;
+        try
+        {
+            for (int k = 0; k < _exitCount; k++)
+            {
+                PairRecord p = _prev[_exits[k]];
+                Deliver(p.A, p.B, false);
+                Deliver(p.B, p.A, false);
+            }
+            for (int k = 0; k < _enterCount; k++)
+            {
+                ref PairRecord p = ref _cur[_enters[k]];
+                // A collider that left the simulation earlier in this dispatch takes part in nothing more.
+                if (!p.A.InSimulation || p.A._generation != p.GenA || !p.B.InSimulation || p.B._generation != p.GenB)
+                {
+                    p.Entered = false;
+                    continue;
+                }
+                p.Entered = true;
+                Collider a = p.A, b = p.B;
+                Deliver(a, b, true);
+                Deliver(b, a, true);
+            }
+        }
+        finally { _dispatching = false; }
+    }
+
+    private static void Deliver(Collider self, Collider other, bool enter)
+    {
+        if (!self.HasGameObject) return;
+        GameObject go = self.GameObject;
+        DeliverTo(go, other, enter);
+        Rigidbody? body = self._body;
+        if (body is not null && !body.IsDestroyed && body.HasGameObject && !ReferenceEquals(body.GameObject, go))
+            DeliverTo(body.GameObject, other, enter);
+    }
+
+    private static void DeliverTo(GameObject go, Collider other, bool enter)
+    {
+        List<Component> comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b) continue;
+            // Checked per receiver: an earlier callback may have switched this one off.
+            if (b.IsDestroyed || !b._enabled || !b._onEnableCalled || !go.ActiveInHierarchy) continue;
+            try
+            {
+                if (enter) b.CallOnTriggerEnter(other);
+                else b.CallOnTriggerExit(other);
+            }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    // ---------- queries ----------
+
+    private bool Passes(int a, int layerMask, bool hitTriggers) =>
+        (layerMask & (1 << _layer[a])) != 0 && (hitTriggers || !_trigger[a]);
+
+    private static bool HitTriggers(QueryTriggerInteraction q) =>
+        q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && Physics.QueriesHitTriggers);
+
+    private int NextStamp()
+    {
+        if (++_stampValue == int.MaxValue)
+        {
+            Array.Clear(_stamp);
+            _stampValue = 1;
+        }
+        return _stampValue;
+    }
+
+    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction q, out RaycastHit hit)
+    {
+        hit = default;
+        if (!IsFinite(origin) || !IsFinite(direction) || !(direction.SqrMagnitude > 0f) || !(maxDistance >= 0f)) return false;
+        Vector3 d = direction.Normalized;
+        EnsureSynced();
+        bool triggers = HitTriggers(q);
+        int stamp = NextStamp();
+        float best = maxDistance;
+        int bestIdx = -1;
+        Vector3 bestNormal = default;
+
+        for (int k = 0; k < _oversizeCount; k++)
+            TestRay(_oversize[k], origin, d, layerMask, triggers, ref best, ref bestIdx, ref bestNormal);
+
+        if (_entryCount > 0 && ClipToGrid(origin, d, best, out float tEnter, out float tExit))
+        {
+            Vector3 p = origin + d * tEnter;
+            int cx = CellOf(p.x), cy = CellOf(p.y), cz = CellOf(p.z);
+            float span = tExit - tEnter;
+            float estimate = span * (MathF.Abs(d.x) + MathF.Abs(d.y) + MathF.Abs(d.z)) * _invCell;
+            if (!(estimate <= MaxCellsPerQuery))
+            {
+                for (int a = 0; a < _actCount; a++)
+                    if (!_oversized[a]) TestRay(a, origin, d, layerMask, triggers, ref best, ref bestIdx, ref bestNormal);
+            }
+            else
+            {
+                int stepX = Math.Sign(d.x), stepY = Math.Sign(d.y), stepZ = Math.Sign(d.z);
+                float tMaxX = NextBoundary(origin.x, d.x, cx), tMaxY = NextBoundary(origin.y, d.y, cy), tMaxZ = NextBoundary(origin.z, d.z, cz);
+                float tdX = d.x != 0f ? _cell / MathF.Abs(d.x) : float.PositiveInfinity;
+                float tdY = d.y != 0f ? _cell / MathF.Abs(d.y) : float.PositiveInfinity;
+                float tdZ = d.z != 0f ? _cell / MathF.Abs(d.z) : float.PositiveInfinity;
+                int guard = MaxCellsPerQuery * 3 + 8;
+                while (guard-- > 0)
+                {
+                    VisitCellRay(cx, cy, cz, stamp, origin, d, layerMask, triggers, ref best, ref bestIdx, ref bestNormal);
+                    float tNext = MathF.Min(tMaxX, MathF.Min(tMaxY, tMaxZ));
+                    if (best <= tNext || tNext > MathF.Min(tExit, best)) break;
+                    if (tMaxX <= tMaxY && tMaxX <= tMaxZ) { cx += stepX; tMaxX += tdX; }
+                    else if (tMaxY <= tMaxZ) { cy += stepY; tMaxY += tdY; }
+                    else { cz += stepZ; tMaxZ += tdZ; }
+                }
+            }
+        }
+
+        if (bestIdx < 0) return false;
+        hit = new RaycastHit(_act[bestIdx], origin + d * best, bestNormal, best);
+        return true;
+    }
+
+    private float NextBoundary(float o, float d, int cell)
+    {
+        if (d > 0f) return ((cell + 0.5f) * _cell - o) / d;
+        if (d < 0f) return ((cell - 0.5f) * _cell - o) / d;
+        return float.PositiveInfinity;
+    }
+
+    private bool ClipToGrid(Vector3 o, Vector3 d, float maxDistance, out float t0, out float t1)
+    {
+        t0 = 0f;
+        t1 = maxDistance;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = o[i], di = d[i], lo = _gridMin[i], hi = _gridMax[i];
+            if (MathF.Abs(di) < 1e-12f)
+            {
+                if (oi < lo || oi > hi) return false;
+                continue;
+            }
+            float a = (lo - oi) / di, b = (hi - oi) / di;
+            if (a > b) (a, b) = (b, a);
+            if (a > t0) t0 = a;
+            if (b < t1) t1 = b;
+            if (t0 > t1) return false;
+        }
+        return true;
+    }
+
+    private void VisitCellRay(int cx, int cy, int cz, int stamp, Vector3 o, Vector3 d, int mask, bool triggers,
+        ref float best, ref int bestIdx, ref Vector3 bestNormal)
+    {
+        long key = CellKey(cx, cy, cz);
+        int h = Bucket(key);
+        for (int k = _bucketStart[h], e = _bucketStart[h + 1]; k < e; k++)
+        {
+            if (_sk[k] != key) continue;
+            int a = _sa[k];
+            if (_stamp[a] == stamp) continue;
+            _stamp[a] = stamp;
+            TestRay(a, o, d, mask, triggers, ref best, ref bestIdx, ref bestNormal);
+        }
+    }
+
+    private void TestRay(int a, Vector3 o, Vector3 d, int mask, bool triggers, ref float best, ref int bestIdx, ref Vector3 bestNormal)
+    {
+        if (!Passes(a, mask, triggers)) return;
+        if (!Shapes.Ray(o, d, best, _shape[a], out float t, out Vector3 n)) return;
+        if (t < best || bestIdx < 0 || (t == best && _act[a]._id < _act[bestIdx]._id))
+        {
+            best = t;
+            bestIdx = a;
+            bestNormal = n;
+        }
+    }
+
+    internal RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction q)
+    {
+        if (!IsFinite(origin) || !IsFinite(direction) || !(direction.SqrMagnitude > 0f) || !(maxDistance >= 0f)) return Array.Empty<RaycastHit>();
+        Vector3 d = direction.Normalized;
+        EnsureSynced();
+        bool triggers = HitTriggers(q);
+        var hits = new List<(RaycastHit Hit, int Id)>();
+        for (int a = 0; a < _actCount; a++)
+        {
+            if (!Passes(a, layerMask, triggers)) continue;
+            if (Shapes.Ray(origin, d, maxDistance, _shape[a], out float t, out Vector3 n))
+                hits.Add((new RaycastHit(_act[a], origin + d * t, n, t), _act[a]._id));
+        }
+        hits.Sort((x, y) => x.Hit.Distance != y.Hit.Distance ? x.Hit.Distance.CompareTo(y.Hit.Distance) : x.Id.CompareTo(y.Id));
+        return hits.ConvertAll(h => h.Hit).ToArray();
+    }
+
+    /// <summary>Collects the colliders touching a sphere into the scratch buffer, sorted nearest first.</summary>
+    private int CollectOverlaps(Vector3 center, float radius, int layerMask, QueryTriggerInteraction q, bool stopAtFirst)
+    {
+        if (!IsFinite(center) || !(radius >= 0f) || !float.IsFinite(radius)) return 0;
+        EnsureSynced();
+        bool triggers = HitTriggers(q);
+        WorldShape probe = default;
+        probe.Kind = ShapeKind.Sphere;
+        probe.P0 = probe.P1 = center;
+        probe.Radius = radius;
+        Vector3 r = new(radius, radius, radius);
+        probe.Min = center - r;
+        probe.Max = center + r;
+        int stamp = NextStamp();
+        int found = 0;
+
+        for (int k = 0; k < _oversizeCount; k++)
+        {
+            if (TestOverlap(_oversize[k], probe, layerMask, triggers, ref found) && stopAtFirst) return found;
+        }
+        int x0 = CellOf(probe.Min.x), y0 = CellOf(probe.Min.y), z0 = CellOf(probe.Min.z);
+        int x1 = CellOf(probe.Max.x), y1 = CellOf(probe.Max.y), z1 = CellOf(probe.Max.z);
+        long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+        if (cells > MaxCellsPerQuery || cells <= 0)
+        {
+            for (int a = 0; a < _actCount; a++)
+                if (!_oversized[a] && TestOverlap(a, probe, layerMask, triggers, ref found) && stopAtFirst) return found;
+        }
+        else
+        {
+            for (int x = x0; x <= x1; x++)
+                for (int y = y0; y <= y1; y++)
+                    for (int z = z0; z <= z1; z++)
+                    {
+                        long key = CellKey(x, y, z);
+                        int h = Bucket(key);
+                        for (int k = _bucketStart[h], e = _bucketStart[h + 1]; k < e; k++)
+                        {
+                            if (_sk[k] != key) continue;
+                            int a = _sa[k];
+                            if (_stamp[a] == stamp) continue;
+                            _stamp[a] = stamp;
+                            if (TestOverlap(a, probe, layerMask, triggers, ref found) && stopAtFirst) return found;
+                        }
+                    }
+        }
+        StructSort.Sort(_overlap, found, default(OverlapComparer));
+        return found;
+    }
+
+    private bool TestOverlap(int a, in WorldShape probe, int mask, bool triggers, ref int found)
+    {
+        if (!Passes(a, mask, triggers)) return false;
+        ref WorldShape s = ref _shape[a];
+        if (!Shapes.AabbOverlap(probe, s) || !Shapes.Overlap(probe, s)) return false;
+        if (found == _overlap.Length) Array.Resize(ref _overlap, _overlap.Length * 2);
+        _overlap[found++] = new OverlapCandidate { SqrDistance = Shapes.SqrDistance(probe.P0, s), Id = _act[a]._id, Collider = _act[a] };
+        return true;
+    }
+
+    internal Collider[] OverlapSphere(Vector3 center, float radius, int layerMask, QueryTriggerInteraction q)
+    {
+        int n = CollectOverlaps(center, radius, layerMask, q, false);
+        var result = new Collider[n];
+        for (int i = 0; i < n; i++) result[i] = _overlap[i].Collider;
+        Array.Clear(_overlap, 0, n);
+        return result;
+    }
+
+    internal int OverlapSphere(Vector3 center, float radius, Collider[] results, int layerMask, QueryTriggerInteraction q)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        int n = CollectOverlaps(center, radius, layerMask, q, false);
+        int m = Math.Min(n, results.Length);
+        for (int i = 0; i < m; i++) results[i] = _overlap[i].Collider;
+        Array.Clear(_overlap, 0, n);
+        return m;
+    }
+
+    internal bool CheckSphere(Vector3 center, float radius, int layerMask, QueryTriggerInteraction q)
+    {
+        int n = CollectOverlaps(center, radius, layerMask, q, true);
+        Array.Clear(_overlap, 0, n);
+        return n > 0;
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
+}
+
+/// <summary>
+/// An in-place sort that takes its comparer as a struct type argument, so nothing is boxed and
+/// no delegate is made (the library sorts wrap a comparer and allocate on every call).
+/// </summary>
+internal static class StructSort
+{
+    public static void Sort<T, TComparer>(T[] items, int count, TComparer cmp) where TComparer : struct, IComparer<T>
+    {
+        if (count > 1) QuickSort(items, 0, count - 1, cmp, 2 * (BitLength(count) + 1));
+    }
+
+    private static int BitLength(int n)
+    {
+        int b = 0;
+        while (n > 0) { b++; n >>= 1; }
+        return b;
+    }
+
+    private static void QuickSort<T, TComparer>(T[] a, int lo, int hi, TComparer cmp, int depth) where TComparer : struct, IComparer<T>
+    {
+        while (hi - lo > 16)
+        {
+            if (depth-- == 0) { HeapSort(a, lo, hi, cmp); return; }
+            int mid = lo + ((hi - lo) >> 1);
+            if (cmp.Compare(a[mid], a[lo]) < 0) (a[mid], a[lo]) = (a[lo], a[mid]);
+            if (cmp.Compare(a[hi], a[lo]) < 0) (a[hi], a[lo]) = (a[lo], a[hi]);
+            if (cmp.Compare(a[hi], a[mid]) < 0) (a[hi], a[mid]) = (a[mid], a[hi]);
+            T pivot = a[mid];
+            int i = lo, j = hi;
+            while (i <= j)
+            {
+                while (cmp.Compare(a[i], pivot) < 0) i++;
+                while (cmp.Compare(pivot, a[j]) < 0) j--;
+                if (i <= j)
+                {
+                    (a[i], a[j]) = (a[j], a[i]);
+                    i++;
+                    j--;
+                }
+            }
+            // Recurse into the smaller side, loop on the larger.
+            if (j - lo < hi - i)
+            {
+                if (lo < j) QuickSort(a, lo, j, cmp, depth);
+                lo = i;
+            }
+            else
+            {
+                if (i < hi) QuickSort(a, i, hi, cmp, depth);
+                hi = j;
+            }
+        }
+        for (int i = lo + 1; i <= hi; i++)
+        {
+            T v = a[i];
+            int j = i - 1;
+            while (j >= lo && cmp.Compare(a[j], v) > 0) { a[j + 1] = a[j]; j--; }
+            a[j + 1] = v;
+        }
+    }
+
+    private static void HeapSort<T, TComparer>(T[] a, int lo, int hi, TComparer cmp) where TComparer : struct, IComparer<T>
+    {
+        int n = hi - lo + 1;
+        for (int i = n / 2 - 1; i >= 0; i--) SiftDown(a, lo, i, n, cmp);
+        for (int end = n - 1; end > 0; end--)
+        {
+            (a[lo], a[lo + end]) = (a[lo + end], a[lo]);
+            SiftDown(a, lo, 0, end, cmp);
+        }
+    }
+
+    private static void SiftDown<T, TComparer>(T[] a, int lo, int i, int n, TComparer cmp) where TComparer : struct, IComparer<T>
+    {
+        while (true)
+        {
+            int child = 2 * i + 1;
+            if (child >= n) return;
+            if (child + 1 < n && cmp.Compare(a[lo + child], a[lo + child + 1]) < 0) child++;
+            if (cmp.Compare(a[lo + i], a[lo + child]) >= 0) return;
+            (a[lo + i], a[lo + child]) = (a[lo + child], a[lo + i]);
+            i = child;
+        }
+    }
+}
