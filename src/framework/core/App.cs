@@ -21,9 +21,6 @@ public sealed partial class App : Behaviour
     /// <summary>How long the start-up waits for the consent flow before it goes on without it.</summary>
     public const float CONSENT_SAFETY_LIMIT = 10f;
 
-    /// <summary>The one budget of the remote-configuration step (both of its waits).</summary>
-    public const float BYTEBREW_BUDGET = 5f;
-
     /// <summary>How long the start-up waits for the dependency check of the analytics back end.</summary>
     public const float FIREBASE_BUDGET = 15f;
 
@@ -36,7 +33,6 @@ public sealed partial class App : Behaviour
 
     private static App? singleton;
     private static bool _initFB;
-    private static event Action? _onChangedRemoteConfig;
     private static volatile bool s_isWaitingUMPProc;
     private static string? s_startupError;
 
@@ -49,13 +45,6 @@ public sealed partial class App : Behaviour
 
     /// <summary>The consent flow has been started and has not reported done.</summary>
     public static bool IsWaitingUMPProc { get => s_isWaitingUMPProc; set => s_isWaitingUMPProc = value; }
-
-    /// <summary>Raised when the remote-configuration sync changed a value.</summary>
-    public static event Action? OnChangedRemoteConfig
-    {
-        add => _onChangedRemoteConfig += value;
-        remove => _onChangedRemoteConfig -= value;
-    }
 
     /// <summary>Why the start-up stopped (a broken static-data sheet); null while it is fine.</summary>
     public static string? StartupError => s_startupError;
@@ -101,6 +90,9 @@ public sealed partial class App : Behaviour
     private static void WireSharedHosts()
     {
         SlackLogger.RoutineHost = Coroutine;
+        Quillmark.Ads.AdsApp.RoutineHost = Coroutine;
+        Quillmark.Ads.AdsApp.UpdateNotice = onHide =>
+            UpdateNotifyHelper.ShowPopup(result => onHide((Quillmark.Ads.UpdateNoticeAnswer)(int)result));
         Vellicor.CommonExtension.SharedHost = Coroutine;
         Quillmark.Statics.ExtensionMethod.LanguageSource = () => Language;
         StoreReviewHelper.SendEvent = name => AppServices.SendCustomEvent(name, null);
@@ -344,58 +336,6 @@ public sealed partial class App : Behaviour
     public static void UpdateRemoteConfigWithGameAnalytics() =>
         Log.Info(StartTag + "Proc Update RemoteConfig. with GA. Not USE");
 
-    public static IEnumerator Co_UpdateRemoteConfigWithByteBrew()
-    {
-        Log.Info(StartTag + "Proc Update RemoteConfig. With ByteBrew. Begin");
-        AppServices.ByteBrewInit();
-        float budget = BYTEBREW_BUDGET;
-
-        bool first = true;
-        while (true)
-        {
-            if (!first)
-            {
-                budget -= Time.DeltaTime;
-                if (budget < 0f)
-                {
-                    Log.Info("[Quillmark.App.Co_UpdateRemoteConfigWithByteBrew] STOP. Timeout");
-                    yield break;
-                }
-            }
-            first = false;
-            if (AppServices.ByteBrewIsInited()) break;
-            yield return null;
-        }
-
-        Log.Info(StartTag + "Proc Update RemoteConfig. With ByteBrew. Call ByteBrewABTestHelper.UpdateRemoveConfig");
-        bool answered = false;
-        AppServices.ByteBrewUpdateRemoteConfig(isChanged =>
-        {
-            answered = true;
-            Log.Info(StartTag + $"Proc Update RemoteConfig. With ByteBrew. Callback ByteBrewABTestHelper.UpdateRemoveConfig. isChanged: {(isChanged ? "True" : "False")}");
-            if (isChanged) _onChangedRemoteConfig?.Invoke();
-        });
-
-        first = true;
-        while (true)
-        {
-            if (!first)
-            {
-                budget -= Time.DeltaTime;
-                if (budget < 0f)
-                {
-                    Log.Info(StartTag + "Proc Update RemoteConfig. With ByteBrew. Stop. Timeout");
-                    Log.Info(StartTag + "Proc Update RemoteConfig. With ByteBrew. End");
-                    yield break;
-                }
-            }
-            first = false;
-            if (answered) break;
-            yield return null;
-        }
-        Log.Info(StartTag + "Proc Update RemoteConfig. With ByteBrew. End");
-    }
-
     public static IEnumerator Co_InitMobileNotification()
     {
         Log.Info(StartTag + "Proc MobileNotification. Not USE");
@@ -516,10 +456,9 @@ public sealed partial class App : Behaviour
         Loader.ResetForNewRun();
         UpdateNotifyHelper.ResetForNewRun();
         _initFB = false;
-        _onChangedRemoteConfig = null;
+        OnChangedRemoteConfig = null;
         s_isWaitingUMPProc = false;
         s_startupError = null;
         ResetLanguage();
-        DirectRemoteConfig.Reset();
     }
 }
