@@ -90,11 +90,11 @@ public sealed class UpdateNotifyPopupView : UpdateNotifyPopupView_Base, IUpdateN
         cardRt.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880f, 900f));
 
         Image band = UiFactory.Panel(cardRt, "Band", UiPalette.PanelLight, radius: 40, shadow: false);
-        ((RectTransform)band.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(880f, 220f));
+        ((RectTransform)band.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, 0f), new Vector2(880f, 200f));
 
         Image badge = UiFactory.Image(cardRt, "Badge", UiPalette.Accent, UiSprites.Circle);
         badge.RaycastTarget = false;
-        ((RectTransform)badge.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(170f, 170f));
+        ((RectTransform)badge.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -230f), new Vector2(170f, 170f));
         Label mark = UiFactory.Label(badge.Transform, "!", 110f, Color.White);
         ((RectTransform)mark.Transform).Stretch();
 
@@ -102,19 +102,19 @@ public sealed class UpdateNotifyPopupView : UpdateNotifyPopupView_Base, IUpdateN
         title.GameObject.Name = "TMP_Title";
         title.OutlineWidth = 2f;
         title.OutlineColor = UiPalette.Darken(UiPalette.Panel, 0.4f);
-        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(800f, 100f));
+        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(800f, 100f));
 
-        Label message = UiFactory.Label(cardRt, "A new version of the game is ready.\nUpdate now to keep playing with the latest features and fixes.", 42f, UiPalette.TextMuted);
+        Label message = UiFactory.Label(cardRt, "A new version of Vellicor is ready.\nUpdate now to keep playing.", 40f, UiPalette.TextMuted);
         message.GameObject.Name = "TMP_Message";
         message.Wrap = true;
-        ((RectTransform)message.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -450f), new Vector2(760f, 220f));
+        ((RectTransform)message.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(760f, 150f));
 
         Button update = UiFactory.Button(cardRt, "BTN_GoUpdate", "UPDATE", UiPalette.Primary, new Vector2(680f, 150f), fontSize: 60f);
-        ((RectTransform)update.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 270f), new Vector2(680f, 150f));
+        ((RectTransform)update.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(680f, 140f));
         update.Transform.Find("Label")!.GameObject.Name = "TMP_GoUpdate";
 
         Button close = UiFactory.Button(cardRt, "BTN_Close", "NOT NOW", UiPalette.PanelEdge, new Vector2(680f, 120f), fontSize: 48f);
-        ((RectTransform)close.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(680f, 120f));
+        ((RectTransform)close.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(680f, 110f));
         close.Transform.Find("Label")!.GameObject.Name = "TMP_Close";
 
         canvas.GameObject.AddComponent<UpdateNotifyPopupView>();

@@ -47,7 +47,7 @@ public sealed class PlaceholderGameScene : Behaviour
         for (int i = 0; i < 14; i++)
         {
             float a = i * 0.42f + 0.6f;
-            float r = 300f + i * 6f;
+            float r = 360f + i * 4f;
             float size = 120f - i * 4f;
             Image seg = UiFactory.Image(root, "Segment", i == 0 ? UiPalette.Gold : (i % 2 == 0 ? UiPalette.Accent : UiPalette.AccentDark), UiSprites.Circle);
             seg.RaycastTarget = false;
