@@ -53,7 +53,7 @@ public sealed class World
     private readonly List<(EngineObject Obj, double At)> _delayedDestroy = new();
     private readonly Dictionary<Type, object> _services = new();
     private readonly List<(FramePhase Phase, int Order, Action Run)> _systems = new();
-    private readonly Dictionary<FramePhase, Action[]> _systemsByPhase = new();
+    private readonly Action[]?[] _systemsByPhase = new Action[]?[Enum.GetValues<FramePhase>().Length];
     private int _assetScope;
     private int? _pendingSceneLoad;
 
@@ -101,28 +101,32 @@ public sealed class World
     public void AddSystem(FramePhase phase, Action run, int order = 0)
     {
         _systems.Add((phase, order, run));
-        _systemsByPhase.Remove(phase);
+        _systemsByPhase[(int)phase] = null;
     }
 
     public void RemoveSystem(FramePhase phase, Action run)
     {
         _systems.RemoveAll(s => s.Phase == phase && s.Run == run);
-        _systemsByPhase.Remove(phase);
+        _systemsByPhase[(int)phase] = null;
     }
 
     private void RunSystems(FramePhase phase)
     {
-        if (!_systemsByPhase.TryGetValue(phase, out Action[]? list))
-        {
-            list = _systems.Select((s, i) => (s, i)).Where(x => x.s.Phase == phase)
-                .OrderBy(x => x.s.Order).ThenBy(x => x.i).Select(x => x.s.Run).ToArray();
-            _systemsByPhase[phase] = list;
-        }
+        Action[] list = _systemsByPhase[(int)phase] ?? BuildSystemList(phase);
         foreach (Action a in list)
         {
             try { a(); }
             catch (Exception e) { Log.Exception(e); }
         }
+    }
+
+    // Kept out of RunSystems: a lambda capturing the phase there would allocate its closure on every call.
+    private Action[] BuildSystemList(FramePhase phase)
+    {
+        Action[] list = _systems.Select((s, i) => (s, i)).Where(x => x.s.Phase == phase)
+            .OrderBy(x => x.s.Order).ThenBy(x => x.i).Select(x => x.s.Run).ToArray();
+        _systemsByPhase[(int)phase] = list;
+        return list;
     }
 
     // ---------- templates ----------

@@ -141,7 +141,8 @@ public static class FieldJson
                 else value = list;
                 return true;
             }
-            if (v.ValueKind == JsonValueKind.Object && t.IsClass)
+            // Structs (vectors, colours) are written as objects of their fields, so read them back the same way.
+            if (v.ValueKind == JsonValueKind.Object && (t.IsClass || (t.IsValueType && !t.IsPrimitive)))
             {
                 object obj = existing ?? Activator.CreateInstance(t)!;
                 ReadInto(v, obj);

@@ -98,7 +98,9 @@ public sealed class Canvas : Behaviour
     {
         if (Transform is not Engine.UI.RectTransform rt || rt.Parent is Engine.UI.RectTransform) return;
         int w = Screen.Width, h = Screen.Height;
-        if (!force && w == _fitW && h == _fitH && _scaleFactor == _fitScale && MatchWidthOrHeight == _fitMatch && ReferenceResolution == _fitRef && MatchMode == _fitMode) return;
+        // Someone placing the root (a template loader resetting a clone's local placement) undoes the fit too.
+        bool placed = rt.LocalScale == new Vector3(_fitScale, _fitScale, 1f) && rt.AnchoredPosition == new Vector2(w / 2f, h / 2f);
+        if (!force && placed && w == _fitW && h == _fitH && _scaleFactor == _fitScale && MatchWidthOrHeight == _fitMatch && ReferenceResolution == _fitRef && MatchMode == _fitMode) return;
         float s = ComputeScale(ScaleMode, ReferenceResolution, MatchWidthOrHeight, w, h, MatchMode);
         ScaleFactor = s;
         rt.Pivot = new Vector2(0.5f, 0.5f);

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.UI;
 
 namespace Quillmark.Util;
 
@@ -52,5 +53,21 @@ public static class BehaviourExtensions
     {
         src.CancelInvoke();
         src.Invoke(methodName, time);
+    }
+
+    /// <summary>Makes a canvas group fully visible and sets its two input flags.</summary>
+    public static void Show(this CanvasGroup group, bool blocksRaycasts = true, bool interactable = true)
+    {
+        group.Alpha = 1f;
+        group.BlocksRaycasts = blocksRaycasts;
+        group.Interactable = interactable;
+    }
+
+    /// <summary>Makes a canvas group fully transparent and sets its two input flags.</summary>
+    public static void Hide(this CanvasGroup group, bool blocksRaycasts = false, bool interactable = false)
+    {
+        group.Alpha = 0f;
+        group.BlocksRaycasts = blocksRaycasts;
+        group.Interactable = interactable;
     }
 }

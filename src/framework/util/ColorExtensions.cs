@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 namespace Quillmark.Util;
 
@@ -75,4 +76,37 @@ public static partial class ColorExtensions
     public static float GetLuminosity_RMY(this Color32 c) => 0.5f * c.r + 0.419f * c.g + 0.081f * c.b;
     public static float GetLuminosity_Y(this Color c) => 0.299f * c.r + 0.587f * c.g + 0.114f * c.b;
     public static float GetLuminosity_Y(this Color32 c) => 0.299f * c.r + 0.587f * c.g + 0.114f * c.b;
+
+    /// <summary>Replaces the red channel of a UI graphic's colour; a missing graphic is left alone.</summary>
+    public static void SetRed(this Graphic? graphic, float value)
+    {
+        if (!EngineObject.IsAlive(graphic)) return;
+        Color c = graphic!.Color;
+        c.r = value;
+        graphic.Color = c;
+    }
+
+    public static void SetGreen(this Graphic? graphic, float value)
+    {
+        if (!EngineObject.IsAlive(graphic)) return;
+        Color c = graphic!.Color;
+        c.g = value;
+        graphic.Color = c;
+    }
+
+    public static void SetBlue(this Graphic? graphic, float value)
+    {
+        if (!EngineObject.IsAlive(graphic)) return;
+        Color c = graphic!.Color;
+        c.b = value;
+        graphic.Color = c;
+    }
+
+    public static void SetAlpha(this Graphic? graphic, float value)
+    {
+        if (!EngineObject.IsAlive(graphic)) return;
+        Color c = graphic!.Color;
+        c.a = value;
+        graphic.Color = c;
+    }
 }

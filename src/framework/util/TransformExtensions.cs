@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 namespace Quillmark.Util;
 
@@ -56,6 +57,59 @@ public static partial class TransformExtensions
         HalfOne, Half, HalfZero,
         Vector2.One, OneHalf, new(1f, 0f),
     };
+
+    /// <summary>One operation per <see cref="AnchorType"/>, in member order: each sets that preset's anchor minimum and maximum.</summary>
+    public static readonly Action<RectTransform>[] AnchorJob = BuildAnchorJobs();
+
+    /// <summary>One operation per <see cref="PivotType"/>, in member order: each sets that preset's pivot.</summary>
+    public static readonly Action<RectTransform>[] PivotJob = BuildPivotJobs();
+
+    private static Action<RectTransform>[] BuildAnchorJobs()
+    {
+        var jobs = new Action<RectTransform>[AnchorValues.Length];
+        for (int i = 0; i < jobs.Length; i++)
+        {
+            (Vector2 min, Vector2 max) = AnchorValues[i];
+            jobs[i] = rect =>
+            {
+                rect.AnchorMin = min;
+                rect.AnchorMax = max;
+            };
+        }
+        return jobs;
+    }
+
+    private static Action<RectTransform>[] BuildPivotJobs()
+    {
+        var jobs = new Action<RectTransform>[PivotValues.Length];
+        for (int i = 0; i < jobs.Length; i++)
+        {
+            Vector2 pivot = PivotValues[i];
+            jobs[i] = rect => rect.Pivot = pivot;
+        }
+        return jobs;
+    }
+
+    /// <summary>Sets the anchors to a preset. A value outside the enumeration is the caller's error and throws.</summary>
+    public static void SetAnchor(this RectTransform rect, AnchorType type) => AnchorJob[(int)type](rect);
+
+    /// <summary>Anchors the rectangle to a normalised area of its parent.</summary>
+    public static void SetAnchor(this RectTransform rect, Rect area)
+    {
+        rect.AnchorMin = new Vector2(area.x, area.y);
+        rect.AnchorMax = new Vector2(area.x + area.width, area.y + area.height);
+    }
+
+    public static void SetPivot(this RectTransform rect, PivotType type) => PivotJob[(int)type](rect);
+
+    /// <summary>Makes the element cover its parent exactly: full anchors, no size offset, no position offset.</summary>
+    public static void SetFullStretch(this RectTransform rect)
+    {
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.SizeDelta = Vector2.Zero;
+        rect.AnchoredPosition = Vector2.Zero;
+    }
 
     private const float Rad2Deg = 57.29578f;
 

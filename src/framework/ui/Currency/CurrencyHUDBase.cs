@@ -1,0 +1,364 @@
+using System.Collections;
+using Engine;
+using Engine.UI;
+
+namespace Quillmark.UI;
+
+/// <summary>
+/// The animated currency counter: an icon and a label showing an amount. A gain launches flying
+/// icons through the effector and counts the label up while they land, pulsing the icon; a loss, or
+/// a refresh that skips the animation, shows the new amount at once. Enabled counters register per
+/// concrete class: the currency's change refreshes all of them, the most recently enabled animates.
+/// A derived class supplies the change subscription, the current amount and the amount text.
+/// </summary>
+public abstract class CurrencyHUDBase : Behaviour
+{
+    /// <summary>A pending gain: how much of it has been counted in so far, and the whole of it.</summary>
+    public sealed class ObtainInfo
+    {
+        public double Current;
+        public int Target;
+    }
+
+    /// <summary>The enabled counters of one class, oldest first, and the last refresh of them.</summary>
+    public sealed class HUDInfos
+    {
+        /// <summary>-1 until the first refresh, so a change in the very first frame is not taken for a repeat.</summary>
+        public int LastRefreshFrame = -1;
+        /// <summary>The amount of that refresh: a second, different change in the same frame still lands.</summary>
+        public int LastRefreshValue;
+        public List<CurrencyHUDBase> List = new();
+    }
+
+    /// <summary>Game seconds a gain waits for the effector's report before it is counted in at once.</summary>
+    public const float FxReportTimeLimit = 3f;
+
+    private static Dictionary<Type, HUDInfos>? _hudDict;
+
+    private bool _useAbsorbFx = true;
+    private int _minFxMaxCountPerObtain = 1;
+    private int _maxFxMaxCountPerObtain = 30;
+    private float _fxCountPerValue = 0.8f;
+    private CurrencyEffector? _fx;
+    private Image? _icon;
+    private AnimationPlayer? _iconAnim;
+    private Label? _valueTMP;
+    private int _value;
+    private float _lastAnimAt;
+    private float _lastHapticAt;
+    private Sprite? _fxIcon;
+    private Vector2 _fxSize;
+    private LinkedList<ObtainInfo>? _obtainInfos;
+    private Action<int>? _refreshCallback;
+    private Action? _pulseCallback;
+
+    public bool UseAbsorbFx { get => _useAbsorbFx; set => _useAbsorbFx = value; }
+
+    // Template data.
+    public int MinFxCountPerObtain { get => _minFxMaxCountPerObtain; set => _minFxMaxCountPerObtain = Math.Max(1, value); }
+    public int MaxFxCountPerObtain { get => _maxFxMaxCountPerObtain; set => _maxFxMaxCountPerObtain = value; }
+    public float FxCountPerValue { get => _fxCountPerValue; set => _fxCountPerValue = value; }
+    public CurrencyEffector? Fx { get => _fx; set => _fx = value; }
+    public Image? Icon { get => _icon; set => _icon = value; }
+    public AnimationPlayer? IconAnim { get => _iconAnim; set => _iconAnim = value; }
+    public Label? ValueLabel { get => _valueTMP; set => _valueTMP = value; }
+
+    /// <summary>The settled amount: what the label shows once every pending gain has been counted in.</summary>
+    public int Value => _value;
+
+    public int PendingCount => _obtainInfos?.Count ?? 0;
+
+    /// <summary>The settled amount plus every pending gain.</summary>
+    public long TargetAmount
+    {
+        get
+        {
+            long sum = _value;
+            if (_obtainInfos is not null) foreach (ObtainInfo o in _obtainInfos) sum += o.Target;
+            return sum;
+        }
+    }
+
+    /// <summary>
+    /// The amount on the label: settled amount plus the counted-in parts, to the nearest integer
+    /// (halves to even), never below 0. Summed in double precision so large amounts show exactly.
+    /// </summary>
+    public int ShownAmount
+    {
+        get
+        {
+            double sum = _value;
+            if (_obtainInfos is not null) foreach (ObtainInfo o in _obtainInfos) sum += o.Current;
+            double r = Math.Round(sum, MidpointRounding.ToEven);
+            if (r < 0d) return 0;
+            return r >= int.MaxValue ? int.MaxValue : (int)r;
+        }
+    }
+
+    protected virtual float Interval_Anim => 0.1f;
+    protected virtual float Interval_Haptic => 0.1f;
+    protected virtual void _OnWake() { }
+    protected abstract void _OnTeardown();
+    protected virtual void _OnActivated() { }
+    protected virtual void _OnDeactivated() { }
+    protected abstract void _OnFirstFrame();
+    protected abstract void _OnAbsorbParticle();
+
+    protected virtual void PlayIconAnim()
+    {
+        if (_iconAnim is null) return;
+        _iconAnim.Stop();
+        _iconAnim.Play();
+    }
+
+    protected abstract void PlayHaptic();
+    protected abstract void RegistEvent(Action<int> callback);
+    protected abstract void UnregistEvent(Action<int> callback);
+    protected abstract void _ApplyValue_ForUI(int shown);
+    protected abstract int GetCurrencyValue_FromUserData();
+    protected virtual string ValueToString(int value) => value.ToString("0", System.Globalization.CultureInfo.CurrentCulture);
+
+    protected override void Awake()
+    {
+        _obtainInfos = new LinkedList<ObtainInfo>();
+        _refreshCallback = RefreshAll_CurrentType;
+        _pulseCallback = OnAbsorbParticle;
+        if (_fx is not null)
+        {
+            _fx.Init();
+            _fx.OnAbsorbParticle.AddListener(_pulseCallback);
+        }
+        _OnWake();
+    }
+
+    protected override void OnEnable()
+    {
+        _hudDict ??= new Dictionary<Type, HUDInfos>();
+        Infos(GetType()).List.Add(this);
+        RegistEvent(_refreshCallback!);
+        Refresh(GetCurrencyValue_FromUserData(), true);
+        _OnActivated();
+    }
+
+    protected override void Start() => _OnFirstFrame();
+
+    protected override void OnDisable()
+    {
+        _OnDeactivated();
+        if (_hudDict is not null && _hudDict.TryGetValue(GetType(), out HUDInfos? infos)) infos.List.Remove(this);
+        UnregistEvent(_refreshCallback!);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_fx is not null && _pulseCallback is not null) _fx.OnAbsorbParticle.RemoveListener(_pulseCallback);
+        _obtainInfos?.Clear();
+        _obtainInfos = null;
+        _OnTeardown();
+    }
+
+    private static HUDInfos Infos(Type type)
+    {
+        if (!_hudDict!.TryGetValue(type, out HUDInfos? infos))
+        {
+            infos = new HUDInfos();
+            _hudDict[type] = infos;
+        }
+        return infos;
+    }
+
+    /// <summary>Refreshes every enabled counter of class <paramref name="type"/>: the focused one animates, the others jump.</summary>
+    public static void RefreshAll(Type type, int value, bool force)
+    {
+        if (_hudDict is null) return;
+        HUDInfos infos = Infos(type);
+        int frame = Time.FrameCount;
+        // Every enabled counter forwards the same change, so only the first call of a frame with a
+        // given amount does the work; a different amount in the same frame is a new change.
+        if (!force && infos.LastRefreshFrame == frame && infos.LastRefreshValue == value) return;
+        infos.LastRefreshFrame = frame;
+        infos.LastRefreshValue = value;
+        bool first = true;
+        for (int i = infos.List.Count - 1; i >= 0; i--)
+        {
+            CurrencyHUDBase hud = infos.List[i];
+            if (!EngineObject.IsAlive(hud)) continue;
+            hud.Refresh(value, !first);
+            first = false;
+        }
+    }
+
+    /// <summary>The most recently enabled counter of class <paramref name="type"/> that is still enabled, or null.</summary>
+    public static CurrencyHUDBase? GetFocusedHUD(Type type)
+    {
+        if (_hudDict is null) return null;
+        List<CurrencyHUDBase> list = Infos(type).List;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (EngineObject.IsAlive(list[i])) return list[i];
+        return null;
+    }
+
+    /// <summary>Forgets the class-wide registry (a new run; tests).</summary>
+    internal static void ResetRegistry() => _hudDict = null;
+
+    protected void RefreshAll_CurrentType(int value) => RefreshAll(GetType(), value, false);
+
+    public void Refresh(bool useSkipAnim) => Refresh(GetCurrencyValue_FromUserData(), useSkipAnim);
+
+    public void Refresh(int value, bool useSkipAnim)
+    {
+        _obtainInfos ??= new LinkedList<ObtainInfo>();
+        if (useSkipAnim)
+        {
+            StopAllCoroutines();
+            _fx?.HideAllParticle();
+            _obtainInfos.Clear();
+            _value = value;
+            UpdateDisplay();
+            return;
+        }
+        long gain = value - TargetAmount;
+        if (gain >= 1 && GameObject.ActiveInHierarchy)
+        {
+            var info = new ObtainInfo { Current = 0d, Target = (int)Math.Min(gain, int.MaxValue) };
+            LinkedListNode<ObtainInfo> node = _obtainInfos.AddLast(info);
+            StartCoroutine(Co_PlayFx(node));
+            return;
+        }
+        _value = (int)Math.Clamp(_value + gain, int.MinValue, int.MaxValue);
+        UpdateDisplay();
+    }
+
+    public void SetSpreadPoint_FromUI(Vector3 worldPosition) => _fx?.SetSpreadPoint_FromUI(worldPosition);
+
+    public void SetAbsorbPoint_FromUI(Vector3 worldPosition) => _fx?.SetAbsorbPoint_FromUI(worldPosition);
+
+    /// <summary>
+    /// Starts the icons at a point of the 3D world on the canvas <paramref name="uiCanvasRect"/>.
+    /// <paramref name="worldCamera"/> projects a world point to screen pixels (a camera's
+    /// <c>WorldToScreenPoint</c>).
+    /// </summary>
+    public void SetSpreadPoint_FromWorld(Vector3 worldPos, Func<Vector3, Vector3> worldCamera, RectTransform uiCanvasRect)
+    {
+        Vector3 screen = worldCamera(worldPos);
+        float sw = Screen.Width, sh = Screen.Height;
+        if (sw <= 0f || sh <= 0f) return;
+        Vector2 size = uiCanvasRect.Size;
+        float s = uiCanvasRect.LocalScale.x;
+        Vector3 offset = new(screen.x / sw * size.x - size.x / 2f, screen.y / sh * size.y - size.y / 2f, 0f);
+        SetSpreadPoint_FromUI(uiCanvasRect.Position + offset * s);
+    }
+
+    public void SetIcon(Sprite? sprite)
+    {
+        if (_icon is not null) _icon.Sprite = sprite;
+    }
+
+    public void SetFxInfo(Sprite? sprite, Vector2 size)
+    {
+        _fxIcon = sprite;
+        _fxSize = size;
+    }
+
+    public void ClearFxInfo()
+    {
+        _fxIcon = null;
+        _fxSize = Vector2.Zero;
+    }
+
+    private void UpdateDisplay()
+    {
+        int shown = ShownAmount;
+        if (_valueTMP is not null) _valueTMP.Text = ValueToString(shown);
+        _ApplyValue_ForUI(shown);
+    }
+
+    private IEnumerator Co_PlayFx(LinkedListNode<ObtainInfo> node)
+    {
+        ObtainInfo info = node.Value;
+        float length = 0.25f;
+        if (_useAbsorbFx && _fx is not null)
+        {
+            Sprite? sprite = null;
+            Vector2 size = Vector2.Zero;
+            if (_fxIcon is not null)
+            {
+                sprite = _fxIcon;
+                size = _fxSize;
+            }
+            else if (_icon is not null && _icon.Sprite is not null)
+            {
+                sprite = _icon.Sprite;
+                size = _icon.RectTransform.Size;
+            }
+            int count = (int)Math.Round(_fxCountPerValue * (double)info.Target, MidpointRounding.ToEven);
+            count = Math.Clamp(count, _minFxMaxCountPerObtain, Math.Max(_minFxMaxCountPerObtain, _maxFxMaxCountPerObtain));
+            bool reported = false;
+            float wait = 0f;
+            _fx.Play(sprite, size, count, (minAbsorbTime, maxAbsorbTime) =>
+            {
+                reported = true;
+                wait = minAbsorbTime;
+                length = MathF.Max(0.25f, maxAbsorbTime - minAbsorbTime);
+            });
+            // The report may never come (the effector hidden, disabled or its burst stopped). After
+            // the limit the gain lands at once: a gain is never lost.
+            float waited = 0f;
+            while (!reported)
+            {
+                if (waited >= FxReportTimeLimit)
+                {
+                    Settle(node);
+                    yield break;
+                }
+                yield return null;
+                waited += Time.DeltaTime;
+            }
+            if (wait > 0f)
+            {
+                float w = 0f;
+                while (w < wait)
+                {
+                    yield return null;
+                    w += Time.DeltaTime;
+                }
+            }
+        }
+        float elapsed = 0f;
+        bool pulseHere = _useAbsorbFx && _fx is null;
+        while (elapsed < length)
+        {
+            elapsed += Time.DeltaTime;
+            info.Current = Math.Min(1d, elapsed / (double)length) * info.Target;
+            UpdateDisplay();
+            if (pulseHere) OnAbsorbParticle();
+            if (elapsed < length) yield return null;
+        }
+        Settle(node);
+    }
+
+    private void Settle(LinkedListNode<ObtainInfo> node)
+    {
+        if (_obtainInfos is null || node.List != _obtainInfos) return;
+        _value = (int)Math.Clamp((long)_value + node.Value.Target, int.MinValue, int.MaxValue);
+        _obtainInfos.Remove(node);
+        UpdateDisplay();
+    }
+
+    /// <summary>The pulse check: run for every icon that lands (and every count-up frame without an effector).</summary>
+    protected void OnAbsorbParticle()
+    {
+        float now = Time.TimeSinceStart;
+        if (now - _lastAnimAt > Interval_Anim)
+        {
+            PlayIconAnim();
+            _lastAnimAt = now;
+        }
+        if (now - _lastHapticAt > Interval_Haptic)
+        {
+            PlayHaptic();
+            _lastHapticAt = now;
+        }
+        _OnAbsorbParticle();
+    }
+}
