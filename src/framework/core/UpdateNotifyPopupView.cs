@@ -1,11 +1,12 @@
 using Engine;
 using Engine.UI;
 using Quillmark.Core;
+using Quillmark.UIv2;
 
 namespace Orrindale.UpdateNotify.UI;
 
 /// <summary>The node bindings of the update notice.</summary>
-public abstract class UpdateNotifyPopupView_Base : Behaviour
+public class UpdateNotifyPopupView_Base : UIBase
 {
     protected Button? BTN_GoUpdate;
     protected Button? BTN_Close;
@@ -13,28 +14,6 @@ public abstract class UpdateNotifyPopupView_Base : Behaviour
     protected Label? TMP_Message;
     protected Label? TMP_GoUpdate;
     protected Label? TMP_Close;
-
-    protected override void Awake()
-    {
-        BTN_GoUpdate = Node<Button>(nameof(BTN_GoUpdate));
-        BTN_Close = Node<Button>(nameof(BTN_Close));
-        TMP_Title = Node<Label>(nameof(TMP_Title));
-        TMP_Message = Node<Label>(nameof(TMP_Message));
-        TMP_GoUpdate = Node<Label>(nameof(TMP_GoUpdate));
-        TMP_Close = Node<Label>(nameof(TMP_Close));
-        if (BTN_GoUpdate is { } go) go.OnClick.AddListener(() => OnButtonEvent(go));
-        if (BTN_Close is { } close) close.OnClick.AddListener(() => OnButtonEvent(close));
-    }
-
-    private T? Node<T>(string name) where T : Component
-    {
-        T? found = Transform.FindDeep(name)?.GameObject.GetComponent<T>();
-        if (found is null) Log.Error($"[UpdateNotifyPopupView] the node {name} with a {typeof(T).Name} is missing from the template.");
-        return found;
-    }
-
-    /// <summary>Called for a pressed button of the screen.</summary>
-    public abstract void OnButtonEvent(Button button);
 }
 
 /// <summary>The update notice: "update" goes to the store, "not now" closes; one answer per showing.</summary>
@@ -77,6 +56,19 @@ public sealed class UpdateNotifyPopupView : UpdateNotifyPopupView_Base, IUpdateN
         Resources.RegisterTemplate(TemplatePath, Build);
     }
 
+    /// <summary>The button's text sits on the button's own node, so the button and its text share one name.</summary>
+    private static void ButtonText(Button button, string text, float size, Color face)
+    {
+        Label l = button.GameObject.AddComponent<Label>();
+        l.Text = text;
+        l.FontSize = size;
+        l.Color = UiPalette.Text;
+        l.Alignment = TextAnchor.MiddleCenter;
+        l.OutlineWidth = 2.5f;
+        l.OutlineColor = UiPalette.Darken(face, 0.45f);
+        l.RaycastTarget = false;
+    }
+
     private static GameObject Build()
     {
         Canvas canvas = UiFactory.Canvas("UpdateNotifyPopupView", sortOrder: 900);
@@ -99,25 +91,25 @@ public sealed class UpdateNotifyPopupView : UpdateNotifyPopupView_Base, IUpdateN
         ((RectTransform)mark.Transform).Stretch();
 
         Label title = UiFactory.Label(cardRt, "Update available", 68f, UiPalette.Text);
-        title.GameObject.Name = "TMP_Title";
+        title.GameObject.Name = "Title";
         title.OutlineWidth = 2f;
         title.OutlineColor = UiPalette.Darken(UiPalette.Panel, 0.4f);
         ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(800f, 100f));
 
         Label message = UiFactory.Label(cardRt, "A new version of Vellicor is ready.\nUpdate now to keep playing.", 40f, UiPalette.TextMuted);
-        message.GameObject.Name = "TMP_Message";
+        message.GameObject.Name = "Message";
         message.Wrap = true;
         ((RectTransform)message.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(760f, 150f));
 
-        Button update = UiFactory.Button(cardRt, "BTN_GoUpdate", "UPDATE", UiPalette.Primary, new Vector2(680f, 150f), fontSize: 60f);
+        Button update = UiFactory.Button(cardRt, "GoUpdate", string.Empty, UiPalette.Primary, new Vector2(680f, 140f));
         ((RectTransform)update.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(680f, 140f));
-        update.Transform.Find("Label")!.GameObject.Name = "TMP_GoUpdate";
+        ButtonText(update, "UPDATE", 60f, UiPalette.Primary);
 
-        Button close = UiFactory.Button(cardRt, "BTN_Close", "NOT NOW", UiPalette.PanelEdge, new Vector2(680f, 120f), fontSize: 48f);
+        Button close = UiFactory.Button(cardRt, "Close", string.Empty, UiPalette.PanelEdge, new Vector2(680f, 110f));
         ((RectTransform)close.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(680f, 110f));
-        close.Transform.Find("Label")!.GameObject.Name = "TMP_Close";
+        ButtonText(close, "NOT NOW", 46f, UiPalette.PanelEdge);
 
-        canvas.GameObject.AddComponent<UpdateNotifyPopupView>();
+        UIEventWiring.WireClickEvents(canvas.GameObject.AddComponent<UpdateNotifyPopupView>());
         canvas.GameObject.SetActive(false);
         return canvas.GameObject;
     }
