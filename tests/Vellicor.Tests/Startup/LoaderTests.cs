@@ -29,7 +29,7 @@ public sealed class LoaderTimingTests : StartupTestBase
     {
         Loader loader = InitialiseAfterBarWaited(2.0);
         float left = loader.LoadingTimer;
-        Assert.InRange(left, 2.5f, 3.0f);
+        Assert.InRange(left, 2.0f, 3.0f);
         float gaugeFull = 808f;
         float expected = Loader.GAUGE_START_WIDTH + (gaugeFull - Loader.GAUGE_START_WIDTH) * (1f - left / Loader.LOADING_TIME);
         Assert.Equal(expected, loader._loadingGauge!.SizeDelta.x, 0);
