@@ -99,6 +99,17 @@ public sealed partial class App : Behaviour
         if (BuildSetting.FIREBASE_URL.Length > 0) DataBase.ServerUrl = BuildSetting.FIREBASE_URL + "/" + BuildSetting.CODE;
     }
 
+    /// <summary>Puts the shared hosts back on the world once the application object is gone.</summary>
+    private static void UnwireSharedHosts()
+    {
+        SlackLogger.RoutineHost = null;
+        Quillmark.Ads.AdsApp.RoutineHost = null;
+        Quillmark.Ads.AdsApp.UpdateNotice = null;
+        Vellicor.CommonExtension.SharedHost = r => World.Current.StartRoutine(r);
+        Quillmark.Statics.ExtensionMethod.LanguageSource = () => ELanguage.English;
+        StoreReviewHelper.SendEvent = null;
+    }
+
     /// <summary>Forwards errors and exceptions to the crash log and, in developer builds, to the error reporter.</summary>
     private void LogMessageReceiver(string condition, string stackTrace, LogType type)
     {
@@ -114,6 +125,7 @@ public sealed partial class App : Behaviour
     {
         if (singleton != this) return;
         Log.MessageReceived -= LogMessageReceiver;
+        UnwireSharedHosts();
     }
 
     // ---- The start routine ----
@@ -451,6 +463,7 @@ public sealed partial class App : Behaviour
     /// <summary>Forgets the process-wide start-up state (a new run in the same process).</summary>
     public static void ResetForNewRun()
     {
+        if (singleton is not null) UnwireSharedHosts();
         singleton = null;
         IsInitedFirebase = false;
         Loader.ResetForNewRun();
