@@ -406,6 +406,10 @@ public sealed class World
             case Component comp:
                 MarkComponentDestroyed(comp);
                 break;
+            default:
+                // Assets (materials, textures, sprites) are destroyed at once too.
+                obj.IsDestroyed = true;
+                break;
         }
     }
 

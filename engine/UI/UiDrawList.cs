@@ -26,11 +26,13 @@ public sealed class UiMesh
     public void AddRect(Rect pos, Rect uv, Color32 color)
     {
         if (pos.width <= 0f || pos.height <= 0f) return;
+        // A uv window of negative width or height mirrors the texture (a flipped raw image).
+        float u0 = uv.x, u1 = uv.x + uv.width, v0 = uv.y, v1 = uv.y + uv.height;
         AddQuad(
-            new UiVertex(new Vector2(pos.XMin, pos.YMin), new Vector2(uv.XMin, uv.YMin), color),
-            new UiVertex(new Vector2(pos.XMax, pos.YMin), new Vector2(uv.XMax, uv.YMin), color),
-            new UiVertex(new Vector2(pos.XMax, pos.YMax), new Vector2(uv.XMax, uv.YMax), color),
-            new UiVertex(new Vector2(pos.XMin, pos.YMax), new Vector2(uv.XMin, uv.YMax), color));
+            new UiVertex(new Vector2(pos.XMin, pos.YMin), new Vector2(u0, v0), color),
+            new UiVertex(new Vector2(pos.XMax, pos.YMin), new Vector2(u1, v0), color),
+            new UiVertex(new Vector2(pos.XMax, pos.YMax), new Vector2(u1, v1), color),
+            new UiVertex(new Vector2(pos.XMin, pos.YMax), new Vector2(u0, v1), color));
     }
 
     public void AddTriangle(UiVertex a, UiVertex b, UiVertex c) => AddQuad(a, b, c, c);
