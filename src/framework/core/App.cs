@@ -94,7 +94,7 @@ public sealed partial class App : Behaviour
         Quillmark.Ads.AdsApp.UpdateNotice = onHide =>
             UpdateNotifyHelper.ShowPopup(result => onHide((Quillmark.Ads.UpdateNoticeAnswer)(int)result));
         Vellicor.CommonExtension.SharedHost = Coroutine;
-        Quillmark.Statics.ExtensionMethod.LanguageSource = () => Language;
+        Quillmark.Localize.LanguageState.Install();
         StoreReviewHelper.SendEvent = name => AppServices.SendCustomEvent(name, null);
         if (BuildSetting.FIREBASE_URL.Length > 0) DataBase.ServerUrl = BuildSetting.FIREBASE_URL + "/" + BuildSetting.CODE;
     }
