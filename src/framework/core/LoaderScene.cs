@@ -52,9 +52,6 @@ public static class LoaderScene
         brand.OutlineWidth = 4f;
         brand.OutlineColor = UiPalette.Darken(UiPalette.Purple, 0.5f);
         ((RectTransform)brand.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 560f), new Vector2(1000f, 200f));
-        Label tagline = UiFactory.Label(bar, "grow long, cut them short", 46f, UiPalette.TextMuted);
-        ((RectTransform)tagline.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 440f), new Vector2(1000f, 70f));
-
         Image picture = UiFactory.Image(bar, "LoadingMessage", Color.White);
         picture.PreserveAspect = true;
         picture.RaycastTarget = false;
@@ -75,8 +72,6 @@ public static class LoaderScene
         gaugeRt.AnchoredPosition = new Vector2(6f, 0f);
         gaugeRt.SizeDelta = new Vector2(808f, 48f);
         loader._loadingGauge = gaugeRt;
-        Label loading = UiFactory.Label(bar, "LOADING", 40f, UiPalette.TextMuted);
-        ((RectTransform)loading.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 380f), new Vector2(820f, 60f));
         bar.GameObject.SetActive(false);
         loader._bar = bar.GameObject;
 

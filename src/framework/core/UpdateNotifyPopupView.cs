@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using Quillmark.Core;
+using Quillmark.Localize;
 using Quillmark.UIv2;
 
 namespace Orrindale.UpdateNotify.UI;
@@ -57,7 +58,14 @@ public sealed class UpdateNotifyPopupView : UpdateNotifyPopupView_Base, IUpdateN
     }
 
     /// <summary>The button's text sits on the button's own node, so the button and its text share one name.</summary>
-    private static void ButtonText(Button button, string text, float size, Color face)
+    /// <summary>The text follows the player's language, in that language's font.</summary>
+    private static void Translate(Label label, string key)
+    {
+        LocaleInfo.Attach(label, key);
+        FontChangeListener.Attach(label, "Default");
+    }
+
+    private static Label ButtonText(Button button, string text, float size, Color face)
     {
         Label l = button.GameObject.AddComponent<Label>();
         l.Text = text;
@@ -67,6 +75,7 @@ public sealed class UpdateNotifyPopupView : UpdateNotifyPopupView_Base, IUpdateN
         l.OutlineWidth = 2.5f;
         l.OutlineColor = UiPalette.Darken(face, 0.45f);
         l.RaycastTarget = false;
+        return l;
     }
 
     private static GameObject Build()
@@ -90,24 +99,26 @@ public sealed class UpdateNotifyPopupView : UpdateNotifyPopupView_Base, IUpdateN
         Label mark = UiFactory.Label(badge.Transform, "!", 110f, Color.White);
         ((RectTransform)mark.Transform).Stretch();
 
-        Label title = UiFactory.Label(cardRt, "Update available", 68f, UiPalette.Text);
+        Label title = UiFactory.Label(cardRt, "NOTICE", 68f, UiPalette.Text);
         title.GameObject.Name = "Title";
+        Translate(title, "NOTICE");
         title.OutlineWidth = 2f;
         title.OutlineColor = UiPalette.Darken(UiPalette.Panel, 0.4f);
         ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(800f, 100f));
 
-        Label message = UiFactory.Label(cardRt, "A new version of Vellicor is ready.\nUpdate now to keep playing.", 40f, UiPalette.TextMuted);
+        Label message = UiFactory.Label(cardRt, "A new version is available.\nPlease update the game.", 40f, UiPalette.TextMuted);
         message.GameObject.Name = "Message";
+        Translate(message, "NOTICE_DESC");
         message.Wrap = true;
         ((RectTransform)message.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(760f, 150f));
 
         Button update = UiFactory.Button(cardRt, "GoUpdate", string.Empty, UiPalette.Primary, new Vector2(680f, 140f));
         ((RectTransform)update.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(680f, 140f));
-        ButtonText(update, "UPDATE", 60f, UiPalette.Primary);
+        Translate(ButtonText(update, "UPDATE", 60f, UiPalette.Primary), "UPDATE");
 
         Button close = UiFactory.Button(cardRt, "Close", string.Empty, UiPalette.PanelEdge, new Vector2(680f, 110f));
         ((RectTransform)close.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(680f, 110f));
-        ButtonText(close, "NOT NOW", 46f, UiPalette.PanelEdge);
+        Translate(ButtonText(close, "NOT NOW", 46f, UiPalette.PanelEdge), "NOT_NOW");
 
         UIEventWiring.WireClickEvents(canvas.GameObject.AddComponent<UpdateNotifyPopupView>());
         canvas.GameObject.SetActive(false);

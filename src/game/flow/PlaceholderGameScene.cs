@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using Quillmark.Core;
+using Quillmark.Localize;
 
 namespace Vellicor.Flow;
 
@@ -16,7 +17,6 @@ public sealed class PlaceholderGameScene : Behaviour
     public static event Action? FirstFrame;
 
     private Label? _stage;
-    private Label? _status;
     private bool _firstFrameSeen;
 
     public static void Build()
@@ -57,6 +57,8 @@ public sealed class PlaceholderGameScene : Behaviour
         Image card = UiFactory.Panel(root, "StageCard", UiPalette.Panel);
         ((RectTransform)card.Transform).Place(new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(460f, 460f));
         Label caption = UiFactory.Label(card.Transform, "STAGE", 64f, UiPalette.TextMuted);
+        LocaleInfo.Attach(caption, "STAGE");
+        FontChangeListener.Attach(caption, "Default");
         ((RectTransform)caption.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(400f, 90f));
         _stage = UiFactory.Label(card.Transform, UserData.Stage.ToString(System.Globalization.CultureInfo.InvariantCulture), 200f, UiPalette.Gold);
         _stage.OutlineWidth = 4f;
@@ -75,8 +77,6 @@ public sealed class PlaceholderGameScene : Behaviour
         Label coins = UiFactory.Label(coinBar.Transform, User.Coin.ToString(System.Globalization.CultureInfo.InvariantCulture), 52f, Color.White);
         ((RectTransform)coins.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(280f, 80f));
 
-        _status = UiFactory.Label(root, "The match is being prepared.", 44f, new Color(1f, 1f, 1f, 0.8f));
-        ((RectTransform)_status.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 260f), new Vector2(1000f, 70f));
     }
 
     protected override void Update()
@@ -86,7 +86,5 @@ public sealed class PlaceholderGameScene : Behaviour
             _firstFrameSeen = true;
             FirstFrame?.Invoke();
         }
-        if (_status is not null && Loader.IsDone && _status.Text != "Ready to play")
-            _status.Text = "Ready to play";
     }
 }
