@@ -302,7 +302,10 @@ public sealed partial class App : Behaviour
 
         if (!success)
         {
-            s_startupError = "The game data could not be loaded: " + (firstError ?? "the static data store reported a failure.");
+            string reason = firstError ?? "the static data store reported a failure.";
+            // The log line's bracketed source means nothing to a player.
+            if (reason.StartsWith('[') && reason.IndexOf("] ", StringComparison.Ordinal) is int cut and > 0) reason = reason[(cut + 2)..];
+            s_startupError = "The game data could not be loaded: " + reason;
             Log.Error(StartTag + "Proc Statics. Stop. " + s_startupError);
             if (World.Current.Backend.IsHeadless) World.Current.RequestQuit();
             result?.Invoke(false);

@@ -207,8 +207,14 @@ public sealed class Loader : Behaviour
         double waited = 0;
         while (!App.IsInitialized)
         {
-            if (App.StartupError is { } error) ShowError(error);
-            else if (waited >= INIT_ERROR_TIME) ShowInitTimeout();
+            if (App.StartupError is { } error)
+            {
+                // A stopped start-up does not pretend to make progress.
+                ShowError(error);
+                yield return null;
+                continue;
+            }
+            if (waited >= INIT_ERROR_TIME) ShowInitTimeout();
             LoadingTimer -= Time.DeltaTime;
             UpdateGauge();
             yield return null;
