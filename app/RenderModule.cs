@@ -18,6 +18,7 @@ public sealed class RenderModule : IDesktopModule
         if (context.Raylib is not { } window) return;
         var renderer = new RaylibRenderer(window);
         Renderer = renderer;
+        CameraCapture.Provider = renderer;
         window.AddDrawPass(0, renderer.Draw);
         context.World.Quitting += renderer.Dispose;
     }

@@ -27,7 +27,7 @@ public struct RenderStats
 /// lit meshes with an outline pass, transparent batches, particle and sprite billboards, then the
 /// world-space labels as screen text. One pass of the window backend (order 0, under the UI).
 /// </summary>
-public sealed unsafe class RaylibRenderer : IDisposable
+public sealed unsafe class RaylibRenderer : IDisposable, ICameraCapture
 {
     private const int CullFront = 0, CullBack = 1; // rlgl's face names (GL winding: counter-clockwise is front)
 
@@ -479,6 +479,57 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 }
             default:
                 return _white;
+        }
+    }
+
+    /// <summary>
+    /// Renders the camera once into a render target of its own (freed afterwards), or reads the camera's
+    /// own target as it stands, and copies the square's pixels into a new texture.
+    /// </summary>
+    public Engine.Texture2D? Capture(Camera camera, int width, int height)
+    {
+        if (_disposed || width <= 0 || height <= 0 || !EngineObject.IsAlive(camera)) return null;
+        RenderService? service = World.Current.TryGetService<RenderService>();
+        if (service is null) return null;
+        Image image;
+        if (camera.TargetTexture is { } own)
+        {
+            image = RL.LoadImageFromTexture(GetRenderTarget(own).Texture);
+        }
+        else
+        {
+            RenderTexture2D temp = RL.LoadRenderTexture(width, height);
+            try
+            {
+                var stats = new RenderStats();
+                RL.BeginTextureMode(temp);
+                RL.ClearBackground(RaylibBackend.ToRl(camera.BackgroundColor));
+                DrawCamera(service, camera, width, height, ref stats);
+                RL.EndTextureMode();
+                image = RL.LoadImageFromTexture(temp.Texture);
+            }
+            finally
+            {
+                RL.UnloadRenderTexture(temp);
+            }
+        }
+        try
+        {
+            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var result = new Engine.Texture2D(width, height);
+            var src = (Color32*)image.Data;
+            Span<Color32> dst = result.Pixels;
+            int w = Math.Min(width, image.Width), h = Math.Min(height, image.Height);
+            // A render target's first row is its bottom row, as the texture's.
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                    dst[y * width + x] = src[y * image.Width + x];
+            result.Apply();
+            return result;
+        }
+        finally
+        {
+            RL.UnloadImage(image);
         }
     }
 

@@ -131,6 +131,9 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>False leaves stepping to the owner (<see cref="Simulate"/>); the render service skips it.</summary>
     public bool AutoStep { get; set; } = true;
 
+    /// <summary>False keeps the 3D renderer from drawing it (a UI graphic draws its particles instead).</summary>
+    public bool DrawnInScene { get; set; } = true;
+
     // ---- emission and shape ----
     public float RateOverTime { get; set; } = 10f;
     public List<ParticleBurst> Bursts { get; set; } = new();

@@ -171,6 +171,12 @@ public sealed class RenderServiceTests : IDisposable
         ps.Clear();
         ps.Emit(5);
         Assert.Empty(Cull().ParticleSystems);
+
+        // A system drawn by a UI graphic stays out of the 3D frame.
+        psGo.Transform.Position = Vector3.Zero;
+        Assert.Single(Cull().ParticleSystems);
+        ps.DrawnInScene = false;
+        Assert.Empty(Cull().ParticleSystems);
     }
 
     [Fact]

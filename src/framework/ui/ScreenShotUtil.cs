@@ -15,6 +15,34 @@ public static class ScreenShotUtil
     public const int SoftenBelow = 1024;
 
     /// <summary>
+    /// Renders <paramref name="camera"/> into a square picture of <paramref name="outputSize"/> pixels and
+    /// writes it as PNG to <paramref name="folder"/>/<paramref name="fileName"/> in the data folder. The render
+    /// target made for it is freed; a camera's own target is read as it stands and left as it was.
+    /// Returns the full path written, or null.
+    /// </summary>
+    public static string? SaveScene(string? folder, string? fileName, Camera? camera, int outputSize)
+    {
+        if (!TryResolve(folder, fileName, out _, out _)) return null;
+        if (!EngineObject.IsAlive(camera))
+        {
+            Log.Error("[ScreenShotUtil.SaveScene] 카메라가 지정되지 않았습니다.");
+            return null;
+        }
+        if (outputSize <= 0)
+        {
+            Log.Error("[ScreenShotUtil.SaveScene] outputSize 가 정상적이지 않습니다.");
+            return null;
+        }
+        Texture2D? picture = CameraCapture.Capture(camera!, outputSize, outputSize);
+        if (picture is null)
+        {
+            Log.Error("[ScreenShotUtil.SaveScene] 화면을 그릴 수 없습니다 (no drawing backend).");
+            return null;
+        }
+        return SaveTexture(folder, fileName, picture);
+    }
+
+    /// <summary>
     /// Writes a captured square picture to <paramref name="folder"/>/<paramref name="fileName"/> in the
     /// data folder (".png" is appended when the name has none). Returns the full path written, or null.
     /// </summary>

@@ -59,6 +59,7 @@ public sealed class UIParticle : Graphic
         if (particle is null) return;
         // Stepped here, not by the render service, so the canvas sees the state it draws.
         particle.AutoStep = false;
+        particle.DrawnInScene = false;
         int limit = Math.Max(1, particle.MaxParticles);
         if (infos is null || infos.Length != limit) infos = new Particle[limit];
     }
