@@ -145,6 +145,9 @@ public sealed class StaticDataFailureTests : StartupTestBase
         Assert.True(Game.World.QuitRequested);
         Loader loader = LiveLoader!;
         Game.StepSeconds(3);
+        float timer = loader.LoadingTimer;
+        Game.StepSeconds(1);
+        Assert.Equal(timer, loader.LoadingTimer);
         Assert.True(loader._errorPanel!.ActiveSelf);
         Assert.Contains("RemoteConfig", loader._errorText!.Text);
         Assert.False(DataBase.Initialized);
