@@ -1,0 +1,32 @@
+using Engine;
+using Engine.UI;
+using Quillmark.Statics;
+
+namespace Vellicor.Skin;
+
+/// <summary>The runtime record of one skin row: its kind, colour and the three looks loaded from their paths.</summary>
+public sealed class SkinItem
+{
+    public int ID { get; private set; }
+    public ESkinType Type { get; private set; }
+    public ESkinGrade Grade { get; private set; }
+    public Material? Material { get; private set; }
+    public Sprite? Thumbnail { get; private set; }
+    public EColorType ColorType { get; private set; }
+    public SkinMeshData? MeshData { get; private set; }
+
+    /// <summary>Fills the record from its row; a look whose resource is missing stays empty.</summary>
+    public void Init(SkinData data)
+    {
+        ID = data.id;
+        Type = data.ESkinType;
+        Grade = data.ESkinGrade;
+        ColorType = data.ColorType;
+        Material = Load<Material>(data.skin_material_path);
+        Thumbnail = Load<Sprite>(data.thumbnail_path);
+        MeshData = Load<SkinMeshData>(data.skin_mesh_path);
+    }
+
+    private static T? Load<T>(string? path) where T : class =>
+        string.IsNullOrWhiteSpace(path) ? null : Resources.Load<T>(path);
+}
