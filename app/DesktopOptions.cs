@@ -13,8 +13,9 @@ public sealed class DesktopOptions
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public int Width { get; private set; } = 540;
-    public string Demo { get; private set; } = "engine";
+    public string? Demo { get; private set; }
     public int Height { get; private set; } = 960;
+    public bool MeasureColdStart { get; private set; }
     private readonly List<string> _sim = new();
     private readonly List<string> _rc = new();
 
@@ -38,10 +39,12 @@ public sealed class DesktopOptions
           --frames N           Run N frames, then quit.
           --screenshot FILE    With a window: save the last frame as a PNG file.
           --size WxH           Window size in pixels (default 540x960).
-          --demo NAME          Show a demo scene of the engine instead (default: engine).
+          --demo NAME          Show a demo scene instead of the game (engine, ui, sdk, ...).
           --ui-demo            Show the UI toolkit demo (the same as --demo ui).
           --sim KEY=VALUE      A setting of the service stand-ins (repeatable; over sim/services.json).
           --rc KEY=VALUE       A remote-configuration value (repeatable; over sim/remote_config.json).
+          --measure-cold-start Headless start to the first frame of the game scene with instant
+                               stand-ins; prints the time and exits.
         """;
 
     /// <summary>Parses the arguments; on a bad argument returns null and sets <paramref name="error"/>.</summary>
@@ -83,6 +86,12 @@ public sealed class DesktopOptions
                     if (o.Demo.Length == 0) { error = "--demo needs a name."; return null; }
                     break;
                 case "--ui-demo": o.Demo = "ui"; break;
+                case "--measure-cold-start":
+                    o.MeasureColdStart = true;
+                    o.Headless = true;
+                    // The stand-ins answer at once and settle their dialogs by themselves.
+                    o._sim.InsertRange(0, new[] { "zeroLatency=true", "autoResolve=true", "ump.answerAfter=0", "recordFile=false" });
+                    break;
                 case "--sim":
                 case "--rc":
                     {

@@ -1,5 +1,8 @@
+using System.Diagnostics;
 using Engine;
 using Engine.Raylib;
+using Quillmark.Core;
+using Vellicor.Flow;
 
 namespace Vellicor.Desktop;
 
@@ -40,15 +43,33 @@ public static class Program
         var context = new DesktopContext { Options = options, Backend = backend, Host = host };
         foreach (IDesktopModule module in DesktopModules.All()) module.Configure(context);
 
-        IDemo? demo = DesktopModules.Demos().FirstOrDefault(d => d.Name == options.Demo);
-        if (demo is null)
+        if (options.Demo is { } demoName)
         {
-            Console.Error.WriteLine($"Unknown demo: {options.Demo}. Demos: {string.Join(", ", DesktopModules.Demos().Select(d => d.Name))}");
-            backend.Shutdown();
-            return 2;
+            IDemo? demo = DesktopModules.Demos().FirstOrDefault(d => d.Name == demoName);
+            if (demo is null)
+            {
+                Console.Error.WriteLine($"Unknown demo: {demoName}. Demos: {string.Join(", ", DesktopModules.Demos().Select(d => d.Name))}");
+                backend.Shutdown();
+                return 2;
+            }
+            SceneManager.Register(DemoSceneIndex, "Demo:" + demo.Name, () => demo.Build(context));
+            host.World.LoadSceneNow(DemoSceneIndex);
         }
-        SceneManager.Register(DemoSceneIndex, "Demo:" + demo.Name, () => demo.Build(context));
-        host.World.LoadSceneNow(DemoSceneIndex);
+        else
+        {
+            App.ResetForNewRun();
+            GameScenes.Register(options);
+            host.World.LoadSceneNow(LoaderScene.SceneIndex);
+        }
+
+        double? coldStart = null;
+        void OnFirstGameFrame()
+        {
+            if (coldStart is not null) return;
+            coldStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            if (options.MeasureColdStart) host.World.RequestQuit();
+        }
+        PlaceholderGameScene.FirstFrame += OnFirstGameFrame;
 
         int? frames = options.Frames;
         try
@@ -62,9 +83,21 @@ public static class Program
         }
         finally
         {
+            PlaceholderGameScene.FirstFrame -= OnFirstGameFrame;
             backend.Shutdown();
             Log.CloseFile();
         }
+        if (options.MeasureColdStart)
+        {
+            if (coldStart is { } seconds) Console.WriteLine($"cold start: {seconds * 1000:0} ms from process start to the first frame of the game scene ({host.FramesRun} frames)");
+            else Console.WriteLine("cold start: the game scene was not reached");
+        }
+        if (options.Demo is null && App.StartupError is { } error)
+        {
+            Console.Error.WriteLine(error);
+            return 1;
+        }
+        if (options.MeasureColdStart && coldStart is null) return 1;
         return 0;
     }
 }

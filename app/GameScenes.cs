@@ -1,0 +1,17 @@
+using Engine;
+using Quillmark.BuildTools;
+using Quillmark.Core;
+using Vellicor.Flow;
+
+namespace Vellicor.Desktop;
+
+/// <summary>The game's own scenes: 0 the loader with the application object, 1 the game scene.</summary>
+public static class GameScenes
+{
+    public static void Register(DesktopOptions options)
+    {
+        BuildSetting.OverrideDeveloperBuild(options.Dev ? true : null);
+        SceneManager.Register(LoaderScene.SceneIndex, "Loader", LoaderScene.Build);
+        SceneManager.Register(PlaceholderGameScene.SceneIndex, "Game", PlaceholderGameScene.Build);
+    }
+}
