@@ -70,9 +70,10 @@ public sealed class LobbyInterstitialCountdownView : LobbyInterstitialCountdownV
         else t.LocalScale = Vector3.Lerp(t.LocalScale, Vector3.One, Mathf.Clamp01(Time.UnscaledDeltaTime * 12f));
     }
 
-    public static void RegisterTemplate()
+    /// <summary>Registers the view's template unless one is there; <paramref name="replace"/> puts this one back over another.</summary>
+    public static void RegisterTemplate(bool replace = false)
     {
-        if (Resources.HasTemplate(LobbyInterstitalManager.VIEW_PATH)) return;
+        if (!replace && Resources.HasTemplate(LobbyInterstitalManager.VIEW_PATH)) return;
         Resources.RegisterTemplate(LobbyInterstitalManager.VIEW_PATH, BuildTemplate);
     }
 
