@@ -70,6 +70,7 @@ public sealed class BrightDataOfferPopup : Behaviour
         BonusCoins = Math.Max(0, bonusCoins);
         if (TMP_Bonus is not null) TMP_Bonus.Text = string.Format(BonusFormat, BonusCoins);
         GameObject.SetActive(true);
+        GetComponent<Canvas>()?.Fit(true);
         _transition = StartCoroutine(Co_Play(MetaScreenKit.Show, deactivateAfter: false));
     }
 
@@ -114,7 +115,7 @@ public sealed class BrightDataOfferPopup : Behaviour
 
         Image card = F.Panel(canvas.Transform, "Card", UiPalette.Panel);
         var cardRt = (RectTransform)card.Transform;
-        cardRt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(900f, 1060f));
+        cardRt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(900f, 1120f));
 
         Image ribbon = F.Panel(cardRt, "Ribbon", UiPalette.Blue, 40, shadow: false);
         ((RectTransform)ribbon.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, 40f), new Vector2(700f, 130f));
@@ -122,7 +123,7 @@ public sealed class BrightDataOfferPopup : Behaviour
         ((RectTransform)title.Transform).Stretch(30f, 10f, 30f, 10f);
 
         // A glow behind the coin makes the reward the first thing the eye finds.
-        Image glow = F.Image(cardRt, "Glow", UiPalette.Gold.WithAlpha(0.22f), UiSprites.Circle);
+        Image glow = F.Image(cardRt, "Glow", UiPalette.GoldLight.WithAlpha(0.55f), UiSprites.Ring(10));
         glow.RaycastTarget = false;
         ((RectTransform)glow.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(300f, 300f));
         Image coin = F.Icon(cardRt, UiIcon.Coin, 210f);
@@ -136,14 +137,14 @@ public sealed class BrightDataOfferPopup : Behaviour
 
         Label body = F.Label(cardRt, "Let the game use a little of your idle connection for public web research, "
             + "only on Wi-Fi and never with your personal data.\nYou can turn it off any time in Settings.",
-            38f, UiPalette.TextMuted);
-        body.LineSpacing = 1.2f;
-        ((RectTransform)body.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -550f), new Vector2(780f, 250f));
+            34f, UiPalette.TextMuted);
+        body.LineSpacing = 1.15f;
+        ((RectTransform)body.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -530f), new Vector2(780f, 240f));
 
         Button agree = F.Button(cardRt, "Agree", "AGREE", UiPalette.Primary, new Vector2(600f, 130f), UiIcon.Check, 56f);
-        ((RectTransform)agree.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 190f), new Vector2(600f, 130f));
+        ((RectTransform)agree.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 175f), new Vector2(600f, 130f));
         Button decline = F.Button(cardRt, "Decline", "NO THANKS", UiPalette.PanelLight, new Vector2(420f, 96f), null, 40f);
-        ((RectTransform)decline.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(420f, 96f));
+        ((RectTransform)decline.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(420f, 96f));
 
         MetaScreenKit.PopupAnimator(root, "Card");
         root.AddComponent<BrightDataOfferPopup>();

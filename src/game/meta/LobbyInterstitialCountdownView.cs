@@ -41,6 +41,9 @@ public sealed class LobbyInterstitialCountdownView : LobbyInterstitialCountdownV
     public string Text => TMP_Text?.Text ?? string.Empty;
     public EState ShownState => AMT_Rect is null ? EState.Default : (EState)AMT_Rect.GetInteger(StateParameter);
 
+    // Cloning resets the root's placement; the canvas fits itself to the screen again before it draws.
+    protected override void Start() => GetComponent<Canvas>()?.Fit(true);
+
     public void Init(ICountdownInst? inst)
     {
         if (inst is null) _log.Warning(nameof(Init), "no countdown instance; the view stays hidden.");
@@ -84,7 +87,7 @@ public sealed class LobbyInterstitialCountdownView : LobbyInterstitialCountdownV
         GameObject root = canvas.GameObject;
 
         RectTransform rect = F.Node("Rect", canvas.Transform);
-        rect.Place(new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(560f, 132f));
+        rect.Place(new Vector2(0.5f, 1f), new Vector2(0f, -300f), new Vector2(560f, 132f));
         CanvasGroup group = rect.GameObject.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
         group.Interactable = false;
