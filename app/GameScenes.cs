@@ -11,6 +11,7 @@ public static class GameScenes
     public static void Register(DesktopOptions options)
     {
         BuildSetting.OverrideDeveloperBuild(options.Dev ? true : null);
+        GameHosts.Install();
         SceneManager.Register(LoaderScene.SceneIndex, "Loader", LoaderScene.Build);
         SceneManager.Register(PlaceholderGameScene.SceneIndex, "Game", PlaceholderGameScene.Build);
     }

@@ -93,9 +93,11 @@ public sealed partial class App : Behaviour
         Quillmark.Ads.AdsApp.RoutineHost = Coroutine;
         Quillmark.Ads.AdsApp.UpdateNotice = onHide =>
             UpdateNotifyHelper.ShowPopup(result => onHide((Quillmark.Ads.UpdateNoticeAnswer)(int)result));
-        Vellicor.CommonExtension.SharedHost = Coroutine;
         Quillmark.Localize.LanguageState.Install();
         StoreReviewHelper.SendEvent = name => AppServices.SendCustomEvent(name, null);
+        // The toolkit's screens are built in code: make their templates loadable by path.
+        Quillmark.Util.STM.SimpleToastMessageTemplate.Register();
+        Quillmark.Util.SimpleLoadingTemplate.Register();
         if (BuildSetting.FIREBASE_URL.Length > 0) DataBase.ServerUrl = BuildSetting.FIREBASE_URL + "/" + BuildSetting.CODE;
     }
 
@@ -105,7 +107,6 @@ public sealed partial class App : Behaviour
         SlackLogger.RoutineHost = null;
         Quillmark.Ads.AdsApp.RoutineHost = null;
         Quillmark.Ads.AdsApp.UpdateNotice = null;
-        Vellicor.CommonExtension.SharedHost = r => World.Current.StartRoutine(r);
         Quillmark.Statics.ExtensionMethod.LanguageSource = () => ELanguage.English;
         StoreReviewHelper.SendEvent = null;
     }
@@ -437,6 +438,9 @@ public sealed partial class App : Behaviour
             : throw new InvalidOperationException("App routines need the application object of the first scene.");
 
     public static Coroutine Coroutine(IEnumerator routine) => Host.StartCoroutine(routine);
+
+    /// <summary>True once the application object is awake and can host routines.</summary>
+    public static bool HasHost => singleton is not null && EngineObject.IsAlive(singleton);
 
     public static void CancelCoroutine(Coroutine? handle)
     {

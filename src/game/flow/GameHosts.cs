@@ -1,0 +1,24 @@
+using System.Collections;
+using Engine;
+using Quillmark.Core;
+using Vellicor.InterstitialAds;
+
+namespace Vellicor.Flow;
+
+/// <summary>
+/// Points the game's shared routine hosts and start-up gates at the application object. The game
+/// reaches into the framework, never the other way round, so the game wires these itself.
+/// </summary>
+public static class GameHosts
+{
+    public static void Install()
+    {
+        CommonExtension.SharedHost = HostOnApp;
+        LobbyInterstitalManager.RoutineHost = HostOnApp;
+        LobbyInterstitalManager.IsLoaderDone = () => Loader.IsDone;
+    }
+
+    // Until the application object wakes, routines fall back to the world, which also lives for the process.
+    private static Coroutine HostOnApp(IEnumerator routine) =>
+        App.HasHost ? App.Coroutine(routine) : World.Current.StartRoutine(routine);
+}
