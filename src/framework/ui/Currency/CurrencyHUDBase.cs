@@ -20,20 +20,10 @@ public abstract class CurrencyHUDBase : Behaviour
         public int Target;
     }
 
-    /// <summary>The enabled counters of one class, oldest first, and the last refresh of them.</summary>
-    public sealed class HUDInfos
-    {
-        /// <summary>-1 until the first refresh, so a change in the very first frame is not taken for a repeat.</summary>
-        public int LastRefreshFrame = -1;
-        /// <summary>The amount of that refresh: a second, different change in the same frame still lands.</summary>
-        public int LastRefreshValue;
-        public List<CurrencyHUDBase> List = new();
-    }
-
     /// <summary>Game seconds a gain waits for the effector's report before it is counted in at once.</summary>
-    public const float FxReportTimeLimit = 3f;
+    public const float FxReportTimeLimit = CurrencyFxFlight.ReportTimeLimit;
 
-    private static Dictionary<Type, HUDInfos>? _hudDict;
+    private static readonly CurrencyHudRegistry<CurrencyHUDBase, int> _hudDict = new();
 
     private bool _useAbsorbFx = true;
     private int _minFxMaxCountPerObtain = 1;
@@ -133,8 +123,7 @@ public abstract class CurrencyHUDBase : Behaviour
 
     protected override void OnEnable()
     {
-        _hudDict ??= new Dictionary<Type, HUDInfos>();
-        Infos(GetType()).List.Add(this);
+        _hudDict.Add(this);
         RegistEvent(_refreshCallback!);
         Refresh(GetCurrencyValue_FromUserData(), true);
         _OnActivated();
@@ -145,7 +134,7 @@ public abstract class CurrencyHUDBase : Behaviour
     protected override void OnDisable()
     {
         _OnDeactivated();
-        if (_hudDict is not null && _hudDict.TryGetValue(GetType(), out HUDInfos? infos)) infos.List.Remove(this);
+        _hudDict.Remove(this);
         UnregistEvent(_refreshCallback!);
     }
 
@@ -157,49 +146,15 @@ public abstract class CurrencyHUDBase : Behaviour
         _OnTeardown();
     }
 
-    private static HUDInfos Infos(Type type)
-    {
-        if (!_hudDict!.TryGetValue(type, out HUDInfos? infos))
-        {
-            infos = new HUDInfos();
-            _hudDict[type] = infos;
-        }
-        return infos;
-    }
-
     /// <summary>Refreshes every enabled counter of class <paramref name="type"/>: the focused one animates, the others jump.</summary>
-    public static void RefreshAll(Type type, int value, bool force)
-    {
-        if (_hudDict is null) return;
-        HUDInfos infos = Infos(type);
-        int frame = Time.FrameCount;
-        // Every enabled counter forwards the same change, so only the first call of a frame with a
-        // given amount does the work; a different amount in the same frame is a new change.
-        if (!force && infos.LastRefreshFrame == frame && infos.LastRefreshValue == value) return;
-        infos.LastRefreshFrame = frame;
-        infos.LastRefreshValue = value;
-        bool first = true;
-        for (int i = infos.List.Count - 1; i >= 0; i--)
-        {
-            CurrencyHUDBase hud = infos.List[i];
-            if (!EngineObject.IsAlive(hud)) continue;
-            hud.Refresh(value, !first);
-            first = false;
-        }
-    }
+    public static void RefreshAll(Type type, int value, bool force) =>
+        _hudDict.RefreshAll(type, value, force, static (hud, v, skip) => hud.Refresh(v, skip));
 
     /// <summary>The most recently enabled counter of class <paramref name="type"/> that is still enabled, or null.</summary>
-    public static CurrencyHUDBase? GetFocusedHUD(Type type)
-    {
-        if (_hudDict is null) return null;
-        List<CurrencyHUDBase> list = Infos(type).List;
-        for (int i = list.Count - 1; i >= 0; i--)
-            if (EngineObject.IsAlive(list[i])) return list[i];
-        return null;
-    }
+    public static CurrencyHUDBase? GetFocusedHUD(Type type) => _hudDict.GetFocused(type);
 
     /// <summary>Forgets the class-wide registry (a new run; tests).</summary>
-    internal static void ResetRegistry() => _hudDict = null;
+    internal static void ResetRegistry() => _hudDict.Reset();
 
     protected void RefreshAll_CurrentType(int value) => RefreshAll(GetType(), value, false);
 
@@ -276,53 +231,20 @@ public abstract class CurrencyHUDBase : Behaviour
     private IEnumerator Co_PlayFx(LinkedListNode<ObtainInfo> node)
     {
         ObtainInfo info = node.Value;
-        float length = 0.25f;
+        float length = CurrencyFxFlight.MinLength;
         if (_useAbsorbFx && _fx is not null)
         {
-            Sprite? sprite = null;
-            Vector2 size = Vector2.Zero;
-            if (_fxIcon is not null)
-            {
-                sprite = _fxIcon;
-                size = _fxSize;
-            }
-            else if (_icon is not null && _icon.Sprite is not null)
-            {
-                sprite = _icon.Sprite;
-                size = _icon.RectTransform.Size;
-            }
+            (Sprite? sprite, Vector2 size) = CurrencyFxFlight.PickIcon(_fxIcon, _fxSize, _icon);
             int count = (int)Math.Round(_fxCountPerValue * (double)info.Target, MidpointRounding.ToEven);
             count = Math.Clamp(count, _minFxMaxCountPerObtain, Math.Max(_minFxMaxCountPerObtain, _maxFxMaxCountPerObtain));
-            bool reported = false;
-            float wait = 0f;
-            _fx.Play(sprite, size, count, (minAbsorbTime, maxAbsorbTime) =>
+            var flight = new CurrencyFxFlight();
+            yield return flight.Run(_fx, sprite, size, count);
+            if (flight.TimedOut)
             {
-                reported = true;
-                wait = minAbsorbTime;
-                length = MathF.Max(0.25f, maxAbsorbTime - minAbsorbTime);
-            });
-            // The report may never come (the effector hidden, disabled or its burst stopped). After
-            // the limit the gain lands at once: a gain is never lost.
-            float waited = 0f;
-            while (!reported)
-            {
-                if (waited >= FxReportTimeLimit)
-                {
-                    Settle(node);
-                    yield break;
-                }
-                yield return null;
-                waited += Time.DeltaTime;
+                Settle(node);
+                yield break;
             }
-            if (wait > 0f)
-            {
-                float w = 0f;
-                while (w < wait)
-                {
-                    yield return null;
-                    w += Time.DeltaTime;
-                }
-            }
+            length = flight.Length;
         }
         float elapsed = 0f;
         bool pulseHere = _useAbsorbFx && _fx is null;
