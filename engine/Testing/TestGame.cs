@@ -19,6 +19,10 @@ public sealed class TestGame : IDisposable
         Rand.InitState(seed);
         Device = new RecordingDeviceServices();
         Application.Device = Device;
+        // App-wide facts that a test may have changed go back to their defaults.
+        Application.Version = "1.0.0";
+        Application.Platform = RuntimePlatform.Android;
+        Application.TargetFrameRate = 60;
         Screen.SafeAreaInsets = default;
         if (dataDir is null)
         {
