@@ -83,6 +83,11 @@ public sealed class SimRecorder
         return text;
     }
 
+    /// <summary>Above this size the file is moved aside to "records.1.jsonl" at the first write of a run.</summary>
+    public const long MaxFileBytes = 8L * 1024 * 1024;
+
+    private bool _checkedSize;
+
     /// <summary>Appends the records made since the last flush to the JSON-lines file.</summary>
     public void Flush()
     {
@@ -98,6 +103,13 @@ public sealed class SimRecorder
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (!_checkedSize)
+            {
+                // One run's records are appended to the last ones: keep the file from growing without end.
+                _checkedSize = true;
+                var info = new FileInfo(path);
+                if (info.Exists && info.Length > MaxFileBytes) File.Move(path, Path.ChangeExtension(path, ".1.jsonl"), true);
+            }
             File.AppendAllLines(path, lines);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

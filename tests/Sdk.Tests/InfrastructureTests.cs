@@ -85,6 +85,19 @@ public sealed class InfrastructureTests : SimTestBase
     }
 
     [Fact]
+    public void An_oversized_records_file_is_moved_aside_at_the_first_write_of_a_run()
+    {
+        string path = Storage.Resolve("sim/records.jsonl")!;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using (var fs = new FileStream(path, FileMode.Create)) fs.SetLength(Sdk.SimRecorder.MaxFileBytes + 1);
+        Create(c => c.Set("recordFile", true));
+        S.Haptics.Play(HapticPreset.LightImpact);
+        Game.Step();
+        Assert.Single(File.ReadAllLines(path));
+        Assert.Equal(Sdk.SimRecorder.MaxFileBytes + 1, new FileInfo(Path.ChangeExtension(path, ".1.jsonl")).Length);
+    }
+
+    [Fact]
     public void Background_emulation_pauses_moves_the_clock_and_resumes()
     {
         Create();
