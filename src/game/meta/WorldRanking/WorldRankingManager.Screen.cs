@@ -37,6 +37,4 @@ public sealed partial class WorldRankingManager
         if (view is not null && view.IsInSequence) return; // a request while the screen moves is ignored
         if (view is null || !view.Show(onHide)) onHide?.Invoke();
     }
-
-    internal static void ForgetScreenForTests() => _view = null;
 }

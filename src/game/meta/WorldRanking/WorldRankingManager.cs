@@ -379,5 +379,9 @@ public sealed partial class WorldRankingManager
     }
 
     /// <summary>Forgets the board (a new run, tests).</summary>
-    internal static void ResetForTests() => _instance = null;
+    internal static void ResetForTests()
+    {
+        _instance = null;
+        _view = null;
+    }
 }

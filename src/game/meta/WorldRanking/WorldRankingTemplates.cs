@@ -22,6 +22,9 @@ public static class WorldRankingTemplates
         Resources.RegisterTemplate(PATH_VIEW, BuildView);
     }
 
+    /// <summary>Puts the screen's own template back at its path (tests replace it).</summary>
+    internal static void RegisterAgain() => Resources.RegisterTemplate(PATH_VIEW, BuildView);
+
     // ---------- sprites ----------
 
     private static Sprite? s_playerBG, s_gold, s_silver, s_bronze, s_btnRewardable, s_btn;
