@@ -480,6 +480,7 @@ public sealed class WorldRankingConfigurationTests : WorldRankingTestBase
         bool hidden = false;
         WorldRankingManager.Show(() => hidden = true);
         Assert.Equal(before + 1, UserData.Rank_DailyVisitCount);
-        _ = hidden;
+        Assert.True(WorldRankingManager.WorldRankingView!.IsShown);
+        Assert.False(hidden);
     }
 }
