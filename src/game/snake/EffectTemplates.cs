@@ -122,15 +122,15 @@ public static class EffectTemplates
         ps.StartLifetime = new MinMax(0.35f, 0.65f);
         ps.StartSpeed = new MinMax(3f, 6.5f);
         ps.StartSize = new MinMax(0.5f, 1.1f);
-        ps.StartColor = new Color(1f, 0.88f, 0.3f);
-        ps.StartColor2 = Color.White;
+        ps.StartColor = new Color(1f, 0.72f, 0.08f);
+        ps.StartColor2 = new Color(1f, 0.9f, 0.35f);
         ps.Drag = 3f;
         ps.Texture = FieldArt.StarTexture;
-        ps.Additive = true;
+        ps.Additive = false;
         ps.ColorOverLifetime = FadeOut;
         ps.SizeOverLifetime = ParticleCurve.Linear(1f, 0.3f);
         fx._particle = ps;
-        Pop(root.Transform, "Flash", FieldArt.Ring(0.82f, 1f, 0.05f, 24), new Color(1f, 0.92f, 0.5f, 0.95f), 0.3f, 1.8f, 0.35f, new Vector3(-45f, 0f, 0f));
+        Pop(root.Transform, "Flash", FieldArt.Ring(0.82f, 1f, 0.05f, 24), new Color(1f, 0.78f, 0.15f, 1f), 0.3f, 1.8f, 0.35f, new Vector3(-45f, 0f, 0f));
         return root;
     }
 
@@ -144,8 +144,8 @@ public static class EffectTemplates
         ps.StartLifetime = new MinMax(0.45f, 0.8f);
         ps.StartSpeed = new MinMax(1.2f, 3f);
         ps.StartSize = new MinMax(0.3f, 0.75f);
-        ps.StartColor = new Color(0.85f, 0.97f, 1f, 0.95f);
-        ps.StartColor2 = new Color(0.55f, 0.85f, 1f, 0.9f);
+        ps.StartColor = new Color(0.35f, 0.7f, 1f, 1f);
+        ps.StartColor2 = new Color(0.9f, 0.97f, 1f, 1f);
         ps.GravityModifier = -0.15f;
         ps.Drag = 1.6f;
         ps.Texture = FieldArt.RingTexture;
@@ -166,11 +166,11 @@ public static class EffectTemplates
         column.StartLifetime = new MinMax(0.6f, 1f);
         column.StartSpeed = new MinMax(3.5f, 7f);
         column.StartSize = new MinMax(0.45f, 0.9f);
-        column.StartColor = new Color(1f, 0.84f, 0.25f);
-        column.StartColor2 = new Color(1f, 0.98f, 0.75f);
+        column.StartColor = new Color(1f, 0.7f, 0.05f);
+        column.StartColor2 = new Color(1f, 0.88f, 0.3f);
         column.Drag = 1.2f;
         column.Texture = FieldArt.StarTexture;
-        column.Additive = true;
+        column.Additive = false;
         column.ColorOverLifetime = FadeOut;
         column.SizeOverLifetime = ParticleCurve.Linear(1f, 0.4f);
         fx._particle = column;
@@ -182,13 +182,13 @@ public static class EffectTemplates
         ring.StartLifetime = new MinMax(0.4f, 0.55f);
         ring.StartSpeed = new MinMax(7f, 9f);
         ring.StartSize = new MinMax(0.35f, 0.6f);
-        ring.StartColor = new Color(1f, 0.75f, 0.2f);
+        ring.StartColor = new Color(1f, 0.55f, 0.1f);
         ring.Drag = 4f;
-        ring.Additive = true;
+        ring.Additive = false;
         ring.ColorOverLifetime = FadeOut;
 
-        Pop(root.Transform, "Halo", FieldArt.Ring(0.86f, 1f, 0.08f, 32), new Color(1f, 0.85f, 0.3f, 0.95f), 0.4f, 3.2f, 0.6f, Vector3.Zero);
-        Pop(root.Transform, "Halo2", FieldArt.Ring(0.9f, 1f, 0.06f, 32), new Color(1f, 0.97f, 0.8f, 0.85f), 0.3f, 2.2f, 0.55f, Vector3.Zero, 0.12f);
+        Pop(root.Transform, "Halo", FieldArt.Ring(0.86f, 1f, 0.08f, 32), new Color(1f, 0.7f, 0.08f, 1f), 0.4f, 3.2f, 0.6f, Vector3.Zero);
+        Pop(root.Transform, "Halo2", FieldArt.Ring(0.9f, 1f, 0.06f, 32), new Color(1f, 0.95f, 0.6f, 1f), 0.3f, 2.2f, 0.55f, Vector3.Zero, 0.12f);
         return root;
     }
 
@@ -202,13 +202,13 @@ public static class EffectTemplates
         ps.StartLifetime = new MinMax(0.25f, 0.45f);
         ps.StartSpeed = new MinMax(2f, 4f);
         ps.StartSize = new MinMax(0.4f, 0.8f);
-        ps.StartColor = new Color(0.45f, 0.85f, 1f);
-        ps.StartColor2 = Color.White;
+        ps.StartColor = new Color(0.15f, 0.6f, 1f);
+        ps.StartColor2 = new Color(0.6f, 0.9f, 1f);
         ps.Drag = 3f;
-        ps.Additive = true;
+        ps.Additive = false;
         ps.ColorOverLifetime = FadeOut;
         fx._particle = ps;
-        Pop(root.Transform, "Shell", FieldArt.Ring(0.8f, 1f, 0.1f, 28), new Color(0.5f, 0.88f, 1f, 0.95f), 0.7f, 1.6f, 0.3f, new Vector3(-45f, 0f, 0f));
+        Pop(root.Transform, "Shell", FieldArt.Ring(0.8f, 1f, 0.1f, 28), new Color(0.2f, 0.65f, 1f, 1f), 0.7f, 1.6f, 0.3f, new Vector3(-45f, 0f, 0f));
         return root;
     }
 
@@ -223,12 +223,12 @@ public static class EffectTemplates
         ps.StartLifetime = new MinMax(0.3f, 0.45f);
         ps.StartSpeed = new MinMax(1.5f, 2.6f);
         ps.StartSize = new MinMax(0.05f, 0.1f);
-        ps.StartColor = new Color(0.7f, 0.93f, 1f);
+        ps.StartColor = new Color(0.25f, 0.7f, 1f);
         ps.Drag = 3f;
-        ps.Additive = true;
+        ps.Additive = false;
         ps.ColorOverLifetime = FadeOut;
         fx._particle = ps;
-        Pop(root.Transform, "Wave", FieldArt.Ring(0.92f, 1f, 0.01f, 40), new Color(0.65f, 0.92f, 1f, 0.9f), 0.1f, 1f, 0.35f, Vector3.Zero);
+        Pop(root.Transform, "Wave", FieldArt.Ring(0.92f, 1f, 0.01f, 40), new Color(0.3f, 0.72f, 1f, 1f), 0.1f, 1f, 0.35f, Vector3.Zero);
         return root;
     }
 
@@ -296,11 +296,11 @@ public static class EffectTemplates
         ps.StartSpeed = new MinMax(4f, 8f);
         ps.StartSize = new MinMax(0.4f, 0.9f);
         ps.StartColor = c;
-        ps.StartColor2 = Color.White;
+        ps.StartColor2 = Color.Lerp(c, Color.White, 0.4f);
         ps.GravityModifier = 0.6f;
         ps.Drag = 1f;
         ps.Texture = FieldArt.StarTexture;
-        ps.Additive = true;
+        ps.Additive = false;
         ps.ColorOverLifetime = FadeOut;
         fx._particle = ps;
         Pop(root.Transform, "Halo", FieldArt.Ring(0.85f, 1f, 0.08f, 28), new Color(c.r, c.g, c.b, 0.9f), 0.5f, 2.6f, 0.5f, Vector3.Zero);
