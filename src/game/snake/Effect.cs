@@ -28,6 +28,9 @@ public sealed class Effect : Behaviour
 
     protected override void Awake()
     {
+        // Particles are stepped by the render service; a headless world must have one too, or no
+        // effect would ever finish and go back to its pool.
+        _ = RenderService.Current;
         if (!IsAlive(_particle)) _particle = GetComponentInChildren<ParticleSystem>(true);
         foreach (ParticleSystem ps in GetComponentsInChildren<ParticleSystem>(true))
             _systems.Add((ps, ps.StartSpeed, ps.StartSize, ps.ShapeRadius));
