@@ -20,7 +20,7 @@ public sealed class ItemsDemo : IDemo
         EffectTemplates.Register();
 
         FieldScene.AddSun();
-        FieldScene.AddGround(160f, out _);
+        AddGround();
 
         CameraManager cam = CameraManager.Instance!;
         cam.InitDefaultSetting();
@@ -68,6 +68,24 @@ public sealed class ItemsDemo : IDemo
         director.Setup();
     }
 
+    /// <summary>A soft two-tone checker of meadow greens, so blue and gold effects read against it.</summary>
+    private static void AddGround()
+    {
+        var tex = new Texture2D(64, 64);
+        Color32 a = new Color(0.62f, 0.84f, 0.52f), b = new Color(0.57f, 0.8f, 0.48f);
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+                tex.SetPixel(x, y, ((x / 32) + (y / 32)) % 2 == 0 ? a : b);
+        tex.FilterMode = FilterMode.Point;
+        tex.WrapMode = TextureWrapMode.Repeat;
+        tex.Apply();
+        var go = new GameObject("Ground", typeof(MeshFilter), typeof(MeshRenderer));
+        go.GetComponent<MeshFilter>()!.SharedMesh = MeshBuilder.Plane(160f, 160f, 4, 4);
+        MeshRenderer r = go.GetComponent<MeshRenderer>()!;
+        r.SharedMaterial = new Material("Ground") { MainTexture = tex, MainTextureScale = new Vector2(20f, 20f), EnableInstancing = false };
+        r.SortingOrder = -100;
+    }
+
     internal static void Label(string text, Vector3 at, float size = 1.1f)
     {
         var go = new GameObject("Label_" + text);
@@ -103,24 +121,24 @@ public sealed class ItemsDemo : IDemo
 
         public void Setup()
         {
-            Add(1.4f, 0.1f, "PICK-UP", new Vector3(-7f, 0f, 6f), p => Fx.SpawnFX(true, InGameEffectType.ItemEarnedEffect, p + Vector3.Up * 1.5f, Vector3.One * 2.2f));
-            Add(0.9f, 0.3f, "EAT", new Vector3(0f, 0f, 6f), p => Fx.SpawnFX(true, InGameEffectType.EatBubble, p + Vector3.Up, Vector3.One * 2.4f));
-            Add(1.8f, 0.5f, "LEVEL UP", new Vector3(7f, 0f, 6f), p => Fx.SpawnFX(true, InGameEffectType.LevelUp, p + Vector3.Up * 0.2f, Vector3.One * 1.3f));
-            Add(1.1f, 0.2f, "SHIELD", new Vector3(-7f, 0f, -4.5f), p => Fx.SpawnFX(true, InGameEffectType.ShieldRule, p + Vector3.Up * 1.2f, Vector3.One * 1.6f));
-            Add(1.3f, 0.7f, "SHIELD HIT", new Vector3(0f, 0f, -4.5f), p =>
+            Add(1.2f, 0.1f, "PICK-UP", new Vector3(-7f, 0f, 6f), p => Fx.SpawnFX(true, InGameEffectType.ItemEarnedEffect, p + Vector3.Up * 2.6f, Vector3.One * 2.2f));
+            Add(0.6f, 0.1f, "EAT", new Vector3(0f, 0f, 6f), p => Fx.SpawnFX(true, InGameEffectType.EatBubble, p + Vector3.Up, Vector3.One * 2.4f));
+            Add(1.2f, 0.1f, "LEVEL UP", new Vector3(7f, 0f, 6f), p => Fx.SpawnFX(true, InGameEffectType.LevelUp, p + Vector3.Up * 0.2f, Vector3.One * 1.3f));
+            Add(1.2f, 0.15f, "SHIELD BLOCK", new Vector3(-7f, 0f, -4.5f), p => Fx.SpawnFX(true, InGameEffectType.ShieldRule, p + Vector3.Up * 1.2f, Vector3.One * 1.6f));
+            Add(1.2f, 0.1f, "SHIELD HIT", new Vector3(0f, 0f, -4.5f), p =>
             {
                 Fx.SpawnFX(true, InGameEffectType.ShieldRule, p + Vector3.Up * 1.2f, Vector3.One * 1.4f);
                 Fx.SpawnFX(true, InGameEffectType.ShieldRuleAttack, p + Vector3.Up * 0.2f, Vector3.One * 4.5f);
             });
             EUpgradeType[] ups = { EUpgradeType.Level, EUpgradeType.Speed, EUpgradeType.Item };
             int u = 0;
-            Add(0.8f, 0.4f, "UPGRADE", new Vector3(7f, 0f, -4.5f), p => Fx.GetUpgradeFX(ups[u++ % ups.Length], p + Vector3.Up * 0.2f, Vector3.One));
+            Add(0.6f, 0.05f, "UPGRADE", new Vector3(7f, 0f, -4.5f), p => Fx.GetUpgradeFX(ups[u++ % ups.Length], p + Vector3.Up * 0.2f, Vector3.One));
             EColorType[] inks = { EColorType.Red, EColorType.Blue, EColorType.Yellow, EColorType.Green, EColorType.Purple };
             for (int i = 0; i < inks.Length; i++)
             {
                 EColorType ink = inks[i];
                 Vector3 at = new(-8f + 4f * i, 0.12f, -14f);
-                Add(1.5f, 0.15f * i, i == 2 ? "INK" : null, at, p => Fx.GetInk(ink, p, Vector3.One * 3.6f));
+                Add(1.2f, 0.05f * i, i == 2 ? "INK" : null, at, p => Fx.GetInk(ink, p, Vector3.One * 3.6f));
             }
         }
 

@@ -130,7 +130,7 @@ public static class EffectTemplates
         ps.ColorOverLifetime = FadeOut;
         ps.SizeOverLifetime = ParticleCurve.Linear(1f, 0.3f);
         fx._particle = ps;
-        Pop(root.Transform, "Flash", FieldArt.Ring(0.82f, 1f, 0.05f, 24), new Color(1f, 0.78f, 0.15f, 1f), 0.3f, 1.8f, 0.35f, new Vector3(-45f, 0f, 0f));
+        Pop(root.Transform, "Flash", FieldArt.Ring(0.82f, 1f, 0.05f, 24), new Color(1f, 0.78f, 0.15f, 1f), 0.3f, 1.25f, 0.35f, new Vector3(-45f, 0f, 0f));
         return root;
     }
 
@@ -208,7 +208,8 @@ public static class EffectTemplates
         ps.Additive = false;
         ps.ColorOverLifetime = FadeOut;
         fx._particle = ps;
-        Pop(root.Transform, "Shell", FieldArt.Ring(0.8f, 1f, 0.1f, 28), new Color(0.2f, 0.65f, 1f, 1f), 0.7f, 1.6f, 0.3f, new Vector3(-45f, 0f, 0f));
+        Pop(root.Transform, "Shell", FieldArt.Ring(0.78f, 1f, 0.12f, 28), new Color(0.35f, 0.8f, 1f, 1f), 0.7f, 1.7f, 0.3f, Vector3.Zero);
+        Pop(root.Transform, "Core", FieldArt.Ring(0.9f, 1f, 0.08f, 28), new Color(0.9f, 0.98f, 1f, 1f), 0.4f, 1.1f, 0.25f, Vector3.Zero);
         return root;
     }
 
@@ -228,7 +229,7 @@ public static class EffectTemplates
         ps.Additive = false;
         ps.ColorOverLifetime = FadeOut;
         fx._particle = ps;
-        Pop(root.Transform, "Wave", FieldArt.Ring(0.92f, 1f, 0.01f, 40), new Color(0.3f, 0.72f, 1f, 1f), 0.1f, 1f, 0.35f, Vector3.Zero);
+        Pop(root.Transform, "Wave", FieldArt.Ring(0.88f, 1f, 0.01f, 40), new Color(0.4f, 0.82f, 1f, 1f), 0.1f, 1f, 0.35f, Vector3.Zero);
         return root;
     }
 
