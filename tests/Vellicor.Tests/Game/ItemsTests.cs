@@ -50,6 +50,32 @@ public sealed class ItemsLayerTests : IDisposable
         Assert.Equal(layers, new[] { ObjectLayer.Head, ObjectLayer.Body, ObjectLayer.Wall, ObjectLayer.GameItem, ObjectLayer.Mouth });
     }
 
+    [Fact]
+    public void A_name_already_given_keeps_its_layer_and_a_renamed_layer_is_found_again()
+    {
+        try
+        {
+            LayerMask.ResetLayerNames();
+            Physics.ResetCollisionMatrix();
+            LayerMask.SetLayerName(20, "Head");
+            Assert.Equal(20, ObjectLayer.Head);
+            Assert.Equal("Mouth", LayerMask.LayerToName(ObjectLayer.Mouth));
+            Assert.True(Physics.GetIgnoreLayerCollision(ObjectLayer.Head, ObjectLayer.Mouth));
+            Assert.False(Physics.GetIgnoreLayerCollision(ObjectLayer.Head, ObjectLayer.Body));
+
+            // Another set of names later (a new start-up): the cached numbers are checked, not trusted.
+            LayerMask.ResetLayerNames();
+            LayerMask.SetLayerName(21, "GameItem");
+            Assert.Equal(21, ObjectLayer.GameItem);
+        }
+        finally
+        {
+            LayerMask.ResetLayerNames();
+            Physics.ResetCollisionMatrix();
+            ObjectLayer.Setup();
+        }
+    }
+
     [Theory]
     [InlineData("Mouth", "GameItem", true)]
     [InlineData("Head", "Head", true)]
@@ -288,6 +314,22 @@ public sealed class ItemsTests : IDisposable
         int top = heights.IndexOf(heights.Max());
         Assert.InRange(top, 16, 19); // about 0.3 s at 60 frames a second
         Assert.Equal(2f, item.Transform.LocalPosition.x);
+    }
+
+    [Fact]
+    public void A_power_up_cleared_by_return_all_does_not_keep_bobbing_when_placed_again()
+    {
+        GameItem item = _pools.GetItem(EGameItemType.Speed)!;
+        item.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
+        item.CheckScale(new ScaleProbe());
+        _game.Step(5);
+
+        _pools.ReturnAllItem();
+        GameItem again = _pools.GetItem(EGameItemType.Speed)!;
+        Assert.Same(item, again);
+        again.Transform.LocalPosition = new Vector3(5f, 1.5f, 5f);
+        _game.Step(10);
+        Assert.Equal(1.5f, again.Transform.LocalPosition.y, 4);
     }
 
     [Fact]
