@@ -1,8 +1,10 @@
 using Engine;
 using Engine.Testing;
-using Quillmark.Util;
 
 namespace Vellicor.Tests.Util;
+
+// Inside the namespace, so the framework pool wins over the game's own Vellicor.ObjectPool<T>.
+using Quillmark.Util;
 
 public sealed class PoolTests : IDisposable
 {

@@ -1,0 +1,241 @@
+using Engine;
+
+namespace Vellicor;
+
+/// <summary>
+/// The drawn-in-code look of the field's items and effects: flat-shaded low-poly shapes, lit
+/// materials with outlines, and the small textures their particles use.
+/// </summary>
+internal static class FieldArt
+{
+    public static readonly Color Outline = new(0.08f, 0.08f, 0.14f);
+
+    private static Texture2D? s_ring;
+    private static Texture2D? s_star;
+    private static Texture2D? s_blob;
+
+    public static Material Lit(string name, Color color, float outline = 0.07f) => new(name)
+    {
+        Color = color,
+        OutlineEnabled = outline > 0f,
+        OutlineWidth = outline,
+        OutlineColor = Outline,
+    };
+
+    public static Material Glow(string name, Color color) => new(name)
+    {
+        Color = color,
+        Lit = false,
+        Transparent = color.a < 1f,
+        EnableInstancing = false,
+    };
+
+    /// <summary>
+    /// Convex outlines (x, y) pushed out to <paramref name="depth"/> along z and merged into one mesh;
+    /// every face points away from the middle of its own piece, whatever order the outline has.
+    /// </summary>
+    public static Mesh Extrude(string name, float depth, params Vector2[][] pieces)
+    {
+        var tris = new List<Vector3>();
+        float h = depth * 0.5f;
+        foreach (Vector2[] poly in pieces)
+        {
+            int n = poly.Length;
+            Vector3 centre = Vector3.Zero;
+            foreach (Vector2 p in poly) centre += new Vector3(p.x, p.y, 0f);
+            centre /= n;
+            for (int i = 1; i < n - 1; i++)
+            {
+                Face(tris, centre, V(poly[0], h), V(poly[i], h), V(poly[i + 1], h));
+                Face(tris, centre, V(poly[0], -h), V(poly[i], -h), V(poly[i + 1], -h));
+            }
+            for (int i = 0; i < n; i++)
+            {
+                Vector2 a = poly[i], b = poly[(i + 1) % n];
+                Face(tris, centre, V(a, h), V(b, h), V(b, -h));
+                Face(tris, centre, V(a, h), V(b, -h), V(a, -h));
+            }
+        }
+        return MeshBuilder.FromTriangles(tris, name);
+
+        static Vector3 V(Vector2 p, float z) => new(p.x, p.y, z);
+    }
+
+    /// <summary>A low-poly gem: a faceted double cone along y.</summary>
+    public static Mesh Gem(float radius, float height, int sides)
+    {
+        var tris = new List<Vector3>();
+        var top = new Vector3(0f, height * 0.5f, 0f);
+        var bottom = new Vector3(0f, -height * 0.5f, 0f);
+        var girdle = new Vector3[sides];
+        for (int i = 0; i < sides; i++)
+        {
+            float a = MathF.PI * 2f * i / sides;
+            girdle[i] = new Vector3(MathF.Cos(a) * radius, height * 0.08f, MathF.Sin(a) * radius);
+        }
+        for (int i = 0; i < sides; i++)
+        {
+            Vector3 a = girdle[i], b = girdle[(i + 1) % sides];
+            Face(tris, Vector3.Zero, top, a, b);
+            Face(tris, Vector3.Zero, bottom, a, b);
+        }
+        return MeshBuilder.FromTriangles(tris, "Gem");
+    }
+
+    /// <summary>A flat ring in the x-z plane, a band between two radii with a little thickness.</summary>
+    public static Mesh Ring(float inner, float outer, float thickness, int segments)
+    {
+        var tris = new List<Vector3>();
+        float h = thickness * 0.5f;
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = MathF.PI * 2f * i / segments, a1 = MathF.PI * 2f * (i + 1) / segments;
+            Vector3 d0 = new(MathF.Cos(a0), 0f, MathF.Sin(a0)), d1 = new(MathF.Cos(a1), 0f, MathF.Sin(a1));
+            Vector3 i0 = d0 * inner, i1 = d1 * inner, o0 = d0 * outer, o1 = d1 * outer;
+            Vector3 up = new(0f, h, 0f);
+            // Top and bottom faces, then the outer and inner walls.
+            Oriented(tris, Vector3.Up, i0 + up, o0 + up, o1 + up);
+            Oriented(tris, Vector3.Up, i0 + up, o1 + up, i1 + up);
+            Oriented(tris, Vector3.Down, i0 - up, o0 - up, o1 - up);
+            Oriented(tris, Vector3.Down, i0 - up, o1 - up, i1 - up);
+            Vector3 mid = (d0 + d1) * 0.5f;
+            Oriented(tris, mid, o0 + up, o1 + up, o1 - up);
+            Oriented(tris, mid, o0 + up, o1 - up, o0 - up);
+            Oriented(tris, -mid, i0 + up, i1 + up, i1 - up);
+            Oriented(tris, -mid, i0 + up, i1 - up, i0 - up);
+        }
+        return MeshBuilder.FromTriangles(tris, "Ring");
+    }
+
+    /// <summary>A child object with a mesh and a material under <paramref name="parent"/>.</summary>
+    public static MeshRenderer Part(Transform parent, string name, Mesh mesh, Material mat, Vector3 localPos, Vector3 euler, Vector3 scale)
+    {
+        var go = new GameObject(name, typeof(MeshFilter), typeof(MeshRenderer));
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = localPos;
+        go.Transform.LocalRotation = Quaternion.Euler(euler);
+        go.Transform.LocalScale = scale;
+        go.GetComponent<MeshFilter>()!.SharedMesh = mesh;
+        MeshRenderer r = go.GetComponent<MeshRenderer>()!;
+        r.SharedMaterial = mat;
+        return r;
+    }
+
+    /// <summary>A hollow soft circle: the outline of a bubble or a ring spark.</summary>
+    public static Texture2D RingTexture => s_ring ??= Paint(64, (x, y) =>
+    {
+        float d = MathF.Sqrt(x * x + y * y);
+        float rim = 1f - MathF.Min(1f, MathF.Abs(d - 0.78f) / 0.16f);
+        float fill = d < 0.8f ? 0.18f + 0.25f * MathF.Max(0f, 1f - MathF.Sqrt((x + 0.3f) * (x + 0.3f) + (y - 0.3f) * (y - 0.3f)) / 0.25f) : 0f;
+        return MathF.Max(rim, fill);
+    });
+
+    /// <summary>A four-pointed sparkle with a bright core.</summary>
+    public static Texture2D StarTexture => s_star ??= Paint(64, (x, y) =>
+    {
+        float ax = MathF.Abs(x), ay = MathF.Abs(y);
+        float arms = MathF.Max(MathF.Max(0f, 1f - ax * 7f - ay * 1.1f), MathF.Max(0f, 1f - ay * 7f - ax * 1.1f));
+        float core = MathF.Max(0f, 1f - MathF.Sqrt(x * x + y * y) * 2.6f);
+        return MathF.Min(1f, arms + core);
+    });
+
+    /// <summary>A solid round splat with a soft edge.</summary>
+    public static Texture2D BlobTexture => s_blob ??= Paint(64, (x, y) =>
+    {
+        float d = MathF.Sqrt(x * x + y * y);
+        return Mathf.Clamp01((1f - d) / 0.12f);
+    });
+
+    private static Texture2D Paint(int size, Func<float, float, float> alpha)
+    {
+        var tex = new Texture2D(size, size);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float u = (x + 0.5f) / size * 2f - 1f, v = (y + 0.5f) / size * 2f - 1f;
+                byte a = (byte)(Mathf.Clamp01(alpha(u, v)) * 255f);
+                tex.SetPixel(x, y, new Color32(255, 255, 255, a));
+            }
+        tex.Apply();
+        return tex;
+    }
+
+    private static void Face(List<Vector3> tris, Vector3 inside, Vector3 a, Vector3 b, Vector3 c)
+    {
+        Vector3 centre = (a + b + c) / 3f;
+        Oriented(tris, centre - inside, a, b, c);
+    }
+
+    private static void Oriented(List<Vector3> tris, Vector3 outward, Vector3 a, Vector3 b, Vector3 c)
+    {
+        Vector3 n = Vector3.Cross(b - a, c - a);
+        if (Vector3.Dot(n, outward) < 0f) (b, c) = (c, b);
+        tris.Add(a); tris.Add(b); tris.Add(c);
+    }
+}
+
+/// <summary>
+/// A short pop of one effect part: from one scale to another with an ease-out, fading its colour to
+/// clear, each time its object is switched on. Steps on scaled time, so a frozen field freezes it.
+/// </summary>
+public sealed class EffectPulse : Behaviour
+{
+    public Vector3 FromScale = Vector3.One * 0.2f;
+    public Vector3 ToScale = Vector3.One;
+    public float Duration = 0.5f;
+    public float Delay;
+    public Color Tint = Color.White;
+    public float SpinSpeed;
+
+    private float _elapsed;
+    private Renderer? _renderer;
+
+    protected override void Awake() => _renderer = GetComponent<Renderer>();
+
+    protected override void OnEnable()
+    {
+        _elapsed = 0f;
+        Apply(0f);
+    }
+
+    protected override void Update()
+    {
+        _elapsed += Time.DeltaTime;
+        Apply(Duration > 0f ? Mathf.Clamp01((_elapsed - Delay) / Duration) : 1f);
+        if (SpinSpeed != 0f) Transform.Rotate(0f, SpinSpeed * Time.DeltaTime, 0f);
+    }
+
+    private void Apply(float t)
+    {
+        float e = 1f - (1f - t) * (1f - t) * (1f - t);
+        Transform.LocalScale = Vector3.LerpUnclamped(FromScale, ToScale, e);
+        if (_renderer is not null)
+        {
+            Color c = Tint;
+            c.a *= _elapsed < Delay ? 0f : 1f - t * t;
+            _renderer.ColorOverride = c;
+            _renderer.Enabled = c.a > 0.01f;
+        }
+    }
+}
+
+/// <summary>An idle sway of an item's model: a slow turn back and forth and a gentle spin for feed.</summary>
+public sealed class ItemIdle : Behaviour
+{
+    public float SwayAngle = 28f;
+    public float SwaySpeed = 2.2f;
+    public float SpinSpeed;
+
+    private static int s_count;
+    private float _phase;
+
+    // Spread by a counter, not the game's random generator: an item's look must not shift the field's draws.
+    protected override void OnEnable() => _phase = (s_count++ * 2.39996f) % (MathF.PI * 2f);
+
+    protected override void Update()
+    {
+        _phase += Time.DeltaTime * SwaySpeed;
+        if (SpinSpeed != 0f) Transform.Rotate(0f, SpinSpeed * Time.DeltaTime, 0f);
+        else Transform.LocalRotation = Quaternion.Euler(0f, MathF.Sin(_phase) * SwayAngle, 0f);
+    }
+}

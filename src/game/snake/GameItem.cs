@@ -1,0 +1,102 @@
+using System.Collections;
+using Engine;
+using Quillmark.Util;
+
+namespace Vellicor;
+
+/// <summary>
+/// What an item needs of the snake it follows in size: the scale the snake grows toward, and
+/// whether it still lives. The player's snake offers it.
+/// </summary>
+public interface IItemScaleSource
+{
+    Vector3 TargetScale { get; }
+    bool IsDead { get; }
+}
+
+/// <summary>
+/// A pooled field item: feed or a power-up. Its type belongs to its template; a snake's mouth finds
+/// it by its trigger collider on the "GameItem" layer. Out of the pool it is active with its collider
+/// on; in the pool it is inactive with its collider off.
+/// </summary>
+public class GameItem : BehaviourBase, IPoolObject
+{
+    /// <summary>Every item leaves its pool facing the camera, tilted back a little.</summary>
+    public static readonly Vector3 SPAWN_EULER = new(-12f, 180f, 0f);
+
+    public const float BOB_HEIGHT = 1f;
+    public const float BOB_DURATION = 0.3f;
+
+    internal EGameItemType _gameItemType;
+    internal Collider? _collider;
+    internal Renderer? _renderer;
+
+    private Coroutine? _scaleRoutine;
+
+    public EGameItemType Type => _gameItemType;
+
+    public Collider? Collider => _collider;
+
+    public Renderer? Renderer => _renderer;
+
+    public IPoolBase? OwnPool { get; set; }
+
+    /// <summary>Puts a material on the visible mesh (feed takes the field's or a skin's feed material).</summary>
+    public void SetMaterial(Material? mat)
+    {
+        if (mat is null || !IsAlive(_renderer)) return;
+        _renderer!.SharedMaterial = mat;
+    }
+
+    public void OnGenerate() { }
+
+    public void OnGet()
+    {
+        GameObject.SetActive(true);
+        if (IsAlive(_collider)) _collider!.Enabled = true;
+        Transform.Rotation = Quaternion.Euler(SPAWN_EULER);
+    }
+
+    public void OnReturn()
+    {
+        // A bob left running would move the item while it waits and on its next outing.
+        Transform.KillTweens();
+        _scaleRoutine = null;
+        GameObject.SetActive(false);
+        if (IsAlive(_collider)) _collider!.Enabled = false;
+    }
+
+    public void OnTerminate() { }
+
+    /// <summary>
+    /// The power-ups' idle: an endless bob of one unit up and back, and a size that follows half the
+    /// player's target scale while the player lives. Feed gets neither.
+    /// </summary>
+    public void CheckScale(IItemScaleSource? player)
+    {
+        if (_gameItemType == EGameItemType.Feed) return;
+        Transform.KillTweens();
+        Transform.TweenLocalMoveY(Transform.LocalPosition.y + BOB_HEIGHT, BOB_DURATION)
+            .SetEase(Ease.Linear)
+            .SetLoops(-1, LoopType.Yoyo)
+            .SetLink(GameObject);
+        if (_scaleRoutine is not null) StopCoroutine(_scaleRoutine);
+        _scaleRoutine = GameObject.ActiveInHierarchy ? StartCoroutine(Co_FollowScale(player)) : null;
+    }
+
+    private IEnumerator Co_FollowScale(IItemScaleSource? player)
+    {
+        while (IsLiving(player))
+        {
+            Transform.LocalScale = player!.TargetScale * 0.5f;
+            yield return null;
+        }
+        _scaleRoutine = null;
+    }
+
+    private static bool IsLiving(IItemScaleSource? player)
+    {
+        if (player is null || player.IsDead) return false;
+        return player is not EngineObject eo || IsAlive(eo);
+    }
+}
