@@ -156,14 +156,14 @@ public sealed class HighRankLayout : BehaviourBase
     internal List<Transform> _marks = new();
     internal RankerNodeView? _origin;
     internal Transform? _root;
-    private ObjectPool<RankerNodeView>? _pool;
+    private Quillmark.Util.ObjectPool<RankerNodeView>? _pool;
 
     public void Init()
     {
         if (_pool is not null) { _pool.Clear(); return; }
         if (_origin is null) return;
         _origin.GameObject.SetActive(false);
-        _pool = new ObjectPool<RankerNodeView>(_origin, _root, HIGH_RANKER_COUNT);
+        _pool = new Quillmark.Util.ObjectPool<RankerNodeView>(_origin, _root, HIGH_RANKER_COUNT);
     }
 
     public void Refresh()
@@ -209,14 +209,14 @@ public sealed class LowRankLayout : BehaviourBase
     internal GameObject? _goDot;
     internal RankerNodeView? _origin;
     internal Transform? _root;
-    private ObjectPool<RankerNodeView>? _pool;
+    private Quillmark.Util.ObjectPool<RankerNodeView>? _pool;
 
     public void Init()
     {
         if (_pool is not null) { _pool.Clear(); return; }
         if (_origin is null) return;
         _origin.GameObject.SetActive(false);
-        _pool = new ObjectPool<RankerNodeView>(_origin, _root, HIGH_RANKER_MARKS_COUNT + LOW_RANKER_MARKS_COUNT);
+        _pool = new Quillmark.Util.ObjectPool<RankerNodeView>(_origin, _root, HIGH_RANKER_MARKS_COUNT + LOW_RANKER_MARKS_COUNT);
     }
 
     public void Refresh()
