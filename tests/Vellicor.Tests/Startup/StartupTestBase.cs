@@ -53,7 +53,9 @@ public abstract class StartupTestBase : IDisposable
         App.ResetForNewRun();
         App.IsInitedFirebase = false;
 
-        SimConfig config = SimConfig.ForTests();
+        // The dependency check's answer comes inline: on a worker thread it needs wall-clock time,
+        // which a busy machine may not give within the frames a test steps.
+        SimConfig config = SimConfig.ForTests().Set("firebase.inline", true);
         configure?.Invoke(config);
         S = new PlatformServices(Game.World, config);
 
