@@ -42,7 +42,7 @@ public sealed class OverlaysDemo : IDemo
 
         Image chest = F.Panel(canvas.Transform, "Reward", UiPalette.PanelLight, 60);
         var chestRt = (RectTransform)chest.Transform;
-        chestRt.Place(new Vector2(0.5f, 0f), new Vector2(0f, 520f), new Vector2(520f, 300f));
+        chestRt.Place(new Vector2(0.5f, 0f), new Vector2(0f, 430f), new Vector2(520f, 260f));
         Image coinIcon = F.Icon(chestRt, UiIcon.Coin, 150f);
         ((RectTransform)coinIcon.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(-110f, 20f), new Vector2(150f, 150f));
         Image jamIcon = F.Icon(chestRt, UiIcon.JamGem, 150f);
@@ -51,9 +51,9 @@ public sealed class OverlaysDemo : IDemo
         ((RectTransform)reward.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(400f, 60f));
 
         Button grant = F.Button(canvas.Transform, "Grant", "+2500", UiPalette.Accent, new Vector2(330f, 120f), UiIcon.Coin, 50f);
-        ((RectTransform)grant.Transform).Place(new Vector2(0.5f, 0f), new Vector2(-190f, 280f), new Vector2(330f, 120f));
+        ((RectTransform)grant.Transform).Place(new Vector2(0.5f, 0f), new Vector2(-190f, 200f), new Vector2(330f, 120f));
         Button nation = F.Button(canvas.Transform, "Nation", "TEAM", UiPalette.Blue, new Vector2(330f, 120f), UiIcon.Crown, 50f);
-        ((RectTransform)nation.Transform).Place(new Vector2(0.5f, 0f), new Vector2(190f, 280f), new Vector2(330f, 120f));
+        ((RectTransform)nation.Transform).Place(new Vector2(0.5f, 0f), new Vector2(190f, 200f), new Vector2(330f, 120f));
 
         var director = canvas.GameObject.AddComponent<OverlaysDirector>();
         director.Reward = chestRt;

@@ -77,7 +77,7 @@ public static class OverlayTemplates
         Image iconImg = F.Icon(root, icon, 118f);
         iconImg.GameObject.Name = "Icon";
         var iconRt = (RectTransform)iconImg.Transform;
-        iconRt.Place(new Vector2(0f, 0.5f), new Vector2(30f, 2f), new Vector2(118f, 118f));
+        iconRt.Place(new Vector2(0f, 0.5f), new Vector2(10f, 2f), new Vector2(118f, 118f));
         AnimationPlayer pulse = iconImg.GameObject.AddComponent<AnimationPlayer>();
         pulse.PlayAutomatically = false;
         pulse.Clip = new AnimationClip("Pulse")
@@ -90,7 +90,7 @@ public static class OverlayTemplates
         amount.Wrap = false;
         amount.OutlineWidth = 3f;
         amount.OutlineColor = UiPalette.TextDark;
-        ((RectTransform)amount.Transform).Stretch(110f, 0f, 96f, 0f);
+        ((RectTransform)amount.Transform).Stretch(140f, 0f, 96f, 0f);
 
         Button cheat = F.IconButton(root, "Cheat", UiIcon.Plus, UiPalette.Primary, 76f);
         ((RectTransform)cheat.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-50f, 0f), new Vector2(76f, 76f));
@@ -171,7 +171,7 @@ public static class OverlayTemplates
             Image disc = F.Image(beat, "Disc", new Color(0.05f, 0.07f, 0.16f, 0.55f), UiSprites.Circle);
             disc.RaycastTarget = false;
             ((RectTransform)disc.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(last ? 0f : 380f, last ? 0f : 380f));
-            Image ring = F.Image(beat, "Ring", last ? UiPalette.Primary : UiPalette.Gold, UiSprites.Ring(14));
+            Image ring = F.Image(beat, "Ring", last ? UiPalette.Primary : UiPalette.Gold, UiSprites.Ring(5));
             ring.RaycastTarget = false;
             ((RectTransform)ring.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(last ? 0f : 380f, last ? 0f : 380f));
             Label text = F.Label(beat, StartBeats[i], last ? 220f : 260f, last ? UiPalette.Primary : UiPalette.Gold);
@@ -199,10 +199,10 @@ public static class OverlayTemplates
         Image card = F.Panel(ad, "Card", UiPalette.Panel, 60);
         card.RaycastTarget = false;
         ((RectTransform)card.Transform).Stretch();
-        Image track = F.Image(ad, "Track", UiPalette.Inset, UiSprites.Ring(22));
+        Image track = F.Image(ad, "Track", UiPalette.Inset, UiSprites.Ring(10));
         track.RaycastTarget = false;
         ((RectTransform)track.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(270f, 270f));
-        Image progress = F.Image(ad, "Progress", UiPalette.Accent, UiSprites.Ring(22), ImageType.Filled);
+        Image progress = F.Image(ad, "Progress", UiPalette.Accent, UiSprites.Ring(10), ImageType.Filled);
         progress.FillMethod = FillMethod.Radial360;
         progress.FillOrigin = FillOrigin.RadialTop;
         progress.FillClockwise = false;
@@ -241,19 +241,19 @@ public static class OverlayTemplates
         band.RaycastTarget = false;
         ((RectTransform)band.Transform).Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(900f, 170f));
         Image flagIcon = F.Icon(cardRt, UiIcon.Crown, 84f);
-        ((RectTransform)flagIcon.Transform).Place(new Vector2(0f, 1f), new Vector2(90f, -85f), new Vector2(84f, 84f));
-        Label title = MetaScreenKit.Title(cardRt, "SELECT YOUR TEAM", 60f, UiPalette.Text, UiPalette.Darken(UiPalette.Panel, 0.4f));
+        ((RectTransform)flagIcon.Transform).Place(new Vector2(0f, 1f), new Vector2(60f, -43f), new Vector2(84f, 84f));
+        Label title = MetaScreenKit.Title(cardRt, "SELECT YOUR TEAM", 56f, UiPalette.Text, UiPalette.Darken(UiPalette.Panel, 0.4f));
         title.GameObject.Name = "Title";
         LocaleInfo.Attach(title, "SELECT_YOUR_TEAM");
         FontChangeListener.Attach(title, "Default");
-        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -85f), new Vector2(620f, 100f));
+        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -35f), new Vector2(540f, 100f));
 
         Button close = F.IconButton(cardRt, "Close", UiIcon.Close, UiPalette.Red, 110f);
-        ((RectTransform)close.Transform).Place(new Vector2(1f, 1f), new Vector2(-85f, -85f), new Vector2(110f, 110f));
+        ((RectTransform)close.Transform).Place(new Vector2(1f, 1f), new Vector2(-30f, -30f), new Vector2(110f, 110f));
 
         ScrollRect scroll = F.ScrollView(cardRt, new Vector2(820f, 940f), true, UiPalette.Inset);
         var scrollRt = (RectTransform)scroll.Transform;
-        scrollRt.Place(new Vector2(0.5f, 0f), new Vector2(0f, 510f), new Vector2(820f, 940f));
+        scrollRt.Place(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(820f, 940f));
         scroll.MovementType = ScrollMovement.Clamped;
         RectTransform content = scroll.Content!;
         // A grid in place of the list layout; its height is set by the picker, 110 per row.
