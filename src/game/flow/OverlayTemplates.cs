@@ -26,19 +26,20 @@ public static class OverlayTemplates
     public static readonly string[] StartBeats = { "3", "2", "1", "GO!" };
     public static float StartCountdownLength => START_BEAT * StartBeats.Length;
 
-    public static void Register()
+    /// <summary>Registers the templates; <paramref name="replace"/> puts these back over others registered before.</summary>
+    public static void Register(bool replace = false)
     {
         NationFlags.Register();
-        Add(BaseUI.PATH_HUD_VIEW, BuildHud);
-        Add(BaseUI.PATH_FADE_VIEW, BuildFade);
-        Add(BaseUI.PATH_COUNTDOWN_VIEW, BuildCountDown);
-        Add(BaseUI.PATH_NATION_SELECT_VIEW, BuildNationSelect);
-        Add(PATH_NATION_BUTTON, BuildNationButton);
+        Add(BaseUI.PATH_HUD_VIEW, BuildHud, replace);
+        Add(BaseUI.PATH_FADE_VIEW, BuildFade, replace);
+        Add(BaseUI.PATH_COUNTDOWN_VIEW, BuildCountDown, replace);
+        Add(BaseUI.PATH_NATION_SELECT_VIEW, BuildNationSelect, replace);
+        Add(PATH_NATION_BUTTON, BuildNationButton, replace);
     }
 
-    private static void Add(string path, Func<GameObject> build)
+    private static void Add(string path, Func<GameObject> build, bool replace)
     {
-        if (!Resources.HasTemplate(path)) Resources.RegisterTemplate(path, build);
+        if (replace || !Resources.HasTemplate(path)) Resources.RegisterTemplate(path, build);
     }
 
     // ---------- currency bar ----------
