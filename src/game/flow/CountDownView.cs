@@ -1,0 +1,155 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+using Engine.UI;
+using Quillmark.UIv2;
+
+namespace Vellicor;
+
+/// <summary>The node bindings of the countdown overlay.</summary>
+public class CountDownView_Base : UIBase
+{
+#pragma warning disable CS0649
+    protected CountDown_Start? CLS_CountDown_Start;
+    protected CountDown_AD? CLS_CountDown_AD;
+#pragma warning restore CS0649
+
+    /// <summary>The start countdown's group.</summary>
+    public sealed class CountDown_Start
+    {
+#pragma warning disable CS0649
+        public GameObject? GO_Self;
+        public RectTransform? RTF_Self;
+        public Animator? AMT_GameStart;
+#pragma warning restore CS0649
+    }
+
+    /// <summary>The ad countdown's group.</summary>
+    public sealed class CountDown_AD
+    {
+#pragma warning disable CS0649
+        public GameObject? GO_Self;
+        public RectTransform? RTF_Self;
+        public Image? IMG_Progress;
+        public Label? TMP_Second;
+#pragma warning restore CS0649
+    }
+}
+
+/// <summary>
+/// Turns the end of the start countdown's clip into a call: the clip's last event calls
+/// <see cref="OnAniEnd"/> on the animator's object, which runs <c>_onEnd</c>.
+/// </summary>
+public sealed class CountDownAniRelay : Behaviour
+{
+    public const string EVENT_END = nameof(OnAniEnd);
+
+    private Action? _onEnd;
+
+    public Action? OnEnd { get => _onEnd; set => _onEnd = value; }
+
+    public void OnAniEnd()
+    {
+        Action? a = _onEnd;
+        a?.Invoke();
+    }
+}
+
+/// <summary>
+/// The countdown overlay: the start countdown played by an animation before a match, and the
+/// five-second countdown that announces an ad. Neither takes a press.
+/// </summary>
+public sealed class CountDownView : CountDownView_Base
+{
+    public const float AD_READY_TIME = 5.0f;
+
+    private CountDownAniRelay? _startAniTrigger;
+    private Coroutine? _countDown;
+
+    public bool IsStartShown => CLS_CountDown_Start?.GO_Self?.ActiveSelf ?? false;
+    public bool IsAdShown => CLS_CountDown_AD?.GO_Self?.ActiveSelf ?? false;
+    public bool IsAdCountingDown => _countDown is not null;
+    public string SecondText => CLS_CountDown_AD?.TMP_Second?.Text ?? string.Empty;
+    public float ProgressFill => CLS_CountDown_AD?.IMG_Progress?.FillAmount ?? 0f;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        GameObject? anim = CLS_CountDown_Start?.AMT_GameStart?.GameObject;
+        if (anim is not null) _startAniTrigger = anim.GetComponent<CountDownAniRelay>() ?? anim.AddComponent<CountDownAniRelay>();
+    }
+
+    protected override void Start() => GetComponent<Canvas>()?.Fit(true);
+
+    // Routines end with the object; a countdown cut off that way must not block the next one.
+    protected override void OnDisable() => _countDown = null;
+
+    public void Init()
+    {
+        StopAllCoroutines();
+        _countDown = null;
+        SetActive(CLS_CountDown_Start?.GO_Self, false);
+        SetActive(CLS_CountDown_AD?.GO_Self, false);
+    }
+
+    /// <summary>Plays the start countdown; <paramref name="onEndAni"/> runs when its clip ends, then the group hides.</summary>
+    public void Show_Start(Action? onEndAni)
+    {
+        SetActive(CLS_CountDown_Start?.GO_Self, false);
+        if (_startAniTrigger is not null) _startAniTrigger.OnEnd = () =>
+        {
+            onEndAni?.Invoke();
+            Hide_Start();
+        };
+        SetActive(CLS_CountDown_Start?.GO_Self, true);
+    }
+
+    public void Hide_Start() => SetActive(CLS_CountDown_Start?.GO_Self, false);
+
+    /// <summary>Counts five seconds down and then calls <paramref name="onCountdown"/>; ignored while one runs.</summary>
+    public void Show_AD(Action? onCountdown)
+    {
+        if (_countDown is not null) return;
+        if (!GameObject.ActiveInHierarchy) return;
+        SetActive(CLS_CountDown_AD?.GO_Self, true);
+        _countDown = StartCoroutine(Co_CountDown(onCountdown));
+    }
+
+    public void Hide_AD()
+    {
+        if (_countDown is null) return;
+        StopCoroutine(_countDown);
+        _countDown = null;
+        SetActive(CLS_CountDown_AD?.GO_Self, false);
+    }
+
+    private IEnumerator Co_CountDown(Action? onCountdown)
+    {
+        float t = AD_READY_TIME;
+        ShowSecond(t);
+        if (CLS_CountDown_AD?.IMG_Progress is { } first) first.FillAmount = 1f;
+        yield return null;
+        while (true)
+        {
+            t -= Time.DeltaTime;
+            ShowSecond(t);
+            if (CLS_CountDown_AD?.IMG_Progress is { } img) img.FillAmount = Mathf.Clamp01(t / AD_READY_TIME);
+            if (t <= 0f) break;
+            yield return null;
+        }
+        _countDown = null;
+        SetActive(CLS_CountDown_AD?.GO_Self, false);
+        onCountdown?.Invoke();
+    }
+
+    private void ShowSecond(float t)
+    {
+        if (CLS_CountDown_AD?.TMP_Second is { } label)
+            label.Text = string.Format(CultureInfo.InvariantCulture, "{0}", (int)MathF.Ceiling(t));
+    }
+
+    private static void SetActive(GameObject? go, bool on)
+    {
+        if (go is not null && go.ActiveSelf != on) go.SetActive(on);
+    }
+}
