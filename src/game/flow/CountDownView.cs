@@ -37,25 +37,6 @@ public class CountDownView_Base : UIBase
 }
 
 /// <summary>
-/// Turns the end of the start countdown's clip into a call: the clip's last event calls
-/// <see cref="OnAniEnd"/> on the animator's object, which runs <c>_onEnd</c>.
-/// </summary>
-public sealed class CountDownAniRelay : Behaviour
-{
-    public const string EVENT_END = nameof(OnAniEnd);
-
-    private Action? _onEnd;
-
-    public Action? OnEnd { get => _onEnd; set => _onEnd = value; }
-
-    public void OnAniEnd()
-    {
-        Action? a = _onEnd;
-        a?.Invoke();
-    }
-}
-
-/// <summary>
 /// The countdown overlay: the start countdown played by an animation before a match, and the
 /// five-second countdown that announces an ad. Neither takes a press.
 /// </summary>
@@ -63,7 +44,7 @@ public sealed class CountDownView : CountDownView_Base
 {
     public const float AD_READY_TIME = 5.0f;
 
-    private CountDownAniRelay? _startAniTrigger;
+    private AniTrigger? _startAniTrigger;
     private Coroutine? _countDown;
 
     public bool IsStartShown => CLS_CountDown_Start?.GO_Self?.ActiveSelf ?? false;
@@ -76,7 +57,7 @@ public sealed class CountDownView : CountDownView_Base
     {
         base.Awake();
         GameObject? anim = CLS_CountDown_Start?.AMT_GameStart?.GameObject;
-        if (anim is not null) _startAniTrigger = anim.GetComponent<CountDownAniRelay>() ?? anim.AddComponent<CountDownAniRelay>();
+        if (anim is not null) _startAniTrigger = anim.GetComponent<AniTrigger>() ?? anim.AddComponent<AniTrigger>();
     }
 
     protected override void Start() => GetComponent<Canvas>()?.Fit(true);
@@ -96,11 +77,11 @@ public sealed class CountDownView : CountDownView_Base
     public void Show_Start(Action? onEndAni)
     {
         SetActive(CLS_CountDown_Start?.GO_Self, false);
-        if (_startAniTrigger is not null) _startAniTrigger.OnEnd = () =>
+        _startAniTrigger?.Init(() =>
         {
             onEndAni?.Invoke();
             Hide_Start();
-        };
+        });
         SetActive(CLS_CountDown_Start?.GO_Self, true);
     }
 

@@ -16,6 +16,8 @@ public static class GameHosts
         CommonExtension.SharedHost = HostOnApp;
         LobbyInterstitalManager.RoutineHost = HostOnApp;
         LobbyInterstitalManager.IsLoaderDone = () => Loader.IsDone;
+        // The game's overlay screens are built in code: make their templates loadable by path.
+        Vellicor.UI.OverlayTemplates.Register();
     }
 
     // Until the application object wakes, routines fall back to the world, which also lives for the process.

@@ -187,12 +187,12 @@ public static class OverlayTemplates
                 .AnimateScale(node, (0f, new Vector3(1.8f, 1.8f, 1f)), (t0, new Vector3(1.8f, 1.8f, 1f)),
                     (t0 + 0.22f, Vector3.One), (t1 - 0.15f, Vector3.One), (t1, new Vector3(0.7f, 0.7f, 1f)));
         }
-        clip.AddEvent(StartCountdownLength, CountDownAniRelay.EVENT_END);
+        clip.AddEvent(StartCountdownLength, nameof(AniTrigger.OnEnd));
         var controller = new AnimatorController("CountDown_Start");
         controller.AddState("GameStart", clip, isDefault: true);
         Animator animator = beats.GameObject.AddComponent<Animator>();
         animator.Controller = controller;
-        beats.GameObject.AddComponent<CountDownAniRelay>();
+        beats.GameObject.AddComponent<AniTrigger>();
 
         // The ad countdown: a small card with a draining ring and the seconds left.
         RectTransform ad = F.Node("CountDown_AD", root);
