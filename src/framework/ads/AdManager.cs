@@ -1,4 +1,5 @@
 using Engine;
+using Quillmark.Core.AnalyticsV2;
 using Quillmark.Ads.Adapter;
 using Quillmark.Core;
 using Quillmark.Util;
@@ -246,26 +247,26 @@ public sealed class AdManager : Behaviour
 
     public static void ShowInterstitialByCondition(Action? callback, string? placement)
     {
-        AdsAnalytics.Custom(InterstitialFunnelStep.ADFN_ISC_S);
+        AdsAnalytics.Custom(EInterstitialAdsFunnel.ADFN_ISC_S);
         if (!Enable)
         {
             callback?.Invoke();
             return;
         }
-        AdsAnalytics.Custom(InterstitialFunnelStep.ADFN_ISC_1_CHECK);
+        AdsAnalytics.Custom(EInterstitialAdsFunnel.ADFN_ISC_1_CHECK);
         string p = string.IsNullOrEmpty(placement) ? DefaultPlacement : placement;
         if (CheckInterstitial(User.Stage))
         {
             AdsAnalytics.Interstitial.Start(p);
-            AdsAnalytics.Custom(InterstitialFunnelStep.ADFN_ISC_6_TRY);
+            AdsAnalytics.Custom(EInterstitialAdsFunnel.ADFN_ISC_6_TRY);
             ShowInterstitial(shown =>
             {
                 if (shown)
                 {
-                    AdsAnalytics.Custom(InterstitialFunnelStep.ADFN_ISC_E);
+                    AdsAnalytics.Custom(EInterstitialAdsFunnel.ADFN_ISC_E);
                     AdsAnalytics.Interstitial.Show(p);
                 }
-                else AdsAnalytics.Interstitial.FailedToShow(p, AdErrorFrom.Unknown, 0, string.Empty);
+                else AdsAnalytics.Interstitial.FailedToShow(p, EErrorFromType.Unknown, 0, string.Empty);
                 callback?.Invoke();
             }, p, true, InterstitialWaitSeconds);
             return;
@@ -277,21 +278,21 @@ public sealed class AdManager : Behaviour
     /// <summary>The four exposure rules, in order; the first that fails logs why and refuses.</summary>
     public static bool CheckInterstitial(int stage)
     {
-        AdsAnalytics.Custom(InterstitialFunnelStep.ADFN_ISC_2_ON);
+        AdsAnalytics.Custom(EInterstitialAdsFunnel.ADFN_ISC_2_ON);
         if (ReadRuleInt(AdsRemoteConfig.IS_ON) == 0)
         {
             Log.Info("[Quillmark.AdManager.CheckInterstitial] Is turned off.");
             return false;
         }
 
-        AdsAnalytics.Custom(InterstitialFunnelStep.ADFN_ISC_3_LV);
+        AdsAnalytics.Custom(EInterstitialAdsFunnel.ADFN_ISC_3_LV);
         if (stage < ReadRuleInt(AdsRemoteConfig.IS_START_LV))
         {
             Log.Info($"[Quillmark.AdManager.CheckInterstitial] Failed to reach the exposure start stage. stage: {User.Stage}");
             return false;
         }
 
-        AdsAnalytics.Custom(InterstitialFunnelStep.ADFN_ISC_4_INTER);
+        AdsAnalytics.Custom(EInterstitialAdsFunnel.ADFN_ISC_4_INTER);
         DateTime now = AdsClock.Now;
         if (!Prefs.HasKey(FirstInterstitialPrefKey))
         {
@@ -309,7 +310,7 @@ public sealed class AdManager : Behaviour
             }
         }
 
-        AdsAnalytics.Custom(InterstitialFunnelStep.ADFN_ISC_5_N_N);
+        AdsAnalytics.Custom(EInterstitialAdsFunnel.ADFN_ISC_5_N_N);
         if (TryReadWindow(out int w, out int n))
         {
             double s = (now - _prvTime).TotalSeconds;

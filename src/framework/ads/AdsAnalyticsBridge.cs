@@ -42,20 +42,14 @@ public static class AdsAnalyticsBridge
             case "Show": family.Show(e.Text); break;
             case "Complete": family.Complete(e.Text); break;
             case "Click": family.Click(e.Text); break;
-            case "FailedToLoad": family.FailedToLoad(e.Text, ToInfo(e.Error)); break;
-            case "FailedToShow": family.FailedToShow(e.Text, ToInfo(e.Error)); break;
+            case "FailedToLoad": family.FailedToLoad(e.Text, e.Error ?? default); break;
+            case "FailedToShow": family.FailedToShow(e.Text, e.Error ?? default); break;
             case "RevenuePaid":
-                if (e.Revenue is { } r) family.RevenuePaid(e.Text, new RevenuePaidInfo(r.NetworkName, r.AdUnitId, r.Placement, r.NetworkPlacement, r.Revenue));
+                if (e.Revenue is { } r) family.RevenuePaid(e.Text, r);
                 break;
             default:
                 Log.Error($"[AdsAnalyticsBridge] unknown ad event: {e.Family}.{e.Op}");
                 break;
         }
-    }
-
-    private static ErrorInfo ToInfo(AdErrorRecord? error)
-    {
-        AdErrorRecord r = error ?? new AdErrorRecord(AdErrorFrom.Unknown, 0, string.Empty);
-        return new ErrorInfo((EErrorFromType)(int)r.From, r.Code, r.Text);
     }
 }

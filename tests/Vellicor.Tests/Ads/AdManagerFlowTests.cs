@@ -1,4 +1,5 @@
 using Engine;
+using Quillmark.Core.AnalyticsV2;
 using Quillmark.Ads;
 using Quillmark.Core;
 using Sdk.Ads;
@@ -110,7 +111,7 @@ public sealed class AdManagerFlowTests : AdsTestBase
         Assert.True(AdManager.IsInterstitialReady());
         var adapter = (Quillmark.Ads.Adapter.ApplovinAdapter)AdManager.Adapter!;
         Assert.Equal(0, adapter.RetryAttempt);
-        Assert.Equal(3, Sent.Count(e => e.Op == "FailedToLoad" && e.Family == "Interstitial" && e.Error!.Value.From == AdErrorFrom.MaxSdk && e.Error.Value.Code == 204));
+        Assert.Equal(3, Sent.Count(e => e.Op == "FailedToLoad" && e.Family == "Interstitial" && e.Error!.Value.ErrorFromType == EErrorFromType.MaxSdk && e.Error.Value.ErrorCode == 204));
     }
 
     [Fact]

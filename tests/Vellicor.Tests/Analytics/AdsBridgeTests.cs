@@ -1,3 +1,4 @@
+using Quillmark.Core.AnalyticsV2;
 using Quillmark.Ads;
 using Sdk.Analytics;
 
@@ -18,8 +19,8 @@ public sealed class AdsBridgeTests : AnalyticsTestBase
         StartAnalytics();
         AdsAnalyticsBridge.Install();
         AdsAnalytics.Interstitial.Show("levelend");
-        AdsAnalytics.Custom(InterstitialFunnelStep.ADFN_ISC_S);
-        AdsAnalytics.Interstitial.FailedToLoad("levelend", AdErrorFrom.MaxSdk, 204, "no fill");
+        AdsAnalytics.Custom(EInterstitialAdsFunnel.ADFN_ISC_S);
+        AdsAnalytics.Interstitial.FailedToLoad("levelend", EErrorFromType.MaxSdk, 204, "no fill");
         Assert.Equal(new[]
         {
             "GameAnalytics.NewAdEvent Show type=Interstitial sdkName=applovin placement=levelend",

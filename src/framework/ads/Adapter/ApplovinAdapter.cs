@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Quillmark.Core.AnalyticsV2;
 using Quillmark.BuildTools;
 using Quillmark.Core;
 using Quillmark.Util;
@@ -155,7 +156,7 @@ public sealed class ApplovinAdapter : IAdapter
         else _gameAnalytics.ResumeTimer(_rewardedPlacement);
     }
 
-    private static AdRevenueRecord RevenueOf(AdInfo info) =>
+    private static RevenuePaidInfo RevenueOf(AdInfo info) =>
         new(info.NetworkName ?? string.Empty, info.AdUnitIdentifier ?? string.Empty, info.Placement ?? string.Empty, info.NetworkPlacement ?? string.Empty, info.Revenue);
 
     // ---------------- interstitial ----------------
@@ -181,7 +182,7 @@ public sealed class ApplovinAdapter : IAdapter
 
     public void ShowInterstitial(Action<bool> callback, string interstitialPlacement, bool waitUntilLoaded, float timeOut)
     {
-        AdsAnalytics.Custom(InterstitialFunnelStep.ADFN_ISC_7_CALLBACK);
+        AdsAnalytics.Custom(EInterstitialAdsFunnel.ADFN_ISC_7_CALLBACK);
         if (_interstitialCallback is not null || _rewardedVideoCallback is not null)
         {
             _logPrinter.Log("ShowInterstitial", "STOP | another full-screen ad is pending");
@@ -193,7 +194,7 @@ public sealed class ApplovinAdapter : IAdapter
 
     private void ShowInterstitialSteps(Action<bool> callback, string placement, bool waitUntilLoaded, float timeOut)
     {
-        AdsAnalytics.Custom(InterstitialFunnelStep.ADFN_ISC_8_ID);
+        AdsAnalytics.Custom(EInterstitialAdsFunnel.ADFN_ISC_8_ID);
         string unit = InterstitialAdUnitId;
         if (string.IsNullOrEmpty(unit))
         {
@@ -205,10 +206,10 @@ public sealed class ApplovinAdapter : IAdapter
         _interstitialPlacement = placement ?? string.Empty;
         _interstitialShow = true;
         _interstitialCallback = callback;
-        AdsAnalytics.Custom(InterstitialFunnelStep.ADFN_ISC_9_READY);
+        AdsAnalytics.Custom(EInterstitialAdsFunnel.ADFN_ISC_9_READY);
         if (_max.Interstitial.IsReady(unit))
         {
-            AdsAnalytics.Custom(InterstitialFunnelStep.ADFN_ISC_10_CALL);
+            AdsAnalytics.Custom(EInterstitialAdsFunnel.ADFN_ISC_10_CALL);
             _max.Interstitial.Show(unit, _interstitialPlacement);
         }
         else if (waitUntilLoaded)
@@ -264,7 +265,7 @@ public sealed class ApplovinAdapter : IAdapter
 
     private void OnInterstitialLoadFailed(string unit, AdErrorInfo error)
     {
-        AdsAnalytics.Interstitial.FailedToLoad(_interstitialPlacement, AdErrorFrom.MaxSdk, error.Code, string.Empty);
+        AdsAnalytics.Interstitial.FailedToLoad(_interstitialPlacement, EErrorFromType.MaxSdk, error.Code, string.Empty);
         if (_interstitialShow)
         {
             AdsApp.CancelCoroutine(_interstitialTimeOut);
@@ -279,7 +280,7 @@ public sealed class ApplovinAdapter : IAdapter
 
     private void OnInterstitialDisplayFailed(string unit, AdErrorInfo error, AdInfo? info)
     {
-        AdsAnalytics.Interstitial.FailedToShow(_interstitialPlacement, AdErrorFrom.MaxSdk, error.Code, string.Empty);
+        AdsAnalytics.Interstitial.FailedToShow(_interstitialPlacement, EErrorFromType.MaxSdk, error.Code, string.Empty);
         if (_interstitialShow) DispatchInterstitial(false);
     }
 
@@ -387,7 +388,7 @@ public sealed class ApplovinAdapter : IAdapter
             if (timer < 0f)
             {
                 _rewardedWait = null;
-                AdsAnalytics.RewardedVideo.FailedToShow(_rewardedPlacement, AdErrorFrom.Unknown, 0, string.Empty);
+                AdsAnalytics.RewardedVideo.FailedToShow(_rewardedPlacement, EErrorFromType.Unknown, 0, string.Empty);
                 _rewardedVideoShow = false;
                 DispatchRewarded(AdManager.Code.TIME_OUT);
                 yield break;
@@ -409,7 +410,7 @@ public sealed class ApplovinAdapter : IAdapter
 
     private void OnRewardedLoadFailed(string unit, AdErrorInfo error)
     {
-        AdsAnalytics.RewardedVideo.FailedToLoad(_rewardedPlacement, AdErrorFrom.MaxSdk, error.Code, string.Empty);
+        AdsAnalytics.RewardedVideo.FailedToLoad(_rewardedPlacement, EErrorFromType.MaxSdk, error.Code, string.Empty);
         LoadRewardedAd();
     }
 
@@ -421,7 +422,7 @@ public sealed class ApplovinAdapter : IAdapter
 
     private void OnRewardedDisplayFailed(string unit, AdErrorInfo error, AdInfo? info)
     {
-        AdsAnalytics.RewardedVideo.FailedToShow(_rewardedPlacement, AdErrorFrom.MaxSdk, error.Code, string.Empty);
+        AdsAnalytics.RewardedVideo.FailedToShow(_rewardedPlacement, EErrorFromType.MaxSdk, error.Code, string.Empty);
         DispatchRewarded(AdManager.Code.LOAD_FAIL);
         LoadRewardedAd();
     }

@@ -1,4 +1,5 @@
 using Engine;
+using Quillmark.Core.AnalyticsV2;
 using Quillmark.BuildTools;
 using Quillmark.Util;
 using Sdk;
@@ -104,7 +105,7 @@ public sealed class AdmobAdapter : IAppOpenAdapter
         if (ReferenceEquals(_ad, ad)) _ad = null;
         if (ReferenceEquals(_showing, ad)) _showing = null;
         LoadAd();
-        AdsAnalytics.AppOpen.FailedToShow(Placement, new AdErrorRecord(AdErrorFrom.Admob, 0, message));
+        AdsAnalytics.AppOpen.FailedToShow(Placement, new ErrorInfo(EErrorFromType.Admob, 0, message));
     }
 
     private void OnPaid(AdValue? value)

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Quillmark.Core.AnalyticsV2;
 using Quillmark.Ads;
 using Quillmark.BuildTools;
 using Quillmark.Core;
@@ -258,7 +259,7 @@ public static class AdsHelper
                 }
                 else
                 {
-                    AdsAnalytics.RewardedVideo.FailedToShow(p, AdErrorFrom.Unknown, 0, string.Empty);
+                    AdsAnalytics.RewardedVideo.FailedToShow(p, EErrorFromType.Unknown, 0, string.Empty);
                     Answer(false);
                 }
             }, p, true, WaitSeconds);
