@@ -41,7 +41,11 @@ public static class AdsAnalytics
         catch (Exception ex) { Log.Exception(ex); }
     }
 
-    internal static void ResetObservers() => Sent = null;
+    internal static void ResetObservers()
+    {
+        Sent = null;
+        Forward = null;
+    }
 }
 
 /// <summary>One ad event family of the analytics sender.</summary>

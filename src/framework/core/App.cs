@@ -91,6 +91,7 @@ public sealed partial class App : Behaviour
     {
         SlackLogger.RoutineHost = Coroutine;
         Quillmark.Ads.AdsApp.RoutineHost = Coroutine;
+        Quillmark.Ads.AdsAnalyticsBridge.Install();
         Quillmark.Ads.AdsApp.UpdateNotice = onHide =>
             UpdateNotifyHelper.ShowPopup(result => onHide((Quillmark.Ads.UpdateNoticeAnswer)(int)result));
         Quillmark.Localize.LanguageState.Install();
@@ -107,6 +108,7 @@ public sealed partial class App : Behaviour
         SlackLogger.RoutineHost = null;
         Quillmark.Ads.AdsApp.RoutineHost = null;
         Quillmark.Ads.AdsApp.UpdateNotice = null;
+        Quillmark.Ads.AdsAnalytics.Forward = null;
         Quillmark.Statics.ExtensionMethod.LanguageSource = () => ELanguage.English;
         StoreReviewHelper.SendEvent = null;
     }

@@ -49,6 +49,7 @@ public abstract class StartupTestBase : IDisposable
         UserData.ResetToDefaults();
         AnalyticsSender.ResetForNewRun();
         AdsApp.RoutineHost = null;
+        AdsAnalytics.Forward = null;
         AdsApp.UpdateNotice = null;
         App.ResetForNewRun();
         App.IsInitedFirebase = false;
