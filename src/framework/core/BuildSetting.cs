@@ -56,6 +56,7 @@ public static class BuildSetting
     }
 
     private static BuildSettingAsset? _instance;
+    private static bool _loadTried;
     private static Dictionary<string, string>? _secrets;
     private static bool? _devOverride;
 
@@ -63,10 +64,20 @@ public static class BuildSetting
     {
         get
         {
-            if (_instance is null)
+            // Tried once: the error line below reaches the log receivers, which read these settings,
+            // so a second try from there would log again without end.
+            if (_instance is null && !_loadTried)
             {
+                _loadTried = true;
                 _instance = Resources.Load<BuildSettingAsset>(RESOURCE_PATH);
-                if (_instance is null) Log.Error($"[BuildSetting] the settings asset {RESOURCE_PATH} is missing.");
+                if (_instance is null)
+                {
+                    // An unreadable or malformed asset has already been named by the resource loader.
+                    if (Resources.ReadPackaged(RESOURCE_PATH).Status == FileReadStatus.Missing)
+                        Log.Error($"[BuildSetting] the settings asset {RESOURCE_PATH} is missing; the defaults are used.");
+                    else
+                        Log.Error($"[BuildSetting] the settings asset {RESOURCE_PATH} could not be used; the defaults are used.");
+                }
             }
             return _instance;
         }
@@ -79,6 +90,7 @@ public static class BuildSetting
     public static void Reset(BuildSettingAsset? asset = null)
     {
         _instance = asset;
+        _loadTried = false;
         _secrets = null;
         _devOverride = null;
     }
@@ -146,17 +158,16 @@ public static class BuildSetting
     private static Dictionary<string, string> LoadSecretsFile()
     {
         var result = new Dictionary<string, string>(StringComparer.Ordinal);
-        string? text;
-        try { text = Storage.ReadText(SECRETS_FILE); }
-        catch (IOException e)
-        {
-            Log.Error($"[BuildSetting] {SECRETS_FILE} could not be read: {e.Message}");
-            return result;
-        }
+        string? text = Storage.ReadText(SECRETS_FILE, "[BuildSetting]");
         if (string.IsNullOrWhiteSpace(text)) return result;
         try
         {
             using JsonDocument doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Log.Error($"[BuildSetting] {SECRETS_FILE} is not a JSON object of texts (it holds a JSON {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}); its settings are ignored.");
+                return result;
+            }
             foreach (JsonProperty p in doc.RootElement.EnumerateObject())
                 if (p.Value.ValueKind == JsonValueKind.String) result[p.Name] = p.Value.GetString() ?? string.Empty;
         }
