@@ -93,11 +93,16 @@ public static class Log
             try { ((Action<string, string, LogType>)d)(message, stack, type); }
             catch (Exception e)
             {
-                // Reported where it cannot loop: the console, never the receivers.
-                SafeConsole(LogType.Warning, $"{DateTime.Now:HH:mm:ss.fff} W [Log] a log receiver failed: {e.GetType().Name}: {e.Message}");
+                // Reported where it cannot loop (the console, never the receivers), once per receiver.
+                bool first;
+                lock (s_failedReceivers) first = s_failedReceivers.Add(d.Method);
+                if (first && ConsoleEnabled)
+                    SafeConsole(LogType.Warning, $"{DateTime.Now:HH:mm:ss.fff} W [Log] a log receiver failed: {e.GetType().Name}: {e.Message}");
             }
         }
     }
+
+    private static readonly HashSet<System.Reflection.MethodInfo> s_failedReceivers = new();
 
     private static void ToConsole(LogType type, string line) => SafeConsole(type, line);
 
@@ -192,6 +197,7 @@ public static class Log
         MessageReceivedThreaded = null;
         FilterLevel = LogType.Info;
         lock (s_pendingFromWorkers) s_pendingFromWorkers.Clear();
+        lock (s_failedReceivers) s_failedReceivers.Clear();
     }
 }
 
