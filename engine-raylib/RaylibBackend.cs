@@ -5,7 +5,7 @@ using RL = Raylib_cs.Raylib;
 namespace Engine.Raylib;
 
 /// <summary>The desktop backend: a resizable window, input, drawing and screenshots through Raylib.</summary>
-public sealed class RaylibBackend : IBackend
+public sealed class RaylibBackend : IBackend, IWindowSizing
 {
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private World? _world;
@@ -28,6 +28,17 @@ public sealed class RaylibBackend : IBackend
     public int ScreenWidth => RL.GetScreenWidth();
     public int ScreenHeight => RL.GetScreenHeight();
     public bool ShouldClose => RL.WindowShouldClose();
+
+    public (int Width, int Height) MonitorSize
+    {
+        get
+        {
+            int m = RL.GetCurrentMonitor();
+            return (RL.GetMonitorWidth(m), RL.GetMonitorHeight(m));
+        }
+    }
+
+    public void SetWindowSize(int width, int height) => RL.SetWindowSize(width, height);
 
     private readonly List<(int Order, int Seq, Action<World> Pass)> _passes = new();
 
