@@ -317,6 +317,8 @@ public sealed class SkinItemView : SkinItemView_Base
         {
             _rvWatchCount += 1;
             SkinPrefs.SetRvCount(_skinId, _rvWatchCount);
+            // A watched video is progress the player paid for with their time; keep it even if the app dies.
+            Prefs.Save();
             if (TMP_Price is not null) TMP_Price.Text = RvText();
         }
         else
