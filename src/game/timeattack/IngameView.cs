@@ -266,6 +266,13 @@ public sealed class IngameView : IngameView_Base
         if (_killCount is not null) _killCount.Text = "x" + count.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>The rows from a ranking of field snakes, best first; <paramref name="playerRank"/> is 1-based.</summary>
+    public void RefreshRanking(int playerRank, IReadOnlyList<IFieldSnake>? rankingData, IFieldSnake? player) =>
+        RefreshRanking(playerRank, rankingData, player, s_nameOf, s_levelOf);
+
+    private static readonly Func<IFieldSnake, string?> s_nameOf = s => s.Name;
+    private static readonly Func<IFieldSnake, int> s_levelOf = s => s.Level;
+
     /// <summary>
     /// Rows 1 to N − 1 list the leaders; row N shows only a player ranked N or lower. Rows without a
     /// snake are hidden, and names never pass through the rich-text parser.
