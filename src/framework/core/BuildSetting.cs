@@ -31,6 +31,10 @@ public sealed class BuildSettingAsset
     public string _max_sdk_key = string.Empty;
     /// <summary>The hashed id of the test device that developer builds give the consent service.</summary>
     public string _ump_test_device_id = string.Empty;
+    /// <summary>The maker's pages on the three social platforms of the follow popup (https only).</summary>
+    public string _sns_youtube = string.Empty;
+    public string _sns_tiktok = string.Empty;
+    public string _sns_instagram = string.Empty;
 }
 
 /// <summary>
@@ -115,6 +119,9 @@ public static class BuildSetting
     public static string APPOPEN_AD_ID => IsAndroid ? Asset._appopen_ads_aos : Asset._appopen_ads_ios;
     public static string MAX_SDK_KEY => Asset._max_sdk_key;
     public static string UMP_TEST_DEVICE_ID => Asset._ump_test_device_id;
+    public static string SNS_YOUTUBE => Asset._sns_youtube;
+    public static string SNS_TIKTOK => Asset._sns_tiktok;
+    public static string SNS_INSTAGRAM => Asset._sns_instagram;
 
     /// <summary>The chat channel of the error reports: the asset's, else the configured default for the build kind.</summary>
     public static string SLACK
