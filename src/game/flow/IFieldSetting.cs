@@ -12,10 +12,10 @@ public interface IFieldSetting
     GameObject GameObject { get; }
 
     /// <summary>The player's snake as a field snake (lobby upgrades, the upgrade effect, the skin shop).</summary>
-    IFieldSnake Player { get; }
+    IFieldSnake? Player { get; }
 
     /// <summary>The same snake as the player interface (boosts reserved before a match reach it here).</summary>
-    IPlayer IPlayer { get; }
+    IPlayer? IPlayer { get; }
 
     /// <summary>True when the point lies inside the field's walls.</summary>
     bool IsInsideField(Vector3 targetPoint);
@@ -36,7 +36,7 @@ public interface IFieldSetting
     void StopMove();
 
     /// <summary>Hands out a body segment from the controller's segment pool.</summary>
-    ISnakeBody GetBody();
+    ISnakeBody? GetBody();
 
     /// <summary>Takes a segment back into the pool.</summary>
     void ReturnBody(ISnakeBody body);
