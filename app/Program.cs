@@ -12,7 +12,7 @@ public static class Program
     public const int DemoSceneIndex = 100;
 
     /// <summary>Wall-clock seconds a cold-start measurement may take before it gives up.</summary>
-    public const double ColdStartLimitSeconds = 60d;
+    internal static double ColdStartLimitSeconds { get; set; } = 60d;
 
     public static int Main(string[] args) => DesktopOptions.Invoke(args, Run);
 
