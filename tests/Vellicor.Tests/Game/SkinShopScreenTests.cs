@@ -121,7 +121,8 @@ public sealed class SkinShopScreenTests : SkinShopTestBase
         User.Coin = 500;
         Ready();
         var order = new List<string>();
-        SkinShopSeams.ChangeFieldPlayerSkin = item => order.Add("dress " + item?.ID + (SkinShopManager.Preview!.IsShown ? " preview shown" : ""));
+        DressRecorder player = FieldWithPlayer();
+        player.OnDress = () => order.Add("dress" + (SkinShopManager.Preview!.IsShown ? " preview shown" : ""));
         OpenAt(Coin500, () => order.Add("onHide " + (SkinShopManager.Preview!.IsShown ? "preview shown" : "")));
         Assert.True(SkinShopManager.Preview!.IsShown);
         Assert.Equal(1, UserData.Skin_DailyVisitCount); // the "SkinShopEnter" visit
@@ -130,7 +131,8 @@ public sealed class SkinShopScreenTests : SkinShopTestBase
         Assert.Empty(order); // buying does not touch the field
         Tap(View.BackButton!);
 
-        Assert.Equal(new[] { "onHide preview shown", "dress 12" }, order);
+        Assert.Equal(new[] { "onHide preview shown", "dress" }, order);
+        Assert.Equal(new int?[] { Coin500 }, player.Dressed);
         Assert.False(View.IsShown);
         Assert.False(SkinShopManager.Preview.IsShown);
         // A stale second close does not answer again.
@@ -148,6 +150,7 @@ public sealed class SkinShopScreenTests : SkinShopTestBase
         Assert.Null(SkinShopManager.View);
         Assert.Null(SkinShopManager.Preview);
         Assert.Equal(0, hidden);
+        Assert.False(GameModeManager.HasFieldSetting);
         Assert.Equal(0, UserData.Skin_DailyVisitCount);
         Assert.Empty(Sounds);
     }
@@ -203,15 +206,14 @@ public sealed class SkinShopScreenTests : SkinShopTestBase
         Resources.RegisterTemplate(SkinShopManager.PATH_SKINPREVIEW, () => new GameObject("NotAPreview"));
         using LogCapture log = Log.Capture();
         Ready();
-        var dressed = new List<int?>();
-        SkinShopSeams.ChangeFieldPlayerSkin = item => dressed.Add(item?.ID);
+        DressRecorder player = FieldWithPlayer();
 
         SkinShopManager.Show(null);
         Assert.True(log.Contains("스킨 프리뷰 프리팹이 없습니다."));
         Assert.Null(SkinShopManager.Preview);
         Assert.True(View.IsShown);
         Tap(View.BackButton!);
-        Assert.Equal(new int?[] { Basic }, dressed);
+        Assert.Equal(new int?[] { Basic }, player.Dressed);
     }
 }
 

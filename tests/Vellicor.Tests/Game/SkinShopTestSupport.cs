@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text;
 using Engine;
 using Engine.UI;
@@ -38,6 +39,59 @@ public abstract class SkinShopTestBase : AdsTestBase
         public bool IsMRECReady() => false;
         public void ShowMREC() { }
         public void HideMREC() { }
+    }
+
+    /// <summary>A match controller that only holds a player; the flow's registry makes it from its template.</summary>
+    protected sealed class FieldStub : Behaviour, IFieldSetting
+    {
+        public IFieldSnake? Player { get; set; }
+        public IPlayer? IPlayer => null;
+        public bool IsInsideField(Vector3 targetPoint) => true;
+        public void Init(Action gameOver) { }
+        public void StartGame(Action callback) => callback();
+        public void StartMove() { }
+        public void Refresh() { }
+        public void StopMove() { }
+        public ISnakeBody? GetBody() => null;
+        public void ReturnBody(ISnakeBody body) { }
+        public void SpawnBodyFeed(Vector3 pos, Vector3 scale, int skinID) { }
+        public void ReturnItem(GameItem item) { }
+    }
+
+    /// <summary>A field snake that only records which skins it was dressed in.</summary>
+    public class DressRecorder : DispatchProxy
+    {
+        public readonly List<int?> Dressed = new();
+        public Action? OnDress;
+
+        protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
+        {
+            if (targetMethod?.Name == nameof(ISnakeBase.ChangeSkin))
+            {
+                OnDress?.Invoke();
+                Dressed.Add((args![0] as SkinItem)?.ID);
+            }
+            return null;
+        }
+    }
+
+    /// <summary>A mode that no real controller uses, so its template path is the test's alone.</summary>
+    private const EGameMode StubMode = (EGameMode)97;
+
+    /// <summary>Readies a field whose player records its skins, as the flow's readying would.</summary>
+    protected static DressRecorder FieldWithPlayer()
+    {
+        Resources.RegisterTemplate(GameModeManager.PATH_FIELD_SETTING + StubMode, () =>
+        {
+            var go = new GameObject("FieldStub");
+            go.AddComponent<FieldStub>();
+            return go;
+        });
+        GameModeManager.ChangeGameMode(StubMode);
+        var field = (FieldStub)GameModeManager.FieldSetting!;
+        IFieldSnake player = DispatchProxy.Create<IFieldSnake, DressRecorder>();
+        field.Player = player;
+        return (DressRecorder)(object)player;
     }
 
     public const int Basic = 11, Coin500 = 12, Video3 = 13, Jam30 = 21, Shadow = 22, ShadowNoReward = 23, ChristmasApple = 31, SnackApple = 32, ChristmasCoin = 33;
@@ -171,6 +225,7 @@ public abstract class SkinShopTestBase : AdsTestBase
 
     public override void Dispose()
     {
+        GameModeManager.ResetForTests();
         SkinManager.ResetForTests();
         SkinShopManager.ResetForTests();
         SkinShopTemplates.RegisterAgain();
