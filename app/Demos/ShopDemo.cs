@@ -63,7 +63,6 @@ public sealed class ShopDemo : IDemo
         // What the first readying of a mode does: the registry, the saves and the hidden shop.
         SkinManager.Init();
         snake.ChangeSkin(SkinManager.GetCurSkinItem());
-        SkinShopSeams.ChangeFieldPlayerSkin = snake.ChangeSkin;
         BaseUI.HUDView?.Show();
 
         Canvas canvas = F.Canvas("LobbyCanvas", sortOrder: 10);

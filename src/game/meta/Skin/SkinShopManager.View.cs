@@ -4,18 +4,6 @@ using Quillmark.Util;
 
 namespace Vellicor.Skin;
 
-/// <summary>
-/// What the shop reaches of the field that is wired in by the game flow: re-dressing the player's
-/// snake on the field after the shop closes. Nothing happens until the flow points it at the player.
-/// </summary>
-public static class SkinShopSeams
-{
-    /// <summary>Dresses the field's player in the given skin (none when no skin is equipped).</summary>
-    public static Action<SkinItem?> ChangeFieldPlayerSkin { get; set; } = _ => { };
-
-    internal static void ResetForTests() => ChangeFieldPlayerSkin = _ => { };
-}
-
 /// <summary>The screens of the skin shop: the shop view and the 3D preview, each made once on first use.</summary>
 public static partial class SkinShopManager
 {
@@ -42,7 +30,7 @@ public static partial class SkinShopManager
         {
             onHide?.Invoke();
             Preview?.Hide();
-            SkinShopSeams.ChangeFieldPlayerSkin(SkinManager.GetCurSkinItem());
+            RedressFieldPlayer();
         });
         Preview?.Show();
         AnalyticsHelper.Do_SendCustomEvent_SkinShopEnter();
@@ -85,6 +73,16 @@ public static partial class SkinShopManager
         preview.SetDisplay(View?.PreviewImage);
     }
 
+    /// <summary>
+    /// The snake standing on the field wears what was chosen. Only a controller the flow already
+    /// holds is asked: closing the shop never builds a field of its own.
+    /// </summary>
+    private static void RedressFieldPlayer()
+    {
+        if (!GameModeManager.HasFieldSetting) return;
+        GameModeManager.FieldSetting?.Player?.ChangeSkin(SkinManager.GetCurSkinItem());
+    }
+
     private static void RefreshShopCell(int skinId, bool owned, bool equipped) => View?.Refresh(skinId, equipped);
 
     private static void RefreshEquipMark(int skinId) => View?.Equip(skinId);
@@ -93,6 +91,5 @@ public static partial class SkinShopManager
     {
         _skinShopView = null;
         _skinPreview = null;
-        SkinShopSeams.ResetForTests();
     }
 }
