@@ -69,7 +69,7 @@ public static class Program
             coldStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
             if (options.MeasureColdStart) host.World.RequestQuit();
         }
-        PlaceholderGameScene.FirstFrame += OnFirstGameFrame;
+        GameLifeCycle.FirstFrame += OnFirstGameFrame;
 
         int? frames = options.Frames;
         try
@@ -83,7 +83,7 @@ public static class Program
         }
         finally
         {
-            PlaceholderGameScene.FirstFrame -= OnFirstGameFrame;
+            GameLifeCycle.FirstFrame -= OnFirstGameFrame;
             backend.Shutdown();
             Log.CloseFile();
         }
