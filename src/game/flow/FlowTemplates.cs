@@ -70,7 +70,7 @@ public static class FlowTemplates
 
         // Tap anywhere on the field: the hit area under every other control bubbles to this button.
         RectTransform tap = F.Node("TapToStart", root);
-        tap.Place(new Vector2(0.5f, 0f), new Vector2(0f, 760f), new Vector2(900f, 150f));
+        tap.Place(new Vector2(0.5f, 0f), new Vector2(0f, 700f), new Vector2(900f, 150f));
         Label tapText = tap.GameObject.AddComponent<Label>();
         tapText.Text = "TAP TO START";
         tapText.FontSize = 96f;
@@ -103,7 +103,7 @@ public static class FlowTemplates
         BuildSnsFollow(root);
 
         Button mode = F.Button(root, "GameMode", "GAME MODE", UiPalette.Blue, new Vector2(480f, 124f), UiIcon.Play, 54f);
-        ((RectTransform)mode.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 530f), new Vector2(480f, 124f));
+        ((RectTransform)mode.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 540f), new Vector2(480f, 124f));
         if (mode.Transform.Find("Label")?.GameObject.GetComponent<Label>() is { } modeLabel) FontChangeListener.Attach(modeLabel, "Default");
 
         BuildUpgradeRow(root);
@@ -144,7 +144,7 @@ public static class FlowTemplates
     private static void BuildRightButtons(Transform root)
     {
         RectTransform group = F.Node("RightButtons", root);
-        group.Place(new Vector2(1f, 0.5f), new Vector2(-30f, 360f), new Vector2(250f, 620f));
+        group.Place(new Vector2(1f, 0.5f), new Vector2(-30f, 250f), new Vector2(250f, 620f));
         BoostButton(group, "Magnet", "MagnetReward", UiIcon.Magnet, UiPalette.Red, 0f);
         BoostButton(group, "Speed", "SpeedReward", UiIcon.Lightning, UiPalette.Blue, -150f);
         BoostButton(group, "Level", "LevelReward", UiIcon.ArrowUp, UiPalette.Primary, -300f);
@@ -186,7 +186,7 @@ public static class FlowTemplates
     private static void BuildUpgradeRow(Transform root)
     {
         RectTransform row = F.Node("UpgradeButton", root);
-        row.Place(new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(1020f, 300f));
+        row.Place(new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(1020f, 300f));
         UpgradeCard(row, 1, "LEVEL", "START_LEVEL", UiIcon.ArrowUp, UiPalette.Primary, -340f);
         UpgradeCard(row, 2, "SPEED", "SPEED", UiIcon.Lightning, UiPalette.Blue, 0f);
         UpgradeCard(row, 3, "ITEM", "ITEM_POWER", UiIcon.Magnet, UiPalette.Accent, 340f);

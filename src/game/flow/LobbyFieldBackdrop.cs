@@ -9,8 +9,8 @@ namespace Vellicor;
 /// </summary>
 public sealed class LobbyFieldBackdrop : Behaviour
 {
-    public const int BODY_COUNT = 9;
-    public const float SEGMENT_GAP = 1.35f;
+    public const int BODY_COUNT = 7;
+    public const float SEGMENT_GAP = 1.25f;
 
     private static LobbyFieldBackdrop? _current;
 
@@ -41,19 +41,18 @@ public sealed class LobbyFieldBackdrop : Behaviour
     private static readonly Color[][] GroundBands =
     {
         new[] { new Color(0.55f, 0.82f, 0.98f), new Color(0.62f, 0.9f, 0.8f), new Color(0.72f, 0.92f, 0.62f) },
-        new[] { new Color(0.68f, 0.72f, 0.98f), new Color(0.58f, 0.86f, 0.95f), new Color(0.66f, 0.95f, 0.82f) },
     };
 
     private void Build()
     {
         var ground = new GameObject("Ground", typeof(MeshFilter), typeof(MeshRenderer));
         ground.Transform.SetParent(Transform, false);
-        ground.GetComponent<MeshFilter>()!.SharedMesh = MeshBuilder.Plane(240f, 240f, 4, 4);
+        ground.GetComponent<MeshFilter>()!.SharedMesh = MeshBuilder.Plane(160f, 160f, 4, 4);
         MeshRenderer groundRenderer = ground.GetComponent<MeshRenderer>()!;
         groundRenderer.SharedMaterial = new Material("LobbyGround")
         {
             MainTexture = Texture2D.CreateBandGradient(256, 64, GroundBands),
-            MainTextureScale = new Vector2(0.7f, 0.2f),
+            MainTextureScale = new Vector2(1f, 0.3f),
             EnableInstancing = false,
         };
         groundRenderer.SortingOrder = -100;
