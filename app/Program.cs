@@ -68,7 +68,7 @@ public static class Program
             coldStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
             if (options.MeasureColdStart) host.World.RequestQuit();
         }
-        PlaceholderGameScene.FirstFrame += OnFirstGameFrame;
+        GameLifeCycle.FirstFrame += OnFirstGameFrame;
 
         int? frames = options.Frames;
         var wall = Stopwatch.StartNew();
@@ -90,7 +90,7 @@ public static class Program
         }
         finally
         {
-            PlaceholderGameScene.FirstFrame -= OnFirstGameFrame;
+            GameLifeCycle.FirstFrame -= OnFirstGameFrame;
             backend.Shutdown();
             Log.CloseFile();
         }

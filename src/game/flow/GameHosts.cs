@@ -20,6 +20,7 @@ public static class GameHosts
         Vellicor.UI.OverlayTemplates.Register();
         Vellicor.UI.ResultScreenTemplates.Register();
         Vellicor.UI.LobbyScreenTemplates.Register();
+        Vellicor.UI.FlowTemplates.Register();
     }
 
     // Until the application object wakes, routines fall back to the world, which also lives for the process.
