@@ -112,6 +112,25 @@ public sealed class DamagedFilesTests
     }
 
     [Theory]
+    [InlineData("sim/services.json", "[1,2,3]")]
+    [InlineData("sim/services.json", "{\"zeroLatency\":")]
+    [InlineData("sim/remote_config.json", "42")]
+    [InlineData("sim/remote_config.json", "\u0000\u0001garbage")]
+    public void A_damaged_settings_file_of_the_stand_ins_is_named_and_left_as_it_is(string file, string content)
+    {
+        using var run = new ExecutableRun();
+        Directory.CreateDirectory(run.Data("sim"));
+        File.WriteAllText(run.Data(file), content);
+
+        run.ColdStart("--dev");
+
+        Assert.True(run.ReachedGameScene, run.AllText);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains(run.Output.Split('\n'), l => l.Contains(file, StringComparison.Ordinal));
+        Assert.Equal(content, File.ReadAllText(run.Data(file)));
+    }
+
+    [Theory]
     [InlineData("[1,2,3]")]
     [InlineData("\"VELLICOR_CHAT_TOKEN\"")]
     [InlineData("{\"VELLICOR_CHAT_TOKEN\":")]
@@ -129,21 +148,23 @@ public sealed class DamagedFilesTests
         Assert.Equal(content, File.ReadAllText(run.Data("build_secrets.json")));
     }
 
-    public static TheoryData<string, string> DamagedSettingsAssets()
+    public static TheoryData<string, string> DamagedPackagedFiles()
     {
         var rows = new TheoryData<string, string>();
-        foreach (string asset in new[] { "BuildSetting", "AnalyticsV2Settings", "UpdateNotifySettings", "SimpleLoadingSettings", "AdjustEventSettings" })
+        foreach (string asset in new[] { "BuildSetting", "AnalyticsV2Settings", "UpdateNotifySettings", "SimpleLoadingSettings", "SimpleToastMessageSettings", "AdjustEventSettings", "AmazonSetting" })
             foreach (string damage in new[] { "random", "truncated", "array", "missing", "folder" })
-                rows.Add(asset, damage);
+                rows.Add("Quillmark/" + asset + ".json", damage);
+        foreach (string file in new[] { "FontManagerSettings.json", "FontData/FontData_English.json", "fonts/DejaVuSans-Bold.ttf", "AudioClip/Click.wav" })
+            foreach (string damage in new[] { "random", "truncated", "folder" })
+                rows.Add(file, damage);
         return rows;
     }
 
     [Theory]
-    [MemberData(nameof(DamagedSettingsAssets))]
-    public void A_damaged_settings_asset_loads_defaults_once(string asset, string damage)
+    [MemberData(nameof(DamagedPackagedFiles))]
+    public void A_damaged_packaged_file_loads_defaults_once(string file, string damage)
     {
         using var run = new ExecutableRun();
-        string file = "Quillmark/" + asset + ".json";
         string original = File.ReadAllText(run.Asset(file));
         switch (damage)
         {
@@ -160,7 +181,7 @@ public sealed class DamagedFilesTests
         Assert.True(run.ReachedGameScene, run.AllText[..Math.Min(run.AllText.Length, 4000)]);
         Assert.Equal(0, run.ExitCode);
         Assert.True(run.LogText.Length < 200_000, $"the log grew to {run.LogText.Length} characters");
-        if (asset == "BuildSetting")
+        if (file.Contains("BuildSetting", StringComparison.Ordinal))
             Assert.Single(run.LogText.Split('\n'), l => l.Contains(" E ", StringComparison.Ordinal) && l.Contains("Quillmark/BuildSetting", StringComparison.Ordinal));
     }
 
