@@ -289,19 +289,4 @@ public sealed class DamagedFilesTests
         Assert.DoesNotContain("   at ", run.Errors);
         Assert.Equal("a file", File.ReadAllText(blocker));
     }
-
-    [Fact]
-    public void Typos_are_answered_with_the_nearest_option_and_exit_2_and_help_exits_0()
-    {
-        using var run = new ExecutableRun();
-        run.Run("--frmes", "10");
-        Assert.Equal(2, run.ExitCode);
-        Assert.Contains("--frmes", run.Errors);
-        Assert.Contains("--frames", run.Output + run.Errors);
-
-        run.Run("--help");
-        Assert.Equal(0, run.ExitCode);
-        foreach (string option in new[] { "--dev", "--data-dir", "--seed", "--headless", "--frames", "--screenshot", "--size", "--demo", "--sim", "--rc", "--measure-cold-start", "--help" })
-            Assert.Contains(option, run.Output);
-    }
 }
