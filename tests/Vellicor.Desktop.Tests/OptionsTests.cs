@@ -94,6 +94,21 @@ public sealed class OptionsTests
         Assert.Contains("Run with --help for the options.", errors);
     }
 
+    [Theory]
+    [InlineData("--frames needs a positive whole number.", "--frames", "-3")]
+    [InlineData("--seed needs a whole number.", "--seed", "1.5")]
+    [InlineData("--size needs WIDTHxHEIGHT, each at least 100.", "--size", "600x")]
+    [InlineData("--size needs WIDTHxHEIGHT, each at least 100.", "--size", "+600x800")]
+    [InlineData("--rc needs KEY=VALUE.", "--rc", "=1")]
+    [InlineData("--screenshot needs a window; drop --headless.", "--headless", "--screenshot", "x.png")]
+    public void A_bad_value_is_refused_with_its_reason_and_exit_2_without_running(string reason, params string[] args)
+    {
+        var (code, _, errors, ran) = Invoke(args);
+        Assert.Equal(DesktopOptions.UsageExitCode, code);
+        Assert.Null(ran);
+        Assert.Contains(reason, errors);
+    }
+
     [Fact]
     public void Help_lists_every_option_and_exits_0_without_running()
     {
