@@ -18,7 +18,7 @@ public static class FlowTemplates
     public const int SORT_MODE_VIEW = 600;
 
     public const float PANEL_WIDTH = 860f;
-    public const float PANEL_HEIGHT = 290f;
+    public const float PANEL_HEIGHT = 320f;
     public const float MODE_CARD_HEADER = 250f;
     public const float MODE_CARD_FOOTER = 20f;
 
@@ -288,7 +288,7 @@ public static class FlowTemplates
         ((RectTransform)artIcon.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(130f, 130f));
 
         RectTransform slot = F.Node("SettingSlot", root);
-        slot.Place(new Vector2(0f, 1f), new Vector2(150f, -30f), new Vector2(110f, 76f));
+        slot.Place(new Vector2(0f, 1f), new Vector2(160f, -34f), new Vector2(100f, 68f));
 
         // The title's node carries its (clear) backing image and its text.
         RectTransform titleRt = F.Node("Title", root);
@@ -300,10 +300,11 @@ public static class FlowTemplates
         StyleText(title, look.Title, 58f, Color.White, UiPalette.Darken(look.Color, 0.55f), look.Key);
         title.Alignment = TextAnchor.MiddleLeft;
 
-        Label desc = Text(root, "Description", look.Desc, 32f, UiPalette.TextMuted, UiPalette.Darken(UiPalette.PanelLight, 0.5f), look.Key + "_DESC");
+        Label desc = Text(root, "Description", look.Desc, 30f, UiPalette.TextMuted, UiPalette.Darken(UiPalette.PanelLight, 0.5f), look.Key + "_DESC");
         desc.Alignment = TextAnchor.UpperLeft;
         desc.Wrap = true;
-        ((RectTransform)desc.Transform).Place(new Vector2(0f, 1f), new Vector2(280f, -106f), new Vector2(560f, 90f));
+        desc.MinSize = 22f;
+        ((RectTransform)desc.Transform).Place(new Vector2(0f, 1f), new Vector2(280f, -102f), new Vector2(560f, 84f));
 
         Image clock = F.Icon(root, UiIcon.Lightning, 50f, UiPalette.Gold);
         clock.RaycastTarget = false;
@@ -348,7 +349,7 @@ public static class FlowTemplates
     private static GameObject BuildSettingButton()
     {
         RectTransform root = F.Node("ModeSettingButton", null);
-        root.SizeDelta = new Vector2(110f, 76f);
+        root.SizeDelta = new Vector2(100f, 68f);
         var shadow = root.GameObject.AddComponent<Shadow>();
         shadow.Sprite = UiSprites.RoundedRect(10);
         shadow.Offset = new Vector2(0f, -6f);
