@@ -124,7 +124,7 @@ public static class FlowTemplates
     private static void BuildLeftButtons(Transform root)
     {
         RectTransform group = F.Node("LeftButtons", root);
-        group.Place(new Vector2(0f, 0.5f), new Vector2(40f, 360f), new Vector2(170f, 620f));
+        group.Place(new Vector2(0f, 0.5f), new Vector2(40f, 250f), new Vector2(170f, 620f));
 
         Button skin = F.IconButton(group, "Skin", UiIcon.Star, UiPalette.Accent, 150f);
         ((RectTransform)skin.Transform).Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(150f, 150f));
@@ -171,7 +171,8 @@ public static class FlowTemplates
     private static void BuildSnsFollow(Transform root)
     {
         RectTransform group = F.Node("SNSFollow", root);
-        group.Place(new Vector2(0f, 0.5f), new Vector2(30f, -330f), new Vector2(260f, 150f));
+        // In the left column where the opt-in bonus button would be; that one is never shown.
+        group.Place(new Vector2(0f, 0.5f), new Vector2(30f, 55f), new Vector2(260f, 150f));
         Button sns = F.Button(group, "SNS", string.Empty, UiPalette.Jam, new Vector2(260f, 150f));
         ((RectTransform)sns.Transform).Stretch();
         Label follow = Text(sns.Transform, "Follow", "FOLLOW", 44f, Color.White, UiPalette.JamDark, "SNS_FOLLOW");
@@ -325,7 +326,8 @@ public static class FlowTemplates
 
         // The lock sits over the start button and says what is missing; it also takes the press.
         RectTransform lockGroup = F.Node("Lock", root);
-        lockGroup.Place(new Vector2(1f, 0f), new Vector2(-26f, 28f), new Vector2(300f, 110f));
+        // A little taller than the button, so the button's raised edge does not peek out below.
+        lockGroup.Place(new Vector2(1f, 0f), new Vector2(-26f, 14f), new Vector2(300f, 124f));
         Image lockFace = F.Image(lockGroup, "LockFace", UiPalette.Disabled, UiSprites.RoundedRect(40), ImageType.Sliced);
         ((RectTransform)lockFace.Transform).Stretch();
         Image lockIcon = F.Icon(lockGroup, UiIcon.Lock, 52f, Color.White);
