@@ -130,7 +130,6 @@ public abstract class FlowFixture : IDisposable
         GameStateManager.ResetForTests();
         Lobby.ResetForTests();
         LobbySeams.ResetForTests();
-        LobbyView.ResetForTests();
         FlowSeams.ResetForTests();
         DevController.ResetForTests();
         WorldRankingManager.ResetForTests();
