@@ -12,7 +12,7 @@ public static class Program
     public const int DemoSceneIndex = 100;
 
     /// <summary>Wall-clock seconds a cold-start measurement may take before it gives up.</summary>
-    public const double ColdStartLimitSeconds = 60d;
+    internal static double ColdStartLimitSeconds { get; set; } = 60d;
 
     public static int Main(string[] args) => DesktopOptions.Invoke(args, Run);
 
@@ -68,7 +68,7 @@ public static class Program
             coldStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
             if (options.MeasureColdStart) host.World.RequestQuit();
         }
-        PlaceholderGameScene.FirstFrame += OnFirstGameFrame;
+        GameLifeCycle.FirstFrame += OnFirstGameFrame;
 
         int? frames = options.Frames;
         var wall = Stopwatch.StartNew();
@@ -90,7 +90,7 @@ public static class Program
         }
         finally
         {
-            PlaceholderGameScene.FirstFrame -= OnFirstGameFrame;
+            GameLifeCycle.FirstFrame -= OnFirstGameFrame;
             backend.Shutdown();
             Log.CloseFile();
         }

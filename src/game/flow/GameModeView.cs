@@ -188,9 +188,13 @@ public sealed class GameModeView : GameModeView_Base
     // Routines end with the object; a sequence cut off that way must not lock the popup.
     protected override void OnDisable() => _coSequence = null;
 
+    /// <summary>Space kept below the layout inside the card.</summary>
+    public const float CARD_FOOTER = 20f;
+
     public void Init(Dictionary<EGameMode, ModePanelContext> contextDict, Action? onHide)
     {
         _onHide = onHide;
+        float templateHeight = LayoutHeight;
         Grow(LAYOUT_PADDING);
         foreach (KeyValuePair<EGameMode, ModePanelContext> pair in contextDict)
         {
@@ -201,6 +205,8 @@ public sealed class GameModeView : GameModeView_Base
                 Log.Error(string.Format("{0}{1}에 프리팹이 없습니다.", PATH_GAME_MODE_PANEL, pair.Key));
                 continue;
             }
+            if (panel.Transform is RectTransform prt)
+                prt.Place(new Vector2(0.5f, 1f), new Vector2(0f, -(LayoutHeight - templateHeight)), prt.SizeDelta);
             Grow(panel.Height);
             Grow(LAYOUT_SPACING);
             panel.Init(pair.Value, () => Hide(true));
@@ -208,6 +214,16 @@ public sealed class GameModeView : GameModeView_Base
             pair.Value.SetTimeText(pair.Key, panel);
             panel.SetButton(pair.Value.GetSettingButton(pair.Key));
         }
+        FitCard();
+    }
+
+    // The card reaches from its top to the end of the layout.
+    private void FitCard()
+    {
+        if (RTF_RectStretch is null || RTF_Layout is null || RTF_Layout.Parent != RTF_RectStretch) return;
+        float top = -RTF_Layout.AnchoredPosition.y;
+        Vector2 size = RTF_RectStretch.SizeDelta;
+        RTF_RectStretch.SizeDelta = new Vector2(size.x, top + LayoutHeight - LAYOUT_SPACING + CARD_FOOTER);
     }
 
     private void Grow(float by)

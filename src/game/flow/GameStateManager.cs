@@ -33,6 +33,7 @@ public static class GameStateManager
     {
         s_generation++;
         GameModeManager.ChangeGameMode(mode);
+        LobbyFieldBackdrop.Clear();
         Tween.KillAll(false);
         FlowSeams.ClearSnakeRegistries();
         EffectManager.Destroy();
@@ -43,9 +44,15 @@ public static class GameStateManager
 
         IFieldSetting? field = GameModeManager.FieldSetting;
         if (field is null)
+        {
             Log.Error(string.Format("{0} 모드의 필드를 준비하지 못했습니다.", mode));
+            // The lobby still stands on a field: a plain one with the player's snake.
+            if (showLobby) LobbyFieldBackdrop.Show();
+        }
         else
+        {
             field.Init(s_gameOver);
+        }
 
         if (showLobby)
         {
@@ -61,6 +68,13 @@ public static class GameStateManager
     public static void StartGame(EGameMode mode, bool ready)
     {
         if (ready) ReadyGame(mode, false);
+        if (!GameModeManager.HasFieldSetting)
+        {
+            // No field to play on: stay in (or go back to) the lobby rather than hide it over nothing.
+            Log.Error(string.Format("{0} 모드의 필드가 없어 게임을 시작하지 않습니다.", mode));
+            if (ready) ReadyGame();
+            return;
+        }
         Lobby.Hide();
         BaseUI.HUDView?.Hide();
 

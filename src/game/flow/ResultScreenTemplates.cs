@@ -22,7 +22,7 @@ public static class ResultScreenTemplates
     public const int SORT_POPUP = 460;
 
     /// <summary>The rank cards of the ranking screen.</summary>
-    public const int RANK_CARD_COUNT = 8;
+    public const int RANK_CARD_COUNT = 7;
 
     /// <summary>The game-over roulette: boundaries falling from left to right, and the multiplier of each segment.</summary>
     public static readonly float[] RouletteAngles = { 75f, 45f, 15f, -15f, -45f, -75f };
@@ -227,50 +227,46 @@ public static class ResultScreenTemplates
         CanvasGroup group = root.AddComponent<CanvasGroup>();
         group.Interactable = false;
         group.BlocksRaycasts = false;
-        Dim(canvas.Transform, "BG");
-        ParticleSystem ptc = Sparkles(canvas.Transform, "BGSparkle", UiPalette.GoldLight, UiPalette.Jam, 420f);
+        Dim(canvas.Transform, "Dim");
+        ParticleSystem ptc = Sparkles(canvas.Transform, "BG", UiPalette.GoldLight, UiPalette.Jam, 420f);
+
+        Image icon = F.Icon(canvas.Transform, SnakeHead, 230f);
+        icon.GameObject.Name = "Icon";
+        ((RectTransform)icon.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 640f), new Vector2(230f, 230f));
 
         Image card = F.Panel(canvas.Transform, "Card", UiPalette.Panel);
         var cardRt = (RectTransform)card.Transform;
-        cardRt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(940f, 1240f));
-        Ribbon(cardRt, "TitleRibbon", "GAME OVER", UiPalette.Red, new Vector2(0f, 600f));
-
-        Image icon = F.Icon(canvas.Transform, SnakeHead, 260f);
-        icon.GameObject.Name = "Icon";
-        ((RectTransform)icon.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 760f), new Vector2(260f, 260f));
+        cardRt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -90f), new Vector2(940f, 1180f));
+        Ribbon(cardRt, "TitleRibbon", "GAME OVER", UiPalette.Red, new Vector2(0f, 590f));
 
         // The coins earned.
         RectTransform reward = F.Node("Reward", cardRt);
-        reward.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 380f), new Vector2(700f, 190f));
+        reward.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 400f), new Vector2(700f, 180f));
         Image plate = F.Image(reward, "Plate", UiPalette.Inset, UiSprites.RoundedRect(60));
         ((RectTransform)plate.Transform).Stretch();
         RectTransform coinRow = F.Node("CoinRow", reward);
         coinRow.Stretch();
-        Image coinIcon = F.Icon(coinRow, UiIcon.Coin, 140f);
-        ((RectTransform)coinIcon.Transform).Place(new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(140f, 140f));
+        Image coinIcon = F.Icon(coinRow, UiIcon.Coin, 130f);
+        ((RectTransform)coinIcon.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(-200f, 0f), new Vector2(130f, 130f));
         Label coin = Title(coinRow, "Coin", "+0", 100f, UiPalette.Gold, UiPalette.TextDark);
-        ((RectTransform)coin.Transform).Stretch(200f, 10f, 40f, 10f);
+        ((RectTransform)coin.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(70f, 0f), new Vector2(380f, 140f));
 
         // The roulette: a fan of five segments over the pointer's pivot.
         RectTransform roulette = F.Node("Roulette", cardRt);
-        roulette.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(860f, 520f));
-        Image fan = F.Image(roulette, "Fan", UiPalette.Inset, UiSprites.Circle);
-        fan.RaycastTarget = false;
-        ((RectTransform)fan.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, -390f), new Vector2(860f, 860f));
-        RectTransform mask = F.Node("FanMaskEdge", roulette);
-        mask.Place(new Vector2(0.5f, 0f), new Vector2(0f, -120f), new Vector2(900f, 240f));
-        Image cover = F.Image(mask, "Cover", UiPalette.Panel, UiSprites.White);
-        cover.RaycastTarget = false;
-        ((RectTransform)cover.Transform).Stretch();
+        roulette.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(880f, 440f));
         Vector2 pivot = new(0f, -200f);
-        const float radius = 330f;
+        const float fanRadius = 430f;
+        Image fan = F.Image(roulette, "Fan", Color.White, PaintFan());
+        fan.RaycastTarget = false;
+        ((RectTransform)fan.Transform).Place(new Vector2(0.5f, 0.5f), pivot + new Vector2(0f, fanRadius / 2f), new Vector2(fanRadius * 2f, fanRadius));
+        const float radius = 320f;
         for (int i = 0; i < RouletteValues.Length; i++)
         {
             float mid = (RouletteAngles[i] + RouletteAngles[i + 1]) / 2f * Mathf.Deg2Rad;
             Vector2 at = pivot + new Vector2(-MathF.Sin(mid), MathF.Cos(mid)) * radius;
             Image glow = F.Image(roulette, i == 0 ? "Block" : $"Block ({i})", Color.White, WedgeGlow);
             glow.RaycastTarget = false;
-            ((RectTransform)glow.Transform).Place(new Vector2(0.5f, 0.5f), at, new Vector2(230f, 230f));
+            ((RectTransform)glow.Transform).Place(new Vector2(0.5f, 0.5f), at, new Vector2(210f, 210f));
             glow.GameObject.SetActive(false);
         }
         for (int i = 0; i < RouletteValues.Length; i++)
@@ -278,14 +274,14 @@ public static class ResultScreenTemplates
             float mid = (RouletteAngles[i] + RouletteAngles[i + 1]) / 2f * Mathf.Deg2Rad;
             Vector2 at = pivot + new Vector2(-MathF.Sin(mid), MathF.Cos(mid)) * radius;
             Color tint = RouletteValues[i] switch { 4 => UiPalette.Accent, 3 => UiPalette.Blue, _ => UiPalette.Purple };
-            Image value = F.Image(roulette, i == 0 ? "Value" : $"Value ({i})", new Color(1f, 1f, 1f, 0.6f), PaintValuePill(tint));
+            Image value = F.Image(roulette, i == 0 ? "Value" : $"Value ({i})", new Color(1f, 1f, 1f, 0.6f), PaintCard("RouletteValue" + RouletteValues[i], UiPalette.Darken(tint, 0.25f), tint, UiPalette.Lighten(tint, 0.4f)));
             value.RaycastTarget = false;
-            ((RectTransform)value.Transform).Place(new Vector2(0.5f, 0.5f), at, new Vector2(170f, 120f));
-            Label text = Title(value.Transform, "Text", "x" + RouletteValues[i], 68f, Color.White, UiPalette.Darken(tint, 0.5f));
+            ((RectTransform)value.Transform).Place(new Vector2(0.5f, 0.5f), at, new Vector2(160f, 110f));
+            Label text = Title(value.Transform, "Text", "x" + RouletteValues[i], 64f, Color.White, UiPalette.Darken(tint, 0.5f));
             ((RectTransform)text.Transform).Stretch();
         }
         RectTransform arrow = F.Node("Arrow", roulette);
-        arrow.Place(new Vector2(0.5f, 0.5f), pivot, new Vector2(60f, 260f));
+        arrow.Place(new Vector2(0.5f, 0.5f), pivot, new Vector2(56f, 250f));
         arrow.Pivot = new Vector2(0.5f, 0f);
         Image needle = F.Image(arrow, "Needle", Color.White, PaintNeedle());
         needle.RaycastTarget = false;
@@ -293,10 +289,13 @@ public static class ResultScreenTemplates
         Image hub = F.Image(roulette, "Hub", UiPalette.GoldDark, UiSprites.Circle);
         hub.RaycastTarget = false;
         ((RectTransform)hub.Transform).Place(new Vector2(0.5f, 0.5f), pivot, new Vector2(90f, 90f));
+        Image hubFace = F.Image(hub.Transform, "HubFace", UiPalette.Gold, UiSprites.Circle);
+        hubFace.RaycastTarget = false;
+        ((RectTransform)hubFace.Transform).Stretch(12f, 12f, 12f, 12f);
 
-        Button rv = VideoButton(cardRt, "RVReward", "", UiPalette.Primary, new Vector2(0f, -380f), new Vector2(720f, 190f), out Label rvCoin);
+        Button rv = VideoButton(cardRt, "RVReward", "", UiPalette.Primary, new Vector2(0f, -310f), new Vector2(720f, 180f), out Label rvCoin);
         rvCoin.GameObject.Name = "RVCoin";
-        Button noThanks = TextButton(cardRt, "NoThanks", "No thanks", new Vector2(0f, -545f));
+        Button noThanks = TextButton(cardRt, "NoThanks", "No thanks", new Vector2(0f, -480f));
 
         GameOverView view = root.AddComponent<GameOverView>();
         view._canvasGroup = group;
@@ -314,14 +313,27 @@ public static class ResultScreenTemplates
         return root;
     }
 
-    private static Sprite PaintValuePill(Color tint)
+    private static Sprite? s_fan;
+
+    /// <summary>The half disc of the roulette, one wedge per segment, drawn from the same angles the pointer uses.</summary>
+    private static Sprite PaintFan() => s_fan ??= PaintFanNow();
+
+    private static Sprite PaintFanNow()
     {
-        var p = new SpritePainter(170, 120, 170);
-        Vector2 c = new(85f, 60f);
-        p.Fill(SpritePainter.Box(c, new Vector2(84f, 59f), 40f), UiPalette.Darken(tint, 0.35f));
-        p.Fill(SpritePainter.Box(c + new Vector2(0f, 4f), new Vector2(78f, 52f), 36f), tint);
-        p.Fill(SpritePainter.Intersect(SpritePainter.Box(c + new Vector2(0f, 4f), new Vector2(78f, 52f), 36f), SpritePainter.Above(62f)), UiPalette.Lighten(tint, 0.25f));
-        return new Sprite(p.ToTexture("RouletteValue"), default, "RouletteValue");
+        var p = new SpritePainter(512, 256, 100);
+        Vector2 c = new(100f, 1f);
+        const float r = 98f;
+        p.Fill(SpritePainter.Circle(c, r + 1.5f), UiPalette.PanelEdge);
+        for (int i = 0; i < RouletteValues.Length; i++)
+        {
+            float a0 = RouletteAngles[i] * Mathf.Deg2Rad, a1 = RouletteAngles[i + 1] * Mathf.Deg2Rad;
+            Vector2 e0 = c + new Vector2(-MathF.Sin(a0), MathF.Cos(a0)) * 200f;
+            Vector2 e1 = c + new Vector2(-MathF.Sin(a1), MathF.Cos(a1)) * 200f;
+            Color tone = i % 2 == 0 ? UiPalette.Inset : UiPalette.Darken(UiPalette.PanelLight, 0.2f);
+            p.Fill(SpritePainter.Intersect(SpritePainter.Circle(c, r - 2f), SpritePainter.Polygon(0f, c, e0, e1)), tone);
+        }
+        p.Fill(SpritePainter.Ring(c, r - 3f, 3f), UiPalette.Gold);
+        return new Sprite(p.ToTexture("RouletteFan"), default, "RouletteFan");
     }
 
     private static Sprite PaintNeedle()
@@ -387,40 +399,39 @@ public static class ResultScreenTemplates
         Canvas canvas = ScreenCanvas("RankingView", SORT_RESULT);
         Image fade = Dim(canvas.Transform, "Fade", 0.86f);
         _ = fade;
-        Image halo = F.Image(canvas.Transform, "Halo", UiPalette.Gold.WithAlpha(0.18f), UiSprites.Circle);
+        Image halo = F.Image(canvas.Transform, "Halo", Color.White, Halo);
         halo.RaycastTarget = false;
-        ((RectTransform)halo.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 560f), new Vector2(900f, 900f));
+        ((RectTransform)halo.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 470f), new Vector2(1000f, 1000f));
 
-        Ribbon(canvas.Transform, "TitleRibbon", "STAGE RESULT", UiPalette.Purple, new Vector2(0f, 800f));
+        Ribbon(canvas.Transform, "TitleRibbon", "STAGE RESULT", UiPalette.Purple, new Vector2(0f, 700f), 680f);
 
         // The player's badges: rank and level.
         Image rankBadge = F.Image(canvas.Transform, "PlayerRank", Color.White, PaintBadge("RankBadge", UiPalette.GoldDark, UiPalette.Gold));
         rankBadge.RaycastTarget = false;
-        ((RectTransform)rankBadge.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(-190f, 560f), new Vector2(300f, 300f));
+        ((RectTransform)rankBadge.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(-180f, 465f), new Vector2(280f, 280f));
         Label rankCaption = Title(rankBadge.Transform, "Caption", "RANK", 40f, UiPalette.TextDark, UiPalette.GoldLight);
         ((RectTransform)rankCaption.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 70f), new Vector2(220f, 60f));
         Label rankText = Title(rankBadge.Transform, "PlayerRank", "1st", 96f, Color.White, UiPalette.Darken(UiPalette.GoldDark, 0.5f));
-        rankText.GameObject.Name = "PlayerRankText";
         ((RectTransform)rankText.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(240f, 120f));
 
         Image levelBadge = F.Image(canvas.Transform, "PlayerLevel", Color.White, PaintBadge("LevelBadge", UiPalette.PrimaryDark, UiPalette.Primary));
         levelBadge.RaycastTarget = false;
-        ((RectTransform)levelBadge.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(190f, 560f), new Vector2(300f, 300f));
+        ((RectTransform)levelBadge.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(180f, 465f), new Vector2(280f, 280f));
         Label levelCaption = Title(levelBadge.Transform, "Caption", "LEVEL", 40f, UiPalette.TextDark, UiPalette.Lighten(UiPalette.Primary, 0.5f));
         ((RectTransform)levelCaption.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 70f), new Vector2(220f, 60f));
-        Label levelText = Title(levelBadge.Transform, "PlayerLevelText", "1", 96f, Color.White, UiPalette.Darken(UiPalette.PrimaryDark, 0.5f));
+        Label levelText = Title(levelBadge.Transform, "PlayerLevel", "1", 96f, Color.White, UiPalette.Darken(UiPalette.PrimaryDark, 0.5f));
         ((RectTransform)levelText.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(240f, 120f));
 
         // The cards.
         Image board = F.Panel(canvas.Transform, "Board", UiPalette.Panel);
         var boardRt = (RectTransform)board.Transform;
-        boardRt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -230f), new Vector2(960f, 1140f));
+        boardRt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -245f), new Vector2(960f, 1110f));
         var cards = new RankCard[RANK_CARD_COUNT];
-        for (int i = 0; i < RANK_CARD_COUNT; i++) cards[i] = BuildCard(boardRt, i, -30f - i * 132f);
+        for (int i = 0; i < RANK_CARD_COUNT; i++) cards[i] = BuildCard(boardRt, i, -30f - i * 128f);
 
         // The world ranking under the cards.
         RectTransform world = F.Node("WorldRanking", boardRt);
-        world.Place(new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(900f, 150f));
+        world.Place(new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(900f, 150f));
         world.Pivot = new Vector2(0.5f, 0f);
         Image worldBG = F.Panel(world, "WorldBG", UiPalette.PanelLight, 36, shadow: false);
         worldBG.RaycastTarget = false;
@@ -440,7 +451,7 @@ public static class ResultScreenTemplates
         ((RectTransform)worldScore.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(260f, 80f));
 
         Label tap = Title(canvas.Transform, "TaptoContinue", "TAP TO CONTINUE", 60f, Color.White, UiPalette.TextDark);
-        ((RectTransform)tap.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(900f, 90f));
+        ((RectTransform)tap.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(900f, 90f));
         AnimationPlayer blink = tap.GameObject.AddComponent<AnimationPlayer>();
         blink.Clip = new AnimationClip("Blink") { WrapMode = WrapMode.Loop }
             .AnimateScale("", (0f, Vector3.One), (0.5f, new Vector3(1.08f, 1.08f, 1f)), (1f, Vector3.One));
@@ -478,7 +489,7 @@ public static class ResultScreenTemplates
         _ = bg;
 
         Ribbon(root, "TitleRibbon", "NEW SKIN!", UiPalette.Jam, new Vector2(0f, 700f));
-        Image halo = F.Image(root, "Halo", Color.White, PaintHalo());
+        Image halo = F.Image(root, "Halo", Color.White, Halo);
         halo.RaycastTarget = false;
         ((RectTransform)halo.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(860f, 860f));
         Image skinBG = F.Image(root, "SkinBG", UiPalette.PanelLight, UiSprites.Circle);
@@ -505,6 +516,10 @@ public static class ResultScreenTemplates
         UIEventWiring.WireClickEvents(view);
         return root.GameObject;
     }
+
+    private static Sprite? s_halo;
+
+    internal static Sprite Halo => s_halo ??= PaintHalo();
 
     private static Sprite PaintHalo()
     {

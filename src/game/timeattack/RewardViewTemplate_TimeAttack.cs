@@ -25,11 +25,11 @@ public static class RewardViewTemplate_TimeAttack
         Canvas canvas = ResultScreenTemplates.ScreenCanvas("RewardView_TimeAttack", ResultScreenTemplates.SORT_RESULT);
         Transform root = canvas.Transform;
         ResultScreenTemplates.Dim(root, "BG", 0.86f);
-        ResultScreenTemplates.Ribbon(root, "TitleRibbon", "REWARD", UiPalette.Accent, new Vector2(0f, 790f));
+        ResultScreenTemplates.Ribbon(root, "TitleRibbon", "REWARD", UiPalette.Accent, new Vector2(0f, 700f), 620f);
 
         // The money bar: coins and one jam.
         Image money = F.Panel(root, "MoneyBG", UiPalette.Panel);
-        ((RectTransform)money.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 560f), new Vector2(900f, 200f));
+        ((RectTransform)money.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 500f), new Vector2(900f, 200f));
         Image coinIcon = F.Icon(money.Transform, UiIcon.Coin, 130f);
         ((RectTransform)coinIcon.Transform).Place(new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(130f, 130f));
         Label coinCount = ResultScreenTemplates.Title(money.Transform, "CoinCount", "+0", 96f, UiPalette.Gold, UiPalette.TextDark);
@@ -45,16 +45,16 @@ public static class RewardViewTemplate_TimeAttack
 
         // The coin panel.
         RectTransform coinReward = F.Node("CoinReward", root);
-        coinReward.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 130f), new Vector2(900f, 560f));
+        coinReward.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 100f), new Vector2(900f, 520f));
         Image coinPanel = F.Panel(coinReward, "CoinPanel", UiPalette.Panel);
         ((RectTransform)coinPanel.Transform).Stretch();
         Image coinTitle = F.Panel(coinReward, "CoinTitleBG", UiPalette.Blue, 36, shadow: false);
         ((RectTransform)coinTitle.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, 40f), new Vector2(620f, 120f));
         Label coinTitleText = ResultScreenTemplates.Title(coinTitle.Transform, "Text", "MATCH BONUS", 60f, Color.White, UiPalette.BlueDark);
         ((RectTransform)coinTitleText.Transform).Stretch(20f, 6f, 20f, 6f);
-        Image glow = F.Image(coinReward, "Glow", UiPalette.Gold.WithAlpha(0.25f), UiSprites.Circle);
+        Image glow = F.Image(coinReward, "Glow", Color.White, ResultScreenTemplates.Halo);
         glow.RaycastTarget = false;
-        ((RectTransform)glow.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(400f, 400f));
+        ((RectTransform)glow.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(560f, 560f));
         (float x, float y, float s)[] pile = { (-110f, -110f, 150f), (110f, -110f, 150f), (0f, -110f, 170f), (-55f, -10f, 160f), (55f, -10f, 160f), (0f, 80f, 170f) };
         foreach (var (x, y, s) in pile)
         {
@@ -64,7 +64,7 @@ public static class RewardViewTemplate_TimeAttack
 
         // The shadow skin's progress.
         RectTransform shadow = F.Node("ShadowReward", root);
-        shadow.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 130f), new Vector2(900f, 560f));
+        shadow.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 100f), new Vector2(900f, 520f));
         Image shadowPanel = F.Panel(shadow, "ShadowPanel", UiPalette.Panel);
         ((RectTransform)shadowPanel.Transform).Stretch();
         Image line = F.Image(shadow, "SkinBGLine", UiPalette.PanelEdge, UiSprites.RoundedRect(8));
@@ -95,7 +95,7 @@ public static class RewardViewTemplate_TimeAttack
         // The multiplier strip and its pointer.
         Image strip = F.Image(root, "RandomBoxBG", UiPalette.Inset, UiSprites.RoundedRect(40));
         var stripRt = (RectTransform)strip.Transform;
-        stripRt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -300f), new Vector2(STRIP_WIDTH, 140f));
+        stripRt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -340f), new Vector2(STRIP_WIDTH, 140f));
         var labels = new List<Label>();
         const int n = 5;
         float seg = STRIP_WIDTH / n;
@@ -103,25 +103,25 @@ public static class RewardViewTemplate_TimeAttack
         {
             float x = -STRIP_WIDTH / 2f + seg / 2f + i * seg;
             Color tile = RewardView_TimeAttack.SegmentMultipliers[i] switch { 4 => UiPalette.Accent, 3 => UiPalette.Primary, _ => UiPalette.Blue };
-            Image cell = F.Image(stripRt, "Cell", UiPalette.Darken(tile, 0.15f), UiSprites.RoundedRect(30));
+            Image cell = F.Image(stripRt, "Cell", UiPalette.Lighten(tile, 0.6f), UiSprites.RoundedRect(30));
             cell.RaycastTarget = false;
             ((RectTransform)cell.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(x, 0f), new Vector2(seg - 14f, 116f));
             Label l = ResultScreenTemplates.Title(stripRt, "Multiply", "x" + RewardView_TimeAttack.SegmentMultipliers[i], 68f, RewardView_TimeAttack.LabelIdleColor, UiPalette.TextDark);
             l.GameObject.Name = i == 0 ? "Multiply" : $"Multiply ({i})";
-            l.OutlineColor = Color.White.WithAlpha(0.35f);
+            l.OutlineWidth = 4f;
             ((RectTransform)l.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(x, 0f), new Vector2(seg - 14f, 110f));
             labels.Add(l);
         }
         Image arrow = F.Image(stripRt, "Arrow", Color.White, PaintPointer());
         arrow.RaycastTarget = false;
-        ((RectTransform)arrow.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(-STRIP_WIDTH / 2f, 100f), new Vector2(90f, 100f));
+        ((RectTransform)arrow.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(-STRIP_WIDTH / 2f, 95f), new Vector2(90f, 100f));
 
-        Button ad = ResultScreenTemplates.VideoButton(root, "AD", "", UiPalette.Primary, new Vector2(0f, -530f), new Vector2(720f, 190f), out Label coinAD);
+        Button ad = ResultScreenTemplates.VideoButton(root, "AD", "", UiPalette.Primary, new Vector2(0f, -570f), new Vector2(720f, 190f), out Label coinAD);
         coinAD.GameObject.Name = "CoinAD";
         Image adCoin = F.Icon(ad.Transform, UiIcon.Coin, 90f);
         ((RectTransform)adCoin.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-40f, 0f), new Vector2(90f, 90f));
         ((RectTransform)coinAD.Transform).Stretch(190f, 10f, 140f, 10f);
-        Button noThanks = ResultScreenTemplates.TextButton(root, "NoThanks", "No thanks", new Vector2(0f, -720f));
+        Button noThanks = ResultScreenTemplates.TextButton(root, "NoThanks", "No thanks", new Vector2(0f, -760f));
         _ = noThanks;
 
         RewardView_TimeAttack view = canvas.GameObject.AddComponent<RewardView_TimeAttack>();

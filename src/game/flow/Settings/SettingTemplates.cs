@@ -45,9 +45,9 @@ public static class SettingTemplates
     private static Sprite PaintCheck()
     {
         var p = new SpritePainter(UiSprites.IconSize, UiSprites.IconSize);
-        Vector2 c = new(UiSprites.IconSize / 2f, UiSprites.IconSize / 2f);
-        p.Fill(SpritePainter.Circle(c, 62f), UiPalette.PrimaryDark);
-        p.Fill(SpritePainter.Circle(c, 56f), UiPalette.Primary);
+        Vector2 c = new(50f, 50f);
+        p.Fill(SpritePainter.Circle(c, 49f), UiPalette.PrimaryDark);
+        p.Fill(SpritePainter.Circle(c, 44f), UiPalette.Primary);
         UiSprites.PaintIcon(p, UiIcon.Check);
         return new Sprite(p.ToTexture("SettingCheck"), default, SettingView.PATH_ICON_CHECK);
     }
@@ -91,7 +91,7 @@ public static class SettingTemplates
         dropdown.MaxVisibleItems = 6;
         y -= RowStep;
 
-        RectTransform nameRow = Row(cardRt, "NickNameOption", y, UiIcon.Crown, UiPalette.Gold, null, "NAME");
+        RectTransform nameRow = Row(cardRt, "NickNameOption", y, UiIcon.Crown, UiPalette.Jam, null, "NAME");
         BuildNickNameField(nameRow);
         y -= RowStep;
 
@@ -114,6 +114,8 @@ public static class SettingTemplates
         view._brdToggle = brdRow.GameObject;
         view._btnClose = close;
         view._tmpVersion = version;
+        view._card = cardRt;
+        view._brdRowHeight = RowStep;
         return root;
     }
 

@@ -30,6 +30,9 @@ public sealed class SettingView : BehaviourBase
     internal GameObject? _brdToggle;
     internal Button? _btnClose;
     internal Label? _tmpVersion;
+    // The card gives up the opt-in row's height once that row is hidden.
+    internal RectTransform? _card;
+    internal float _brdRowHeight;
 
     private SettingViewContext? _context;
     private Coroutine? _coShow;
@@ -172,7 +175,10 @@ public sealed class SettingView : BehaviourBase
     /// <summary>The opt-in offer is never available here, so its switch stays hidden for the run.</summary>
     public void InitBrightDataToggle(bool isBrightDataAgree)
     {
-        if (_brdToggle is not null && _brdToggle.ActiveSelf) _brdToggle.SetActive(false);
+        if (_brdToggle is null || !_brdToggle.ActiveSelf) return;
+        _brdToggle.SetActive(false);
+        if (_card is not null && _brdRowHeight > 0f)
+            _card.SizeDelta = new Vector2(_card.SizeDelta.x, _card.SizeDelta.y - _brdRowHeight);
     }
 
     private void SetInput(bool on)

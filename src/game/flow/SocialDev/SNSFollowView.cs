@@ -15,9 +15,18 @@ public class SNSFollowView_Base : UIBase
 /// <summary>The social-follow popup: one row per platform; a plain panel switched on and off.</summary>
 public sealed class SNSFollowView : SNSFollowView_Base
 {
-    internal Dictionary_Serializable<ESocialPlatform, SNS_Content> _contentDict = new();
+    // Filled by the template as two parallel lists (copied with each clone), folded into the map on wake.
+    internal List<ESocialPlatform> _contentKeys = new();
+    internal List<SNS_Content> _contentValues = new();
+    private Dictionary_Serializable<ESocialPlatform, SNS_Content> _contentDict = new();
 
     public IReadOnlyDictionary<ESocialPlatform, SNS_Content> Rows => _contentDict.Dict;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _contentDict = new Dictionary_Serializable<ESocialPlatform, SNS_Content>(_contentKeys, _contentValues);
+    }
     public bool IsShown => GameObject.ActiveSelf;
 
     protected override void Start() => GetComponent<Canvas>()?.Fit(true);

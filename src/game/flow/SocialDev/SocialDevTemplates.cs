@@ -37,30 +37,29 @@ public static class SocialDevTemplates
         lock (s_icons)
         {
             if (s_icons.TryGetValue(platform, out Sprite? cached)) return cached;
-            const int n = UiSprites.IconSize;
-            var p = new S(n, n);
-            Vector2 c = new(n / 2f, n / 2f);
-            Shape tile = S.Box(c, new Vector2(58f, 58f), 26f);
+            // Painted in the icon set's 100-unit design space, y downwards.
+            var p = new S(UiSprites.IconSize, UiSprites.IconSize);
+            Vector2 c = new(50f, 50f);
+            Shape tile = S.Box(c, new Vector2(46f, 46f), 20f);
             switch (platform)
             {
                 case ESocialPlatform.Youtube:
                     p.Fill(tile, new Color(0.93f, 0.26f, 0.26f));
-                    p.Fill(S.Box(c, new Vector2(40f, 28f), 14f), Color.White);
-                    p.Fill(S.Polygon(2f, new Vector2(54f, 48f), new Vector2(54f, 80f), new Vector2(82f, 64f)), new Color(0.93f, 0.26f, 0.26f));
+                    p.Fill(S.Box(c, new Vector2(32f, 22f), 11f), Color.White);
+                    p.Fill(S.Polygon(1.5f, new Vector2(42f, 37f), new Vector2(42f, 63f), new Vector2(64f, 50f)), new Color(0.93f, 0.26f, 0.26f));
                     break;
                 case ESocialPlatform.Tiktok:
                     p.Fill(tile, new Color(0.1f, 0.11f, 0.16f));
-                    p.Fill(S.Polygon(3f, new Vector2(47f, 40f), new Vector2(47f, 88f), new Vector2(88f, 64f)), new Color(0.25f, 0.9f, 0.95f));
-                    p.Fill(S.Polygon(3f, new Vector2(41f, 36f), new Vector2(41f, 84f), new Vector2(82f, 60f)), new Color(1f, 0.3f, 0.5f));
-                    p.Fill(S.Polygon(3f, new Vector2(44f, 38f), new Vector2(44f, 86f), new Vector2(85f, 62f)), Color.White);
+                    p.Fill(S.Polygon(2f, new Vector2(39f, 31f), new Vector2(39f, 71f), new Vector2(72f, 51f)), new Color(0.25f, 0.9f, 0.95f));
+                    p.Fill(S.Polygon(2f, new Vector2(33f, 27f), new Vector2(33f, 67f), new Vector2(66f, 47f)), new Color(1f, 0.3f, 0.5f));
+                    p.Fill(S.Polygon(2f, new Vector2(36f, 29f), new Vector2(36f, 69f), new Vector2(69f, 49f)), Color.White);
                     break;
                 default:
                     p.Fill(tile, new Color(0.6f, 0.3f, 0.85f));
-                    p.Fill(S.Intersect(tile, S.Below(40f)), new Color(1f, 0.55f, 0.3f));
-                    p.Fill(S.Ring(c, 22f, 8f), Color.White);
-                    p.Fill(S.Box(c, new Vector2(40f, 40f), 14f), new Color(1f, 1f, 1f, 0f));
-                    p.Fill(S.Subtract(S.Box(c, new Vector2(40f, 40f), 14f), S.Box(c, new Vector2(33f, 33f), 9f)), Color.White);
-                    p.Fill(S.Circle(new Vector2(88f, 88f), 5f), Color.White);
+                    p.Fill(S.Intersect(tile, S.Above(62f)), new Color(1f, 0.55f, 0.3f));
+                    p.Fill(S.Subtract(S.Box(c, new Vector2(31f, 31f), 11f), S.Box(c, new Vector2(25f, 25f), 7f)), Color.White);
+                    p.Fill(S.Ring(c, 13f, 6f), Color.White);
+                    p.Fill(S.Circle(new Vector2(69f, 31f), 4f), Color.White);
                     break;
             }
             var sprite = new Sprite(p.ToTexture("Platform" + platform), default, "Platform" + platform);
@@ -91,7 +90,7 @@ public static class SocialDevTemplates
 
         Image card = F.Panel(canvas.Transform, "Card", UiPalette.Panel);
         var cardRt = (RectTransform)card.Transform;
-        cardRt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(920f, 1060f));
+        cardRt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(920f, 1000f));
 
         Image ribbon = F.Panel(cardRt, "Ribbon", UiPalette.Blue, 40, shadow: false);
         ribbon.RaycastTarget = false;
@@ -111,7 +110,8 @@ public static class SocialDevTemplates
         var rows = new List<SNS_Content>();
         for (int i = 0; i < Platforms.Length; i++)
             rows.Add(BuildRow(cardRt, Platforms[i], -240f - i * 250f));
-        view._contentDict = new Dictionary_Serializable<ESocialPlatform, SNS_Content>(Platforms, rows);
+        view._contentKeys = Platforms.ToList();
+        view._contentValues = rows;
         UIEventWiring.WireClickEvents(view);
         return root;
     }
@@ -143,7 +143,7 @@ public static class SocialDevTemplates
         reward.Alignment = TextAnchor.MiddleLeft;
         ((RectTransform)reward.Transform).Place(new Vector2(0f, 0.5f), new Vector2(86f, 0f), new Vector2(140f, 66f));
 
-        Button open = F.Button(rt, "Open", "ENTER", UiPalette.Primary, new Vector2(250f, 120f), UiIcon.Play, 46f);
+        Button open = F.Button(rt, "Open", "ENTER", UiPalette.Primary, new Vector2(250f, 120f), null, 50f);
         ((RectTransform)open.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-30f, 4f), new Vector2(250f, 120f));
         if (open.Transform.Find("Label") is { } enter)
         {
