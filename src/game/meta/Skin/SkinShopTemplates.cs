@@ -369,7 +369,7 @@ public static class SkinShopTemplates
 
         var camGo = new GameObject("PreviewCamera");
         camGo.Transform.SetParent(root.Transform, false);
-        camGo.Transform.LocalPosition = new Vector3(0f, 4.4f, 10.6f);
+        camGo.Transform.LocalPosition = new Vector3(0f, 4.0f, 9.6f);
         camGo.Transform.LookAt(root.Transform.Position + new Vector3(0f, 0.1f, 0f));
         Camera cam = camGo.AddComponent<Camera>();
         cam.Orthographic = false;
