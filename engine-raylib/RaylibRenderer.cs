@@ -270,7 +270,7 @@ public sealed unsafe class RaylibRenderer : IDisposable, ICameraCapture
         foreach (ParticleSystem p in _frame.ParticleSystems)
         {
             if (p.Additive) { Rlgl.DrawRenderBatchActive(); RL.BeginBlendMode(BlendMode.Additive); }
-            uint texId = p.Texture is { } t ? GetTexture(t).Id : _softDot.Id;
+            uint texId = (p.Texture ?? p.Renderer?.SharedMaterial?.MainTexture) is { } t ? GetTexture(t).Id : _softDot.Id;
             ReadOnlySpan<Particle> ps = p.Particles;
             for (int i = 0; i < ps.Length; i++)
             {

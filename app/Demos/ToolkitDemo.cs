@@ -9,13 +9,17 @@ using F = Engine.UI.UiFactory;
 namespace Vellicor.Desktop;
 
 /// <summary>
-/// The toolkit page: the snap scroll view, the small widgets, a UI particle burst and the loading
-/// overlay, each running on its own so a screenshot catches them moving.
+/// The toolkit page, in two tabs: the snap scroll view, the small widgets, a UI particle burst and
+/// the loading overlay; then the camera controller, the mouse input and the resolution helpers.
+/// Each runs on its own so a screenshot catches it moving.
 /// </summary>
-public sealed class ToolkitDemo : IDemo
+public class ToolkitDemo : IDemo
 {
-    public string Name => "toolkit";
-    public string Description => "snap scroll view, UI widgets, UI particles and the loading overlay";
+    public virtual string Name => "toolkit";
+    public virtual string Description => "snap scroll view, UI widgets, UI particles and the loading overlay (tab 2: camera, pointer, window size)";
+
+    /// <summary>The tab shown first (0 widgets, 1 camera and pointer).</summary>
+    protected virtual int StartTab => 0;
 
     public void Build(DesktopContext context)
     {
@@ -45,11 +49,49 @@ public sealed class ToolkitDemo : IDemo
         page.AnchorMax = new Vector2(0.5f, 1f);
         page.SizeDelta = new Vector2(1080f, 0f);
 
-        Header(page);
-        SnapStrip(Section(page, "Snap scroll view", 30, 150, 1020, 470));
-        Widgets(Section(page, "Widgets", 30, 640, 1020, 560));
-        Particles(Section(page, "UI particles", 30, 1220, 1020, 300));
-        Overlay(Section(page, "Loading overlay", 30, 1540, 1020, 250));
+        RectTransform widgets = F.Node("WidgetsTab", page);
+        widgets.Stretch();
+        SnapStrip(Section(widgets, "Snap scroll view", 30, 150, 1020, 470));
+        Widgets(Section(widgets, "Widgets", 30, 640, 1020, 560));
+        Particles(Section(widgets, "UI particles", 30, 1220, 1020, 300));
+        Overlay(Section(widgets, "Loading overlay", 30, 1540, 1020, 250));
+        RectTransform cameraTab = F.Node("CameraTab", page);
+        cameraTab.Stretch();
+        Camera camera = ToolkitCameraPage.Build(cameraTab);
+
+        (Button widgetsButton, Button cameraButton) = Header(page);
+        var tabs = page.GameObject.AddComponent<TabSwitch>();
+        // The field shows through the camera tab, so the backdrop belongs to the widgets tab.
+        tabs.Init(new[] { (widgetsButton, new GameObject[] { widgets.GameObject, bg.GameObject }), (cameraButton, new[] { cameraTab.GameObject }) }, camera);
+        tabs.Show(StartTab);
+    }
+
+    /// <summary>Shows one tab's objects and hides the other's; the 3D camera draws only under its tab.</summary>
+    private sealed class TabSwitch : Behaviour
+    {
+        private (Button Button, GameObject[] Objects)[] _tabs = Array.Empty<(Button, GameObject[])>();
+        private Camera? _camera;
+
+        public void Init((Button Button, GameObject[] Objects)[] tabs, Camera camera)
+        {
+            _tabs = tabs;
+            _camera = camera;
+            for (int i = 0; i < tabs.Length; i++)
+            {
+                int index = i;
+                tabs[i].Button.OnClick.AddListener(() => Show(index));
+            }
+        }
+
+        public void Show(int index)
+        {
+            for (int i = 0; i < _tabs.Length; i++)
+            {
+                foreach (GameObject go in _tabs[i].Objects) go.SetActive(i == index);
+                _tabs[i].Button.GetComponent<Image>()!.Color = i == index ? UiPalette.Accent : UiPalette.PanelEdge;
+            }
+            if (_camera is not null) _camera.Enabled = index == 1;
+        }
     }
 
     private static RectTransform Section(RectTransform parent, string title, float x, float yTop, float w, float h)
@@ -69,15 +111,15 @@ public sealed class ToolkitDemo : IDemo
         return rt;
     }
 
-    private static void Header(RectTransform page)
+    private static (Button Widgets, Button Camera) Header(RectTransform page)
     {
         Image bar = F.Panel(page, "Header", UiPalette.PanelLight, 40);
         var rt = (RectTransform)bar.Transform;
         rt.Place(new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(1020f, 110f));
-        Label title = F.Label(rt, "Toolkit", 56f, UiPalette.Text);
+        Label title = F.Label(rt, "Toolkit", 56f, UiPalette.Text, TextAnchor.MiddleLeft)
+            .Place(new Vector2(0f, 0.5f), new Vector2(136f, 0f), new Vector2(230f, 100f));
         title.OutlineWidth = 3f;
         title.OutlineColor = UiPalette.Inset;
-        ((RectTransform)title.Transform).Stretch();
         // The title carries a gold gradient, glyph by glyph.
         UIGradient g = title.GameObject.AddComponent<UIGradient>();
         g.Set(UiPalette.GoldLight, UiPalette.Accent, 90f);
@@ -88,13 +130,18 @@ public sealed class ToolkitDemo : IDemo
         starRt.Pivot = new Vector2(0.5f, 0.5f);
         starRt.AnchoredPosition = new Vector2(78f, 0f);
         star.GameObject.AddComponent<UISimpleRotation>().RotationSpeed = 90f;
-        Image gem = F.Icon(rt, UiIcon.JamGem, 76f);
-        ((RectTransform)gem.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-40f, 0f), new Vector2(76f, 76f));
+        Image gem = F.Icon(rt, UiIcon.JamGem, 76f).Place(new Vector2(0f, 0.5f), new Vector2(370f, 0f), new Vector2(76f, 76f));
         UISimpleScaler pulse = gem.GameObject.AddComponent<UISimpleScaler>();
         pulse.ScaleCurve = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.5f, 1f), new Keyframe(1f, 0f));
         pulse.MinScale = 0.85f;
         pulse.MaxScale = 1.15f;
         pulse.ScalingDuration = 1.2f;
+
+        Button widgets = F.Button(rt, "TAB_Widgets", "WIDGETS", UiPalette.PanelEdge, new Vector2(240f, 80f), null, 34f)
+            .Place(new Vector2(1f, 0.5f), new Vector2(-290f, 0f), new Vector2(240f, 80f));
+        Button camera = F.Button(rt, "TAB_Camera", "CAMERA", UiPalette.PanelEdge, new Vector2(240f, 80f), null, 34f)
+            .Place(new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(240f, 80f));
+        return (widgets, camera);
     }
 
     private static readonly (UiIcon Icon, string Name, Color Color)[] Cards =
@@ -410,4 +457,12 @@ public sealed class ToolkitDemo : IDemo
 
         private bool Crossed(float before, float at) => before < at && _t >= at;
     }
+}
+
+/// <summary>The toolkit page opened on its camera tab.</summary>
+public sealed class ToolkitCameraDemo : ToolkitDemo
+{
+    public override string Name => "toolkit-camera";
+    public override string Description => "the toolkit page on its camera tab: camera controller, mouse input and window size";
+    protected override int StartTab => 1;
 }

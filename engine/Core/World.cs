@@ -518,6 +518,15 @@ public sealed class World
         go.SceneIndex = -1;
     }
 
+    /// <summary>Hands an object kept across loads back to the active scene, so the next load drops it.</summary>
+    public void MoveToActiveScene(GameObject? go)
+    {
+        if (go is null || go.IsDestroyed) return;
+        go = go.Transform.Root.GameObject;
+        go._persistent = false;
+        go.SceneIndex = ActiveSceneIndex;
+    }
+
     // ---------- queries ----------
 
     internal GameObject? FindByName(string name)

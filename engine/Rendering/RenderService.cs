@@ -255,7 +255,7 @@ public sealed class RenderService : IWorldService
         for (int i = 0; i < pn; i++)
         {
             ParticleSystem p = _particleBuf[i];
-            if (p.IsDestroyed || !p.DrawnInScene || p.ParticleCount == 0 || !p.HasGameObject || !p.GameObject.ActiveInHierarchy) continue;
+            if (p.IsDestroyed || !p.DrawnInScene || p.Renderer is { Enabled: false } || p.ParticleCount == 0 || !p.HasGameObject || !p.GameObject.ActiveInHierarchy) continue;
             if (ParticlesVisible(view, p)) frame.ParticleSystems.Add(p);
         }
         frame.ParticleSystems.Sort(static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));

@@ -46,4 +46,27 @@ public sealed class OptionsTests
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void A_cold_start_measurement_that_does_not_reach_the_game_scene_in_time_gives_up_with_exit_1()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "vellicor-desktop-" + Guid.NewGuid().ToString("N")[..8]);
+        TextWriter stdout = Console.Out;
+        var captured = new StringWriter();
+        double limit = Program.ColdStartLimitSeconds;
+        try
+        {
+            Console.SetOut(captured);
+            Program.ColdStartLimitSeconds = 0;
+            DesktopOptions o = DesktopOptions.Parse(new[] { "--measure-cold-start", "--data-dir", dir }, out _)!;
+            Assert.Equal(1, Program.Run(o));
+            Assert.Contains("cold start: the game scene was not reached within 0 s", captured.ToString());
+        }
+        finally
+        {
+            Program.ColdStartLimitSeconds = limit;
+            Console.SetOut(stdout);
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
 }

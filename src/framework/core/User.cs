@@ -84,7 +84,13 @@ public static class User
     {
         if (_data is null) LoadBody();
         string big = FileSaveUtil.Load(FILENAME_BIGCOIN, true, USE_ENCODE_BIGCOIN);
-        _bigCoin = BigInteger.TryParse(big, NumberStyles.Integer, CultureInfo.CurrentCulture, out BigInteger v) ? v : BigInteger.Zero;
+        if (BigInteger.TryParse(big, NumberStyles.Integer, CultureInfo.CurrentCulture, out BigInteger v)) _bigCoin = v;
+        else
+        {
+            _bigCoin = BigInteger.Zero;
+            // The next save writes zero over it: keep the unreadable amount aside first.
+            if (big.Length > 0) FileSaveUtil.KeepDamagedCopy(FILENAME_BIGCOIN, true);
+        }
     }
 
     private static void LoadBody()

@@ -19,6 +19,8 @@ public static class GameHosts
         // The game's overlay screens are built in code: make their templates loadable by path.
         Vellicor.UI.OverlayTemplates.Register();
         Vellicor.UI.ResultScreenTemplates.Register();
+        Vellicor.UI.LobbyScreenTemplates.Register();
+        Vellicor.UI.FlowTemplates.Register();
     }
 
     // Until the application object wakes, routines fall back to the world, which also lives for the process.

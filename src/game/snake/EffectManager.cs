@@ -21,10 +21,16 @@ public sealed class EffectManager : Behaviour
     public const float BUBBLE_DELAY = 0.2f;
 
     /// <summary>
-    /// Where the current mode's player's head is, for the upgrade bursts' range test. Until the game
-    /// flow supplies it there is no player, and no upgrade burst is shown.
+    /// Where the current mode's player's head is, for the upgrade bursts' range test: the head of
+    /// the current match's player snake; with no match or no player no upgrade burst is shown.
     /// </summary>
-    public static Func<Transform?> PlayerHead { get; set; } = () => null;
+    public static Func<Transform?> PlayerHead { get; set; } = CurrentPlayerHead;
+
+    public static Transform? CurrentPlayerHead()
+    {
+        ISnakePart? head = SnakeField.Current?.Player?.Head;
+        return head is EngineObject eo && IsAlive(eo) ? head.TF : null;
+    }
 
     private static EffectManager? _instance;
 
@@ -234,6 +240,6 @@ public sealed class EffectManager : Behaviour
     internal static void ResetForTests()
     {
         _instance = null;
-        PlayerHead = () => null;
+        PlayerHead = CurrentPlayerHead;
     }
 }

@@ -41,6 +41,12 @@ public class GameItem : BehaviourBase, IPoolObject
 
     public IPoolBase? OwnPool { get; set; }
 
+    /// <summary>Set when a mouth starts to absorb the item, so no second mouth can take it too.</summary>
+    public bool Claimed { get; internal set; }
+
+    /// <summary>Counts the item's outings from its pool; an absorb that began on an older outing is void.</summary>
+    public int Outing { get; private set; }
+
     /// <summary>Puts a material on the visible mesh (feed takes the field's or a skin's feed material).</summary>
     public void SetMaterial(Material? mat)
     {
@@ -52,6 +58,8 @@ public class GameItem : BehaviourBase, IPoolObject
 
     public void OnGet()
     {
+        Outing++;
+        Claimed = false;
         GameObject.SetActive(true);
         if (IsAlive(_collider)) _collider!.Enabled = true;
         Transform.Rotation = Quaternion.Euler(SPAWN_EULER);
@@ -62,6 +70,8 @@ public class GameItem : BehaviourBase, IPoolObject
         // A bob left running would move the item while it waits and on its next outing.
         Transform.KillTweens();
         _scaleRoutine = null;
+        Claimed = false;
+        Outing++;
         GameObject.SetActive(false);
         if (IsAlive(_collider)) _collider!.Enabled = false;
     }

@@ -25,19 +25,33 @@ public static class GameItemPickup
     public const float MAGNET_EAT_DURATION = 0.5f;
 
     /// <summary>
-    /// Flies the item into the mouth over <paramref name="duration"/>. Its collider is off during the
-    /// flight, so a second mouth cannot catch it; when the flight is cut short because the owner
-    /// went inactive, the collider comes back and the item stays where it got to.
+    /// Flies the item into the mouth over <paramref name="duration"/>. The item is claimed and its
+    /// collider is off during the flight, so a second mouth cannot take it, not even in the same
+    /// step; when the flight is cut short because the owner went inactive, the claim ends, the
+    /// collider comes back and the item stays where it got to. An item that went back to its pool
+    /// during the flight is not applied when the flight ends.
     /// </summary>
     public static Coroutine? Absorb(GameObject? owner, GameItem? item, Transform? mouth, float duration,
         AnimationCurve? curve, Action<GameItem>? onArrive)
     {
         if (!EngineObject.IsAlive(owner) || !EngineObject.IsAlive(item) || !EngineObject.IsAlive(mouth)) return null;
         GameItem it = item!;
+        if (it.Claimed) return null;
+        int outing = it.Outing;
+        it.Claimed = true;
         return CommonExtension.Absorb(owner, duration, it.Transform, mouth,
             () => SetCollider(it, false),
-            () => SetCollider(it, true),
-            () => onArrive?.Invoke(it),
+            () =>
+            {
+                if (it.Outing != outing) return;
+                it.Claimed = false;
+                SetCollider(it, true);
+            },
+            () =>
+            {
+                if (it.Outing != outing || !EngineObject.IsAlive(it) || !it.GameObject.ActiveInHierarchy) return;
+                onArrive?.Invoke(it);
+            },
             curve);
     }
 

@@ -1,0 +1,274 @@
+using System.Collections;
+using Engine;
+using Vellicor.Flow;
+using Vellicor.Skin;
+
+namespace Vellicor;
+
+public abstract partial class SnakeBase_TimeAttack
+{
+    public const string NAME_FONT_WHITE = "NameFont/BAKBAKONE_Name_2";
+    public const float PLAYER_OUTLINE_WIDTH = 0.6f;
+    public const float OTHER_OUTLINE_WIDTH = 1.0f;
+
+    /// <summary>One growth step, with a level first when asked; every ADD_BODY_UNIT-th level adds a segment.</summary>
+    public void TryAddBody(bool levelUp, bool skipBounce)
+    {
+        if (_isDead) return;
+        if (levelUp) LevelUp(skipBounce);
+        OnChangeScale();
+        if (_level % ADD_BODY_UNIT == 0 && _snakeParts.Count <= MAX_PART_COUNT)
+        {
+            int before = _snakeParts.Count;
+            AddBody();
+            if (!skipBounce && _snakeParts.Count > before) Bounce();
+        }
+    }
+
+    /// <summary>Faster, larger and wider apart, until the target scale reaches the cap; the speed has a cap per shape.</summary>
+    protected void OnChangeScale()
+    {
+        if (_targetScale.x >= MAX_SCALE_SIZE || _head is null) return;
+        _head.Speed = MathF.Min(_head.Speed + LEVEL_UP_SPEED, SpeedCap(_transformationLevel));
+        _targetScale += Vector3.One * LEVEL_UP_SCALE;
+        _bodyDistance += LEVEL_UP_SCALE;
+    }
+
+    public static float SpeedCap(int transformationLevel) => transformationLevel * 10 + 25;
+
+    /// <summary>Speed, scale and spacing from their origins plus <paramref name="level"/> growth steps.</summary>
+    public void SetScale(int level)
+    {
+        if (_head is not null) _head.Speed = _originSpeed;
+        _targetScale = _originScale;
+        _bodyDistance = _originBodyDistance;
+        for (int i = 0; i < level; i++) OnChangeScale();
+    }
+
+    /// <summary>Appends one segment behind the tail, inside the field, from the controller's pool.</summary>
+    public void AddBody()
+    {
+        if (_skinItem is null) return;
+        ISnakePart? tail = _snakeParts.Last?.Value;
+        if (tail is null) return;
+        Transform tailTF = tail.TF;
+        Vector3 p = tailTF.Position - tailTF.Forward * _bodyDistance;
+        p.y = 0f;
+        IFieldSetting? field = SnakeField.Current;
+        if (field is null || !field.IsInsideField(p)) return;
+        ISnakeBody? body = field.GetBody();
+        if (body is null) return;
+        SkinMeshData? meshes = _skinItem.MeshData;
+        if (tail is ISnakeBody) tail.SetMesh(meshes?.GetBodyMesh(_transformationLevel));
+        body.Init(this);
+        Vector3 look = tailTF.Position - p;
+        body.TF.SetPositionAndRotation(p, look.SqrMagnitude > 1e-12f ? Quaternion.LookRotation(look.Normalized) : Quaternion.Identity);
+        body.TF.LocalScale = tail.OriginScale;
+        body.SetMesh(meshes?.GetTailMesh(_transformationLevel));
+        if (body.Renderer is not null) body.Renderer.SharedMaterial = _skinItem.Material;
+        body.TF.GameObject.SetActive(true);
+        body.EnableCollider = true;
+        _snakeParts.AddLast(body);
+        _headPosPath.Add(p);
+        MoveTailFX();
+    }
+
+    /// <summary>The segments bounce one after another from the head back; the waits run on the root.</summary>
+    protected void Bounce()
+    {
+        if (!GameObject.ActiveInHierarchy) return;
+        StartCoroutine(Co_Bounce(_snakeParts.Count));
+    }
+
+    private IEnumerator Co_Bounce(int partCount)
+    {
+        float elapsed = 0f;
+        int k = 1;
+        for (LinkedListNode<ISnakePart>? n = _snakeParts.First?.Next; n is not null; n = n.Next, k++)
+        {
+            float wait = SnakePart.BounceAniPlayWaitTime * k - SnakePart.BounceDecreaseTime * partCount;
+            while (elapsed < wait)
+            {
+                yield return null;
+                elapsed += Time.DeltaTime;
+            }
+            n.Value.PlayAni();
+        }
+    }
+
+    // ----- skins and outlines -----
+
+    public void ChangeSkin(SkinItem? skinItem)
+    {
+        if (skinItem is null)
+        {
+            Log.Error("Player.ChangeSkin 착용 요청한 스킨 아이템이 null입니다.");
+            return;
+        }
+        _skinItem = skinItem;
+        RefreshSkin();
+        OnChangeSkin();
+    }
+
+    /// <summary>Every part takes the skin's meshes for the current shape and the skin's material.</summary>
+    public void RefreshSkin()
+    {
+        if (_skinItem is null)
+        {
+            Log.Error("스킨 아이템이 설정되어있지 않습니다.");
+            return;
+        }
+        SkinMeshData? meshes = _skinItem.MeshData;
+        Mesh? bodyMesh = meshes?.GetBodyMesh(_transformationLevel);
+        foreach (ISnakePart part in _snakeParts)
+        {
+            part.SetMesh(bodyMesh);
+            if (part.Renderer is not null) part.Renderer.SharedMaterial = _skinItem.Material;
+        }
+        _head?.SetMesh(meshes?.GetHeadMesh(_transformationLevel));
+        if (_snakeParts.Last?.Value is ISnakeBody tail) tail.SetMesh(meshes?.GetTailMesh(_transformationLevel));
+        ChangeOutlineWidth(1f);
+        ChangeOutlineColor(_originOutlineColor);
+    }
+
+    /// <summary>The outline width of this snake: thinner for the player, and for everyone as the player's shape grows.</summary>
+    public virtual float GetOutlineWidth()
+    {
+        float width = IsPlayer ? PLAYER_OUTLINE_WIDTH : OTHER_OUTLINE_WIDTH;
+        int playerShape = SnakeField.Current?.IPlayer?.TransformationLevel ?? 0;
+        if (playerShape is 1 or 2) width *= 0.7f;
+        else if (playerShape >= 3) width *= 0.6f;
+        return width;
+    }
+
+    protected void ChangeOutlineWidth(float rate)
+    {
+        Material? mat = HeadMaterial();
+        if (mat is null) return;
+        mat.OutlineWidth = GetOutlineWidth() * rate;
+        RefreshMat(mat);
+    }
+
+    protected void ChangeOutlineColor(Color color)
+    {
+        Material? mat = HeadMaterial();
+        if (mat is null) return;
+        mat.OutlineColor = color;
+        RefreshMat(mat);
+    }
+
+    private Material? HeadMaterial()
+    {
+        Renderer? r = _head?.Renderer;
+        return r is null ? null : r.Material;
+    }
+
+    private void RefreshMat(Material mat)
+    {
+        foreach (ISnakePart part in _snakeParts)
+            if (part.Renderer is not null && !ReferenceEquals(part.Renderer.SharedMaterial, mat)) part.Renderer.SharedMaterial = mat;
+    }
+
+    /// <summary>The outline colour of the label and of every part's outline effect; not while dead or shielded.</summary>
+    public void RefreshOutlineColor(Color color)
+    {
+        if (_isDead || Invincibility) return;
+        if (_levelTMP is not null) _levelTMP.OutlineColor = color;
+        foreach (ISnakePart part in _snakeParts) part.ChangeOutlineColor(color);
+    }
+
+    /// <summary>The label's text colour; white names get the darker-rimmed name font.</summary>
+    public void SetNameColor(Color color)
+    {
+        if (_levelTMP is null) return;
+        _levelTMP.Color = color;
+        if (color == Color.White)
+        {
+            _levelTMP.FontName = NAME_FONT_WHITE;
+            _levelTMP.OutlineColor = FieldArt.Outline;
+        }
+    }
+
+    // ----- items, cuts and death -----
+
+    public void ApplyItem(GameItem item) => GameItemPickup.Apply(this, item, ReturnItemToField);
+
+    private static void ReturnItemToField(GameItem item) => SnakeField.Current?.ReturnItem(item);
+
+    void IItemTaker.ActiveMagnet() => ActiveMagnet();
+
+    /// <summary>The chain node of that segment, searched from behind the head toward the tail.</summary>
+    public LinkedListNode<ISnakePart>? FindNode(ISnakePart body)
+    {
+        for (LinkedListNode<ISnakePart>? n = _snakeParts.First?.Next; n is not null; n = n.Next)
+            if (ReferenceEquals(n.Value, body)) return n;
+        return null;
+    }
+
+    public void CutBody(ISnakePart body)
+    {
+        if (Invincibility) return;
+        LinkedListNode<ISnakePart>? node = FindNode(body);
+        if (node is null)
+        {
+            Log.Info(GameObject.Name + " 타겟 노드를 찾을 수 없습니다.");
+            return;
+        }
+        CutBody(node);
+    }
+
+    /// <summary>Removes segments from the tail up to and including the node's; only that one shows the cut.</summary>
+    protected void CutBody(LinkedListNode<ISnakePart> targetNode)
+    {
+        ISnakePart target = targetNode.Value;
+        while (!ReferenceEquals(target, _head) && _snakeParts.Count > 1)
+        {
+            ISnakePart? tail = _snakeParts.Last?.Value;
+            if (tail is null || _skinItem is null) return;
+            if (_headPosPath.Count > 0) _headPosPath.RemoveAt(_headPosPath.Count - 1);
+            _snakeParts.RemoveLast();
+            if (ReferenceEquals(tail, target))
+            {
+                tail.OnCut(true);
+                if (_snakeParts.Last?.Value is ISnakeBody newTail)
+                    newTail.SetMesh(_skinItem.MeshData?.GetTailMesh(_transformationLevel));
+                MoveTailFX();
+                return;
+            }
+            tail.OnCut(false);
+            MoveTailFX();
+        }
+    }
+
+    /// <summary>Takes one segment out of the chain and its path point with it, wherever it sits.</summary>
+    internal bool RemoveFromChain(ISnakePart part)
+    {
+        int index = 0;
+        for (LinkedListNode<ISnakePart>? n = _snakeParts.First; n is not null; n = n.Next, index++)
+        {
+            if (!ReferenceEquals(n.Value, part) || ReferenceEquals(part, _head)) continue;
+            _snakeParts.Remove(n);
+            if (index < _headPosPath.Count) _headPosPath.RemoveAt(index);
+            MoveTailFX();
+            return true;
+        }
+        return false;
+    }
+
+    public void Die()
+    {
+        if (_isDead || Invincibility) return;
+        _bodyCount = _snakeParts.Count - 1;
+        _isDead = true;
+        StopRoutines();
+        _levelTMP?.GameObject.SetActive(false);
+        _head?.OnCut(true);
+        if (AlwaysCutOnDeath || SnakeField.IsPlaying())
+        {
+            LinkedListNode<ISnakePart>? first = _snakeParts.First?.Next;
+            if (first is not null) CutBody(first);
+            GameObject.SetActive(false);
+        }
+        _onDie?.Invoke();
+    }
+}

@@ -1,0 +1,251 @@
+using System.Collections;
+using Engine;
+using Quillmark.Util;
+
+namespace Vellicor;
+
+public abstract partial class SnakeBase_TimeAttack
+{
+    public static readonly Vector3 TAIL_FX_POSITION = new(0f, 0.5f, -0.5f);
+    public static readonly Vector3 TAIL_FX_EULER = new(0f, 180f, 0f);
+    public const float TAIL_FX_SCALE = 2.3f;
+    public static readonly Vector3 BOSS_LABEL_EULER = new(37f, -15f, 0f);
+
+    private bool _shieldRunning;
+    private float _shieldElapsed;
+    private float _shieldDuration;
+
+    public bool IsShieldRunning => _shieldRunning;
+
+    /// <summary>(Re)starts movement from where the parts stand: the path buffer is rebuilt from them.</summary>
+    public void StartMove()
+    {
+        StopMove();
+        _isDead = false;
+        GameObject.SetActive(true);
+        _headPosPath.Clear();
+        for (LinkedListNode<ISnakePart>? n = _snakeParts.First; n is not null; n = n.Next)
+            _headPosPath.Add(n.Value.TF.Position);
+        PlaceLabelOverHead();
+        if (_head is not null) _headPosition = _head.Transform.Position;
+        StartCoroutine(Co_MoveHead());
+        StartCoroutine(Co_MoveBody());
+    }
+
+    /// <summary>Stops every routine of the root: movement, boost, shield, the label and pending calls.</summary>
+    public void StopMove() => StopRoutines();
+
+    protected void StopRoutines()
+    {
+        StopAllCoroutines();
+        _coBoost = null;
+        _shieldRunning = false;
+    }
+
+    /// <summary>Sets the heading (0, angle, 0), or adds the angle to its yaw; angles are not wrapped.</summary>
+    public void SetHeadRotation(float eulerAngle, bool isAddAngle)
+    {
+        if (isAddAngle) _headRotation.y += eulerAngle;
+        else _headRotation = new Vector3(0f, eulerAngle, 0f);
+    }
+
+    /// <summary>
+    /// One step of the head: forward along its facing of the last frame, then the new heading,
+    /// the root's scale toward its target and the label toward the head.
+    /// </summary>
+    protected void MoveHeadStep(float speed, float dt)
+    {
+        Transform head = _head!.Transform;
+        _headPosition += head.Forward * (speed * dt);
+        head.SetPositionAndRotation(_headPosition, Quaternion.Euler(_headRotation));
+        Vector3 scale = Transform.LocalScale;
+        Transform.LocalScale = scale + (_targetScale - scale) * Mathf.Clamp01(dt * SCALE_FOLLOW_RATE);
+        if (_levelTMP is not null)
+        {
+            Transform label = _levelTMP.Transform;
+            Vector3 lp = label.LocalPosition;
+            Vector3 hp = head.LocalPosition;
+            label.LocalPosition = lp + (new Vector3(hp.x, lp.y, hp.z) - lp) * Mathf.Clamp01(dt * LABEL_FOLLOW_RATE);
+        }
+    }
+
+    /// <summary>The segments' routine: they follow the head's path at the spacing, one frame at a time.</summary>
+    protected IEnumerator Co_MoveBody()
+    {
+        while (true)
+        {
+            if (_headPosPath.Count == 0) yield break;
+            MoveBodyStep();
+            yield return null;
+        }
+    }
+
+    /// <summary>
+    /// Shifts the path buffer by whole spacings toward the head (the distance is not measured again
+    /// after a shift) and puts every segment the fraction of the spacing past its slot.
+    /// </summary>
+    public void MoveBodyStep()
+    {
+        if (_headPosPath.Count == 0 || _head is null) return;
+        Vector3 headPos = _head.Transform.Position;
+        float spacing = _bodyDistance;
+        float d = Vector3.Distance(headPos, _headPosPath[0]);
+        while (d >= spacing)
+        {
+            Vector3 dir = (headPos - _headPosPath[0]).Normalized;
+            _headPosPath.Insert(0, _headPosPath[0] + dir * spacing);
+            _headPosPath.RemoveAt(_headPosPath.Count - 1);
+            d -= spacing;
+        }
+        float t = Mathf.Clamp01(d / spacing);
+        LinkedListNode<ISnakePart>? front = _snakeParts.First;
+        LinkedListNode<ISnakePart>? node = front?.Next;
+        for (int i = 1; node is not null && i < _headPosPath.Count; i++, front = node, node = node.Next)
+        {
+            Vector3 slot = _headPosPath[i];
+            Vector3 pos = slot + (_headPosPath[i - 1] - slot) * t;
+            Transform tf = node.Value.TF;
+            Vector3 facing = front!.Value.TF.Position - tf.Position;
+            Quaternion rot = facing.SqrMagnitude > 1e-12f ? Quaternion.LookRotation(facing.Normalized) : Quaternion.Identity;
+            tf.SetPositionAndRotation(pos, rot);
+        }
+    }
+
+    /// <summary>The label's routine while tweens move the head (the boss fight).</summary>
+    protected IEnumerator Co_SetLevelText()
+    {
+        while (!_isDead)
+        {
+            if (_levelTMP is not null && _head is not null)
+            {
+                Transform label = _levelTMP.Transform;
+                Vector3 hp = _head.Transform.LocalPosition;
+                label.LocalPosition = new Vector3(hp.x, label.LocalPosition.y, hp.z);
+                label.Rotation = Quaternion.Euler(BOSS_LABEL_EULER);
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>The effect that rides on the tail (the head when there is no segment).</summary>
+    protected void MoveTailFX()
+    {
+        if (_tailFX is null) return;
+        Transform? tail = TailTF;
+        if (tail is null) return;
+        Transform fx = _tailFX.Transform;
+        fx.SetParent(tail, false);
+        fx.LocalPosition = TAIL_FX_POSITION;
+        fx.LocalRotation = Quaternion.Euler(TAIL_FX_EULER);
+        fx.LocalScale = Vector3.One * TAIL_FX_SCALE;
+    }
+
+    /// <summary>The speed item: a rise to the item's speed over half the time, a hold, and a fall over half again.</summary>
+    public void Boost()
+    {
+        if (!GameObject.ActiveInHierarchy) return;
+        float duration = _itemBoostDuration + BoostDurationBonus();
+        if (_coBoost is not null) StopCoroutine(_coBoost);
+        _coBoost = StartCoroutine(Co_Boost(duration, _itemBoostSpeed));
+    }
+
+    /// <summary>Extra seconds of the speed item for this snake (the player's item upgrades).</summary>
+    protected virtual float BoostDurationBonus() => 0f;
+
+    /// <summary>Extra seconds of the shield and the magnet for this snake (the player's item upgrades).</summary>
+    protected virtual float ItemDurationBonus() => 0f;
+
+    private IEnumerator Co_Boost(float duration, float target)
+    {
+        _head?._boostFX?.SetActive(true);
+        float elapsed = 0f;
+        float half = duration * 0.5f;
+        while (elapsed <= duration)
+        {
+            elapsed += Time.DeltaTime;
+            _boostSpeed = Mathf.Lerp(_boostSpeed, target, Mathf.Clamp01(elapsed / half));
+            yield return null;
+        }
+        elapsed = 0f;
+        while (elapsed <= half)
+        {
+            elapsed += Time.DeltaTime;
+            _boostSpeed = Mathf.Lerp(target, 0f, Mathf.Clamp01(elapsed / half));
+            yield return null;
+        }
+        _boostSpeed = 0f;
+        _head?._boostFX?.SetActive(false);
+        _coBoost = null;
+    }
+
+    /// <summary>
+    /// The shield. A snake has one: a new shield while one runs moves its end later, so the outline
+    /// neither calms down early nor keeps flashing after the shield has ended.
+    /// </summary>
+    public void SetInvincible()
+    {
+        if (!GameObject.ActiveInHierarchy) return;
+        float duration = _itemShieldDuration + ItemDurationBonus();
+        if (_shieldRunning)
+        {
+            _shieldDuration = MathF.Max(_shieldDuration, _shieldElapsed + duration);
+            return;
+        }
+        _shieldRunning = true;
+        _shieldDuration = duration;
+        _shieldElapsed = 0f;
+        StartCoroutine(Co_Shield());
+    }
+
+    private IEnumerator Co_Shield()
+    {
+        Invincibility = true;
+        ChangeOutlineWidth(2f);
+        while (_shieldElapsed < _shieldDuration)
+        {
+            _shieldElapsed += Time.DeltaTime;
+            if (_isDead) break;
+            ChangeOutlineColor(ShieldFlashColor());
+            yield return null;
+        }
+        ChangeOutlineWidth(1f);
+        ChangeOutlineColor(_originOutlineColor);
+        Invincibility = false;
+        _shieldRunning = false;
+    }
+
+    /// <summary>The magnet item, for this snake's own magnet time.</summary>
+    public void ActiveMagnet()
+    {
+        if (!GameObject.ActiveInHierarchy) return;
+        ActiveMagnet(_itemMagnetDuration + ItemDurationBonus());
+    }
+
+    public void ActiveMagnet(float duration)
+    {
+        if (!GameObject.ActiveInHierarchy) return;
+        _head?.ActiveMagnet(duration);
+    }
+
+    /// <summary>Waits on the root until the snake is dead, then stops the tweens that move its head.</summary>
+    public void CheckDead()
+    {
+        if (!GameObject.ActiveInHierarchy) return;
+        StartCoroutine(Co_CheckDead());
+    }
+
+    private IEnumerator Co_CheckDead()
+    {
+        while (!_isDead) yield return null;
+        _head?.Transform.KillTweens();
+    }
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> on the root, so it stops with the snake's routines.</summary>
+    protected void DelayOnRoot(float seconds, Action action) => StartCoroutine(Co_Delay(seconds, action));
+
+    private static IEnumerator Co_Delay(float seconds, Action action)
+    {
+        yield return CoroutineUtil.WaitForSeconds(seconds);
+        action();
+    }
+}

@@ -1,0 +1,283 @@
+using System.Collections;
+using Engine;
+using Quillmark.Statics;
+using Quillmark.Util;
+using Vellicor.Flow;
+using Vellicor.Skin;
+
+namespace Vellicor;
+
+/// <summary>
+/// The root of a time-attack snake: it owns the part chain (head first) and the path buffer that
+/// the segments follow, moves, grows, transforms, is cut and dies. The player, the enemies and the
+/// boss derive from it; the other modes' snakes reuse it through the few policy points below
+/// (their sheet, their scale cap, death, outline width, shield colour and a team filter).
+/// </summary>
+public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, IItemTaker
+{
+    public const string LEVEL_FORMAT = "Lv{0}\n{1}";
+    public const float SCALE_FOLLOW_RATE = 5f;
+    public const float LABEL_FOLLOW_RATE = 10f;
+    public const float DEFAULT_SCALE_CAP = 7f;
+    public const int TRANSFORMATION_COUNT = 3;
+
+    /// <summary>Thresholds of the three transformations, read again by every set-up.</summary>
+    public static readonly int[] TransformationLevels = { 10, 25, 50 };
+
+    public int MAX_PART_COUNT = 40;
+    public int ADD_BODY_UNIT = 2;
+    public float LEVEL_UP_SPEED = 0.12f;
+    public float LEVEL_UP_SCALE = 0.04f;
+    public float MAX_SCALE_SIZE = DEFAULT_SCALE_CAP;
+
+    internal SnakeHead_TimeAttack? _head;
+    internal TextLabel? _levelTMP;
+    internal Color _originOutlineColor = FieldArt.Outline;
+
+    // Made fresh in Awake: a clone of a template must never share its chain with the template.
+    protected LinkedList<ISnakePart> _snakeParts = new();
+    protected List<Vector3> _headPosPath = new();
+    protected Vector3 _targetScale = Vector3.One;
+    protected float _bodyDistance = 1.6f;
+    protected int _level = 1;
+    protected int _transformationLevel;
+    protected Sequence? _levelUpSequence;
+    protected Action? _onDie;
+    protected bool _isDead;
+    protected int _bodyCount;
+    protected Vector3 _originScale = Vector3.One;
+    protected float _originSpeed;
+    protected float _originBodyDistance = 1.6f;
+    protected SkinItem? _skinItem;
+    protected Vector2 _respawnBodyCountRange = new(4f, 20f);
+    protected float _upgradeSpeedValue;
+    protected float _upgradeItemValue;
+    protected float _itemBoostDuration = 3f;
+    protected float _itemBoostSpeed = 1.6f;
+    protected float _itemShieldDuration = 5f;
+    protected float _itemMagnetDuration = 6f;
+    protected Vector3 _headRotation;
+    protected Vector3 _headPosition;
+    protected Coroutine? _coBoost;
+    protected float _boostSpeed;
+    protected GameObject? _tailFX;
+
+    private bool _initialized;
+
+    public bool Invincibility { get; set; }
+
+    // ----- read-only views -----
+
+    public GameObject GO => GameObject;
+
+    public Transform TF => Transform;
+
+    public LinkedListNode<ISnakePart>? HeadNode => _snakeParts.First;
+
+    public LinkedListNode<ISnakePart>? TailNode => _snakeParts.Last;
+
+    public ISnakePart Head => _head!;
+
+    public SnakeHead_TimeAttack? HeadPart => _head;
+
+    public Transform HeadTF => _head!.Transform;
+
+    public Transform? TailTF => _snakeParts.Last?.Value.TF;
+
+    public Vector3 TargetScale => _targetScale;
+
+    public Vector3 HeadRotation
+    {
+        get => _headRotation;
+        set => _headRotation = value;
+    }
+
+    public Vector3 HeadPosition
+    {
+        get => _headPosition;
+        set => _headPosition = value;
+    }
+
+    public Color OriginOutlineColor => _originOutlineColor;
+
+    public bool IsDead => _isDead;
+
+    public EColorType MainColor => _skinItem?.ColorType ?? EColorType.Black;
+
+    public int Level => _level;
+
+    public int SkinID => _skinItem?.ID ?? -1;
+
+    public SkinItem? SkinItem => _skinItem;
+
+    public new string Name => GameObject.Name;
+
+    public int TransformationLevel => _transformationLevel;
+
+    public int PartCount => _snakeParts.Count;
+
+    public float BodyDistance => _bodyDistance;
+
+    public float BoostSpeed => _boostSpeed;
+
+    public bool IsBoosting => _coBoost is not null;
+
+    public TextLabel? LevelLabel => _levelTMP;
+
+    public IReadOnlyList<Vector3> HeadPosPath => _headPosPath;
+
+    public IEnumerable<ISnakePart> Parts => _snakeParts;
+
+    // ----- the parts every snake class gives -----
+
+    public abstract bool IsPlayer { get; }
+
+    public abstract bool GetWin(int otherLevel);
+
+    protected abstract void OnInit();
+
+    public abstract void OnChangeSkin();
+
+    protected abstract IEnumerator Co_MoveHead();
+
+    public abstract void LevelUp(bool skipBounce);
+
+    // ----- policy points of the other modes -----
+
+    /// <summary>A float of this family's balance sheet.</summary>
+    protected virtual float SheetValue(string key, float fallback) => Balance.Value<BalanceData_TimeAttack>(key, fallback);
+
+    /// <summary>The name of this family's balance sheet, for error lines.</summary>
+    protected virtual string SheetName => nameof(BalanceData_TimeAttack);
+
+    /// <summary>The key of the magnet's duration.</summary>
+    protected virtual string MagnetDurationKey => BalanceData_TimeAttack.item_magnet_duration;
+
+    /// <summary>The scale cap of growth.</summary>
+    protected virtual float ReadMaxScale() => DEFAULT_SCALE_CAP;
+
+    /// <summary>Whether a death removes the body whatever the state of the match.</summary>
+    protected virtual bool AlwaysCutOnDeath => false;
+
+    /// <summary>True for a snake that this one neither eats nor is eaten by (a team mate).</summary>
+    protected internal virtual bool IgnoresContactWith(ISnakeBase other) => false;
+
+    /// <summary>The outline colour of one frame of a running shield.</summary>
+    protected virtual Color ShieldFlashColor() => new(Rand.Value, Rand.Value, Rand.Value, 1f);
+
+    // ----- set-up -----
+
+    /// <summary>Set-up, once per snake: registers the head, reads the sheet and calls the class's own set-up.</summary>
+    public void Init(Action? onDie, float speed)
+    {
+        if (_head is null)
+        {
+            Log.Error($"[{GameObject.Name}] a snake without a head cannot be set up.");
+            return;
+        }
+        _head.RegisterCreated();
+        _head.Init(this);
+        if (!_initialized) _snakeParts.AddFirst(_head);
+        _initialized = true;
+
+        TransformationLevels[0] = PositiveInt(BalanceData_TimeAttack.snake_transformation_level_1, 10);
+        TransformationLevels[1] = PositiveInt(BalanceData_TimeAttack.snake_transformation_level_2, 25);
+        TransformationLevels[2] = PositiveInt(BalanceData_TimeAttack.snake_transformation_level_3, 50);
+        _originBodyDistance = PositiveFloat(BalanceData_TimeAttack.snake_parts_distance, 1.6f);
+        LEVEL_UP_SPEED = SheetValue(BalanceData_TimeAttack.snake_levelup_speed, 0.12f);
+        LEVEL_UP_SCALE = SheetValue(BalanceData_TimeAttack.snake_levelup_scale, 0.04f);
+        MAX_SCALE_SIZE = ReadMaxScale();
+        MAX_PART_COUNT = (int)SheetValue(BalanceData_TimeAttack.snake_parts_count_max, 40f);
+        ADD_BODY_UNIT = PositiveInt(BalanceData_TimeAttack.snake_addbody_unit, 2);
+
+        _originScale = Transform.LocalScale;
+        _bodyDistance = _originBodyDistance;
+
+        _respawnBodyCountRange = new Vector2(
+            SheetValue(BalanceData_TimeAttack.rule_respawn_bodycount_min, 4f),
+            SheetValue(BalanceData_TimeAttack.rule_respawn_bodycount_max, 20f));
+        _upgradeSpeedValue = SheetValue(BalanceData_TimeAttack.upgrade_speed_value, 0.5f);
+        _upgradeItemValue = SheetValue(BalanceData_TimeAttack.upgrade_item_value, 0.5f);
+        _itemBoostDuration = SheetValue(BalanceData_TimeAttack.item_boost_duration, 3f);
+        _itemBoostSpeed = SheetValue(BalanceData_TimeAttack.item_boost_speed, 1.6f);
+        _itemShieldDuration = SheetValue(BalanceData_TimeAttack.item_shield_duration, 5f);
+        _itemMagnetDuration = SheetValue(MagnetDurationKey, 6f);
+        _onDie = onDie;
+
+        _targetScale = Transform.LocalScale;
+        _originSpeed = speed;
+        _head.Speed = speed;
+
+        PlaceLabelOverHead();
+        if (_levelTMP is not null) _levelTMP.GameObject.SetActive(true);
+        OnInit();
+    }
+
+    // A zero here would divide or take a modulo by zero later; the sheet is refused at the key instead.
+    private int PositiveInt(string key, int fallback)
+    {
+        int v = (int)SheetValue(key, fallback);
+        if (v > 0) return v;
+        Log.Error($"[{SheetName}] \"{key}\" must be above 0 (read {v}); using {fallback}.");
+        return fallback;
+    }
+
+    private float PositiveFloat(string key, float fallback)
+    {
+        float v = SheetValue(key, fallback);
+        if (v > 0f && float.IsFinite(v)) return v;
+        Log.Error($"[{SheetName}] \"{key}\" must be above 0 (read {v}); using {fallback}.");
+        return fallback;
+    }
+
+    protected void PlaceLabelOverHead()
+    {
+        if (_levelTMP is null || _head is null) return;
+        Vector3 head = _head.Transform.LocalPosition;
+        Transform label = _levelTMP.Transform;
+        label.LocalPosition = new Vector3(head.x, label.LocalPosition.y, head.z);
+    }
+
+    protected void SetLabelText(int level, string name)
+    {
+        if (_levelTMP is not null) _levelTMP.Text = FormatLevel(level, name);
+    }
+
+    public static string FormatLevel(int level, string name) => string.Format(LEVEL_FORMAT, level, name);
+
+    /// <summary>The label's level-up pop: paused until restarted, kept after it completes.</summary>
+    protected void BuildLevelSequence(Func<string> nameOf)
+    {
+        if (_levelTMP is null) return;
+        Transform label = _levelTMP.Transform;
+        _levelUpSequence?.Kill();
+        Sequence seq = Tween.NewSequence();
+        seq.AppendCallback(() =>
+        {
+            label.LocalScale = Vector3.One;
+            SetLabelText(_level, nameOf());
+        });
+        seq.Append(label.TweenScale(1.5f, 0.07f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo));
+        seq.OnComplete(() => label.LocalScale = Vector3.One);
+        seq.SetEase(Ease.Linear).SetAutoKill(false).SetLink(GameObject);
+        seq.Pause();
+        _levelUpSequence = seq;
+    }
+
+    protected void PlayLevelSequence()
+    {
+        if (_levelUpSequence is null) return;
+        _levelUpSequence.Restart();
+    }
+
+    protected override void Awake()
+    {
+        _snakeParts = new LinkedList<ISnakePart>();
+        _headPosPath = new List<Vector3>();
+        _initialized = false;
+    }
+
+    protected override void OnDisable() => StopRoutines();
+
+    protected override void OnDestroy() => StopRoutines();
+}

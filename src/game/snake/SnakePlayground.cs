@@ -1,0 +1,187 @@
+using Engine;
+using Quillmark.Util;
+using Vellicor.Flow;
+using Vellicor.Skin;
+
+namespace Vellicor;
+
+/// <summary>
+/// A small field for snakes outside a mode's match: square walls, a segment pool, the item pools
+/// and feed from cut bodies. The snakes demo, the benchmark and the tests stand snakes on it; a
+/// mode's own controller does the same work with its rules on top.
+/// </summary>
+public sealed class SnakePlayground : BehaviourBase, IFieldSetting
+{
+    public const int BODY_POOL_CAPACITY = 300;
+    public const int BODY_FEED_COUNT = 3;
+    public const float WALL_THICKNESS = 4f;
+
+    private float _halfSize = 60f;
+    private Quillmark.Util.ObjectPool<SnakeBody_TimeAttack>? _bodyPool;
+    private GameItemPools? _items;
+    private Transform? _poolTF;
+    private readonly List<GameItem> _feedOnField = new();
+
+    public GameObject GO => GameObject;
+
+    public IFieldSnake? Player { get; set; }
+
+    public IPlayer? IPlayer => Player as IPlayer;
+
+    public float HalfSize => _halfSize;
+
+    public bool Playing { get; set; } = true;
+
+    /// <summary>How many feed items a cut segment leaves (the time-attack rule drops up to three).</summary>
+    public int BodyFeedCount { get; set; } = BODY_FEED_COUNT;
+
+    public int BodyFeedSpawned { get; private set; }
+
+    public int ReturnedBodies { get; private set; }
+
+    public GameItemPools Items => _items!;
+
+    public Quillmark.Util.ObjectPool<SnakeBody_TimeAttack>? BodyPool => _bodyPool;
+
+    /// <summary>A field of <paramref name="halfSize"/> units each way from the origin, made current for the snakes.</summary>
+    public static SnakePlayground Create(float halfSize, bool walls = true, bool makeCurrent = true)
+    {
+        ObjectLayer.Setup();
+        SnakeTemplates.EnsureRegistered();
+        var go = new GameObject("SnakePlayground");
+        SnakePlayground field = go.AddComponent<SnakePlayground>();
+        field._halfSize = halfSize;
+        var pool = new GameObject("Pool");
+        pool.Transform.SetParent(go.Transform, false);
+        field._poolTF = pool.Transform;
+        field._items = new GameItemPools(GameItemTemplates.OriginItems(), pool.Transform);
+        if (walls) field.BuildWalls();
+        if (makeCurrent)
+        {
+            SnakeField.Setting = () => IsAlive(field) ? field : null;
+            SnakeField.IsPlaying = () => IsAlive(field) && field.Playing;
+        }
+        return field;
+    }
+
+    private void BuildWalls()
+    {
+        float h = _halfSize, t = WALL_THICKNESS;
+        (Vector3 pos, Vector3 size)[] sides =
+        {
+            (new Vector3(0f, 1f, h + t * 0.5f), new Vector3(h * 2f + t * 2f, 4f, t)),
+            (new Vector3(0f, 1f, -h - t * 0.5f), new Vector3(h * 2f + t * 2f, 4f, t)),
+            (new Vector3(h + t * 0.5f, 1f, 0f), new Vector3(t, 4f, h * 2f)),
+            (new Vector3(-h - t * 0.5f, 1f, 0f), new Vector3(t, 4f, h * 2f)),
+        };
+        foreach (var (pos, size) in sides)
+        {
+            var wall = new GameObject("Wall") { Layer = ObjectLayer.Wall };
+            wall.Transform.SetParent(Transform, false);
+            wall.Transform.Position = pos;
+            BoxCollider box = wall.AddComponent<BoxCollider>();
+            box.Size = size;
+            box.IsTrigger = true;
+        }
+    }
+
+    /// <summary>A snake from its template, set up, dressed, named and given its first segments.</summary>
+    public T? Spawn<T>(string path, string name, Vector3 position, float yaw, SkinItem? skin, int segments,
+        float speed = 8f, Action? onDie = null) where T : SnakeBase_TimeAttack
+    {
+        T? snake = ObjectUtil.LoadAndInstantiate<T>(path, Transform);
+        if (snake is null) return null;
+        snake.GameObject.Name = name;
+        snake.Transform.Position = Vector3.Zero;
+        snake.HeadTF.Position = position;
+        snake.HeadTF.Rotation = Quaternion.Euler(0f, yaw, 0f);
+        snake.Init(onDie, speed);
+        if (snake is Player_TimeAttack) Player ??= snake as IFieldSnake;
+        snake.SetHeadRotation(yaw, false);
+        if (snake is Enemy_TimeAttack) snake.GameObject.Name = name;
+        if (skin is not null) snake.ChangeSkin(skin);
+        if (snake is Player_TimeAttack p) p.RefreshNickName(name);
+        for (int i = 0; i < segments; i++) (snake as IFieldSnake)?.AddBody();
+        return snake;
+    }
+
+    /// <summary>One feed item at a point of the field.</summary>
+    public GameItem? SpawnFeed(Vector3 pos) => SpawnItem(EGameItemType.Feed, pos);
+
+    public GameItem? SpawnItem(EGameItemType type, Vector3 pos)
+    {
+        GameItem? item = _items?.GetItem(type);
+        if (item is null) return null;
+        GameItem? origin = _items!.GetOriginItem(type);
+        item.Transform.Position = new Vector3(pos.x, origin?.Transform.LocalPosition.y ?? pos.y, pos.z);
+        if (type == EGameItemType.Feed) _feedOnField.Add(item);
+        else item.CheckScale(Player as IItemScaleSource);
+        return item;
+    }
+
+    public bool IsInsideField(Vector3 targetPoint) =>
+        MathF.Abs(targetPoint.x) < _halfSize && MathF.Abs(targetPoint.z) < _halfSize;
+
+    public void Init(Action gameOver) { }
+
+    public void StartGame(Action callback) => callback?.Invoke();
+
+    public void StartMove()
+    {
+        foreach (SnakeBase_TimeAttack s in GetComponentsInChildren<SnakeBase_TimeAttack>()) s.StartMove();
+    }
+
+    public void Refresh() { }
+
+    public void StopMove()
+    {
+        StopAllCoroutines();
+        foreach (SnakeBase_TimeAttack s in GetComponentsInChildren<SnakeBase_TimeAttack>()) s.StopMove();
+    }
+
+    public ISnakeBody? GetBody()
+    {
+        if (_bodyPool is null)
+        {
+            SnakeBody_TimeAttack? origin = Resources.Load<SnakeBody_TimeAttack>(SnakeTemplates.PATH_BODY);
+            if (origin is null)
+            {
+                Log.Error($"[SnakePlayground] no body template at \"{SnakeTemplates.PATH_BODY}\".");
+                return null;
+            }
+            _bodyPool = new Quillmark.Util.ObjectPool<SnakeBody_TimeAttack>(origin, _poolTF, BODY_POOL_CAPACITY);
+        }
+        return _bodyPool.Get(true);
+    }
+
+    public void ReturnBody(ISnakeBody body)
+    {
+        if (_bodyPool is null || body is not SnakeBody_TimeAttack segment) return;
+        ReturnedBodies++;
+        _bodyPool.Return(segment);
+    }
+
+    public void SpawnBodyFeed(Vector3 pos, Vector3 scale, int skinID)
+    {
+        if (!Playing) return;
+        float spread = MathF.Max(1f, scale.x);
+        for (int i = 0; i < BodyFeedCount; i++)
+        {
+            Vector2 r = Rand.InsideUnitCircle * spread;
+            if (SpawnFeed(new Vector3(pos.x + r.x, 0f, pos.z + r.y)) is not null) BodyFeedSpawned++;
+        }
+    }
+
+    public void ReturnItem(GameItem item)
+    {
+        _feedOnField.Remove(item);
+        _items?.ReturnItem(item);
+    }
+
+    public IReadOnlyList<GameItem> FeedOnField => _feedOnField;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(SnakeField.Current, this)) SnakeField.Reset();
+    }
+}
