@@ -275,21 +275,18 @@ public sealed partial class FieldSetting_TimeAttack : BehaviourBase, IFieldSetti
         }
         _boss?.SetNameColor(nameColor);
 
-        // 12. In-match ad boosts (offered only with a boost manager to play their videos).
+        // 12. In-match ad boosts.
         if (view is not null)
         {
-            int group = TimeAttackSeams.BoostGroup();
+            int group = BoostManager.RemoteGroup;
             BoostData? magnet = BoostData.GetData(group, EBoostType.Magnet);
             BoostData? speed = BoostData.GetData(group, EBoostType.Speed);
             BoostData? level = BoostData.GetData(group, EBoostType.Level);
             view.SetADBoosTextValue(magnet?.Desc, speed?.Desc, level?.Desc);
-            if (TimeAttackSeams.Boost is { } boost)
-            {
-                view.RegistADBoostCallback(magnet?.IsGroupHideType ?? false, boost,
-                    () => { if (BoostData.GetData(TimeAttackSeams.BoostGroup(), EBoostType.Magnet) is { } row) _player?.ActiveMagnetBoost(row.duration); },
-                    () => { if (BoostData.GetData(TimeAttackSeams.BoostGroup(), EBoostType.Speed) is { } row) _player?.ActiveBonusSpeedBoost(row.value, row.duration); },
-                    () => { if (BoostData.GetData(TimeAttackSeams.BoostGroup(), EBoostType.Level) is { } row) _player?.ActiveLevelBoost(row.value); });
-            }
+            view.RegistADBoostCallback(magnet?.IsGroupHideType ?? false, BoostManager.Boost,
+                () => { if (BoostData.GetData(BoostManager.RemoteGroup, EBoostType.Magnet) is { } row) _player?.ActiveMagnetBoost(row.duration); },
+                () => { if (BoostData.GetData(BoostManager.RemoteGroup, EBoostType.Speed) is { } row) _player?.ActiveBonusSpeedBoost(row.value, row.duration); },
+                () => { if (BoostData.GetData(BoostManager.RemoteGroup, EBoostType.Level) is { } row) _player?.ActiveLevelBoost(row.value); });
 
             // 13. The billboards' developer switch.
             view.RegistAnzuDebugButton(NativeObjManager.EnableDebugMode);
@@ -435,6 +432,8 @@ public sealed partial class FieldSetting_TimeAttack : BehaviourBase, IFieldSetti
     /// <summary>Forces a ranking pass now (tests; the first frame after the start does the same by its timer).</summary>
     internal void RankNow() => RankLevel(RankDelay);
 
+    internal void SetLeftTimeForTests(float left) => _leftTime = left;
+
     // ---------- deaths ----------
 
     public void OnDiePlayer()
@@ -455,7 +454,7 @@ public sealed partial class FieldSetting_TimeAttack : BehaviourBase, IFieldSetti
                 SendTryEnd(1);
                 break;
             case EPlayerDeathCase.OfferRevive:
-                if (!ShowReviveView(OnRevive, GameOverByDeath)) GameOverByDeath();
+                ShowReviveView(OnRevive, GameOverByDeath);
                 break;
             default:
                 GameOverByDeath();
@@ -493,46 +492,31 @@ public sealed partial class FieldSetting_TimeAttack : BehaviourBase, IFieldSetti
         AnalyticsHelper.SendCustomEvent_TryEndStatus();
     }
 
-    /// <summary>Opens the revive offer; false when no screen could open.</summary>
-    public bool ShowReviveView(Action onRevive, Action noRevive)
-    {
-        if (TimeAttackSeams.ShowReviveView is { } show && show(Transform, onRevive, noRevive)) return true;
-        // With no offer on screen the clock would stand still for ever: the death counts as declined.
-        Log.Error("UI/ReviveView에 프리팹이 없습니다.");
-        return false;
-    }
+    /// <summary>Opens the revive offer; without its screen the death counts as declined at once.</summary>
+    public ReviveView? ShowReviveView(Action onRevive, Action noRevive) =>
+        TimeAttackResultScreens.ShowReviveView(Transform, onRevive, noRevive);
 
     // ---------- results ----------
 
-    /// <summary>The end-of-match ranking; without its screen the base coins are paid and the game goes back to the lobby.</summary>
+    private readonly List<RankingViewSnake> _rankingRows = new();
+
+    /// <summary>The end-of-match ranking, then after a touch the reward screen; each pays and returns to the lobby without its screen.</summary>
     public void ShowRankingView()
     {
-        if (_resultShown) return;
+        if (_resultShown || _player is null) return;
         _resultShown = true;
-        BaseUI.HUDView?.Show();
-        if (_player is not null && TimeAttackSeams.ShowRankingView is { } show && show(Transform, _snakeRanking, _player, ShowRewardView)) return;
-        Log.Error("UI/RankingView에 프리팹이 없습니다.");
-        GrantBaseCoins();
-        ReturnToLobby();
+        _rankingRows.Clear();
+        // A match that ended before the first ranking pass still lists its field.
+        if (_snakeRanking.Count == 0) TimeAttackRules.RankByLevel(_allSnake, s_levelOf, _player, _snakeRanking);
+        foreach (IFieldSnake s in _snakeRanking) _rankingRows.Add(new RankingViewSnake(s.Name, ReferenceEquals(s, _player)));
+        var me = new RankingViewPlayer(_player.Name, _player.EarnedCoin, Math.Max(1, _player.Rank), _player.Level);
+        TimeAttackResultScreens.ShowRankingView(this, _rankingRows, me, StopMove, ReturnToLobby);
     }
 
     public void ShowRewardView()
     {
-        if (TimeAttackSeams.ShowRewardView is { } show && show(this)) return;
-        Log.Error(PATH_REWARD_VIEW + "에 프리팹이 없습니다.");
-        GrantBaseCoins();
-        ReturnToLobby();
-    }
-
-    /// <summary>The coins the match earned (feed, the skin's gold bonus and the base amount), paid once.</summary>
-    private bool _coinsGranted;
-
-    private void GrantBaseCoins()
-    {
-        if (_coinsGranted || _player is null || !User.IsInitialize) return;
-        _coinsGranted = true;
-        User.Coin += _player.EarnedCoin;
-        User.Save();
+        if (_player is null) return;
+        TimeAttackResultScreens.ShowRewardView(this, _player.EarnedCoin, StopMove, ReturnToLobby);
     }
 
     public void ReturnToLobby()

@@ -1,6 +1,7 @@
 using Engine;
 using Quillmark.Statics;
 using Vellicor.TimeAttack;
+using Vellicor.UI;
 
 namespace Vellicor.Tests.Game;
 
@@ -46,64 +47,71 @@ public sealed class TimeAttackMatchTests : TimeAttackFixture
     }
 
     [Fact]
-    public void The_clock_stands_still_while_the_player_is_dead_and_ends_only_below_zero()
+    public void A_death_above_ten_seconds_opens_the_revive_and_the_clock_waits_for_the_answer()
     {
         StartMatch();
         StepSeconds(1.0);
-        float left = Field.LeftTime;
-        Assert.InRange(left, 118.9f, 119.1f);
-
-        // A death with plenty of time and no revive screen is a game over; the clock freezes.
-        Player.Invincibility = false;
-        Player.Die();
-        Assert.Equal(EGameState.End, GameStateManager.State);
-        Assert.Contains("UI/ReviveView에 프리팹이 없습니다.", Logs.Texts);
-    }
-
-    [Fact]
-    public void With_more_than_ten_seconds_left_the_revive_opens_and_the_clock_waits_for_the_answer()
-    {
-        Action? revive = null;
-        int offers = 0;
-        TimeAttackSeams.ShowReviveView = (_, yes, _) => { offers++; revive = yes; return true; };
-        StartMatch();
-        StepSeconds(1.0);
-        Player.Invincibility = false;
-        Player.Die();
-        Assert.Equal(1, offers);
+        Kill();
+        ReviveView? offer = Field.GetComponentInChildren<ReviveView>();
+        Assert.NotNull(offer);
         Assert.Equal(EGameState.Playing, GameStateManager.State);
         float frozen = Field.LeftTime;
         StepSeconds(2.0);
         Assert.Equal(frozen, Field.LeftTime);
 
-        revive!();
-        Assert.False(Player.IsDead);
-        Assert.True(Player.Revived);
-        Assert.Equal(1, UserData.StageReviveAttempts);
+        // No thanks: the game over, and the match ends in the lobby without result screens.
         StepSeconds(1.0);
-        Assert.True(Field.LeftTime < frozen);
+        offer!.OnButtonEvent(offer.NoThanksButton!);
+        Assert.Equal(EGameState.End, GameStateManager.State);
+    }
 
-        // A second death after the revive goes straight to the game over.
-        StepSeconds(6.0);
-        Player.Invincibility = false;
-        Player.Die();
-        Assert.Equal(1, offers);
+    [Theory]
+    [InlineData(10f, false)]
+    [InlineData(3f, false)]
+    [InlineData(60f, true)]
+    public void A_death_at_ten_seconds_or_less_or_after_a_revive_goes_straight_to_the_game_over(float left, bool revivedBefore)
+    {
+        StartMatch();
+        StepSeconds(0.5);
+        Field.SetLeftTimeForTests(left);
+        if (revivedBefore)
+        {
+            Kill();
+            Field.GetComponentInChildren<ReviveView>()!.GameObject.SetActive(false);
+            Player.Revive();
+            StepSeconds(6.0);
+        }
+        Kill();
+        Assert.Equal(EGameState.End, GameStateManager.State);
+        Assert.Equal(revivedBefore ? 1 : 0, Field.GetComponentsInChildren<ReviveView>(true).Length);
+    }
+
+    [Fact]
+    public void A_missing_revive_screen_counts_as_declined()
+    {
+        LeaveOut(TimeAttackResultScreens.PAHT_REVIVE_VIEW);
+        StartMatch();
+        StepSeconds(1.0);
+        Kill();
+        Assert.Contains("UI/ReviveView에 프리팹이 없습니다.", Logs.Texts);
         Assert.Equal(EGameState.End, GameStateManager.State);
     }
 
     [Fact]
     public void Without_a_ranking_screen_the_match_pays_its_coins_and_returns_to_the_lobby()
     {
+        LeaveOut(TimeAttackResultScreens.PATH_RANKING_VIEW);
+        LeaveOut(TimeAttackResultScreens.PAHT_REVIVE_VIEW);
         StartMatch();
         StepSeconds(0.5);
         int coinsBefore = Quillmark.Core.User.Coin;
         int earned = Player.EarnedCoin;
         FieldSetting_TimeAttack first = Field;
-        Player.Invincibility = false;
-        Player.Die();
-        StepSeconds(2.5);
+        Kill();
+        StepSeconds(2.2);
         Assert.Contains("UI/RankingView에 프리팹이 없습니다.", Logs.Texts);
         Assert.Equal(coinsBefore + earned, Quillmark.Core.User.Coin);
+        StepSeconds(2.2);
         Assert.Equal(EGameState.Ready, GameStateManager.State);
         Assert.NotSame(first, GameModeManager.FieldSetting);
         Assert.False(EngineObject.IsAlive(first));

@@ -54,7 +54,7 @@ public abstract class TimeAttackFixture : IDisposable
         CameraManager.RegisterTemplate();
         OverlayTemplates.Register(replace: true);
         TimeAttackTemplates.Register(replace: true);
-        TimeAttackSeams.ResetForTests();
+        ResultScreenTemplates.Register(replace: true);
         FieldSetting_TimeAttack.IsDevBuild = () => false;
         FieldSetting_TimeAttack.RequestEndInterstitial = done =>
         {
@@ -83,13 +83,22 @@ public abstract class TimeAttackFixture : IDisposable
 
     protected Player_TimeAttack Player => Field.PlayerSnake!;
 
+    /// <summary>Puts an empty object at a screen's path, so loading it finds no screen (the missing-template case).</summary>
+    protected static void LeaveOut(string path) => Resources.RegisterTemplate(path, () => new GameObject("Empty"));
+
+    protected void Kill()
+    {
+        Player.Invincibility = false;
+        Player.Die();
+    }
+
     protected void StepSeconds(double seconds) => Game.StepSeconds(seconds);
 
     public virtual void Dispose()
     {
         FieldSetting_TimeAttack.RequestEndInterstitial = _originalInterstitial;
         FieldSetting_TimeAttack.IsDevBuild = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
-        TimeAttackSeams.ResetForTests();
+        ResultScreenTemplates.Register(replace: true);
         GameStateManager.ResetForTests();
         GameModeManager.ResetForTests();
         SnakeField.Reset();
