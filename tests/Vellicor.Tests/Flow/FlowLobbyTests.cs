@@ -243,7 +243,7 @@ public sealed class FlowLobbyTests : FlowFixture
     private void EnterForFollow()
     {
         UserData.TotalAttemptCount = 1;
-        Lobby.LocalNow = () => _now;
+        Sdk.WallClock.UseLocal(() => _now);
         LobbySeams.SnsRewardAll = () => 1500;
         At("2026-01-30 09:00");
         EnterGameScene();

@@ -220,7 +220,7 @@ public sealed class FlowModeTests : FlowFixture
     public void TheModeButtonsDailyVisitCountRestartsOnAnyOtherDate(string last, string now, int before, int after)
     {
         GameModeManager.Init(GameStateManager.StartGame);
-        AnalyticsHelper.UtcNow = () => DateTime.SpecifyKind(DateTime.Parse(now, System.Globalization.CultureInfo.InvariantCulture), DateTimeKind.Utc);
+        Sdk.WallClock.UseUtc(() => DateTime.SpecifyKind(DateTime.Parse(now, System.Globalization.CultureInfo.InvariantCulture), DateTimeKind.Utc));
         UserData.StartButton_LastVisitDate = DateTime.SpecifyKind(DateTime.Parse(last, System.Globalization.CultureInfo.InvariantCulture), DateTimeKind.Utc);
         UserData.StartButton_DailyVisitCount = before;
         UserData.StartButton_TotalVisitCount = 7;
@@ -229,6 +229,6 @@ public sealed class FlowModeTests : FlowFixture
 
         Assert.Equal(after, UserData.StartButton_DailyVisitCount);
         Assert.Equal(8, UserData.StartButton_TotalVisitCount);
-        Assert.Equal(AnalyticsHelper.UtcNow().Date, UserData.StartButton_LastVisitDate);
+        Assert.Equal(Sdk.WallClock.UtcNow.Date, UserData.StartButton_LastVisitDate);
     }
 }

@@ -139,7 +139,7 @@ public abstract class FlowFixture : IDisposable
         LobbyFieldBackdrop.Clear();
         BrightDataManager.ResetForNewRun();
         BrightDataHelper.ResetForNewRun();
-        AnalyticsHelper.UtcNow = () => Sdk.PlatformServices.Current.Clock.UtcNow;
+        Sdk.WallClock.Reset();
     }
 
     protected static void RegisterRecordingField(EGameMode mode) =>
