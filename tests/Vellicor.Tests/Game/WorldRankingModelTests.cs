@@ -111,7 +111,8 @@ public sealed class WorldRankingBoardTests : WorldRankingTestBase
         UserData.TotalScore = 100;
         WorldRankingManager.Init();
         int playCount = WorldRankingManager.PlayCount;
-        WorldRankingSeams.LastTimeAttackScore = () => 1000;
+        // The growth base is the last time-attack match's score, read from the player snake.
+        Player_TimeAttack.Score = 1000;
 
         WorldRankingManager.Refresh(true, true);
         WorldRankingManager.Refresh(true, true);
