@@ -22,6 +22,7 @@ public static class GameHosts
         Vellicor.UI.LobbyScreenTemplates.Register();
         Vellicor.UI.FlowTemplates.Register();
         Vellicor.TimeAttack.TimeAttackTemplates.Register();
+        Vellicor.Team.TeamTemplates.Register();
     }
 
     // Until the application object wakes, routines fall back to the world, which also lives for the process.

@@ -162,6 +162,18 @@ public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, 
     /// <summary>True for a snake that this one neither eats nor is eaten by (a team mate).</summary>
     protected internal virtual bool IgnoresContactWith(ISnakeBase other) => false;
 
+    /// <summary>Whether a new segment is refused where the tail points outside the walls.</summary>
+    protected virtual bool AddBodyInsideFieldOnly => true;
+
+    /// <summary>A segment has just joined the chain (a mode marks it as its own).</summary>
+    protected virtual void OnBodyAdded(ISnakeBody body) { }
+
+    /// <summary>A cut from another snake has just removed segments (not a death).</summary>
+    protected virtual void OnBodyCut() { }
+
+    /// <summary>An item is about to take effect on this snake.</summary>
+    protected virtual void OnBeforeApplyItem(GameItem item) { }
+
     /// <summary>The outline colour of one frame of a running shield.</summary>
     protected virtual Color ShieldFlashColor() => new(Rand.Value, Rand.Value, Rand.Value, 1f);
 
