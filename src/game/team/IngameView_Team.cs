@@ -19,6 +19,17 @@ public sealed class ScoreBar
     public int Max = 1;
     public int Value;
 
+    /// <summary>The bar's parts found by name under its root (a clone of the template finds its own).</summary>
+    public static ScoreBar FromRoot(RectTransform root) => new()
+    {
+        Root = root,
+        ScoreBarBG = root.FindDeep("ScoreBarBG")?.GameObject.GetComponent<Image>(),
+        Fill = root.FindDeep("Fill")?.GameObject.GetComponent<Image>(),
+        NationBG = root.FindDeep("NationBG")?.GameObject.GetComponent<Image>(),
+        NationIcon = root.FindDeep("NationIcon")?.GameObject.GetComponent<Image>(),
+        ScoreValue = root.FindDeep("ScoreValue")?.GameObject.GetComponent<Label>(),
+    };
+
     public void SetValue(int score)
     {
         Value = score;
@@ -40,7 +51,8 @@ public sealed class IngameView_Team : UIBase
     public const float START_NAVIGATION_OFFSET = 30f;
 
     // Set in the template.
-    internal List<ScoreBar> _bars = new();
+    internal List<RectTransform> _barRoots = new();
+    private List<ScoreBar> _bars = new();
     internal RectTransform? _leftTimeBG, _killCountBG, _teamScoreBG;
     internal Label? _time, _alertTimer, _killCount, _goalScore, _myScore, _gameOver;
     internal Image? _playerTeamOutline;
@@ -70,6 +82,12 @@ public sealed class IngameView_Team : UIBase
     public IReadOnlyList<ScoreBar> Bars => _bars;
     public ScoreBar? BarOf(int team) => _scorebarDict.GetValueOrDefault(team);
     public Vector2 SlotOf(int rank) => _scorebarRankPosDict.GetValueOrDefault(rank);
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _bars = _barRoots.Where(r => r is not null).Select(ScoreBar.FromRoot).ToList();
+    }
 
     protected override void Start() => GetComponent<Canvas>()?.Fit(true);
 

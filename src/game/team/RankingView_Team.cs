@@ -13,6 +13,14 @@ public sealed class RankBox
     public Image? NationIcon;
     public RectTransform? Crown;
     public Image? Glow;
+
+    public static RankBox FromRoot(RectTransform root) => new()
+    {
+        Root = root,
+        NationIcon = root.FindDeep("NationIcon")?.GameObject.GetComponent<Image>(),
+        Crown = root.FindDeep("Crown") as RectTransform,
+        Glow = root.FindDeep("CrownPlayerBG")?.GameObject.GetComponent<Image>(),
+    };
 }
 
 /// <summary>One personal card: rank, name, level, flag and kills.</summary>
@@ -26,6 +34,18 @@ public sealed class RankCard_Team
     public int ShownRank;
     public bool IsPlayer;
     public int ShownKills;
+
+    public static RankCard_Team FromRoot(RectTransform root) => new()
+    {
+        Root = root,
+        BG = root.FindDeep("BG")?.GameObject.GetComponent<Image>(),
+        Rank = root.FindDeep("Rank")?.GameObject.GetComponent<Image>(),
+        NationIcon = root.FindDeep("NationIcon")?.GameObject.GetComponent<Image>(),
+        RankText = root.FindDeep("RankText")?.GameObject.GetComponent<Label>(),
+        Name = root.FindDeep("Name")?.GameObject.GetComponent<Label>(),
+        Score = root.FindDeep("Score")?.GameObject.GetComponent<Label>(),
+        Kill = root.FindDeep("Kill")?.GameObject.GetComponent<Label>(),
+    };
 }
 
 /// <summary>
@@ -42,8 +62,10 @@ public sealed class RankingView_Team : UIBase
     public const float OTHERS_AT = 1.75f;
     public const float CARDS_AT = 2.55f;
 
-    internal List<RankBox> _boxes = new();
-    internal List<RankCard_Team> _cards = new();
+    internal List<RectTransform> _boxRoots = new();
+    internal List<RectTransform> _cardRoots = new();
+    private List<RankBox> _boxes = new();
+    private List<RankCard_Team> _cards = new();
     internal RectTransform? _title;
     internal GameObject? _tapToContinue;
     internal Image? _halo;
@@ -56,6 +78,13 @@ public sealed class RankingView_Team : UIBase
     public int PlayerTeamRankBoxIndex => _playerTeamRankBoxIndex;
     public int PlayerRankCardIndex => _playerRankCardIndex;
     public bool IsTapHintShown => _tapToContinue?.ActiveSelf ?? false;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _boxes = _boxRoots.Where(r => r is not null).Select(RankBox.FromRoot).ToList();
+        _cards = _cardRoots.Where(r => r is not null).Select(RankCard_Team.FromRoot).ToList();
+    }
 
     protected override void Start() => GetComponent<Canvas>()?.Fit(true);
 

@@ -78,7 +78,8 @@ public sealed class Player_Team : Player_TimeAttack, ISnakeBase_Team, IPlayer, I
     public new const string TEMPLATE_PATH = "FieldSetting/Player_team";
     public static readonly Vector2 TEAM_VISIBLE_DIST_RANGE = new(50f, 100f);
 
-    private readonly TeamMembership _team = new();
+    // Made fresh in Awake: a clone of a template must never share its team with the template.
+    private TeamMembership _team = new();
 
     public int TeamType => _team.TeamType;
     public ETeamRespawnType RespawnType => _team.RespawnType;
@@ -89,6 +90,7 @@ public sealed class Player_Team : Player_TimeAttack, ISnakeBase_Team, IPlayer, I
     protected override void Awake()
     {
         base.Awake();
+        _team = new TeamMembership();
         _visibleDistRange = TEAM_VISIBLE_DIST_RANGE;
     }
 
@@ -163,7 +165,14 @@ public sealed class Enemy_Team : Enemy_TimeAttack, ISnakeBase_Team, IFieldSnake
     public const int REVIVE_BODY_MIN = 5;
     public const int REVIVE_BODY_MAX = 9;
 
-    private readonly TeamMembership _team = new();
+    // Made fresh in Awake: a clone of a template must never share its team with the template.
+    private TeamMembership _team = new();
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _team = new TeamMembership();
+    }
 
     public int TeamType => _team.TeamType;
     public ETeamRespawnType RespawnType => _team.RespawnType;

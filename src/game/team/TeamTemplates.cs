@@ -181,7 +181,7 @@ public static class TeamTemplates
         Pill(scoreBG, UiPalette.Backdrop, 0.7f);
         Label goal = Text(scoreBG, "GoalScore", "GOAL SCORE : 600", 40f, UiPalette.GoldLight);
         ((RectTransform)goal.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -38f), new Vector2(420f, 56f));
-        var bars = new List<ScoreBar>();
+        var bars = new List<RectTransform>();
         for (int i = 0; i < 3; i++)
         {
             RectTransform bar = F.Node(i == 0 ? "ScoreBar" : $"ScoreBar ({i})", scoreBG).Place(new Vector2(0.5f, 1f), new Vector2(0f, -115f - i * 82f), new Vector2(430f, 72f));
@@ -201,7 +201,8 @@ public static class TeamTemplates
             ((RectTransform)fill.Transform).Stretch(3f, 3f, 3f, 3f);
             Label value = Text(bar, "ScoreValue", "0", 40f, Color.White);
             ((RectTransform)value.Transform).Place(new Vector2(0f, 0.5f), new Vector2(250f, 0f), new Vector2(300f, 56f));
-            bars.Add(new ScoreBar { Root = bar, ScoreBarBG = bg, Fill = fill, NationBG = nationBG, NationIcon = flag, ScoreValue = value });
+            bars.Add(bar);
+            _ = flag;
         }
         Image outline = F.Image(scoreBG, "PlayerTeamOutline", UiPalette.Gold, UiSprites.RoundedOutline(34, 6), ImageType.Sliced);
         outline.RaycastTarget = false;
@@ -214,7 +215,7 @@ public static class TeamTemplates
         ((RectTransform)over.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(1080f, 240f));
 
         IngameView_Team view = root.AddComponent<IngameView_Team>();
-        view._bars = bars;
+        view._barRoots = bars;
         view._leftTimeBG = timeBG;
         view._killCountBG = killBG;
         view._teamScoreBG = scoreBG;
@@ -312,7 +313,7 @@ public static class TeamTemplates
         RectTransform title = K.Ribbon(canvas.Transform, "Title", "TEAM RANKING", UiPalette.Blue, new Vector2(0f, 830f), 800f).Transform as RectTransform ?? F.Node("Title", canvas.Transform);
 
         // Podium: rank 1 in the middle and highest, 2 on the left, 3 on the right.
-        var boxes = new List<RankBox>();
+        var boxes = new List<RectTransform>();
         (Vector2 at, float h, Color c)[] places =
         {
             (new Vector2(0f, 470f), 300f, UiPalette.Gold),
@@ -334,11 +335,12 @@ public static class TeamTemplates
             RectTransform crown = F.Node("Crown", box).Place(new Vector2(0.5f, 1f), new Vector2(0f, 70f), new Vector2(130f, 130f));
             Image crownImg = F.Icon(crown, UiIcon.Crown, 130f, i == 0 ? UiPalette.Gold : i == 1 ? UiPalette.Silver : UiPalette.Bronze);
             ((RectTransform)crownImg.Transform).Stretch();
-            boxes.Add(new RankBox { Root = box, NationIcon = flag, Crown = crown, Glow = glow });
+            boxes.Add(box);
+            _ = flag;
         }
 
         // Personal cards.
-        var cards = new List<RankCard_Team>();
+        var cards = new List<RectTransform>();
         for (int i = 0; i < RANK_CARD_COUNT; i++)
         {
             RectTransform card = F.Node($"Rank ({i})", canvas.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 80f - i * 122f), new Vector2(900f, 108f));
@@ -362,14 +364,15 @@ public static class TeamTemplates
             Label kill = Text(card, "Kill", "0", 42f, UiPalette.TextDark);
             kill.OutlineWidth = 0f;
             ((RectTransform)kill.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-55f, 0f), new Vector2(90f, 80f));
-            cards.Add(new RankCard_Team { Root = card, BG = bg, Rank = badge, NationIcon = flag, RankText = rank, Name = name, Score = lv, Kill = kill });
+            cards.Add(card);
+            _ = flag; _ = kill; _ = name; _ = lv; _ = rank;
         }
         Label tap = K.Title(canvas.Transform, "TaptoContinue", "TAP TO CONTINUE", 56f, Color.White, UiPalette.TextDark);
         ((RectTransform)tap.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(800f, 90f));
 
         RankingView_Team view = root.AddComponent<RankingView_Team>();
-        view._boxes = boxes;
-        view._cards = cards;
+        view._boxRoots = boxes;
+        view._cardRoots = cards;
         view._title = title;
         view._tapToContinue = tap.GameObject;
         view._halo = halo;
