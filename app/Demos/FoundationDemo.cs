@@ -93,37 +93,16 @@ public sealed class FoundationDemo : IDemo
         return hud;
     }
 
-    private static CurrencyEffector BuildEffector(Transform parent, RectTransform absorbPoint)
-    {
-        RectTransform root = F.Node("CoinFx", parent);
-        root.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        RectTransform spread = F.Node("SpreadPoint", root);
-        spread.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), Vector2.Zero);
-
-        Image coin = F.Icon(root, UiIcon.Coin, 84f);
-        coin.GameObject.Name = "CoinParticle";
-        CanvasGroup group = coin.GameObject.AddComponent<CanvasGroup>();
-        CurrencyParticle particle = coin.GameObject.AddComponent<CurrencyParticle>();
-        particle.Setup(coin.RectTransform, coin, group);
-        coin.GameObject.SetActive(false);
-
-        CurrencyEffector fx = root.GameObject.AddComponent<CurrencyEffector>();
-        fx.ParticleOrigin = particle;
-        fx.ParticleCount = 40;
-        fx.SpreadCenterPoint = spread;
-        fx.AbsorbCenterPoint = absorbPoint;
-        fx.SpreadMinDistance = 90f;
-        fx.SpreadMaxDistance = 330f;
-        fx.SpreadStartScale = 0.5f;
-        fx.SpreadEndScale = 0.9f;
-        fx.AbsorbEndScale = 0.7f;
-        // Burst out fast and settle; gather slowly, then rush into the counter.
-        fx.SpreadMoveCurve = new AnimationCurve(new Keyframe(0f, 0f, 0f, 2.6f), new Keyframe(1f, 1f, 0f, 0f));
-        fx.SpreadScaleCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
-        fx.AbsorbMoveCurve = new AnimationCurve(new Keyframe(0f, 0f, 0f, 0f), new Keyframe(1f, 1f, 2.4f, 0f));
-        fx.AbsorbScaleCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
-        return fx;
-    }
+    private static CurrencyEffector BuildEffector(Transform parent, RectTransform absorbPoint) =>
+        CurrencyEffectorBuilder.Build(parent, "CoinFx", UiSprites.Icon(UiIcon.Coin), absorbPoint, new CurrencyFxLook
+        {
+            ParticleName = "CoinParticle",
+            ParticleSize = 84f,
+            ParticleCount = 40,
+            SpreadOffset = new Vector2(0f, 60f),
+            SpreadMinDistance = 90f,
+            SpreadMaxDistance = 330f,
+        });
 }
 
 /// <summary>The demo's coin counter: the framework user record's coin.</summary>

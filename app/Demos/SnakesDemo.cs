@@ -61,19 +61,19 @@ public sealed class SnakesDemo : IDemo
         director.Status = status;
 
         // Free-roaming rivals in a ring, at a spread of levels.
-        int[] skins = { 102, 103, 104, 105, 106, 107 };
-        string[] names = { "Mossy", "Pip", "Rook", "Juno", "Taro", "Vega" };
+        int[] skins = { 102, 103, 105, 107 };
+        string[] names = { "Mossy", "Pip", "Rook", "Vega" };
         for (int i = 0; i < names.Length; i++)
         {
             float a = i * MathF.PI * 2f / names.Length + 0.4f;
             var at = new Vector3(MathF.Cos(a) * 38f, 0f, MathF.Sin(a) * 38f);
             Enemy_TimeAttack e = field.Spawn<Enemy_TimeAttack>(Enemy_TimeAttack.TEMPLATE_PATH, names[i], at, Rand.Range(0f, 360f), SkinOf(skins[i]), 4)!;
-            for (int l = 0; l < 2 + i * 4; l++) e.TryAddBody(true, true);
+            for (int l = 0; l < 2 + i * 5; l++) e.TryAddBody(true, true);
             e.SetNameColor(Color.White);
             director.Roamers.Add(e);
         }
 
-        for (int i = 0; i < 260; i++) field.SpawnFeed(SnakesDemoDirector.RandomSpot());
+        for (int i = 0; i < 160; i++) field.SpawnFeed(SnakesDemoDirector.RandomSpot());
         for (int i = 0; i < 6; i++)
             field.SpawnItem((EGameItemType)(1 + i % 3), SnakesDemoDirector.RandomSpot());
         field.StartMove();
@@ -213,12 +213,8 @@ internal sealed class SnakesDemoDirector : Behaviour
         _feedTimer += dt;
         if (_feedTimer < 0.1f) return;
         _feedTimer = 0f;
-        if (Field!.FeedOnField.Count >= 320) return;
-        Vector3 head = Player!.HeadTF.Position;
-        Vector2 r = Rand.InsideUnitCircle * 22f;
-        var at = new Vector3(Math.Clamp(head.x + r.x, -SnakesDemo.FieldHalf + 3f, SnakesDemo.FieldHalf - 3f), 0f,
-            Math.Clamp(head.z + r.y, -SnakesDemo.FieldHalf + 3f, SnakesDemo.FieldHalf - 3f));
-        Field.SpawnFeed(at);
+        if (Field!.FeedOnField.Count >= 160) return;
+        Field.SpawnFeed(RandomSpot());
     }
 
     private void ReviveWhenDead(float dt)

@@ -21,6 +21,7 @@ public static class GameHosts
         Vellicor.UI.ResultScreenTemplates.Register();
         Vellicor.UI.LobbyScreenTemplates.Register();
         Vellicor.UI.FlowTemplates.Register();
+        Vellicor.TimeAttack.TimeAttackTemplates.Register();
     }
 
     // Until the application object wakes, routines fall back to the world, which also lives for the process.

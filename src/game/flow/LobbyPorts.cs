@@ -56,7 +56,7 @@ public static class LobbySeams
     public static Func<bool> IsSnsCompleted = () => false;
 
     /// <summary>The follow reward for all platforms, shown on the follow button.</summary>
-    public static Func<int> SnsRewardAll = () => 0;
+    public static Func<int> SnsRewardAll = () => 1500;
 
     /// <summary>Opens the social-follow popup.</summary>
     public static Action ShowSnsView = () => ComesLater("SNSFollow");
@@ -82,7 +82,7 @@ public static class LobbySeams
         BoostDesc = type => BoostData.GetData(RemoteConfig.GetInt(RemoteConfig.BOOSTDATA_GROUP), type)?.Desc ?? string.Empty;
         BoostCoinAmount = DefaultCoinAmount;
         IsSnsCompleted = () => false;
-        SnsRewardAll = () => 0;
+        SnsRewardAll = () => 1500;
         ShowSnsView = () => ComesLater("SNSFollow");
         AddSnsCompletedListener = _ => { };
         ShowDevView = () => DevController.Show();

@@ -18,8 +18,8 @@ public static class SnakeTemplates
     /// <summary>Local scale of every part: the skin meshes are one unit across.</summary>
     public const float PART_SCALE = 1.9f;
     public const float PART_RADIUS = 0.5f;
-    public const float LABEL_HEIGHT = 1.9f;
-    public const float LABEL_FONT_SIZE = 0.85f;
+    public const float LABEL_HEIGHT = 3.2f;
+    public const float LABEL_FONT_SIZE = 0.62f;
 
     public static void Register()
     {
