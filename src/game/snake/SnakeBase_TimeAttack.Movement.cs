@@ -40,7 +40,11 @@ public abstract partial class SnakeBase_TimeAttack
         StopAllCoroutines();
         _coBoost = null;
         _shieldRunning = false;
+        OnRoutinesStopped();
     }
+
+    /// <summary>Work a class runs outside routines stops here with them.</summary>
+    protected virtual void OnRoutinesStopped() { }
 
     /// <summary>Sets the heading (0, angle, 0), or adds the angle to its yaw; angles are not wrapped.</summary>
     public void SetHeadRotation(float eulerAngle, bool isAddAngle)

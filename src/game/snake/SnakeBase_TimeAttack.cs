@@ -243,7 +243,15 @@ public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, 
         if (_levelTMP is not null) _levelTMP.Text = FormatLevel(level, name);
     }
 
-    public static string FormatLevel(int level, string name) => string.Format(LEVEL_FORMAT, level, name);
+    private static readonly string?[] s_levelPrefix = new string?[1024];
+
+    /// <summary>"Lv{level}\n{name}"; the prefixes are kept, so a level-up builds only the one text.</summary>
+    public static string FormatLevel(int level, string name)
+    {
+        if ((uint)level >= (uint)s_levelPrefix.Length) return string.Format(LEVEL_FORMAT, level, name);
+        string prefix = s_levelPrefix[level] ??= "Lv" + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n";
+        return string.Concat(prefix, name);
+    }
 
     /// <summary>The label's level-up pop: paused until restarted, kept after it completes.</summary>
     protected void BuildLevelSequence(Func<string> nameOf)
