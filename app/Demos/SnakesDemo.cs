@@ -212,7 +212,7 @@ internal sealed class SnakesDemoDirector : Behaviour
     private void KeepFeed(float dt)
     {
         _feedTimer += dt;
-        if (_feedTimer < 0.4f) return;
+        if (_feedTimer < 1f) return;
         _feedTimer = 0f;
         if (Field!.FeedOnField.Count >= 160) return;
         Field.SpawnFeed(RandomSpot());
@@ -255,7 +255,7 @@ internal sealed class SnakesDemoDirector : Behaviour
         if (!Field!.IsInsideField(at)) return;
         int[] skins = { 103, 106, 104 };
         Enemy_TimeAttack? rival = Field.Spawn<Enemy_TimeAttack>(Enemy_TimeAttack.TEMPLATE_PATH, "Rival " + _rivalCount, at, yaw,
-            SnakesDemo.SkinOf(skins[_rivalCount % skins.Length]), 8);
+            SnakesDemo.SkinOf(skins[_rivalCount % skins.Length]), 5);
         if (rival is null) return;
         rival.SetNameColor(Color.White);
         rival.AI!.ActiveCollider = false;

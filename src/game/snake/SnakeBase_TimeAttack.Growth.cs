@@ -191,7 +191,11 @@ public abstract partial class SnakeBase_TimeAttack
 
     // ----- items, cuts and death -----
 
-    public void ApplyItem(GameItem item) => GameItemPickup.Apply(this, item, ReturnItemToField);
+    public void ApplyItem(GameItem item)
+    {
+        if (EngineObject.IsAlive(item) && item.Type == EGameItemType.Feed) OnFeedApplied();
+        GameItemPickup.Apply(this, item, ReturnItemToField);
+    }
 
     private static void ReturnItemToField(GameItem item) => SnakeField.Current?.ReturnItem(item);
 
@@ -215,6 +219,7 @@ public abstract partial class SnakeBase_TimeAttack
             return;
         }
         CutBody(node);
+        OnBodyCut();
     }
 
     /// <summary>Removes segments from the tail up to and including the node's; only that one shows the cut.</summary>

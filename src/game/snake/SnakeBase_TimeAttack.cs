@@ -162,6 +162,12 @@ public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, 
     /// <summary>True for a snake that this one neither eats nor is eaten by (a team mate).</summary>
     protected internal virtual bool IgnoresContactWith(ISnakeBase other) => false;
 
+    /// <summary>A bite into this snake's body has cut it (once per cut, not at a death): a team's score point.</summary>
+    protected virtual void OnBodyCut() { }
+
+    /// <summary>Feed is about to be applied to this snake: a team's score point.</summary>
+    protected virtual void OnFeedApplied() { }
+
     /// <summary>The outline colour of one frame of a running shield.</summary>
     protected virtual Color ShieldFlashColor() => new(Rand.Value, Rand.Value, Rand.Value, 1f);
 
