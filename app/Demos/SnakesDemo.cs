@@ -49,7 +49,7 @@ public sealed class SnakesDemo : IDemo
             Balance.Value<BalanceData_TimeAttack>("player_camera_offset_level_2", 6f),
             Balance.Value<BalanceData_TimeAttack>("player_camera_offset_level_3", 8f),
         };
-        player.SetPlayerContext(new PlayerContext(offsets, null, null, null));
+        player.SetPlayerContext(new PlayerContext(offsets, null, null, _ => { }));
         player.SetNameColor(Color.White);
         cam.SetTarget(player.HeadTF);
         cam.SetPosition(player.HeadTF.Position + cam.Offset);

@@ -18,6 +18,8 @@ public static class GameHosts
         LobbyInterstitalManager.IsLoaderDone = () => Loader.IsDone;
         // The game's overlay screens are built in code: make their templates loadable by path.
         Vellicor.UI.OverlayTemplates.Register();
+        // The snakes' templates (player, enemy, segments, radar) for the match controllers.
+        SnakeTemplates.Register();
     }
 
     // Until the application object wakes, routines fall back to the world, which also lives for the process.
