@@ -76,7 +76,7 @@ public abstract partial class SnakeBase_TimeAttack
     /// <summary>The segments bounce one after another from the head back; the waits run on the root.</summary>
     protected void Bounce()
     {
-        if (!GameObject.ActiveInHierarchy) return;
+        if (!GameObject.ActiveInHierarchy || !BounceAllowed()) return;
         StartCoroutine(Co_Bounce(_snakeParts.Count));
     }
 

@@ -162,6 +162,9 @@ public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, 
     /// <summary>True for a snake that this one neither eats nor is eaten by (a team mate).</summary>
     protected internal virtual bool IgnoresContactWith(ISnakeBase other) => false;
 
+    /// <summary>Whether a new segment's bounce wave plays (a mode may keep it to snakes on screen).</summary>
+    protected virtual bool BounceAllowed() => true;
+
     /// <summary>A bite into this snake's body has cut it (once per cut, not at a death): a team's score point.</summary>
     protected virtual void OnBodyCut() { }
 
