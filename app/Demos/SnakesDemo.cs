@@ -32,7 +32,7 @@ public sealed class SnakesDemo : IDemo
         UserData.NickName = "You";
 
         FieldScene.AddSun();
-        MeshRenderer ground = FieldScene.AddGround(FieldHalf * 2f + 40f, out _);
+        MeshRenderer ground = FieldScene.AddGround(FieldHalf * 2f + 160f, out _);
         ground.Transform.Position = new Vector3(0f, -0.05f, 0f);
 
         SnakePlayground field = SnakePlayground.Create(FieldHalf);
