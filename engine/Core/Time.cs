@@ -38,8 +38,8 @@ public static class Time
         set => s_timeScale = value < 0f ? 0f : value;
     }
 
-    public static int FrameCount { get; internal set; }
-    public static int FixedStepCount { get; internal set; }
+    public static int FrameCount { get; private set; }
+    public static int FixedStepCount { get; private set; }
     public static bool InFixedTimeStep => s_inFixedStep;
 
     /// <summary>
