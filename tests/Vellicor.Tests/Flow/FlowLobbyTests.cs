@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Quillmark.Core;
+using Quillmark.Localize;
 using Quillmark.Statics;
 using Vellicor.UI;
 
@@ -226,6 +227,39 @@ public sealed class FlowLobbyTests : FlowFixture
         Game.Step(8);
         Assert.Equal(before, App.Language);
         Assert.Equal(0, calls);
+    }
+
+    [Fact]
+    public void ChoosingAnotherLanguageSwitchesItAndRebuildsTheSettingsList()
+    {
+        LanguageState.Reset();
+        FontManager.Reset();
+        FontManagerSettings.Reset();
+        DeviceLanguage.Override = ELanguage.English;
+        try
+        {
+            LanguageState.Install();
+            var rebuilt = new List<(ELanguage, int)>();
+
+            Lobby.ChangeLanguage(4, (language, list) => rebuilt.Add((language, list.Count)));
+            Assert.Empty(rebuilt);
+            Game.Step(8);
+
+            Assert.Equal(ELanguage.Korean, App.Language);
+            Assert.Equal(new[] { (ELanguage.Korean, 8) }, rebuilt);
+
+            // The language already in use changes nothing.
+            Lobby.ChangeLanguage(4, (language, list) => rebuilt.Add((language, list.Count)));
+            Game.Step(8);
+            Assert.Single(rebuilt);
+        }
+        finally
+        {
+            LanguageState.Reset();
+            FontManager.Reset();
+            FontManagerSettings.Reset();
+            DeviceLanguage.Override = null;
+        }
     }
 
     // ---------- the follow button ----------
