@@ -59,6 +59,23 @@ public sealed class FlowLobbyTests : FlowFixture
         Assert.Equal(2, Lobby.ShowCount);
     }
 
+    // Screen positions (origin bottom-left) of a 540 x 960 window.
+    [Theory]
+    [InlineData(270f, 700f, true)]
+    [InlineData(100f, 200f, false)]
+    [InlineData(480f, 330f, true)]
+    [InlineData(62f, 725f, false)]
+    public void ATapOnTheOpenFieldStartsAndATapOnAButtonDoesNot(float x, float y, bool starts)
+    {
+        UserData.TotalAttemptCount = 1;
+        EnterGameScene();
+        Game.Step();
+
+        Game.Tap(x, y);
+
+        Assert.Equal(starts ? EGameState.Playing : EGameState.Ready, GameStateManager.State);
+    }
+
     [Theory]
     [InlineData("1", false)]
     [InlineData("0", true)]
