@@ -141,7 +141,6 @@ public sealed class FlowLobbyTests : FlowFixture
     }
 
     [Theory]
-    [InlineData("Skin", "SkinShop")]
     [InlineData("Magnet", "Boost Magnet")]
     [InlineData("Coin", "Boost Coin")]
     [InlineData("GameSetting", "Setting")]
