@@ -106,6 +106,14 @@ public static class TimeAttackTemplates
         grass.SetActive(false);
         field._grass = grass;
 
+        // The sun: one warm light from the upper left.
+        var sun = new GameObject("Sun");
+        sun.Transform.SetParent(root.Transform, false);
+        sun.Transform.Rotation = Quaternion.Euler(55f, -35f, 0f);
+        Light light = sun.AddComponent<Light>();
+        light.Color = new Color(1f, 0.96f, 0.9f);
+        light.Intensity = 0.75f;
+
         // The walls: trigger boxes on the wall layer with a low lit rim to see them by.
         var walls = new GameObject("FieldWall");
         walls.Transform.SetParent(root.Transform, false);
