@@ -13,12 +13,14 @@ namespace Vellicor.TimeAttack;
 public static class TimeAttackTemplates
 {
     public const string PATH_FIELD = "FieldSetting/FieldSetting_TimeAttack";
-    public const float HALF_SIZE = 200f;
+    public const float HALF_SIZE = 160f;
     public const float WALL_HEIGHT = 3f;
     public const float WALL_THICKNESS = 4f;
     public const int ENEMY_COUNT = 14;
     public const int BOSS_BODY_COUNT = 10;
-    public const float BOSS_SCALE = 3.2f;
+    public const float BOSS_SCALE = 4f;
+    /// <summary>The boss's segments are drawn larger than a field snake's, so its widely spaced body still reads as one snake.</summary>
+    public const float BOSS_BODY_SCALE = 1.5f;
 
     /// <summary>Ground colours per stage type, banded like the lobby's field.</summary>
     internal static readonly Color[][] GroundBands =
@@ -205,6 +207,7 @@ public static class TimeAttackTemplates
             SnakeBody_Boss? part = ObjectUtil.LoadAndInstantiate<SnakeBody_Boss>(SnakeTemplates.PATH_BOSS_BODY, go.Transform);
             if (part is null) break;
             part.GameObject.Name = "BossBody_" + i.ToString(CultureInfo.InvariantCulture);
+            part.Transform.LocalScale *= BOSS_BODY_SCALE;
         }
         return boss;
     }
