@@ -46,7 +46,7 @@ internal static class RankingDemoScene
         }
         UserData.NickName = "You";
         UserData.TotalScore = Math.Max(UserData.TotalScore, startScore);
-        WorldRankingSeams.LastTimeAttackScore = () => 900;
+        Player_TimeAttack.Score = 900;
         WorldRankingManager.Init();
 
         Canvas canvas = F.Canvas("LobbyCanvas", sortOrder: 10);

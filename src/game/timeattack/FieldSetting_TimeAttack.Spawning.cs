@@ -126,19 +126,25 @@ public sealed partial class FieldSetting_TimeAttack
         }
     }
 
+    private Vector3 _growHead;
+    private Comparison<Enemy_TimeAttack>? _growComparison;
+
+    private int CompareForGrowth(Enemy_TimeAttack a, Enemy_TimeAttack b)
+    {
+        if (a.IsDead != b.IsDead) return a.IsDead ? 1 : -1;
+        float da = (a.HeadTF.Position - _growHead).SqrMagnitude, db = (b.HeadTF.Position - _growHead).SqrMagnitude;
+        return db.CompareTo(da);
+    }
+
     private void GrowEnemy(float dt)
     {
         _growTimer += dt;
         if (_growTimer < _growInterval || _player is null) return;
         _growTimer = 0f;
-        Vector3 head = _player.HeadTF.Position;
+        _growHead = _player.HeadTF.Position;
+        _growComparison ??= CompareForGrowth;
         // Living first, and the farthest from the player first among each.
-        _enemys.Sort((a, b) =>
-        {
-            if (a.IsDead != b.IsDead) return a.IsDead ? 1 : -1;
-            float da = (a.HeadTF.Position - head).SqrMagnitude, db = (b.HeadTF.Position - head).SqrMagnitude;
-            return db.CompareTo(da);
-        });
+        _enemys.Sort(_growComparison);
         for (int i = 0; i < _growCount && i < _enemys.Count; i++)
         {
             Enemy_TimeAttack e = _enemys[i];
