@@ -1,3 +1,6 @@
+using System.CommandLine;
+using System.CommandLine.Invocation;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Vellicor.Desktop;
@@ -5,7 +8,9 @@ namespace Vellicor.Desktop;
 /// <summary>The executable's command-line options.</summary>
 public sealed class DesktopOptions
 {
-    public bool Help { get; private set; }
+    /// <summary>The exit code of a command line that cannot be run (a bad option or value, an unusable folder or file).</summary>
+    public const int UsageExitCode = 2;
+
     public bool Dev { get; private set; }
     public string? DataDir { get; private set; }
     public int? Seed { get; private set; }
@@ -25,103 +30,198 @@ public sealed class DesktopOptions
     /// <summary>Remote-configuration values (KEY=VALUE), in order.</summary>
     public IReadOnlyList<string> Rc => _rc;
 
-    public const string Usage = """
-        Vellicor: a 3D snake arcade game.
+    /// <summary>The stand-in settings that make a cold-start measurement answer at once.</summary>
+    private static readonly string[] s_instantStandIns = { "zeroLatency=true", "autoResolve=true", "ump.answerAfter=0", "recordFile=false" };
 
-        Usage: dotnet run --project app -- [options]
-
-        Options:
-          --help               Show this help and exit.
-          --dev                Developer build: developer overlays and panels.
-          --data-dir DIR       Keep saves, preferences and logs in DIR instead of the per-user data folder.
-          --seed N             Seed the random generator with N for a reproducible run.
-          --headless           Run without a window (nothing is drawn; everything else runs).
-          --frames N           Run N frames, then quit.
-          --screenshot FILE    With a window: save the last frame as a PNG file.
-          --size WxH           Window size in pixels (default 540x960).
-          --demo NAME          Show a demo scene instead of the game (engine, ui, sdk, ...).
-          --ui-demo            Show the UI toolkit demo (the same as --demo ui).
-          --sim KEY=VALUE      A setting of the service stand-ins (repeatable; over sim/services.json).
-          --rc KEY=VALUE       A remote-configuration value (repeatable; over sim/remote_config.json).
-          --measure-cold-start Headless start to the first frame of the game scene with instant
-                               stand-ins; prints the time and exits.
-        """;
-
-    /// <summary>Parses the arguments; on a bad argument returns null and sets <paramref name="error"/>.</summary>
-    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    /// <summary>The options as the parser knows them; one set per command line, so parses never share state.</summary>
+    private sealed class Symbols
     {
-        var o = new DesktopOptions();
-        error = null;
-        for (int i = 0; i < args.Count; i++)
+        public readonly Option<bool> Dev = new("--dev") { Description = "Developer build: developer overlays and panels." };
+        public readonly Option<string?> DataDir = new("--data-dir")
         {
-            string a = args[i];
-            string? Next()
+            Description = "Keep saves, preferences and logs in DIR instead of the per-user data folder.",
+            HelpName = "DIR",
+            CustomParser = r => NonBlank(r, "--data-dir needs a folder."),
+        };
+        public readonly Option<int?> Seed = new("--seed")
+        {
+            Description = "Seed the random generator with N for a reproducible run.",
+            HelpName = "N",
+            CustomParser = r => WholeNumber(r, "--seed needs a whole number.", int.MinValue),
+        };
+        public readonly Option<bool> Headless = new("--headless") { Description = "Run without a window (nothing is drawn; everything else runs)." };
+        public readonly Option<int?> Frames = new("--frames")
+        {
+            Description = "Run N frames, then quit.",
+            HelpName = "N",
+            CustomParser = r => WholeNumber(r, "--frames needs a positive whole number.", 1),
+        };
+        public readonly Option<string?> Screenshot = new("--screenshot")
+        {
+            Description = "With a window: save the last frame as a PNG file (use with --frames).",
+            HelpName = "FILE",
+            CustomParser = r => NonBlank(r, "--screenshot needs a file name."),
+        };
+        public readonly Option<(int W, int H)?> Size = new("--size")
+        {
+            Description = "Window size in pixels (default 540x960).",
+            HelpName = "WxH",
+            CustomParser = ParseSize,
+        };
+        public readonly Option<string?> Demo = new("--demo")
+        {
+            Description = "Show a demo scene instead of the game (engine, ui, sdk, render-bench, ...).",
+            HelpName = "NAME",
+            CustomParser = r => NonBlank(r, "--demo needs a name."),
+        };
+        public readonly Option<bool> UiDemo = new("--ui-demo") { Description = "Show the UI toolkit demo (the same as --demo ui).", Hidden = true };
+        public readonly Option<string[]> SimPairs = new("--sim")
+        {
+            Description = "A setting of the service stand-ins (repeatable; over sim/services.json).",
+            HelpName = "KEY=VALUE",
+            CustomParser = r => Pairs(r, "--sim"),
+            Arity = ArgumentArity.ZeroOrMore,
+        };
+        public readonly Option<string[]> RcPairs = new("--rc")
+        {
+            Description = "A remote-configuration value (repeatable; over sim/remote_config.json).",
+            HelpName = "KEY=VALUE",
+            CustomParser = r => Pairs(r, "--rc"),
+            Arity = ArgumentArity.ZeroOrMore,
+        };
+        public readonly Option<bool> MeasureColdStart = new("--measure-cold-start")
+        {
+            Description = "Headless start to the first frame of the game scene with instant stand-ins; prints the time and exits.",
+        };
+
+        public readonly RootCommand Root;
+
+        public Symbols()
+        {
+            Root = new RootCommand("Vellicor: a 3D snake arcade game.");
+            // The game has one version, the build's; a --version option would only shadow --help's list.
+            foreach (Option o in Root.Options.Where(o => o is VersionOption).ToList()) Root.Options.Remove(o);
+            foreach (Option o in new Option[] { Dev, DataDir, Seed, Headless, Frames, Screenshot, Size, Demo, UiDemo, SimPairs, RcPairs, MeasureColdStart })
+                Root.Options.Add(o);
+            Root.Validators.Add(r =>
             {
-                if (i + 1 < args.Count) return args[++i];
-                return null;
-            }
-            switch (a)
-            {
-                case "--help": case "-h": o.Help = true; break;
-                case "--dev": o.Dev = true; break;
-                case "--headless": o.Headless = true; break;
-                case "--data-dir":
-                    o.DataDir = Next();
-                    if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder."; return null; }
-                    break;
-                case "--seed":
-                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) { error = "--seed needs a whole number."; return null; }
-                    o.Seed = seed;
-                    break;
-                case "--frames":
-                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int frames) || frames < 1) { error = "--frames needs a positive whole number."; return null; }
-                    o.Frames = frames;
-                    break;
-                case "--screenshot":
-                    o.Screenshot = Next();
-                    if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file name."; return null; }
-                    break;
-                case "--demo":
-                    o.Demo = Next() ?? string.Empty;
-                    if (o.Demo.Length == 0) { error = "--demo needs a name."; return null; }
-                    break;
-                case "--ui-demo": o.Demo = "ui"; break;
-                case "--measure-cold-start":
-                    o.MeasureColdStart = true;
-                    o.Headless = true;
-                    // The stand-ins answer at once and settle their dialogs by themselves.
-                    o._sim.InsertRange(0, new[] { "zeroLatency=true", "autoResolve=true", "ump.answerAfter=0", "recordFile=false" });
-                    break;
-                case "--sim":
-                case "--rc":
-                    {
-                        string pair = Next() ?? string.Empty;
-                        if (pair.IndexOf('=') <= 0) { error = $"{a} needs KEY=VALUE."; return null; }
-                        (a == "--sim" ? o._sim : o._rc).Add(pair);
-                        break;
-                    }
-                case "--size":
-                    {
-                        string[] parts = (Next() ?? string.Empty).Split('x');
-                        if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 100 || h < 100)
-                        {
-                            error = "--size needs WIDTHxHEIGHT, each at least 100.";
-                            return null;
-                        }
-                        o.Width = w;
-                        o.Height = h;
-                        break;
-                    }
-                default:
-                    error = $"Unknown option: {a}";
-                    return null;
-            }
+                if (r.GetValue(Screenshot) is not null && r.GetValue(Headless))
+                    r.AddError("--screenshot needs a window; drop --headless.");
+            });
         }
-        if (o.Screenshot is not null && o.Headless)
+
+        public DesktopOptions Read(ParseResult r)
         {
-            error = "--screenshot needs a window; drop --headless.";
+            var o = new DesktopOptions
+            {
+                Dev = r.GetValue(Dev),
+                DataDir = r.GetValue(DataDir),
+                Seed = r.GetValue(Seed),
+                Headless = r.GetValue(Headless),
+                Frames = r.GetValue(Frames),
+                Screenshot = r.GetValue(Screenshot),
+                Demo = r.GetValue(UiDemo) ? "ui" : r.GetValue(Demo),
+                MeasureColdStart = r.GetValue(MeasureColdStart),
+            };
+            if (r.GetValue(Size) is { } size) (o.Width, o.Height) = size;
+            if (o.MeasureColdStart)
+            {
+                o.Headless = true;
+                // The stand-ins answer at once and settle their dialogs by themselves; pairs given on the line still win.
+                o._sim.AddRange(s_instantStandIns);
+            }
+            o._sim.AddRange(r.GetValue(SimPairs) ?? Array.Empty<string>());
+            o._rc.AddRange(r.GetValue(RcPairs) ?? Array.Empty<string>());
+            return o;
+        }
+    }
+
+    private static string? NonBlank(ArgumentResult r, string message)
+    {
+        string? value = r.Tokens.Count > 0 ? r.Tokens[^1].Value : null;
+        if (string.IsNullOrWhiteSpace(value)) { r.AddError(message); return null; }
+        return value;
+    }
+
+    private static int? WholeNumber(ArgumentResult r, string message, int min)
+    {
+        string? text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : null;
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) || value < min)
+        {
+            r.AddError(message);
             return null;
         }
-        return o;
+        return value;
+    }
+
+    private static (int W, int H)? ParseSize(ArgumentResult r)
+    {
+        string[] parts = (r.Tokens.Count > 0 ? r.Tokens[^1].Value : string.Empty).Split('x');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            || w < 100 || h < 100)
+        {
+            r.AddError("--size needs WIDTHxHEIGHT, each at least 100.");
+            return null;
+        }
+        return (w, h);
+    }
+
+    private static string[] Pairs(ArgumentResult r, string name)
+    {
+        var pairs = new List<string>();
+        if (r.Tokens.Count == 0) r.AddError($"{name} needs KEY=VALUE.");
+        foreach (Token t in r.Tokens)
+        {
+            if (t.Value.IndexOf('=') <= 0)
+            {
+                r.AddError($"{name} needs KEY=VALUE.");
+                return Array.Empty<string>();
+            }
+            pairs.Add(t.Value);
+        }
+        return pairs.ToArray();
+    }
+
+    /// <summary>Parses the arguments; on a bad argument returns null and sets <paramref name="error"/> (the first problem).</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var symbols = new Symbols();
+        ParseResult result = symbols.Root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            error = result.Errors[0].Message;
+            return null;
+        }
+        error = null;
+        return symbols.Read(result);
+    }
+
+    /// <summary>
+    /// Runs a command line: --help prints the options and returns 0; a bad option or value prints the
+    /// problem (with the nearest option names for a typo) and returns <see cref="UsageExitCode"/>;
+    /// otherwise <paramref name="run"/> gets the options and its result is returned.
+    /// </summary>
+    public static int Invoke(IReadOnlyList<string> args, Func<DesktopOptions, int> run, TextWriter? output = null, TextWriter? errorOutput = null)
+    {
+        var symbols = new Symbols();
+        symbols.Root.SetAction(r => run(symbols.Read(r)));
+        ParseResult result = symbols.Root.Parse(args);
+        var config = new InvocationConfiguration
+        {
+            Output = output ?? Console.Out,
+            Error = errorOutput ?? Console.Error,
+            EnableDefaultExceptionHandler = false,
+        };
+        if (result.Errors.Count > 0)
+        {
+            // The parser's own error action lists the problems and the typo suggestions; the long help stays out of it.
+            if (result.Action is ParseErrorAction errorAction) errorAction.ShowHelp = false;
+            result.Invoke(config);
+            config.Error.WriteLine("Run with --help for the options.");
+            return UsageExitCode;
+        }
+        return result.Invoke(config);
     }
 }

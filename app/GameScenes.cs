@@ -13,6 +13,6 @@ public static class GameScenes
         BuildSetting.OverrideDeveloperBuild(options.Dev ? true : null);
         GameHosts.Install();
         SceneManager.Register(LoaderScene.SceneIndex, "Loader", LoaderScene.Build);
-        SceneManager.Register(PlaceholderGameScene.SceneIndex, "Game", PlaceholderGameScene.Build);
+        SceneManager.Register(GameLifeCycle.SceneIndex, "Game", GameLifeCycle.Build);
     }
 }

@@ -11,26 +11,25 @@ public static class Program
     /// <summary>Scene index the demos load into, apart from the game's own scenes.</summary>
     public const int DemoSceneIndex = 100;
 
-    public static int Main(string[] args)
-    {
-        DesktopOptions? options = DesktopOptions.Parse(args, out string? error);
-        if (options is null)
-        {
-            Console.Error.WriteLine(error);
-            Console.Error.WriteLine("Run with --help for the options.");
-            return 2;
-        }
-        if (options.Help)
-        {
-            Console.WriteLine(DesktopOptions.Usage);
-            return 0;
-        }
-        return Run(options);
-    }
+    /// <summary>Wall-clock seconds a cold-start measurement may take before it gives up.</summary>
+    internal static double ColdStartLimitSeconds { get; set; } = 60d;
+
+    public static int Main(string[] args) => DesktopOptions.Invoke(args, Run);
 
     public static int Run(DesktopOptions options)
     {
-        if (options.DataDir is not null) Storage.DataPath = options.DataDir;
+        string dataDir = options.DataDir ?? Storage.DefaultDataPath();
+        if (!Storage.TrySetDataPath(dataDir, out string? dataError))
+        {
+            Console.Error.WriteLine($"The data folder {dataDir} cannot be used: {dataError}");
+            return DesktopOptions.UsageExitCode;
+        }
+        if (options.Screenshot is { } shot && CheckScreenshotPath(shot) is { } shotError)
+        {
+            Console.Error.WriteLine($"The screenshot {shot} cannot be saved: {shotError}");
+            return DesktopOptions.UsageExitCode;
+        }
+        // A log file that cannot be opened leaves the log on the console (the logger says so once).
         Log.OpenFile(Path.Combine(Storage.DataPath, "logs", "log.txt"));
         if (options.Seed is { } seed) Rand.InitState(seed);
 
@@ -50,7 +49,7 @@ public static class Program
             {
                 Console.Error.WriteLine($"Unknown demo: {demoName}. Demos: {string.Join(", ", DesktopModules.Demos().Select(d => d.Name))}");
                 backend.Shutdown();
-                return 2;
+                return DesktopOptions.UsageExitCode;
             }
             SceneManager.Register(DemoSceneIndex, "Demo:" + demo.Name, () => demo.Build(context));
             host.World.LoadSceneNow(DemoSceneIndex);
@@ -69,13 +68,21 @@ public static class Program
             coldStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
             if (options.MeasureColdStart) host.World.RequestQuit();
         }
-        PlaceholderGameScene.FirstFrame += OnFirstGameFrame;
+        GameLifeCycle.FirstFrame += OnFirstGameFrame;
 
         int? frames = options.Frames;
+        var wall = Stopwatch.StartNew();
+        bool timedOut = false;
         try
         {
             host.Run(frames, frame =>
             {
+                // A start-up that stalls must not keep a measurement running for good.
+                if (options.MeasureColdStart && coldStart is null && !timedOut && wall.Elapsed.TotalSeconds >= ColdStartLimitSeconds)
+                {
+                    timedOut = true;
+                    host.World.RequestQuit();
+                }
                 // Capture on the final frame: the request is served when that frame is drawn.
                 if (options.Screenshot is not null && frames is { } n && frame == n - 1)
                     backend.TakeScreenshot(options.Screenshot);
@@ -83,14 +90,23 @@ public static class Program
         }
         finally
         {
-            PlaceholderGameScene.FirstFrame -= OnFirstGameFrame;
+            GameLifeCycle.FirstFrame -= OnFirstGameFrame;
             backend.Shutdown();
             Log.CloseFile();
         }
         if (options.MeasureColdStart)
         {
             if (coldStart is { } seconds) Console.WriteLine($"cold start: {seconds * 1000:0} ms from process start to the first frame of the game scene ({host.FramesRun} frames)");
+            else if (timedOut) Console.WriteLine($"cold start: the game scene was not reached within {ColdStartLimitSeconds:0} s");
             else Console.WriteLine("cold start: the game scene was not reached");
+        }
+        if (options.Screenshot is not null && backend is RaylibBackend raylib)
+        {
+            if (raylib.ScreenshotError is { } shotFailed)
+            {
+                Console.Error.WriteLine($"The {shotFailed}");
+                return DesktopOptions.UsageExitCode;
+            }
         }
         if (options.Demo is null && App.StartupError is { } error)
         {
@@ -99,5 +115,24 @@ public static class Program
         }
         if (options.MeasureColdStart && coldStart is null) return 1;
         return 0;
+    }
+
+    /// <summary>Why a screenshot could not be written to <paramref name="path"/>; null when it can (checked before the run, so a long run does not end in a lost picture).</summary>
+    public static string? CheckScreenshotPath(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) return "a folder is in its place";
+            string dir = Path.GetDirectoryName(full)!;
+            Directory.CreateDirectory(dir);
+            string probe = Path.Combine(dir, "." + Path.GetFileName(full) + ".write-check");
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
+        {
+            return e.Message;
+        }
     }
 }

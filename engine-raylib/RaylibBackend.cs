@@ -5,7 +5,7 @@ using RL = Raylib_cs.Raylib;
 namespace Engine.Raylib;
 
 /// <summary>The desktop backend: a resizable window, input, drawing and screenshots through Raylib.</summary>
-public sealed class RaylibBackend : IBackend
+public sealed class RaylibBackend : IBackend, IWindowSizing
 {
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private World? _world;
@@ -29,6 +29,17 @@ public sealed class RaylibBackend : IBackend
     public int ScreenHeight => RL.GetScreenHeight();
     public bool ShouldClose => RL.WindowShouldClose();
 
+    public (int Width, int Height) MonitorSize
+    {
+        get
+        {
+            int m = RL.GetCurrentMonitor();
+            return (RL.GetMonitorWidth(m), RL.GetMonitorHeight(m));
+        }
+    }
+
+    public void SetWindowSize(int width, int height) => RL.SetWindowSize(width, height);
+
     private readonly List<(int Order, int Seq, Action<World> Pass)> _passes = new();
 
     /// <summary>
@@ -46,7 +57,7 @@ public sealed class RaylibBackend : IBackend
     public void Attach(World world)
     {
         _world = world;
-        world.AddSystem(FramePhase.Render, Draw, 1000);
+        world.AddSystem(FramePhase.Render, Draw, SystemOrder.BackendDraw);
     }
 
     public double GetRealTime() => _clock.Elapsed.TotalSeconds;
@@ -106,13 +117,28 @@ public sealed class RaylibBackend : IBackend
             // Draw calls are batched until the frame ends: flush them so the capture sees the frame.
             Rlgl.DrawRenderBatchActive();
             Image img = RL.LoadImageFromScreen();
-            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (dir is not null) Directory.CreateDirectory(dir);
-            RL.ExportImage(img, path);
-            RL.UnloadImage(img);
+            try
+            {
+                if (img.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+                var rgba = new byte[img.Width * img.Height * 4];
+                unsafe { new ReadOnlySpan<byte>(img.Data, rgba.Length).CopyTo(rgba); }
+                if (Engine.PngFile.TryWrite(path, Engine.PngFile.EncodeTopDown(rgba, img.Width, img.Height), out string? error))
+                {
+                    ScreenshotsSaved++;
+                    ScreenshotError = null;
+                }
+                else ScreenshotError = $"the screenshot {path} could not be saved: {error}";
+            }
+            finally { RL.UnloadImage(img); }
         }
         RL.EndDrawing();
     }
+
+    /// <summary>Why the latest screenshot was not saved; null while every one was.</summary>
+    public string? ScreenshotError { get; private set; }
+
+    /// <summary>How many screenshots have been written.</summary>
+    public int ScreenshotsSaved { get; private set; }
 
     /// <summary>Captures the next frame drawn to a PNG file.</summary>
     public bool TakeScreenshot(string path)

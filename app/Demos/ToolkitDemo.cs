@@ -9,13 +9,17 @@ using F = Engine.UI.UiFactory;
 namespace Vellicor.Desktop;
 
 /// <summary>
-/// The toolkit page: the snap scroll view, the small widgets, a UI particle burst and the loading
-/// overlay, each running on its own so a screenshot catches them moving.
+/// The toolkit page, in two tabs: the snap scroll view, the small widgets, a UI particle burst and
+/// the loading overlay; then the camera controller, the mouse input and the resolution helpers.
+/// Each runs on its own so a screenshot catches it moving.
 /// </summary>
-public sealed class ToolkitDemo : IDemo
+public class ToolkitDemo : IDemo
 {
-    public string Name => "toolkit";
-    public string Description => "snap scroll view, UI widgets, UI particles and the loading overlay";
+    public virtual string Name => "toolkit";
+    public virtual string Description => "snap scroll view, UI widgets, UI particles and the loading overlay (tab 2: camera, pointer, window size)";
+
+    /// <summary>The tab shown first (0 widgets, 1 camera and pointer).</summary>
+    protected virtual int StartTab => 0;
 
     public void Build(DesktopContext context)
     {
@@ -26,7 +30,7 @@ public sealed class ToolkitDemo : IDemo
         Canvas canvas = F.Canvas("ToolkitCanvas");
         canvas.MatchMode = ScreenMatchMode.Expand;
         Image bg = F.Image(canvas.Transform, "Backdrop", UiPalette.Backdrop);
-        ((RectTransform)bg.Transform).Stretch();
+        bg.Stretch();
 
         // The band outside the safe area (the notch), and the page inside it.
         Image notch = F.Image(canvas.Transform, "NotchBand", UiPalette.Inset);
@@ -35,7 +39,7 @@ public sealed class ToolkitDemo : IDemo
         outer.type = SafeAreaFitter.AreaType.Top;
         ((RectTransform)notch.Transform).SizeDelta = Vector2.Zero;
         Label notchText = F.Label(notch.Transform, "outside the safe area", 30f, UiPalette.TextMuted);
-        ((RectTransform)notchText.Transform).Stretch();
+        notchText.Stretch();
 
         RectTransform safe = F.Node("SafeArea", canvas.Transform);
         safe.GameObject.AddComponent<SafeAreaFitter>().type = SafeAreaFitter.AreaType.Vertical;
@@ -45,11 +49,49 @@ public sealed class ToolkitDemo : IDemo
         page.AnchorMax = new Vector2(0.5f, 1f);
         page.SizeDelta = new Vector2(1080f, 0f);
 
-        Header(page);
-        SnapStrip(Section(page, "Snap scroll view", 30, 150, 1020, 470));
-        Widgets(Section(page, "Widgets", 30, 640, 1020, 560));
-        Particles(Section(page, "UI particles", 30, 1220, 1020, 300));
-        Overlay(Section(page, "Loading overlay", 30, 1540, 1020, 250));
+        RectTransform widgets = F.Node("WidgetsTab", page);
+        widgets.Stretch();
+        SnapStrip(Section(widgets, "Snap scroll view", 30, 150, 1020, 470));
+        Widgets(Section(widgets, "Widgets", 30, 640, 1020, 560));
+        Particles(Section(widgets, "UI particles", 30, 1220, 1020, 300));
+        Overlay(Section(widgets, "Loading overlay", 30, 1540, 1020, 250));
+        RectTransform cameraTab = F.Node("CameraTab", page);
+        cameraTab.Stretch();
+        Camera camera = ToolkitCameraPage.Build(cameraTab);
+
+        (Button widgetsButton, Button cameraButton) = Header(page);
+        var tabs = page.GameObject.AddComponent<TabSwitch>();
+        // The field shows through the camera tab, so the backdrop belongs to the widgets tab.
+        tabs.Init(new[] { (widgetsButton, new GameObject[] { widgets.GameObject, bg.GameObject }), (cameraButton, new[] { cameraTab.GameObject }) }, camera);
+        tabs.Show(StartTab);
+    }
+
+    /// <summary>Shows one tab's objects and hides the other's; the 3D camera draws only under its tab.</summary>
+    private sealed class TabSwitch : Behaviour
+    {
+        private (Button Button, GameObject[] Objects)[] _tabs = Array.Empty<(Button, GameObject[])>();
+        private Camera? _camera;
+
+        public void Init((Button Button, GameObject[] Objects)[] tabs, Camera camera)
+        {
+            _tabs = tabs;
+            _camera = camera;
+            for (int i = 0; i < tabs.Length; i++)
+            {
+                int index = i;
+                tabs[i].Button.OnClick.AddListener(() => Show(index));
+            }
+        }
+
+        public void Show(int index)
+        {
+            for (int i = 0; i < _tabs.Length; i++)
+            {
+                foreach (GameObject go in _tabs[i].Objects) go.SetActive(i == index);
+                _tabs[i].Button.GetComponent<Image>()!.Color = i == index ? UiPalette.Accent : UiPalette.PanelEdge;
+            }
+            if (_camera is not null) _camera.Enabled = index == 1;
+        }
     }
 
     private static RectTransform Section(RectTransform parent, string title, float x, float yTop, float w, float h)
@@ -58,7 +100,7 @@ public sealed class ToolkitDemo : IDemo
         var rt = (RectTransform)panel.Transform;
         rt.Place(new Vector2(0f, 1f), new Vector2(x, -yTop), new Vector2(w, h));
         Label l = F.Label(rt, title, 34f, UiPalette.TextMuted, TextAnchor.MiddleLeft);
-        ((RectTransform)l.Transform).Place(new Vector2(0f, 1f), new Vector2(32f, -14f), new Vector2(w - 64f, 48f));
+        l.Place(new Vector2(0f, 1f), new Vector2(32f, -14f), new Vector2(w - 64f, 48f));
         return rt;
     }
 
@@ -69,15 +111,15 @@ public sealed class ToolkitDemo : IDemo
         return rt;
     }
 
-    private static void Header(RectTransform page)
+    private static (Button Widgets, Button Camera) Header(RectTransform page)
     {
         Image bar = F.Panel(page, "Header", UiPalette.PanelLight, 40);
         var rt = (RectTransform)bar.Transform;
         rt.Place(new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(1020f, 110f));
-        Label title = F.Label(rt, "Toolkit", 56f, UiPalette.Text);
+        Label title = F.Label(rt, "Toolkit", 56f, UiPalette.Text, TextAnchor.MiddleLeft)
+            .Place(new Vector2(0f, 0.5f), new Vector2(136f, 0f), new Vector2(230f, 100f));
         title.OutlineWidth = 3f;
         title.OutlineColor = UiPalette.Inset;
-        ((RectTransform)title.Transform).Stretch();
         // The title carries a gold gradient, glyph by glyph.
         UIGradient g = title.GameObject.AddComponent<UIGradient>();
         g.Set(UiPalette.GoldLight, UiPalette.Accent, 90f);
@@ -88,13 +130,18 @@ public sealed class ToolkitDemo : IDemo
         starRt.Pivot = new Vector2(0.5f, 0.5f);
         starRt.AnchoredPosition = new Vector2(78f, 0f);
         star.GameObject.AddComponent<UISimpleRotation>().RotationSpeed = 90f;
-        Image gem = F.Icon(rt, UiIcon.JamGem, 76f);
-        ((RectTransform)gem.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-40f, 0f), new Vector2(76f, 76f));
+        Image gem = F.Icon(rt, UiIcon.JamGem, 76f).Place(new Vector2(0f, 0.5f), new Vector2(370f, 0f), new Vector2(76f, 76f));
         UISimpleScaler pulse = gem.GameObject.AddComponent<UISimpleScaler>();
         pulse.ScaleCurve = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.5f, 1f), new Keyframe(1f, 0f));
         pulse.MinScale = 0.85f;
         pulse.MaxScale = 1.15f;
         pulse.ScalingDuration = 1.2f;
+
+        Button widgets = F.Button(rt, "TAB_Widgets", "WIDGETS", UiPalette.PanelEdge, new Vector2(240f, 80f), null, 34f)
+            .Place(new Vector2(1f, 0.5f), new Vector2(-290f, 0f), new Vector2(240f, 80f));
+        Button camera = F.Button(rt, "TAB_Camera", "CAMERA", UiPalette.PanelEdge, new Vector2(240f, 80f), null, 34f)
+            .Place(new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(240f, 80f));
+        return (widgets, camera);
     }
 
     private static readonly (UiIcon Icon, string Name, Color Color)[] Cards =
@@ -137,13 +184,13 @@ public sealed class ToolkitDemo : IDemo
             crt.SizeDelta = new Vector2(itemW, 250f);
             first ??= crt;
             Image band = F.Image(card.Transform, "Band", color, UiSprites.RoundedRect(34));
-            ((RectTransform)band.Transform).Stretch(0f, 170f, 0f, 0f);
+            band.Stretch(0f, 170f, 0f, 0f);
             UIGradient bandGradient = band.GameObject.AddComponent<UIGradient>();
             bandGradient.Set(UiPalette.Lighten(color, 0.35f), UiPalette.Darken(color, 0.2f), 90f);
             Image ic = F.Icon(card.Transform, icon, 120f);
-            ((RectTransform)ic.Transform).Place(new Vector2(0f, 0.5f), new Vector2(40f, -20f), new Vector2(120f, 120f));
+            ic.Place(new Vector2(0f, 0.5f), new Vector2(40f, -20f), new Vector2(120f, 120f));
             Label l = F.Label(card.Transform, name, 52f, UiPalette.Text, TextAnchor.MiddleLeft);
-            ((RectTransform)l.Transform).Stretch(190f, 40f, 20f, 60f);
+            l.Stretch(190f, 40f, 20f, 60f);
         }
 
         SnapScrollView snap = root.GameObject.AddComponent<SnapScrollView>();
@@ -163,13 +210,13 @@ public sealed class ToolkitDemo : IDemo
         for (int i = 0; i < Cards.Length; i++)
         {
             Image d = F.Image(s, "Dot", UiPalette.PanelEdge, UiSprites.Circle);
-            ((RectTransform)d.Transform).Place(new Vector2(0.5f, 0f), new Vector2((i - (Cards.Length - 1) / 2f) * 44f, 44f), new Vector2(26f, 26f));
+            d.Place(new Vector2(0.5f, 0f), new Vector2((i - (Cards.Length - 1) / 2f) * 44f, 44f), new Vector2(26f, 26f));
             dots.Add(d);
         }
         FastButton prev = Fast(s, "BTN_Prev", "", UiIcon.ArrowLeft, UiPalette.Blue, new Vector2(96f, 80f));
-        ((RectTransform)prev.Transform).Place(new Vector2(0f, 0f), new Vector2(32f, 22f), new Vector2(96f, 80f));
+        prev.Place(new Vector2(0f, 0f), new Vector2(32f, 22f), new Vector2(96f, 80f));
         FastButton next = Fast(s, "BTN_Next", "", UiIcon.ArrowRight, UiPalette.Blue, new Vector2(96f, 80f));
-        ((RectTransform)next.Transform).Place(new Vector2(1f, 0f), new Vector2(-32f, 22f), new Vector2(96f, 80f));
+        next.Place(new Vector2(1f, 0f), new Vector2(-32f, 22f), new Vector2(96f, 80f));
         snap.GameObject.AddComponent<SnapDriver>().Init(snap, dots, prev, next);
     }
 
@@ -209,7 +256,7 @@ public sealed class ToolkitDemo : IDemo
         Image barBg = F.Image(s, "BarTrack", UiPalette.Inset, UiSprites.RoundedRect(26));
         At(barBg, 520f, 196f, new Vector2(468f, 52f));
         Image fill = F.Image(barBg.Transform, "Fill", UiPalette.Primary, UiSprites.RoundedRect(20));
-        ((RectTransform)fill.Transform).Stretch(6, 6, 6, 6);
+        fill.Stretch(6, 6, 6, 6);
         RectTransform stripesRt = F.Node("RAW_Stripes", fill.Transform);
         stripesRt.Stretch(4, 4, 4, 4);
         RawImage stripes = stripesRt.GameObject.AddComponent<RawImage>();
@@ -227,7 +274,7 @@ public sealed class ToolkitDemo : IDemo
         UIGradient gg = grad.GameObject.AddComponent<UIGradient>();
         gg.Set(UiPalette.Jam, UiPalette.Blue, 45f);
         Label gl = F.Label(grad.Transform, "gradient\n45°", 40f, UiPalette.Text);
-        ((RectTransform)gl.Transform).Stretch();
+        gl.Stretch();
 
         Label flips = F.Label(s, "flip: none · H · V · lay", 28f, UiPalette.TextMuted, TextAnchor.MiddleLeft);
         At(flips, 360f, 270f, new Vector2(420f, 40f));
@@ -237,7 +284,7 @@ public sealed class ToolkitDemo : IDemo
             Image tile = F.Image(s, "FlipTile", UiPalette.PanelLight, UiSprites.RoundedRect(20));
             At(tile, 360f + i * 110f, 320f, new Vector2(96f, 96f));
             Image arrow = F.Icon(tile.Transform, UiIcon.Lightning, 64f);
-            ((RectTransform)arrow.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56f, 72f));
+            arrow.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56f, 72f));
             arrow.GameObject.AddComponent<SpriteFlip>().Set(flipSets[i].H, flipSets[i].V, flipSets[i].Lay);
         }
 
@@ -255,7 +302,7 @@ public sealed class ToolkitDemo : IDemo
         Image matchFrame = F.Image(s, "MatchFrame", UiPalette.Inset, UiSprites.RoundedRect(16));
         At(matchFrame, 800f, 420f, new Vector2(180f, 120f));
         Image small = F.Icon(matchFrame.Transform, UiIcon.Trophy, 40f);
-        ((RectTransform)small.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40f, 40f));
+        small.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40f, 40f));
         small.GameObject.AddComponent<UISimpleRectMatchScaler>().MatchMode = UISimpleRectMatchScaler.EMatchMode.Expand;
     }
 
@@ -410,4 +457,12 @@ public sealed class ToolkitDemo : IDemo
 
         private bool Crossed(float before, float at) => before < at && _t >= at;
     }
+}
+
+/// <summary>The toolkit page opened on its camera tab.</summary>
+public sealed class ToolkitCameraDemo : ToolkitDemo
+{
+    public override string Name => "toolkit-camera";
+    public override string Description => "the toolkit page on its camera tab: camera controller, mouse input and window size";
+    protected override int StartTab => 1;
 }

@@ -28,6 +28,15 @@ public interface IBackend
     void Shutdown();
 }
 
+/// <summary>A backend whose window the program may resize (a desktop window; not headless).</summary>
+public interface IWindowSizing
+{
+    /// <summary>The size of the monitor the window is on, in pixels.</summary>
+    (int Width, int Height) MonitorSize { get; }
+
+    void SetWindowSize(int width, int height);
+}
+
 /// <summary>No window: nothing is drawn, everything else runs. Time comes from the frames stepped.</summary>
 public class HeadlessBackend : IBackend
 {

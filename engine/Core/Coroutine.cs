@@ -171,3 +171,45 @@ public sealed class WaitWhile : YieldInstruction
     public WaitWhile(Func<bool> predicate) { _predicate = predicate; }
     public override bool KeepWaiting => _predicate();
 }
+
+/// <summary>Helpers for writing routines.</summary>
+public static class Routines
+{
+    /// <summary>
+    /// Runs <paramref name="routine"/> (with its nested routines, in the same steps the engine would
+    /// run them) and hands an exception from any of them to <paramref name="onFailed"/> instead of
+    /// only logging it, so a routine that must finish can say why it did not.
+    /// </summary>
+    public static IEnumerator Guarded(IEnumerator routine, Action<Exception> onFailed)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        ArgumentNullException.ThrowIfNull(onFailed);
+        var stack = new Stack<IEnumerator>();
+        stack.Push(routine);
+        while (stack.Count > 0)
+        {
+            IEnumerator top = stack.Peek();
+            object? current;
+            try
+            {
+                if (!top.MoveNext())
+                {
+                    stack.Pop();
+                    continue;
+                }
+                current = top.Current;
+            }
+            catch (Exception e)
+            {
+                onFailed(e);
+                yield break;
+            }
+            if (current is IEnumerator nested)
+            {
+                stack.Push(nested);
+                continue;
+            }
+            yield return current;
+        }
+    }
+}

@@ -22,6 +22,9 @@ public sealed class GameObject : EngineObject
     /// <summary>Scene index the object belongs to; -1 once it is kept across scene loads.</summary>
     public int SceneIndex { get; internal set; }
 
+    /// <summary>True when the object's root is kept across scene loads.</summary>
+    public bool IsKeptAcrossLoads => Transform.Root.GameObject._persistent;
+
     public GameObject() : this("GameObject") { }
 
     /// <summary>Creates an active object at the scene root. A <see cref="Transform"/> subtype among the types becomes its transform.</summary>

@@ -18,6 +18,14 @@ public static class SceneManager
 
     public static string? GetSceneName(int index) => s_scenes.TryGetValue(index, out var e) ? e.Name : null;
 
+    /// <summary>The index registered under <paramref name="name"/>, or -1.</summary>
+    public static int GetSceneIndex(string? name)
+    {
+        foreach (var (index, entry) in s_scenes)
+            if (entry.Name == name) return index;
+        return -1;
+    }
+
     public static int ActiveSceneIndex => World.Current.ActiveSceneIndex;
 
     /// <summary>Loads at the end of the current frame.</summary>

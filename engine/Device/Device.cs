@@ -130,4 +130,25 @@ public static class Screen
     }
 
     public static float Dpi { get; set; } = 160f;
+
+    /// <summary>
+    /// Asks for a window of <paramref name="width"/> x <paramref name="height"/> pixels, shrunk evenly
+    /// to fit the monitor. The desktop keeps a resizable window, so <paramref name="fullScreen"/> is
+    /// not honoured; headless there is no window and nothing changes. True when a size was set.
+    /// </summary>
+    public static bool SetResolution(int width, int height, bool fullScreen)
+    {
+        if (World.Current.Backend is not IWindowSizing window || width <= 0 || height <= 0) return false;
+        var (w, h) = FitWithin(width, height, window.MonitorSize.Width, window.MonitorSize.Height);
+        window.SetWindowSize(w, h);
+        return true;
+    }
+
+    /// <summary>The size scaled down evenly (truncated) until it fits the bounds; unchanged when it already fits or the bounds are unknown.</summary>
+    public static (int Width, int Height) FitWithin(int width, int height, int maxWidth, int maxHeight)
+    {
+        if (maxWidth <= 0 || maxHeight <= 0 || (width <= maxWidth && height <= maxHeight)) return (width, height);
+        double k = Math.Min(maxWidth / (double)width, maxHeight / (double)height);
+        return (Math.Max(1, (int)(width * k)), Math.Max(1, (int)(height * k)));
+    }
 }

@@ -36,6 +36,9 @@ public static class Log
 
     private static readonly List<(LogType, string, string)> s_pendingFromWorkers = new();
 
+    /// <summary>How deep this thread is inside the receivers: a line logged while one is handled is not handed to them again.</summary>
+    [ThreadStatic] private static int t_delivering;
+
     private static void Write(LogType type, string message, string? stack)
     {
         if (type < FilterLevel) return;
@@ -46,32 +49,96 @@ public static class Log
         string line = $"{DateTime.Now:HH:mm:ss.fff} {prefix} {message}";
         lock (s_lock)
         {
-            if (ConsoleEnabled)
-            {
-                if (type >= LogType.Error) Console.Error.WriteLine(line);
-                else Console.WriteLine(line);
-            }
+            if (ConsoleEnabled) ToConsole(type, line);
             if (s_file is not null)
             {
-                s_file.WriteLine(line);
-                if (type >= LogType.Error && stack.Length > 0) s_file.WriteLine(stack);
-                s_file.Flush();
+                try
+                {
+                    s_file.WriteLine(line);
+                    if (type >= LogType.Error && stack.Length > 0) s_file.WriteLine(stack);
+                    s_file.Flush();
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+                {
+                    DropFile($"the log file could not be written ({e.Message}); logging to the console only.");
+                    if (!ConsoleEnabled) ToConsole(type, line);
+                }
             }
         }
-        MessageReceivedThreaded?.Invoke(message, stack, type);
-        if (Environment.CurrentManagedThreadId == s_mainThreadId)
+        // A receiver that logs (or fails) while handling a line must not start the round again:
+        // a log line that leads to another log line without end would take the process down.
+        if (t_delivering > 0) return;
+        t_delivering++;
+        try
         {
-            DeliverPending();
-            MessageReceived?.Invoke(message, stack, type);
+            Deliver(MessageReceivedThreaded, message, stack, type);
+            if (Environment.CurrentManagedThreadId == s_mainThreadId)
+            {
+                DeliverPendingCore();
+                Deliver(MessageReceived, message, stack, type);
+            }
+            else
+            {
+                lock (s_pendingFromWorkers) s_pendingFromWorkers.Add((type, message, stack));
+            }
         }
-        else
+        finally { t_delivering--; }
+    }
+
+    private static void Deliver(Action<string, string, LogType>? receivers, string message, string stack, LogType type)
+    {
+        if (receivers is null) return;
+        foreach (Delegate d in receivers.GetInvocationList())
         {
-            lock (s_pendingFromWorkers) s_pendingFromWorkers.Add((type, message, stack));
+            try { ((Action<string, string, LogType>)d)(message, stack, type); }
+            catch (Exception e)
+            {
+                // Reported where it cannot loop (the console, never the receivers), once per receiver.
+                bool first;
+                lock (s_failedReceivers) first = s_failedReceivers.Add(d.Method);
+                if (first && ConsoleEnabled)
+                    SafeConsole(LogType.Warning, $"{DateTime.Now:HH:mm:ss.fff} W [Log] a log receiver failed: {e.GetType().Name}: {e.Message}");
+            }
         }
     }
 
+    private static readonly HashSet<System.Reflection.MethodInfo> s_failedReceivers = new();
+
+    private static void ToConsole(LogType type, string line) => SafeConsole(type, line);
+
+    private static void SafeConsole(LogType type, string line)
+    {
+        try
+        {
+            if (type >= LogType.Error) Console.Error.WriteLine(line);
+            else Console.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Closes a broken log file and says so once on the console (called under the lock).</summary>
+    private static void DropFile(string warning)
+    {
+        try { s_file?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException) { }
+        s_file = null;
+        FileError = warning;
+        SafeConsole(LogType.Warning, $"{DateTime.Now:HH:mm:ss.fff} W [Log] {warning}");
+    }
+
+    /// <summary>Why the log goes to the console only; null while the log file works (or none was asked for).</summary>
+    public static string? FileError { get; private set; }
+
     /// <summary>Hands lines logged on worker threads to the main-thread receivers (called each frame).</summary>
     public static void DeliverPending()
+    {
+        if (t_delivering > 0) return;
+        t_delivering++;
+        try { DeliverPendingCore(); }
+        finally { t_delivering--; }
+    }
+
+    private static void DeliverPendingCore()
     {
         (LogType, string, string)[] items;
         lock (s_pendingFromWorkers)
@@ -80,23 +147,44 @@ public static class Log
             items = s_pendingFromWorkers.ToArray();
             s_pendingFromWorkers.Clear();
         }
-        foreach (var (t, m, s) in items) MessageReceived?.Invoke(m, s, t);
+        foreach (var (t, m, s) in items) Deliver(MessageReceived, m, s, t);
     }
 
-    /// <summary>Appends the log to a file (a fresh file per run).</summary>
-    public static void OpenFile(string path)
+    /// <summary>
+    /// Sends the log to a file as well (a fresh file per run). A file that cannot be opened leaves the
+    /// log on the console, with one warning there; false then, and <see cref="FileError"/> says why.
+    /// </summary>
+    public static bool OpenFile(string path)
     {
         lock (s_lock)
         {
-            s_file?.Dispose();
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-            s_file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite));
+            try { s_file?.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
+            s_file = null;
+            FileError = null;
+            try
+            {
+                string full = System.IO.Path.GetFullPath(path);
+                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
+                s_file = new StreamWriter(new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.ReadWrite));
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
+            {
+                DropFile($"the log file {path} could not be opened ({e.Message}); logging to the console only.");
+                return false;
+            }
         }
     }
 
     public static void CloseFile()
     {
-        lock (s_lock) { s_file?.Dispose(); s_file = null; }
+        lock (s_lock)
+        {
+            try { s_file?.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException) { }
+            s_file = null;
+        }
     }
 
     /// <summary>Collects lines while the returned scope lives (tests).</summary>
@@ -109,6 +197,7 @@ public static class Log
         MessageReceivedThreaded = null;
         FilterLevel = LogType.Info;
         lock (s_pendingFromWorkers) s_pendingFromWorkers.Clear();
+        lock (s_failedReceivers) s_failedReceivers.Clear();
     }
 }
 

@@ -1,6 +1,10 @@
 namespace Engine;
 
-public enum ParticleSimulationSpace { Local, World }
+/// <summary>Where particles live: the system's own space, the world, or the space of another transform.</summary>
+public enum ParticleSimulationSpace { Local, World, Custom }
+
+/// <summary>How the system's scale is meant to apply to its particles (drawers read it; the simulation does not).</summary>
+public enum ParticleScalingMode { Hierarchy = 0, Local = 1, Shape = 2 }
 public enum ParticleShape { Point, Sphere, Hemisphere, Cone }
 public enum ParticleStopBehavior { StopEmitting, StopEmittingAndClear }
 
@@ -126,6 +130,14 @@ public sealed class ParticleSystem : Behaviour
 
     public int MaxParticles { get; set; } = 1000;
     public ParticleSimulationSpace SimulationSpace { get; set; } = ParticleSimulationSpace.Local;
+
+    /// <summary>The space particles live in when <see cref="SimulationSpace"/> is custom; without one they live in local space.</summary>
+    public Transform? CustomSimulationSpace { get; set; }
+
+    public ParticleScalingMode ScalingMode { get; set; } = ParticleScalingMode.Local;
+
+    /// <summary>The system's 3D renderer on the same object, if it has one; a disabled renderer keeps it from being drawn in the scene.</summary>
+    public ParticleSystemRenderer? Renderer => HasGameObject ? GameObject.GetComponent<ParticleSystemRenderer>() : null;
     public bool UseUnscaledTime { get; set; }
 
     /// <summary>False leaves stepping to the owner (<see cref="Simulate"/>); the render service skips it.</summary>
@@ -398,6 +410,11 @@ public sealed class ParticleSystem : Behaviour
             pos = Transform.TransformPoint(pos);
             dir = Transform.Rotation * dir;
         }
+        else if (CustomSpace() is { } custom)
+        {
+            pos = custom.InverseTransformPoint(Transform.TransformPoint(pos));
+            dir = Quaternion.Inverse(custom.Rotation) * (Transform.Rotation * dir);
+        }
         ref Particle p = ref _particles[_count++];
         p.Position = pos;
         p.Velocity = dir * speed;
@@ -424,10 +441,15 @@ public sealed class ParticleSystem : Behaviour
     private Vector3 Gravity()
     {
         var gravity = new Vector3(0f, -9.81f * GravityModifier, 0f);
-        if (SimulationSpace == ParticleSimulationSpace.Local && HasGameObject && GravityModifier != 0f)
-            gravity = Quaternion.Inverse(Transform.Rotation) * gravity;
-        return gravity;
+        if (GravityModifier == 0f || !HasGameObject || SimulationSpace == ParticleSimulationSpace.World) return gravity;
+        Transform space = CustomSpace() ?? Transform;
+        return Quaternion.Inverse(space.Rotation) * gravity;
     }
+
+    /// <summary>The other transform particles live in, or null when they live in the system's own space or the world's.</summary>
+    private Transform? CustomSpace() =>
+        SimulationSpace == ParticleSimulationSpace.Custom && HasGameObject && CustomSimulationSpace is { } t
+            && !t.IsDestroyed && t != Transform ? t : null;
 
     private void UpdateParticles(float dt)
     {
@@ -452,5 +474,16 @@ public sealed class ParticleSystem : Behaviour
 
     /// <summary>A particle's position in world space, whatever the simulation space.</summary>
     public Vector3 ToWorld(in Particle p) =>
-        SimulationSpace == ParticleSimulationSpace.World || !HasGameObject ? p.Position : Transform.TransformPoint(p.Position);
+        SimulationSpace == ParticleSimulationSpace.World || !HasGameObject ? p.Position
+        : (CustomSpace() ?? Transform).TransformPoint(p.Position);
+}
+
+/// <summary>
+/// The 3D renderer of a particle system: whether the scene draws it, and the material whose main
+/// texture its particles carry (a UI particle graphic takes the texture from here).
+/// </summary>
+public sealed class ParticleSystemRenderer : Component
+{
+    public bool Enabled { get; set; } = true;
+    public Material? SharedMaterial { get; set; }
 }

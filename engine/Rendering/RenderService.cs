@@ -122,7 +122,7 @@ public sealed class RenderService : IWorldService
         world.ComponentAdded += OnAdded;
         world.ComponentRemoved += OnRemoved;
         // Steps particles after LateUpdate, when every emitter has reached its place for the frame.
-        world.AddSystem(FramePhase.PreRender, StepParticles, 0);
+        world.AddSystem(FramePhase.PreRender, StepParticles, SystemOrder.Particles);
         foreach (Component c in world.FindObjectsOfType<Component>(true)) OnAdded(c);
     }
 
@@ -255,7 +255,7 @@ public sealed class RenderService : IWorldService
         for (int i = 0; i < pn; i++)
         {
             ParticleSystem p = _particleBuf[i];
-            if (p.IsDestroyed || !p.DrawnInScene || p.ParticleCount == 0 || !p.HasGameObject || !p.GameObject.ActiveInHierarchy) continue;
+            if (p.IsDestroyed || !p.DrawnInScene || p.Renderer is { Enabled: false } || p.ParticleCount == 0 || !p.HasGameObject || !p.GameObject.ActiveInHierarchy) continue;
             if (ParticlesVisible(view, p)) frame.ParticleSystems.Add(p);
         }
         frame.ParticleSystems.Sort(static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));

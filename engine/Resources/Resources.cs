@@ -116,18 +116,48 @@ public static class Resources
             Json.FieldJson.FromJsonOverwrite(json, instance);
             return instance;
         }
-        catch (Exception e) when (e is JsonException or MissingMethodException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or MissingMethodException or InvalidOperationException or FormatException or OverflowException or ArgumentException)
         {
             Log.Error($"[Resources.Load] {key} could not be read as {type.Name}: {e.Message}");
             return null;
         }
     }
 
-    /// <summary>The text of a packaged file, trying the path as given and with .json / .txt.</summary>
+    /// <summary>
+    /// The text of a packaged file, trying the path as given and with .json / .txt; null when it is
+    /// missing, or (with one error line naming it) when it is there but cannot be read.
+    /// </summary>
     public static string? ReadPackagedText(string path)
     {
+        FileRead read = ReadPackaged(path);
+        if (read.Status == FileReadStatus.Unreadable) Log.Error($"[Resources] the packaged file {Normalize(path)} could not be read: {read.Problem}.");
+        return read.Text;
+    }
+
+    /// <summary>Reads a packaged file without ever throwing: read, missing, or unreadable with the reason.</summary>
+    public static FileRead ReadPackaged(string path)
+    {
         string? full = ResolvePackaged(path);
-        return full is null ? null : File.ReadAllText(full);
+        if (full is null)
+        {
+            // A folder in the file's place is not a missing file: say what is wrong with it.
+            string? folder = ResolveInsideRoot(path);
+            if (folder is not null && Directory.Exists(folder)) return new FileRead(FileReadStatus.Unreadable, null, "a folder is in its place");
+            foreach (string ext in new[] { ".json", ".txt", ".bytes" })
+                if (folder is not null && Directory.Exists(folder + ext)) return new FileRead(FileReadStatus.Unreadable, null, "a folder is in its place");
+            return new FileRead(FileReadStatus.Missing, null, null);
+        }
+        return GuardedFile.ReadBytes(full);
+    }
+
+    private static string? ResolveInsideRoot(string path)
+    {
+        string key = Normalize(path);
+        if (key.Length == 0) return null;
+        string root = Path.GetFullPath(Root);
+        string baseFull = Path.GetFullPath(Path.Combine(root, key));
+        string rootWithSep = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        return baseFull.StartsWith(rootWithSep, StringComparison.Ordinal) ? baseFull : null;
     }
 
     /// <summary>The full path of a packaged file (exact, or with a .json, .txt, .wav or .ttf extension); null if missing or outside the root.</summary>

@@ -16,6 +16,7 @@ public static class AtomicFile
     public static void WriteAllBytes(string path, byte[] data)
     {
         string full = System.IO.Path.GetFullPath(path);
+        if (GuardedFile.GuardReason(full) is { } reason) throw new GuardedFileException(full, reason);
         string dir = System.IO.Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
         string temp = System.IO.Path.Combine(dir, "." + System.IO.Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");

@@ -25,7 +25,9 @@ public static class Storage
             ? xdg
             : System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         string path = System.IO.Path.Combine(baseDir, "Vellicor");
-        Directory.CreateDirectory(path);
+        // A folder that cannot be made shows up at the first write, as a logged failure, not here.
+        try { Directory.CreateDirectory(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { }
         return path;
     }
 
@@ -41,7 +43,44 @@ public static class Storage
 
     public static bool Exists(string relative) => Resolve(relative) is { } p && File.Exists(p);
 
-    public static string? ReadText(string relative)
+    /// <summary>
+    /// Makes <paramref name="path"/> the data folder when it can be created and written; false with
+    /// the reason otherwise (the data folder is left as it was).
+    /// </summary>
+    public static bool TrySetDataPath(string path, out string? error)
+    {
+        string full;
+        try
+        {
+            full = System.IO.Path.GetFullPath(path);
+            Directory.CreateDirectory(full);
+            string probe = System.IO.Path.Combine(full, ".write-check-" + Guid.NewGuid().ToString("N")[..8]);
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
+        {
+            error = e.Message;
+            return false;
+        }
+        error = null;
+        DataPath = full;
+        return true;
+    }
+
+    /// <summary>Reads a file of the data folder without ever throwing (see <see cref="GuardedFile"/>).</summary>
+    public static FileRead Read(string relative)
+    {
+        string? p = Resolve(relative);
+        if (p is null) return new FileRead(FileReadStatus.Unreadable, null, "the path leaves the data folder");
+        return GuardedFile.ReadBytes(p);
+    }
+
+    /// <summary>
+    /// The text of a file in the data folder; null when there is none. A file that is there but cannot
+    /// be read gets one error line (tagged with <paramref name="tag"/>) and is left untouched for the
+    /// rest of the run, so nothing the game writes later replaces it.
+    /// </summary>
+    public static string? ReadText(string relative, string tag = "[Storage]")
     {
         string? p = Resolve(relative);
         if (p is null)
@@ -49,7 +88,31 @@ public static class Storage
             Log.Error($"[Storage] refused a path outside the data folder: {relative}");
             return null;
         }
-        return File.Exists(p) ? File.ReadAllText(p) : null;
+        FileRead read = GuardedFile.ReadBytes(p);
+        if (read.Status == FileReadStatus.Unreadable)
+        {
+            GuardedFile.Guard(p, "it could not be read");
+            Log.Error($"{tag} {relative} could not be read ({read.Problem}); it is left untouched and the defaults are used.");
+        }
+        return read.Text;
+    }
+
+    /// <summary>
+    /// Reports a file whose content cannot be used: keeps it byte for byte as "name.bad" and logs one
+    /// error line naming both; when the copy fails the file is left untouched for the rest of the run.
+    /// True when the copy was kept.
+    /// </summary>
+    public static bool KeepDamaged(string relative, string reason, string tag = "[Storage]")
+    {
+        string? p = Resolve(relative);
+        if (p is null) return false;
+        if (GuardedFile.KeepDamagedCopy(p, out _, out string? error))
+        {
+            Log.Error($"{tag} {relative} is damaged ({reason}); kept as {relative}{GuardedFile.DamagedSuffix}, and what could not be read starts from its defaults.");
+            return true;
+        }
+        Log.Error($"{tag} {relative} is damaged ({reason}) and a copy could not be kept ({error}); it is left untouched and the defaults are used.");
+        return false;
     }
 
     /// <summary>Writes atomically; false (with a log line) when the write failed.</summary>
@@ -100,27 +163,47 @@ public static class Prefs
         s_dirty = false;
     }
 
+    private const string Tag = "[Prefs]";
+
     private static Dictionary<string, JsonElement> Load()
     {
-        string? text = null;
-        try { text = Storage.ReadText(FileName); }
-        catch (IOException e) { Log.Error($"[Prefs] could not read {FileName}: {e.Message}"); }
-        if (string.IsNullOrWhiteSpace(text)) return new Dictionary<string, JsonElement>();
+        var values = new Dictionary<string, JsonElement>();
+        string? text = Storage.ReadText(FileName, Tag);
+        if (string.IsNullOrWhiteSpace(text)) return values;
+        string? problem = null;
         try
         {
             using var doc = JsonDocument.Parse(text);
-            var d = new Dictionary<string, JsonElement>();
-            foreach (JsonProperty p in doc.RootElement.EnumerateObject()) d[p.Name] = p.Value.Clone();
-            return d;
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                problem = $"it holds a JSON {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object";
+                return values;
+            }
+            int dropped = 0;
+            foreach (JsonProperty p in doc.RootElement.EnumerateObject())
+            {
+                if (IsWellFormed(p.Value)) values[p.Name] = p.Value.Clone();
+                else dropped++;
+            }
+            if (dropped > 0) problem = dropped == 1 ? "1 entry is not a typed text value" : $"{dropped} entries are not typed text values";
+            return values;
         }
         catch (JsonException e)
         {
-            string bad = FileName + ".bad";
-            Log.Error($"[Prefs] {FileName} is damaged ({e.Message}); kept as {bad}, starting empty.");
-            Storage.WriteText(bad, text);
-            return new Dictionary<string, JsonElement>();
+            problem = e.Message;
+            return values;
+        }
+        finally
+        {
+            if (problem is not null) Storage.KeepDamaged(FileName, problem, Tag);
         }
     }
+
+    /// <summary>An entry as <see cref="Set"/> writes it: {"t": "i" | "f" | "s", "v": text}.</summary>
+    private static bool IsWellFormed(JsonElement e) =>
+        e.ValueKind == JsonValueKind.Object
+        && e.TryGetProperty("t", out JsonElement t) && t.ValueKind == JsonValueKind.String && t.GetString() is "i" or "f" or "s"
+        && e.TryGetProperty("v", out JsonElement v) && v.ValueKind == JsonValueKind.String;
 
     public static bool HasKey(string key) => Values.ContainsKey(key);
 
@@ -140,7 +223,8 @@ public static class Prefs
     {
         type = value = string.Empty;
         if (!Values.TryGetValue(key, out JsonElement e) || e.ValueKind != JsonValueKind.Object) return false;
-        if (!e.TryGetProperty("t", out JsonElement t) || !e.TryGetProperty("v", out JsonElement v)) return false;
+        if (!IsWellFormed(e)) return false;
+        JsonElement t = e.GetProperty("t"), v = e.GetProperty("v");
         type = t.GetString() ?? string.Empty;
         value = v.GetString() ?? string.Empty;
         return true;

@@ -16,6 +16,9 @@ public sealed class LayoutElement : Behaviour
     /// <summary>Negative means "use the node's current size".</summary>
     public float PreferredWidth { get; set; } = -1f;
     public float PreferredHeight { get; set; } = -1f;
+    /// <summary>The least size a layout group gives the node; negative means no limit.</summary>
+    public float MinWidth { get; set; } = -1f;
+    public float MinHeight { get; set; } = -1f;
     public float FlexibleWidth { get; set; }
     public float FlexibleHeight { get; set; }
 }
@@ -50,6 +53,8 @@ public abstract class LayoutGroup : Behaviour, ILayoutController
         {
             if (le.PreferredWidth >= 0f) s.x = le.PreferredWidth;
             if (le.PreferredHeight >= 0f) s.y = le.PreferredHeight;
+            if (le.MinWidth >= 0f) s.x = MathF.Max(s.x, le.MinWidth);
+            if (le.MinHeight >= 0f) s.y = MathF.Max(s.y, le.MinHeight);
         }
         return s;
     }

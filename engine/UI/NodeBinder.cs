@@ -53,6 +53,8 @@ public static class NodeBinder
                     continue;
                 }
                 object? value = IsGroup(f.FieldType) ? BindGroup(f.FieldType, found, owner, ref missing) : Take(found, f.FieldType);
+                // A picture and its caption may share a name (IMG_Rank, TMP_Rank): take the first node of that name that has the part.
+                if (value is null && !IsGroup(f.FieldType)) value = TakeFromNamesake(root, node, f.FieldType);
                 if (value is null)
                 {
                     missing++;
@@ -87,6 +89,22 @@ public static class NodeBinder
                 return true;
             }
         return false;
+    }
+
+    private static object? TakeFromNamesake(Transform root, string name, Type want)
+    {
+        object? hit = null;
+        void Walk(Transform t)
+        {
+            for (int i = 0; i < t.ChildCount && hit is null; i++)
+            {
+                Transform c = t.GetChild(i);
+                if (c.Name == name) hit = Take(c, want);
+                if (hit is null) Walk(c);
+            }
+        }
+        Walk(root);
+        return hit;
     }
 
     private static object? Take(Transform n, Type want)

@@ -163,10 +163,15 @@ public sealed class SimConsent : IConsentSdk
 
     private static bool? ReadChoice()
     {
-        JSONNode? n = JSONNode.TryParse(Storage.ReadText(RelativeFile));
-        if (n is not JSONObject o || !o.HasKey("accepted")) return null;
-        string v = o["accepted"].Value.Trim().ToLowerInvariant();
-        return v switch { "true" => true, "false" => false, _ => null };
+        string? text = Storage.ReadText(RelativeFile, "[Sdk.SimConsent]");
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        JSONNode? n = JSONNode.TryParse(text);
+        bool? choice = n is JSONObject o && o.HasKey("accepted") && !o["accepted"].IsObject && !o["accepted"].IsArray
+            ? o["accepted"].Value.Trim().ToLowerInvariant() switch { "true" => true, "false" => false, _ => null }
+            : null;
+        // The answer is asked again and written over the file: keep what was there first.
+        if (choice is null) Storage.KeepDamaged(RelativeFile, "it does not hold an \"accepted\" answer of true or false", "[Sdk.SimConsent]");
+        return choice;
     }
 
     private static void WriteChoice(bool accepted)

@@ -30,7 +30,7 @@ public sealed class SimOptInData(SimContext ctx) : IOptInDataSdk
     public void OptOut() => ctx.Record(Service, "OptOut", note: "not supported");
 }
 
-public enum ReviewErrorCode { NoError, ErrorLaunchingFlow, PlayStoreNotFound, InvalidRequest }
+public enum ReviewErrorCode { NoError = 0, ErrorRequestingFlow = 1, ErrorLaunchingFlow = 2, PlayStoreNotFound = 3 }
 public sealed record ReviewInfo(int Id);
 
 /// <summary>The store's in-app review service: request a flow, then launch it (a small dialog here).</summary>
@@ -46,16 +46,25 @@ public sealed class SimStoreReview : IStoreReview
     public const string Service = "StoreReview";
     private readonly SimContext _ctx;
     private readonly OutcomeScript _request;
+    private readonly OutcomeScript _launch;
     private int _ids;
 
     public SimStoreReview(SimContext ctx)
     {
         _ctx = ctx;
         _request = OutcomeScript.FromConfig(ctx.Config, "review.request", (int)ReviewErrorCode.PlayStoreNotFound, 43);
+        _launch = OutcomeScript.FromConfig(ctx.Config, "review.launch", (int)ReviewErrorCode.ErrorLaunchingFlow, 44);
     }
 
     public int? LastRating { get; internal set; }
     public OutcomeScript RequestScript => _request;
+
+    /// <summary>How launches answer: "ok" opens the dialog, "fail:N" answers error code N without it.</summary>
+    public OutcomeScript LaunchScript => _launch;
+
+    /// <summary>A failure's code as the service names it; a code it does not know counts as a failed request.</summary>
+    private static ReviewErrorCode FailureCode(Outcome o, ReviewErrorCode fallback) =>
+        o.Code != 0 && Enum.IsDefined((ReviewErrorCode)o.Code) ? (ReviewErrorCode)o.Code : fallback;
 
     public void RequestReviewFlow(Action<ReviewInfo?, ReviewErrorCode> callback)
     {
@@ -64,7 +73,7 @@ public sealed class SimStoreReview : IStoreReview
         if (o.Kind == OutcomeKind.Never) return;
         _ctx.Scheduler.After(_ctx.Delay("review.requestLatency", 0.2), () =>
         {
-            var code = o.IsOk ? ReviewErrorCode.NoError : Enum.IsDefined((ReviewErrorCode)o.Code) ? (ReviewErrorCode)o.Code : ReviewErrorCode.InvalidRequest;
+            var code = o.IsOk ? ReviewErrorCode.NoError : FailureCode(o, ReviewErrorCode.ErrorRequestingFlow);
             _ctx.Record(Service, "RequestReviewFlow.Callback", note: "answer", ps: SimParam.Text("error", code.ToString()));
             callback?.Invoke(o.IsOk ? new ReviewInfo(++_ids) : null, code);
         }, "review request");
@@ -78,7 +87,19 @@ public sealed class SimStoreReview : IStoreReview
             _ctx.Scheduler.After(0, () => callback?.Invoke(ReviewErrorCode.ErrorLaunchingFlow));
             return;
         }
-        _ctx.Record(Service, "LaunchReviewFlow", ps: SimParam.Long("info", info.Id));
+        Outcome o = _launch.Next();
+        _ctx.Record(Service, "LaunchReviewFlow", note: o.IsOk ? "" : "will answer " + o, ps: SimParam.Long("info", info.Id));
+        if (o.Kind == OutcomeKind.Never) return;
+        if (!o.IsOk)
+        {
+            ReviewErrorCode code = FailureCode(o, ReviewErrorCode.ErrorLaunchingFlow);
+            _ctx.Scheduler.After(0, () =>
+            {
+                _ctx.Record(Service, "LaunchReviewFlow.Callback", note: "answer", ps: SimParam.Text("error", code.ToString()));
+                callback?.Invoke(code);
+            });
+            return;
+        }
         _ctx.Layer.Add(new ReviewDialog(this, _ctx, callback));
     }
 

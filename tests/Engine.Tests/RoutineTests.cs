@@ -195,4 +195,30 @@ public sealed class RoutineTests : IDisposable
         Assert.True(c.IsDone);
         Assert.True(cap.Contains("boom"));
     }
+
+    [Fact]
+    public void A_guarded_routine_hands_a_fault_of_a_nested_routine_to_its_handler_and_keeps_the_frames()
+    {
+        var log = new List<string>();
+        Exception? failed = null;
+        IEnumerator Inner()
+        {
+            log.Add("inner " + Time.FrameCount);
+            yield return null;
+            throw new InvalidOperationException("step broke");
+        }
+        IEnumerator Outer()
+        {
+            log.Add("outer " + Time.FrameCount);
+            yield return Inner();
+            log.Add("never");
+        }
+        _game.Step();
+        NewHost().StartCoroutine(Routines.Guarded(Outer(), e => failed = e));
+        Assert.Equal(new[] { "outer 1", "inner 1" }, log);
+        Assert.Null(failed);
+        _game.Step();
+        Assert.Equal("step broke", failed?.Message);
+        Assert.Equal(new[] { "outer 1", "inner 1" }, log);
+    }
 }

@@ -139,6 +139,33 @@ public sealed class InfrastructureTests : SimTestBase
         Assert.Equal("No fill.", error!.Message);
     }
 
+    [Theory]
+    [InlineData("fail:1", "ok", ReviewErrorCode.ErrorRequestingFlow, null)]
+    [InlineData("fail:3", "ok", ReviewErrorCode.PlayStoreNotFound, null)]
+    [InlineData("fail", "ok", ReviewErrorCode.PlayStoreNotFound, null)]
+    [InlineData("fail:77", "ok", ReviewErrorCode.ErrorRequestingFlow, null)]
+    [InlineData("ok", "fail:2", ReviewErrorCode.NoError, ReviewErrorCode.ErrorLaunchingFlow)]
+    [InlineData("ok", "fail", ReviewErrorCode.NoError, ReviewErrorCode.ErrorLaunchingFlow)]
+    [InlineData("ok", "fail:3", ReviewErrorCode.NoError, ReviewErrorCode.PlayStoreNotFound)]
+    public void The_review_service_can_answer_each_of_its_error_codes(string request, string launch, ReviewErrorCode requestAnswer, ReviewErrorCode? launchAnswer)
+    {
+        Create(c => c.Set("review.request.script", request).Set("review.launch.script", launch));
+        ReviewErrorCode? requested = null, launched = null;
+        ReviewInfo? info = null;
+        S.StoreReview.RequestReviewFlow((i, code) =>
+        {
+            info = i;
+            requested = code;
+            if (i is not null) S.StoreReview.LaunchReviewFlow(i, c => launched = c);
+        });
+        Game.StepSeconds(1);
+        Assert.Equal(requestAnswer, requested);
+        Assert.Equal(requestAnswer == ReviewErrorCode.NoError, info is not null);
+        Assert.Equal(launchAnswer, launched);
+        // A failed launch shows nothing to the player.
+        Assert.Null(S.Layer.TopModal);
+    }
+
     [Fact]
     public void Opt_in_offer_is_never_supported_and_review_dialog_answers_without_a_rating()
     {

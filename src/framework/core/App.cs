@@ -64,19 +64,40 @@ public sealed partial class App : Behaviour
             return;
         }
         singleton = this;
-
-        Log.Info("[Quillmark.App.Awake] Proc. UMP call.");
-        IsWaitingUMPProc = true;
-        AppServices.RunConsent(() => IsWaitingUMPProc = false);
-
-        User.Init();
-
-        if (!BuildSetting.IS_DEV && !BuildSetting.IS_ON_DEBUGLOG_AT_RELEASEMODE) Log.FilterLevel = LogType.Error;
-
         _isInitialized = false;
-        Application.TargetFrameRate = 60;
-        InitErrorSender();
-        WireSharedHosts();
+        try
+        {
+            Log.Info("[Quillmark.App.Awake] Proc. UMP call.");
+            IsWaitingUMPProc = true;
+            AppServices.RunConsent(() => IsWaitingUMPProc = false);
+
+            User.Init();
+
+            if (!BuildSetting.IS_DEV && !BuildSetting.IS_ON_DEBUGLOG_AT_RELEASEMODE) Log.FilterLevel = LogType.Error;
+
+            Application.TargetFrameRate = 60;
+            InitErrorSender();
+            WireSharedHosts();
+        }
+        catch (Exception e)
+        {
+            FailStartup(e);
+        }
+    }
+
+    /// <summary>
+    /// Stops the start-up for a fault it cannot go on from: the cause is kept for the loading screen's
+    /// error panel and the exit code, and a headless run quits instead of waiting for good.
+    /// </summary>
+    public static void FailStartup(Exception e) => FailStartup($"{e.GetType().Name}: {e.Message}");
+
+    /// <inheritdoc cref="FailStartup(Exception)"/>
+    public static void FailStartup(string cause)
+    {
+        if (s_startupError is not null) return;
+        s_startupError = "The game could not start: " + cause;
+        Log.Error(StartTag + "Stop. " + s_startupError);
+        if (World.Current.Backend.IsHeadless) World.Current.RequestQuit();
     }
 
     private void InitErrorSender()
@@ -122,7 +143,11 @@ public sealed partial class App : Behaviour
         if (BuildSetting.IS_DEV) SlackLogger.Send(condition, stackTrace);
     }
 
-    protected override void Start() => StartCoroutine(Co_Start());
+    protected override void Start()
+    {
+        if (s_startupError is not null) return;
+        StartCoroutine(Routines.Guarded(Co_Start(), FailStartup));
+    }
 
     protected override void OnDestroy()
     {
@@ -368,20 +393,22 @@ public sealed partial class App : Behaviour
     }
 
     /// <summary>
-    /// The dependency check of the analytics back end. Its continuation runs on a worker thread and
-    /// only writes two flags; a late answer still sets <see cref="IsInitedFirebase"/>.
+    /// The dependency check of the analytics back end. Its continuation runs on the thread that answers
+    /// and only writes two flags; a late answer still sets <see cref="IsInitedFirebase"/>.
     /// </summary>
     private IEnumerator InitFirebase()
     {
         _waitFirebase = true;
         float budget = FIREBASE_BUDGET;
+        // The continuation runs where the answer arrives: on the back end's worker, or in the frame that
+        // answered on the main thread (a queued continuation would let frames pass by the wall clock).
         Services.Firebase.CheckAndFixDependenciesAsync().ContinueWith(task =>
         {
             DependencyStatus status = task.IsCompletedSuccessfully ? task.Result : DependencyStatus.UnavailableOther;
             if (status == DependencyStatus.Available) IsInitedFirebase = true;
             else Log.Error($"Could not resolve all Firebase dependencies {status}");
             _waitFirebase = false;
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
         while (_waitFirebase)
         {

@@ -31,6 +31,10 @@ public sealed class BuildSettingAsset
     public string _max_sdk_key = string.Empty;
     /// <summary>The hashed id of the test device that developer builds give the consent service.</summary>
     public string _ump_test_device_id = string.Empty;
+    /// <summary>The maker's pages on the three social platforms of the follow popup (https only).</summary>
+    public string _sns_youtube = string.Empty;
+    public string _sns_tiktok = string.Empty;
+    public string _sns_instagram = string.Empty;
 }
 
 /// <summary>
@@ -56,6 +60,7 @@ public static class BuildSetting
     }
 
     private static BuildSettingAsset? _instance;
+    private static bool _loadTried;
     private static Dictionary<string, string>? _secrets;
     private static bool? _devOverride;
 
@@ -63,10 +68,18 @@ public static class BuildSetting
     {
         get
         {
-            if (_instance is null)
+            // Tried once: the error line below reaches the log receivers, which read these settings,
+            // so a second try from there would log again without end.
+            if (_instance is null && !_loadTried)
             {
+                _loadTried = true;
                 _instance = Resources.Load<BuildSettingAsset>(RESOURCE_PATH);
-                if (_instance is null) Log.Error($"[BuildSetting] the settings asset {RESOURCE_PATH} is missing.");
+                if (_instance is null)
+                {
+                    // An unreadable or malformed asset has already been named by the resource loader: one line is enough.
+                    if (Resources.ReadPackaged(RESOURCE_PATH).Status == FileReadStatus.Missing)
+                        Log.Error($"[BuildSetting] the settings asset {RESOURCE_PATH} is missing; the defaults are used.");
+                }
             }
             return _instance;
         }
@@ -79,6 +92,7 @@ public static class BuildSetting
     public static void Reset(BuildSettingAsset? asset = null)
     {
         _instance = asset;
+        _loadTried = false;
         _secrets = null;
         _devOverride = null;
     }
@@ -105,6 +119,9 @@ public static class BuildSetting
     public static string APPOPEN_AD_ID => IsAndroid ? Asset._appopen_ads_aos : Asset._appopen_ads_ios;
     public static string MAX_SDK_KEY => Asset._max_sdk_key;
     public static string UMP_TEST_DEVICE_ID => Asset._ump_test_device_id;
+    public static string SNS_YOUTUBE => Asset._sns_youtube;
+    public static string SNS_TIKTOK => Asset._sns_tiktok;
+    public static string SNS_INSTAGRAM => Asset._sns_instagram;
 
     /// <summary>The chat channel of the error reports: the asset's, else the configured default for the build kind.</summary>
     public static string SLACK
@@ -139,31 +156,57 @@ public static class BuildSetting
     {
         string? env = Environment.GetEnvironmentVariable(key);
         if (!string.IsNullOrEmpty(env)) return env;
-        _secrets ??= LoadSecretsFile();
-        return _secrets.TryGetValue(key, out string? v) && !string.IsNullOrEmpty(v) ? v : fallback;
+        Dictionary<string, string> secrets = Secrets();
+        return secrets.TryGetValue(key, out string? v) && !string.IsNullOrEmpty(v) ? v : fallback;
     }
 
-    private static Dictionary<string, string> LoadSecretsFile()
+    private static readonly object s_secretsLock = new();
+
+    /// <summary>
+    /// The secrets file, read once even when the reporter's thread asks at the same time as the game.
+    /// Its error line is logged only once the result is in place: the line reaches the error reporter,
+    /// which reads these settings again.
+    /// </summary>
+    private static Dictionary<string, string> Secrets()
     {
-        var result = new Dictionary<string, string>(StringComparer.Ordinal);
-        string? text;
-        try { text = Storage.ReadText(SECRETS_FILE); }
-        catch (IOException e)
+        if (_secrets is { } ready) return ready;
+        string? problem;
+        lock (s_secretsLock)
         {
-            Log.Error($"[BuildSetting] {SECRETS_FILE} could not be read: {e.Message}");
+            if (_secrets is { } loaded) return loaded;
+            _secrets = LoadSecretsFile(out problem);
+        }
+        if (problem is not null) Log.Error(problem);
+        return _secrets;
+    }
+
+    private static Dictionary<string, string> LoadSecretsFile(out string? problem)
+    {
+        problem = null;
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        FileRead read = Storage.Read(SECRETS_FILE);
+        if (read.Status == FileReadStatus.Unreadable)
+        {
+            problem = $"[BuildSetting] {SECRETS_FILE} could not be read ({read.Problem}); its settings are ignored.";
             return result;
         }
+        string? text = read.Text;
         if (string.IsNullOrWhiteSpace(text)) return result;
         try
         {
             using JsonDocument doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                problem = $"[BuildSetting] {SECRETS_FILE} is not a JSON object of texts (it holds a JSON {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}); its settings are ignored.";
+                return result;
+            }
             foreach (JsonProperty p in doc.RootElement.EnumerateObject())
                 if (p.Value.ValueKind == JsonValueKind.String) result[p.Name] = p.Value.GetString() ?? string.Empty;
         }
         catch (JsonException e)
         {
             // Never echo the file: it holds secrets.
-            Log.Error($"[BuildSetting] {SECRETS_FILE} is not a JSON object of texts ({e.GetType().Name}); its settings are ignored.");
+            problem = $"[BuildSetting] {SECRETS_FILE} is not a JSON object of texts ({e.GetType().Name}); its settings are ignored.";
             result.Clear();
         }
         return result;

@@ -45,7 +45,10 @@ public static class FileSaveUtil
         }
     }
 
-    /// <summary>The stored text, or "" when there is none or it cannot be read (a damaged file is kept aside first).</summary>
+    /// <summary>
+    /// The stored text, or "" when there is none or it cannot be read. A damaged file is kept aside
+    /// byte for byte first; one that cannot be read or copied is left untouched for the rest of the run.
+    /// </summary>
     public static string Load(string fileName, bool useEncodeFileName = DEFAULT_ENCODE_OPTION, bool useEncodeData = DEFAULT_ENCODE_OPTION)
     {
         if (string.IsNullOrEmpty(fileName))
@@ -53,18 +56,24 @@ public static class FileSaveUtil
             Log.Error("[Quillmark.Core.FileSaveUtil.Load] 파일명이 비어있습니다.");
             return string.Empty;
         }
-        string path = string.Empty;
+        string path = PathOf(fileName, useEncodeFileName);
+        FileRead read = GuardedFile.ReadBytes(path);
+        if (read.Status == FileReadStatus.Missing) return string.Empty;
+        if (read.Status == FileReadStatus.Unreadable)
+        {
+            GuardedFile.Guard(path, "it could not be read");
+            Log.Error($"[FileSaveUtil - Load] \"{fileName}\" could not be read ({read.Problem}); it is left untouched and the defaults are used.");
+            return string.Empty;
+        }
+        string text = read.Text!;
+        if (!useEncodeData) return text;
         try
         {
-            path = PathOf(fileName, useEncodeFileName);
-            if (!File.Exists(path)) return string.Empty;
-            string text = File.ReadAllText(path, Encoding.UTF8);
-            return useEncodeData ? ExtensionMethod.DecodeFromBase64(text) : text;
+            return ExtensionMethod.DecodeFromBase64(text);
         }
-        catch (Exception e)
+        catch (FormatException e)
         {
-            Log.Error("[FileSaveUtil - Load] " + e.Message + "\n\n" + e.StackTrace);
-            if (e is FormatException) KeepDamagedCopy(fileName, useEncodeFileName);
+            Log.Error("[FileSaveUtil - Load] " + DamagedLine(fileName, useEncodeFileName, e.Message));
             return string.Empty;
         }
     }
@@ -73,25 +82,26 @@ public static class FileSaveUtil
         !string.IsNullOrEmpty(fileName) && File.Exists(PathOf(fileName, useEncodeFileName));
 
     /// <summary>
-    /// Copies an unreadable save file to "stored name.bad" (replacing an older copy) so the next save
-    /// cannot destroy the only copy of the player's progress. Returns the copy's path, or null.
+    /// Copies an unreadable save file byte for byte to "stored name.bad" (replacing an older copy) so the
+    /// next save cannot destroy the only copy of the player's progress. When the copy cannot be made the
+    /// file is left untouched for the rest of the run (saves over it are refused). Returns the copy's path, or null.
     /// </summary>
     public static string? KeepDamagedCopy(string fileName, bool useEncodeFileName = DEFAULT_ENCODE_OPTION)
     {
-        try
-        {
-            string path = PathOf(fileName, useEncodeFileName);
-            if (!File.Exists(path)) return null;
-            string bad = path + DAMAGED_SUFFIX;
-            AtomicFile.WriteAllBytes(bad, File.ReadAllBytes(path));
-            Log.Error($"[FileSaveUtil] \"{fileName}\" could not be read; a copy was kept as {Path.GetFileName(bad)}.");
-            return bad;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"[FileSaveUtil] \"{fileName}\" could not be read, and keeping a copy failed: {e.Message}");
-            return null;
-        }
+        string path = PathOf(fileName, useEncodeFileName);
+        if (!File.Exists(path) && !Directory.Exists(path)) return null;
+        Log.Error("[FileSaveUtil] " + DamagedLine(fileName, useEncodeFileName, "its content is not a valid record"));
+        string bad = path + DAMAGED_SUFFIX;
+        return File.Exists(bad) && GuardedFile.GuardReason(path) is null ? bad : null;
+    }
+
+    /// <summary>Keeps the damaged copy and words the one line that says what became of the file.</summary>
+    private static string DamagedLine(string fileName, bool useEncodeFileName, string reason)
+    {
+        string path = PathOf(fileName, useEncodeFileName);
+        if (GuardedFile.KeepDamagedCopy(path, out string bad, out string? error))
+            return $"\"{fileName}\" could not be read ({reason}); a copy was kept as {Path.GetFileName(bad)}.";
+        return $"\"{fileName}\" could not be read ({reason}), and keeping a copy failed ({error}); it is left untouched and the defaults are used.";
     }
 
     public static bool SaveBytes(string fileName, byte[]? data, bool useEncodeFileName = DEFAULT_ENCODE_OPTION)
@@ -125,15 +135,13 @@ public static class FileSaveUtil
             Log.Error("[Quillmark.Core.FileSaveUtil.Load] 파일명이 비어있습니다.");
             return null;
         }
-        try
+        string path = PathOf(fileName, useEncodeFileName);
+        FileRead read = GuardedFile.ReadBytes(path);
+        if (read.Status == FileReadStatus.Unreadable)
         {
-            string path = PathOf(fileName, useEncodeFileName);
-            return File.Exists(path) ? File.ReadAllBytes(path) : null;
+            GuardedFile.Guard(path, "it could not be read");
+            Log.Error($"[FileSaveUtil - Load] \"{fileName}\" could not be read ({read.Problem}); it is left untouched.");
         }
-        catch (Exception e)
-        {
-            Log.Error("[FileSaveUtil - Load] " + e.Message + "\n\n" + e.StackTrace);
-            return null;
-        }
+        return read.Bytes;
     }
 }

@@ -92,7 +92,21 @@ public sealed class Loader : Behaviour
         if (Input.TouchCount > 2 || Input.GetKeyDown(AD_TEST_KEY)) AppServices.CreateAdTestUI();
     }
 
-    protected override void Start() => StartCoroutine(Co_Start());
+    protected override void Start() => StartCoroutine(Routines.Guarded(Co_Start(), OnLoadingFailed));
+
+    /// <summary>The loading routine died: the screen says why instead of sitting on the bar.</summary>
+    private void OnLoadingFailed(Exception e)
+    {
+        if (GameSceneRequested)
+        {
+            // The game is already up: a fault in the finishing steps only costs the loading screen.
+            Log.Exception(e);
+            Destroy(GameObject);
+            return;
+        }
+        App.FailStartup(e);
+        if (App.StartupError is { } error) ShowError(error);
+    }
 
     private IEnumerator Co_Start()
     {

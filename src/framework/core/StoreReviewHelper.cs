@@ -37,7 +37,7 @@ public static class InappReview
             Log.Info("Review - Complete");
             if (error != ReviewErrorCode.NoError || info is null)
             {
-                Log.Info("Review - ErrorCode : $" + (error == ReviewErrorCode.NoError ? ReviewErrorCode.InvalidRequest : error));
+                Log.Info("Review - ErrorCode : $" + (error == ReviewErrorCode.NoError ? ReviewErrorCode.ErrorRequestingFlow : error));
                 return;
             }
             Log.Info("Review - LaunchReviewFlow");

@@ -53,28 +53,26 @@ public sealed partial class Helper
     private static string SheetPath(string fileName, int version) =>
         string.Format(System.Globalization.CultureInfo.InvariantCulture, PathFormat, "/", "/", fileName, version);
 
-    /// <summary>The packaged text of one sheet version; false when the asset is missing.</summary>
+    /// <summary>The packaged text of one sheet version; false when the asset is missing or cannot be read.</summary>
     public bool LoadData(string fileName, int version, out string? loadedString)
     {
-        loadedString = ReadSheetFile(fileName, version) ?? Resources.ReadPackagedText(SheetPath(fileName, version));
+        FileRead read = ReadSheet(fileName, version);
+        loadedString = read.Text;
         return loadedString is not null;
     }
 
     private string? _folder;
 
-    /// <summary>The common case, read straight from the sheet folder (found once from the versions
-    /// list) without the resource lookup's probing; null sends the caller to the full lookup.</summary>
-    private string? ReadSheetFile(string fileName, int version)
+    /// <summary>One sheet version: straight from the sheet folder (found once from the versions list)
+    /// for the common case, else through the resource lookup's probing. Never throws.</summary>
+    private FileRead ReadSheet(string fileName, int version)
     {
-        if (_folder is null || !SheetNamePattern().IsMatch(fileName)) return null;
-        try
+        if (_folder is not null && SheetNamePattern().IsMatch(fileName))
         {
-            return File.ReadAllText(Path.Combine(_folder, fileName + "_" + version.ToString(System.Globalization.CultureInfo.InvariantCulture) + POST_FIX));
+            FileRead direct = GuardedFile.ReadBytes(Path.Combine(_folder, fileName + "_" + version.ToString(System.Globalization.CultureInfo.InvariantCulture) + POST_FIX));
+            if (direct.Status != FileReadStatus.Missing) return direct;
         }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return null;
-        }
+        return Resources.ReadPackaged(SheetPath(fileName, version));
     }
 
     public void SaveToLocal(string fileName, int version, string loadedString) { }
@@ -82,8 +80,14 @@ public sealed partial class Helper
     private bool LoadFromResources()
     {
         string? versionsFile = Resources.ResolvePackaged("text/statics/versions");
-        string? text = versionsFile is null ? null : File.ReadAllText(versionsFile);
+        FileRead versionsRead = Resources.ReadPackaged("text/statics/versions");
+        string? text = versionsRead.Text;
         _folder = versionsFile is null ? null : Path.GetDirectoryName(versionsFile);
+        if (versionsRead.Status == FileReadStatus.Unreadable)
+        {
+            Log.Error($"[Quillmark.Statics.Helper] the versions list text/statics/versions could not be read ({versionsRead.Problem}); no sheet was loaded.");
+            return false;
+        }
         if (text is null)
         {
             Log.Error("[Quillmark.Statics.Helper] the versions list text/statics/versions is missing; no sheet was loaded.");
@@ -96,8 +100,14 @@ public sealed partial class Helper
         foreach (KeyValuePair<string, JSONNode> member in versions.Members)
         {
             int version = Cell.ToInt(member.Value.Value);
-            if (!LoadData(member.Key, version, out string? sheet) || sheet is null) continue;
-            if (!TryParseSheet(member.Key, version, sheet)) return false;
+            FileRead read = ReadSheet(member.Key, version);
+            if (read.Status == FileReadStatus.Missing) continue;
+            if (read.Status == FileReadStatus.Unreadable)
+            {
+                Log.Error($"[Quillmark.Statics.Helper] sheet {member.Key} (version {version}) could not be read: {read.Problem}.");
+                return false;
+            }
+            if (!TryParseSheet(member.Key, version, read.Text!)) return false;
         }
         return true;
     }
@@ -123,7 +133,7 @@ public sealed partial class Helper
             _parser?.ParseStatic(name, text);
             return true;
         }
-        catch (Exception e) when (e is JsonException or StaticDataException or FormatException)
+        catch (Exception e) when (e is JsonException or StaticDataException or FormatException or InvalidOperationException or OverflowException or ArgumentException or InvalidCastException or KeyNotFoundException or IndexOutOfRangeException or NullReferenceException)
         {
             Log.Error($"[Quillmark.Statics.Helper] sheet {name} (version {version}) could not be loaded: {e.Message}");
             return false;

@@ -58,7 +58,7 @@ public static class ScreenShotUtil
         string full = Path.Combine(dir!, name!);
         try
         {
-            AtomicFile.WriteAllBytes(full, PngWriter.Encode(picture));
+            AtomicFile.WriteAllBytes(full, PngFile.Encode(picture));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

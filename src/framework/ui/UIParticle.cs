@@ -6,7 +6,8 @@ namespace Quillmark.UI.Util;
 /// <summary>
 /// Draws a particle system as part of the UI: every live particle becomes one textured quad of this
 /// graphic's mesh, so particles sort, clip and fade with the rest of the canvas. The component steps
-/// the simulation itself in its late update (so the effect freezes while it is disabled).
+/// the simulation itself in its late update (so the effect freezes while it is disabled), and
+/// switches the system's own 3D renderer off, taking its texture from the renderer's material.
 /// </summary>
 public sealed class UIParticle : Graphic
 {
@@ -31,10 +32,19 @@ public sealed class UIParticle : Graphic
     private readonly UiVertex[] quad = new UiVertex[4];
     private bool withChildren = true;
     private ParticleSystem? particle;
+    private ParticleSystemRenderer? particleRenderer;
+    private Material? material;
     private Particle[]? infos;
 
     public bool WithChildren { get => withChildren; set => withChildren = value; }
     public ParticleSystem? Particle => particle;
+    public ParticleSystemRenderer? ParticleRenderer => particleRenderer;
+
+    /// <summary>The graphic's own material; its main texture is what the particles are drawn with.</summary>
+    public Material? Material { get => material; set => material = value; }
+
+    /// <summary>The material a graphic without one of its own is copied from.</summary>
+    public static Material DefaultUIMaterial { get; } = new("Default UI Material") { Lit = false, Transparent = true };
 
     /// <summary>Texture-sheet settings of the drawn particles (the engine's particle system has none of its own).</summary>
     public TextureSheetAnimation TextureSheet { get; set; } = new();
@@ -62,15 +72,32 @@ public sealed class UIParticle : Graphic
         particle.DrawnInScene = false;
         int limit = Math.Max(1, particle.MaxParticles);
         if (infos is null || infos.Length != limit) infos = new Particle[limit];
+        particleRenderer = particle.Renderer;
+        if (particleRenderer is null) return;
+        particleRenderer.Enabled = false;
+        SyncTexture();
+    }
+
+    /// <summary>Gives the graphic a material (a copy of the default UI one) carrying the renderer's texture.</summary>
+    private void SyncTexture()
+    {
+        material ??= new Material(DefaultUIMaterial);
+        material.MainTexture = particleRenderer?.SharedMaterial?.MainTexture;
     }
 
     protected override void OnDestroy()
     {
         infos = null;
         particle = null;
+        particleRenderer = null;
     }
 
-    public override Texture2D? MainTexture => particle?.Texture as Texture2D ?? UiSprites.White.Texture;
+    /// <summary>
+    /// The material's texture; without one, the particle system's own texture, and the plain white
+    /// texture when neither has a picture.
+    /// </summary>
+    public override Texture2D? MainTexture =>
+        material?.MainTexture as Texture2D ?? particle?.Texture as Texture2D ?? UiSprites.White.Texture;
 
     /// <summary>Restarts the effect from time 0 (with the child systems when <see cref="WithChildren"/> is set).</summary>
     public void Replay()
@@ -111,10 +138,15 @@ public sealed class UIParticle : Graphic
         int count = particle.GetParticles(infos);
         if (count == 0) return;
         bool world = particle.SimulationSpace == ParticleSimulationSpace.World;
+        Transform? custom = CustomSpaceOf(particle);
+        float canvasScale = particle.ScalingMode == ParticleScalingMode.Shape ? CanvasScale() : 1f;
         for (int i = 0; i < count; i++)
         {
             ref readonly Particle p = ref infos[i];
-            Vector3 pos = world ? Transform.InverseTransformPoint(p.Position) : p.Position;
+            Vector3 pos = world ? Transform.InverseTransformPoint(p.Position)
+                : custom is not null ? Transform.InverseTransformPoint(custom.TransformPoint(p.Position))
+                : p.Position;
+            if (canvasScale != 1f) pos = new Vector3(pos.x / canvasScale, pos.y / canvasScale, 0f);
             Vector4 uv = TextureSheet.Enabled
                 ? SheetWindow(p.Lifetime - p.Age, p.Lifetime, TextureSheet)
                 : new Vector4(0f, 0f, 1f, 1f);
@@ -123,6 +155,20 @@ public sealed class UIParticle : Graphic
             BuildQuad(quad, new Vector2(pos.x, pos.y), size, rotation, uv, p.Color);
             mesh.AddQuad(quad[0], quad[1], quad[2], quad[3]);
         }
+    }
+
+    /// <summary>
+    /// The other transform the particle positions are in; null when they are in this node's own
+    /// space (local, or a custom space that is missing or is this node) or in the world.
+    /// </summary>
+    private Transform? CustomSpaceOf(ParticleSystem ps) =>
+        ps.SimulationSpace == ParticleSimulationSpace.Custom && ps.CustomSimulationSpace is { } t && EngineObject.IsAlive(t) && t != Transform
+            ? t : null;
+
+    private float CanvasScale()
+    {
+        float k = GameObject.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f;
+        return k > 0f && float.IsFinite(k) ? k : 1f;
     }
 
     /// <summary>

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Quillmark.Util;
 
 public enum EaseType
@@ -45,6 +47,31 @@ public static class EaseUtil
     /// <summary>Blends two easings: the first weighted by 1 − <paramref name="mix"/>, the second by it.</summary>
     public static float Interpolate(EaseType first, EaseType second, float mix, float t) =>
         Get(first)(t) * (1f - mix) + Get(second)(t) * mix;
+
+    /// <summary>
+    /// The easing sampled into a curve over 0..1: <paramref name="keyCount"/> evenly spaced keys (at
+    /// least two) with the easing's value, and tangents from its slope there, so the curve passes
+    /// through the easing at every key and follows it between them.
+    /// </summary>
+    public static AnimationCurve ToAnimationCurve(EaseType type, int keyCount = 16)
+    {
+        Func<float, float> f = Get(type);
+        int n = Math.Max(2, keyCount);
+        var keys = new Keyframe[n];
+        float step = 1f / (n - 1);
+        // A slope measured inside one key interval, so a kink (bounce) between keys does not bend the tangents.
+        float h = step * 0.01f;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i == n - 1 ? 1f : i * step;
+            float inSlope = i == 0 ? Slope(f, t, t + h) : Slope(f, t - h, t);
+            float outSlope = i == n - 1 ? Slope(f, t - h, t) : Slope(f, t, t + h);
+            keys[i] = new Keyframe(t, f(t), inSlope, outSlope);
+        }
+        return new AnimationCurve(keys);
+    }
+
+    private static float Slope(Func<float, float> f, float a, float b) => (f(b) - f(a)) / (b - a);
 
     private static Func<float, float> Get(EaseType type) =>
         Functions.TryGetValue(type, out Func<float, float>? f) ? f : Functions[EaseType.Linear];

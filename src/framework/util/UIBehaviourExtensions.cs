@@ -53,6 +53,14 @@ public static class UIBehaviourExtensions
     private static LayoutElement Element(Component c) =>
         c.GameObject.GetComponent<LayoutElement>() ?? c.GameObject.AddComponent<LayoutElement>();
 
+    /// <summary>The least size a layout group gives the node (negative leaves that axis unlimited).</summary>
+    public static void SetMinSize(this Component c, Vector2 size)
+    {
+        LayoutElement e = Element(c);
+        e.MinWidth = size.x;
+        e.MinHeight = size.y;
+    }
+
     /// <summary>The size a layout group gives the node (negative keeps the node's own size on that axis).</summary>
     public static void SetPreferredSize(this Component c, Vector2 size)
     {

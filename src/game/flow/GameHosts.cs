@@ -18,6 +18,10 @@ public static class GameHosts
         LobbyInterstitalManager.IsLoaderDone = () => Loader.IsDone;
         // The game's overlay screens are built in code: make their templates loadable by path.
         Vellicor.UI.OverlayTemplates.Register();
+        Vellicor.UI.ResultScreenTemplates.Register();
+        Vellicor.UI.LobbyScreensWiring.Install();
+        Vellicor.UI.FlowTemplates.Register();
+        Vellicor.TimeAttack.TimeAttackTemplates.Register();
         // The snakes' templates (player, enemy, segments, radar) for the match controllers.
         SnakeTemplates.Register();
     }

@@ -51,6 +51,7 @@ public sealed class InappReviewTests : IDisposable
     [InlineData(ReviewErrorCode.NoError, ReviewErrorCode.NoError, new[] { "Review - Request", "Review - Wait", "Review - Complete", "Review - LaunchReviewFlow", "Review - LaunchReviewFlow - complete" })]
     [InlineData(ReviewErrorCode.NoError, ReviewErrorCode.ErrorLaunchingFlow, new[] { "Review - Request", "Review - Wait", "Review - Complete", "Review - LaunchReviewFlow", "Review - LaunchReviewFlow - complete", "Review - LaunchReviewFlow - ErrorLaunchingFlow" })]
     [InlineData(ReviewErrorCode.PlayStoreNotFound, ReviewErrorCode.NoError, new[] { "Review - Request", "Review - Wait", "Review - Complete", "Review - ErrorCode : $PlayStoreNotFound" })]
+    [InlineData(ReviewErrorCode.ErrorRequestingFlow, ReviewErrorCode.NoError, new[] { "Review - Request", "Review - Wait", "Review - Complete", "Review - ErrorCode : $ErrorRequestingFlow" })]
     public void The_prompt_is_reported_before_the_request_and_each_step_is_logged(ReviewErrorCode request, ReviewErrorCode launch, string[] lines)
     {
         _store.RequestAnswer = request;

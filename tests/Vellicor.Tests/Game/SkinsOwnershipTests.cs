@@ -12,15 +12,18 @@ public sealed class SkinsOwnershipTests : SkinsTestBase
     {
         StandardSheets();
         SkinManager.Init();
-        var cells = new List<(int, bool, bool)>();
-        ShopViewHooks.RefreshCell = (id, owned, equipped) => cells.Add((id, owned, equipped));
+        SkinItemView cell = SkinShopManager.View!.GetCell(40)!;
+        Assert.True(cell.IsPriceShown);
         using LogCapture log = Log.Capture();
 
         SkinShopManager.PurchaseSkin(40);
         SkinShopManager.PurchaseSkin(12);
 
         Assert.Equal("[\"11\",\"40\",\"12\"]", ReadSave(SkinShopManager.SAVE_SKINDATA_NAME));
-        Assert.Equal(new[] { (40, true, false), (12, true, false) }, cells);
+        // The cell now shows the skin as owned and not equipped.
+        Assert.False(cell.IsPriceShown);
+        Assert.False(cell.IsEquipMarkShown);
+        Assert.False(SkinShopManager.View!.GetCell(12)!.IsPriceShown);
         Assert.True(log.Contains("SkinShopManager.PurchaseSkin - Rare_Normal_40"));
     }
 
@@ -32,8 +35,7 @@ public sealed class SkinsOwnershipTests : SkinsTestBase
     {
         StandardSheets();
         SkinManager.Init();
-        int created = 0;
-        ShopViewHooks.CreateShopView = () => created++;
+        SkinShopView? view = SkinShopManager.View;
         using LogCapture log = Log.Capture();
 
         SkinShopManager.PurchaseSkin(id);
@@ -41,7 +43,9 @@ public sealed class SkinsOwnershipTests : SkinsTestBase
         Assert.False(SaveExists(SkinShopManager.SAVE_SKINDATA_NAME));
         Assert.Empty(log.Lines);
         Assert.Equal(new[] { 11 }, SkinShopManager.OwnedSkinIds);
-        Assert.Equal(1, created);
+        // The view made at the first readying is the one kept.
+        Assert.NotNull(view);
+        Assert.Same(view, SkinShopManager.View);
     }
 
     [Fact]

@@ -41,8 +41,6 @@ public sealed class SkinsRegistryTests : SkinsTestBase
         SkinManager.Init();
         SkinItem? raised = null;
         SkinManager.OnEquipSkin += s => raised = s;
-        var marks = new List<int>();
-        ShopViewHooks.RefreshEquipMark = marks.Add;
 
         SkinShopManager.PurchaseSkin(12);
         SkinManager.EquipSkin(12);
@@ -50,7 +48,9 @@ public sealed class SkinsRegistryTests : SkinsTestBase
         Assert.Equal("[\"12\"]", ReadSave(SkinManager.SAVE_EQUIPSKIN_NAME));
         Assert.Equal(12, SkinManager.EquipSkinId);
         Assert.Equal(12, raised!.ID);
-        Assert.Equal(new[] { 12 }, marks);
+        SkinShopView view = SkinShopManager.View!;
+        Assert.True(view.GetCell(12)!.IsEquipMarkShown);
+        Assert.False(view.GetCell(11)!.IsEquipMarkShown);
         // The stored name is encoded too: no plain "vc_sm_es" file.
         Assert.False(File.Exists(Path.Combine(Game.DataDir, SkinManager.SAVE_EQUIPSKIN_NAME)));
     }
@@ -60,13 +60,13 @@ public sealed class SkinsRegistryTests : SkinsTestBase
     {
         StandardSheets();
         SkinManager.Init();
-        var marks = new List<int>();
-        ShopViewHooks.RefreshEquipMark = marks.Add;
 
         SkinManager.EquipSkin(40);
 
         Assert.Equal(40, SkinManager.EquipSkinId);
-        Assert.Empty(marks);
+        SkinShopView view = SkinShopManager.View!;
+        Assert.False(view.GetCell(40)!.IsEquipMarkShown);
+        Assert.True(view.GetCell(11)!.IsEquipMarkShown);
     }
 
     [Fact]

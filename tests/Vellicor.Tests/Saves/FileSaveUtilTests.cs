@@ -59,4 +59,47 @@ public sealed class FileSaveUtilTests : SaveTestBase
         AtomicFile.BeforeCommit = null;
         Assert.Equal("first", FileSaveUtil.Load("f"));
     }
+
+    /// <summary>Every save file the game keeps, against every way it can be found broken.</summary>
+    public static TheoryData<string, string> SaveFilesAndFaults()
+    {
+        var rows = new TheoryData<string, string>();
+        foreach (string name in new[] { User.FILENAME, User.FILENAME_BIGCOIN, UserData.FILE_NAME, Vellicor.WorldRanking.WorldRankingManager.FILE_NAME, Vellicor.Skin.SkinManager.SAVE_EQUIPSKIN_NAME, Vellicor.Skin.SkinShopManager.SAVE_SKINDATA_NAME, Quillmark.Ads.UMPHelper.MarkerFileName })
+            foreach (string fault in new[] { "not-base64", "copy-fails", "no-permission", "folder" })
+                rows.Add(name, fault);
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(SaveFilesAndFaults))]
+    public void A_broken_save_file_reads_empty_with_one_line_and_its_bytes_survive_the_next_save(string name, string fault)
+    {
+        string path = FilePath(name);
+        byte[] original = System.Text.Encoding.UTF8.GetBytes("*** not base64: 9000 coins ***");
+        if (fault == "folder") Directory.CreateDirectory(path);
+        else File.WriteAllBytes(path, original);
+        if (fault == "copy-fails") GuardedFile.CopyFault = p => p == path ? new IOException("No space left on device") : null;
+        if (fault == "no-permission") GuardedFile.ReadFault = p => p == path ? new UnauthorizedAccessException("Access denied.") : null;
+        try
+        {
+            using LogCapture cap = Log.Capture();
+            Assert.Equal("", FileSaveUtil.Load(name));
+            string line = Assert.Single(cap.Lines, l => l.Type == LogType.Error).Text;
+            Assert.Contains("\"" + name + "\"", line);
+
+            bool saved = FileSaveUtil.Save(name, "fresh");
+            if (fault == "not-base64")
+            {
+                Assert.True(saved);
+                Assert.Equal(original, File.ReadAllBytes(path + ".bad"));
+                Assert.Equal("fresh", FileSaveUtil.Load(name));
+                return;
+            }
+            Assert.False(saved);
+            Assert.Contains("left untouched", line);
+            if (fault == "folder") Assert.True(Directory.Exists(path));
+            else Assert.Equal(original, File.ReadAllBytes(path));
+        }
+        finally { GuardedFile.ResetForNewRun(); }
+    }
 }

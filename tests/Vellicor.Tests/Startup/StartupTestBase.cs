@@ -77,7 +77,7 @@ public abstract class StartupTestBase : IDisposable
 
         SceneManager.ClearRegistrations();
         SceneManager.Register(LoaderScene.SceneIndex, "Loader", LoaderScene.Build);
-        SceneManager.Register(PlaceholderGameScene.SceneIndex, "Game", PlaceholderGameScene.Build);
+        SceneManager.Register(GameLifeCycle.SceneIndex, "Game", GameLifeCycle.Build);
     }
 
     public virtual void Dispose()

@@ -120,13 +120,14 @@ public sealed class ToastTests : IDisposable
     }
 
     [Fact]
-    public void ShippedSettingsPutTheToastCanvasAtSortOrderTwentyAndSetFontWorksBeforeAnyShow()
+    public void ShippedSettingsPutTheToastCanvasAboveTheScreensAndSetFontWorksBeforeAnyShow()
     {
         var outline = new FontMaterial { name = "Outline", outlineWidth = 5f, outlineColor = Color.Red };
         Font korean = Font.Load(Font.KoreanPath);
         SimpleToastMessage.SetFont(korean, outline);
         SimpleToastMessageView view = SimpleToastMessage.View!;
-        Assert.Equal(20, view.Canvas!.SortOrder);
+        // Above full-screen screens (the skin shop) and the currency bar, so a toast is never hidden.
+        Assert.Equal(900, view.Canvas!.SortOrder);
         Assert.Same(korean, Item.Message!.Font);
         Assert.Equal(5f, Item.Message.OutlineWidth);
 

@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using Engine;
 using Quillmark.Util;
 
@@ -139,33 +138,16 @@ public sealed class TextureUtilTests : WidgetTestBase
     private static (int W, int H, Color32[] Pixels) DecodePng(byte[] png)
     {
         Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, png.Take(8).ToArray());
-        int pos = 8, w = 0, h = 0;
-        using var idat = new MemoryStream();
-        while (pos < png.Length)
-        {
-            int len = (png[pos] << 24) | (png[pos + 1] << 16) | (png[pos + 2] << 8) | png[pos + 3];
-            string type = System.Text.Encoding.ASCII.GetString(png, pos + 4, 4);
-            if (type == "IHDR")
-            {
-                w = (png[pos + 8] << 24) | (png[pos + 9] << 16) | (png[pos + 10] << 8) | png[pos + 11];
-                h = (png[pos + 12] << 24) | (png[pos + 13] << 16) | (png[pos + 14] << 8) | png[pos + 15];
-            }
-            if (type == "IDAT") idat.Write(png, pos + 8, len);
-            pos += 12 + len;
-        }
-        idat.Position = 0;
-        using var z = new ZLibStream(idat, CompressionMode.Decompress);
-        using var raw = new MemoryStream();
-        z.CopyTo(raw);
-        byte[] rows = raw.ToArray();
+        StbImageSharp.ImageResult image = StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        int w = image.Width, h = image.Height;
         var px = new Color32[w * h];
         for (int row = 0; row < h; row++)
         {
             int y = h - 1 - row; // PNG rows top first
             for (int x = 0; x < w; x++)
             {
-                int o = row * (1 + w * 4) + 1 + x * 4;
-                px[y * w + x] = new Color32(rows[o], rows[o + 1], rows[o + 2], rows[o + 3]);
+                int o = (row * w + x) * 4;
+                px[y * w + x] = new Color32(image.Data[o], image.Data[o + 1], image.Data[o + 2], image.Data[o + 3]);
             }
         }
         return (w, h, px);
@@ -175,7 +157,7 @@ public sealed class TextureUtilTests : WidgetTestBase
     public void The_png_writer_round_trips_the_pixels_with_the_bottom_row_last()
     {
         var px = new Color32[] { new(255, 0, 0, 255), new(0, 255, 0, 128), new(0, 0, 255, 0), new(9, 8, 7, 6), new(1, 2, 3, 4), new(50, 60, 70, 80) };
-        var (w, h, back) = DecodePng(PngWriter.Encode(px, 3, 2));
+        var (w, h, back) = DecodePng(PngFile.Encode(px, 3, 2));
         Assert.Equal((3, 2), (w, h));
         Assert.Equal(px, back);
     }

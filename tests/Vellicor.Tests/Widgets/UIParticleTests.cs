@@ -139,4 +139,107 @@ public sealed class UIParticleTests : WidgetTestBase
         ui2.Populate(mesh);
         Assert.Equal(30, mesh.QuadCount);
     }
+
+    /// <summary>One still particle born at the node, which then moves; where does its quad land?</summary>
+    [Theory]
+    [InlineData("local", 0f, 0f)]           // carried along with the node
+    [InlineData("world", -50f, 0f)]         // left behind where it was born
+    [InlineData("custom", -50f, 30f)]       // follows the custom space, which moved up
+    [InlineData("custom-none", 0f, 0f)]     // no custom transform: local space
+    [InlineData("custom-self", 0f, 0f)]     // the node itself as the custom space: local space
+    public void Particle_positions_are_read_in_their_simulation_space(string space, float x, float y)
+    {
+        Canvas canvas = PixelCanvas();
+        RectTransform other = Node(canvas.Transform, "Space", new Vector2(10f, 10f));
+        RectTransform node = Node(canvas.Transform, "FX", new Vector2(10f, 10f));
+        ParticleSystem ps = node.GameObject.AddComponent<ParticleSystem>();
+        ps.Shape = ParticleShape.Point;
+        ps.StartSpeed = 0f;
+        ps.RateOverTime = 0f;
+        ps.StartLifetime = 5f;
+        ps.Bursts = new List<ParticleBurst> { new(0f, 1) };
+        (ps.SimulationSpace, ps.CustomSimulationSpace) = space switch
+        {
+            "world" => (ParticleSimulationSpace.World, null),
+            "custom" => (ParticleSimulationSpace.Custom, other),
+            "custom-none" => (ParticleSimulationSpace.Custom, null),
+            "custom-self" => (ParticleSimulationSpace.Custom, (Transform)node),
+            _ => (ParticleSimulationSpace.Local, (Transform?)null),
+        };
+        UIParticle ui = node.GameObject.AddComponent<UIParticle>();
+        Game.Step();
+        Assert.Equal(1, ps.ParticleCount);
+        node.Position += new Vector3(50f, 0f, 0f);
+        other.Position += new Vector3(0f, 30f, 0f);
+
+        var mesh = new UiMesh();
+        ui.Populate(mesh);
+        Vector2 centre = (mesh.Vertices[0].Position + mesh.Vertices[2].Position) / 2f;
+        Assert.Equal(x, centre.x, 3);
+        Assert.Equal(y, centre.y, 3);
+        // The 3D drawers agree on where the particle is.
+        Vector3 world = ps.ToWorld(ps.Particles[0]);
+        Vector3 local = node.InverseTransformPoint(world);
+        Assert.Equal(x, local.x, 3);
+        Assert.Equal(y, local.y, 3);
+    }
+
+    [Theory]
+    [InlineData(ParticleScalingMode.Shape, 2f)]
+    [InlineData(ParticleScalingMode.Local, 1f)]
+    [InlineData(ParticleScalingMode.Hierarchy, 1f)]
+    public void The_shape_scaling_mode_divides_positions_by_the_canvas_scale(ParticleScalingMode mode, float divisor)
+    {
+        Canvas canvas = PixelCanvas();
+        canvas.ReferenceResolution = new Vector2(270f, 480f);
+        canvas.Fit(true);
+        Assert.Equal(2f, canvas.ScaleFactor);
+        RectTransform node = Node(canvas.Transform, "FX", new Vector2(10f, 10f));
+        ParticleSystem ps = node.GameObject.AddComponent<ParticleSystem>();
+        ps.Shape = ParticleShape.Point;
+        ps.StartSpeed = 0f;
+        ps.RateOverTime = 0f;
+        ps.StartLifetime = 5f;
+        ps.StartSize = 6f;
+        // Gravity pulls the particle down a known way from the node.
+        ps.GravityModifier = 10f;
+        ps.Bursts = new List<ParticleBurst> { new(0f, 1) };
+        ps.ScalingMode = mode;
+        UIParticle ui = node.GameObject.AddComponent<UIParticle>();
+        Game.Step(20);
+        float fallen = ps.Particles[0].Position.y;
+        Assert.True(fallen < -1f, $"the particle fell only {fallen}");
+
+        var mesh = new UiMesh();
+        ui.Populate(mesh);
+        Vector2 centre = (mesh.Vertices[0].Position + mesh.Vertices[2].Position) / 2f;
+        Assert.Equal(fallen / divisor, centre.y, 3);
+        // Only the position is scaled, not the particle's size.
+        Assert.Equal(6f, mesh.Vertices[2].Position.x - mesh.Vertices[0].Position.x, 3);
+    }
+
+    [Fact]
+    public void The_system_renderer_is_switched_off_and_its_material_texture_is_drawn()
+    {
+        Canvas canvas = PixelCanvas();
+        var sheet = new Texture2D(4, 4) { Name = "sheet" };
+        RectTransform node = Node(canvas.Transform, "FX", new Vector2(10f, 10f));
+        ParticleSystem ps = node.GameObject.AddComponent<ParticleSystem>();
+        ParticleSystemRenderer renderer = node.GameObject.AddComponent<ParticleSystemRenderer>();
+        renderer.SharedMaterial = new Material("fx") { MainTexture = sheet };
+        UIParticle ui = node.GameObject.AddComponent<UIParticle>();
+
+        Assert.Same(renderer, ui.ParticleRenderer);
+        Assert.False(renderer.Enabled);
+        Assert.Same(sheet, ui.MainTexture);
+        // The graphic has a material of its own; the renderer's is left as it was.
+        Assert.NotNull(ui.Material);
+        Assert.NotSame(renderer.SharedMaterial, ui.Material);
+
+        RectTransform bare = Node(canvas.Transform, "Bare", new Vector2(10f, 10f));
+        bare.GameObject.AddComponent<ParticleSystem>();
+        UIParticle plain = bare.GameObject.AddComponent<UIParticle>();
+        Assert.Null(plain.ParticleRenderer);
+        Assert.Same(UiSprites.White.Texture, plain.MainTexture);
+    }
 }

@@ -35,7 +35,9 @@ public static class SimpleToastMessageTemplate
         message.AutoSize = true;
         message.MinSize = 24f;
         message.MaxSize = 42f;
-        ((RectTransform)message.Transform).Stretch(36f, 10f, 36f, 10f);
+        // Toasts can carry what a player typed (a nickname): shown as typed, never as markup.
+        message.RichText = false;
+        message.Stretch(36f, 10f, 36f, 10f);
 
         SimpleToastMessageItemView itemView = item.GameObject.AddComponent<SimpleToastMessageItemView>();
         // Quick to rise, soft to settle.

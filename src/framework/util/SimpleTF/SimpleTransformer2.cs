@@ -321,7 +321,7 @@ public sealed class SimpleTransformer2 : Behaviour
         Rand.Range(-size.z / 2f, size.z / 2f));
 
     // Normalised linear blend, unclamped, along the shorter arc.
-    private static Quaternion NLerp(Quaternion a, Quaternion b, float t)
+    internal static Quaternion NLerp(Quaternion a, Quaternion b, float t)
     {
         if (Quaternion.Dot(a, b) < 0f) b = new Quaternion(-b.x, -b.y, -b.z, -b.w);
         float u = 1f - t;

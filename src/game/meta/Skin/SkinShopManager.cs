@@ -108,6 +108,6 @@ public static partial class SkinShopManager
         _notOwnedSkins.Clear();
         _isInitialized = false;
         EquipAction = null;
-        ShopViewHooks.Reset();
+        ResetScreensForTests();
     }
 }

@@ -105,6 +105,8 @@ public static class WorldRankingTemplates
 
         Label name = F.Label(rt, "Name", 44f, Color.White, TextAnchor.MiddleLeft);
         name.GameObject.Name = "Name";
+        // The player's nickname is shown as typed, never read as markup.
+        name.RichText = false;
         name.Wrap = false;
         name.AutoSize = true;
         name.MaxSize = 44f;

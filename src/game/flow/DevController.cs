@@ -1,0 +1,214 @@
+using Engine;
+using Quillmark.BuildTools;
+using Vellicor.Skin;
+
+namespace Vellicor;
+
+/// <summary>The developer panel's actions, in the panel's order.</summary>
+public sealed record DevControllerActions(
+    Func<float> GetPlayTime,
+    Func<float> GetSessionTime,
+    Action GoPreStage,
+    Action GoNextStage,
+    Action GetAllSkin,
+    Action Reset,
+    Action ActiveBoostPopup);
+
+/// <summary>What the developer controller asks of its panel.</summary>
+public interface IDevPanel
+{
+    /// <summary>Opens the panel; <paramref name="onHide"/> runs each time it closes.</summary>
+    void Show(Action onHide, int tryAttemptCount);
+}
+
+/// <summary>
+/// Keeps the player's play and session time in every build, and in developer builds hands the
+/// developer panel its actions: the times, the stage back and forward, the boost popup switch, every
+/// skin, and wiping all saved data.
+/// </summary>
+public static class DevController
+{
+    public const string PATH_DEV_VIEW = "UI/DevView";
+
+    /// <summary>Creates the panel from its template with the actions and the version text; none when there is no template.</summary>
+    public static Func<DevControllerActions, string, IDevPanel?> CreateDevView = (_, _) => null;
+
+    /// <summary>Ends the app (tests record it).</summary>
+    internal static Action Quit = Application.Quit;
+
+    private static IDevPanel? _devView;
+
+    public static IDevPanel? DevView => _devView;
+
+    /// <summary>Once per frame in every build and every state, after the state machine's step.</summary>
+    public static void UpdateDev()
+    {
+        double dt = Time.DeltaTime;
+        UserData.PlayTime += dt;
+        UserData.SessionTime += dt;
+    }
+
+    public static void Init()
+    {
+        if (_devView is not null) return;
+        IDevPanel? panel = null;
+        try
+        {
+            panel = CreateDevView(Actions, Application.Version);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+        if (panel is null)
+        {
+            Log.Error(PATH_DEV_VIEW + "에 프리팹이 없습니다.");
+            return;
+        }
+        _devView = panel;
+    }
+
+    public static void Show()
+    {
+        if (_devView is null)
+        {
+            LobbySeams.ComesLater("DevView");
+            return;
+        }
+        _devView.Show(() => UserData.Save(), UserData.TotalAttemptCount);
+    }
+
+    public static DevControllerActions Actions { get; } = new(
+        GetPlayTime, GetSessionTime, GoPreStage, GoNextStage, GetAllSkin, Reset, ActiveBoostPopup);
+
+    public static float GetPlayTime() => (float)UserData.PlayTime;
+
+    public static float GetSessionTime() => (float)UserData.SessionTime;
+
+    public static void GoPreStage()
+    {
+        if (UserData.Stage <= 1) return;
+        UserData.Stage -= 1;
+        UserData.TotalAttemptCount -= 1;
+        UserData.StageAttemptCount = 0;
+        GameStateManager.ReadyGame();
+    }
+
+    public static void GoNextStage()
+    {
+        UserData.Stage += 1;
+        UserData.TotalAttemptCount += 1;
+        UserData.StageAttemptCount = 0;
+        GameStateManager.ReadyGame();
+    }
+
+    public static void ActiveBoostPopup()
+    {
+        LobbySeams.ToggleBoostPopup();
+        GameStateManager.ReadyGame();
+    }
+
+    public static void GetAllSkin() => SkinShopManager.PurchaseAllSkin();
+
+    /// <summary>Wipes every saved thing of this app and quits at once; nothing is written after it.</summary>
+    public static void Reset()
+    {
+        UserData.EnableSave = false;
+        Prefs.DeleteAll();
+        Prefs.Save();
+        DeleteFiles_FromDirectory(Storage.DataPath);
+        Quit();
+    }
+
+    /// <summary>
+    /// Deletes every file below <paramref name="root"/>, keeping the folders. Refuses a root that is
+    /// empty, a drive root, or the working or home folder (or holds either), and never enters a linked
+    /// folder, so nothing outside the data folder can be touched. Returns the number of files deleted.
+    /// </summary>
+    internal static int DeleteFiles_FromDirectory(string? root)
+    {
+        if (!IsSafeDataRoot(root, out string full))
+        {
+            Log.Error("[DevUI - DeleteFiles_FromDirectory] 데이터 폴더가 아닌 경로는 지우지 않습니다: " + (root ?? string.Empty));
+            return 0;
+        }
+        return DeleteBelow(new DirectoryInfo(full), full);
+    }
+
+    private static int DeleteBelow(DirectoryInfo dir, string root)
+    {
+        int deleted = 0;
+        FileSystemInfo[] entries;
+        try
+        {
+            entries = dir.GetFileSystemInfos();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Warn(e);
+            return 0;
+        }
+        foreach (FileSystemInfo entry in entries)
+        {
+            if (!IsInside(entry.FullName, root)) continue;
+            bool isLink = entry.LinkTarget is not null || entry.Attributes.HasFlag(FileAttributes.ReparsePoint);
+            if (entry is DirectoryInfo sub)
+            {
+                // A linked folder may point anywhere: it is left alone, contents and all.
+                if (!isLink) deleted += DeleteBelow(sub, root);
+                continue;
+            }
+            try
+            {
+                // Deleting a linked file removes the link, never what it points to.
+                entry.Delete();
+                deleted++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Warn(e);
+            }
+        }
+        return deleted;
+    }
+
+    private static void Warn(Exception e) =>
+        Log.Warning("[DevUI - DeleteFiles_FromDirectory] " + e.Message + "\n\n" + e.StackTrace);
+
+    internal static bool IsSafeDataRoot(string? root, out string full)
+    {
+        full = string.Empty;
+        if (string.IsNullOrWhiteSpace(root)) return false;
+        try
+        {
+            full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
+        if (!Directory.Exists(full)) return false;
+        if (string.Equals(Path.TrimEndingDirectorySeparator(Path.GetPathRoot(full) ?? string.Empty), full, StringComparison.Ordinal)) return false;
+        if (full.Length <= 1) return false;
+        foreach (string? guarded in new[] { Environment.CurrentDirectory, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) })
+        {
+            if (string.IsNullOrEmpty(guarded)) continue;
+            string g = Path.TrimEndingDirectorySeparator(Path.GetFullPath(guarded));
+            if (string.Equals(g, full, StringComparison.Ordinal) || IsInside(g, full)) return false;
+        }
+        return true;
+    }
+
+    private static bool IsInside(string path, string root)
+    {
+        string withSep = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        return path.StartsWith(withSep, StringComparison.Ordinal);
+    }
+
+    internal static void ResetForTests()
+    {
+        _devView = null;
+        CreateDevView = (_, _) => null;
+        Quit = Application.Quit;
+    }
+}

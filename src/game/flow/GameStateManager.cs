@@ -1,0 +1,160 @@
+using System.Collections;
+using Engine;
+using Vellicor.Skin;
+using Vellicor.UI;
+using Vellicor.WorldRanking;
+
+namespace Vellicor;
+
+/// <summary>
+/// The game's state machine: readies a mode, starts its match and records that the match is over.
+/// It never runs match rules itself; it reaches the match only through the current
+/// <see cref="IFieldSetting"/> and the two callbacks it hands to it.
+/// </summary>
+public static class GameStateManager
+{
+    public static EGameState State { get; private set; } = EGameState.Unknown;
+
+    // One callback object serves every match's start.
+    private static readonly Action s_onStarted = () => State = EGameState.Playing;
+    private static readonly Action s_gameOver = GameOver;
+
+    /// <summary>Seconds past the start countdown's length after which a countdown that never ended starts the match.</summary>
+    public const float COUNTDOWN_GRACE = 1f;
+
+    // Counts readyings, so a start sequence of a field that has since been replaced does nothing.
+    private static int s_generation;
+
+    /// <summary>Time attack with the lobby: the only way back to the lobby.</summary>
+    public static void ReadyGame() => ReadyGame(EGameMode.TimeAttack, true);
+
+    /// <summary>Drops the current controller, clears what the last match left, builds the field of <paramref name="mode"/>.</summary>
+    public static void ReadyGame(EGameMode mode, bool showLobby)
+    {
+        s_generation++;
+        GameModeManager.ChangeGameMode(mode);
+        LobbyFieldBackdrop.Clear();
+        Tween.KillAll(false);
+        FlowSeams.ClearSnakeRegistries();
+        EffectManager.Destroy();
+        SkinManager.Init();
+        WorldRankingManager.Init();
+        WorldRankingManager.Refresh(true, true);
+        CameraManager.Instance?.InitDefaultSetting();
+
+        IFieldSetting? field = GameModeManager.FieldSetting;
+        if (field is null)
+        {
+            Log.Error(string.Format("{0} 모드의 필드를 준비하지 못했습니다.", mode));
+            // The lobby still stands on a field: a plain one with the player's snake.
+            if (showLobby) LobbyFieldBackdrop.Show();
+        }
+        else
+        {
+            field.Init(s_gameOver);
+        }
+
+        if (showLobby)
+        {
+            BaseUI.HUDView?.Show();
+            Lobby.Show(mode);
+            CameraManager.Instance?.SetOffset(ETargetOffsetType.Center_Top);
+            BaseUI.FadeView?.DoFade(1f, false, null);
+        }
+        State = EGameState.Ready;
+    }
+
+    /// <summary>Starts a match of <paramref name="mode"/>; with <paramref name="ready"/> the mode is readied first (no lobby).</summary>
+    public static void StartGame(EGameMode mode, bool ready)
+    {
+        if (ready) ReadyGame(mode, false);
+        if (!GameModeManager.HasFieldSetting)
+        {
+            // No field to play on: stay in (or go back to) the lobby rather than hide it over nothing.
+            Log.Error(string.Format("{0} 모드의 필드가 없어 게임을 시작하지 않습니다.", mode));
+            if (ready) ReadyGame();
+            return;
+        }
+        Lobby.Hide();
+        BaseUI.HUDView?.Hide();
+
+        if (FlowSeams.TryShowBoostPopup(OnBoostPopupDone))
+        {
+            BaseUI.FadeView?.DoFade(1f, false, null);
+            CameraManager.Instance?.SetOffset(ETargetOffsetType.Bottom, 1f);
+        }
+        else
+        {
+            CameraManager.Instance?.SetOffset(ETargetOffsetType.Center, 1f);
+            StartGame();
+        }
+    }
+
+    private static void OnBoostPopupDone()
+    {
+        CameraManager.Instance?.SetOffset(ETargetOffsetType.Center, 1f);
+        int generation = s_generation;
+        bool started = false;
+        void StartOnce()
+        {
+            if (started || generation != s_generation) return;
+            started = true;
+            StartGame();
+        }
+
+        CountDownView? countDown = BaseUI.CountDownView;
+        if (countDown is null)
+        {
+            // Without the countdown overlay the match still begins, only without its 3, 2, 1.
+            StartOnce();
+            return;
+        }
+        countDown.Show_Start(StartOnce);
+        CommonExtension.SharedHost(Co_WatchCountDown(countDown, StartOnce, () => started || generation != s_generation));
+    }
+
+    // A countdown whose animation is cut short (its group hidden or destroyed, its clip never reaching
+    // the end event) must not leave the match stuck in Ready: start it anyway.
+    private static IEnumerator Co_WatchCountDown(CountDownView view, Action start, Func<bool> settled)
+    {
+        float limit = OverlayTemplates.StartCountdownLength + COUNTDOWN_GRACE;
+        float elapsed = 0f;
+        while (true)
+        {
+            yield return null;
+            if (settled()) yield break;
+            elapsed += Time.DeltaTime;
+            if (!EngineObject.IsAlive(view) || !view.IsStartShown || elapsed >= limit) break;
+        }
+        Log.Warning("시작 카운트다운이 끝나지 않아 게임을 바로 시작합니다.");
+        start();
+    }
+
+    /// <summary>Asks the current controller to start; the state turns to Playing when it calls back.</summary>
+    public static void StartGame()
+    {
+        IFieldSetting? field = GameModeManager.FieldSetting;
+        if (field is null)
+        {
+            Log.Error("시작할 필드 세팅이 없습니다.");
+            return;
+        }
+        field.StartGame(s_onStarted);
+    }
+
+    /// <summary>The per-frame step: the match's refresh while Playing.</summary>
+    public static void UpdateGame()
+    {
+        if (State != EGameState.Playing) return;
+        GameModeManager.FieldSetting?.Refresh();
+    }
+
+    /// <summary>The game-over callback handed to every controller's Init.</summary>
+    public static void GameOver()
+    {
+        CommonExtension.Haptic(HapticPreset.LightImpact);
+        State = EGameState.End;
+    }
+
+    internal static void ResetForTests() => State = EGameState.Unknown;
+}
