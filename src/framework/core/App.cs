@@ -46,7 +46,7 @@ public sealed partial class App : Behaviour
     /// <summary>The consent flow has been started and has not reported done.</summary>
     public static bool IsWaitingUMPProc { get => s_isWaitingUMPProc; set => s_isWaitingUMPProc = value; }
 
-    /// <summary>Why the start-up stopped (a broken static-data sheet); null while it is fine.</summary>
+    /// <summary>Why the start-up stopped (a sheet that cannot be read, a step that failed); null while it is fine.</summary>
     public static string? StartupError => s_startupError;
 
     /// <summary>The app's version text as the build gives it, such as 1.4.0.</summary>
