@@ -21,6 +21,7 @@ public sealed class LobbyWiringTests : LobbyScreensFixture
         LobbySeams.ResetForTests();
         FlowSeams.ResetForTests();
         DevController.ResetForTests();
+        GameModeManager.ResetForTests();
         FlowTemplates.Register(replace: true);
         base.Dispose();
     }
@@ -104,5 +105,27 @@ public sealed class LobbyWiringTests : LobbyScreensFixture
         Assert.Equal("12", view.AttemptText);
         view.Hide();
         Assert.True(FileSaveUtil.Exists(UserData.FILE_NAME));
+    }
+
+    [Fact]
+    public void Upgrades_and_boosts_reach_the_controller_the_flow_holds_for_the_current_mode()
+    {
+        SnakeField.Reset();
+        Resources.RegisterTemplate(GameModeManager.PATH_FIELD_SETTING + EGameMode.TimeAttack,
+            () => { var go = new GameObject("FieldSetting_TimeAttack"); go.AddComponent<TemplateField>(); return go; });
+        GameModeManager.ChangeGameMode(EGameMode.TimeAttack);
+        Assert.NotNull(GameModeManager.FieldSetting);
+        FakeField.State held = TemplateField.Next!;
+
+        Config((RemoteConfig.UPGRADE_VALUE, "10"), (RemoteConfig.BOOSTDATA_GROUP, "1"));
+        DataBase.Parse<BoostData>("""
+            [{"id":"id","boost_type":"boost_type","description":"description","duration":"duration","group":"group","type":"type","value":"value"},
+             {"id":1,"boost_type":1,"description":"{duration} s","duration":20,"group":1,"type":0,"value":1}]
+            """);
+        User.Coin = 100;
+        UpgradeButtonTemplates.Build(UiFactory.Canvas("Lobby").Transform, EUpgradeType.Level).MainButton!.OnClick.Invoke();
+        BoostManager.TryReserveBoost(EBoostType.Magnet, true, _ => { });
+        Assert.Equal(new[] { "TryAddBody(True,False)", "ReserveBoost(Magnet,20,1)" }, held.Calls);
+        Assert.Equal(90, User.Coin);
     }
 }
