@@ -22,6 +22,29 @@ public sealed partial class FieldSetting_TimeAttack
 
     private float TemplateHeight(EGameItemType type) => ItemPoolsOrNull()?.GetOriginItem(type)?.Transform.LocalPosition.y ?? 0f;
 
+    /// <summary>Places feed and items as a long run of both spawners would have (benchmarks and demos fill the field at once).</summary>
+    public void FillField(int feedCount, int itemCount)
+    {
+        float r = _feedSpawnRadiusRange.y;
+        for (int i = 0; i < feedCount; i++)
+        {
+            GameItem? feed = ItemPoolsOrNull()?.GetItem(EGameItemType.Feed);
+            if (feed is null) break;
+            Vector3 u = Rand.InsideUnitSphere;
+            feed.Transform.Position = new Vector3(u.x * r, TemplateHeight(EGameItemType.Feed), u.z * r);
+            if (_feedMat is not null) feed.SetMaterial(_feedMat);
+        }
+        for (int i = 0; i < itemCount; i++)
+        {
+            EGameItemType type = TimeAttackRules.DrawItemType();
+            GameItem? item = ItemPoolsOrNull()?.GetItem(type);
+            if (item is null) break;
+            Vector3 u = Rand.InsideUnitSphere;
+            item.Transform.Position = new Vector3(u.x * _itemSpawnRadius, TemplateHeight(type), u.z * _itemSpawnRadius);
+            item.CheckScale(_player);
+        }
+    }
+
     // ---------- spawners ----------
 
     private IEnumerator Co_SpawnFood()
