@@ -16,7 +16,7 @@ namespace Vellicor.Bench;
 [MemoryDiagnoser]
 public class SnakeFrameBenchmarks
 {
-    public const int SnakeCount = 20, SegmentsPerSnake = 100, FeedCount = 3000;
+    public const int SnakeCount = 20, SegmentsPerSnake = 100, FeedCount = 3000, StartLevel = 30;
     private World _world = null!;
     private SnakePlayground _field = null!;
     private readonly List<Enemy_TimeAttack> _snakes = new();
@@ -41,6 +41,9 @@ public class SnakeFrameBenchmarks
             float a = s * MathF.PI * 2f / SnakeCount;
             var at = new Vector3(MathF.Cos(a) * 120f, 0f, MathF.Sin(a) * 120f);
             Enemy_TimeAttack e = _field.Spawn<Enemy_TimeAttack>(Enemy_TimeAttack.TEMPLATE_PATH, "Bot" + s, at, a * 57.3f + 90f, skin, SegmentsPerSnake)!;
+            for (int l = 1; l < StartLevel; l++) e.TryAddBody(true, true);
+            // Growth goes on (levels, speed, the segment rule) at a held size, so the crowd stays as it starts.
+            e.LEVEL_UP_SCALE = 0f;
             _snakes.Add(e);
         }
         for (int i = 0; i < FeedCount; i++) _field.SpawnFeed(Spot());

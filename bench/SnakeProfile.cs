@@ -21,6 +21,11 @@ public static class SnakeProfile
         sw.Restart();
         for (int i = 0; i < 3000; i++) b.Frame();
         Console.WriteLine($"steady: {sw.Elapsed.TotalMilliseconds / 3000:0.000} ms/frame, {(GC.GetAllocatedBytesForCurrentThread() - s0) / 3000.0:0} B/frame");
+        Engine.Time.FixedDeltaTime = 1000f;
+        sw.Restart();
+        for (int i = 0; i < 1200; i++) b.Frame();
+        Console.WriteLine($"moving, no physics steps: {sw.Elapsed.TotalMilliseconds / 1200:0.000} ms/frame");
+        Engine.Time.FixedDeltaTime = 0.02f;
         var phys = Engine.PhysicsWorld.Current;
         sw.Restart();
         for (int i = 0; i < 1200; i++) phys.Step();

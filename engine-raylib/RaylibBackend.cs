@@ -57,7 +57,7 @@ public sealed class RaylibBackend : IBackend, IWindowSizing
     public void Attach(World world)
     {
         _world = world;
-        world.AddSystem(FramePhase.Render, Draw, 1000);
+        world.AddSystem(FramePhase.Render, Draw, SystemOrder.BackendDraw);
     }
 
     public double GetRealTime() => _clock.Elapsed.TotalSeconds;

@@ -32,7 +32,7 @@ public sealed class SnakesDemo : IDemo
         UserData.NickName = "You";
 
         FieldScene.AddSun();
-        MeshRenderer ground = FieldScene.AddGround(FieldHalf * 2f + 40f, out _);
+        MeshRenderer ground = FieldScene.AddGround(FieldHalf * 2f + 160f, out _);
         ground.Transform.Position = new Vector3(0f, -0.05f, 0f);
 
         SnakePlayground field = SnakePlayground.Create(FieldHalf);
@@ -49,7 +49,7 @@ public sealed class SnakesDemo : IDemo
             Balance.Value<BalanceData_TimeAttack>("player_camera_offset_level_2", 6f),
             Balance.Value<BalanceData_TimeAttack>("player_camera_offset_level_3", 8f),
         };
-        player.SetPlayerContext(new PlayerContext(offsets, null, null, null));
+        player.SetPlayerContext(new PlayerContext(offsets, null, null, _ => { }));
         player.SetNameColor(Color.White);
         cam.SetTarget(player.HeadTF);
         cam.SetPosition(player.HeadTF.Position + cam.Offset);
@@ -160,6 +160,7 @@ internal sealed class SnakesDemoDirector : Behaviour
     private float _feedTimer;
     private int _rivalCount;
     private Enemy_TimeAttack? _target;
+    private bool _targetHeadOn;
 
     public static Vector3 RandomSpot() =>
         new(Rand.Range(-SnakesDemo.FieldHalf + 4f, SnakesDemo.FieldHalf - 4f), 0f, Rand.Range(-SnakesDemo.FieldHalf + 4f, SnakesDemo.FieldHalf - 4f));
@@ -189,8 +190,8 @@ internal sealed class SnakesDemoDirector : Behaviour
         if (_idle < 2f || Player!.IsDead) return;
         Vector3 head = Player.HeadTF.Position;
         Vector3? goal = null;
-        if (_target is not null && !_target.IsDead && _target.PartCount > 3)
-            goal = _target.Parts.ElementAt(_target.PartCount / 2).TF.Position;
+        if (_target is not null && !_target.IsDead && (_targetHeadOn || _target.PartCount > 3))
+            goal = _targetHeadOn ? _target.HeadTF.Position : _target.Parts.ElementAt(_target.PartCount / 2).TF.Position;
         else
         {
             float best = float.MaxValue;
@@ -211,7 +212,7 @@ internal sealed class SnakesDemoDirector : Behaviour
     private void KeepFeed(float dt)
     {
         _feedTimer += dt;
-        if (_feedTimer < 0.1f) return;
+        if (_feedTimer < 1f) return;
         _feedTimer = 0f;
         if (Field!.FeedOnField.Count >= 160) return;
         Field.SpawnFeed(RandomSpot());
@@ -254,12 +255,13 @@ internal sealed class SnakesDemoDirector : Behaviour
         if (!Field!.IsInsideField(at)) return;
         int[] skins = { 103, 106, 104 };
         Enemy_TimeAttack? rival = Field.Spawn<Enemy_TimeAttack>(Enemy_TimeAttack.TEMPLATE_PATH, "Rival " + _rivalCount, at, yaw,
-            SnakesDemo.SkinOf(skins[_rivalCount % skins.Length]), 8);
+            SnakesDemo.SkinOf(skins[_rivalCount % skins.Length]), 5);
         if (rival is null) return;
         rival.SetNameColor(Color.White);
         rival.AI!.ActiveCollider = false;
         rival.StartMove();
         _scripted.Add(rival);
-        _target = headOn ? null : rival;
+        _target = rival;
+        _targetHeadOn = headOn;
     }
 }

@@ -150,7 +150,7 @@ public static class Lobby
         StartGame: () => GameStateManager.StartGame(GameModeManager.BaseMode, false),
         ShowGameModeView: GameModeManager.ShowGameModeView,
         ShowWorldRanking: WorldRankingManager.Show,
-        ShowSkinShop: onHide => LobbySeams.ShowSkinShop(onHide),
+        ShowSkinShop: Vellicor.Skin.SkinShopManager.Show,
         TryBoost: (type, free, callback) => LobbySeams.TryReserveBoost(type, free, callback),
         ShowDevView: () => LobbySeams.ShowDevView(),
         ShowSNSView: () => LobbySeams.ShowSnsView(),

@@ -385,6 +385,8 @@ public static class ResultScreenTemplates
         ((RectTransform)rank.Transform).Place(new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(170f, 90f));
         Label name = F.Label(rt, "Name", 46f, Color.White, TextAnchor.MiddleLeft);
         name.GameObject.Name = "RankName";
+        // The player's nickname is shown as typed, never read as markup.
+        name.RichText = false;
         name.Wrap = false;
         name.AutoSize = true;
         name.MaxSize = 46f;

@@ -81,7 +81,7 @@ public abstract partial class SnakeBase_TimeAttack
     /// <summary>The segments bounce one after another from the head back; the waits run on the root.</summary>
     protected void Bounce()
     {
-        if (!GameObject.ActiveInHierarchy) return;
+        if (!GameObject.ActiveInHierarchy || !BounceAllowed()) return;
         StartCoroutine(Co_Bounce(_snakeParts.Count));
     }
 
@@ -198,7 +198,7 @@ public abstract partial class SnakeBase_TimeAttack
 
     public void ApplyItem(GameItem item)
     {
-        if (EngineObject.IsAlive(item)) OnBeforeApplyItem(item);
+        if (EngineObject.IsAlive(item) && item.Type == EGameItemType.Feed) OnFeedApplied();
         GameItemPickup.Apply(this, item, ReturnItemToField);
     }
 

@@ -146,10 +146,10 @@ public static class SnakeTemplates
 
     private static GameObject BuildRadar()
     {
-        var go = new GameObject("EnemyAI");
+        var go = new GameObject("EnemyAI") { Layer = ObjectLayer.Radar };
         SphereCollider col = go.AddComponent<SphereCollider>();
-        col.Radius = 3f;
-        col.Center = new Vector3(0f, 0f, 2.6f);
+        col.Radius = 2.2f;
+        col.Center = new Vector3(0f, 0f, 2.4f);
         col.IsTrigger = true;
         EnemyAI ai = go.AddComponent<EnemyAI>();
         ai._collider = col;

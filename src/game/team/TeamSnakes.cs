@@ -119,10 +119,8 @@ public sealed class Player_Team : Player_TimeAttack, ISnakeBase_Team, IPlayer, I
         TeamMembership.Ignores(TeamMembership.TeamOfHead(this, _team.TeamType), this, other);
     protected override void OnBodyAdded(ISnakeBody body) => (body as ISnakePart_Team)?.SetTeam(_team.TeamType);
     protected override void OnBodyCut() => _team.SubTeamScore?.Invoke(this);
-    protected override void OnBeforeApplyItem(GameItem item)
-    {
-        if (item.Type == EGameItemType.Feed) _team.AddTeamScore?.Invoke(this);
-    }
+    protected override bool BounceAllowed() => CameraManager.Instance?.IsInViewport(HeadPosition) ?? true;
+    protected override void OnFeedApplied() => _team.AddTeamScore?.Invoke(this);
 
     // The nation skin stays on; the equipped skin is not taken.
     protected override SkinItem? StartSkin() => _skinItem;
@@ -205,10 +203,8 @@ public sealed class Enemy_Team : Enemy_TimeAttack, ISnakeBase_Team, IFieldSnake
         TeamMembership.Ignores(TeamMembership.TeamOfHead(this, _team.TeamType), this, other);
     protected override void OnBodyAdded(ISnakeBody body) => (body as ISnakePart_Team)?.SetTeam(_team.TeamType);
     protected override void OnBodyCut() => _team.SubTeamScore?.Invoke(this);
-    protected override void OnBeforeApplyItem(GameItem item)
-    {
-        if (item.Type == EGameItemType.Feed) _team.AddTeamScore?.Invoke(this);
-    }
+    protected override bool BounceAllowed() => CameraManager.Instance?.IsInViewport(HeadPosition) ?? true;
+    protected override void OnFeedApplied() => _team.AddTeamScore?.Invoke(this);
 
     protected override void OnInit()
     {

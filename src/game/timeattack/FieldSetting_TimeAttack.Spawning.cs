@@ -22,6 +22,29 @@ public sealed partial class FieldSetting_TimeAttack
 
     private float TemplateHeight(EGameItemType type) => ItemPoolsOrNull()?.GetOriginItem(type)?.Transform.LocalPosition.y ?? 0f;
 
+    /// <summary>Places feed and items as a long run of both spawners would have (benchmarks and demos fill the field at once).</summary>
+    public void FillField(int feedCount, int itemCount)
+    {
+        float r = _feedSpawnRadiusRange.y;
+        for (int i = 0; i < feedCount; i++)
+        {
+            GameItem? feed = ItemPoolsOrNull()?.GetItem(EGameItemType.Feed);
+            if (feed is null) break;
+            Vector3 u = Rand.InsideUnitSphere;
+            feed.Transform.Position = new Vector3(u.x * r, TemplateHeight(EGameItemType.Feed), u.z * r);
+            if (_feedMat is not null) feed.SetMaterial(_feedMat);
+        }
+        for (int i = 0; i < itemCount; i++)
+        {
+            EGameItemType type = TimeAttackRules.DrawItemType();
+            GameItem? item = ItemPoolsOrNull()?.GetItem(type);
+            if (item is null) break;
+            Vector3 u = Rand.InsideUnitSphere;
+            item.Transform.Position = new Vector3(u.x * _itemSpawnRadius, TemplateHeight(type), u.z * _itemSpawnRadius);
+            item.CheckScale(_player);
+        }
+    }
+
     // ---------- spawners ----------
 
     private IEnumerator Co_SpawnFood()
@@ -126,19 +149,25 @@ public sealed partial class FieldSetting_TimeAttack
         }
     }
 
+    private Vector3 _growHead;
+    private Comparison<Enemy_TimeAttack>? _growComparison;
+
+    private int CompareForGrowth(Enemy_TimeAttack a, Enemy_TimeAttack b)
+    {
+        if (a.IsDead != b.IsDead) return a.IsDead ? 1 : -1;
+        float da = (a.HeadTF.Position - _growHead).SqrMagnitude, db = (b.HeadTF.Position - _growHead).SqrMagnitude;
+        return db.CompareTo(da);
+    }
+
     private void GrowEnemy(float dt)
     {
         _growTimer += dt;
         if (_growTimer < _growInterval || _player is null) return;
         _growTimer = 0f;
-        Vector3 head = _player.HeadTF.Position;
+        _growHead = _player.HeadTF.Position;
+        _growComparison ??= CompareForGrowth;
         // Living first, and the farthest from the player first among each.
-        _enemys.Sort((a, b) =>
-        {
-            if (a.IsDead != b.IsDead) return a.IsDead ? 1 : -1;
-            float da = (a.HeadTF.Position - head).SqrMagnitude, db = (b.HeadTF.Position - head).SqrMagnitude;
-            return db.CompareTo(da);
-        });
+        _enemys.Sort(_growComparison);
         for (int i = 0; i < _growCount && i < _enemys.Count; i++)
         {
             Enemy_TimeAttack e = _enemys[i];

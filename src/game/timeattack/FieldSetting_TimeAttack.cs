@@ -173,6 +173,8 @@ public sealed partial class FieldSetting_TimeAttack : BehaviourBase, IFieldSetti
         SnakeField.Setting = () => IsAlive(this) ? this : null;
         SnakeField.IsPlaying = () => GameStateManager.State == EGameState.Playing;
 
+        RenderSettings.Current.AmbientLight = new Color(0.5f, 0.52f, 0.6f);
+
         // 1. The player.
         _player = ObjectUtil.LoadAndInstantiate<Player_TimeAttack>(PATH_PLAYER, Transform);
         if (_player is null)

@@ -13,12 +13,14 @@ namespace Vellicor.TimeAttack;
 public static class TimeAttackTemplates
 {
     public const string PATH_FIELD = "FieldSetting/FieldSetting_TimeAttack";
-    public const float HALF_SIZE = 200f;
+    public const float HALF_SIZE = 160f;
     public const float WALL_HEIGHT = 3f;
     public const float WALL_THICKNESS = 4f;
     public const int ENEMY_COUNT = 14;
     public const int BOSS_BODY_COUNT = 10;
-    public const float BOSS_SCALE = 3.2f;
+    public const float BOSS_SCALE = 4f;
+    /// <summary>The boss's segments are drawn larger than a field snake's, so its widely spaced body still reads as one snake.</summary>
+    public const float BOSS_BODY_SCALE = 1.5f;
 
     /// <summary>Ground colours per stage type, banded like the lobby's field.</summary>
     internal static readonly Color[][] GroundBands =
@@ -105,6 +107,14 @@ public static class TimeAttackTemplates
         grassRenderer.SortingOrder = -100;
         grass.SetActive(false);
         field._grass = grass;
+
+        // The sun: one warm light from the upper left.
+        var sun = new GameObject("Sun");
+        sun.Transform.SetParent(root.Transform, false);
+        sun.Transform.Rotation = Quaternion.Euler(55f, -35f, 0f);
+        Light light = sun.AddComponent<Light>();
+        light.Color = new Color(1f, 0.96f, 0.9f);
+        light.Intensity = 0.75f;
 
         // The walls: trigger boxes on the wall layer with a low lit rim to see them by.
         var walls = new GameObject("FieldWall");
@@ -197,6 +207,7 @@ public static class TimeAttackTemplates
             SnakeBody_Boss? part = ObjectUtil.LoadAndInstantiate<SnakeBody_Boss>(SnakeTemplates.PATH_BOSS_BODY, go.Transform);
             if (part is null) break;
             part.GameObject.Name = "BossBody_" + i.ToString(CultureInfo.InvariantCulture);
+            part.Transform.LocalScale *= BOSS_BODY_SCALE;
         }
         return boss;
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Quillmark.Core;
+using Quillmark.Localize;
 using Quillmark.Statics;
 using Vellicor.UI;
 
@@ -56,6 +57,23 @@ public sealed class FlowLobbyTests : FlowFixture
         GameStateManager.ReadyGame();
         Assert.True(view.IsShown && view.IsModeButtonShown && view.IsBouncing);
         Assert.Equal(2, Lobby.ShowCount);
+    }
+
+    // Screen positions (origin bottom-left) of a 540 x 960 window.
+    [Theory]
+    [InlineData(270f, 700f, true)]
+    [InlineData(100f, 200f, false)]
+    [InlineData(480f, 330f, true)]
+    [InlineData(62f, 725f, false)]
+    public void ATapOnTheOpenFieldStartsAndATapOnAButtonDoesNot(float x, float y, bool starts)
+    {
+        UserData.TotalAttemptCount = 1;
+        EnterGameScene();
+        Game.Step();
+
+        Game.Tap(x, y);
+
+        Assert.Equal(starts ? EGameState.Playing : EGameState.Ready, GameStateManager.State);
     }
 
     [Theory]
@@ -123,7 +141,6 @@ public sealed class FlowLobbyTests : FlowFixture
     }
 
     [Theory]
-    [InlineData("Skin", "SkinShop")]
     [InlineData("Magnet", "Boost Magnet")]
     [InlineData("Coin", "Boost Coin")]
     [InlineData("GameSetting", "Setting")]
@@ -226,6 +243,39 @@ public sealed class FlowLobbyTests : FlowFixture
         Game.Step(8);
         Assert.Equal(before, App.Language);
         Assert.Equal(0, calls);
+    }
+
+    [Fact]
+    public void ChoosingAnotherLanguageSwitchesItAndRebuildsTheSettingsList()
+    {
+        LanguageState.Reset();
+        FontManager.Reset();
+        FontManagerSettings.Reset();
+        DeviceLanguage.Override = ELanguage.English;
+        try
+        {
+            LanguageState.Install();
+            var rebuilt = new List<(ELanguage, int)>();
+
+            Lobby.ChangeLanguage(4, (language, list) => rebuilt.Add((language, list.Count)));
+            Assert.Empty(rebuilt);
+            Game.Step(8);
+
+            Assert.Equal(ELanguage.Korean, App.Language);
+            Assert.Equal(new[] { (ELanguage.Korean, 8) }, rebuilt);
+
+            // The language already in use changes nothing.
+            Lobby.ChangeLanguage(4, (language, list) => rebuilt.Add((language, list.Count)));
+            Game.Step(8);
+            Assert.Single(rebuilt);
+        }
+        finally
+        {
+            LanguageState.Reset();
+            FontManager.Reset();
+            FontManagerSettings.Reset();
+            DeviceLanguage.Override = null;
+        }
     }
 
     // ---------- the follow button ----------

@@ -164,6 +164,29 @@ public sealed class FlowModeTests : FlowFixture
     }
 
     [Fact]
+    public void TheTeamPanelsFlagOpensTheNationPickerAndTakesTheChosenFlag()
+    {
+        DataBase.Parse<NationData>("[{\"id\":\"id\",\"code_int\":\"c\",\"code_string\":\"s\"},{\"id\":1,\"code_int\":410,\"code_string\":\"KR\"},{\"id\":2,\"code_int\":840,\"code_string\":\"US\"}]");
+        UserData.Player_NationCode = 840;
+        GameModeManager.Init(GameStateManager.StartGame);
+        ModeSettingButton flag = View.Panels[EGameMode.Team].SettingButton!;
+        Assert.Same(Resources.Load<Sprite>("Nation/US"), flag.Icon);
+        OpenPopup();
+
+        flag.GetComponent<Button>()!.Press();
+        Game.StepSeconds(1f);
+        NationSelectView picker = BaseUI.NationSelectView!;
+        Assert.Equal(new[] { OverlaySound.CLICK }, Sounds);
+        Assert.True(picker.Initiated);
+        Assert.True(picker.IsInputOn);
+
+        Press(Find<Button>(picker.Buttons.First(b => picker.RowOf(b)!.code_int == 410), "B"));
+
+        Assert.Equal(410, UserData.Player_NationCode);
+        Assert.Same(Resources.Load<Sprite>("Nation/KR"), flag.Icon);
+    }
+
+    [Fact]
     public void ALockedPanelRefusesItsStart()
     {
         EnterGameScene();

@@ -56,6 +56,8 @@ public abstract class TimeAttackFixture : IDisposable
         TimeAttackTemplates.Register(replace: true);
         ResultScreenTemplates.Register(replace: true);
         FieldSetting_TimeAttack.IsDevBuild = () => false;
+        // The mouths open once the loader is done; here there is no loader.
+        SnakeHead_TimeAttack.IsLoaderDone = () => true;
         FieldSetting_TimeAttack.RequestEndInterstitial = done =>
         {
             Interstitials.Add(new EInterstitialRequest(UserData.TotalAttemptCount));
@@ -98,6 +100,7 @@ public abstract class TimeAttackFixture : IDisposable
     {
         FieldSetting_TimeAttack.RequestEndInterstitial = _originalInterstitial;
         FieldSetting_TimeAttack.IsDevBuild = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
+        SnakeHead_TimeAttack.IsLoaderDone = () => Quillmark.Core.Loader.IsDone;
         ResultScreenTemplates.Register(replace: true);
         GameStateManager.ResetForTests();
         GameModeManager.ResetForTests();

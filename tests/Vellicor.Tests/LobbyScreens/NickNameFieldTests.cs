@@ -51,12 +51,23 @@ public sealed class NickNameFieldTests : LobbyScreensFixture
         Assert.Equal(stored.Length, Find<Label>(field, "Placeholder").Parse().Count);
     }
 
-    [Fact]
-    public void A_ranking_row_shows_a_name_with_markup_as_typed()
+    [Theory]
+    [InlineData("world ranking", "Name")]
+    [InlineData("match ranking", "RankName")]
+    public void A_ranking_row_shows_a_name_with_markup_as_typed(string screen, string node)
     {
-        Vellicor.WorldRanking.WorldRankingTemplates.RegisterAgain();
-        GameObject board = ObjectUtil.LoadAndInstantiate<Vellicor.WorldRanking.WorldRankingView>(Vellicor.WorldRanking.WorldRankingTemplates.PATH_VIEW, null)!.GameObject;
-        Label name = board.Transform.FindDeep("Name")!.GameObject.GetComponent<Label>()!;
+        GameObject board;
+        if (screen == "world ranking")
+        {
+            Vellicor.WorldRanking.WorldRankingTemplates.RegisterAgain();
+            board = ObjectUtil.LoadAndInstantiate<Vellicor.WorldRanking.WorldRankingView>(Vellicor.WorldRanking.WorldRankingTemplates.PATH_VIEW, null)!.GameObject;
+        }
+        else
+        {
+            ResultScreenTemplates.Register(replace: true);
+            board = ObjectUtil.LoadAndInstantiate<Transform>(ResultScreenTemplates.PATH_RANKING_VIEW, null)!.GameObject;
+        }
+        Label name = board.Transform.FindDeep(node)!.GameObject.GetComponent<Label>()!;
         name.Text = "<color=red>Boss</color>";
         Assert.Equal(name.Text.Length, name.Parse().Count);
     }
