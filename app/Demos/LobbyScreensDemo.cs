@@ -9,6 +9,7 @@ using Quillmark.Statics;
 using Quillmark.Util;
 using Vellicor.Flow;
 using Vellicor.UI;
+using Vellicor.WorldRanking;
 using F = Engine.UI.UiFactory;
 
 namespace Vellicor.Desktop;
@@ -79,6 +80,7 @@ internal static class LobbyScreensScene
         if (UserData.TotalAttemptCount < 6) UserData.TotalAttemptCount = 6;
         AdManager.Init(null);
 
+        Quillmark.Util.STM.SimpleToastMessageTemplate.Register();
         OverlayTemplates.Register();
         LobbyScreenTemplates.Register();
 
@@ -123,6 +125,7 @@ internal sealed class LobbyScreensFlow : Behaviour
         Image top = F.Image(canvas.Transform, "TopShade", new Color(0.05f, 0.07f, 0.16f, 0.5f), UiSprites.White);
         ((RectTransform)top.Transform).Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(1600f, 200f));
         _stage = Title(canvas.Transform, "STAGE 1", 72f, UiPalette.Text, UiPalette.TextDark);
+        FontChangeListener.Attach(_stage, "Default");
         ((RectTransform)_stage.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(700f, 100f));
         RefreshStage();
 
@@ -130,10 +133,17 @@ internal sealed class LobbyScreensFlow : Behaviour
         Side(canvas.Transform, "BTN_SNS", UiIcon.Star, UiPalette.Purple, 1, () => SNSFollowManager.Instance.Show());
         Side(canvas.Transform, "BTN_Boost", UiIcon.Lightning, UiPalette.Accent, 2, OpenBoost);
         Side(canvas.Transform, "BTN_Dev", UiIcon.Crown, UiPalette.Red, 3, OpenDev);
+        Side(canvas.Transform, "BTN_WorldRanking", UiIcon.Trophy, UiPalette.Primary, 4, () =>
+        {
+            WorldRankingManager.Init();
+            WorldRankingManager.Show(null);
+        });
 
         RectTransform upgrades = UpgradeButtonTemplates.BuildGroup(canvas.Transform, "GO_UpgradeButton");
         upgrades.Place(new Vector2(0.5f, 0f), new Vector2(0f, 330f), upgrades.SizeDelta);
         Label tap = Title(canvas.Transform, "TAP TO START", 64f, UiPalette.Text, UiPalette.TextDark);
+        LocaleInfo.Attach(tap, LocaleKey.TAP_TO_START);
+        FontChangeListener.Attach(tap, "Default");
         ((RectTransform)tap.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(800f, 90f));
 
         _settings = ObjectUtil.LoadAndInstantiate<SettingView>(SettingTemplates.PATH_SETTING_VIEW, null);
@@ -173,7 +183,7 @@ internal sealed class LobbyScreensFlow : Behaviour
     private static void Side(Transform canvas, string name, UiIcon icon, Color color, int index, Action press)
     {
         Button b = F.IconButton(canvas, name, icon, color, 130f);
-        ((RectTransform)b.Transform).Place(new Vector2(0f, 0.5f), new Vector2(40f, 320f - index * 170f), new Vector2(130f, 130f));
+        ((RectTransform)b.Transform).Place(new Vector2(0f, 0.5f), new Vector2(40f, 420f - index * 150f), new Vector2(130f, 130f));
         b.OnClick.AddListener(() => { OverlaySound.Click(); press(); });
     }
 

@@ -19,9 +19,11 @@ public static class GameHosts
         // The game's overlay screens are built in code: make their templates loadable by path.
         Vellicor.UI.OverlayTemplates.Register();
         Vellicor.UI.ResultScreenTemplates.Register();
-        Vellicor.UI.LobbyScreenTemplates.Register();
+        Vellicor.UI.LobbyScreensWiring.Install();
         Vellicor.UI.FlowTemplates.Register();
         Vellicor.TimeAttack.TimeAttackTemplates.Register();
+        // The snakes' templates (player, enemy, segments, radar) for the match controllers.
+        SnakeTemplates.Register();
     }
 
     // Until the application object wakes, routines fall back to the world, which also lives for the process.

@@ -374,6 +374,8 @@ public static class ResultScreenTemplates
         ((RectTransform)rank.Transform).Place(new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(170f, 90f));
         Label name = F.Label(rt, "Name", 46f, Color.White, TextAnchor.MiddleLeft);
         name.GameObject.Name = "RankName";
+        // The player's nickname is shown as typed, never read as markup.
+        name.RichText = false;
         name.Wrap = false;
         name.AutoSize = true;
         name.MaxSize = 46f;
@@ -530,7 +532,7 @@ public static class ResultScreenTemplates
             float a = i * MathF.PI * 2f / 12f;
             Vector2 tip = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 49f;
             Vector2 l = c + new Vector2(MathF.Cos(a - 0.11f), MathF.Sin(a - 0.11f)) * 49f;
-            p.Fill(SpritePainter.Polygon(0f, c, l, tip), UiPalette.GoldLight.WithAlpha(0.22f), 2f);
+            p.Fill(SpritePainter.Polygon(0f, c, l, tip), new Color(1f, 0.8f, 0.3f, 0.3f), 2f);
         }
         p.Fill(SpritePainter.Circle(c, 30f), UiPalette.Gold.WithAlpha(0.25f), 10f);
         return new Sprite(p.ToTexture("SkinHalo"), default, "SkinHalo");

@@ -230,13 +230,14 @@ public sealed class SnakesContactTests : SnakesTestBase
     {
         Player_TimeAttack p = NewPlayer(Vector3.Zero, yaw: 90f, segments: 0);
         Game.Step(2);
+        int scoreBefore = Player_TimeAttack.Score;
         GameItem feed = Field.SpawnFeed(new Vector3(1.5f, 0f, 0f))!;
         Game.Step(3);
         Assert.True(feed.Claimed);
         Field.ReturnItem(feed);
         Game.StepSeconds(0.5);
         Assert.Equal(1, p.Level);
-        Assert.Equal(0, Player_TimeAttack.Score);
+        Assert.Equal(scoreBefore, Player_TimeAttack.Score);
     }
 
     [Fact]

@@ -60,6 +60,35 @@ public class FakeField : DispatchProxy
     }
 }
 
+/// <summary>A match controller made from a template, as the flow holds one; its player is a <see cref="FakeField"/>.</summary>
+public sealed class TemplateField : Behaviour, IFieldSetting
+{
+    public static FakeField.State? Next;
+    private FakeField.State _state = new();
+    private IFieldSetting? _proxy;
+
+    protected override void Awake()
+    {
+        (IFieldSetting proxy, FakeField.State state) = FakeField.Create();
+        _proxy = proxy;
+        _state = state;
+        Next = state;
+    }
+
+    public IFieldSnake? Player => _proxy?.Player;
+    public IPlayer? IPlayer => _proxy?.IPlayer;
+    public bool IsInsideField(Vector3 targetPoint) => true;
+    public void Init(Action gameOver) { }
+    public void StartGame(Action callback) => callback();
+    public void StartMove() { }
+    public void Refresh() { }
+    public void StopMove() { }
+    public ISnakeBody? GetBody() => null;
+    public void ReturnBody(ISnakeBody body) { }
+    public void SpawnBodyFeed(Vector3 pos, Vector3 scale, int skinID) { }
+    public void ReturnItem(GameItem item) { }
+}
+
 /// <summary>An ad adapter that holds each rewarded video until the test answers it.</summary>
 public sealed class HeldRewardedAdapter : IAdapter
 {

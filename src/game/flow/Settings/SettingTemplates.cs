@@ -91,7 +91,8 @@ public static class SettingTemplates
         dropdown.MaxVisibleItems = 6;
         y -= RowStep;
 
-        RectTransform nameRow = Row(cardRt, "NickNameOption", y, UiIcon.Crown, UiPalette.Jam, null, "NAME");
+        // The name row needs no caption: the crown and the name itself say what it is, in every language.
+        RectTransform nameRow = Row(cardRt, "NickNameOption", y, UiIcon.Crown, UiPalette.Jam, null, string.Empty);
         BuildNickNameField(nameRow);
         y -= RowStep;
 
@@ -224,9 +225,9 @@ public static class SettingTemplates
     /// <summary>The nickname box on the right of its row: the stored name as placeholder and text.</summary>
     private static void BuildNickNameField(RectTransform row)
     {
-        InputField input = F.InputField(row, "NickNameField", new Vector2(440f, 110f), UserData.NickName, characterLimit: 16);
+        InputField input = F.InputField(row, "NickNameField", new Vector2(640f, 110f), UserData.NickName, characterLimit: 16);
         var rt = (RectTransform)input.Transform;
-        rt.Place(new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(440f, 110f));
+        rt.Place(new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(640f, 110f));
         var rim = F.Image(rt, "Rim", UiPalette.Gold.WithAlpha(0.8f), UiSprites.RoundedOutline(28, 4), ImageType.Sliced);
         rim.RaycastTarget = false;
         ((RectTransform)rim.Transform).Stretch();

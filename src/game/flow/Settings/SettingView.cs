@@ -11,7 +11,7 @@ namespace Vellicor.UI;
 /// nickname field. It is created once, starts closed and follows the cancelling popup rule: a
 /// Show cuts a running Hide short and the other way round, with input off while a transition plays.
 /// </summary>
-public sealed class SettingView : BehaviourBase
+public sealed class SettingView : BehaviourBase, ILobbySettingView
 {
     public const string ANI_SHOW = "Show";
     public const string ANI_HIDE = "Hide";
@@ -79,6 +79,10 @@ public sealed class SettingView : BehaviourBase
         _animator?.Play(ANI_HIDE, 0, 1f);
         SetInput(false);
     }
+
+    void ILobbySettingView.Init(bool soundOn, bool hapticOn, Action<bool> onSound, Action<bool> onHaptic,
+        Action<object?, Action<ELanguage, List<ELanguage>>> onLanguage) =>
+        Init(soundOn, hapticOn, new SettingViewContext(onSound, onHaptic, onLanguage));
 
     private void OnClose()
     {

@@ -31,7 +31,7 @@ public class DevView_Base : UIBase
 /// times, the version, and buttons that step the stage, own every skin, flip the boost popup and
 /// wipe the saves. A plain panel switched on and off; its presses play no sound.
 /// </summary>
-public sealed class DevView : DevView_Base
+public sealed class DevView : DevView_Base, IDevPanel
 {
     private DevViewContext? _context;
     private Action? _onHide;

@@ -90,7 +90,7 @@ public static class SocialDevTemplates
 
         Image card = F.Panel(canvas.Transform, "Card", UiPalette.Panel);
         var cardRt = (RectTransform)card.Transform;
-        cardRt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(920f, 1000f));
+        cardRt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(920f, 920f));
 
         Image ribbon = F.Panel(cardRt, "Ribbon", UiPalette.Blue, 40, shadow: false);
         ribbon.RaycastTarget = false;
@@ -103,13 +103,11 @@ public static class SocialDevTemplates
         Button close = F.IconButton(cardRt, "Close", UiIcon.Close, UiPalette.Red, 110f);
         ((RectTransform)close.Transform).Place(new Vector2(1f, 1f), new Vector2(30f, 30f), new Vector2(110f, 110f));
 
-        Label hint = Text(cardRt, "Hint", "Follow us and get coins!", 40f, UiPalette.TextMuted, UiPalette.TextDark);
-        ((RectTransform)hint.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(800f, 70f));
 
         var view = root.AddComponent<SNSFollowView>();
         var rows = new List<SNS_Content>();
         for (int i = 0; i < Platforms.Length; i++)
-            rows.Add(BuildRow(cardRt, Platforms[i], -240f - i * 250f));
+            rows.Add(BuildRow(cardRt, Platforms[i], -150f - i * 250f));
         view._contentKeys = Platforms.ToList();
         view._contentValues = rows;
         UIEventWiring.WireClickEvents(view);

@@ -165,7 +165,7 @@ public sealed class UpgradeButton : BehaviourBase
     /// <summary>Counts one level of <paramref name="type"/> for the snake on the field; false (nothing counted) without one.</summary>
     public bool Upgrade(EUpgradeType type)
     {
-        IFieldSnake? player = SnakeField.Current?.Player;
+        IFieldSnake? player = CurrentField.Get()?.Player;
         if (player is null)
         {
             Log.Info("Upgrade Player가 없습니다.");

@@ -135,4 +135,31 @@ public static class UpgradeButtonTemplates
         root.GameObject.SetActive(true);
         return view;
     }
+
+    /// <summary>
+    /// Makes a stat card of the lobby template a working upgrade button: its nodes become the
+    /// button's, and the card's own placeholder behaviour steps aside.
+    /// </summary>
+    public static void AttachTo(LobbyUpgradeSlot? slot)
+    {
+        if (slot?.MainButton is null || slot.IsAttached) return;
+        GameObject card = slot.GameObject;
+        bool wasActive = card.ActiveSelf;
+        // Wired while inactive, so the button's enabling sees its nodes.
+        card.SetActive(false);
+        UpgradeButton view = card.AddComponent<UpgradeButton>();
+        view._type = (EUpgradeType)slot.Type;
+        view._mainButton = slot.MainButton;
+        view._priceTMP = slot.Price;
+        view._nextInfoTMP = slot.NextInfo;
+        view._moneyIconImage = slot.MoneyIcon;
+        view._adIconImage = slot.AdIcon;
+        view._adFreeTMP = slot.AdFree;
+        view._baseBG = BaseBG;
+        view._adBG = AdBG;
+        // The two looks carry their colours in their sprites.
+        if (slot.MainButton.GetComponent<Image>() is { } face) face.Color = Color.White;
+        slot.IsAttached = true;
+        card.SetActive(wasActive);
+    }
 }

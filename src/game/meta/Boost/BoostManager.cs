@@ -135,7 +135,7 @@ public static class BoostManager
             Log.Error(string.Format(CultureInfo.InvariantCulture, "{0}의 데이터가 없습니다.", type));
             return false;
         }
-        IPlayer? player = SnakeField.Current?.IPlayer;
+        IPlayer? player = CurrentField.Get()?.IPlayer;
         if (player is null)
         {
             Log.Error("[BoostManager] there is no player to hold the " + type + " boost.");

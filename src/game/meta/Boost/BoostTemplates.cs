@@ -106,7 +106,25 @@ public static class BoostTemplates
         Button invisible = catcher.GameObject.AddComponent<Button>();
         invisible.Transition = SelectionTransition.None;
 
-        RectTransform panel = F.Node("Panel", canvas.Transform);
+        // The offers keep clear of notches and rounded corners.
+        RectTransform safe = F.Node("SafeArea", canvas.Transform);
+        safe.Stretch();
+        safe.GameObject.AddComponent<CanvasResolution>();
+
+        // A few sparkles drift down behind the offers while the popup is up.
+        (Vector2 At, float Size)[] sparkles = { (new Vector2(-380f, 620f), 54f), (new Vector2(330f, 700f), 40f), (new Vector2(-120f, 760f), 34f), (new Vector2(420f, 460f), 46f) };
+        foreach ((Vector2 at, float size) in sparkles)
+        {
+            Image star = F.Icon(safe, UiIcon.Star, size, Color.White.WithAlpha(0.75f));
+            star.GameObject.Name = "Sparkle";
+            var starRt = (RectTransform)star.Transform;
+            starRt.Place(new Vector2(0.5f, 0.5f), at, new Vector2(size, size));
+            RectTFTranslator drift = star.GameObject.AddComponent<RectTFTranslator>();
+            drift.RectTf = starRt;
+            drift.Curve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+        }
+
+        RectTransform panel = F.Node("Panel", safe);
         panel.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 240f), new Vector2(1000f, 900f));
 
         Image ribbon = F.Panel(panel, "Ribbon", UiPalette.Accent, 44);
@@ -148,10 +166,10 @@ public static class BoostTemplates
 
         AnimationClip show = new AnimationClip(BoostPopupView.ANI_SHOW)
             .AnimateFloat<CanvasGroup>("", nameof(CanvasGroup.Alpha), (0f, 0f), (0.25f, 1f))
-            .AnimateScale("Panel", (0f, new Vector3(0.6f, 0.6f, 1f)), (0.3f, new Vector3(1.06f, 1.06f, 1f)), (0.4f, Vector3.One));
+            .AnimateScale("SafeArea/Panel", (0f, new Vector3(0.6f, 0.6f, 1f)), (0.3f, new Vector3(1.06f, 1.06f, 1f)), (0.4f, Vector3.One));
         AnimationClip hide = new AnimationClip(BoostPopupView.ANI_HIDE)
             .AnimateFloat<CanvasGroup>("", nameof(CanvasGroup.Alpha), (0f, 1f), (0.25f, 0f))
-            .AnimateScale("Panel", (0f, Vector3.One), (0.08f, new Vector3(1.05f, 1.05f, 1f)), (0.25f, new Vector3(0.7f, 0.7f, 1f)));
+            .AnimateScale("SafeArea/Panel", (0f, Vector3.One), (0.08f, new Vector3(1.05f, 1.05f, 1f)), (0.25f, new Vector3(0.7f, 0.7f, 1f)));
         var controller = new AnimatorController("BoostPopupView");
         controller.AddState(BoostPopupView.ANI_SHOW, show, isDefault: true);
         controller.AddState(BoostPopupView.ANI_HIDE, hide);
