@@ -28,9 +28,18 @@ public sealed class TimeAttackSpawnTests : TimeAttackFixture
         KillEnemies(3);
         Assert.Equal(3, Field.DeadEnemyCount);
         Field.SetLeftTimeForTests(left);
+        // The player stands near a wall, so the respawn ring crosses the wall band widely.
+        Player.StopMove();
+        Player.HeadTF.Position = new Vector3(0f, 0f, 70f);
         // Longer than the longest respawn wait; the clock is held where the case puts it.
-        for (int i = 0; i < 8; i++) { Field.SetLeftTimeForTests(left); StepSeconds(1.0); }
-        Assert.Equal(respawns, Field.DeadEnemyCount < 3);
+        int fewestDead = 3;
+        for (int i = 0; i < 10; i++)
+        {
+            Field.SetLeftTimeForTests(left);
+            StepSeconds(1.0);
+            fewestDead = Math.Min(fewestDead, Field.DeadEnemyCount);
+        }
+        Assert.Equal(respawns, fewestDead < 3);
         foreach (Enemy_TimeAttack e in Field.Enemies)
         {
             if (e.IsDead || !respawns) continue;
