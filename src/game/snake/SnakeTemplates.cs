@@ -19,7 +19,7 @@ public static class SnakeTemplates
     public const float PART_SCALE = 1.9f;
     public const float PART_RADIUS = 0.5f;
     public const float LABEL_HEIGHT = 3.2f;
-    public const float LABEL_FONT_SIZE = 0.62f;
+    public const float LABEL_FONT_SIZE = 0.95f;
 
     public static void Register()
     {
