@@ -65,7 +65,13 @@ public abstract partial class SnakeBase_TimeAttack
         Vector3 scale = Transform.LocalScale;
         Vector3 next = scale + (_targetScale - scale) * Mathf.Clamp01(dt * SCALE_FOLLOW_RATE);
         // A scale that has arrived is left alone: writing it again would mark the whole chain moved.
-        if (next != scale) Transform.LocalScale = next;
+        if (next != scale)
+        {
+            Transform.LocalScale = next;
+            // The label grows with the root, but only by the square root of its scale: a big
+            // snake's name stays readable without covering the field.
+            if (_levelTMP is not null && next.y > 0f) _levelTMP.FontSize = _labelFontSize / MathF.Sqrt(next.y);
+        }
         if (_levelTMP is not null)
         {
             Transform label = _levelTMP.Transform;

@@ -63,6 +63,7 @@ public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, 
     protected GameObject? _tailFX;
 
     private bool _initialized;
+    private float _labelFontSize = 1f;
 
     public bool Invincibility { get; set; }
 
@@ -218,7 +219,11 @@ public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, 
         _head.Speed = speed;
 
         PlaceLabelOverHead();
-        if (_levelTMP is not null) _levelTMP.GameObject.SetActive(true);
+        if (_levelTMP is not null)
+        {
+            _labelFontSize = _levelTMP.FontSize;
+            _levelTMP.GameObject.SetActive(true);
+        }
         OnInit();
     }
 

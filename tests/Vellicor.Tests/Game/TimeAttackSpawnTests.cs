@@ -27,10 +27,12 @@ public sealed class TimeAttackSpawnTests : TimeAttackFixture
         Player.SetInvincible();
         KillEnemies(3);
         Assert.Equal(3, Field.DeadEnemyCount);
+        Enemy_TimeAttack[] killed = Field.Enemies.Take(3).ToArray();
         Field.SetLeftTimeForTests(left);
         // Longer than the longest respawn wait; the clock is held where the case puts it.
         for (int i = 0; i < 8; i++) { Field.SetLeftTimeForTests(left); StepSeconds(1.0); }
-        Assert.Equal(respawns, Field.DeadEnemyCount < 3);
+        // Asked of the killed bots themselves: another bot may die head-on meanwhile.
+        Assert.Equal(respawns, killed.Any(e => !e.IsDead));
         foreach (Enemy_TimeAttack e in Field.Enemies)
         {
             if (e.IsDead || !respawns) continue;
