@@ -49,7 +49,7 @@ public static class Program
             {
                 Console.Error.WriteLine($"Unknown demo: {demoName}. Demos: {string.Join(", ", DesktopModules.Demos().Select(d => d.Name))}");
                 backend.Shutdown();
-                return 2;
+                return DesktopOptions.UsageExitCode;
             }
             SceneManager.Register(DemoSceneIndex, "Demo:" + demo.Name, () => demo.Build(context));
             host.World.LoadSceneNow(DemoSceneIndex);

@@ -166,8 +166,8 @@ internal sealed class FontAtlasCache : IDisposable
         if (_atlases.TryGetValue((file, bucket), out FontAtlas? a)) return a;
         if (!_files.TryGetValue(file, out byte[]? data))
         {
-            try { data = File.ReadAllBytes(file); }
-            catch (IOException e) { Log.Error($"[FontAtlas] cannot read {file}: {e.Message}"); data = null; }
+            // The same check as the label font: the rasteriser would crash on a damaged file.
+            data = RaylibRenderer.IsReadableFont(file) ? GuardedFile.ReadBytes(file).Bytes : null;
             _files[file] = data;
         }
         if (data is null) return null;

@@ -57,7 +57,7 @@ public sealed class RaylibBackend : IBackend, IWindowSizing
     public void Attach(World world)
     {
         _world = world;
-        world.AddSystem(FramePhase.Render, Draw, 1000);
+        world.AddSystem(FramePhase.Render, Draw, SystemOrder.BackendDraw);
     }
 
     public double GetRealTime() => _clock.Elapsed.TotalSeconds;
@@ -122,8 +122,12 @@ public sealed class RaylibBackend : IBackend, IWindowSizing
                 if (img.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
                 var rgba = new byte[img.Width * img.Height * 4];
                 unsafe { new ReadOnlySpan<byte>(img.Data, rgba.Length).CopyTo(rgba); }
-                ScreenshotsSaved += Engine.PngFile.TryWrite(path, Engine.PngFile.EncodeTopDown(rgba, img.Width, img.Height), out string? error) ? 1 : 0;
-                if (error is not null) ScreenshotError = $"the screenshot {path} could not be saved: {error}";
+                if (Engine.PngFile.TryWrite(path, Engine.PngFile.EncodeTopDown(rgba, img.Width, img.Height), out string? error))
+                {
+                    ScreenshotsSaved++;
+                    ScreenshotError = null;
+                }
+                else ScreenshotError = $"the screenshot {path} could not be saved: {error}";
             }
             finally { RL.UnloadImage(img); }
         }

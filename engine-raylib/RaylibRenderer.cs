@@ -89,6 +89,37 @@ public sealed unsafe class RaylibRenderer : IDisposable, ICameraCapture
     /// <summary>The font labels use (a bundled or system TTF when found, Raylib's own otherwise).</summary>
     internal Font LabelFont => _font;
 
+    internal static bool IsReadableFont(string path)
+    {
+        FileRead read = GuardedFile.ReadBytes(path);
+        if (!read.IsRead)
+        {
+            Log.Error($"[RaylibRenderer] the font {path} could not be read: {read.Problem}");
+            return false;
+        }
+        try
+        {
+            byte[] d = read.Bytes!;
+            Engine.UI.TrueTypeMetrics.Read(d);
+            // Every table the directory lists must lie inside the file: the rasteriser reads them unchecked.
+            int tables = (d[4] << 8) | d[5];
+            if (12 + tables * 16 > d.Length) throw new InvalidDataException("the table directory runs past the end of the file");
+            for (int i = 0; i < tables; i++)
+            {
+                int rec = 12 + i * 16;
+                long offset = ((long)d[rec + 8] << 24) | ((long)d[rec + 9] << 16) | ((long)d[rec + 10] << 8) | d[rec + 11];
+                long length = ((long)d[rec + 12] << 24) | ((long)d[rec + 13] << 16) | ((long)d[rec + 14] << 8) | d[rec + 15];
+                if (offset + length > d.Length) throw new InvalidDataException("a font table runs past the end of the file");
+            }
+            return true;
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error($"[RaylibRenderer] the font {path} is damaged ({e.Message}); it is not used.");
+            return false;
+        }
+    }
+
     private static (Font, bool) LoadLabelFont()
     {
         string[] candidates =
@@ -99,6 +130,9 @@ public sealed unsafe class RaylibRenderer : IDisposable, ICameraCapture
         foreach (string path in candidates)
         {
             if (!File.Exists(path)) continue;
+            // The native rasteriser trusts the file's tables: a damaged font would crash the process, so
+            // only a file the engine's own reader accepts is handed to it.
+            if (!IsReadableFont(path)) continue;
             Font f = RL.LoadFontEx(path, 64, null!, 0);
             if (f.Texture.Id != 0 && f.GlyphCount > 0)
             {

@@ -29,23 +29,23 @@ public sealed class FoundationDemo : IDemo
         Canvas canvas = F.Canvas("FoundationCanvas");
         canvas.MatchMode = ScreenMatchMode.Expand;
         Image bg = F.Image(canvas.Transform, "Backdrop", UiPalette.Backdrop);
-        ((RectTransform)bg.Transform).Stretch();
+        bg.Stretch();
 
         Label title = F.Label(canvas.Transform, "Foundation", 64f, UiPalette.Text);
-        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -260f), new Vector2(900f, 90f));
+        title.Place(new Vector2(0.5f, 1f), new Vector2(0f, -260f), new Vector2(900f, 90f));
         Label hint = F.Label(canvas.Transform, "Open the gift for 100 coins", 38f, UiPalette.TextMuted);
-        ((RectTransform)hint.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -350f), new Vector2(900f, 60f));
+        hint.Place(new Vector2(0.5f, 1f), new Vector2(0f, -350f), new Vector2(900f, 60f));
 
         Image gift = F.Panel(canvas.Transform, "Gift", UiPalette.PanelLight, 60);
         var giftRt = (RectTransform)gift.Transform;
         giftRt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(300f, 300f));
         Image giftIcon = F.Icon(giftRt, UiIcon.Coin, 200f);
-        ((RectTransform)giftIcon.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200f, 200f));
+        giftIcon.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200f, 200f));
 
         Button grant = F.Button(canvas.Transform, "BTN_Grant", "+100", UiPalette.Accent, new Vector2(360f, 124f), UiIcon.Coin, 52f);
-        ((RectTransform)grant.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(-200f, -220f), new Vector2(360f, 124f));
+        grant.Place(new Vector2(0.5f, 0.5f), new Vector2(-200f, -220f), new Vector2(360f, 124f));
         Button toast = F.Button(canvas.Transform, "BTN_Toast", "TOAST", UiPalette.Blue, new Vector2(360f, 124f), null, 52f);
-        ((RectTransform)toast.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(200f, -220f), new Vector2(360f, 124f));
+        toast.Place(new Vector2(0.5f, 0.5f), new Vector2(200f, -220f), new Vector2(360f, 124f));
 
         DemoCoinHUD hud = BuildCounter(canvas.Transform, out RectTransform absorbPoint);
         CurrencyEffector fx = BuildEffector(canvas.Transform, absorbPoint);
@@ -65,7 +65,7 @@ public sealed class FoundationDemo : IDemo
         root.GameObject.SetActive(false);
         root.Place(new Vector2(1f, 1f), new Vector2(-40f, -70f), new Vector2(420f, 110f));
         Image pill = F.Image(root, "Pill", UiPalette.Inset, UiSprites.RoundedRect(48));
-        ((RectTransform)pill.Transform).Stretch();
+        pill.Stretch();
 
         Image icon = F.Icon(root, UiIcon.Coin, 124f);
         var iconRt = (RectTransform)icon.Transform;
@@ -84,7 +84,7 @@ public sealed class FoundationDemo : IDemo
         amount.Wrap = false;
         amount.OutlineWidth = 3f;
         amount.OutlineColor = UiPalette.TextDark;
-        ((RectTransform)amount.Transform).Stretch(120f, 0f, 30f, 0f);
+        amount.Stretch(120f, 0f, 30f, 0f);
 
         DemoCoinHUD hud = root.GameObject.AddComponent<DemoCoinHUD>();
         hud.Icon = icon;
@@ -93,37 +93,16 @@ public sealed class FoundationDemo : IDemo
         return hud;
     }
 
-    private static CurrencyEffector BuildEffector(Transform parent, RectTransform absorbPoint)
-    {
-        RectTransform root = F.Node("CoinFx", parent);
-        root.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        RectTransform spread = F.Node("SpreadPoint", root);
-        spread.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), Vector2.Zero);
-
-        Image coin = F.Icon(root, UiIcon.Coin, 84f);
-        coin.GameObject.Name = "CoinParticle";
-        CanvasGroup group = coin.GameObject.AddComponent<CanvasGroup>();
-        CurrencyParticle particle = coin.GameObject.AddComponent<CurrencyParticle>();
-        particle.Setup(coin.RectTransform, coin, group);
-        coin.GameObject.SetActive(false);
-
-        CurrencyEffector fx = root.GameObject.AddComponent<CurrencyEffector>();
-        fx.ParticleOrigin = particle;
-        fx.ParticleCount = 40;
-        fx.SpreadCenterPoint = spread;
-        fx.AbsorbCenterPoint = absorbPoint;
-        fx.SpreadMinDistance = 90f;
-        fx.SpreadMaxDistance = 330f;
-        fx.SpreadStartScale = 0.5f;
-        fx.SpreadEndScale = 0.9f;
-        fx.AbsorbEndScale = 0.7f;
-        // Burst out fast and settle; gather slowly, then rush into the counter.
-        fx.SpreadMoveCurve = new AnimationCurve(new Keyframe(0f, 0f, 0f, 2.6f), new Keyframe(1f, 1f, 0f, 0f));
-        fx.SpreadScaleCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
-        fx.AbsorbMoveCurve = new AnimationCurve(new Keyframe(0f, 0f, 0f, 0f), new Keyframe(1f, 1f, 2.4f, 0f));
-        fx.AbsorbScaleCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
-        return fx;
-    }
+    private static CurrencyEffector BuildEffector(Transform parent, RectTransform absorbPoint) =>
+        CurrencyEffectorBuilder.Build(parent, "CoinFx", UiSprites.Icon(UiIcon.Coin), absorbPoint, new CurrencyFxLook
+        {
+            ParticleName = "CoinParticle",
+            ParticleSize = 84f,
+            ParticleCount = 40,
+            SpreadOffset = new Vector2(0f, 60f),
+            SpreadMinDistance = 90f,
+            SpreadMaxDistance = 330f,
+        });
 }
 
 /// <summary>The demo's coin counter: the framework user record's coin.</summary>

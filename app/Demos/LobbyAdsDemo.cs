@@ -67,18 +67,18 @@ public sealed class LobbyAdsDemo : IDemo
         Canvas canvas = F.Canvas("LobbyCanvas", sortOrder: 10);
         canvas.MatchMode = ScreenMatchMode.Expand;
         Image top = F.Image(canvas.Transform, "TopShade", new Color(0.05f, 0.07f, 0.16f, 0.55f), UiSprites.White);
-        ((RectTransform)top.Transform).Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(1600f, 230f));
+        top.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(1600f, 230f));
         Pill(canvas.Transform, UiIcon.Coin, "12,340", new Vector2(40f, -50f));
         Pill(canvas.Transform, UiIcon.JamGem, "85", new Vector2(360f, -50f));
         Button gear = F.IconButton(canvas.Transform, "BTN_Settings", UiIcon.Gear, UiPalette.Blue, 110f);
-        ((RectTransform)gear.Transform).Place(new Vector2(1f, 1f), new Vector2(-40f, -44f), new Vector2(110f, 110f));
+        gear.Place(new Vector2(1f, 1f), new Vector2(-40f, -44f), new Vector2(110f, 110f));
 
         Label title = Title(canvas.Transform, "VELLICOR", 120f);
-        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -420f), new Vector2(900f, 150f));
+        title.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -420f), new Vector2(900f, 150f));
         Label hint = Title(canvas.Transform, "TAP TO START", 64f);
-        ((RectTransform)hint.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 300f), new Vector2(800f, 90f));
+        hint.Place(new Vector2(0.5f, 0f), new Vector2(0f, 300f), new Vector2(800f, 90f));
         Button bonus = F.Button(canvas.Transform, "BTN_Bonus", "BONUS", UiPalette.Accent, new Vector2(260f, 110f), UiIcon.Coin, 44f);
-        ((RectTransform)bonus.Transform).Place(new Vector2(0f, 0f), new Vector2(40f, 120f), new Vector2(260f, 110f));
+        bonus.Place(new Vector2(0f, 0f), new Vector2(40f, 120f), new Vector2(260f, 110f));
     }
 
     private static Label Title(Transform parent, string text, float size)
@@ -93,12 +93,12 @@ public sealed class LobbyAdsDemo : IDemo
     private static void Pill(Transform parent, UiIcon icon, string amount, Vector2 at)
     {
         Image pill = F.Image(parent, "Pill" + icon, UiPalette.Inset, UiSprites.RoundedRect(40));
-        ((RectTransform)pill.Transform).Place(new Vector2(0f, 1f), at, new Vector2(280f, 84f));
+        pill.Place(new Vector2(0f, 1f), at, new Vector2(280f, 84f));
         Image ic = F.Icon(pill.Transform, icon, 96f);
-        ((RectTransform)ic.Transform).Place(new Vector2(0f, 0.5f), new Vector2(-14f, 2f), new Vector2(96f, 96f));
+        ic.Place(new Vector2(0f, 0.5f), new Vector2(-14f, 2f), new Vector2(96f, 96f));
         Label l = F.Label(pill.Transform, amount, 44f, UiPalette.Text, TextAnchor.MiddleLeft);
         l.Wrap = false;
-        ((RectTransform)l.Transform).Stretch(90f, 0f, 20f, 0f);
+        l.Stretch(90f, 0f, 20f, 0f);
     }
 
     private sealed class DemoFlow : Behaviour

@@ -38,7 +38,7 @@ public sealed class LocaleDemo : IDemo
         Canvas canvas = F.Canvas("LocaleCanvas");
         canvas.MatchMode = ScreenMatchMode.Expand;
         Image bg = F.Image(canvas.Transform, "Backdrop", UiPalette.Backdrop);
-        ((RectTransform)bg.Transform).Stretch();
+        bg.Stretch();
         RectTransform safeArea = F.Node("SafeArea", canvas.Transform);
         safeArea.GameObject.AddComponent<SafeArea>();
         RectTransform page = F.Node("Page", safeArea);
@@ -105,18 +105,18 @@ public sealed class LocaleDemo : IDemo
         Image pill = F.Image(rt, "PillCoin", UiPalette.Inset, UiSprites.RoundedRect(40));
         At(pill, 24f, 30f, new Vector2(300f, 80f));
         Image ic = F.Icon(pill.Transform, UiIcon.Coin, 96f);
-        ((RectTransform)ic.Transform).Place(new Vector2(0f, 0.5f), new Vector2(-14f, 2f), new Vector2(96f, 96f));
+        ic.Place(new Vector2(0f, 0.5f), new Vector2(-14f, 2f), new Vector2(96f, 96f));
         Label amount = F.Label(pill.Transform, "12,340", 44f, UiPalette.Text, TextAnchor.MiddleLeft);
         amount.Wrap = false;
-        ((RectTransform)amount.Transform).Stretch(90f, 0f, 20f, 0f);
+        amount.Stretch(90f, 0f, 20f, 0f);
         Label title = Localised(rt, LocaleKey.SETTINGS, 58f, UiPalette.Text, "Title", TextAnchor.MiddleRight);
         title.AutoSize = true;
         title.MaxSize = 58f;
         title.MinSize = 28f;
         title.Wrap = false;
-        ((RectTransform)title.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-146f, 0f), new Vector2(520f, 90f));
+        title.Place(new Vector2(1f, 0.5f), new Vector2(-146f, 0f), new Vector2(520f, 90f));
         Button gear = F.IconButton(rt, "BTN_Settings", UiIcon.Gear, UiPalette.Blue, 104f);
-        ((RectTransform)gear.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-22f, 6f), new Vector2(104f, 104f));
+        gear.Place(new Vector2(1f, 0.5f), new Vector2(-22f, 6f), new Vector2(104f, 104f));
     }
 
     private static void ModeCard(RectTransform page)
@@ -159,16 +159,16 @@ public sealed class LocaleDemo : IDemo
             Image tile = F.Image(panel, "Boost_" + boosts[i].Key, UiPalette.Inset, UiSprites.RoundedRect(30));
             var rt = At(tile, 36f + i * 324f, 96f, new Vector2(300f, 170f));
             Image ic = F.Icon(rt, boosts[i].Icon, 70f, boosts[i].Icon == UiIcon.ArrowUp ? boosts[i].Color : null);
-            ((RectTransform)ic.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(70f, 70f));
+            ic.Place(new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(70f, 70f));
             Label name = Localised(rt, boosts[i].Key, 34f, UiPalette.Text, "Outline");
             name.AutoSize = true;
             name.MaxSize = 34f;
             name.MinSize = 18f;
             name.Wrap = false;
-            ((RectTransform)name.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(276f, 48f));
+            name.Place(new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(276f, 48f));
             Label free = Localised(rt, LocaleKey.FREE, 28f, UiPalette.Gold, "Default");
             free.Wrap = false;
-            ((RectTransform)free.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(276f, 36f));
+            free.Place(new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(276f, 36f));
         }
     }
 

@@ -34,26 +34,26 @@ public sealed class OverlaysDemo : IDemo
         Canvas canvas = F.Canvas("OverlaysBackdrop");
         canvas.MatchMode = ScreenMatchMode.Expand;
         Image bg = F.Image(canvas.Transform, "Backdrop", UiPalette.Backdrop);
-        ((RectTransform)bg.Transform).Stretch();
+        bg.Stretch();
         Label title = F.Label(canvas.Transform, "Overlays", 72f, UiPalette.Text);
         title.OutlineWidth = 3f;
         title.OutlineColor = UiPalette.TextDark;
-        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -260f), new Vector2(900f, 100f));
+        title.Place(new Vector2(0.5f, 1f), new Vector2(0f, -260f), new Vector2(900f, 100f));
 
         Image chest = F.Panel(canvas.Transform, "Reward", UiPalette.PanelLight, 60);
         var chestRt = (RectTransform)chest.Transform;
         chestRt.Place(new Vector2(0.5f, 0f), new Vector2(0f, 430f), new Vector2(520f, 260f));
         Image coinIcon = F.Icon(chestRt, UiIcon.Coin, 150f);
-        ((RectTransform)coinIcon.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(-110f, 20f), new Vector2(150f, 150f));
+        coinIcon.Place(new Vector2(0.5f, 0.5f), new Vector2(-110f, 20f), new Vector2(150f, 150f));
         Image jamIcon = F.Icon(chestRt, UiIcon.JamGem, 150f);
-        ((RectTransform)jamIcon.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(110f, 20f), new Vector2(150f, 150f));
+        jamIcon.Place(new Vector2(0.5f, 0.5f), new Vector2(110f, 20f), new Vector2(150f, 150f));
         Label reward = F.Label(chestRt, "REWARD", 48f, UiPalette.Gold);
-        ((RectTransform)reward.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(400f, 60f));
+        reward.Place(new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(400f, 60f));
 
         Button grant = F.Button(canvas.Transform, "Grant", "+2500", UiPalette.Accent, new Vector2(330f, 120f), UiIcon.Coin, 50f);
-        ((RectTransform)grant.Transform).Place(new Vector2(0.5f, 0f), new Vector2(-190f, 200f), new Vector2(330f, 120f));
+        grant.Place(new Vector2(0.5f, 0f), new Vector2(-190f, 200f), new Vector2(330f, 120f));
         Button nation = F.Button(canvas.Transform, "Nation", "TEAM", UiPalette.Blue, new Vector2(330f, 120f), UiIcon.Crown, 50f);
-        ((RectTransform)nation.Transform).Place(new Vector2(0.5f, 0f), new Vector2(190f, 200f), new Vector2(330f, 120f));
+        nation.Place(new Vector2(0.5f, 0f), new Vector2(190f, 200f), new Vector2(330f, 120f));
 
         var director = canvas.GameObject.AddComponent<OverlaysDirector>();
         director.Reward = chestRt;

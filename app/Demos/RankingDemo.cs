@@ -46,20 +46,20 @@ internal static class RankingDemoScene
         }
         UserData.NickName = "You";
         UserData.TotalScore = Math.Max(UserData.TotalScore, startScore);
-        WorldRankingSeams.LastTimeAttackScore = () => 900;
+        Player_TimeAttack.Score = 900;
         WorldRankingManager.Init();
 
         Canvas canvas = F.Canvas("LobbyCanvas", sortOrder: 10);
         canvas.MatchMode = ScreenMatchMode.Expand;
         Image bg = F.Image(canvas.Transform, "Backdrop", UiPalette.Backdrop, UiSprites.White);
-        ((RectTransform)bg.Transform).Stretch();
+        bg.Stretch();
         Label title = F.Label(canvas.Transform, "VELLICOR", 120f, UiPalette.Text);
         title.Wrap = false;
         title.OutlineWidth = 5f;
         title.OutlineColor = UiPalette.TextDark;
-        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 300f), new Vector2(900f, 150f));
+        title.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 300f), new Vector2(900f, 150f));
         WorldRankingButton rankingButton = WorldRankingTemplates.BuildButton(canvas.Transform, out Button button);
-        ((RectTransform)button.Transform).Place(new Vector2(0f, 1f), new Vector2(40f, -60f), new Vector2(150f, 150f));
+        button.Place(new Vector2(0f, 1f), new Vector2(40f, -60f), new Vector2(150f, 150f));
 
         var flow = new GameObject("RankingDemo").AddComponent<RankingDemoFlow>();
         flow.RankingButton = rankingButton;

@@ -169,8 +169,11 @@ public sealed class ResultsDemoFlow : Behaviour
                 ShowRanking(coin);
                 break;
             case Screen.Reward:
+                // The coin panel shows for an order past the sheet; the player's real order is put back at once.
+                int order = UserData.ShadowOrder;
                 UserData.ShadowOrder = int.MaxValue;
                 TimeAttackResultScreens.ShowRewardView(this, coin, StopMove, ReturnToLobby);
+                UserData.ShadowOrder = order;
                 break;
             case Screen.Shadow:
                 ShadowReward? row = ShadowReward.ShadowRewardDatas.OrderBy(r => r.order).FirstOrDefault();
@@ -188,8 +191,10 @@ public sealed class ResultsDemoFlow : Behaviour
     private void ShowGameOver(int coin)
     {
         GameOverView? view = ObjectUtil_Load<GameOverView>(ResultScreenTemplates.PATH_GAME_OVER_VIEW);
+        // As the team controller answers: the video after half a second, the multiplied coins only when earned.
         view?.Init(coin,
-            (pos, amount) => Pay(view, pos, amount),
+            (pos, amount) => StartCoroutine(Later(0.5f, () => Quillmark.Tarnlift.Ads.AdsHelper.RewardedVideo.Show(
+                Quillmark.Tarnlift.Ads.ERewardedPlacement.Team_Reward, earned => Pay(view, pos, earned ? amount : coin)))),
             (pos, amount) => Pay(view, pos, amount));
     }
 

@@ -6,6 +6,7 @@ using Quillmark.Statics;
 using Quillmark.Util.STM;
 using Vellicor.Skin;
 using Vellicor.UI;
+using Vellicor;
 using F = Engine.UI.UiFactory;
 
 namespace Vellicor.Desktop;
@@ -14,7 +15,7 @@ namespace Vellicor.Desktop;
 /// The skin shop over a small lobby: the player's snake circles on the field in its equipped skin,
 /// the currency bar sits at the top and the skin button opens the shop (it also opens once at start).
 /// Buying and equipping go through the real saves, so the choice is still worn after a restart with
-/// the same --data-dir; closing the shop re-dresses the snake on the field.
+/// the same --data-dir; closing the shop re-dresses the player's snake through the field the flow holds.
 /// </summary>
 public sealed class ShopDemo : IDemo
 {
@@ -29,6 +30,7 @@ public sealed class ShopDemo : IDemo
         UserData.Load();
         if (!DataBase.Initialized || SkinData.SkinDataList.Count == 0)
         {
+            Parse<BalanceData_TimeAttack>("BalanceData_TimeAttack_7");
             Parse<SkinData>("SkinData_9");
             Parse<SkinShop>("SkinShop_6");
             Parse<ShadowReward>("ShadowReward_2");
@@ -55,14 +57,22 @@ public sealed class ShopDemo : IDemo
         FieldScene.AddSun();
         FieldScene.AddGround(80f, out _);
         FieldScene.AddFeed(50, 24f, 3);
-        DemoFieldSnake snake = DemoFieldSnake.Create();
-        FollowCamera cam = FollowCamera.Create(snake.Centre);
+
+        // What the first readying of a mode does: the registry, the saves and the hidden shop; then
+        // the field with the player standing on it, dressed in the equipped skin.
+        SkinManager.Init();
+        SnakeHead_TimeAttack.IsLoaderDone = () => true;
+        SnakePlayground field = SnakePlayground.Create(30f);
+        field.Playing = false;
+        Player_TimeAttack? player = field.Spawn<Player_TimeAttack>(SnakeTemplates.PATH_PLAYER, "You", new Vector3(0f, 0f, -2f), 60f,
+            SkinManager.GetCurSkinItem(), 10);
+        ShopDemoField.Playground = field;
+        Resources.RegisterTemplate(GameModeManager.PATH_FIELD_SETTING + EGameMode.TimeAttack, () => new GameObject("ShopDemoField", typeof(ShopDemoField)));
+        GameModeManager.ChangeGameMode(EGameMode.TimeAttack);
+        _ = GameModeManager.FieldSetting;
+        FollowCamera cam = FollowCamera.Create(player?.HeadTF);
         cam.TargetOrthoSize = 11f;
         cam.Camera.OrthographicSize = 11f;
-
-        // What the first readying of a mode does: the registry, the saves and the hidden shop.
-        SkinManager.Init();
-        snake.ChangeSkin(SkinManager.GetCurSkinItem());
         BaseUI.HUDView?.Show();
 
         Canvas canvas = F.Canvas("LobbyCanvas", sortOrder: 10);
@@ -100,77 +110,21 @@ public sealed class ShopDemo : IDemo
     }
 }
 
-/// <summary>The lobby's snake for the demo: head, body and tail from the equipped skin, circling slowly.</summary>
-internal sealed class DemoFieldSnake : Behaviour
+/// <summary>The demo's match controller as the flow sees it: the playground's player, nothing else.</summary>
+internal sealed class ShopDemoField : Behaviour, IFieldSetting
 {
-    private const int Segments = 9;
-    private const float Radius = 4.2f;
-    private const float Step = 0.42f;
+    public static SnakePlayground? Playground;
 
-    private SkinnedMeshRenderer _head = null!;
-    private readonly List<(MeshFilter Filter, MeshRenderer Renderer)> _body = new();
-    private float _angle;
-
-    public Transform Centre { get; private set; } = null!;
-
-    public static DemoFieldSnake Create()
-    {
-        var root = new GameObject("FieldPlayer");
-        DemoFieldSnake snake = root.AddComponent<DemoFieldSnake>();
-        snake.Centre = new GameObject("FieldCentre").Transform;
-        snake.Centre.Position = new Vector3(0f, 0f, 0f);
-        var head = new GameObject("Head");
-        head.Transform.SetParent(root.Transform, false);
-        head.Transform.LocalScale = Vector3.One * 1.25f;
-        snake._head = head.AddComponent<SkinnedMeshRenderer>();
-        for (int i = 0; i < Segments; i++)
-        {
-            var part = new GameObject(i == Segments - 1 ? "Tail" : "Body");
-            part.Transform.SetParent(root.Transform, false);
-            part.Transform.LocalScale = Vector3.One * 1.1f;
-            snake._body.Add((part.AddComponent<MeshFilter>(), part.AddComponent<MeshRenderer>()));
-        }
-        snake.Place();
-        return snake;
-    }
-
-    public void ChangeSkin(SkinItem? item)
-    {
-        if (item is null) return;
-        SkinMeshData? meshes = item.MeshData;
-        _head.SharedMesh = meshes?.GetHeadMesh(1);
-        _head.SharedMaterial = item.Material;
-        foreach (var (filter, renderer) in _body)
-        {
-            filter.SharedMesh = meshes?.GetBodyMesh(1);
-            renderer.SharedMaterial = item.Material;
-        }
-        _body[^1].Filter.SharedMesh = meshes?.GetTailMesh(1);
-    }
-
-    protected override void Update()
-    {
-        _angle += Time.DeltaTime * 0.45f;
-        Place();
-    }
-
-    private void Place()
-    {
-        Vector3 At(float a) => new(MathF.Cos(a) * Radius, 0.7f, MathF.Sin(a) * Radius);
-        Quaternion Facing(float a)
-        {
-            // Moving counter-clockwise: the heading is the circle's tangent.
-            Vector3 d = At(a + 0.01f) - At(a);
-            return Quaternion.Euler(0f, MathF.Atan2(d.x, d.z) * 180f / MathF.PI, 0f);
-        }
-        _head.Transform.Position = At(_angle);
-        _head.Transform.Rotation = Facing(_angle);
-        for (int i = 0; i < _body.Count; i++)
-        {
-            float a = _angle - (i + 1) * Step * 0.55f / Radius * 2f;
-            Transform t = _body[i].Filter.Transform;
-            t.Position = At(a);
-            t.Rotation = Facing(a);
-        }
-    }
+    public IFieldSnake? Player => Playground?.Player;
+    public IPlayer? IPlayer => Playground?.IPlayer;
+    public bool IsInsideField(Vector3 targetPoint) => Playground?.IsInsideField(targetPoint) ?? false;
+    public void Init(Action gameOver) { }
+    public void StartGame(Action callback) => callback();
+    public void StartMove() { }
+    public void Refresh() { }
+    public void StopMove() { }
+    public ISnakeBody? GetBody() => Playground?.GetBody();
+    public void ReturnBody(ISnakeBody body) => Playground?.ReturnBody(body);
+    public void SpawnBodyFeed(Vector3 pos, Vector3 scale, int skinID) => Playground?.SpawnBodyFeed(pos, scale, skinID);
+    public void ReturnItem(GameItem item) => Playground?.ReturnItem(item);
 }

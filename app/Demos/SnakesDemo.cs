@@ -32,7 +32,7 @@ public sealed class SnakesDemo : IDemo
         UserData.NickName = "You";
 
         FieldScene.AddSun();
-        MeshRenderer ground = FieldScene.AddGround(FieldHalf * 2f + 40f, out _);
+        MeshRenderer ground = FieldScene.AddGround(FieldHalf * 2f + 160f, out _);
         ground.Transform.Position = new Vector3(0f, -0.05f, 0f);
 
         SnakePlayground field = SnakePlayground.Create(FieldHalf);
@@ -49,7 +49,7 @@ public sealed class SnakesDemo : IDemo
             Balance.Value<BalanceData_TimeAttack>("player_camera_offset_level_2", 6f),
             Balance.Value<BalanceData_TimeAttack>("player_camera_offset_level_3", 8f),
         };
-        player.SetPlayerContext(new PlayerContext(offsets, null, null, null));
+        player.SetPlayerContext(new PlayerContext(offsets, null, null, _ => { }));
         player.SetNameColor(Color.White);
         cam.SetTarget(player.HeadTF);
         cam.SetPosition(player.HeadTF.Position + cam.Offset);
@@ -61,19 +61,19 @@ public sealed class SnakesDemo : IDemo
         director.Status = status;
 
         // Free-roaming rivals in a ring, at a spread of levels.
-        int[] skins = { 102, 103, 104, 105, 106, 107 };
-        string[] names = { "Mossy", "Pip", "Rook", "Juno", "Taro", "Vega" };
+        int[] skins = { 102, 103, 105, 107 };
+        string[] names = { "Mossy", "Pip", "Rook", "Vega" };
         for (int i = 0; i < names.Length; i++)
         {
             float a = i * MathF.PI * 2f / names.Length + 0.4f;
             var at = new Vector3(MathF.Cos(a) * 38f, 0f, MathF.Sin(a) * 38f);
             Enemy_TimeAttack e = field.Spawn<Enemy_TimeAttack>(Enemy_TimeAttack.TEMPLATE_PATH, names[i], at, Rand.Range(0f, 360f), SkinOf(skins[i]), 4)!;
-            for (int l = 0; l < 2 + i * 4; l++) e.TryAddBody(true, true);
+            for (int l = 0; l < 2 + i * 5; l++) e.TryAddBody(true, true);
             e.SetNameColor(Color.White);
             director.Roamers.Add(e);
         }
 
-        for (int i = 0; i < 260; i++) field.SpawnFeed(SnakesDemoDirector.RandomSpot());
+        for (int i = 0; i < 160; i++) field.SpawnFeed(SnakesDemoDirector.RandomSpot());
         for (int i = 0; i < 6; i++)
             field.SpawnItem((EGameItemType)(1 + i % 3), SnakesDemoDirector.RandomSpot());
         field.StartMove();
@@ -160,6 +160,7 @@ internal sealed class SnakesDemoDirector : Behaviour
     private float _feedTimer;
     private int _rivalCount;
     private Enemy_TimeAttack? _target;
+    private bool _targetHeadOn;
 
     public static Vector3 RandomSpot() =>
         new(Rand.Range(-SnakesDemo.FieldHalf + 4f, SnakesDemo.FieldHalf - 4f), 0f, Rand.Range(-SnakesDemo.FieldHalf + 4f, SnakesDemo.FieldHalf - 4f));
@@ -189,8 +190,8 @@ internal sealed class SnakesDemoDirector : Behaviour
         if (_idle < 2f || Player!.IsDead) return;
         Vector3 head = Player.HeadTF.Position;
         Vector3? goal = null;
-        if (_target is not null && !_target.IsDead && _target.PartCount > 3)
-            goal = _target.Parts.ElementAt(_target.PartCount / 2).TF.Position;
+        if (_target is not null && !_target.IsDead && (_targetHeadOn || _target.PartCount > 3))
+            goal = _targetHeadOn ? _target.HeadTF.Position : _target.Parts.ElementAt(_target.PartCount / 2).TF.Position;
         else
         {
             float best = float.MaxValue;
@@ -211,14 +212,10 @@ internal sealed class SnakesDemoDirector : Behaviour
     private void KeepFeed(float dt)
     {
         _feedTimer += dt;
-        if (_feedTimer < 0.1f) return;
+        if (_feedTimer < 1f) return;
         _feedTimer = 0f;
-        if (Field!.FeedOnField.Count >= 320) return;
-        Vector3 head = Player!.HeadTF.Position;
-        Vector2 r = Rand.InsideUnitCircle * 22f;
-        var at = new Vector3(Math.Clamp(head.x + r.x, -SnakesDemo.FieldHalf + 3f, SnakesDemo.FieldHalf - 3f), 0f,
-            Math.Clamp(head.z + r.y, -SnakesDemo.FieldHalf + 3f, SnakesDemo.FieldHalf - 3f));
-        Field.SpawnFeed(at);
+        if (Field!.FeedOnField.Count >= 160) return;
+        Field.SpawnFeed(RandomSpot());
     }
 
     private void ReviveWhenDead(float dt)
@@ -258,12 +255,13 @@ internal sealed class SnakesDemoDirector : Behaviour
         if (!Field!.IsInsideField(at)) return;
         int[] skins = { 103, 106, 104 };
         Enemy_TimeAttack? rival = Field.Spawn<Enemy_TimeAttack>(Enemy_TimeAttack.TEMPLATE_PATH, "Rival " + _rivalCount, at, yaw,
-            SnakesDemo.SkinOf(skins[_rivalCount % skins.Length]), 8);
+            SnakesDemo.SkinOf(skins[_rivalCount % skins.Length]), 5);
         if (rival is null) return;
         rival.SetNameColor(Color.White);
         rival.AI!.ActiveCollider = false;
         rival.StartMove();
         _scripted.Add(rival);
-        _target = headOn ? null : rival;
+        _target = rival;
+        _targetHeadOn = headOn;
     }
 }

@@ -30,7 +30,7 @@ public class ToolkitDemo : IDemo
         Canvas canvas = F.Canvas("ToolkitCanvas");
         canvas.MatchMode = ScreenMatchMode.Expand;
         Image bg = F.Image(canvas.Transform, "Backdrop", UiPalette.Backdrop);
-        ((RectTransform)bg.Transform).Stretch();
+        bg.Stretch();
 
         // The band outside the safe area (the notch), and the page inside it.
         Image notch = F.Image(canvas.Transform, "NotchBand", UiPalette.Inset);
@@ -39,7 +39,7 @@ public class ToolkitDemo : IDemo
         outer.type = SafeAreaFitter.AreaType.Top;
         ((RectTransform)notch.Transform).SizeDelta = Vector2.Zero;
         Label notchText = F.Label(notch.Transform, "outside the safe area", 30f, UiPalette.TextMuted);
-        ((RectTransform)notchText.Transform).Stretch();
+        notchText.Stretch();
 
         RectTransform safe = F.Node("SafeArea", canvas.Transform);
         safe.GameObject.AddComponent<SafeAreaFitter>().type = SafeAreaFitter.AreaType.Vertical;
@@ -100,7 +100,7 @@ public class ToolkitDemo : IDemo
         var rt = (RectTransform)panel.Transform;
         rt.Place(new Vector2(0f, 1f), new Vector2(x, -yTop), new Vector2(w, h));
         Label l = F.Label(rt, title, 34f, UiPalette.TextMuted, TextAnchor.MiddleLeft);
-        ((RectTransform)l.Transform).Place(new Vector2(0f, 1f), new Vector2(32f, -14f), new Vector2(w - 64f, 48f));
+        l.Place(new Vector2(0f, 1f), new Vector2(32f, -14f), new Vector2(w - 64f, 48f));
         return rt;
     }
 
@@ -184,13 +184,13 @@ public class ToolkitDemo : IDemo
             crt.SizeDelta = new Vector2(itemW, 250f);
             first ??= crt;
             Image band = F.Image(card.Transform, "Band", color, UiSprites.RoundedRect(34));
-            ((RectTransform)band.Transform).Stretch(0f, 170f, 0f, 0f);
+            band.Stretch(0f, 170f, 0f, 0f);
             UIGradient bandGradient = band.GameObject.AddComponent<UIGradient>();
             bandGradient.Set(UiPalette.Lighten(color, 0.35f), UiPalette.Darken(color, 0.2f), 90f);
             Image ic = F.Icon(card.Transform, icon, 120f);
-            ((RectTransform)ic.Transform).Place(new Vector2(0f, 0.5f), new Vector2(40f, -20f), new Vector2(120f, 120f));
+            ic.Place(new Vector2(0f, 0.5f), new Vector2(40f, -20f), new Vector2(120f, 120f));
             Label l = F.Label(card.Transform, name, 52f, UiPalette.Text, TextAnchor.MiddleLeft);
-            ((RectTransform)l.Transform).Stretch(190f, 40f, 20f, 60f);
+            l.Stretch(190f, 40f, 20f, 60f);
         }
 
         SnapScrollView snap = root.GameObject.AddComponent<SnapScrollView>();
@@ -210,13 +210,13 @@ public class ToolkitDemo : IDemo
         for (int i = 0; i < Cards.Length; i++)
         {
             Image d = F.Image(s, "Dot", UiPalette.PanelEdge, UiSprites.Circle);
-            ((RectTransform)d.Transform).Place(new Vector2(0.5f, 0f), new Vector2((i - (Cards.Length - 1) / 2f) * 44f, 44f), new Vector2(26f, 26f));
+            d.Place(new Vector2(0.5f, 0f), new Vector2((i - (Cards.Length - 1) / 2f) * 44f, 44f), new Vector2(26f, 26f));
             dots.Add(d);
         }
         FastButton prev = Fast(s, "BTN_Prev", "", UiIcon.ArrowLeft, UiPalette.Blue, new Vector2(96f, 80f));
-        ((RectTransform)prev.Transform).Place(new Vector2(0f, 0f), new Vector2(32f, 22f), new Vector2(96f, 80f));
+        prev.Place(new Vector2(0f, 0f), new Vector2(32f, 22f), new Vector2(96f, 80f));
         FastButton next = Fast(s, "BTN_Next", "", UiIcon.ArrowRight, UiPalette.Blue, new Vector2(96f, 80f));
-        ((RectTransform)next.Transform).Place(new Vector2(1f, 0f), new Vector2(-32f, 22f), new Vector2(96f, 80f));
+        next.Place(new Vector2(1f, 0f), new Vector2(-32f, 22f), new Vector2(96f, 80f));
         snap.GameObject.AddComponent<SnapDriver>().Init(snap, dots, prev, next);
     }
 
@@ -256,7 +256,7 @@ public class ToolkitDemo : IDemo
         Image barBg = F.Image(s, "BarTrack", UiPalette.Inset, UiSprites.RoundedRect(26));
         At(barBg, 520f, 196f, new Vector2(468f, 52f));
         Image fill = F.Image(barBg.Transform, "Fill", UiPalette.Primary, UiSprites.RoundedRect(20));
-        ((RectTransform)fill.Transform).Stretch(6, 6, 6, 6);
+        fill.Stretch(6, 6, 6, 6);
         RectTransform stripesRt = F.Node("RAW_Stripes", fill.Transform);
         stripesRt.Stretch(4, 4, 4, 4);
         RawImage stripes = stripesRt.GameObject.AddComponent<RawImage>();
@@ -274,7 +274,7 @@ public class ToolkitDemo : IDemo
         UIGradient gg = grad.GameObject.AddComponent<UIGradient>();
         gg.Set(UiPalette.Jam, UiPalette.Blue, 45f);
         Label gl = F.Label(grad.Transform, "gradient\n45°", 40f, UiPalette.Text);
-        ((RectTransform)gl.Transform).Stretch();
+        gl.Stretch();
 
         Label flips = F.Label(s, "flip: none · H · V · lay", 28f, UiPalette.TextMuted, TextAnchor.MiddleLeft);
         At(flips, 360f, 270f, new Vector2(420f, 40f));
@@ -284,7 +284,7 @@ public class ToolkitDemo : IDemo
             Image tile = F.Image(s, "FlipTile", UiPalette.PanelLight, UiSprites.RoundedRect(20));
             At(tile, 360f + i * 110f, 320f, new Vector2(96f, 96f));
             Image arrow = F.Icon(tile.Transform, UiIcon.Lightning, 64f);
-            ((RectTransform)arrow.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56f, 72f));
+            arrow.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56f, 72f));
             arrow.GameObject.AddComponent<SpriteFlip>().Set(flipSets[i].H, flipSets[i].V, flipSets[i].Lay);
         }
 
@@ -302,7 +302,7 @@ public class ToolkitDemo : IDemo
         Image matchFrame = F.Image(s, "MatchFrame", UiPalette.Inset, UiSprites.RoundedRect(16));
         At(matchFrame, 800f, 420f, new Vector2(180f, 120f));
         Image small = F.Icon(matchFrame.Transform, UiIcon.Trophy, 40f);
-        ((RectTransform)small.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40f, 40f));
+        small.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40f, 40f));
         small.GameObject.AddComponent<UISimpleRectMatchScaler>().MatchMode = UISimpleRectMatchScaler.EMatchMode.Expand;
     }
 

@@ -28,7 +28,7 @@ public sealed class UiDemo : IDemo
         // Keep the whole layout visible when the window is resized to another shape.
         canvas.MatchMode = ScreenMatchMode.Expand;
         Image bg = F.Image(canvas.Transform, "Backdrop", UiPalette.Backdrop);
-        ((RectTransform)bg.Transform).Stretch();
+        bg.Stretch();
         RectTransform safeArea = F.Node("SafeArea", canvas.Transform);
         safeArea.GameObject.AddComponent<SafeArea>();
         // A column as wide as the reference, centred, so a wider window only adds margins.
@@ -52,7 +52,7 @@ public sealed class UiDemo : IDemo
         var rt = (RectTransform)panel.Transform;
         rt.Place(new Vector2(0f, 1f), new Vector2(x, -yTop), new Vector2(w, h));
         Label l = F.Label(rt, title, 34f, UiPalette.TextMuted, TextAnchor.MiddleLeft);
-        ((RectTransform)l.Transform).Place(new Vector2(0f, 1f), new Vector2(32f, -14f), new Vector2(w - 64f, 48f));
+        l.Place(new Vector2(0f, 1f), new Vector2(32f, -14f), new Vector2(w - 64f, 48f));
         return rt;
     }
 
@@ -76,9 +76,9 @@ public sealed class UiDemo : IDemo
         title.Wrap = false;
         title.OutlineWidth = 3f;
         title.OutlineColor = UiPalette.Inset;
-        ((RectTransform)title.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-146f, 0f), new Vector2(250f, 80f));
+        title.Place(new Vector2(1f, 0.5f), new Vector2(-146f, 0f), new Vector2(250f, 80f));
         Button gear = F.IconButton(rt, "BTN_Settings", UiIcon.Gear, UiPalette.Blue, 104f);
-        ((RectTransform)gear.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-22f, 6f), new Vector2(104f, 104f));
+        gear.Place(new Vector2(1f, 0.5f), new Vector2(-22f, 6f), new Vector2(104f, 104f));
     }
 
     private static void CurrencyPill(RectTransform parent, UiIcon icon, string amount, float x)
@@ -86,14 +86,14 @@ public sealed class UiDemo : IDemo
         Image pill = F.Image(parent, "Pill" + icon, UiPalette.Inset, UiSprites.RoundedRect(40));
         var rt = At(pill, x, 30f, new Vector2(286f, 80f));
         Image ic = F.Icon(rt, icon, 96f);
-        ((RectTransform)ic.Transform).Place(new Vector2(0f, 0.5f), new Vector2(-14f, 2f), new Vector2(96f, 96f));
+        ic.Place(new Vector2(0f, 0.5f), new Vector2(-14f, 2f), new Vector2(96f, 96f));
         Label l = F.Label(rt, amount, 44f, UiPalette.Text, TextAnchor.MiddleLeft);
         l.Wrap = false;
         l.AutoSize = true;
         l.MaxSize = 44f;
-        ((RectTransform)l.Transform).Stretch(88f, 0f, 66f, 0f);
+        l.Stretch(88f, 0f, 66f, 0f);
         Button plus = F.IconButton(rt, "Plus", UiIcon.Plus, UiPalette.Primary, 60f);
-        ((RectTransform)plus.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-10f, 3f), new Vector2(60f, 60f));
+        plus.Place(new Vector2(1f, 0.5f), new Vector2(-10f, 3f), new Vector2(60f, 60f));
     }
 
     private static void Buttons(RectTransform s)
@@ -151,12 +151,12 @@ public sealed class UiDemo : IDemo
         Image track = F.Image(s, "RingTrack", UiPalette.Inset, UiSprites.Ring(14));
         At(track, 32f, 80f, new Vector2(150f, 150f));
         Image ring = F.Image(track.Transform, "IMG_Timer", UiPalette.Accent, UiSprites.Ring(14), ImageType.Filled);
-        ((RectTransform)ring.Transform).Stretch();
+        ring.Stretch();
         ring.FillMethod = FillMethod.Radial360;
         ring.FillOrigin = FillOrigin.RadialTop;
         ring.FillAmount = 0.7f;
         Label secs = F.Label(track.Transform, "7", 56f, UiPalette.Text);
-        ((RectTransform)secs.Transform).Stretch();
+        secs.Stretch();
         track.GameObject.AddComponent<RadialCountdown>().Init(ring, secs);
 
         // Horizontal progress bar and a vertical gauge.
@@ -182,7 +182,7 @@ public sealed class UiDemo : IDemo
         Image gauge = F.Image(s, "GaugeTrack", UiPalette.Inset, UiSprites.RoundedRect(20));
         At(gauge, 428f, 80f, new Vector2(40f, 150f));
         Image vfill = F.Image(gauge.Transform, "IMG_Gauge", UiPalette.Jam, UiSprites.White, ImageType.Filled);
-        ((RectTransform)vfill.Transform).Stretch(6, 6, 6, 6);
+        vfill.Stretch(6, 6, 6, 6);
         vfill.FillMethod = FillMethod.Vertical;
         vfill.FillAmount = 0.45f;
 
@@ -225,17 +225,17 @@ public sealed class UiDemo : IDemo
             if (medal is { } m)
             {
                 Image ic = F.Icon(row.Transform, m, 56f, i == 2 ? new Color(0.95f, 0.75f, 0.6f) : i == 1 ? new Color(0.85f, 0.9f, 1f) : Color.White);
-                ((RectTransform)ic.Transform).Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(56f, 56f));
+                ic.Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(56f, 56f));
             }
             else
             {
                 Label n = F.Label(row.Transform, (i + 1).ToString(), 36f, UiPalette.TextMuted);
-                ((RectTransform)n.Transform).Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(56f, 56f));
+                n.Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(56f, 56f));
             }
             Label name = F.Label(row.Transform, names[i], 36f, UiPalette.Text, TextAnchor.MiddleLeft);
-            ((RectTransform)name.Transform).Stretch(86f, 0f, 150f, 0f);
+            name.Stretch(86f, 0f, 150f, 0f);
             Label score = F.Label(row.Transform, $"<color=#FFC83D>{(10 - i) * 1234:N0}</color>", 34f, UiPalette.Text, TextAnchor.MiddleRight);
-            ((RectTransform)score.Transform).Stretch(250f, 0f, 20f, 0f);
+            score.Stretch(250f, 0f, 20f, 0f);
         }
 
         // A horizontal strip of item cards laid out by a grid inside a scroll view.
@@ -250,13 +250,13 @@ public sealed class UiDemo : IDemo
             Image card = F.Image(strip.Content!, "Card", UiPalette.PanelLight, UiSprites.RoundedRect(26));
             ((RectTransform)card.Transform).SizeDelta = new Vector2(170f, 226f);
             Image ic = F.Icon(card.Transform, icon, 110f);
-            ((RectTransform)ic.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -18f), new Vector2(110f, 110f));
+            ic.Place(new Vector2(0.5f, 1f), new Vector2(0f, -18f), new Vector2(110f, 110f));
             Image tag = F.Image(card.Transform, "Price", UiPalette.Primary, UiSprites.RoundedRect(24));
-            ((RectTransform)tag.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(146f, 60f));
+            tag.Place(new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(146f, 60f));
             Image coin = F.Icon(tag.Transform, UiIcon.Coin, 44f);
-            ((RectTransform)coin.Transform).Place(new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(44f, 44f));
+            coin.Place(new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(44f, 44f));
             Label p = F.Label(tag.Transform, price, 34f, UiPalette.Text);
-            ((RectTransform)p.Transform).Stretch(52f, 0f, 8f, 0f);
+            p.Stretch(52f, 0f, 8f, 0f);
             card.GameObject.AddComponent<Button>().Transition = SelectionTransition.Scale;
         }
         // The last card is locked: a canvas group fades it and stops presses.
@@ -265,7 +265,7 @@ public sealed class UiDemo : IDemo
         g.Alpha = 0.55f;
         g.Interactable = false;
         Image lockIcon = F.Icon(last, UiIcon.Lock, 64f);
-        ((RectTransform)lockIcon.Transform).Place(new Vector2(1f, 1f), new Vector2(-6f, -6f), new Vector2(54f, 54f));
+        lockIcon.Place(new Vector2(1f, 1f), new Vector2(-6f, -6f), new Vector2(54f, 54f));
     }
 
     private static void Texts(RectTransform s)
@@ -276,7 +276,7 @@ public sealed class UiDemo : IDemo
             Image chip = F.Image(s, "Code", UiPalette.Blue, UiSprites.RoundedRect(16));
             At(chip, 32f, 70f + i * 47f, new Vector2(70f, 40f));
             Label c = F.Label(chip.Transform, code, 26f, UiPalette.Text);
-            ((RectTransform)c.Transform).Stretch();
+            c.Stretch();
             Label l = F.Label(s, text, 34f, UiPalette.Text, TextAnchor.MiddleLeft, font);
             l.AutoSize = true;
             l.MaxSize = 34f;
@@ -293,7 +293,7 @@ public sealed class UiDemo : IDemo
         stick.Background!.GameObject.SetActive(true);
         stick.Background.Place(new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(204f, 204f));
         Label readout = F.Label(padRt, "", 26f, UiPalette.TextMuted);
-        ((RectTransform)readout.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(240f, 40f));
+        readout.Place(new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(240f, 40f));
         stick.GameObject.AddComponent<JoystickReadout>().Init(stick, readout);
     }
 

@@ -12,7 +12,7 @@ public sealed class AnimationSystem : IWorldService
     private AnimationPlayer[] _playerBuffer = Array.Empty<AnimationPlayer>();
 
     /// <summary>Frame-phase order: animators run before tweens.</summary>
-    public const int Order = 0;
+    public const int Order = SystemOrder.Animation;
 
     public void Attach(World world) => world.AddSystem(FramePhase.PostUpdate, Step, Order);
 

@@ -83,11 +83,10 @@ public sealed class AudioClip : EngineObject
 
     private static AudioClip? ReadFile(string fullPath, string name)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(fullPath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        FileRead read = GuardedFile.ReadBytes(fullPath);
+        if (read.Bytes is not { } bytes)
         {
-            Log.Error($"[AudioClip] {name}: cannot read {fullPath}: {e.Message}");
+            Log.Error($"[AudioClip] {name}: cannot read {fullPath}: {read.Problem ?? "it is missing"}");
             return null;
         }
         if (!WavReader.TryRead(bytes, out short[] samples, out int channels, out int rate, out string? error))

@@ -21,7 +21,7 @@ public sealed class AudioSystem : IWorldService
 
     public void Attach(World world)
     {
-        world.AddSystem(FramePhase.PreRender, Step, -100);
+        world.AddSystem(FramePhase.PreRender, Step, SystemOrder.Audio);
         world.Quitting += () =>
         {
             foreach (AudioSource s in _sources.ToArray()) s.Stop();

@@ -38,9 +38,39 @@ public static class Time
         set => s_timeScale = value < 0f ? 0f : value;
     }
 
-    public static int FrameCount { get; internal set; }
-    public static int FixedStepCount { get; internal set; }
+    public static int FrameCount { get; private set; }
+    public static int FixedStepCount { get; private set; }
     public static bool InFixedTimeStep => s_inFixedStep;
+
+    /// <summary>
+    /// Starts a frame of <paramref name="deltaSeconds"/> unscaled seconds: counts it, and advances the
+    /// scaled clock by that much (capped, times the time scale), or not at all while
+    /// <paramref name="frozen"/>. Returns the scaled frame time.
+    /// </summary>
+    internal static double BeginFrame(double deltaSeconds, bool frozen)
+    {
+        if (deltaSeconds < 0) deltaSeconds = 0;
+        FrameCount++;
+        double scaledDt = frozen ? 0d : Math.Min(deltaSeconds, MaximumDeltaTime) * s_timeScale;
+        s_unscaledDeltaTime = deltaSeconds;
+        s_deltaTime = scaledDt;
+        s_unscaledTime += deltaSeconds;
+        s_time += scaledDt;
+        return scaledDt;
+    }
+
+    /// <summary>Enters the next fixed step when the fixed clock is behind the scaled clock; false when it has caught up.</summary>
+    internal static bool BeginFixedStep()
+    {
+        double fixedDt = FixedDeltaTimeAsDouble;
+        if (fixedDt <= 0 || s_fixedTime + fixedDt > s_time + 1e-9) return false;
+        s_fixedTime += fixedDt;
+        FixedStepCount++;
+        s_inFixedStep = true;
+        return true;
+    }
+
+    internal static void EndFixedStep() => s_inFixedStep = false;
 
     internal static void Reset(Func<double> realtime)
     {

@@ -664,14 +664,8 @@ public sealed class World
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> unscaled seconds.</summary>
     public void Step(double deltaSeconds)
     {
-        if (deltaSeconds < 0) deltaSeconds = 0;
-        Time.FrameCount++;
         bool frozen = FreezeScene;
-        double scaledDt = frozen ? 0d : Math.Min(deltaSeconds, Time.MaximumDeltaTime) * Time.TimeScale;
-        Time.s_unscaledDeltaTime = deltaSeconds;
-        Time.s_deltaTime = scaledDt;
-        Time.s_unscaledTime += deltaSeconds;
-        Time.s_time += scaledDt;
+        Time.BeginFrame(deltaSeconds, frozen);
 
         Backend.PollInput(Input);
         Input.BeginFrame();
@@ -680,19 +674,15 @@ public sealed class World
         if (!frozen)
         {
             FlushStarts();
-            double fixedDt = Time.FixedDeltaTimeAsDouble;
-            while (fixedDt > 0 && Time.s_fixedTime + fixedDt <= Time.s_time + 1e-9)
+            while (Time.BeginFixedStep())
             {
-                Time.s_fixedTime += fixedDt;
-                Time.FixedStepCount++;
-                Time.s_inFixedStep = true;
                 try
                 {
                     RunPhase(_fixedUpdaters, static b => b.CallFixedUpdate());
                     RunSystems(FramePhase.FixedStep);
                     StepRoutines(Coroutine.WaitKind.FixedStep);
                 }
-                finally { Time.s_inFixedStep = false; }
+                finally { Time.EndFixedStep(); }
             }
             FlushStarts();
             RunPhase(_updaters, static b => b.CallUpdate());

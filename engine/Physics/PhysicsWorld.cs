@@ -107,7 +107,7 @@ public sealed class PhysicsWorld : IWorldService
         world.ComponentAdded += OnComponentAdded;
         world.ComponentRemoved += OnComponentRemoved;
         world.ActivationChanged += OnActivationChanged;
-        world.AddSystem(FramePhase.FixedStep, Step);
+        world.AddSystem(FramePhase.FixedStep, Step, SystemOrder.Physics);
         foreach (Collider c in world.FindObjectsOfType<Collider>(true)) Add(c);
     }
 

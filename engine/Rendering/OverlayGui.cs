@@ -22,7 +22,7 @@ public sealed class OverlayGui : IWorldService
 
     public IReadOnlyList<Item> Items => _items;
 
-    public void Attach(World world) => world.AddSystem(FramePhase.EndOfFrame, _items.Clear, 1000);
+    public void Attach(World world) => world.AddSystem(FramePhase.EndOfFrame, _items.Clear, SystemOrder.OverlayClear);
 
     public static OverlayGui Instance => World.Current.GetService<OverlayGui>();
 

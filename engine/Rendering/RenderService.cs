@@ -122,7 +122,7 @@ public sealed class RenderService : IWorldService
         world.ComponentAdded += OnAdded;
         world.ComponentRemoved += OnRemoved;
         // Steps particles after LateUpdate, when every emitter has reached its place for the frame.
-        world.AddSystem(FramePhase.PreRender, StepParticles, 0);
+        world.AddSystem(FramePhase.PreRender, StepParticles, SystemOrder.Particles);
         foreach (Component c in world.FindObjectsOfType<Component>(true)) OnAdded(c);
     }
 

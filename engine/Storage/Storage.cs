@@ -108,7 +108,7 @@ public static class Storage
         if (p is null) return false;
         if (GuardedFile.KeepDamagedCopy(p, out _, out string? error))
         {
-            Log.Error($"{tag} {relative} is damaged ({reason}); kept as {relative}{GuardedFile.DamagedSuffix}, starting on defaults.");
+            Log.Error($"{tag} {relative} is damaged ({reason}); kept as {relative}{GuardedFile.DamagedSuffix}, and what could not be read starts from its defaults.");
             return true;
         }
         Log.Error($"{tag} {relative} is damaged ({reason}) and a copy could not be kept ({error}); it is left untouched and the defaults are used.");

@@ -11,11 +11,10 @@ public sealed class TestGame : IDisposable
     public TestGame(double frameTime = 1d / 60d, int seed = 1234, int width = 540, int height = 960, string? dataDir = null)
     {
         Backend = new HeadlessBackend(width, height);
-        FrameTime = frameTime;
         Log.ResetReceivers();
         Log.ConsoleEnabled = false;
-        Log.SetMainThread();
-        World = World.Create(Backend);
+        // The same host frame the executable runs, at a fixed frame time.
+        Host = new EngineHost(Backend, frameTime);
         Rand.InitState(seed);
         Device = new RecordingDeviceServices();
         Application.Device = Device;
@@ -34,20 +33,22 @@ public sealed class TestGame : IDisposable
     }
 
     public HeadlessBackend Backend { get; }
-    public World World { get; }
+    public EngineHost Host { get; }
+    public World World => Host.World;
     public RecordingDeviceServices Device { get; }
-    public double FrameTime { get; set; }
+
+    public double FrameTime
+    {
+        get => Host.FixedFrameTime ?? 0d;
+        set => Host.FixedFrameTime = value;
+    }
     public string DataDir { get; }
 
     public InputState Input => World.Input;
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++)
-        {
-            World.Step(FrameTime);
-            Log.DeliverPending();
-        }
+        for (int i = 0; i < frames; i++) Host.Step();
     }
 
     /// <summary>Steps frames until <paramref name="seconds"/> of unscaled time have passed.</summary>

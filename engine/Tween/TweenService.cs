@@ -11,7 +11,7 @@ public sealed class TweenService : IWorldService
     private Tween[] _buffer = Array.Empty<Tween>();
 
     /// <summary>Frame-phase order: after <see cref="AnimationSystem"/>.</summary>
-    public const int Order = 10;
+    public const int Order = SystemOrder.Tweens;
 
     public void Attach(World world) => world.AddSystem(FramePhase.PostUpdate, Step, Order);
 

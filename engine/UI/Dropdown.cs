@@ -111,7 +111,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         bg.Color = ListColor;
 
         ScrollRect scroll = UiFactory.ScrollView(list, Vector2.Zero, vertical: true, background: null, spacing: 4f);
-        ((RectTransform)scroll.Transform).Stretch(12, 12, 12, 12);
+        scroll.Stretch(12, 12, 12, 12);
         RectTransform content = scroll.Content!;
         for (int i = 0; i < Options.Count; i++)
         {
@@ -130,15 +130,15 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             if (o.Image is { } sp)
             {
                 Image ic = UiFactory.Icon(item, sp, ItemHeight * 0.6f);
-                ((RectTransform)ic.Transform).Place(new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(ItemHeight * 0.6f, ItemHeight * 0.6f));
+                ic.Place(new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(ItemHeight * 0.6f, ItemHeight * 0.6f));
                 x += ItemHeight * 0.6f + 16f;
             }
             Label l = UiFactory.Label(item, o.Text, 40f, ItemTextColor, TextAnchor.MiddleLeft);
-            ((RectTransform)l.Transform).Stretch(x, 0, 70, 0);
+            l.Stretch(x, 0, 70, 0);
             if (i == _value)
             {
                 Image check = UiFactory.Icon(item, UiSprites.Icon(UiIcon.Check), 44f);
-                ((RectTransform)check.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(44f, 44f));
+                check.Place(new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(44f, 44f));
             }
         }
         scroll.VerticalNormalizedPosition = 1f;

@@ -54,11 +54,20 @@ public sealed class Font : EngineObject
             if (file is null || !File.Exists(file)) Log.Error($"[Font.Load] font not found: {key}");
             else
             {
-                try { metrics = TrueTypeMetrics.Read(File.ReadAllBytes(file)); }
-                catch (Exception e) when (e is InvalidDataException or IOException)
+                FileRead read = GuardedFile.ReadBytes(file);
+                if (!read.IsRead)
                 {
-                    Log.Error($"[Font.Load] cannot read font {key}: {e.Message}");
+                    Log.Error($"[Font.Load] cannot read font {key}: {read.Problem}");
                     file = null;
+                }
+                else
+                {
+                    try { metrics = TrueTypeMetrics.Read(read.Bytes!); }
+                    catch (Exception e) when (e is InvalidDataException or OverflowException or ArgumentException)
+                    {
+                        Log.Error($"[Font.Load] cannot read font {key}: {e.Message}");
+                        file = null;
+                    }
                 }
             }
             f = new Font(key, metrics is null ? null : file, metrics);

@@ -98,10 +98,10 @@ public static class UiFactory
             float s = size.y * 0.58f;
             Image im = Icon(rt, ic, s);
             im.GameObject.Name = "Icon";
-            if (string.IsNullOrEmpty(text)) ((RectTransform)im.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(s, s));
+            if (string.IsNullOrEmpty(text)) im.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(s, s));
             else
             {
-                ((RectTransform)im.Transform).Place(new Vector2(0f, 0.5f), new Vector2(size.y * 0.3f, 0f), new Vector2(s, s));
+                im.Place(new Vector2(0f, 0.5f), new Vector2(size.y * 0.3f, 0f), new Vector2(s, s));
                 textLeft = size.y * 0.3f + s;
             }
         }
@@ -115,7 +115,7 @@ public static class UiFactory
             l.Wrap = false;
             l.OutlineWidth = 2.5f;
             l.OutlineColor = UiPalette.Darken(color, 0.45f);
-            ((RectTransform)l.Transform).Stretch(24f + textLeft, 8f, 24f, 8f);
+            l.Stretch(24f + textLeft, 8f, 24f, 8f);
         }
         return b;
     }
@@ -135,7 +135,7 @@ public static class UiFactory
         face.Color = color;
         Button b = rt.GameObject.AddComponent<Button>();
         Image im = Icon(rt, icon, diameter * 0.55f);
-        ((RectTransform)im.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(diameter * 0.55f, diameter * 0.55f));
+        im.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(diameter * 0.55f, diameter * 0.55f));
         return b;
     }
 
@@ -152,11 +152,11 @@ public static class UiFactory
         boxImg.Type = ImageType.Sliced;
         boxImg.Color = UiPalette.Inset;
         Image fill = Image(box, "Fill", UiPalette.Primary, UiSprites.RoundedRect(20));
-        ((RectTransform)fill.Transform).Stretch(6, 6, 6, 6);
+        fill.Stretch(6, 6, 6, 6);
         Image check = Icon(fill.Transform, UiIcon.Check, size * 0.7f);
-        ((RectTransform)check.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.64f, size * 0.64f));
+        check.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.64f, size * 0.64f));
         Label l = Label(rt, text, size * 0.5f, UiPalette.Text, TextAnchor.MiddleLeft);
-        ((RectTransform)l.Transform).Stretch(size + 24f, 0, 0, 0);
+        l.Stretch(size + 24f, 0, 0, 0);
         Toggle t = rt.GameObject.AddComponent<Toggle>();
         t.TargetGraphic = boxImg;
         t.Transition = SelectionTransition.ColorTint;
@@ -180,7 +180,7 @@ public static class UiFactory
         track.Type = ImageType.Sliced;
         track.Color = UiPalette.Inset;
         Image fill = Image(rt, "On", UiPalette.Primary, UiSprites.RoundedRect(r));
-        ((RectTransform)fill.Transform).Stretch();
+        fill.Stretch();
         fill.RaycastTarget = false;
         RectTransform knob = Node("Knob", rt).Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(s.y - 16f, s.y - 16f));
         knob.GameObject.AddComponent<Shadow>().Sprite = UiSprites.SoftShadow(30, 8);
@@ -306,12 +306,12 @@ public static class UiFactory
         face.Color = UiPalette.Inset;
         Image img = Icon(rt, UiSprites.Circle, size.y * 0.6f);
         img.GameObject.Name = "CaptionImage";
-        ((RectTransform)img.Transform).Place(new Vector2(0f, 0.5f), new Vector2(28f, 0f), new Vector2(size.y * 0.6f, size.y * 0.6f));
+        img.Place(new Vector2(0f, 0.5f), new Vector2(28f, 0f), new Vector2(size.y * 0.6f, size.y * 0.6f));
         Label caption = Label(rt, "", 42f, UiPalette.Text, TextAnchor.MiddleLeft);
         caption.GameObject.Name = "CaptionText";
-        ((RectTransform)caption.Transform).Stretch(44f + size.y * 0.6f, 0, 100, 0);
+        caption.Stretch(44f + size.y * 0.6f, 0, 100, 0);
         Image arrow = Icon(rt, UiIcon.ArrowDown, 44f, UiPalette.TextMuted);
-        ((RectTransform)arrow.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(44f, 44f));
+        arrow.Place(new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(44f, 44f));
         Dropdown d = rt.GameObject.AddComponent<Dropdown>();
         d.Transition = SelectionTransition.ColorTint;
         d.CaptionText = caption;
@@ -335,12 +335,12 @@ public static class UiFactory
         Label ph = Label(area, placeholder, 42f, UiPalette.TextMuted.WithAlpha(0.7f), TextAnchor.MiddleLeft);
         ph.GameObject.Name = "Placeholder";
         ph.Wrap = false;
-        ((RectTransform)ph.Transform).Stretch();
+        ph.Stretch();
         Label text = Label(area, "", 42f, UiPalette.Text, TextAnchor.MiddleLeft);
         text.GameObject.Name = "Text";
         text.Wrap = false;
         text.RichText = false;
-        ((RectTransform)text.Transform).Stretch();
+        text.Stretch();
         InputField f = rt.GameObject.AddComponent<InputField>();
         f.Transition = SelectionTransition.ColorTint;
         f.TextComponent = text;

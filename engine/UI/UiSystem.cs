@@ -25,8 +25,8 @@ public sealed class UiSystem : IWorldService
         Events.System = this;
         // Fonts load through the resource system too ("fonts/NanumSquareRoundB").
         Resources.RegisterLoader<Font>(Font.Load);
-        world.AddSystem(FramePhase.PreUpdate, Tick, 100);
-        world.AddSystem(FramePhase.PreRender, Prepare, 0);
+        world.AddSystem(FramePhase.PreUpdate, Tick, SystemOrder.UiInput);
+        world.AddSystem(FramePhase.PreRender, Prepare, SystemOrder.UiLayout);
     }
 
     internal void Register(Canvas c)

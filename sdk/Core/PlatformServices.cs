@@ -51,9 +51,9 @@ public sealed class PlatformServices
         Overlay = new DevOverlay(this);
         SimByteBrew.RegisterTemplate();
 
-        world.AddSystem(FramePhase.PreUpdate, Pump, -1000);
-        world.AddSystem(FramePhase.PreRender, Draw, 1000);
-        world.AddSystem(FramePhase.EndOfFrame, Context.Recorder.Flush, 900);
+        world.AddSystem(FramePhase.PreUpdate, Pump, SystemOrder.ServicePump);
+        world.AddSystem(FramePhase.PreRender, Draw, SystemOrder.ServiceOverlays);
+        world.AddSystem(FramePhase.EndOfFrame, Context.Recorder.Flush, SystemOrder.RecordFlush);
         world.Quitting += Context.Recorder.Flush;
         s_current = this;
     }

@@ -29,7 +29,9 @@ public sealed class SimClock : IPlatformClock
     }
 
     public double RealSeconds => Time.RealtimeSinceStartupAsDouble + _skip;
-    public DateTime UtcNow => _startUtc.AddSeconds(RealSeconds - _startReal);
+    // Whole ticks, rounded: AddSeconds truncates the fraction, so two readings exactly five seconds
+    // apart could come out a tick short or long depending on the wall-clock start.
+    public DateTime UtcNow => _startUtc.AddTicks((long)Math.Round((RealSeconds - _startReal) * TimeSpan.TicksPerSecond));
     public DateTime Now => UtcNow.ToLocalTime();
 
     /// <summary>Moves real and wall time forward by <paramref name="seconds"/>, as time spent away from the app.</summary>

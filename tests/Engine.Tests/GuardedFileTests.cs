@@ -22,6 +22,7 @@ public sealed class GuardedFileTests : IDisposable
     [InlineData("folder", FileReadStatus.Unreadable)]
     [InlineData("no-permission", FileReadStatus.Unreadable)]
     [InlineData("io-error", FileReadStatus.Unreadable)]
+    [InlineData("too-large", FileReadStatus.Unreadable)]
     [InlineData("bom", FileReadStatus.Read)]
     public void A_read_never_throws_and_says_what_it_found(string setup, FileReadStatus expected)
     {
@@ -36,6 +37,10 @@ public sealed class GuardedFileTests : IDisposable
             case "io-error":
                 File.WriteAllText(path, "{}");
                 GuardedFile.ReadFault = p => p == path ? new IOException("Input/output error") : null;
+                break;
+            case "too-large":
+                // Sparse: the size is what counts, no disk is filled.
+                using (var fs = new FileStream(path, FileMode.Create)) fs.SetLength(GuardedFile.MaxBytes + 1);
                 break;
             case "bom": File.WriteAllBytes(path, new byte[] { 0xEF, 0xBB, 0xBF, (byte)'{', (byte)'}' }); break;
         }

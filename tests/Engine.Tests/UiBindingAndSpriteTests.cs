@@ -90,6 +90,32 @@ public sealed class UiBindingAndSpriteTests : IDisposable
         Assert.NotNull(v.Play);
     }
 
+    internal sealed class BadgeView : Behaviour
+    {
+        public Image? IMG_Rank;
+        public Label? TMP_Rank;
+        public Button? BTN_Rank;
+        public int Missing;
+        protected override void Awake() => Missing = NodeBinder.Bind(this, Transform);
+    }
+
+    [Fact]
+    public void APictureAndItsCaptionMayShareANameAndEachFieldTakesTheNodeWithItsPart()
+    {
+        using LogCapture cap = Log.Capture();
+        RectTransform root = UiFactory.Node("Badge", null);
+        Image badge = UiFactory.Image(root, "Rank", Color.White);
+        Label caption = UiFactory.Label(badge.Transform, "1st", 40f, Color.White);
+        caption.GameObject.Name = "Rank";
+        BadgeView v = root.GameObject.AddComponent<BadgeView>();
+        Assert.Same(badge, v.IMG_Rank);
+        Assert.Same(caption, v.TMP_Rank);
+        // A part that no node of the name has is still reported missing.
+        Assert.Null(v.BTN_Rank);
+        Assert.Equal(1, v.Missing);
+        Assert.True(cap.Contains("BadgeView.BTN_Rank: node 'Rank' has no Button."));
+    }
+
     [Fact]
     public void CodeDrawnSpritesAreOpaqueInsideAndClearOutside()
     {

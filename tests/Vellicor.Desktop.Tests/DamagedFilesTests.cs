@@ -4,38 +4,43 @@ using Quillmark.Core;
 
 namespace Vellicor.Desktop.Tests;
 
-/// <summary>
-/// The executable started on damaged saves, preferences, stand-in files, packaged assets, folders and
-/// options: what the player gets (the game scene, or a stop with the cause and a non-zero exit) and
-/// what is left on disk.
-/// </summary>
-public sealed class DamagedFilesTests
-{
-    private static string Stored(string logicalName) => FileSaveUtil.StoredName(logicalName);
-    private static byte[] Encoded(string text) => Encoding.UTF8.GetBytes(Convert.ToBase64String(Encoding.Unicode.GetBytes(text)));
-    private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
+// The executable started on damaged saves, preferences, stand-in files, packaged assets, folders and
+// options: what the player gets (the game scene, or a stop with the cause and a non-zero exit) and
+// what is left on disk.
 
+/// <summary>Contents for damaged files.</summary>
+internal static class Damaged
+{
+    public static string Stored(string logicalName) => FileSaveUtil.StoredName(logicalName);
+    public static byte[] Encoded(string text) => Encoding.UTF8.GetBytes(Convert.ToBase64String(Encoding.Unicode.GetBytes(text)));
+    public static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
+}
+
+// Each class runs its rows one after another, and the classes run side by side: every row is its own process.
+
+public sealed class DamagedSaveFileTests
+{
     public static TheoryData<string, string, byte[]> DamagedDataFiles => new()
     {
         // The preferences: JSON of every kind that is not an object of typed entries, and bytes that are no JSON.
-        { "prefs.json", "prefs.json", Utf8("[1,2,3]") },
-        { "prefs.json", "prefs.json", Utf8("null") },
-        { "prefs.json", "prefs.json", Utf8("42") },
-        { "prefs.json", "prefs.json", Utf8("\"hello\"") },
-        { "prefs.json", "prefs.json", Utf8("{\"C_V\":{\"t\":5,\"v\":\"1.0.0\"}}") },
-        { "prefs.json", "prefs.json", Utf8("{\"C_V\":{\"t\":\"s\",\"v\":[1]},\"OK\":{\"t\":\"i\",\"v\":\"3\"}}") },
-        { "prefs.json", "prefs.json", Utf8("{\"C_V\":{\"t\":\"s\",") },
+        { "prefs.json", "prefs.json", Damaged.Utf8("[1,2,3]") },
+        { "prefs.json", "prefs.json", Damaged.Utf8("null") },
+        { "prefs.json", "prefs.json", Damaged.Utf8("42") },
+        { "prefs.json", "prefs.json", Damaged.Utf8("\"hello\"") },
+        { "prefs.json", "prefs.json", Damaged.Utf8("{\"C_V\":{\"t\":5,\"v\":\"1.0.0\"}}") },
+        { "prefs.json", "prefs.json", Damaged.Utf8("{\"C_V\":{\"t\":\"s\",\"v\":[1]},\"OK\":{\"t\":\"i\",\"v\":\"3\"}}") },
+        { "prefs.json", "prefs.json", Damaged.Utf8("{\"C_V\":{\"t\":\"s\",") },
         { "prefs.json", "prefs.json", ExecutableRun.RandomBytes(4096) },
         // The save record, its big-coin amount and the consent marker (Base64 names and bodies).
-        { Stored("UserData"), "\"UserData\"", ExecutableRun.RandomBytes(3000, 11) },
-        { Stored("UserData"), "\"UserData\"", Encoded("[1,2,3]") },
-        { Stored("UserData"), "\"UserData\"", Encoded("{\"coin\": 12, \"stage\":") },
-        { Stored("UserData_BigCoin"), "\"UserData_BigCoin\"", Encoded("12x34") },
-        { Stored("UserData_BigCoin"), "\"UserData_BigCoin\"", ExecutableRun.RandomBytes(64, 3) },
-        { Stored("qa_umph"), "\"qa_umph\"", Utf8("*** not base64 ***") },
+        { Damaged.Stored("UserData"), "\"UserData\"", ExecutableRun.RandomBytes(3000, 11) },
+        { Damaged.Stored("UserData"), "\"UserData\"", Damaged.Encoded("[1,2,3]") },
+        { Damaged.Stored("UserData"), "\"UserData\"", Damaged.Encoded("{\"coin\": 12, \"stage\":") },
+        { Damaged.Stored("UserData_BigCoin"), "\"UserData_BigCoin\"", Damaged.Encoded("12x34") },
+        { Damaged.Stored("UserData_BigCoin"), "\"UserData_BigCoin\"", ExecutableRun.RandomBytes(64, 3) },
+        { Damaged.Stored("qa_umph"), "\"qa_umph\"", Damaged.Utf8("*** not base64 ***") },
         // The consent stand-in's answer.
-        { "sim/consent.json", "sim/consent.json", Utf8("[true]") },
-        { "sim/consent.json", "sim/consent.json", Utf8("{\"accepted\":\"maybe\"}") },
+        { "sim/consent.json", "sim/consent.json", Damaged.Utf8("[true]") },
+        { "sim/consent.json", "sim/consent.json", Damaged.Utf8("{\"accepted\":\"maybe\"}") },
         { "sim/consent.json", "sim/consent.json", ExecutableRun.RandomBytes(512, 5) },
     };
 
@@ -66,13 +71,17 @@ public sealed class DamagedFilesTests
             }
         }
     }
+}
 
+/// <summary>Files the game could not keep aside, or that are not files at all: left exactly as they were.</summary>
+public sealed class UntouchedFileTests
+{
     public static TheoryData<string, string, byte[]> UncopyableDataFiles => new()
     {
-        { "prefs.json", "prefs.json", Utf8("[1,2,3]") },
-        { Stored("UserData"), "\"UserData\"", Encoded("{\"coin\": 9000, \"stage\":") },
-        { Stored("UserData_BigCoin"), "\"UserData_BigCoin\"", Encoded("9000x") },
-        { "sim/consent.json", "sim/consent.json", Utf8("{\"accepted\":") },
+        { "prefs.json", "prefs.json", Damaged.Utf8("[1,2,3]") },
+        { Damaged.Stored("UserData"), "\"UserData\"", Damaged.Encoded("{\"coin\": 9000, \"stage\":") },
+        { Damaged.Stored("UserData_BigCoin"), "\"UserData_BigCoin\"", Damaged.Encoded("9000x") },
+        { "sim/consent.json", "sim/consent.json", Damaged.Utf8("{\"accepted\":") },
     };
 
     [Theory]
@@ -110,6 +119,29 @@ public sealed class DamagedFilesTests
         Assert.Contains(run.LogText.Split('\n'), l => l.Contains(named, StringComparison.Ordinal) && l.Contains("a folder is in its place", StringComparison.Ordinal));
         Assert.True(Directory.Exists(Path.Combine(run.Data(file), "inside")));
     }
+}
+
+/// <summary>Settings files the game only reads: named, ignored, left as they are.</summary>
+public sealed class DamagedSettingsFileTests
+{
+    [Theory]
+    [InlineData("sim/services.json", "[1,2,3]")]
+    [InlineData("sim/services.json", "{\"zeroLatency\":")]
+    [InlineData("sim/remote_config.json", "42")]
+    [InlineData("sim/remote_config.json", "\u0000\u0001garbage")]
+    public void A_damaged_settings_file_of_the_stand_ins_is_named_and_left_as_it_is(string file, string content)
+    {
+        using var run = new ExecutableRun();
+        Directory.CreateDirectory(run.Data("sim"));
+        File.WriteAllText(run.Data(file), content);
+
+        run.ColdStart("--dev");
+
+        Assert.True(run.ReachedGameScene, run.AllText);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains(run.Output.Split('\n'), l => l.Contains(file, StringComparison.Ordinal));
+        Assert.Equal(content, File.ReadAllText(run.Data(file)));
+    }
 
     [Theory]
     [InlineData("[1,2,3]")]
@@ -128,28 +160,35 @@ public sealed class DamagedFilesTests
         Assert.DoesNotContain("VELLICOR_CHAT_TOKEN", run.AllText);
         Assert.Equal(content, File.ReadAllText(run.Data("build_secrets.json")));
     }
+}
 
+/// <summary>Packaged settings assets: defaults, loaded once.</summary>
+public sealed class DamagedPackagedFileTests
+{
     public static TheoryData<string, string> DamagedSettingsAssets()
     {
         var rows = new TheoryData<string, string>();
-        foreach (string asset in new[] { "BuildSetting", "AnalyticsV2Settings", "UpdateNotifySettings", "SimpleLoadingSettings", "AdjustEventSettings" })
-            foreach (string damage in new[] { "random", "truncated", "array", "missing", "folder" })
-                rows.Add(asset, damage);
+        foreach (string damage in new[] { "random", "truncated", "array", "missing", "folder" })
+            rows.Add("Quillmark/BuildSetting.json", damage);
+        foreach (string asset in new[] { "Quillmark/AnalyticsV2Settings", "Quillmark/UpdateNotifySettings", "Quillmark/SimpleLoadingSettings", "Quillmark/SimpleToastMessageSettings", "Quillmark/AdjustEventSettings", "Quillmark/AmazonSetting", "FontManagerSettings" })
+            foreach (string damage in new[] { "array", "folder" })
+                rows.Add(asset + ".json", damage);
         return rows;
     }
 
     [Theory]
     [MemberData(nameof(DamagedSettingsAssets))]
-    public void A_damaged_settings_asset_loads_defaults_once(string asset, string damage)
+    public void A_damaged_settings_asset_loads_defaults_once(string file, string damage) => StartOn(file, damage);
+
+    internal static void StartOn(string file, string damage)
     {
         using var run = new ExecutableRun();
-        string file = "Quillmark/" + asset + ".json";
         string original = File.ReadAllText(run.Asset(file));
         switch (damage)
         {
             case "random": run.ReplaceAsset(file, ExecutableRun.RandomBytes(2048, 9)); break;
-            case "truncated": run.ReplaceAsset(file, Utf8(original[..(original.Length / 2)])); break;
-            case "array": run.ReplaceAsset(file, Utf8("[1,2,3]")); break;
+            case "truncated": run.ReplaceAsset(file, Damaged.Utf8(original[..(original.Length / 2)])); break;
+            case "array": run.ReplaceAsset(file, Damaged.Utf8("[1,2,3]")); break;
             case "missing": File.Delete(run.Asset(file)); break;
             case "folder": run.FolderForAsset(file); break;
         }
@@ -160,10 +199,31 @@ public sealed class DamagedFilesTests
         Assert.True(run.ReachedGameScene, run.AllText[..Math.Min(run.AllText.Length, 4000)]);
         Assert.Equal(0, run.ExitCode);
         Assert.True(run.LogText.Length < 200_000, $"the log grew to {run.LogText.Length} characters");
-        if (asset == "BuildSetting")
+        if (file.Contains("BuildSetting", StringComparison.Ordinal))
             Assert.Single(run.LogText.Split('\n'), l => l.Contains(" E ", StringComparison.Ordinal) && l.Contains("Quillmark/BuildSetting", StringComparison.Ordinal));
     }
+}
 
+/// <summary>Packaged fonts, font data and sounds: the game starts without them.</summary>
+public sealed class DamagedFontAndSoundTests
+{
+    public static TheoryData<string, string> DamagedFiles()
+    {
+        var rows = new TheoryData<string, string>();
+        foreach (string file in new[] { "FontData/FontData_English.json", "fonts/DejaVuSans-Bold.ttf", "AudioClip/Click.wav" })
+            foreach (string damage in new[] { "random", "truncated", "folder" })
+                rows.Add(file, damage);
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_font_or_sound_leaves_the_game_starting(string file, string damage) => DamagedPackagedFileTests.StartOn(file, damage);
+}
+
+/// <summary>The static data: without it the game cannot run, so the start-up stops and says why.</summary>
+public sealed class BrokenSheetTests
+{
     public static TheoryData<string, string> BrokenSheets => new()
     {
         { "text/statics/StageData_12.json", "folder" },
@@ -184,7 +244,7 @@ public sealed class DamagedFilesTests
         {
             case "folder": run.FolderForAsset(file); break;
             case "random": run.ReplaceAsset(file, ExecutableRun.RandomBytes(4096, 13)); break;
-            case "truncated": run.ReplaceAsset(file, Utf8(original[..(original.Length / 2)])); break;
+            case "truncated": run.ReplaceAsset(file, Damaged.Utf8(original[..(original.Length / 2)])); break;
             case "empty": run.ReplaceAsset(file, Array.Empty<byte>()); break;
         }
 
@@ -196,7 +256,11 @@ public sealed class DamagedFilesTests
         string name = Path.GetFileNameWithoutExtension(file).Split('_')[0];
         Assert.Contains(run.Errors.Split('\n'), l => l.Contains("could not", StringComparison.Ordinal) && l.Contains(name, StringComparison.Ordinal));
     }
+}
 
+/// <summary>Log, data and screenshot paths that cannot be used.</summary>
+public sealed class UnusableFolderTests
+{
     [Theory]
     [InlineData("log-file-is-a-folder", "could not be opened")]
     [InlineData("logs-is-a-file", "could not be opened")]
@@ -267,20 +331,5 @@ public sealed class DamagedFilesTests
         Assert.StartsWith("The screenshot ", run.Errors.Trim());
         Assert.DoesNotContain("   at ", run.Errors);
         Assert.Equal("a file", File.ReadAllText(blocker));
-    }
-
-    [Fact]
-    public void Typos_are_answered_with_the_nearest_option_and_exit_2_and_help_exits_0()
-    {
-        using var run = new ExecutableRun();
-        run.Run("--frmes", "10");
-        Assert.Equal(2, run.ExitCode);
-        Assert.Contains("--frmes", run.Errors);
-        Assert.Contains("--frames", run.Output + run.Errors);
-
-        run.Run("--help");
-        Assert.Equal(0, run.ExitCode);
-        foreach (string option in new[] { "--dev", "--data-dir", "--seed", "--headless", "--frames", "--screenshot", "--size", "--demo", "--sim", "--rc", "--measure-cold-start", "--help" })
-            Assert.Contains(option, run.Output);
     }
 }

@@ -2,6 +2,7 @@ using Vellicor.Desktop;
 
 namespace Vellicor.Desktop.Tests;
 
+[Collection(InProcess.Name)]
 public sealed class OptionsTests
 {
     [Fact]
@@ -68,5 +69,69 @@ public sealed class OptionsTests
             Console.SetOut(stdout);
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
+    }
+
+    private static (int Code, string Out, string Err, DesktopOptions? Ran) Invoke(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        DesktopOptions? ran = null;
+        int code = DesktopOptions.Invoke(args, o => { ran = o; return 7; }, output, errors);
+        return (code, output.ToString(), errors.ToString(), ran);
+    }
+
+    [Theory]
+    [InlineData("--frmes", "--frames")]
+    [InlineData("--headles", "--headless")]
+    [InlineData("--screnshot", "--screenshot")]
+    public void A_typo_is_answered_with_the_nearest_option_and_exit_2_without_running(string typo, string nearest)
+    {
+        var (code, output, errors, ran) = Invoke(typo, "--dev");
+        Assert.Equal(DesktopOptions.UsageExitCode, code);
+        Assert.Null(ran);
+        Assert.Contains(typo, errors);
+        Assert.Contains(nearest, output + errors);
+        Assert.Contains("Run with --help for the options.", errors);
+    }
+
+    [Theory]
+    [InlineData("--frames needs a positive whole number.", "--frames", "-3")]
+    [InlineData("--seed needs a whole number.", "--seed", "1.5")]
+    [InlineData("--size needs WIDTHxHEIGHT, each at least 100.", "--size", "600x")]
+    [InlineData("--size needs WIDTHxHEIGHT, each at least 100.", "--size", "+600x800")]
+    [InlineData("--rc needs KEY=VALUE.", "--rc", "=1")]
+    [InlineData("--screenshot needs a window; drop --headless.", "--headless", "--screenshot", "x.png")]
+    public void A_bad_value_is_refused_with_its_reason_and_exit_2_without_running(string reason, params string[] args)
+    {
+        var (code, _, errors, ran) = Invoke(args);
+        Assert.Equal(DesktopOptions.UsageExitCode, code);
+        Assert.Null(ran);
+        Assert.Contains(reason, errors);
+    }
+
+    [Fact]
+    public void Help_lists_every_option_and_exits_0_without_running()
+    {
+        var (code, output, _, ran) = Invoke("--help");
+        Assert.Equal(0, code);
+        Assert.Null(ran);
+        foreach (string option in new[] { "--dev", "--data-dir", "--seed", "--headless", "--frames", "--screenshot", "--size", "--demo", "--sim", "--rc", "--measure-cold-start", "--help" })
+            Assert.Contains(option, output);
+        Assert.DoesNotContain("--version", output);
+    }
+
+    [Fact]
+    public void A_good_command_line_runs_with_its_options_and_returns_the_run_s_exit_code()
+    {
+        var (code, _, errors, ran) = Invoke("--size=600x800", "--ui-demo", "--measure-cold-start", "--sim", "zeroLatency=false");
+        Assert.Equal(7, code);
+        Assert.Equal("", errors);
+        Assert.NotNull(ran);
+        Assert.Equal((600, 800), (ran!.Width, ran.Height));
+        Assert.Equal("ui", ran.Demo);
+        Assert.True(ran.Headless);
+        // The instant stand-ins come first, so a pair given on the command line wins.
+        Assert.Equal("zeroLatency=true", ran.Sim[0]);
+        Assert.Equal("zeroLatency=false", ran.Sim[^1]);
     }
 }

@@ -2,6 +2,7 @@ using Vellicor.Desktop;
 
 namespace Vellicor.Desktop.Tests;
 
+[Collection(InProcess.Name)]
 public sealed class SimOptionsTests
 {
     [Fact]

@@ -293,7 +293,7 @@ public sealed class AdManager : Behaviour
         }
 
         AdsAnalytics.Custom(EInterstitialAdsFunnel.ADFN_ISC_4_INTER);
-        DateTime now = AdsClock.Now;
+        DateTime now = WallClock.Now;
         if (!Prefs.HasKey(FirstInterstitialPrefKey))
         {
             Prefs.SetInt(FirstInterstitialPrefKey, 1);

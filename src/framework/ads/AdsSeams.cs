@@ -54,12 +54,10 @@ public static class AdsRemoteConfig
     public static string Text(string key) => Read(key) ?? string.Empty;
 }
 
-/// <summary>The wall clock the ad rules measure with: the platform clock, or a test's clock.</summary>
+/// <summary>The ad rules' reading of the wall clock (<see cref="WallClock"/>, which a test may replace).</summary>
 public static class AdsClock
 {
-    public static Func<DateTime>? Source { get; set; }
-
-    public static DateTime Now => Source is { } s ? s() : PlatformServices.HasCurrent ? PlatformServices.Current.Clock.Now : DateTime.Now;
+    public static DateTime Now => WallClock.Now;
 }
 
 /// <summary>The update notice's answer.</summary>

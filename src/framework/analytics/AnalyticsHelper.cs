@@ -16,9 +16,6 @@ public static class AnalyticsHelper
     public const string KEY_SENDED_OLD_STAGE_START = "qla_ah_ssse";
     public const string KEY_SENDED_OLD_STAGE_COMPLETE = "qla_ah_ssce";
 
-    /// <summary>The clock the daily counters read; the stand-ins' clock unless a test sets one.</summary>
-    internal static Func<DateTime> UtcNow { get; set; } = () => Sdk.PlatformServices.Current.Clock.UtcNow;
-
     public static bool IsSendedOldStageStartEvents
     {
         get => Prefs.HasKey(KEY_SENDED_OLD_STAGE_START);
@@ -228,7 +225,7 @@ public static class AnalyticsHelper
     /// </summary>
     internal static int CountDailyVisit(ref int dailyCount, ref DateTime lastVisitDate)
     {
-        DateTime today = UtcNow().Date;
+        DateTime today = Sdk.WallClock.UtcNow.Date;
         if (lastVisitDate.Date != today) dailyCount = 0;
         lastVisitDate = DateTime.SpecifyKind(today, DateTimeKind.Utc);
         dailyCount += 1;

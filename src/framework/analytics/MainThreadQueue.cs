@@ -20,7 +20,7 @@ internal static class MainThreadQueue
         World world = World.Current;
         if (ReferenceEquals(s_world, world)) return;
         s_world = world;
-        world.AddSystem(FramePhase.PreUpdate, Drain, -900);
+        world.AddSystem(FramePhase.PreUpdate, Drain, SystemOrder.MainThreadQueue);
     }
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == s_mainThreadId;

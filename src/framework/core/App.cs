@@ -46,7 +46,7 @@ public sealed partial class App : Behaviour
     /// <summary>The consent flow has been started and has not reported done.</summary>
     public static bool IsWaitingUMPProc { get => s_isWaitingUMPProc; set => s_isWaitingUMPProc = value; }
 
-    /// <summary>Why the start-up stopped (a broken static-data sheet); null while it is fine.</summary>
+    /// <summary>Why the start-up stopped (a sheet that cannot be read, a step that failed); null while it is fine.</summary>
     public static string? StartupError => s_startupError;
 
     /// <summary>The app's version text as the build gives it, such as 1.4.0.</summary>
@@ -393,20 +393,22 @@ public sealed partial class App : Behaviour
     }
 
     /// <summary>
-    /// The dependency check of the analytics back end. Its continuation runs on a worker thread and
-    /// only writes two flags; a late answer still sets <see cref="IsInitedFirebase"/>.
+    /// The dependency check of the analytics back end. Its continuation runs on the thread that answers
+    /// and only writes two flags; a late answer still sets <see cref="IsInitedFirebase"/>.
     /// </summary>
     private IEnumerator InitFirebase()
     {
         _waitFirebase = true;
         float budget = FIREBASE_BUDGET;
+        // The continuation runs where the answer arrives: on the back end's worker, or in the frame that
+        // answered on the main thread (a queued continuation would let frames pass by the wall clock).
         Services.Firebase.CheckAndFixDependenciesAsync().ContinueWith(task =>
         {
             DependencyStatus status = task.IsCompletedSuccessfully ? task.Result : DependencyStatus.UnavailableOther;
             if (status == DependencyStatus.Available) IsInitedFirebase = true;
             else Log.Error($"Could not resolve all Firebase dependencies {status}");
             _waitFirebase = false;
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
         while (_waitFirebase)
         {

@@ -84,40 +84,40 @@ public sealed class UpdateNotifyPopupView : UpdateNotifyPopupView_Base, IUpdateN
         Transform root = canvas.Transform;
 
         Image dim = UiFactory.Image(root, "Dim", new Color(0.03f, 0.04f, 0.1f, 0.72f));
-        ((RectTransform)dim.Transform).Stretch();
+        dim.Stretch();
 
         Image card = UiFactory.Panel(root, "Card", UiPalette.Panel);
         var cardRt = (RectTransform)card.Transform;
         cardRt.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880f, 900f));
 
         Image band = UiFactory.Panel(cardRt, "Band", UiPalette.PanelLight, radius: 40, shadow: false);
-        ((RectTransform)band.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, 0f), new Vector2(880f, 200f));
+        band.Place(new Vector2(0.5f, 1f), new Vector2(0f, 0f), new Vector2(880f, 200f));
 
         Image badge = UiFactory.Image(cardRt, "Badge", UiPalette.Accent, UiSprites.Circle);
         badge.RaycastTarget = false;
-        ((RectTransform)badge.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -230f), new Vector2(170f, 170f));
+        badge.Place(new Vector2(0.5f, 1f), new Vector2(0f, -230f), new Vector2(170f, 170f));
         Label mark = UiFactory.Label(badge.Transform, "!", 110f, Color.White);
-        ((RectTransform)mark.Transform).Stretch();
+        mark.Stretch();
 
         Label title = UiFactory.Label(cardRt, "NOTICE", 68f, UiPalette.Text);
         title.GameObject.Name = "Title";
         Translate(title, "NOTICE");
         title.OutlineWidth = 2f;
         title.OutlineColor = UiPalette.Darken(UiPalette.Panel, 0.4f);
-        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(800f, 100f));
+        title.Place(new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(800f, 100f));
 
         Label message = UiFactory.Label(cardRt, "A new version is available.\nPlease update the game.", 40f, UiPalette.TextMuted);
         message.GameObject.Name = "Message";
         Translate(message, "NOTICE_DESC");
         message.Wrap = true;
-        ((RectTransform)message.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(760f, 150f));
+        message.Place(new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(760f, 150f));
 
         Button update = UiFactory.Button(cardRt, "GoUpdate", string.Empty, UiPalette.Primary, new Vector2(680f, 140f));
-        ((RectTransform)update.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(680f, 140f));
+        update.Place(new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(680f, 140f));
         Translate(ButtonText(update, "UPDATE", 60f, UiPalette.Primary), "UPDATE");
 
         Button close = UiFactory.Button(cardRt, "Close", string.Empty, UiPalette.PanelEdge, new Vector2(680f, 110f));
-        ((RectTransform)close.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(680f, 110f));
+        close.Place(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(680f, 110f));
         Translate(ButtonText(close, "NOT NOW", 46f, UiPalette.PanelEdge), "NOT_NOW");
 
         UIEventWiring.WireClickEvents(canvas.GameObject.AddComponent<UpdateNotifyPopupView>());

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using Engine;
 using Engine.Json;
+using Sdk;
 
 namespace Quillmark.Core;
 
@@ -40,7 +41,7 @@ public static class User
         public int isimpressionCount;
         public string nick_name = string.Empty;
         public string country = "US";
-        public string createTime = DateTime.Now.ToString(EnUs);
+        public string createTime = WallClock.Now.ToString(EnUs);
         public string updateTime = string.Empty;
         public int[] banner_total_cnt = new int[BANNER_ID_MAX + 1];
         public int[] banner_daily_cnt = new int[BANNER_ID_MAX + 1];
@@ -63,7 +64,7 @@ public static class User
     public static ChangeBigCoinEvent OnChangeBigCoinEvent { get; private set; } = new();
 
     /// <summary>Time of the last full-screen ad close; app start until the first one. Kept in memory only.</summary>
-    public static DateTime LastAdTime { get; set; } = DateTime.Now;
+    public static DateTime LastAdTime { get; set; } = WallClock.Now;
 
     public static bool IsInitialize => _data is not null;
     public static bool IsDirty => _dirty;
@@ -77,7 +78,7 @@ public static class User
         _bigCoin = BigInteger.Zero;
         OnChangedCoinEvent = new ChangedCoinEvent();
         OnChangeBigCoinEvent = new ChangeBigCoinEvent();
-        LastAdTime = DateTime.Now;
+        LastAdTime = WallClock.Now;
     }
 
     public static void Init()
@@ -139,7 +140,7 @@ public static class User
     private static bool SaveBody()
     {
         UserData d = Data;
-        d.updateTime = DateTime.Now.ToString(EnUs);
+        d.updateTime = WallClock.Now.ToString(EnUs);
         return FileSaveUtil.Save(FILENAME, FieldJson.ToJson(d));
     }
 
@@ -279,7 +280,7 @@ public static class User
 
     private static void RestartBannerDay(int bannerID)
     {
-        int today = DateTime.Now.Day;
+        int today = WallClock.Now.Day;
         if (Data.banner_daily_time[bannerID] == today) return;
         Data.banner_daily_cnt[bannerID] = 0;
         Data.banner_daily_time[bannerID] = today;

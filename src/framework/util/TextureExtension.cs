@@ -26,6 +26,13 @@ public static class TextureExtension
     }
 
     /// <summary>
+    /// The region (in pixels, origin bottom-left) of what the camera shows: its render texture as it
+    /// stands when it draws into one, otherwise a fresh capture. Null where nothing is drawn.
+    /// </summary>
+    public static Texture2D? Picture(this Camera camera, int x, int y, int width, int height) =>
+        CameraCapture.Capture(camera, camera.PixelWidth, camera.PixelHeight) is { } whole ? whole.Picture(x, y, width, height) : null;
+
+    /// <summary>
     /// A new texture holding the pixels of the region at (<paramref name="x"/>, <paramref name="y"/>)
     /// (in pixels, origin bottom-left) of <paramref name="source"/>; the part of the region outside
     /// the source stays clear.

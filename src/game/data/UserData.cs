@@ -77,66 +77,67 @@ public static class UserData
 
     private static readonly CultureInfo EnUs = CultureInfo.GetCultureInfo("en-US");
 
-    public static int Version = 1;
-    public static double PlayTime = 0d;
-    public static double SessionTime = 0d;
-    public static string NickName = "Player";
-    public static int NationCode = 0;
-    public static bool Sound_Active = true;
-    public static bool Haptic_Active = true;
-    public static bool Brd_Bonus_Earn = false;
-    public static int LevelUpgradeCount = 0;
-    public static int SpeedUpgradeCount = 0;
-    public static int ItemUpgradeCount = 0;
+    // Defaults live in the member table below; the static constructor applies them.
+    public static int Version;
+    public static double PlayTime;
+    public static double SessionTime;
+    public static string NickName = null!;
+    public static int NationCode;
+    public static bool Sound_Active;
+    public static bool Haptic_Active;
+    public static bool Brd_Bonus_Earn;
+    public static int LevelUpgradeCount;
+    public static int SpeedUpgradeCount;
+    public static int ItemUpgradeCount;
     /// <summary>Jam currency; change it through <see cref="JamCoin"/>.</summary>
-    public static int Jam = 0;
-    public static int TotalScore = 0;
-    public static double TimeAttackTryPlayTime = 0d;
-    public static int TotalAttemptCount = 0;
-    public static double TotalPlaytime = 0d;
-    public static int TotalReviveAttempts = 0;
-    public static int ShadowOrder = 1;
-    public static int ShadowID = 0;
-    public static int ShadowPlayCount = 0;
-    public static int Stage = 1;
-    public static int TimeAttackAttemptCount = 0;
-    public static double TimeAttackTotalPlayTime = 0d;
-    public static int StageAttemptCount = 0;
-    public static double StagePlaytime = 0d;
-    public static int StageReviveAttempts = 0;
-    public static int InfiniteAttemptCount = 0;
-    public static double InfiniteTryPlayTime = 0d;
-    public static double InfiniteTotalPlayTime = 0d;
-    public static int InfiniteBestScore = 0;
-    public static int TeamAttemptCount = 0;
-    public static double TeamTryPlayTime = 0d;
-    public static double TeamTotalPlayTime = 0d;
-    public static int TryLevelRVWatchCount = 0;
-    public static int TrySpeedRVWatchCount = 0;
-    public static int TryMagnetRVWatchCount = 0;
-    public static int TotalRevivePopupCount = 0;
-    public static int TotalReviveWatchCount = 0;
-    public static int TotalReviveRejectCount = 0;
-    public static int TotalSkinShopClickCount = 0;
-    public static int TotalSkinShopVisitCount = 0;
-    public static bool IsFirstSkinShopVisit = false;
-    public static bool IsCurStageTryReviveAttempt = false;
-    public static int CurrentStageRVWatchCount = 0;
-    public static int TotalRVWatchCount = 0;
-    public static int CurrentStageISWatchCount = 0;
-    public static int TotalISWatchCount = 0;
-    public static int StartButton_DailyVisitCount = 0;
-    public static int StartButton_TotalVisitCount = 0;
-    public static DateTime StartButton_LastVisitDate = DateTime.MinValue;
-    public static int Shop_DailyVisitCount = 0;
-    public static int Rank_DailyVisitCount = 0;
-    public static int Skin_DailyVisitCount = 0;
-    public static int Infinite_DailyVisitCount = 0;
-    public static DateTime Shop_LastVisitDate = DateTime.MinValue;
-    public static DateTime Rank_LastVisitDate = DateTime.MinValue;
-    public static DateTime Skin_LastVisitDate = DateTime.MinValue;
-    public static DateTime Infinite_LastVisitDate = DateTime.MinValue;
-    public static int TeamReviveClickCount = 0;
+    public static int Jam;
+    public static int TotalScore;
+    public static double TimeAttackTryPlayTime;
+    public static int TotalAttemptCount;
+    public static double TotalPlaytime;
+    public static int TotalReviveAttempts;
+    public static int ShadowOrder;
+    public static int ShadowID;
+    public static int ShadowPlayCount;
+    public static int Stage;
+    public static int TimeAttackAttemptCount;
+    public static double TimeAttackTotalPlayTime;
+    public static int StageAttemptCount;
+    public static double StagePlaytime;
+    public static int StageReviveAttempts;
+    public static int InfiniteAttemptCount;
+    public static double InfiniteTryPlayTime;
+    public static double InfiniteTotalPlayTime;
+    public static int InfiniteBestScore;
+    public static int TeamAttemptCount;
+    public static double TeamTryPlayTime;
+    public static double TeamTotalPlayTime;
+    public static int TryLevelRVWatchCount;
+    public static int TrySpeedRVWatchCount;
+    public static int TryMagnetRVWatchCount;
+    public static int TotalRevivePopupCount;
+    public static int TotalReviveWatchCount;
+    public static int TotalReviveRejectCount;
+    public static int TotalSkinShopClickCount;
+    public static int TotalSkinShopVisitCount;
+    public static bool IsFirstSkinShopVisit;
+    public static bool IsCurStageTryReviveAttempt;
+    public static int CurrentStageRVWatchCount;
+    public static int TotalRVWatchCount;
+    public static int CurrentStageISWatchCount;
+    public static int TotalISWatchCount;
+    public static int StartButton_DailyVisitCount;
+    public static int StartButton_TotalVisitCount;
+    public static DateTime StartButton_LastVisitDate;
+    public static int Shop_DailyVisitCount;
+    public static int Rank_DailyVisitCount;
+    public static int Skin_DailyVisitCount;
+    public static int Infinite_DailyVisitCount;
+    public static DateTime Shop_LastVisitDate;
+    public static DateTime Rank_LastVisitDate;
+    public static DateTime Skin_LastVisitDate;
+    public static DateTime Infinite_LastVisitDate;
+    public static int TeamReviveClickCount;
 
     public static bool EnableSave = true;
 
@@ -144,133 +145,169 @@ public static class UserData
     public static ChangedNickNameEvent OnChangedNickNameEvent { get; private set; } = new();
     public static ChangedNationCode OnChangedNationCode { get; private set; } = new();
 
-    private enum Kind { Int, Time, Text, Bool, Date }
+    internal enum Kind { Int, Time, Text, Bool, Date }
 
-    private sealed record Member(string Key, Kind Type, Func<object> Get, Action<object?>? Set);
+    /// <summary>
+    /// One stored member: its key, its kind and its default, with the field it lives in. Saving,
+    /// loading, the value an absent member takes and the reset all follow from this one row.
+    /// </summary>
+    internal abstract class Member
+    {
+        protected Member(string key, Kind type, bool loads)
+        {
+            Key = key;
+            Type = type;
+            Loads = loads;
+        }
 
+        public string Key { get; }
+        public Kind Type { get; }
+
+        /// <summary>False for members that are written but never read back (the version, the session time).</summary>
+        public bool Loads { get; }
+
+        /// <summary>The value as the file stores it.</summary>
+        public abstract string Text { get; }
+
+        /// <summary>Takes the stored text; empty or missing text gives the absent value. Values that do not parse as a date leave a date member as it is.</summary>
+        public abstract void Read(string? raw);
+
+        public abstract void Reset();
+
+        /// <summary>The member's current value (tests compare members generically).</summary>
+        public abstract object Value { get; }
+
+        public abstract object Default { get; }
+    }
+
+    private sealed class Member<T> : Member
+    {
+        private readonly T _default;
+        private readonly Func<T> _get;
+        private readonly Action<T> _set;
+        private readonly Action<T> _load;
+        private readonly Func<T>? _absent;
+        private readonly Func<string, (bool Ok, T Value)> _parse;
+        private readonly Func<T, string> _format;
+
+        public Member(string key, Kind type, T @default, Func<T> get, Action<T> set, Action<T>? load, Func<T>? absent, bool loads,
+            Func<string, (bool, T)> parse, Func<T, string> format) : base(key, type, loads)
+        {
+            _default = @default;
+            _get = get;
+            _set = set;
+            _load = load ?? set;
+            _absent = absent;
+            _parse = parse;
+            _format = format;
+        }
+
+        public override string Text => _format(_get());
+        public override object Value => _get()!;
+        public override object Default => _default!;
+
+        public override void Read(string? raw)
+        {
+            if (!Loads) return;
+            if (string.IsNullOrEmpty(raw))
+            {
+                _load(_absent is null ? _default : _absent());
+                return;
+            }
+            var (ok, v) = _parse(raw);
+            if (ok) _load(v);
+        }
+
+        public override void Reset() => _set(_default);
+    }
+
+    private static Member<int> Int(string key, int @default, Func<int> get, Action<int> set, Action<int>? load = null, Func<int>? absent = null, bool loads = true) =>
+        new(key, Kind.Int, @default, get, set, load, absent, loads, raw => (true, ParseInt(raw)), v => v.ToString(CultureInfo.CurrentCulture));
+
+    private static Member<double> Time(string key, double @default, Func<double> get, Action<double> set, Action<double>? load = null, bool loads = true) =>
+        new(key, Kind.Time, @default, get, set, load, null, loads, raw => (true, ParseReal(raw)), v => v.ToString("R", EnUs));
+
+    private static Member<string> Text(string key, string @default, Func<string> get, Action<string> set, Action<string>? load = null) =>
+        new(key, Kind.Text, @default, get, set, load, null, true, raw => (true, raw), v => v);
+
+    private static Member<bool> Bool(string key, bool @default, Func<bool> get, Action<bool> set) =>
+        new(key, Kind.Bool, @default, get, set, null, null, true, raw => (true, ParseBool(raw)), v => v ? "true" : "false");
+
+    private static Member<DateTime> Date(string key, DateTime @default, Func<DateTime> get, Action<DateTime> set) =>
+        new(key, Kind.Date, @default, get, set, null, null, true,
+            raw => TryParseDate(raw, out DateTime d) ? (true, d) : (false, default), v => v.ToString("o", CultureInfo.InvariantCulture));
+
+    /// <summary>The stored members, in file order.</summary>
     private static readonly Member[] Members =
     {
-        new(VERSION, Kind.Int, () => Version, null),
-        new(PLAY_TIME, Kind.Time, () => PlayTime, v => PlayTime = (double)v!),
-        new(SESSION_TIME, Kind.Time, () => SessionTime, null),
-        new(NICK_NAME, Kind.Text, () => NickName, v => NickName = CleanNickName((string)v!)),
-        new(NATION_CODE, Kind.Int, () => NationCode, v => NationCode = (int)v!),
-        new(SOUND_ACTIVE, Kind.Bool, () => Sound_Active, v => Sound_Active = (bool)v!),
-        new(HAPTIC_ACTIVE, Kind.Bool, () => Haptic_Active, v => Haptic_Active = (bool)v!),
-        new(BRD_BONUS_EARN, Kind.Bool, () => Brd_Bonus_Earn, v => Brd_Bonus_Earn = (bool)v!),
-        new(UP_BTN_1, Kind.Int, () => LevelUpgradeCount, v => LevelUpgradeCount = (int)v!),
-        new(UP_BTN_2, Kind.Int, () => SpeedUpgradeCount, v => SpeedUpgradeCount = (int)v!),
-        new(UP_BTN_3, Kind.Int, () => ItemUpgradeCount, v => ItemUpgradeCount = (int)v!),
-        new(JAM_COIN, Kind.Int, () => Jam, v => JamCoin = (int)v!),
-        new(TOTAL_SCORE, Kind.Int, () => TotalScore, v => TotalScore = (int)v!),
-        new(TIME_ATTACK_TRY_PLAY_TIME, Kind.Time, () => TimeAttackTryPlayTime, v => TimeAttackTryPlayTime = (double)v!),
-        new(TOTAL_ATTEMPTS, Kind.Int, () => TotalAttemptCount, v => TotalAttemptCount = (int)v!),
-        new(TOTAL_PLAYTIME, Kind.Time, () => TotalPlaytime, v => TotalPlaytime = (double)v!),
-        new(TOTAL_REVIVE_ATTEMPTS, Kind.Int, () => TotalReviveAttempts, v => TotalReviveAttempts = (int)v!),
-        new(SHADOW_ORDER, Kind.Int, () => ShadowOrder, v => ShadowOrder = (int)v!),
-        new(SHADOW_ID, Kind.Int, () => ShadowID, v => ShadowID = (int)v!),
-        new(SHADOW_PLAY_COUNT, Kind.Int, () => ShadowPlayCount, v => ShadowPlayCount = (int)v!),
-        new(CUR_PLAY_STAGE, Kind.Int, () => Stage, v => Stage = Math.Max((int)v!, 1)),
-        new(TIME_ATTACK_ATTEMPT_COUNT, Kind.Int, () => TimeAttackAttemptCount, v => TimeAttackAttemptCount = (int)v!),
-        new(TIME_ATTACK_TOTAL_PLAY_TIME, Kind.Time, () => TimeAttackTotalPlayTime, v => TimeAttackTotalPlayTime = (double)v!),
-        new(STAGE_ATTEMPTS, Kind.Int, () => StageAttemptCount, v => StageAttemptCount = (int)v!),
-        new(STAGE_PLAYTIME, Kind.Time, () => StagePlaytime, v => StagePlaytime = (double)v!),
-        new(STAGE_REVIVE_ATTEMPTS, Kind.Int, () => StageReviveAttempts, v => StageReviveAttempts = (int)v!),
-        new(INFINITE_ATTEMPT_COUNT, Kind.Int, () => InfiniteAttemptCount, v => InfiniteAttemptCount = (int)v!),
-        new(INFINITE_TRY_PLAY_TIME, Kind.Time, () => InfiniteTryPlayTime, v => InfiniteTryPlayTime = (double)v!),
-        new(INFINITE_TOTAL_PLAY_TIME, Kind.Time, () => InfiniteTotalPlayTime, v => InfiniteTotalPlayTime = (double)v!),
-        new(BEST_SCORE, Kind.Int, () => InfiniteBestScore, v => InfiniteBestScore = (int)v!),
-        new(TEAM_ATTEMPT_COUNT, Kind.Int, () => TeamAttemptCount, v => TeamAttemptCount = (int)v!),
-        new(TEAM_TRY_PLAY_TIME, Kind.Time, () => TeamTryPlayTime, v => TeamTryPlayTime = (double)v!),
-        new(TEAM_TOTAL_PLAY_TIME, Kind.Time, () => TeamTotalPlayTime, v => TeamTotalPlayTime = (double)v!),
-        new(TRY_LEVEL_RV_WATCH_COUNT, Kind.Int, () => TryLevelRVWatchCount, v => TryLevelRVWatchCount = (int)v!),
-        new(TRY_SPEED_RV_WATCH_COUNT, Kind.Int, () => TrySpeedRVWatchCount, v => TrySpeedRVWatchCount = (int)v!),
-        new(TRY_MAGNET_RV_WATCH_COUNT, Kind.Int, () => TryMagnetRVWatchCount, v => TryMagnetRVWatchCount = (int)v!),
-        new(TOTAL_REVIVE_POPUP_COUNT, Kind.Int, () => TotalRevivePopupCount, v => TotalRevivePopupCount = (int)v!),
-        new(TOTAL_REVIVE_WATCH_COUNT, Kind.Int, () => TotalReviveWatchCount, v => TotalReviveWatchCount = (int)v!),
-        new(TOTAL_REVIVE_REJECT_COUNT, Kind.Int, () => TotalReviveRejectCount, v => TotalReviveRejectCount = (int)v!),
-        new(TOTAL_SKIN_SHOP_CLICK_COUNT, Kind.Int, () => TotalSkinShopClickCount, v => TotalSkinShopClickCount = (int)v!),
-        new(TOTAL_SKIN_SHOP_VISIT_COUNT, Kind.Int, () => TotalSkinShopVisitCount, v => TotalSkinShopVisitCount = (int)v!),
-        new(IS_FIRST_SKIN_SHOP_VISIT, Kind.Bool, () => IsFirstSkinShopVisit, v => IsFirstSkinShopVisit = (bool)v!),
-        new(IS_CUR_STAGE_TRY_REVIVE_ATTEMPT, Kind.Bool, () => IsCurStageTryReviveAttempt, v => IsCurStageTryReviveAttempt = (bool)v!),
-        new(CURRENT_STAGE_RV_WATCH_COUNT, Kind.Int, () => CurrentStageRVWatchCount, v => CurrentStageRVWatchCount = (int)v!),
-        new(TOTAL_RV_WATCH_COUNT, Kind.Int, () => TotalRVWatchCount, v => TotalRVWatchCount = (int)v!),
-        new(CURRENT_STAGE_IS_WATCH_COUNT, Kind.Int, () => CurrentStageISWatchCount, v => CurrentStageISWatchCount = (int)v!),
-        new(TOTAL_IS_WATCH_COUNT, Kind.Int, () => TotalISWatchCount, v => TotalISWatchCount = (int)v!),
-        new(START_BUTTON_DAILY_VISIT_COUNT, Kind.Int, () => StartButton_DailyVisitCount, v => StartButton_DailyVisitCount = (int)v!),
-        new(START_BUTTON_TOTAL_VISIT_COUNT, Kind.Int, () => StartButton_TotalVisitCount, v => StartButton_TotalVisitCount = (int)v!),
-        new(START_BUTTON_LAST_VISIT_DATE, Kind.Date, () => StartButton_LastVisitDate, v => StartButton_LastVisitDate = (DateTime)v!),
-        new(SHOP_DAILY_VISIT_COUNT, Kind.Int, () => Shop_DailyVisitCount, v => Shop_DailyVisitCount = (int)v!),
-        new(RANK_DAILY_VISIT_COUNT, Kind.Int, () => Rank_DailyVisitCount, v => Rank_DailyVisitCount = (int)v!),
-        new(SKIN_DAILY_VISIT_COUNT, Kind.Int, () => Skin_DailyVisitCount, v => Skin_DailyVisitCount = (int)v!),
-        new(INFINITE_DAILY_VISIT_COUNT, Kind.Int, () => Infinite_DailyVisitCount, v => Infinite_DailyVisitCount = (int)v!),
-        new(SHOP_LAST_VISIT_DATE, Kind.Date, () => Shop_LastVisitDate, v => Shop_LastVisitDate = (DateTime)v!),
-        new(RANK_LAST_VISIT_DATE, Kind.Date, () => Rank_LastVisitDate, v => Rank_LastVisitDate = (DateTime)v!),
-        new(SKIN_LAST_VISIT_DATE, Kind.Date, () => Skin_LastVisitDate, v => Skin_LastVisitDate = (DateTime)v!),
-        new(INFINITE_LAST_VISIT_DATE, Kind.Date, () => Infinite_LastVisitDate, v => Infinite_LastVisitDate = (DateTime)v!),
-        new(TEAM_REVIVE_CLICK_COUNT, Kind.Int, () => TeamReviveClickCount, v => TeamReviveClickCount = (int)v!),
+        Int(VERSION, 1, () => Version, v => Version = v, loads: false),
+        Time(PLAY_TIME, 0d, () => PlayTime, v => PlayTime = v),
+        Time(SESSION_TIME, 0d, () => SessionTime, v => SessionTime = v, loads: false),
+        Text(NICK_NAME, "Player", () => NickName, v => NickName = v, load: v => NickName = CleanNickName(v)),
+        Int(NATION_CODE, 0, () => NationCode, v => NationCode = v, absent: () => (int)CommonExtension.GetNationCode(DeviceLanguage.Detect())),
+        Bool(SOUND_ACTIVE, true, () => Sound_Active, v => Sound_Active = v),
+        Bool(HAPTIC_ACTIVE, true, () => Haptic_Active, v => Haptic_Active = v),
+        Bool(BRD_BONUS_EARN, false, () => Brd_Bonus_Earn, v => Brd_Bonus_Earn = v),
+        Int(UP_BTN_1, 0, () => LevelUpgradeCount, v => LevelUpgradeCount = v),
+        Int(UP_BTN_2, 0, () => SpeedUpgradeCount, v => SpeedUpgradeCount = v),
+        Int(UP_BTN_3, 0, () => ItemUpgradeCount, v => ItemUpgradeCount = v),
+        Int(JAM_COIN, 0, () => Jam, v => Jam = v, load: v => JamCoin = v),
+        Int(TOTAL_SCORE, 0, () => TotalScore, v => TotalScore = v),
+        Time(TIME_ATTACK_TRY_PLAY_TIME, 0d, () => TimeAttackTryPlayTime, v => TimeAttackTryPlayTime = v),
+        Int(TOTAL_ATTEMPTS, 0, () => TotalAttemptCount, v => TotalAttemptCount = v),
+        Time(TOTAL_PLAYTIME, 0d, () => TotalPlaytime, v => TotalPlaytime = v),
+        Int(TOTAL_REVIVE_ATTEMPTS, 0, () => TotalReviveAttempts, v => TotalReviveAttempts = v),
+        Int(SHADOW_ORDER, 1, () => ShadowOrder, v => ShadowOrder = v),
+        Int(SHADOW_ID, 0, () => ShadowID, v => ShadowID = v),
+        Int(SHADOW_PLAY_COUNT, 0, () => ShadowPlayCount, v => ShadowPlayCount = v),
+        Int(CUR_PLAY_STAGE, 1, () => Stage, v => Stage = v, load: v => Stage = Math.Max(v, 1)),
+        Int(TIME_ATTACK_ATTEMPT_COUNT, 0, () => TimeAttackAttemptCount, v => TimeAttackAttemptCount = v),
+        Time(TIME_ATTACK_TOTAL_PLAY_TIME, 0d, () => TimeAttackTotalPlayTime, v => TimeAttackTotalPlayTime = v),
+        Int(STAGE_ATTEMPTS, 0, () => StageAttemptCount, v => StageAttemptCount = v),
+        Time(STAGE_PLAYTIME, 0d, () => StagePlaytime, v => StagePlaytime = v),
+        Int(STAGE_REVIVE_ATTEMPTS, 0, () => StageReviveAttempts, v => StageReviveAttempts = v),
+        Int(INFINITE_ATTEMPT_COUNT, 0, () => InfiniteAttemptCount, v => InfiniteAttemptCount = v),
+        Time(INFINITE_TRY_PLAY_TIME, 0d, () => InfiniteTryPlayTime, v => InfiniteTryPlayTime = v),
+        Time(INFINITE_TOTAL_PLAY_TIME, 0d, () => InfiniteTotalPlayTime, v => InfiniteTotalPlayTime = v),
+        Int(BEST_SCORE, 0, () => InfiniteBestScore, v => InfiniteBestScore = v),
+        Int(TEAM_ATTEMPT_COUNT, 0, () => TeamAttemptCount, v => TeamAttemptCount = v),
+        Time(TEAM_TRY_PLAY_TIME, 0d, () => TeamTryPlayTime, v => TeamTryPlayTime = v),
+        Time(TEAM_TOTAL_PLAY_TIME, 0d, () => TeamTotalPlayTime, v => TeamTotalPlayTime = v),
+        Int(TRY_LEVEL_RV_WATCH_COUNT, 0, () => TryLevelRVWatchCount, v => TryLevelRVWatchCount = v),
+        Int(TRY_SPEED_RV_WATCH_COUNT, 0, () => TrySpeedRVWatchCount, v => TrySpeedRVWatchCount = v),
+        Int(TRY_MAGNET_RV_WATCH_COUNT, 0, () => TryMagnetRVWatchCount, v => TryMagnetRVWatchCount = v),
+        Int(TOTAL_REVIVE_POPUP_COUNT, 0, () => TotalRevivePopupCount, v => TotalRevivePopupCount = v),
+        Int(TOTAL_REVIVE_WATCH_COUNT, 0, () => TotalReviveWatchCount, v => TotalReviveWatchCount = v),
+        Int(TOTAL_REVIVE_REJECT_COUNT, 0, () => TotalReviveRejectCount, v => TotalReviveRejectCount = v),
+        Int(TOTAL_SKIN_SHOP_CLICK_COUNT, 0, () => TotalSkinShopClickCount, v => TotalSkinShopClickCount = v),
+        Int(TOTAL_SKIN_SHOP_VISIT_COUNT, 0, () => TotalSkinShopVisitCount, v => TotalSkinShopVisitCount = v),
+        Bool(IS_FIRST_SKIN_SHOP_VISIT, false, () => IsFirstSkinShopVisit, v => IsFirstSkinShopVisit = v),
+        Bool(IS_CUR_STAGE_TRY_REVIVE_ATTEMPT, false, () => IsCurStageTryReviveAttempt, v => IsCurStageTryReviveAttempt = v),
+        Int(CURRENT_STAGE_RV_WATCH_COUNT, 0, () => CurrentStageRVWatchCount, v => CurrentStageRVWatchCount = v),
+        Int(TOTAL_RV_WATCH_COUNT, 0, () => TotalRVWatchCount, v => TotalRVWatchCount = v),
+        Int(CURRENT_STAGE_IS_WATCH_COUNT, 0, () => CurrentStageISWatchCount, v => CurrentStageISWatchCount = v),
+        Int(TOTAL_IS_WATCH_COUNT, 0, () => TotalISWatchCount, v => TotalISWatchCount = v),
+        Int(START_BUTTON_DAILY_VISIT_COUNT, 0, () => StartButton_DailyVisitCount, v => StartButton_DailyVisitCount = v),
+        Int(START_BUTTON_TOTAL_VISIT_COUNT, 0, () => StartButton_TotalVisitCount, v => StartButton_TotalVisitCount = v),
+        Date(START_BUTTON_LAST_VISIT_DATE, DateTime.MinValue, () => StartButton_LastVisitDate, v => StartButton_LastVisitDate = v),
+        Int(SHOP_DAILY_VISIT_COUNT, 0, () => Shop_DailyVisitCount, v => Shop_DailyVisitCount = v),
+        Int(RANK_DAILY_VISIT_COUNT, 0, () => Rank_DailyVisitCount, v => Rank_DailyVisitCount = v),
+        Int(SKIN_DAILY_VISIT_COUNT, 0, () => Skin_DailyVisitCount, v => Skin_DailyVisitCount = v),
+        Int(INFINITE_DAILY_VISIT_COUNT, 0, () => Infinite_DailyVisitCount, v => Infinite_DailyVisitCount = v),
+        Date(SHOP_LAST_VISIT_DATE, DateTime.MinValue, () => Shop_LastVisitDate, v => Shop_LastVisitDate = v),
+        Date(RANK_LAST_VISIT_DATE, DateTime.MinValue, () => Rank_LastVisitDate, v => Rank_LastVisitDate = v),
+        Date(SKIN_LAST_VISIT_DATE, DateTime.MinValue, () => Skin_LastVisitDate, v => Skin_LastVisitDate = v),
+        Date(INFINITE_LAST_VISIT_DATE, DateTime.MinValue, () => Infinite_LastVisitDate, v => Infinite_LastVisitDate = v),
+        Int(TEAM_REVIVE_CLICK_COUNT, 0, () => TeamReviveClickCount, v => TeamReviveClickCount = v),
     };
 
-    private static readonly Dictionary<string, Func<object>> AbsentValues = new()
+    /// <summary>The stored members, in file order (tests walk them).</summary>
+    internal static IReadOnlyList<Member> StoredMembers => Members;
+
+    static UserData()
     {
-            [PLAY_TIME] = () => 0d,
-            [NICK_NAME] = () => "Player",
-            [NATION_CODE] = () => (int)CommonExtension.GetNationCode(DeviceLanguage.Detect()),
-            [SOUND_ACTIVE] = () => true,
-            [HAPTIC_ACTIVE] = () => true,
-            [BRD_BONUS_EARN] = () => false,
-            [UP_BTN_1] = () => 0,
-            [UP_BTN_2] = () => 0,
-            [UP_BTN_3] = () => 0,
-            [JAM_COIN] = () => 0,
-            [TOTAL_SCORE] = () => 0,
-            [TIME_ATTACK_TRY_PLAY_TIME] = () => 0d,
-            [TOTAL_ATTEMPTS] = () => 0,
-            [TOTAL_PLAYTIME] = () => 0d,
-            [TOTAL_REVIVE_ATTEMPTS] = () => 0,
-            [SHADOW_ORDER] = () => 1,
-            [SHADOW_ID] = () => 0,
-            [SHADOW_PLAY_COUNT] = () => 0,
-            [CUR_PLAY_STAGE] = () => 1,
-            [TIME_ATTACK_ATTEMPT_COUNT] = () => 0,
-            [TIME_ATTACK_TOTAL_PLAY_TIME] = () => 0d,
-            [STAGE_ATTEMPTS] = () => 0,
-            [STAGE_PLAYTIME] = () => 0d,
-            [STAGE_REVIVE_ATTEMPTS] = () => 0,
-            [INFINITE_ATTEMPT_COUNT] = () => 0,
-            [INFINITE_TRY_PLAY_TIME] = () => 0d,
-            [INFINITE_TOTAL_PLAY_TIME] = () => 0d,
-            [BEST_SCORE] = () => 0,
-            [TEAM_ATTEMPT_COUNT] = () => 0,
-            [TEAM_TRY_PLAY_TIME] = () => 0d,
-            [TEAM_TOTAL_PLAY_TIME] = () => 0d,
-            [TRY_LEVEL_RV_WATCH_COUNT] = () => 0,
-            [TRY_SPEED_RV_WATCH_COUNT] = () => 0,
-            [TRY_MAGNET_RV_WATCH_COUNT] = () => 0,
-            [TOTAL_REVIVE_POPUP_COUNT] = () => 0,
-            [TOTAL_REVIVE_WATCH_COUNT] = () => 0,
-            [TOTAL_REVIVE_REJECT_COUNT] = () => 0,
-            [TOTAL_SKIN_SHOP_CLICK_COUNT] = () => 0,
-            [TOTAL_SKIN_SHOP_VISIT_COUNT] = () => 0,
-            [IS_FIRST_SKIN_SHOP_VISIT] = () => false,
-            [IS_CUR_STAGE_TRY_REVIVE_ATTEMPT] = () => false,
-            [CURRENT_STAGE_RV_WATCH_COUNT] = () => 0,
-            [TOTAL_RV_WATCH_COUNT] = () => 0,
-            [CURRENT_STAGE_IS_WATCH_COUNT] = () => 0,
-            [TOTAL_IS_WATCH_COUNT] = () => 0,
-            [START_BUTTON_DAILY_VISIT_COUNT] = () => 0,
-            [START_BUTTON_TOTAL_VISIT_COUNT] = () => 0,
-            [START_BUTTON_LAST_VISIT_DATE] = () => DateTime.MinValue,
-            [SHOP_DAILY_VISIT_COUNT] = () => 0,
-            [RANK_DAILY_VISIT_COUNT] = () => 0,
-            [SKIN_DAILY_VISIT_COUNT] = () => 0,
-            [INFINITE_DAILY_VISIT_COUNT] = () => 0,
-            [SHOP_LAST_VISIT_DATE] = () => DateTime.MinValue,
-            [RANK_LAST_VISIT_DATE] = () => DateTime.MinValue,
-            [SKIN_LAST_VISIT_DATE] = () => DateTime.MinValue,
-            [INFINITE_LAST_VISIT_DATE] = () => DateTime.MinValue,
-            [TEAM_REVIVE_CLICK_COUNT] = () => 0,
-    };
+        foreach (Member m in Members) m.Reset();
+    }
 
     /// <summary>The number of stored members, in file order.</summary>
     public static int MemberCount => Members.Length;
@@ -328,19 +365,10 @@ public static class UserData
             if (i > 0) sb.Append(", ");
             AppendQuoted(sb, Members[i].Key);
             sb.Append(':');
-            AppendQuoted(sb, Format(Members[i].Type, Members[i].Get()));
+            AppendQuoted(sb, Members[i].Text);
         }
         return sb.Append('}').ToString();
     }
-
-    private static string Format(Kind kind, object value) => kind switch
-    {
-        Kind.Int => ((int)value).ToString(CultureInfo.CurrentCulture),
-        Kind.Time => ((double)value).ToString("R", EnUs),
-        Kind.Bool => (bool)value ? "true" : "false",
-        Kind.Date => ((DateTime)value).ToString("o", CultureInfo.InvariantCulture),
-        _ => (string)value,
-    };
 
     private static void AppendQuoted(System.Text.StringBuilder sb, string s)
     {
@@ -391,27 +419,7 @@ public static class UserData
             FileSaveUtil.KeepDamagedCopy(FILE_NAME);
             return false;
         }
-        foreach (Member m in Members)
-        {
-            if (m.Set is null) continue;
-            string raw = node[m.Key].Value;
-            if (string.IsNullOrEmpty(raw))
-            {
-                m.Set(AbsentValues[m.Key]());
-                continue;
-            }
-            switch (m.Type)
-            {
-                case Kind.Int: m.Set(ParseInt(raw)); break;
-                case Kind.Time: m.Set(ParseReal(raw)); break;
-                case Kind.Bool: m.Set(ParseBool(raw)); break;
-                case Kind.Text: m.Set(raw); break;
-                case Kind.Date:
-                    if (TryParseDate(raw, out DateTime d)) m.Set(d);
-                    break;
-            }
-            if (m.Key == PLAY_TIME) SessionTime = 0d;
-        }
+        foreach (Member m in Members) m.Read(node[m.Key].Value);
         SessionTime = 0d;
         Log.Info("유저 데이터 Load에 성공했습니다.");
         return true;
@@ -440,65 +448,7 @@ public static class UserData
     /// <summary>Puts every field back to its default and drops listeners (a new run, tests).</summary>
     public static void ResetToDefaults()
     {
-        Version = 1;
-        PlayTime = 0d;
-        SessionTime = 0d;
-        NickName = "Player";
-        NationCode = 0;
-        Sound_Active = true;
-        Haptic_Active = true;
-        Brd_Bonus_Earn = false;
-        LevelUpgradeCount = 0;
-        SpeedUpgradeCount = 0;
-        ItemUpgradeCount = 0;
-        Jam = 0;
-        TotalScore = 0;
-        TimeAttackTryPlayTime = 0d;
-        TotalAttemptCount = 0;
-        TotalPlaytime = 0d;
-        TotalReviveAttempts = 0;
-        ShadowOrder = 1;
-        ShadowID = 0;
-        ShadowPlayCount = 0;
-        Stage = 1;
-        TimeAttackAttemptCount = 0;
-        TimeAttackTotalPlayTime = 0d;
-        StageAttemptCount = 0;
-        StagePlaytime = 0d;
-        StageReviveAttempts = 0;
-        InfiniteAttemptCount = 0;
-        InfiniteTryPlayTime = 0d;
-        InfiniteTotalPlayTime = 0d;
-        InfiniteBestScore = 0;
-        TeamAttemptCount = 0;
-        TeamTryPlayTime = 0d;
-        TeamTotalPlayTime = 0d;
-        TryLevelRVWatchCount = 0;
-        TrySpeedRVWatchCount = 0;
-        TryMagnetRVWatchCount = 0;
-        TotalRevivePopupCount = 0;
-        TotalReviveWatchCount = 0;
-        TotalReviveRejectCount = 0;
-        TotalSkinShopClickCount = 0;
-        TotalSkinShopVisitCount = 0;
-        IsFirstSkinShopVisit = false;
-        IsCurStageTryReviveAttempt = false;
-        CurrentStageRVWatchCount = 0;
-        TotalRVWatchCount = 0;
-        CurrentStageISWatchCount = 0;
-        TotalISWatchCount = 0;
-        StartButton_DailyVisitCount = 0;
-        StartButton_TotalVisitCount = 0;
-        StartButton_LastVisitDate = DateTime.MinValue;
-        Shop_DailyVisitCount = 0;
-        Rank_DailyVisitCount = 0;
-        Skin_DailyVisitCount = 0;
-        Infinite_DailyVisitCount = 0;
-        Shop_LastVisitDate = DateTime.MinValue;
-        Rank_LastVisitDate = DateTime.MinValue;
-        Skin_LastVisitDate = DateTime.MinValue;
-        Infinite_LastVisitDate = DateTime.MinValue;
-        TeamReviveClickCount = 0;
+        foreach (Member m in Members) m.Reset();
         EnableSave = true;
         OnChangedJamEvent = new ChangedCoinEvent();
         OnChangedNickNameEvent = new ChangedNickNameEvent();

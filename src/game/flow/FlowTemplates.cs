@@ -18,7 +18,7 @@ public static class FlowTemplates
     public const int SORT_MODE_VIEW = 600;
 
     public const float PANEL_WIDTH = 860f;
-    public const float PANEL_HEIGHT = 290f;
+    public const float PANEL_HEIGHT = 320f;
     public const float MODE_CARD_HEADER = 250f;
     public const float MODE_CARD_FOOTER = 20f;
 
@@ -124,7 +124,7 @@ public static class FlowTemplates
     private static void BuildLeftButtons(Transform root)
     {
         RectTransform group = F.Node("LeftButtons", root);
-        group.Place(new Vector2(0f, 0.5f), new Vector2(40f, 360f), new Vector2(170f, 620f));
+        group.Place(new Vector2(0f, 0.5f), new Vector2(40f, 250f), new Vector2(170f, 620f));
 
         Button skin = F.IconButton(group, "Skin", UiIcon.Star, UiPalette.Accent, 150f);
         ((RectTransform)skin.Transform).Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(150f, 150f));
@@ -171,7 +171,8 @@ public static class FlowTemplates
     private static void BuildSnsFollow(Transform root)
     {
         RectTransform group = F.Node("SNSFollow", root);
-        group.Place(new Vector2(0f, 0.5f), new Vector2(30f, -330f), new Vector2(260f, 150f));
+        // In the left column where the opt-in bonus button would be; that one is never shown.
+        group.Place(new Vector2(0f, 0.5f), new Vector2(30f, 55f), new Vector2(260f, 150f));
         Button sns = F.Button(group, "SNS", string.Empty, UiPalette.Jam, new Vector2(260f, 150f));
         ((RectTransform)sns.Transform).Stretch();
         Label follow = Text(sns.Transform, "Follow", "FOLLOW", 44f, Color.White, UiPalette.JamDark, "SNS_FOLLOW");
@@ -288,7 +289,7 @@ public static class FlowTemplates
         ((RectTransform)artIcon.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(130f, 130f));
 
         RectTransform slot = F.Node("SettingSlot", root);
-        slot.Place(new Vector2(0f, 1f), new Vector2(150f, -30f), new Vector2(110f, 76f));
+        slot.Place(new Vector2(0f, 1f), new Vector2(160f, -34f), new Vector2(100f, 68f));
 
         // The title's node carries its (clear) backing image and its text.
         RectTransform titleRt = F.Node("Title", root);
@@ -300,10 +301,11 @@ public static class FlowTemplates
         StyleText(title, look.Title, 58f, Color.White, UiPalette.Darken(look.Color, 0.55f), look.Key);
         title.Alignment = TextAnchor.MiddleLeft;
 
-        Label desc = Text(root, "Description", look.Desc, 32f, UiPalette.TextMuted, UiPalette.Darken(UiPalette.PanelLight, 0.5f), look.Key + "_DESC");
+        Label desc = Text(root, "Description", look.Desc, 30f, UiPalette.TextMuted, UiPalette.Darken(UiPalette.PanelLight, 0.5f), look.Key + "_DESC");
         desc.Alignment = TextAnchor.UpperLeft;
         desc.Wrap = true;
-        ((RectTransform)desc.Transform).Place(new Vector2(0f, 1f), new Vector2(280f, -106f), new Vector2(560f, 90f));
+        desc.MinSize = 22f;
+        ((RectTransform)desc.Transform).Place(new Vector2(0f, 1f), new Vector2(280f, -102f), new Vector2(560f, 84f));
 
         Image clock = F.Icon(root, UiIcon.Lightning, 50f, UiPalette.Gold);
         clock.RaycastTarget = false;
@@ -324,7 +326,8 @@ public static class FlowTemplates
 
         // The lock sits over the start button and says what is missing; it also takes the press.
         RectTransform lockGroup = F.Node("Lock", root);
-        lockGroup.Place(new Vector2(1f, 0f), new Vector2(-26f, 28f), new Vector2(300f, 110f));
+        // A little taller than the button, so the button's raised edge does not peek out below.
+        lockGroup.Place(new Vector2(1f, 0f), new Vector2(-26f, 14f), new Vector2(300f, 124f));
         Image lockFace = F.Image(lockGroup, "LockFace", UiPalette.Disabled, UiSprites.RoundedRect(40), ImageType.Sliced);
         ((RectTransform)lockFace.Transform).Stretch();
         Image lockIcon = F.Icon(lockGroup, UiIcon.Lock, 52f, Color.White);
@@ -348,7 +351,7 @@ public static class FlowTemplates
     private static GameObject BuildSettingButton()
     {
         RectTransform root = F.Node("ModeSettingButton", null);
-        root.SizeDelta = new Vector2(110f, 76f);
+        root.SizeDelta = new Vector2(100f, 68f);
         var shadow = root.GameObject.AddComponent<Shadow>();
         shadow.Sprite = UiSprites.RoundedRect(10);
         shadow.Offset = new Vector2(0f, -6f);

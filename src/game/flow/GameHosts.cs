@@ -21,6 +21,9 @@ public static class GameHosts
         Vellicor.UI.ResultScreenTemplates.Register();
         Vellicor.UI.LobbyScreensWiring.Install();
         Vellicor.UI.FlowTemplates.Register();
+        Vellicor.TimeAttack.TimeAttackTemplates.Register();
+        // The snakes' templates (player, enemy, segments, radar) for the match controllers.
+        SnakeTemplates.Register();
     }
 
     // Until the application object wakes, routines fall back to the world, which also lives for the process.

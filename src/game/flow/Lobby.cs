@@ -52,9 +52,6 @@ public static class Lobby
     private static bool _created;
     private static int _showCount;
 
-    /// <summary>Local wall-clock time for the follow button's daily cycle (tests set a fake clock).</summary>
-    internal static Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
-
     /// <summary>The calls the milestones make; tests record them.</summary>
     internal static LobbyMilestoneActions Milestones { get; set; } = LobbyMilestoneActions.Default;
 
@@ -153,7 +150,7 @@ public static class Lobby
         StartGame: () => GameStateManager.StartGame(GameModeManager.BaseMode, false),
         ShowGameModeView: GameModeManager.ShowGameModeView,
         ShowWorldRanking: WorldRankingManager.Show,
-        ShowSkinShop: onHide => LobbySeams.ShowSkinShop(onHide),
+        ShowSkinShop: Vellicor.Skin.SkinShopManager.Show,
         TryBoost: (type, free, callback) => LobbySeams.TryReserveBoost(type, free, callback),
         ShowDevView: () => LobbySeams.ShowDevView(),
         ShowSNSView: () => LobbySeams.ShowSnsView(),
@@ -235,7 +232,7 @@ public static class Lobby
             return;
         }
 
-        DateTime now = LocalNow();
+        DateTime now = Sdk.WallClock.Now;
         string stored = Prefs.GetString(KEY_SNS_RESET_DATE, string.Empty);
         bool parsed = DateTime.TryParseExact(stored, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out DateTime last);
         if (!parsed || SnsDay(now) > SnsDay(last))
@@ -316,7 +313,6 @@ public static class Lobby
         _settingsTried = false;
         _created = false;
         _showCount = 0;
-        LocalNow = () => DateTime.Now;
         Milestones = LobbyMilestoneActions.Default;
     }
 }

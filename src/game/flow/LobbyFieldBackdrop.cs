@@ -11,6 +11,7 @@ public sealed class LobbyFieldBackdrop : Behaviour
 {
     public const int BODY_COUNT = 7;
     public const float SEGMENT_GAP = 1.25f;
+    public const int FEED_COUNT = 60;
 
     private static LobbyFieldBackdrop? _current;
 
@@ -85,7 +86,37 @@ public sealed class LobbyFieldBackdrop : Behaviour
             _segments.Add(Part(tail ? "Tail" : "Body", tail ? tailMesh : bodyMesh, material, tail ? 1.3f : 1.7f).Transform);
         }
         if (skin?.MeshData is null) AddEyes(_head);
+        AddFeed();
         Pose(0f);
+    }
+
+    private static readonly Color[] FeedColors =
+    {
+        new(0.98f, 0.42f, 0.35f), new(0.35f, 0.62f, 0.98f), new(0.98f, 0.78f, 0.25f),
+        new(0.78f, 0.45f, 0.95f), new(0.98f, 0.55f, 0.78f), new(0.95f, 0.6f, 0.25f),
+    };
+
+    // A scatter of feed around the snake, the same on every visit, away from the snake itself.
+    private void AddFeed()
+    {
+        var rng = new System.Random(7);
+        Material[] materials = FeedColors.Select(c => new Material("LobbyFeed") { Color = c }).ToArray();
+        Mesh[] shapes = { Mesh.GetPrimitive(PrimitiveType.Sphere), Mesh.GetPrimitive(PrimitiveType.Cube) };
+        int placed = 0;
+        while (placed < FEED_COUNT)
+        {
+            float x = (float)(rng.NextDouble() * 2 - 1) * 22f;
+            float z = (float)(rng.NextDouble() * 2 - 1) * 30f - 4f;
+            if (MathF.Abs(x) < 5f && z > -BODY_COUNT * SEGMENT_GAP - 3f && z < 4f) continue;
+            var go = new GameObject("Feed", typeof(MeshFilter), typeof(MeshRenderer));
+            go.Transform.SetParent(Transform, false);
+            go.Transform.LocalPosition = new Vector3(x, 0.35f, z);
+            go.Transform.LocalRotation = Quaternion.Euler(0f, (float)rng.NextDouble() * 360f, 45f);
+            go.Transform.LocalScale = Vector3.One * (0.5f + (float)rng.NextDouble() * 0.35f);
+            go.GetComponent<MeshFilter>()!.SharedMesh = shapes[placed % 2];
+            go.GetComponent<MeshRenderer>()!.SharedMaterial = materials[rng.Next(materials.Length)];
+            placed++;
+        }
     }
 
     private GameObject Part(string name, Mesh mesh, Material material, float scale)

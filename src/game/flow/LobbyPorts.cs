@@ -22,16 +22,13 @@ public interface ILobbySettingView
 
 /// <summary>
 /// What the lobby calls in screens and managers that are wired in elsewhere: the settings screen,
-/// the skin shop, the boosts and the social-follow rewards. Each default keeps the lobby sound on its
+/// the boosts and the social-follow rewards. Each default keeps the lobby sound on its
 /// own; a button whose screen is not wired logs that and leaves the player in the lobby.
 /// </summary>
 public static class LobbySeams
 {
     /// <summary>Creates the settings screen ("UI/SettingView"), kept across scene loads; none when there is none.</summary>
     public static Func<ILobbySettingView?> CreateSettingView = () => null;
-
-    /// <summary>Opens the skin shop with a hide callback.</summary>
-    public static Action<Action?> ShowSkinShop = _ => ComesLater("SkinShop");
 
     /// <summary>Takes one boost before a match (type, free, result).</summary>
     public static Action<EBoostType, bool, Action<bool>> TryReserveBoost = (type, _, _) => ComesLater("Boost " + type);
@@ -59,7 +56,7 @@ public static class LobbySeams
     public static Func<bool> IsSnsCompleted = () => false;
 
     /// <summary>The follow reward for all platforms, shown on the follow button.</summary>
-    public static Func<int> SnsRewardAll = () => 0;
+    public static Func<int> SnsRewardAll = () => 1500;
 
     /// <summary>Opens the social-follow popup.</summary>
     public static Action ShowSnsView = () => ComesLater("SNSFollow");
@@ -79,14 +76,13 @@ public static class LobbySeams
     internal static void ResetForTests()
     {
         CreateSettingView = () => null;
-        ShowSkinShop = _ => ComesLater("SkinShop");
         TryReserveBoost = (type, _, _) => ComesLater("Boost " + type);
         IsBoostPopupOn = () => false;
         ToggleBoostPopup = () => ComesLater("BoostPopup");
         BoostDesc = type => BoostData.GetData(RemoteConfig.GetInt(RemoteConfig.BOOSTDATA_GROUP), type)?.Desc ?? string.Empty;
         BoostCoinAmount = DefaultCoinAmount;
         IsSnsCompleted = () => false;
-        SnsRewardAll = () => 0;
+        SnsRewardAll = () => 1500;
         ShowSnsView = () => ComesLater("SNSFollow");
         AddSnsCompletedListener = _ => { };
         ShowDevView = () => DevController.Show();

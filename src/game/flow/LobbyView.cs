@@ -86,9 +86,6 @@ public sealed class LobbyView : LobbyView_Base
     private LobbyViewContext? _context;
     private Coroutine? _bounce;
 
-    /// <summary>Each handled press's sound (tests listen here).</summary>
-    internal static event Action<string>? Clicked;
-
     public bool IsShown => GameObject.ActiveSelf;
     public bool IsStartButtonShown => Active(BTN_TapToStart?.GameObject) && Active(TMP_TapToStart?.GameObject);
     public bool IsModeButtonShown => Active(BTN_GameMode?.GameObject);
@@ -293,7 +290,6 @@ public sealed class LobbyView : LobbyView_Base
         else if (button == CLS_LeftButtons?.BTN_BrightData) act = () => _context.ShowBridView(false);
         if (act is null) return;
 
-        Clicked?.Invoke(OverlaySound.CLICK);
         OverlaySound.Click();
         act();
     }
@@ -318,6 +314,4 @@ public sealed class LobbyView : LobbyView_Base
     {
         if (go is not null && go.ActiveSelf != on) go.SetActive(on);
     }
-
-    internal static void ResetForTests() => Clicked = null;
 }

@@ -105,38 +105,8 @@ public static class OverlayTemplates
         return hud;
     }
 
-    private static CurrencyEffector BuildEffector(Transform parent, string name, UiIcon icon, RectTransform absorbPoint)
-    {
-        RectTransform root = F.Node(name, parent);
-        root.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        RectTransform spread = F.Node("SpreadPoint", root);
-        spread.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-
-        Image particleImg = F.Icon(root, icon, 80f);
-        particleImg.GameObject.Name = "Particle";
-        particleImg.RaycastTarget = false;
-        CanvasGroup group = particleImg.GameObject.AddComponent<CanvasGroup>();
-        CurrencyParticle particle = particleImg.GameObject.AddComponent<CurrencyParticle>();
-        particle.Setup(particleImg.RectTransform, particleImg, group);
-        particleImg.GameObject.SetActive(false);
-
-        CurrencyEffector fx = root.GameObject.AddComponent<CurrencyEffector>();
-        fx.ParticleOrigin = particle;
-        fx.ParticleCount = 30;
-        fx.SpreadCenterPoint = spread;
-        fx.AbsorbCenterPoint = absorbPoint;
-        fx.SpreadMinDistance = 80f;
-        fx.SpreadMaxDistance = 300f;
-        fx.SpreadStartScale = 0.5f;
-        fx.SpreadEndScale = 0.9f;
-        fx.AbsorbEndScale = 0.7f;
-        // Burst out fast and settle; gather slowly, then rush into the counter.
-        fx.SpreadMoveCurve = new AnimationCurve(new Keyframe(0f, 0f, 0f, 2.6f), new Keyframe(1f, 1f, 0f, 0f));
-        fx.SpreadScaleCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
-        fx.AbsorbMoveCurve = new AnimationCurve(new Keyframe(0f, 0f, 0f, 0f), new Keyframe(1f, 1f, 2.4f, 0f));
-        fx.AbsorbScaleCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
-        return fx;
-    }
+    private static CurrencyEffector BuildEffector(Transform parent, string name, UiIcon icon, RectTransform absorbPoint) =>
+        CurrencyEffectorBuilder.Build(parent, name, UiSprites.Icon(icon), absorbPoint);
 
     // ---------- fade ----------
 

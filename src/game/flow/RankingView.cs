@@ -60,6 +60,17 @@ public sealed class RankingView : RankingView_Base
         return (int)Math.Clamp(v, 0L, int.MaxValue);
     }
 
+    /// <summary>The field's last ranking (best first) and the player, as the match controller holds them.</summary>
+    public void Init(IEnumerable<IFieldSnake>? rankingData, IPlayer player, Action? callback) =>
+        Init(ToView(rankingData, player), ToView(player), callback);
+
+    public static List<RankingViewSnake> ToView(IEnumerable<IFieldSnake>? rankingData, IPlayer player) =>
+        (rankingData ?? Enumerable.Empty<IFieldSnake>())
+            .Select(s => new RankingViewSnake(s.Name, ReferenceEquals(s, player) || s.IsPlayer))
+            .ToList();
+
+    public static RankingViewPlayer ToView(IPlayer player) => new(player.Name, player.EarnedCoin, player.Rank, player.Level);
+
     public void Init(IReadOnlyList<RankingViewSnake>? rankingData, RankingViewPlayer player, Action? callback)
     {
         rankingData ??= Array.Empty<RankingViewSnake>();

@@ -532,7 +532,7 @@ public static class ResultScreenTemplates
             float a = i * MathF.PI * 2f / 12f;
             Vector2 tip = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 49f;
             Vector2 l = c + new Vector2(MathF.Cos(a - 0.11f), MathF.Sin(a - 0.11f)) * 49f;
-            p.Fill(SpritePainter.Polygon(0f, c, l, tip), UiPalette.GoldLight.WithAlpha(0.22f), 2f);
+            p.Fill(SpritePainter.Polygon(0f, c, l, tip), new Color(1f, 0.8f, 0.3f, 0.3f), 2f);
         }
         p.Fill(SpritePainter.Circle(c, 30f), UiPalette.Gold.WithAlpha(0.25f), 10f);
         return new Sprite(p.ToTexture("SkinHalo"), default, "SkinHalo");

@@ -96,7 +96,7 @@ public sealed class Enemy_TimeAttack : SnakeBase_TimeAttack, IFieldSnake
         {
             // Away from the threat as seen from this head: the yaw toward it, turned half round.
             SetHeadRotation(YawTo(_head.Transform.Position, head.TF.Position) + 180f, false);
-            StartCoroutine(Co_Turn(0f, Rand.Range(0f, 1f)));
+            StartTurn(0f, Rand.Range(0f, 1f));
         }
         else if (snake.Level < _level)
             TurnToward(head.TF.Position, Rand.Range(0.5f, 1.5f), Rand.Range(0f, 0.5f));
@@ -105,27 +105,78 @@ public sealed class Enemy_TimeAttack : SnakeBase_TimeAttack, IFieldSnake
     private void TurnToward(Vector3 target, float waitTime, float turnTime)
     {
         SetHeadRotation(YawTo(_head!.Transform.Position, target), false);
-        StartCoroutine(Co_Turn(waitTime, turnTime));
+        StartTurn(waitTime, turnTime);
     }
 
     /// <summary>The yaw in degrees of the flat direction from one point to another.</summary>
     public static float YawTo(Vector3 from, Vector3 to) => MathF.Atan2(to.x - from.x, to.z - from.z) * Mathf.Rad2Deg;
 
-    /// <summary>Radar off, a straight run for the wait, then a swing of random power each frame for the turn time.</summary>
-    private IEnumerator Co_Turn(float waitTime, float turnTime)
+    /// <summary>
+    /// One turn: radar off, a straight run for the wait, then a swing of random power each frame for
+    /// the turn time, radar on. Several may run at once; they are kept as plain records stepped
+    /// each frame, so the many sightings of a crowded field allocate nothing.
+    /// </summary>
+    private struct Turn
+    {
+        public float WaitLeft;
+        public float TurnTime;
+        public float Elapsed;
+        public float Power;
+        public bool Waiting;
+    }
+
+    private readonly List<Turn> _turns = new(8);
+
+    public int RunningTurns => _turns.Count;
+
+    private void StartTurn(float waitTime, float turnTime)
     {
         if (_ai is not null) _ai.ActiveCollider = false;
-        if (waitTime > 0f) yield return CoroutineUtil.WaitForSeconds(waitTime);
-        float turnPower = Rand.Range(_aiRadar.x, _aiRadar.y);
-        float elapsed = 0f;
-        while (elapsed < turnTime)
+        var turn = new Turn { WaitLeft = waitTime, TurnTime = turnTime, Waiting = waitTime > 0f };
+        if (!turn.Waiting)
         {
-            elapsed += Time.DeltaTime;
-            SetHeadRotation(turnPower, true);
-            yield return null;
+            turn.Power = Rand.Range(_aiRadar.x, _aiRadar.y);
+            if (!StepTurn(ref turn)) return;
+        }
+        _turns.Add(turn);
+    }
+
+    /// <summary>One frame of a turn's swing; false when it has ended (and the radar is back on).</summary>
+    private bool StepTurn(ref Turn turn)
+    {
+        if (turn.Elapsed < turn.TurnTime)
+        {
+            turn.Elapsed += Time.DeltaTime;
+            SetHeadRotation(turn.Power, true);
+            return true;
         }
         if (_ai is not null) _ai.ActiveCollider = true;
+        return false;
     }
+
+    protected override void Update()
+    {
+        for (int i = 0; i < _turns.Count; i++)
+        {
+            Turn turn = _turns[i];
+            bool running = true;
+            if (turn.Waiting)
+            {
+                turn.WaitLeft -= Time.DeltaTime;
+                if (turn.WaitLeft <= 0f)
+                {
+                    turn.Waiting = false;
+                    turn.Power = Rand.Range(_aiRadar.x, _aiRadar.y);
+                    running = StepTurn(ref turn);
+                }
+            }
+            else running = StepTurn(ref turn);
+            if (running) _turns[i] = turn;
+            else _turns.RemoveAt(i--);
+        }
+    }
+
+    protected override void OnRoutinesStopped() => _turns.Clear();
 
     protected override void FixedUpdate()
     {

@@ -32,6 +32,8 @@ public class GameItem : BehaviourBase, IPoolObject
     internal Renderer? _renderer;
 
     private Coroutine? _scaleRoutine;
+    // Only power-ups bob; feed never tweens, so its many pick-ups skip the tween search.
+    private bool _mayTween;
 
     public EGameItemType Type => _gameItemType;
 
@@ -68,7 +70,7 @@ public class GameItem : BehaviourBase, IPoolObject
     public void OnReturn()
     {
         // A bob left running would move the item while it waits and on its next outing.
-        Transform.KillTweens();
+        KillTweens();
         _scaleRoutine = null;
         Claimed = false;
         Outing++;
@@ -78,6 +80,13 @@ public class GameItem : BehaviourBase, IPoolObject
 
     public void OnTerminate() { }
 
+    /// <summary>Stops the item's tweens (its bob), if it ever had any.</summary>
+    public void KillTweens()
+    {
+        if (!_mayTween) return;
+        Transform.KillTweens();
+    }
+
     /// <summary>
     /// The power-ups' idle: an endless bob of one unit up and back, and a size that follows half the
     /// player's target scale while the player lives. Feed gets neither.
@@ -85,6 +94,7 @@ public class GameItem : BehaviourBase, IPoolObject
     public void CheckScale(IItemScaleSource? player)
     {
         if (_gameItemType == EGameItemType.Feed) return;
+        _mayTween = true;
         Transform.KillTweens();
         Transform.TweenLocalMoveY(Transform.LocalPosition.y + BOB_HEIGHT, BOB_DURATION)
             .SetEase(Ease.Linear)

@@ -15,18 +15,20 @@ public static class ObjectLayer
     public const string WALL = "Wall";
     public const string GAME_ITEM = "GameItem";
     public const string MOUTH = "Mouth";
+    public const string RADAR = "Radar";
 
     /// <summary>The layer numbers a fresh set-up gives the five names, in the order above.</summary>
     public const int FIRST_LAYER = 8;
 
-    private static readonly string[] s_names = { HEAD, BODY, WALL, GAME_ITEM, MOUTH };
-    private static readonly int[] s_cache = { -1, -1, -1, -1, -1 };
+    private static readonly string[] s_names = { HEAD, BODY, WALL, GAME_ITEM, MOUTH, RADAR };
+    private static readonly int[] s_cache = { -1, -1, -1, -1, -1, -1 };
 
     public static int Head => Get(0);
     public static int Body => Get(1);
     public static int Wall => Get(2);
     public static int GameItem => Get(3);
     public static int Mouth => Get(4);
+    public static int Radar => Get(5);
 
     /// <summary>
     /// Names the five layers and writes their collision rows. Safe to call again: a name that is
@@ -59,7 +61,14 @@ public static class ObjectLayer
         Physics.IgnoreLayerCollision(head, body, false);
         Physics.IgnoreLayerCollision(head, wall, false);
         Physics.IgnoreLayerCollision(mouth, item, false);
-        // The other layers (the default layer carries the enemies' radar) stay free to meet the field's.
+        int radar = s_cache[5];
+        if (radar >= 0)
+        {
+            for (int l = 0; l < LayerMask.LayerCount; l++) Physics.IgnoreLayerCollision(radar, l, true);
+            Physics.IgnoreLayerCollision(radar, head, false);
+            Physics.IgnoreLayerCollision(radar, item, false);
+        }
+        // The other layers stay free to meet the field's.
     }
 
     private static int Get(int index)

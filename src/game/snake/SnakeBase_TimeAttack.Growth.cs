@@ -76,7 +76,7 @@ public abstract partial class SnakeBase_TimeAttack
     /// <summary>The segments bounce one after another from the head back; the waits run on the root.</summary>
     protected void Bounce()
     {
-        if (!GameObject.ActiveInHierarchy) return;
+        if (!GameObject.ActiveInHierarchy || !BounceAllowed()) return;
         StartCoroutine(Co_Bounce(_snakeParts.Count));
     }
 
@@ -191,7 +191,11 @@ public abstract partial class SnakeBase_TimeAttack
 
     // ----- items, cuts and death -----
 
-    public void ApplyItem(GameItem item) => GameItemPickup.Apply(this, item, ReturnItemToField);
+    public void ApplyItem(GameItem item)
+    {
+        if (EngineObject.IsAlive(item) && item.Type == EGameItemType.Feed) OnFeedApplied();
+        GameItemPickup.Apply(this, item, ReturnItemToField);
+    }
 
     private static void ReturnItemToField(GameItem item) => SnakeField.Current?.ReturnItem(item);
 
@@ -215,6 +219,7 @@ public abstract partial class SnakeBase_TimeAttack
             return;
         }
         CutBody(node);
+        OnBodyCut();
     }
 
     /// <summary>Removes segments from the tail up to and including the node's; only that one shows the cut.</summary>

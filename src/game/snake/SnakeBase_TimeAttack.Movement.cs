@@ -40,7 +40,11 @@ public abstract partial class SnakeBase_TimeAttack
         StopAllCoroutines();
         _coBoost = null;
         _shieldRunning = false;
+        OnRoutinesStopped();
     }
+
+    /// <summary>Work a class runs outside routines stops here with them.</summary>
+    protected virtual void OnRoutinesStopped() { }
 
     /// <summary>Sets the heading (0, angle, 0), or adds the angle to its yaw; angles are not wrapped.</summary>
     public void SetHeadRotation(float eulerAngle, bool isAddAngle)
@@ -59,7 +63,9 @@ public abstract partial class SnakeBase_TimeAttack
         _headPosition += head.Forward * (speed * dt);
         head.SetPositionAndRotation(_headPosition, Quaternion.Euler(_headRotation));
         Vector3 scale = Transform.LocalScale;
-        Transform.LocalScale = scale + (_targetScale - scale) * Mathf.Clamp01(dt * SCALE_FOLLOW_RATE);
+        Vector3 next = scale + (_targetScale - scale) * Mathf.Clamp01(dt * SCALE_FOLLOW_RATE);
+        // A scale that has arrived is left alone: writing it again would mark the whole chain moved.
+        if (next != scale) Transform.LocalScale = next;
         if (_levelTMP is not null)
         {
             Transform label = _levelTMP.Transform;
@@ -98,16 +104,41 @@ public abstract partial class SnakeBase_TimeAttack
             d -= spacing;
         }
         float t = Mathf.Clamp01(d / spacing);
-        LinkedListNode<ISnakePart>? front = _snakeParts.First;
-        LinkedListNode<ISnakePart>? node = front?.Next;
-        for (int i = 1; node is not null && i < _headPosPath.Count; i++, front = node, node = node.Next)
+
+        // Parts are children of the root. The root never turns, so local placements follow from
+        // world ones by its position and scale alone; that spares every segment the world-matrix
+        // round trip. A turned root (never in play) takes the general path.
+        Transform root = Transform;
+        Quaternion rootRot = root.Rotation;
+        Vector3 rootPos = root.Position;
+        Vector3 rootScale = root.LossyScale;
+        bool flat = rootRot.x == 0f && rootRot.y == 0f && rootRot.z == 0f
+            && rootScale.x != 0f && rootScale.y != 0f && rootScale.z != 0f;
+        var inv = flat ? new Vector3(1f / rootScale.x, 1f / rootScale.y, 1f / rootScale.z) : Vector3.One;
+
+        Vector3 frontPos = headPos;
+        LinkedListNode<ISnakePart>? node = _snakeParts.First?.Next;
+        for (int i = 1; node is not null && i < _headPosPath.Count; i++, node = node.Next)
         {
             Vector3 slot = _headPosPath[i];
             Vector3 pos = slot + (_headPosPath[i - 1] - slot) * t;
             Transform tf = node.Value.TF;
-            Vector3 facing = front!.Value.TF.Position - tf.Position;
-            Quaternion rot = facing.SqrMagnitude > 1e-12f ? Quaternion.LookRotation(facing.Normalized) : Quaternion.Identity;
-            tf.SetPositionAndRotation(pos, rot);
+            if (flat && ReferenceEquals(tf.Parent, root))
+            {
+                Vector3 lp = tf.LocalPosition;
+                var current = new Vector3(rootPos.x + lp.x * rootScale.x, rootPos.y + lp.y * rootScale.y, rootPos.z + lp.z * rootScale.z);
+                Vector3 facing = frontPos - current;
+                Quaternion rot = facing.SqrMagnitude > 1e-12f ? Quaternion.LookRotation(facing.Normalized) : Quaternion.Identity;
+                Vector3 rel = pos - rootPos;
+                tf.SetLocalPositionAndRotation(new Vector3(rel.x * inv.x, rel.y * inv.y, rel.z * inv.z), rot);
+            }
+            else
+            {
+                Vector3 facing = frontPos - tf.Position;
+                Quaternion rot = facing.SqrMagnitude > 1e-12f ? Quaternion.LookRotation(facing.Normalized) : Quaternion.Identity;
+                tf.SetPositionAndRotation(pos, rot);
+            }
+            frontPos = pos;
         }
     }
 

@@ -162,6 +162,15 @@ public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, 
     /// <summary>True for a snake that this one neither eats nor is eaten by (a team mate).</summary>
     protected internal virtual bool IgnoresContactWith(ISnakeBase other) => false;
 
+    /// <summary>Whether a new segment's bounce wave plays (a mode may keep it to snakes on screen).</summary>
+    protected virtual bool BounceAllowed() => true;
+
+    /// <summary>A bite into this snake's body has cut it (once per cut, not at a death): a team's score point.</summary>
+    protected virtual void OnBodyCut() { }
+
+    /// <summary>Feed is about to be applied to this snake: a team's score point.</summary>
+    protected virtual void OnFeedApplied() { }
+
     /// <summary>The outline colour of one frame of a running shield.</summary>
     protected virtual Color ShieldFlashColor() => new(Rand.Value, Rand.Value, Rand.Value, 1f);
 
@@ -243,7 +252,15 @@ public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, 
         if (_levelTMP is not null) _levelTMP.Text = FormatLevel(level, name);
     }
 
-    public static string FormatLevel(int level, string name) => string.Format(LEVEL_FORMAT, level, name);
+    private static readonly string?[] s_levelPrefix = new string?[1024];
+
+    /// <summary>"Lv{level}\n{name}"; the prefixes are kept, so a level-up builds only the one text.</summary>
+    public static string FormatLevel(int level, string name)
+    {
+        if ((uint)level >= (uint)s_levelPrefix.Length) return string.Format(LEVEL_FORMAT, level, name);
+        string prefix = s_levelPrefix[level] ??= "Lv" + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n";
+        return string.Concat(prefix, name);
+    }
 
     /// <summary>The label's level-up pop: paused until restarted, kept after it completes.</summary>
     protected void BuildLevelSequence(Func<string> nameOf)

@@ -24,6 +24,8 @@ public sealed class SnakeHead_TimeAttack : SnakePart, ISnakeHead
     internal AnimationCurve? _magnetAniCurve;
 
     private float _speed;
+    private IFieldSnake? _arriveOwner;
+    private Action<GameItem>? _onArrive;
     private Coroutine? _magnetRoutine;
     private float _magnetElapsed;
     private float _magnetDuration;
@@ -127,7 +129,12 @@ public sealed class SnakeHead_TimeAttack : SnakePart, ISnakeHead
                 fx.SpawnFX(field.IsPlayer, InGameEffectType.ItemEarnedEffect,
                     item.Transform.Position + Vector3.Up * (1.5f * item.Transform.LocalScale.y), target * 1.5f);
         }
-        GameItemPickup.Absorb(field.GO, item, EatPoint ?? Transform, eatDuration, _magnetAniCurve, field.OnGetItem);
+        if (!ReferenceEquals(_arriveOwner, field))
+        {
+            _arriveOwner = field;
+            _onArrive = field.OnGetItem;
+        }
+        GameItemPickup.Absorb(field.GO, item, EatPoint ?? Transform, eatDuration, _magnetAniCurve, _onArrive);
     }
 
     public override void SetMesh(Mesh? mesh)

@@ -159,6 +159,8 @@ public sealed class SnakePlayground : BehaviourBase, IFieldSetting
         if (_bodyPool is null || body is not SnakeBody_TimeAttack segment) return;
         ReturnedBodies++;
         _bodyPool.Return(segment);
+        // Back under the pool, so a snake destroyed later does not take its old segments with it.
+        if (IsAlive(_poolTF)) segment.Transform.SetParent(_poolTF, false);
     }
 
     public void SpawnBodyFeed(Vector3 pos, Vector3 scale, int skinID)

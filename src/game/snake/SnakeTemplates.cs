@@ -18,8 +18,8 @@ public static class SnakeTemplates
     /// <summary>Local scale of every part: the skin meshes are one unit across.</summary>
     public const float PART_SCALE = 1.9f;
     public const float PART_RADIUS = 0.5f;
-    public const float LABEL_HEIGHT = 1.9f;
-    public const float LABEL_FONT_SIZE = 0.85f;
+    public const float LABEL_HEIGHT = 3.2f;
+    public const float LABEL_FONT_SIZE = 0.62f;
 
     public static void Register()
     {
@@ -140,10 +140,10 @@ public static class SnakeTemplates
 
     private static GameObject BuildRadar()
     {
-        var go = new GameObject("EnemyAI");
+        var go = new GameObject("EnemyAI") { Layer = ObjectLayer.Radar };
         SphereCollider col = go.AddComponent<SphereCollider>();
-        col.Radius = 3f;
-        col.Center = new Vector3(0f, 0f, 2.6f);
+        col.Radius = 2.2f;
+        col.Center = new Vector3(0f, 0f, 2.4f);
         col.IsTrigger = true;
         EnemyAI ai = go.AddComponent<EnemyAI>();
         ai._collider = col;

@@ -97,18 +97,21 @@ public static class RewardViewTemplate_TimeAttack
         var stripRt = (RectTransform)strip.Transform;
         stripRt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -340f), new Vector2(STRIP_WIDTH, 140f));
         var labels = new List<Label>();
+        var cells = new List<Image>();
         const int n = 5;
         float seg = STRIP_WIDTH / n;
         for (int i = 0; i < n; i++)
         {
             float x = -STRIP_WIDTH / 2f + seg / 2f + i * seg;
             Color tile = RewardView_TimeAttack.SegmentMultipliers[i] switch { 4 => UiPalette.Accent, 3 => UiPalette.Primary, _ => UiPalette.Blue };
-            Image cell = F.Image(stripRt, "Cell", UiPalette.Lighten(tile, 0.6f), UiSprites.RoundedRect(30));
+            Image cell = F.Image(stripRt, "Cell", UiPalette.Lighten(tile, 0.2f), UiSprites.RoundedRect(30));
             cell.RaycastTarget = false;
             ((RectTransform)cell.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(x, 0f), new Vector2(seg - 14f, 116f));
             Label l = ResultScreenTemplates.Title(stripRt, "Multiply", "x" + RewardView_TimeAttack.SegmentMultipliers[i], 68f, RewardView_TimeAttack.LabelIdleColor, UiPalette.TextDark);
             l.GameObject.Name = i == 0 ? "Multiply" : $"Multiply ({i})";
             l.OutlineWidth = 4f;
+            l.OutlineColor = Color.White.WithAlpha(0.9f);
+            cells.Add(cell);
             ((RectTransform)l.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(x, 0f), new Vector2(seg - 14f, 110f));
             labels.Add(l);
         }
@@ -126,6 +129,7 @@ public static class RewardViewTemplate_TimeAttack
 
         RewardView_TimeAttack view = canvas.GameObject.AddComponent<RewardView_TimeAttack>();
         view._rvMultiplyTMPs = labels;
+        view._cellImages = cells;
         return canvas.GameObject;
     }
 

@@ -58,6 +58,10 @@ public sealed class RewardView_TimeAttack : RewardView_TimeAttack_Base
 
     internal List<Label> _rvMultiplyTMPs = new();
 
+    /// <summary>The strip's cells behind the labels (template look): the one under the pointer is lit, the others dimmed.</summary>
+    internal List<Image> _cellImages = new();
+    private Color[]? _cellColors;
+
     private int _rvMultiplyValue = SegmentMultipliers[0];
     private bool _isStopMultiply;
     private int _coin;
@@ -289,6 +293,9 @@ public sealed class RewardView_TimeAttack : RewardView_TimeAttack_Base
         foreach (Label l in _rvMultiplyTMPs)
             if (EngineObject.IsAlive(l)) l.Color = LabelIdleColor;
         if (i < _rvMultiplyTMPs.Count && EngineObject.IsAlive(_rvMultiplyTMPs[i])) _rvMultiplyTMPs[i].Color = SegmentColors[i];
+        _cellColors ??= _cellImages.Select(c => c.Color).ToArray();
+        for (int j = 0; j < _cellImages.Count; j++)
+            if (EngineObject.IsAlive(_cellImages[j])) _cellImages[j].Color = j == i ? UiPalette.Lighten(_cellColors[j], 0.2f) : UiPalette.Darken(_cellColors[j], 0.45f);
         _rvMultiplyValue = SegmentMultipliers[i];
         _segment = i;
         SetCoinAD(coin);

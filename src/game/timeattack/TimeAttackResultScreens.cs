@@ -44,6 +44,9 @@ public static class TimeAttackResultScreens
     /// opens the reward screen. Without the ranking template the base coins and the jam are paid and
     /// the lobby returns, so the match's coins are never lost.
     /// </summary>
+    public static RankingView? ShowRankingView(Behaviour host, IEnumerable<IFieldSnake> ranking, IPlayer player, Action stopMove, Action returnToLobby) =>
+        ShowRankingView(host, RankingView.ToView(ranking, player), RankingView.ToView(player), stopMove, returnToLobby);
+
     public static RankingView? ShowRankingView(Behaviour host, IReadOnlyList<RankingViewSnake> ranking, RankingViewPlayer player,
         Action stopMove, Action returnToLobby)
     {

@@ -57,7 +57,7 @@ public abstract class AdsTestBase : IDisposable
         AdsApp.RoutineHost = null;
         AdsApp.UpdateNotice = null;
         AdsRemoteConfig.Source = k => Remote.TryGetValue(k, out string? v) ? v : null;
-        AdsClock.Source = () => Now;
+        WallClock.UseLocal(() => Now);
         AdsAnalytics.ResetObservers();
         AdsAnalytics.Sent += Sent.Add;
         Remote[AdsRemoteConfig.IS_ON] = "1";
@@ -108,7 +108,7 @@ public abstract class AdsTestBase : IDisposable
     {
         AdsAnalytics.ResetObservers();
         AdsRemoteConfig.Source = null;
-        AdsClock.Source = null;
+        WallClock.Reset();
         AdsApp.RoutineHost = null;
         AdsApp.UpdateNotice = null;
         AdManager.ResetForNewRun();

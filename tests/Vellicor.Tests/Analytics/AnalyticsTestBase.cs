@@ -97,7 +97,7 @@ public abstract class AnalyticsTestBase : IDisposable
         App.IsInitedFirebase = false;
         AnalyticsSender.ResetForNewRun();
         AdjustEventSettings.SetInstance(null);
-        AnalyticsHelper.UtcNow = () => PlatformServices.Current.Clock.UtcNow;
+        WallClock.Reset();
         DataBase.ResetForTests();
         BuildSetting.Reset();
         CultureInfo.CurrentCulture = _culture;

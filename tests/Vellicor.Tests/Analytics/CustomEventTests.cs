@@ -5,6 +5,7 @@ using Quillmark.Core.AnalyticsV2;
 using Quillmark.Core.AnalyticsV2.Handlers;
 using Quillmark.Tarnlift.Analytics;
 using Vellicor.Team;
+using Sdk;
 
 namespace Vellicor.Tests.Analytics;
 
@@ -157,7 +158,7 @@ public sealed class DailyVisitTests : AnalyticsTestBase
     {
         UserData.Rank_LastVisitDate = DateTime.Parse(last, System.Globalization.CultureInfo.InvariantCulture);
         UserData.Rank_DailyVisitCount = before;
-        AnalyticsHelper.UtcNow = () => DateTime.Parse(now, System.Globalization.CultureInfo.InvariantCulture).AddHours(13.5);
+        WallClock.UseUtc(() => DateTime.Parse(now, System.Globalization.CultureInfo.InvariantCulture).AddHours(13.5));
         AnalyticsHelper.Do_SendCustomeEvent_RankingEnter();
         Assert.Equal(after, UserData.Rank_DailyVisitCount);
         Assert.Equal(DateTime.Parse(now, System.Globalization.CultureInfo.InvariantCulture), UserData.Rank_LastVisitDate);
@@ -167,7 +168,7 @@ public sealed class DailyVisitTests : AnalyticsTestBase
     [Fact]
     public void The_skin_shop_keeps_its_own_counter()
     {
-        AnalyticsHelper.UtcNow = () => new DateTime(2026, 5, 1, 9, 0, 0, DateTimeKind.Utc);
+        WallClock.UseUtc(() => new DateTime(2026, 5, 1, 9, 0, 0, DateTimeKind.Utc));
         AnalyticsHelper.Do_SendCustomEvent_SkinShopEnter();
         AnalyticsHelper.Do_SendCustomEvent_SkinShopEnter();
         Assert.Equal((2, 0), (UserData.Skin_DailyVisitCount, UserData.Rank_DailyVisitCount));

@@ -6,6 +6,7 @@ using Quillmark.Core;
 using Quillmark.Statics;
 using Quillmark.UI;
 using Quillmark.Tarnlift.Analytics;
+using Quillmark.BrightData;
 using Vellicor.Skin;
 using Vellicor.UI;
 using Vellicor.WorldRanking;
@@ -129,7 +130,6 @@ public abstract class FlowFixture : IDisposable
         GameStateManager.ResetForTests();
         Lobby.ResetForTests();
         LobbySeams.ResetForTests();
-        LobbyView.ResetForTests();
         FlowSeams.ResetForTests();
         DevController.ResetForTests();
         WorldRankingManager.ResetForTests();
@@ -137,7 +137,9 @@ public abstract class FlowFixture : IDisposable
         SkinManager.ResetForTests();
         CameraManager.ResetForTests();
         LobbyFieldBackdrop.Clear();
-        AnalyticsHelper.UtcNow = () => Sdk.PlatformServices.Current.Clock.UtcNow;
+        BrightDataManager.ResetForNewRun();
+        BrightDataHelper.ResetForNewRun();
+        Sdk.WallClock.Reset();
     }
 
     protected static void RegisterRecordingField(EGameMode mode) =>

@@ -88,6 +88,11 @@ public sealed class ItemsLayerTests : IDisposable
     [InlineData("Body", "Body", false)]
     [InlineData("Wall", "Body", false)]
     [InlineData("Default", "GameItem", true)]
+    [InlineData("Radar", "Head", true)]
+    [InlineData("Radar", "GameItem", true)]
+    [InlineData("Radar", "Body", false)]
+    [InlineData("Radar", "Wall", false)]
+    [InlineData("Radar", "Default", false)]
     public void Layers_meet_as_the_field_needs(string a, string b, bool meet)
     {
         Assert.Equal(meet, !Physics.GetIgnoreLayerCollision(LayerMask.NameToLayer(a), LayerMask.NameToLayer(b)));

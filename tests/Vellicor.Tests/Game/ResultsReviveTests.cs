@@ -97,10 +97,14 @@ public sealed class ResultsReviveTests : ResultsTestBase
     [Fact]
     public void An_answer_that_comes_after_the_match_ended_does_nothing()
     {
+        int tweens = Tween.ActiveCount;
         ReviveView view = Open();
+        Assert.True(Tween.ActiveCount >= tweens + 2);
         Press(view.ReviveButton);
         EngineObject.Destroy(_controller);
         Game.Step();
+        // The paused countdown and the no-thanks call went with the screen.
+        Assert.Equal(tweens, Tween.ActiveCount);
         AnswerVideo(0, true);
         Assert.Equal(0, _revived + _noRevive);
         Assert.Equal(0, UserData.TotalRVWatchCount);

@@ -157,6 +157,42 @@ public sealed class ResultsRewardTests : ResultsTestBase
         Assert.Equal(1, _controller.Lobby);
     }
 
+    [Fact]
+    public void Two_rounds_from_the_ranking_to_the_lobby_leave_the_coins_jam_and_shadow_progress_on_disk()
+    {
+        ShadowSheets((1, 3, 1, 40));
+        var field = Enumerable.Range(0, 6).Select(i => new RankingViewSnake("S" + i, i == 1)).ToList();
+        for (int round = 0; round < 2; round++)
+        {
+            Assert.NotNull(TimeAttackResultScreens.ShowRankingView(_controller, field, new RankingViewPlayer("Me", 200, 2, 5), _controller.StopMove, _controller.ReturnToLobby));
+            Game.StepSeconds(0.5);
+            Game.Tap(30f, 30f);
+            Game.Step();
+            RewardView_TimeAttack view = _controller.GetComponentInChildren<RewardView_TimeAttack>()!;
+            Assert.True(Game.StepUntil(() => view.NoThanksButton!.GameObject.ActiveSelf, 400));
+            if (round == 0) Press(view.NoThanksButton);
+            else
+            {
+                while (view.MultiplyValue != 4) Game.Step();
+                Press(view.ADButton);
+                Game.StepSeconds(0.6);
+                AnswerVideo(0, true);
+            }
+            Game.StepSeconds(2.2);
+            Assert.Equal(round + 1, _controller.Lobby);
+        }
+
+        // A new run reads what the rounds left: 1000 + 200 + 4 x 200 coins, two jam, one play to go.
+        User.ResetForNewRun();
+        UserData.ResetToDefaults();
+        User.Init();
+        Assert.True(UserData.Load());
+        Assert.Equal(2000, User.Coin);
+        Assert.Equal(7, UserData.Jam);
+        Assert.Equal((1, 40, 1), (UserData.ShadowOrder, UserData.ShadowID, UserData.ShadowPlayCount));
+        Assert.Equal(1, UserData.TotalRVWatchCount);
+    }
+
     // ---------- the shadow skin ----------
 
     [Fact]

@@ -108,6 +108,23 @@ public sealed class SkinShopScreenTests : SkinShopTestBase
         Assert.Equal(new[] { Coin500 }, marked);
     }
 
+    [Fact]
+    public void AnEquipWhileTheEventSkinsShowKeepsTheirPricesHidden()
+    {
+        FileSaveUtil.Save(SkinShopManager.SAVE_SKINDATA_NAME, $"[\"{Basic}\",\"{SnackApple}\"]", true, true);
+        Ready();
+        OpenAt(ChristmasCoin);
+        Assert.False(Cell(ChristmasCoin).IsPriceShown);
+
+        Tap(Cell(SnackApple).SkinButton!);
+
+        Assert.Equal(SnackApple, SkinManager.EquipSkinId);
+        Assert.True(Cell(SnackApple).IsEquipMarkShown);
+        Assert.False(Cell(ChristmasCoin).IsPriceShown);
+        Assert.False(Cell(ChristmasApple).IsPriceShown);
+        Assert.True(Cell(ChristmasCoin).IsLockShown);
+    }
+
     private static Engine.UI.Sprite? TabSprites(int idx) => idx switch
     {
         0 => View._categoryCommonSprite,

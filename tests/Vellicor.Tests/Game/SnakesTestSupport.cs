@@ -54,6 +54,7 @@ public abstract class SnakesTestBase : IDisposable
         SnakePart.ClearIdentifierDic();
         SnakePart.ClearBaseDict();
         UserData.ResetToDefaults();
+        Player_TimeAttack.Score = 0;
         Balance(balance);
         SkinSheets();
         SkinAssets.Register();

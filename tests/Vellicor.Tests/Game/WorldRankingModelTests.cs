@@ -111,7 +111,7 @@ public sealed class WorldRankingBoardTests : WorldRankingTestBase
         UserData.TotalScore = 100;
         WorldRankingManager.Init();
         int playCount = WorldRankingManager.PlayCount;
-        WorldRankingSeams.LastTimeAttackScore = () => 1000;
+        Player_TimeAttack.Score = 1000;
 
         WorldRankingManager.Refresh(true, true);
         WorldRankingManager.Refresh(true, true);
@@ -133,13 +133,13 @@ public sealed class WorldRankingBoardTests : WorldRankingTestBase
     {
         Sheets(rateMin: 0.5f, rateMax: 1.5f);
         WorldRankingManager.Init();
-        WorldRankingSeams.LastTimeAttackScore = () => 1000;
+        Player_TimeAttack.Score = 1000;
         WorldRankingManager.Refresh(false, true);
         var gains = WorldRankingManager.HighRankers.Select(r => r.ScoreDelta).ToArray();
         Assert.All(gains, g => Assert.InRange(g, 500, 1500));
         Assert.True(gains.Distinct().Count() > 1, "each ranker draws its own rate");
 
-        WorldRankingSeams.LastTimeAttackScore = () => -5000;
+        Player_TimeAttack.Score = -5000;
         WorldRankingManager.Refresh(false, true);
         Assert.Equal(gains, WorldRankingManager.HighRankers.Select(r => r.ScoreDelta).ToArray());
     }
@@ -153,7 +153,7 @@ public sealed class WorldRankingBoardTests : WorldRankingTestBase
         Assert.True(WorldRankingManager.RecentInfo.IsEntered);
         Assert.Equal(6, WorldRankingManager.RecentInfo.PlayerRank);
 
-        WorldRankingSeams.LastTimeAttackScore = () => 3000;
+        Player_TimeAttack.Score = 3000;
         WorldRankingManager.Refresh(true, true);
         RecentRankingInfo info = WorldRankingManager.RecentInfo;
         Assert.False(info.IsEntered);
@@ -194,7 +194,7 @@ public sealed class WorldRankingSaveTests : WorldRankingTestBase
     {
         Sheets(rankerCount: 1000);
         WorldRankingManager.Init();
-        WorldRankingSeams.LastTimeAttackScore = () => 777;
+        Player_TimeAttack.Score = 777;
         UserData.TotalScore = 20000;
         WorldRankingManager.Refresh(true, true);
         WorldRankingManager.CompleteReward(WorldRankingManager.GetNextRewardData(out _));
@@ -465,7 +465,7 @@ public sealed class WorldRankingConfigurationTests : WorldRankingTestBase
     {
         Sheets(rateMin: 1f, rateMax: 1f);
         WorldRankingManager.Init();
-        WorldRankingSeams.LastTimeAttackScore = () => 10;
+        Player_TimeAttack.Score = 10;
         WorldRankingManager.Refresh(false, true);
         WorldRankingManager.Init();
         Assert.Equal(50010, WorldRankingManager.HRScoreMin);

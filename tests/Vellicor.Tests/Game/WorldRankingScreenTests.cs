@@ -113,7 +113,7 @@ public sealed class WorldRankingScreenTests : WorldRankingTestBase
     {
         Sheets(rateMin: 1f, rateMax: 1f);
         WorldRankingManager.Init();
-        WorldRankingSeams.LastTimeAttackScore = () => 5000;
+        Player_TimeAttack.Score = 5000;
         FileSaveUtil.Save(WorldRankingManager.FILE_NAME, "{}", true, true);
         UserData.TotalScore = 700;
         Open();

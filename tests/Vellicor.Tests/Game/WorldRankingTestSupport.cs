@@ -23,6 +23,7 @@ public abstract class WorldRankingTestBase : IDisposable
         User.ResetForNewRun();
         WorldRankingManager.ResetForTests();
         WorldRankingSeams.ResetForTests();
+        Player_TimeAttack.Score = 0;
     }
 
     /// <summary>Fills the sheets: ranking row 1, its rewards (target rank, type, value) and a few names.</summary>
@@ -87,6 +88,7 @@ public abstract class WorldRankingTestBase : IDisposable
     {
         WorldRankingManager.ResetForTests();
         WorldRankingSeams.ResetForTests();
+        Player_TimeAttack.Score = 0;
         DataBase.ResetForTests();
         UserData.ResetToDefaults();
         User.ResetForNewRun();

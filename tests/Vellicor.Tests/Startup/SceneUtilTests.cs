@@ -15,7 +15,8 @@ public sealed class SceneUtilTests : StartupTestBase
     {
         SceneManager.Register(Other, "Other", () => new GameObject("InOther"));
         Launch();
-        Assert.True(Game.StepUntil(() => App.IsInitialized, 600));
+        // The application object is enough; its start-up may still be running.
+        Assert.True(Game.StepUntil(() => App.HasHost, 60));
         var kept = new GameObject("Kept");
         EngineObject.DontDestroyOnLoad(kept);
         var keptChild = new GameObject("KeptChild");

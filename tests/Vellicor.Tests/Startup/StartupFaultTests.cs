@@ -43,6 +43,7 @@ public sealed class StartupFaultTests : StartupTestBase
     [InlineData("versions-no-permission", "versions")]
     [InlineData("step-throws", "InvalidOperationException")]
     [InlineData("awake-throws", "consent stand-in broke")]
+    [InlineData("loading-screen-throws", "partner logo broke")]
     public void A_start_up_that_cannot_go_on_shows_the_cause_on_the_error_panel_and_asks_a_headless_run_to_quit(string fault, string cause)
     {
         switch (fault)
@@ -66,6 +67,10 @@ public sealed class StartupFaultTests : StartupTestBase
             case "awake-throws":
                 AppServices.RunConsent = _ => throw new IOException("consent stand-in broke");
                 break;
+            case "loading-screen-throws":
+                BuildSetting.Reset(new BuildSettingAsset { _partnerLogo = "broken/partner-logo", _isOnDebugLogAtReleaseMode = true });
+                Resources.RegisterLoader<Engine.UI.Sprite>(p => p == "broken/partner-logo" ? throw new InvalidDataException("partner logo broke") : null);
+                break;
         }
 
         Launch();
@@ -83,6 +88,19 @@ public sealed class StartupFaultTests : StartupTestBase
         Assert.True(loader._errorPanel!.ActiveSelf);
         Assert.Contains(cause, loader._errorText!.Text);
         Assert.False(loader.GameSceneRequested);
+    }
+
+    [Fact]
+    public void A_fault_in_the_loading_screen_after_the_game_scene_was_asked_for_only_removes_the_loading_screen()
+    {
+        AppServices.IsAppOpenAdAvailable = () => throw new InvalidOperationException("ad stand-in broke");
+        Launch();
+        Assert.True(Game.StepUntil(() => Logged("ad stand-in broke"), 900));
+        Game.Step(3);
+        Assert.Null(App.StartupError);
+        Assert.False(Game.World.QuitRequested);
+        Assert.Equal(1, Game.World.ActiveSceneIndex);
+        Assert.Null(LiveLoader);
     }
 
     [Fact]

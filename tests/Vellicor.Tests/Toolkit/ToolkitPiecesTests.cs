@@ -257,6 +257,12 @@ public sealed class ToolkitPiecesTests : ToolkitTestBase
             Assert.NotNull(cam.Capture(new RenderTexture(8, 8), new LayerMask(1 << 4)));
             Assert.Equal(new[] { "onA" }, seen);
             Assert.True(a.Enabled && b.Enabled);
+            // A picture of a camera drawing into a render texture is cut from that texture's size.
+            cam.TargetTexture = new RenderTexture(16, 12);
+            Texture2D? pic = cam.Picture(10, 8, 10, 10);
+            Assert.Equal((10, 10), (pic!.Width, pic.Height));
+            Assert.Equal(255, pic.GetPixel(5, 3).a);
+            Assert.Equal(0, pic.GetPixel(6, 4).a);
         }
         finally { CameraCapture.Provider = null; }
     }
@@ -267,7 +273,9 @@ public sealed class ToolkitPiecesTests : ToolkitTestBase
         {
             foreach (MeshRenderer r in EngineObject.FindObjectsOfType<MeshRenderer>())
                 if (r.Enabled) seen.Add(r.GameObject.Name);
-            return new Texture2D(width, height);
+            var t = new Texture2D(width, height);
+            t.Pixels.Fill(new Color32(1, 2, 3, 255));
+            return t;
         }
     }
 

@@ -57,30 +57,11 @@ public sealed class CurrencyBigIntTests : IDisposable
     private static CurrencyEffector NewEffector(int pool = 40)
     {
         var canvas = new GameObject("Canvas", typeof(RectTransform));
-        var root = new GameObject("Fx", typeof(RectTransform));
-        root.Transform.SetParent(canvas.Transform, false);
-        var spread = new GameObject("Spread", typeof(RectTransform));
-        spread.Transform.SetParent(root.Transform, false);
         var absorb = new GameObject("Absorb", typeof(RectTransform));
-        absorb.Transform.SetParent(root.Transform, false);
+        absorb.Transform.SetParent(canvas.Transform, false);
         ((RectTransform)absorb.Transform).AnchoredPosition = new Vector2(0f, 600f);
-
-        var icon = new GameObject("Icon", typeof(RectTransform));
-        icon.Transform.SetParent(root.Transform, false);
-        Image img = icon.AddComponent<Image>();
-        CanvasGroup group = icon.AddComponent<CanvasGroup>();
-        CurrencyParticle particle = icon.AddComponent<CurrencyParticle>();
-        particle.Setup((RectTransform)icon.Transform, img, group);
-        icon.SetActive(false);
-
-        CurrencyEffector fx = root.AddComponent<CurrencyEffector>();
-        fx.ParticleOrigin = particle;
-        fx.ParticleCount = pool;
-        fx.SpreadCenterPoint = (RectTransform)spread.Transform;
-        fx.AbsorbCenterPoint = (RectTransform)absorb.Transform;
-        fx.SpreadMinTimeLength = fx.SpreadMaxTimeLength = SpreadTime;
-        fx.AbsorbMinTimeLength = fx.AbsorbMaxTimeLength = AbsorbTime;
-        return fx;
+        return CurrencyEffectorBuilder.Build(canvas.Transform, "Fx", null, (RectTransform)absorb.Transform,
+            new CurrencyFxLook { ParticleCount = pool, SpreadTime = SpreadTime, AbsorbTime = AbsorbTime });
     }
 
     private static T NewCounter<T>(CurrencyEffector? fx, BigInteger amount) where T : BigTestCounter, new()

@@ -292,7 +292,7 @@ public sealed class ApplovinAdapter : IAdapter
     {
         DispatchInterstitial(true);
         LoadInterstitial();
-        User.LastAdTime = AdsClock.Now;
+        User.LastAdTime = WallClock.Now;
     }
 
     private void OnInterstitialRevenuePaid(string unit, AdInfo info) => AdsAnalytics.Interstitial.RevenuePaid(unit, RevenueOf(info));
@@ -431,7 +431,7 @@ public sealed class ApplovinAdapter : IAdapter
     {
         _rewardedVideoShow = false;
         AdsApp.Coroutine(Co_Delayed(RewardedResultDelay, OnRewardedResult));
-        User.LastAdTime = AdsClock.Now;
+        User.LastAdTime = WallClock.Now;
         LoadRewardedAd();
     }
 

@@ -5,6 +5,7 @@ using Quillmark.Ads;
 using Quillmark.BuildTools;
 using Quillmark.Core;
 using Quillmark.Util;
+using Sdk;
 
 namespace Quillmark.Tarnlift.Ads;
 
@@ -284,7 +285,7 @@ public static class AdsHelper
 
         public static DateTime LastTimePaused
         {
-            get => s_lastTimePaused ??= AdsClock.Now;
+            get => s_lastTimePaused ??= WallClock.Now;
             internal set => s_lastTimePaused = value;
         }
 
@@ -331,13 +332,13 @@ public static class AdsHelper
 
         internal static void OnPause()
         {
-            LastTimePaused = AdsClock.Now;
+            LastTimePaused = WallClock.Now;
             Log.Info("게임 정지");
         }
 
         internal static void OnResume()
         {
-            DateTime now = AdsClock.Now;
+            DateTime now = WallClock.Now;
             double t = (now - LastTimePaused).TotalSeconds;
             if (t < Interval)
             {

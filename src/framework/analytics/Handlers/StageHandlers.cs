@@ -75,7 +75,7 @@ public sealed class StageEventHandler_Firebase : IStageEventHandler
     private string _lastStage = string.Empty;
     private string _lastStateName = string.Empty;
 
-    private static DateTime Now => PlatformServices.Current.Clock.Now;
+    private static DateTime Now => WallClock.Now;
 
     public static string TypeIdToStr(string type, int id) => type + "_" + Inv.D3(id);
     public static string DefaultWorldStr(int id) => TypeIdToStr(StageNames.Stage.Prefix_World, id);

@@ -1,286 +1,51 @@
-using System.Collections;
-using Engine;
-using Engine.UI;
-
 namespace Quillmark.UI;
 
 /// <summary>
-/// The animated currency counter: an icon and a label showing an amount. A gain launches flying
-/// icons through the effector and counts the label up while they land, pulsing the icon; a loss, or
-/// a refresh that skips the animation, shows the new amount at once. Enabled counters register per
-/// concrete class: the currency's change refreshes all of them, the most recently enabled animates.
-/// A derived class supplies the change subscription, the current amount and the amount text.
+/// The animated currency counter for amounts that fit an int. Counted-in parts of a gain are kept
+/// in double precision and the label rounds them (halves to even); sums are taken in 64 bits and
+/// clamped, so a gain near the limit neither wraps nor stalls. A derived class supplies the change
+/// subscription, the current amount and the amount text.
 /// </summary>
-public abstract class CurrencyHUDBase : Behaviour
+public abstract class CurrencyHUDBase : CurrencyHudCore<CurrencyHUDBase, int, double>
 {
-    /// <summary>A pending gain: how much of it has been counted in so far, and the whole of it.</summary>
-    public sealed class ObtainInfo
-    {
-        public double Current;
-        public int Target;
-    }
-
-    /// <summary>Game seconds a gain waits for the effector's report before it is counted in at once.</summary>
-    public const float FxReportTimeLimit = CurrencyFxFlight.ReportTimeLimit;
-
-    private static readonly CurrencyHudRegistry<CurrencyHUDBase, int> _hudDict = new();
-
-    private bool _useAbsorbFx = true;
-    private int _minFxMaxCountPerObtain = 1;
-    private int _maxFxMaxCountPerObtain = 30;
-    private float _fxCountPerValue = 0.8f;
-    private CurrencyEffector? _fx;
-    private Image? _icon;
-    private AnimationPlayer? _iconAnim;
-    private Label? _valueTMP;
-    private int _value;
-    private float _lastAnimAt;
-    private float _lastHapticAt;
-    private Sprite? _fxIcon;
-    private Vector2 _fxSize;
-    private LinkedList<ObtainInfo>? _obtainInfos;
-    private Action<int>? _refreshCallback;
-    private Action? _pulseCallback;
-
-    public bool UseAbsorbFx { get => _useAbsorbFx; set => _useAbsorbFx = value; }
-
-    // Template data.
-    public int MinFxCountPerObtain { get => _minFxMaxCountPerObtain; set => _minFxMaxCountPerObtain = Math.Max(1, value); }
-    public int MaxFxCountPerObtain { get => _maxFxMaxCountPerObtain; set => _maxFxMaxCountPerObtain = value; }
-    public float FxCountPerValue { get => _fxCountPerValue; set => _fxCountPerValue = value; }
-    public CurrencyEffector? Fx { get => _fx; set => _fx = value; }
-    public Image? Icon { get => _icon; set => _icon = value; }
-    public AnimationPlayer? IconAnim { get => _iconAnim; set => _iconAnim = value; }
-    public Label? ValueLabel { get => _valueTMP; set => _valueTMP = value; }
-
-    /// <summary>The settled amount: what the label shows once every pending gain has been counted in.</summary>
-    public int Value => _value;
-
-    public int PendingCount => _obtainInfos?.Count ?? 0;
-
     /// <summary>The settled amount plus every pending gain.</summary>
     public long TargetAmount
     {
         get
         {
-            long sum = _value;
-            if (_obtainInfos is not null) foreach (ObtainInfo o in _obtainInfos) sum += o.Target;
+            long sum = Value;
+            if (ObtainInfos is { } pending) foreach (ObtainInfo o in pending) sum += o.Target;
             return sum;
         }
     }
 
-    /// <summary>
-    /// The amount on the label: settled amount plus the counted-in parts, to the nearest integer
-    /// (halves to even), never below 0. Summed in double precision so large amounts show exactly.
-    /// </summary>
-    public int ShownAmount
+    protected override int Shown(int settled, IEnumerable<ObtainInfo> pending)
     {
-        get
-        {
-            double sum = _value;
-            if (_obtainInfos is not null) foreach (ObtainInfo o in _obtainInfos) sum += o.Current;
-            double r = Math.Round(sum, MidpointRounding.ToEven);
-            if (r < 0d) return 0;
-            return r >= int.MaxValue ? int.MaxValue : (int)r;
-        }
+        // Summed in double precision so large amounts show exactly.
+        double sum = settled;
+        foreach (ObtainInfo o in pending) sum += o.Current;
+        double r = Math.Round(sum, MidpointRounding.ToEven);
+        if (r < 0d) return 0;
+        return r >= int.MaxValue ? int.MaxValue : (int)r;
     }
 
-    protected virtual float Interval_Anim => 0.1f;
-    protected virtual float Interval_Haptic => 0.1f;
-    protected virtual void _OnWake() { }
-    protected abstract void _OnTeardown();
-    protected virtual void _OnActivated() { }
-    protected virtual void _OnDeactivated() { }
-    protected abstract void _OnFirstFrame();
-    protected abstract void _OnAbsorbParticle();
-
-    protected virtual void PlayIconAnim()
+    protected override bool IsGain(int value, out int gain, out int settled)
     {
-        if (_iconAnim is null) return;
-        _iconAnim.Stop();
-        _iconAnim.Play();
+        long g = value - TargetAmount;
+        gain = (int)Math.Min(g, int.MaxValue);
+        settled = (int)Math.Clamp(Value + g, int.MinValue, int.MaxValue);
+        return g >= 1;
     }
 
-    protected abstract void PlayHaptic();
-    protected abstract void RegistEvent(Action<int> callback);
-    protected abstract void UnregistEvent(Action<int> callback);
-    protected abstract void _ApplyValue_ForUI(int shown);
-    protected abstract int GetCurrencyValue_FromUserData();
-    protected virtual string ValueToString(int value) => value.ToString("0", System.Globalization.CultureInfo.CurrentCulture);
+    protected override int Add(int settled, int gain) => (int)Math.Clamp((long)settled + gain, int.MinValue, int.MaxValue);
 
-    protected override void Awake()
+    protected override int FxCountFor(int gain)
     {
-        _obtainInfos = new LinkedList<ObtainInfo>();
-        _refreshCallback = RefreshAll_CurrentType;
-        _pulseCallback = OnAbsorbParticle;
-        if (_fx is not null)
-        {
-            _fx.Init();
-            _fx.OnAbsorbParticle.AddListener(_pulseCallback);
-        }
-        _OnWake();
+        int count = (int)Math.Round(FxCountPerValue * (double)gain, MidpointRounding.ToEven);
+        return Math.Clamp(count, MinFxCountPerObtain, Math.Max(MinFxCountPerObtain, MaxFxCountPerObtain));
     }
 
-    protected override void OnEnable()
-    {
-        _hudDict.Add(this);
-        RegistEvent(_refreshCallback!);
-        Refresh(GetCurrencyValue_FromUserData(), true);
-        _OnActivated();
-    }
+    protected override double PartAt(int gain, float elapsed, float length) => Math.Min(1d, elapsed / (double)length) * gain;
 
-    protected override void Start() => _OnFirstFrame();
-
-    protected override void OnDisable()
-    {
-        _OnDeactivated();
-        _hudDict.Remove(this);
-        UnregistEvent(_refreshCallback!);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_fx is not null && _pulseCallback is not null) _fx.OnAbsorbParticle.RemoveListener(_pulseCallback);
-        _obtainInfos?.Clear();
-        _obtainInfos = null;
-        _OnTeardown();
-    }
-
-    /// <summary>Refreshes every enabled counter of class <paramref name="type"/>: the focused one animates, the others jump.</summary>
-    public static void RefreshAll(Type type, int value, bool force) =>
-        _hudDict.RefreshAll(type, value, force, static (hud, v, skip) => hud.Refresh(v, skip));
-
-    /// <summary>The most recently enabled counter of class <paramref name="type"/> that is still enabled, or null.</summary>
-    public static CurrencyHUDBase? GetFocusedHUD(Type type) => _hudDict.GetFocused(type);
-
-    /// <summary>Forgets the class-wide registry (a new run; tests).</summary>
-    internal static void ResetRegistry() => _hudDict.Reset();
-
-    protected void RefreshAll_CurrentType(int value) => RefreshAll(GetType(), value, false);
-
-    public void Refresh(bool useSkipAnim) => Refresh(GetCurrencyValue_FromUserData(), useSkipAnim);
-
-    public void Refresh(int value, bool useSkipAnim)
-    {
-        _obtainInfos ??= new LinkedList<ObtainInfo>();
-        if (useSkipAnim)
-        {
-            StopAllCoroutines();
-            _fx?.HideAllParticle();
-            _obtainInfos.Clear();
-            _value = value;
-            UpdateDisplay();
-            return;
-        }
-        long gain = value - TargetAmount;
-        if (gain >= 1 && GameObject.ActiveInHierarchy)
-        {
-            var info = new ObtainInfo { Current = 0d, Target = (int)Math.Min(gain, int.MaxValue) };
-            LinkedListNode<ObtainInfo> node = _obtainInfos.AddLast(info);
-            StartCoroutine(Co_PlayFx(node));
-            return;
-        }
-        _value = (int)Math.Clamp(_value + gain, int.MinValue, int.MaxValue);
-        UpdateDisplay();
-    }
-
-    public void SetSpreadPoint_FromUI(Vector3 worldPosition) => _fx?.SetSpreadPoint_FromUI(worldPosition);
-
-    public void SetAbsorbPoint_FromUI(Vector3 worldPosition) => _fx?.SetAbsorbPoint_FromUI(worldPosition);
-
-    /// <summary>
-    /// Starts the icons at a point of the 3D world on the canvas <paramref name="uiCanvasRect"/>.
-    /// <paramref name="worldCamera"/> projects a world point to screen pixels (a camera's
-    /// <c>WorldToScreenPoint</c>).
-    /// </summary>
-    public void SetSpreadPoint_FromWorld(Vector3 worldPos, Func<Vector3, Vector3> worldCamera, RectTransform uiCanvasRect)
-    {
-        Vector3 screen = worldCamera(worldPos);
-        float sw = Screen.Width, sh = Screen.Height;
-        if (sw <= 0f || sh <= 0f) return;
-        Vector2 size = uiCanvasRect.Size;
-        float s = uiCanvasRect.LocalScale.x;
-        Vector3 offset = new(screen.x / sw * size.x - size.x / 2f, screen.y / sh * size.y - size.y / 2f, 0f);
-        SetSpreadPoint_FromUI(uiCanvasRect.Position + offset * s);
-    }
-
-    public void SetIcon(Sprite? sprite)
-    {
-        if (_icon is not null) _icon.Sprite = sprite;
-    }
-
-    public void SetFxInfo(Sprite? sprite, Vector2 size)
-    {
-        _fxIcon = sprite;
-        _fxSize = size;
-    }
-
-    public void ClearFxInfo()
-    {
-        _fxIcon = null;
-        _fxSize = Vector2.Zero;
-    }
-
-    private void UpdateDisplay()
-    {
-        int shown = ShownAmount;
-        if (_valueTMP is not null) _valueTMP.Text = ValueToString(shown);
-        _ApplyValue_ForUI(shown);
-    }
-
-    private IEnumerator Co_PlayFx(LinkedListNode<ObtainInfo> node)
-    {
-        ObtainInfo info = node.Value;
-        float length = CurrencyFxFlight.MinLength;
-        if (_useAbsorbFx && _fx is not null)
-        {
-            (Sprite? sprite, Vector2 size) = CurrencyFxFlight.PickIcon(_fxIcon, _fxSize, _icon);
-            int count = (int)Math.Round(_fxCountPerValue * (double)info.Target, MidpointRounding.ToEven);
-            count = Math.Clamp(count, _minFxMaxCountPerObtain, Math.Max(_minFxMaxCountPerObtain, _maxFxMaxCountPerObtain));
-            var flight = new CurrencyFxFlight();
-            yield return flight.Run(_fx, sprite, size, count);
-            if (flight.TimedOut)
-            {
-                Settle(node);
-                yield break;
-            }
-            length = flight.Length;
-        }
-        float elapsed = 0f;
-        bool pulseHere = _useAbsorbFx && _fx is null;
-        while (elapsed < length)
-        {
-            elapsed += Time.DeltaTime;
-            info.Current = Math.Min(1d, elapsed / (double)length) * info.Target;
-            UpdateDisplay();
-            if (pulseHere) OnAbsorbParticle();
-            if (elapsed < length) yield return null;
-        }
-        Settle(node);
-    }
-
-    private void Settle(LinkedListNode<ObtainInfo> node)
-    {
-        if (_obtainInfos is null || node.List != _obtainInfos) return;
-        _value = (int)Math.Clamp((long)_value + node.Value.Target, int.MinValue, int.MaxValue);
-        _obtainInfos.Remove(node);
-        UpdateDisplay();
-    }
-
-    /// <summary>The pulse check: run for every icon that lands (and every count-up frame without an effector).</summary>
-    protected void OnAbsorbParticle()
-    {
-        float now = Time.TimeSinceStart;
-        if (now - _lastAnimAt > Interval_Anim)
-        {
-            PlayIconAnim();
-            _lastAnimAt = now;
-        }
-        if (now - _lastHapticAt > Interval_Haptic)
-        {
-            PlayHaptic();
-            _lastHapticAt = now;
-        }
-        _OnAbsorbParticle();
-    }
+    protected override string ValueToString(int value) => value.ToString("0", System.Globalization.CultureInfo.CurrentCulture);
 }

@@ -37,7 +37,7 @@ public static class SimpleToastMessageTemplate
         message.MaxSize = 42f;
         // Toasts can carry what a player typed (a nickname): shown as typed, never as markup.
         message.RichText = false;
-        ((RectTransform)message.Transform).Stretch(36f, 10f, 36f, 10f);
+        message.Stretch(36f, 10f, 36f, 10f);
 
         SimpleToastMessageItemView itemView = item.GameObject.AddComponent<SimpleToastMessageItemView>();
         // Quick to rise, soft to settle.

@@ -29,7 +29,7 @@ public static class SimpleLoadingTemplate
         Image picture = F.Image(full.Self!.Transform, "IMG_Thumbnail", Color.White);
         picture.PreserveAspect = true;
         picture.RaycastTarget = false;
-        ((RectTransform)picture.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(420f, 420f));
+        picture.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(420f, 420f));
         full.Thumbnail = picture;
         full.ThumbnailRtf = (RectTransform)picture.Transform;
         view.FullOfScreenFace = full;
@@ -37,16 +37,16 @@ public static class SimpleLoadingTemplate
         var parts = Face(canvas.Transform, "PartsOfScreen", new Color(0f, 0f, 0f, 0f));
         Image plate = F.Panel(parts.Self!.Transform, "Plate", UiPalette.Inset.WithAlpha(0.92f), 48);
         plate.RaycastTarget = false;
-        ((RectTransform)plate.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220f, 220f));
+        plate.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220f, 220f));
         Image track = F.Image(plate.Transform, "IMG_Track", UiPalette.PanelLight, UiSprites.Ring(18));
         track.RaycastTarget = false;
-        ((RectTransform)track.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150f, 150f));
+        track.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150f, 150f));
         Image spinner = F.Image(plate.Transform, "IMG_Icon", UiPalette.Primary, UiSprites.Ring(18), ImageType.Filled);
         spinner.FillMethod = FillMethod.Radial360;
         spinner.FillOrigin = FillOrigin.RadialTop;
         spinner.FillAmount = 0.3f;
         spinner.RaycastTarget = false;
-        ((RectTransform)spinner.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150f, 150f));
+        spinner.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150f, 150f));
         parts.Thumbnail = spinner;
         parts.ThumbnailRtf = (RectTransform)spinner.Transform;
         view.PartsOfScreenFace = parts;
@@ -59,7 +59,7 @@ public static class SimpleLoadingTemplate
         root.Stretch();
         CanvasGroup group = root.GameObject.AddComponent<CanvasGroup>();
         Image dimd = F.Image(root, "IMG_Dimd", dim);
-        ((RectTransform)dimd.Transform).Stretch();
+        dimd.Stretch();
         return new SimpleLoadingView.ScreenInfo { Self = root.GameObject, CanvasGroup = group, Dimd = dimd };
     }
 }

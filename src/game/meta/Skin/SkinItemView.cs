@@ -239,7 +239,8 @@ public sealed class SkinItemView : SkinItemView_Base
         if (_shopData is null) return;
         bool owned = SkinShopManager.HasSkin(_skinId);
         if (owned) Unlock();
-        SetActive(GO_PricePanel, !owned);
+        // An event skin never shows a price, also between full refreshes (an equip elsewhere in the tab).
+        SetActive(GO_PricePanel, !owned && _type is not (ESkinType.Christmas or ESkinType.Snack));
         SetActive(GO_check_line, isEquip);
     }
 

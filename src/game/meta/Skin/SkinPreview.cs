@@ -14,6 +14,12 @@ public sealed class SkinPreview : Behaviour
     /// <summary>Turning speed of the model, degrees a second.</summary>
     public const float TURN_SPEED = 40f;
 
+    /// <summary>
+    /// The picture is copied every this many frames: the copy is a read-back from the graphics card,
+    /// and a slow turn looks just as smooth at half the rate.
+    /// </summary>
+    public const int CAPTURE_INTERVAL = 2;
+
     // Filled by the template.
     internal SkinnedMeshRenderer? _headSkin;
     /// <summary>The body's mesh filters; the last one is the tail.</summary>
@@ -106,6 +112,7 @@ public sealed class SkinPreview : Behaviour
         if (_camera is null || _display is null || CameraCapture.Provider is null) return;
         RenderTexture? target = _camera.TargetTexture;
         if (target is null || target.FramesRendered == 0) return;
+        if (_picture is not null && Time.FrameCount % CAPTURE_INTERVAL != 0) return;
         Texture2D? shot = CameraCapture.Capture(_camera, target.Width, target.Height);
         if (shot is null) return;
         if (_picture is null || _picture.Width != shot.Width || _picture.Height != shot.Height)

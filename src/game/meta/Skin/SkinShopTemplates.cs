@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Quillmark.Localize;
 using Quillmark.UIv2;
 using F = Engine.UI.UiFactory;
 
@@ -133,6 +134,7 @@ public static class SkinShopTemplates
         priceText.GameObject.Name = "Price";
         priceText.RaycastTarget = false;
         ((RectTransform)priceText.Transform).Stretch(78f, 4f, 14f, 4f);
+        FontChangeListener.Attach(priceText, "Default");
 
         // The equipped mark: a bright rim and a check badge.
         RectTransform check = F.Node("check_line", root);
@@ -167,6 +169,7 @@ public static class SkinShopTemplates
         shadowText.GameObject.Name = "ShadowCount";
         shadowText.RaycastTarget = false;
         ((RectTransform)shadowText.Transform).Stretch(12f, 4f, 12f, 4f);
+        FontChangeListener.Attach(shadowText, "Default");
 
         price.GameObject.SetActive(false);
         check.GameObject.SetActive(false);
@@ -198,8 +201,9 @@ public static class SkinShopTemplates
         // Header: back button and title, under the currency bar.
         Button back = F.IconButton(t, "Back", UiIcon.ArrowLeft, UiPalette.Blue, 116f);
         ((RectTransform)back.Transform).Place(new Vector2(0f, 1f), new Vector2(44f, -196f), new Vector2(116f, 116f));
-        Label title = MetaScreenKit.Title(t, "SKINS", 88f, Color.White, UiPalette.TextDark);
+        Label title = MetaScreenKit.Title(t, "SKIN", 88f, Color.White, UiPalette.TextDark);
         title.GameObject.Name = "Title";
+        Localized(title, "SKIN");
         ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -196f), new Vector2(600f, 116f));
 
         // The preview stage.
@@ -218,6 +222,7 @@ public static class SkinShopTemplates
 
         Button rvJam = F.Button(stageRt, "RVJam", "FREE", UiPalette.Jam, new Vector2(280f, 112f), UiIcon.Video, 48f);
         ((RectTransform)rvJam.Transform).Place(new Vector2(1f, 0f), new Vector2(-28f, 32f), new Vector2(280f, 112f));
+        if (rvJam.Transform.Find("Label")?.GameObject.GetComponent<Label>() is { } free) Localized(free, "FREE");
         Image gem = F.Icon(rvJam.Transform, UiIcon.JamGem, 76f);
         gem.GameObject.Name = "Gem";
         ((RectTransform)gem.Transform).Place(new Vector2(1f, 1f), new Vector2(22f, 30f), new Vector2(76f, 76f));
@@ -308,7 +313,15 @@ public static class SkinShopTemplates
         label.Wrap = false;
         label.RaycastTarget = false;
         ((RectTransform)label.Transform).Stretch(16f, 8f, 16f, 8f);
+        Localized(label, text);
         return b;
+    }
+
+    /// <summary>The label's text comes from its key and its font follows the language.</summary>
+    private static void Localized(Label label, string key)
+    {
+        LocaleInfo.Attach(label, key);
+        FontChangeListener.Attach(label, "Default");
     }
 
     // ---------- the preview ----------
@@ -369,7 +382,7 @@ public static class SkinShopTemplates
 
         var camGo = new GameObject("PreviewCamera");
         camGo.Transform.SetParent(root.Transform, false);
-        camGo.Transform.LocalPosition = new Vector3(0f, 4.4f, 10.6f);
+        camGo.Transform.LocalPosition = new Vector3(0f, 4.0f, 9.6f);
         camGo.Transform.LookAt(root.Transform.Position + new Vector3(0f, 0.1f, 0f));
         Camera cam = camGo.AddComponent<Camera>();
         cam.Orthographic = false;

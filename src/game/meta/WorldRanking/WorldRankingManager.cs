@@ -262,7 +262,7 @@ public sealed partial class WorldRankingManager
         if (isRefreshHighRanker)
         {
             // A score below 0 would shrink the rankers, who never lose ground.
-            int s = Math.Max(0, WorldRankingSeams.LastTimeAttackScore());
+            int s = Math.Max(0, Player_TimeAttack.Score);
             foreach (RankingData ranker in _highRankers)
             {
                 float r = Rand.Range(row.high_ranker_increase_rate_min, row.high_ranker_increase_rate_max);

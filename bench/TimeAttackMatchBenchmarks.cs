@@ -1,0 +1,72 @@
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Quillmark.Core;
+using Quillmark.Statics;
+using Vellicor.Skin;
+using Vellicor.TimeAttack;
+using Vellicor.UI;
+
+namespace Vellicor.Bench;
+
+/// <summary>
+/// One frame of a full time-attack match at its peak: the stage's fourteen bots and the player,
+/// the feed of a whole match and the items on the field, the boss on patrol, the physics of all
+/// of them and the in-match screen, headless. Goal: under 2 ms and nothing allocated a frame.
+/// </summary>
+[MemoryDiagnoser]
+public class TimeAttackMatchBenchmarks
+{
+    private const double Dt = 1d / 60d;
+    private World _world = null!;
+    private FieldSetting_TimeAttack _field = null!;
+
+    private sealed class Driver : Behaviour
+    {
+        protected override void Update() => GameStateManager.UpdateGame();
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.ConsoleEnabled = false;
+        _world = World.Create(new HeadlessBackend());
+        Rand.InitState(5);
+        Storage.DataPath = Path.Combine(Path.GetTempPath(), "vellicor-bench-" + Guid.NewGuid().ToString("N")[..8]);
+        Helper.Init(new Parser());
+        Helper.Load(ok => { if (ok) DataBase.SetInitialized(); });
+        User.Init();
+        UserData.ResetToDefaults();
+        UserData.EnableSave = false;
+        SkinManager.Init();
+        CameraManager.RegisterTemplate();
+        OverlayTemplates.Register();
+        ResultScreenTemplates.Register();
+        TimeAttackTemplates.Register();
+        SnakeHead_TimeAttack.IsLoaderDone = () => true;
+        new GameObject("Driver").AddComponent<Driver>();
+
+        GameStateManager.ReadyGame(EGameMode.TimeAttack, false);
+        _field = (FieldSetting_TimeAttack)GameModeManager.FieldSetting!;
+        GameStateManager.StartGame();
+        // Room for every piece of feed the run will place, so steady frames take from the pool.
+        GameItemPools items = _field.ItemPools!;
+        foreach (EGameItemType t in new[] { EGameItemType.Feed, EGameItemType.Speed, EGameItemType.Magnet, EGameItemType.Invincible })
+        {
+            // A pool is made with its first item.
+            items.ReturnItem(items.GetItem(t));
+            items.GetPool(t)?.Prepare(t == EGameItemType.Feed ? 6000 : 400);
+        }
+        _field.PlayerSnake!.Invincibility = true;
+        // Play up to the last part of the match, where the field is fullest, and keep it there.
+        for (int i = 0; i < 100 * 60; i++) _world.Step(Dt);
+        _field.SetLeftTimeForTests(20f);
+    }
+
+    [Benchmark]
+    public void MatchFrame()
+    {
+        // The clock is held in the match's last stretch: the field stays at its peak.
+        if (_field.LeftTime < 12f) _field.SetLeftTimeForTests(20f);
+        _world.Step(Dt);
+    }
+}

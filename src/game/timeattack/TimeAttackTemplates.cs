@@ -1,0 +1,214 @@
+using System.Globalization;
+using Engine;
+using Quillmark.Util;
+
+namespace Vellicor.TimeAttack;
+
+/// <summary>
+/// The time-attack field's template "FieldSetting/FieldSetting_TimeAttack", built in code: a square
+/// field with low walls, fourteen bots, the stage boss with its patrol and fight marks, the crown,
+/// the billboard places and the pools; plus the stage grounds ("FieldSetting/Field_{n}") and the
+/// base feed material. The snakes' and items' own templates are registered when missing.
+/// </summary>
+public static class TimeAttackTemplates
+{
+    public const string PATH_FIELD = "FieldSetting/FieldSetting_TimeAttack";
+    public const float HALF_SIZE = 160f;
+    public const float WALL_HEIGHT = 3f;
+    public const float WALL_THICKNESS = 4f;
+    public const int ENEMY_COUNT = 14;
+    public const int BOSS_BODY_COUNT = 10;
+    public const float BOSS_SCALE = 4f;
+    /// <summary>The boss's segments are drawn larger than a field snake's, so its widely spaced body still reads as one snake.</summary>
+    public const float BOSS_BODY_SCALE = 1.5f;
+
+    /// <summary>Ground colours per stage type, banded like the lobby's field.</summary>
+    internal static readonly Color[][] GroundBands =
+    {
+        new[] { new Color(0.55f, 0.82f, 0.98f), new Color(0.62f, 0.9f, 0.8f), new Color(0.72f, 0.92f, 0.62f) },
+        new[] { new Color(0.98f, 0.78f, 0.62f), new Color(0.98f, 0.66f, 0.72f), new Color(0.82f, 0.68f, 0.95f) },
+        new[] { new Color(0.68f, 0.72f, 0.98f), new Color(0.58f, 0.86f, 0.95f), new Color(0.66f, 0.95f, 0.82f) },
+        new[] { new Color(0.96f, 0.9f, 0.6f), new Color(0.98f, 0.74f, 0.58f), new Color(0.95f, 0.62f, 0.66f) },
+    };
+
+    /// <summary>The bands of a ground type: the same palette, starting from the type's own band.</summary>
+    private static Color[][] BandsOf(int type)
+    {
+        var bands = new Color[GroundBands.Length][];
+        for (int i = 0; i < bands.Length; i++) bands[i] = GroundBands[(i + type) % GroundBands.Length];
+        return bands;
+    }
+
+    private static bool s_loaders;
+
+    public static void Register(bool replace = false)
+    {
+        ObjectLayer.Setup();
+        SnakeTemplates.EnsureRegistered();
+        if (!Resources.HasTemplate(GameItemTemplates.PATH_FEED)) GameItemTemplates.Register();
+        if (!Resources.HasTemplate(EffectManager.TEMPLATE_PATH)) EffectTemplates.Register();
+        IngameViewTemplates.Register(replace);
+        if (replace || !Resources.HasTemplate(PATH_FIELD)) Resources.RegisterTemplate(PATH_FIELD, BuildField);
+        if (!s_loaders)
+        {
+            s_loaders = true;
+            Resources.RegisterLoader<Material>(LoadMaterial);
+        }
+    }
+
+    private static readonly Dictionary<string, Material> s_materials = new();
+
+    private static Material? LoadMaterial(string path)
+    {
+        if (s_materials.TryGetValue(path, out Material? m)) return m;
+        Material? made = null;
+        const string ground = "FieldSetting/Field_";
+        if (path == FieldSetting_TimeAttack.PATH_BODY_FEED_MATERIAL)
+            made = new Material("BodyFeedMaterial") { OutlineEnabled = true, OutlineWidth = 0.5f, OutlineColor = FieldArt.Outline, EnableInstancing = true };
+        else if (path.StartsWith(ground, StringComparison.Ordinal)
+                 && int.TryParse(path.AsSpan(ground.Length), NumberStyles.Integer, CultureInfo.InvariantCulture, out int type)
+                 && type >= 0 && type < 16)
+            made = new Material("Field_" + type)
+            {
+                MainTexture = Texture2D.CreateBandGradient(256, 64, BandsOf(type)),
+                MainTextureScale = new Vector2(2.2f, 0.6f),
+                EnableInstancing = false,
+            };
+        if (made is not null) s_materials[path] = made;
+        return made;
+    }
+
+    private static Transform Point(Transform parent, string name, Vector3 at)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.Position = at;
+        return go.Transform;
+    }
+
+    private static GameObject BuildField()
+    {
+        var root = new GameObject("FieldSetting_TimeAttack");
+        FieldSetting_TimeAttack field = root.AddComponent<FieldSetting_TimeAttack>();
+        float h = HALF_SIZE;
+
+        // The ground: the stage's banded plane, or a meadow when the stage's ground is missing.
+        var groundGo = new GameObject("Field", typeof(MeshFilter), typeof(MeshRenderer));
+        groundGo.Transform.SetParent(root.Transform, false);
+        groundGo.GetComponent<MeshFilter>()!.SharedMesh = MeshBuilder.Plane(h * 2f + 60f, h * 2f + 60f, 4, 4);
+        MeshRenderer groundRenderer = groundGo.GetComponent<MeshRenderer>()!;
+        groundRenderer.SortingOrder = -100;
+        field._field = new[] { groundRenderer };
+        var grass = new GameObject("Grass", typeof(MeshFilter), typeof(MeshRenderer));
+        grass.Transform.SetParent(root.Transform, false);
+        grass.GetComponent<MeshFilter>()!.SharedMesh = MeshBuilder.Plane(h * 2f + 60f, h * 2f + 60f, 1, 1);
+        MeshRenderer grassRenderer = grass.GetComponent<MeshRenderer>()!;
+        grassRenderer.SharedMaterial = new Material("Grass") { Color = new Color(0.6f, 0.84f, 0.5f), EnableInstancing = false };
+        grassRenderer.SortingOrder = -100;
+        grass.SetActive(false);
+        field._grass = grass;
+
+        // The sun: one warm light from the upper left.
+        var sun = new GameObject("Sun");
+        sun.Transform.SetParent(root.Transform, false);
+        sun.Transform.Rotation = Quaternion.Euler(55f, -35f, 0f);
+        Light light = sun.AddComponent<Light>();
+        light.Color = new Color(1f, 0.96f, 0.9f);
+        light.Intensity = 0.75f;
+
+        // The walls: trigger boxes on the wall layer with a low lit rim to see them by.
+        var walls = new GameObject("FieldWall");
+        walls.Transform.SetParent(root.Transform, false);
+        Material wallMat = FieldArt.Lit("Wall", new Color(0.98f, 0.98f, 1f), 0.06f);
+        float t = WALL_THICKNESS;
+        (Vector3 pos, Vector3 size)[] sides =
+        {
+            (new Vector3(0f, WALL_HEIGHT * 0.5f, h + t * 0.5f), new Vector3(h * 2f + t * 2f, WALL_HEIGHT, t)),
+            (new Vector3(0f, WALL_HEIGHT * 0.5f, -h - t * 0.5f), new Vector3(h * 2f + t * 2f, WALL_HEIGHT, t)),
+            (new Vector3(h + t * 0.5f, WALL_HEIGHT * 0.5f, 0f), new Vector3(t, WALL_HEIGHT, h * 2f)),
+            (new Vector3(-h - t * 0.5f, WALL_HEIGHT * 0.5f, 0f), new Vector3(t, WALL_HEIGHT, h * 2f)),
+        };
+        foreach (var (pos, size) in sides)
+        {
+            var wall = new GameObject("Wall", typeof(MeshFilter), typeof(MeshRenderer)) { Layer = ObjectLayer.Wall };
+            wall.Transform.SetParent(walls.Transform, false);
+            wall.Transform.LocalPosition = pos;
+            wall.GetComponent<MeshFilter>()!.SharedMesh = MeshBuilder.Cube(size);
+            wall.GetComponent<MeshRenderer>()!.SharedMaterial = wallMat;
+            BoxCollider box = wall.AddComponent<BoxCollider>();
+            box.Size = size;
+            box.IsTrigger = true;
+        }
+        field._fieldWall = walls;
+        field._leftTopWallPoint = Point(root.Transform, "LeftTopWallPoint", new Vector3(-h, 0f, h));
+        field._rightBottomWallPoint = Point(root.Transform, "RightBottomWallPoint", new Vector3(h, 0f, -h));
+
+        // The bots, spread over the field.
+        for (int i = 0; i < ENEMY_COUNT; i++)
+        {
+            Enemy_TimeAttack? enemy = ObjectUtil.LoadAndInstantiate<Enemy_TimeAttack>(Enemy_TimeAttack.TEMPLATE_PATH, root.Transform);
+            if (enemy is null) continue;
+            enemy.GameObject.Name = "Enemy_" + i.ToString(CultureInfo.InvariantCulture);
+            float a = i * (MathF.PI * 2f / ENEMY_COUNT) + 0.3f;
+            float d = 40f + (i % 4) * 35f;
+            enemy.HeadTF.Position = new Vector3(MathF.Cos(a) * d, 0f, MathF.Sin(a) * d);
+            field._enemys.Add(enemy);
+        }
+
+        // The boss: a large snake whose body is part of the template.
+        field._boss = BuildBoss(root.Transform);
+        Transform patrol = Point(root.Transform, "BossMovePoints", Vector3.Zero);
+        float c = 120f;
+        field._bossMovePoints = new[]
+        {
+            Point(patrol, "Corner0", new Vector3(-c, 0f, c)),
+            Point(patrol, "Corner1", new Vector3(c, 0f, c)),
+            Point(patrol, "Corner2", new Vector3(c, 0f, -c)),
+            Point(patrol, "Corner3", new Vector3(-c, 0f, -c)),
+        };
+        field._bossLineMoveTime = 14f;
+        if (field._boss is not null) field._boss.HeadTF.Position = field._bossMovePoints[0].Position;
+
+        // The fight: both snakes glide to their marks, then run head-on along the field's middle line.
+        Transform fight = Point(root.Transform, "BossFight", Vector3.Zero);
+        field._endPlayerMovePoints_0 = new List<Transform> { Point(fight, "PlayerGlide", new Vector3(-34f, 0f, -14f)), Point(fight, "PlayerMark", new Vector3(-26f, 0f, 0f)) };
+        field._endBossMovePoints_0 = new List<Transform> { Point(fight, "BossGlide", new Vector3(34f, 0f, 14f)), Point(fight, "BossMark", new Vector3(26f, 0f, 0f)) };
+        field._endPlayerMovePoints_1 = new List<Transform> { Point(fight, "PlayerRunMid", new Vector3(0f, 0f, 0f)), Point(fight, "PlayerRunEnd", new Vector3(30f, 0f, 0f)) };
+        field._endBossMovePoints_1 = new List<Transform> { Point(fight, "BossRunMid", new Vector3(0f, 0f, 0f)), Point(fight, "BossRunEnd", new Vector3(-30f, 0f, 0f)) };
+
+        // The crown over the leader.
+        field._crown = CrownArt.Build(root.Transform);
+        field._crown.Transform.LocalScale = Vector3.One;
+
+        // Billboards along the far wall, and one for the fight.
+        field._nativeObjSpawnPoints = new[]
+        {
+            Point(root.Transform, "NativeSpawn0", new Vector3(-120f, 0f, h - 10f)),
+            Point(root.Transform, "NativeSpawn1", new Vector3(0f, 0f, h - 10f)),
+            Point(root.Transform, "NativeSpawn2", new Vector3(120f, 0f, h - 10f)),
+        };
+        field._bossFirgtSpawnPoint = Point(root.Transform, "BossFightNativeSpawn", new Vector3(0f, 0f, 45f));
+
+        field._poolTF = Point(root.Transform, "Pool", Vector3.Zero);
+        field._feedMat = FieldArt.Lit("SpawnedFeed", GameItemTemplates.FeedColor, 0.05f);
+        // Short waits early, longer ones as the match goes on.
+        field._respawnDelayCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
+        return root;
+    }
+
+    private static Boss? BuildBoss(Transform parent)
+    {
+        GameObject go = SnakeTemplates.BuildSnake<Boss>("Boss", false);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalScale = Vector3.One * BOSS_SCALE;
+        Boss boss = go.GetComponent<Boss>()!;
+        for (int i = 0; i < BOSS_BODY_COUNT; i++)
+        {
+            SnakeBody_Boss? part = ObjectUtil.LoadAndInstantiate<SnakeBody_Boss>(SnakeTemplates.PATH_BOSS_BODY, go.Transform);
+            if (part is null) break;
+            part.GameObject.Name = "BossBody_" + i.ToString(CultureInfo.InvariantCulture);
+            part.Transform.LocalScale *= BOSS_BODY_SCALE;
+        }
+        return boss;
+    }
+}

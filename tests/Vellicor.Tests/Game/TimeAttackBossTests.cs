@@ -1,0 +1,162 @@
+using Engine;
+using Vellicor.TimeAttack;
+
+namespace Vellicor.Tests.Game;
+
+/// <summary>
+/// A scripted player: each frame it holds the arrow keys that point from its head towards the
+/// nearest feed, and away from any bigger head that comes close, through the same keyboard input
+/// the window gives the floating joystick.
+/// </summary>
+internal sealed class ScriptedPlayer
+{
+    private readonly FieldSetting_TimeAttack _field;
+    private readonly Engine.Testing.TestGame _game;
+    private readonly KeyCode[] _keys = { KeyCode.RightArrow, KeyCode.LeftArrow, KeyCode.UpArrow, KeyCode.DownArrow };
+
+    public ScriptedPlayer(Engine.Testing.TestGame game, FieldSetting_TimeAttack field)
+    {
+        _game = game;
+        _field = field;
+    }
+
+    private const float Safe = TimeAttackTemplates.HALF_SIZE - 40f;
+
+    public int Frames { get; private set; }
+
+    public void Step()
+    {
+        Frames++;
+        Player_TimeAttack? p = _field.PlayerSnake;
+        if (p is null || p.IsDead) { Release(); _game.Step(); return; }
+        Vector3 head = p.HeadTF.Position;
+        Vector3 want = Vector3.Zero;
+        float best = float.MaxValue;
+        var pool = _field.ItemPools?.GetPool(EGameItemType.Feed);
+        if (pool is not null)
+            foreach (GameItem feed in pool.GetActives())
+            {
+                if (!feed.GameObject.ActiveInHierarchy || feed.Claimed) continue;
+                // Feed close to the walls is left alone: chasing it would pin the snake to the wall.
+                Vector3 fp = feed.Transform.Position;
+                if (MathF.Abs(fp.x) > Safe || MathF.Abs(fp.z) > Safe) continue;
+                float d = (feed.Transform.Position - head).SqrMagnitude;
+                if (d < best) { best = d; want = feed.Transform.Position - head; }
+            }
+        foreach (IFieldSnake s in _field.AllSnakes)
+        {
+            if (ReferenceEquals(s, p) || s.IsDead || s.Level <= p.Level) continue;
+            Vector3 away = head - s.HeadTF.Position;
+            if (away.SqrMagnitude < 30f * 30f) want = away;
+        }
+        // Keep off the walls: head back to the middle near them.
+        if (MathF.Abs(head.x) > Safe + 10f || MathF.Abs(head.z) > Safe + 10f) want = -head;
+        Hold(KeyCode.RightArrow, want.x > 1f);
+        Hold(KeyCode.LeftArrow, want.x < -1f);
+        Hold(KeyCode.UpArrow, want.z > 1f);
+        Hold(KeyCode.DownArrow, want.z < -1f);
+        _game.Step();
+    }
+
+    private void Hold(KeyCode key, bool on)
+    {
+        if (on) _game.KeyDown(key);
+        else _game.KeyUp(key);
+    }
+
+    public void Release()
+    {
+        foreach (KeyCode k in _keys) _game.KeyUp(k);
+    }
+}
+
+/// <summary>The boss: untouchable patrol, the fight's set-up, the head-on decision (also when the curves miss) and a full scripted stage.</summary>
+public sealed class TimeAttackBossTests : TimeAttackFixture
+{
+    [Fact]
+    public void During_the_match_the_boss_patrols_and_nothing_can_touch_it()
+    {
+        StartMatch();
+        Boss boss = Field.BossSnake!;
+        Vector3 start = boss.HeadTF.Position;
+        StepSeconds(2.0);
+        Assert.True(boss.IsPatrolling);
+        Assert.NotEqual(start, boss.HeadTF.Position);
+        Assert.DoesNotContain(boss, Field.AllSnakes.Cast<object>());
+        foreach (ISnakePart part in boss.Parts) Assert.False(((SnakePart)part).Collider!.Enabled);
+    }
+
+    private void RunOutTheClock()
+    {
+        Field.SetLeftTimeForTests(0.05f);
+        StepSeconds(0.2);
+        Assert.True(Field.IsBossFightStarted);
+        Assert.Equal(EGameState.End, GameStateManager.State);
+    }
+
+    [Fact]
+    public void At_time_out_the_field_clears_and_both_snakes_take_their_marks()
+    {
+        StartMatch();
+        Player.SetInvincible();
+        StepSeconds(1.0);
+        RunOutTheClock();
+        StepSeconds(1.6);
+        Assert.False(Field.Enemies[0].GameObject.ActiveSelf);
+        Assert.Null(Field.IngameView is { } v && EngineObject.IsAlive(v) && v.GameObject.ActiveSelf ? v : null);
+        Assert.False(Player.Invincibility);
+        Assert.False(CameraManager.Instance!.MainCamera!.Orthographic);
+        Assert.True(Field.BossSnake!.Parts.All(p => ((SnakePart)p).Collider!.Enabled));
+        // On the marks, waiting for the run.
+        StepSeconds(0.6);
+        Assert.True(Vector3.Distance(Player.HeadTF.Position, new Vector3(-26f, 0f, 0f)) < 0.5f);
+        Assert.True(Vector3.Distance(Field.BossSnake.HeadTF.Position, new Vector3(26f, 0f, 0f)) < 0.5f);
+    }
+
+    [Theory]
+    [InlineData(10, false, true)]
+    [InlineData(12, false, true)]
+    [InlineData(9, false, false)]
+    [InlineData(10, true, true)]
+    [InlineData(9, true, false)]
+    public void The_levels_decide_the_fight_also_when_the_curves_miss(int playerLevel, bool curvesMiss, bool playerWins)
+    {
+        StartMatch();
+        while (Player.Level < playerLevel) Player.TryAddBody(true, true);
+        Assert.Equal(10, Field.BossSnake!.Level);
+        if (curvesMiss)
+        {
+            // The two runs pass each other forty units apart.
+            foreach (Transform t in Field._endPlayerMovePoints_1) t.Position += new Vector3(0f, 0f, -20f);
+            foreach (Transform t in Field._endBossMovePoints_1) t.Position += new Vector3(0f, 0f, 20f);
+        }
+        RunOutTheClock();
+        StepSeconds(1.4 + 0.4 + 1.4 + 5.0 + 1.0);
+        Assert.Equal(!playerWins, Player.IsDead);
+        Assert.Equal(playerWins, Field.BossSnake.IsDead);
+        Assert.Equal(playerWins ? 2 : 1, UserData.Stage);
+        if (playerWins) Assert.Equal(0, UserData.StageAttemptCount);
+    }
+
+    [Fact]
+    public void A_scripted_player_plays_a_seeded_stage_to_the_boss_fight()
+    {
+        StartMatch();
+        var script = new ScriptedPlayer(Game, Field);
+        int eatenBefore = UserData.TotalScore;
+        while (!Field.IsBossFightStarted && script.Frames < 5000)
+        {
+            script.Step();
+            // A death with time left would open the revive offer; the scripted player takes none.
+            if (Player.IsDead) break;
+        }
+        script.Release();
+        Assert.True(Field.IsBossFightStarted, $"the stage ended at {Field.LeftTime:F1} s left without the fight");
+        Assert.True(UserData.TotalScore > eatenBefore + 10, "the scripted player ate almost nothing");
+        Assert.True(Player_TimeAttack.Score > 10);
+        Assert.True(Field.DeadEnemyCount >= 0);
+        // The fight runs to a decision.
+        StepSeconds(0.7 + 0.7 + 0.4 + 1.4 + 5.0 + 1.0);
+        Assert.True(Player.IsDead || Field.BossSnake!.IsDead);
+    }
+}
