@@ -29,8 +29,11 @@ public sealed class TimeAttackSpawnTests : TimeAttackFixture
         Assert.Equal(3, Field.DeadEnemyCount);
         Enemy_TimeAttack[] killed = Field.Enemies.Take(3).ToArray();
         Field.SetLeftTimeForTests(left);
+        // The player stands near a wall, so the respawn ring crosses the wall band widely.
+        Player.StopMove();
+        Player.HeadTF.Position = new Vector3(0f, 0f, 70f);
         // Longer than the longest respawn wait; the clock is held where the case puts it.
-        for (int i = 0; i < 8; i++) { Field.SetLeftTimeForTests(left); StepSeconds(1.0); }
+        for (int i = 0; i < 10; i++) { Field.SetLeftTimeForTests(left); StepSeconds(1.0); }
         // Asked of the killed bots themselves: another bot may die head-on meanwhile.
         Assert.Equal(respawns, killed.Any(e => !e.IsDead));
         foreach (Enemy_TimeAttack e in Field.Enemies)
