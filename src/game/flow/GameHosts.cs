@@ -24,6 +24,7 @@ public static class GameHosts
         Vellicor.TimeAttack.TimeAttackTemplates.Register();
         // The snakes' templates (player, enemy, segments, radar) for the match controllers.
         SnakeTemplates.Register();
+        Vellicor.Team.TeamTemplates.Register();
     }
 
     // Until the application object wakes, routines fall back to the world, which also lives for the process.

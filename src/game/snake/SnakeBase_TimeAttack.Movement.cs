@@ -255,8 +255,11 @@ public abstract partial class SnakeBase_TimeAttack
     public void ActiveMagnet()
     {
         if (!GameObject.ActiveInHierarchy) return;
-        ActiveMagnet(_itemMagnetDuration + ItemDurationBonus());
+        ActiveMagnet(_itemMagnetDuration + MagnetDurationBonus());
     }
+
+    /// <summary>Extra seconds of the magnet item; the shield's bonus unless a mode says otherwise.</summary>
+    protected virtual float MagnetDurationBonus() => ItemDurationBonus();
 
     public void ActiveMagnet(float duration)
     {

@@ -163,6 +163,12 @@ public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, 
     /// <summary>True for a snake that this one neither eats nor is eaten by (a team mate).</summary>
     protected internal virtual bool IgnoresContactWith(ISnakeBase other) => false;
 
+    /// <summary>Whether a new segment is refused where the tail points outside the walls.</summary>
+    protected virtual bool AddBodyInsideFieldOnly => true;
+
+    /// <summary>A segment has just joined the chain (a mode marks it as its own).</summary>
+    protected virtual void OnBodyAdded(ISnakeBody body) { }
+
     /// <summary>Whether a new segment's bounce wave plays (a mode may keep it to snakes on screen).</summary>
     protected virtual bool BounceAllowed() => true;
 
