@@ -9,7 +9,7 @@ namespace Vellicor;
 /// An AI snake of time attack. It runs straight and turns only when something happens: its radar
 /// meets an item or a head, a bite is refused, or the ray ahead of it finds a wall.
 /// </summary>
-public sealed class Enemy_TimeAttack : SnakeBase_TimeAttack, IFieldSnake
+public class Enemy_TimeAttack : SnakeBase_TimeAttack, IFieldSnake
 {
     public const string TEMPLATE_PATH = "FieldSetting/Enemy_TimeAttack";
     public const string PATH_AI = "FieldSetting/EnemyAI";

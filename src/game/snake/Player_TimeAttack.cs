@@ -32,7 +32,7 @@ public static class SnakeSound
 /// The player's snake of time attack: steered by the joystick, dressed in the equipped skin with its
 /// ability, and keeping the match's score, coins, kills and rank.
 /// </summary>
-public sealed class Player_TimeAttack : SnakeBase_TimeAttack, IPlayer, IFieldSnake, IBossFighter, IItemScaleSource
+public class Player_TimeAttack : SnakeBase_TimeAttack, IPlayer, IFieldSnake, IBossFighter, IItemScaleSource
 {
     public const string TEMPLATE_PATH = "FieldSetting/Player_TimeAttack";
     public const float SPEED_CORRECTION_VALUE = 0.4f;
@@ -89,6 +89,9 @@ public sealed class Player_TimeAttack : SnakeBase_TimeAttack, IPlayer, IFieldSna
     public PlayerContext? Context => _context;
 
     public void SetRank(int value) => _rank = value;
+
+    /// <summary>Whether eaten feed raises the time-attack match score that the world ranking reads.</summary>
+    protected virtual bool CountsMatchScore => true;
 
     // ----- set-up -----
 
@@ -236,7 +239,7 @@ public sealed class Player_TimeAttack : SnakeBase_TimeAttack, IPlayer, IFieldSna
         if (item.Type == EGameItemType.Feed)
         {
             SnakeSound.Play(SnakeSound.EAT_FEED);
-            Score++;
+            if (CountsMatchScore) Score++;
             UserData.TotalScore++;
             _earnedCoin += DrawFeedCoins();
         }
