@@ -148,6 +148,7 @@ public abstract partial class SnakeBase_TimeAttack
 
     protected void ChangeOutlineWidth(float rate)
     {
+        if (!UsesMaterialOutline) return;
         Material? mat = HeadMaterial();
         if (mat is null) return;
         mat.OutlineWidth = GetOutlineWidth() * rate;
@@ -156,6 +157,7 @@ public abstract partial class SnakeBase_TimeAttack
 
     protected void ChangeOutlineColor(Color color)
     {
+        if (!UsesMaterialOutline) return;
         Material? mat = HeadMaterial();
         if (mat is null) return;
         mat.OutlineColor = color;
@@ -187,7 +189,7 @@ public abstract partial class SnakeBase_TimeAttack
     {
         if (_levelTMP is null) return;
         _levelTMP.Color = color;
-        if (color == Color.White)
+        if (UsesMaterialOutline && color == Color.White)
         {
             _levelTMP.FontName = NAME_FONT_WHITE;
             _levelTMP.OutlineColor = FieldArt.Outline;

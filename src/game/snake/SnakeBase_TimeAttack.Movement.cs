@@ -242,11 +242,13 @@ public abstract partial class SnakeBase_TimeAttack
         {
             _shieldElapsed += Time.DeltaTime;
             if (_isDead) break;
-            ChangeOutlineColor(ShieldFlashColor());
+            if (UsesMaterialOutline) ChangeOutlineColor(ShieldFlashColor());
+            else foreach (ISnakePart part in _snakeParts) part.ChangeOutlineColor(ShieldFlashColor());
             yield return null;
         }
         ChangeOutlineWidth(1f);
         ChangeOutlineColor(_originOutlineColor);
+        if (!UsesMaterialOutline) foreach (ISnakePart part in _snakeParts) part.ChangeOutlineColor(_originOutlineColor);
         Invincibility = false;
         _shieldRunning = false;
     }

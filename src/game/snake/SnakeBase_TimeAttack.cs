@@ -178,6 +178,13 @@ public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, 
     /// <summary>Feed is about to be applied to this snake: a team's score point.</summary>
     protected virtual void OnFeedApplied() { }
 
+    /// <summary>
+    /// Whether the snake's outline lives on its skin material (width rule, material colour, the
+    /// shield's flash, the white-name font). Without it the skin's own outline stays as it is and a
+    /// shield flashes every part's outline effect in its own colour.
+    /// </summary>
+    protected virtual bool UsesMaterialOutline => true;
+
     /// <summary>The outline colour of one frame of a running shield.</summary>
     protected virtual Color ShieldFlashColor() => new(Rand.Value, Rand.Value, Rand.Value, 1f);
 
