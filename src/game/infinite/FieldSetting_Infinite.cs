@@ -450,6 +450,9 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
             if (!e.IsDead && !IsInsideField(e.HeadTF.Position)) e.Die();
     }
 
+    /// <summary>Whether the camera sees a point; tests may stand in for the camera.</summary>
+    internal Func<Vector3, bool> InView = p => CameraManager.Instance?.IsInViewport(p) ?? false;
+
     private Vector3 _growHead;
     private Comparison<Enemy_Infinite>? _growComparison;
 
@@ -471,12 +474,11 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
         // A stable order: equal distances keep their place from the last pass.
         List<Enemy_Infinite> sorted = _enemys.OrderBy(e => e, Comparer<Enemy_Infinite>.Create(_growComparison)).ToList();
         _enemys = sorted;
-        CameraManager? cam = CameraManager.Instance;
         for (int i = 0; i < row.grow_count && i < _enemys.Count; i++)
         {
             Enemy_Infinite e = _enemys[i];
             if (e.IsDead) continue;
-            if (cam is not null && cam.IsInViewport(e.HeadTF.Position)) continue;
+            if (InView(e.HeadTF.Position)) continue;
             int diff = _player.Level - e.Level;
             if (diff < 0) continue;
             int n = InfiniteRules.GrowSteps(_player.Level, e.Level, Rand.Range(row.grow_level_min, row.grow_level_max), row.grow_level_limit);
@@ -484,7 +486,7 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
             {
                 e.TryAddBody(true, true);
                 // The player must never see a bot grow: the pass ends once a tail comes into view.
-                if (cam is not null && e.TailTF is { } tail && cam.IsInViewport(tail.Position)) return;
+                if (e.TailTF is { } tail && InView(tail.Position)) return;
             }
         }
     }
