@@ -25,12 +25,23 @@ public sealed class TimeAttackSpawnTests : TimeAttackFixture
     {
         StartMatch();
         Player.SetInvincible();
+        List<Enemy_TimeAttack> killed = Field.Enemies.Take(3).ToList();
         KillEnemies(3);
         Assert.Equal(3, Field.DeadEnemyCount);
-        Field.SetLeftTimeForTests(left);
-        // Longer than the longest respawn wait; the clock is held where the case puts it.
-        for (int i = 0; i < 8; i++) { Field.SetLeftTimeForTests(left); StepSeconds(1.0); }
-        Assert.Equal(respawns, Field.DeadEnemyCount < 3);
+        // Longer than the longest respawn wait; the clock is held where the case puts it. The other
+        // bots keep crashing and coming back meanwhile, so the dead count alone says nothing: watch
+        // the three killed here and where each one comes back.
+        var cameBack = new Dictionary<Enemy_TimeAttack, Vector3>();
+        int frames = (int)Math.Ceiling(8.0 / Dt);
+        for (int i = 0; i < frames; i++)
+        {
+            Field.SetLeftTimeForTests(left);
+            Game.Step();
+            foreach (Enemy_TimeAttack e in killed)
+                if (!e.IsDead && !cameBack.ContainsKey(e)) cameBack[e] = e.HeadTF.Position;
+        }
+        Assert.Equal(respawns, cameBack.Count > 0);
+        Assert.All(cameBack.Values, p => Assert.True(Field.IsInsideField(p), $"came back outside the walls at {p}"));
         foreach (Enemy_TimeAttack e in Field.Enemies)
         {
             if (e.IsDead || !respawns) continue;
