@@ -16,6 +16,8 @@ public class SnakeHead_TimeAttack : SnakePart, ISnakeHead
     /// <summary>Heads bind their mouths once loading is over; tests and demos answer this themselves.</summary>
     public static Func<bool> IsLoaderDone { get; set; } = () => Loader.IsDone;
 
+    internal static void ResetForTests() => IsLoaderDone = () => Loader.IsDone;
+
     internal SnakeMouth? _mouth;
     internal SnakePartAnimator? _animator;
     internal GameObject? _boostFX;

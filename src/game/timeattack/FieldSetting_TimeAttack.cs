@@ -535,6 +535,12 @@ public sealed partial class FieldSetting_TimeAttack : BehaviourBase, IFieldSetti
     /// <summary>Where the end-of-match interstitial is asked for; tests listen here.</summary>
     public static Action<Action> RequestEndInterstitial = done => AdsHelper.Interstitial.Show(EInterstitialPlacement.TimeAttack_End, done);
 
+    internal static void ResetForTests()
+    {
+        IsDevBuild = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
+        RequestEndInterstitial = done => AdsHelper.Interstitial.Show(EInterstitialPlacement.TimeAttack_End, done);
+    }
+
     // Static on purpose: the controller may be gone when the ad closes.
     private static void OnEndInterstitialDone()
     {

@@ -91,6 +91,7 @@ public abstract class FlowFixture : IDisposable
 
     protected FlowFixture()
     {
+        StaticState.ResetForTests();
         ResetAll();
         User.Init();
         OverlayTemplates.Register(replace: true);
@@ -115,6 +116,7 @@ public abstract class FlowFixture : IDisposable
         OverlaySound.Player = OverlaySound.PlayOnAudioManager;
         BuildSetting.OverrideDeveloperBuild(null);
         Logs.Dispose();
+        StaticState.ResetForTests();
         Game.Dispose();
     }
 

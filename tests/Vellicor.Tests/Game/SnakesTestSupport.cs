@@ -49,6 +49,7 @@ public abstract class SnakesTestBase : IDisposable
 
     protected SnakesTestBase(IReadOnlyDictionary<string, float>? balance)
     {
+        StaticState.ResetForTests();
         DataBase.ResetForTests();
         SkinManager.ResetForTests();
         SnakePart.ClearIdentifierDic();
@@ -129,6 +130,7 @@ public abstract class SnakesTestBase : IDisposable
         SkinManager.ResetForTests();
         UserData.ResetToDefaults();
         DataBase.ResetForTests();
+        StaticState.ResetForTests();
         Game.Dispose();
         GC.SuppressFinalize(this);
     }

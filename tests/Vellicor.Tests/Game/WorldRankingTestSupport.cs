@@ -18,6 +18,7 @@ public abstract class WorldRankingTestBase : IDisposable
 
     protected WorldRankingTestBase()
     {
+        StaticState.ResetForTests();
         DataBase.ResetForTests();
         UserData.ResetToDefaults();
         User.ResetForNewRun();
@@ -92,6 +93,7 @@ public abstract class WorldRankingTestBase : IDisposable
         DataBase.ResetForTests();
         UserData.ResetToDefaults();
         User.ResetForNewRun();
+        StaticState.ResetForTests();
         Game.Dispose();
         GC.SuppressFinalize(this);
     }
