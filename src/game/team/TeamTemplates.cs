@@ -337,9 +337,9 @@ public static class TeamTemplates
             ((RectTransform)glow.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, 110f), new Vector2(300f, 300f));
             Image face = F.Panel(box, "Box", color, 30);
             ((RectTransform)face.Transform).Stretch();
-            Label num = K.Title(box, "RankNum", (i + 1).ToString(CultureInfo.InvariantCulture), 110f, Color.White, UiPalette.Darken(color, 0.5f));
-            ((RectTransform)num.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(200f, 120f));
-            Image flag = Flag(box, "NationIcon", new Vector2(0f, -70f), new Vector2(150f, 100f), new Vector2(0.5f, 1f));
+            Label num = K.Title(box, "RankNum", (i + 1).ToString(CultureInfo.InvariantCulture), 64f, Color.White, UiPalette.Darken(color, 0.5f));
+            ((RectTransform)num.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(200f, 76f));
+            Image flag = Flag(box, "NationIcon", new Vector2(0f, -24f), new Vector2(120f, 80f), new Vector2(0.5f, 1f));
             RectTransform crown = F.Node("Crown", box).Place(new Vector2(0.5f, 1f), new Vector2(0f, 70f), new Vector2(130f, 130f));
             Image crownImg = F.Icon(crown, UiIcon.Crown, 130f, i == 0 ? UiPalette.Gold : i == 1 ? UiPalette.Silver : UiPalette.Bronze);
             ((RectTransform)crownImg.Transform).Stretch();
@@ -376,7 +376,7 @@ public static class TeamTemplates
             _ = flag; _ = kill; _ = name; _ = lv; _ = rank;
         }
         Label tap = K.Title(canvas.Transform, "TaptoContinue", "TAP TO CONTINUE", 56f, Color.White, UiPalette.TextDark);
-        ((RectTransform)tap.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(800f, 90f));
+        ((RectTransform)tap.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(800f, 90f));
 
         RankingView_Team view = root.AddComponent<RankingView_Team>();
         view._boxRoots = boxes;
@@ -410,7 +410,7 @@ public static class TeamTemplates
             Image img = F.Icon(crown, UiIcon.Crown, 220f, tints[i]);
             ((RectTransform)img.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(220f, 220f));
             Label rank = K.Title(crown, "RankText", CommonExtension.GetRankText(i + 1), 52f, Color.White, UiPalette.TextDark);
-            ((RectTransform)rank.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(200f, 70f));
+            ((RectTransform)rank.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(200f, 70f));
             Label bonus = K.Title(crown, "Bonus", "x1", 80f, UiPalette.GoldLight, UiPalette.TextDark);
             ((RectTransform)bonus.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, -40f), new Vector2(260f, 100f));
             crowns.Add(crown);
