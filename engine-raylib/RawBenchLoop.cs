@@ -15,6 +15,7 @@ public sealed class RawScene
     internal sealed class Batch
     {
         public Raylib_cs.Mesh Mesh;
+        public Raylib_cs.Mesh Hull;
         public Raylib_cs.Texture2D Texture;
         public Raylib_cs.Color Color;
         public N.Vector4 TexTransform;
@@ -83,6 +84,7 @@ public sealed class RaylibRendererBench
             var rb = new RawScene.Batch
             {
                 Mesh = _renderer.GetMesh(b.Mesh),
+                Hull = _renderer.GetMesh(b.Mesh.OutlineHull ?? b.Mesh),
                 Texture = m.MainTexture is { } t ? _renderer.GetTexture(t) : default,
                 Color = RaylibBackend.ToRl(b.Color),
                 TexTransform = new N.Vector4(m.MainTextureScale.x, m.MainTextureScale.y, m.MainTextureOffset.x, m.MainTextureOffset.y),
@@ -159,7 +161,7 @@ public sealed class RaylibRendererBench
                     RL.SetShaderValue(shader, locOutlineWidth, b.OutlineWidth, ShaderUniformDataType.Float);
                     RL.SetShaderValue(shader, locOutlineColor, b.OutlineColor, ShaderUniformDataType.Vec4);
                     Rlgl.SetCullFace(1);
-                    RL.DrawMeshInstanced(b.Mesh, material, b.Matrices, b.Matrices.Length);
+                    RL.DrawMeshInstanced(b.Hull.VaoId != 0 ? b.Hull : b.Mesh, material, b.Matrices, b.Matrices.Length);
                 }
             }
             Rlgl.DrawRenderBatchActive();

@@ -271,10 +271,14 @@ public sealed unsafe class RaylibRenderer : IDisposable, ICameraCapture
             RL.SetShaderValue(_shader, _locMode, 2, ShaderUniformDataType.Int);
             RL.SetShaderValue(_shader, _locOutlineWidth, m.OutlineWidth * RenderService.OutlineUnit, ShaderUniformDataType.Float);
             RL.SetShaderValue(_shader, _locOutlineColor, new N.Vector4(oc.r, oc.g, oc.b, oc.a), ShaderUniformDataType.Vec4);
+            // A mesh may name a lighter hull (its outer pieces only) for this pass.
+            Engine.Mesh hullSource = b.Mesh.OutlineHull ?? b.Mesh;
+            Raylib_cs.Mesh hull = ReferenceEquals(hullSource, b.Mesh) ? mesh : GetMesh(hullSource);
+            if (hull.VaoId == 0) { hull = mesh; hullSource = b.Mesh; }
             Rlgl.SetCullFace(CullBack);
-            RL.DrawMeshInstanced(mesh, _material, _instanceBuffer, b.Count);
+            RL.DrawMeshInstanced(hull, _material, _instanceBuffer, b.Count);
             stats.MeshDrawCalls++;
-            stats.Triangles += b.Count * b.Mesh.TriangleCount;
+            stats.Triangles += b.Count * hullSource.TriangleCount;
         }
     }
 

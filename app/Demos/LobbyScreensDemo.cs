@@ -4,6 +4,7 @@ using Engine.UI;
 using Quillmark.Ads;
 using Quillmark.BrightData;
 using Quillmark.Core;
+using Quillmark.Core.Audio;
 using Quillmark.Localize;
 using Quillmark.Statics;
 using Quillmark.Util;
@@ -148,7 +149,12 @@ internal sealed class LobbyScreensFlow : Behaviour
 
         _settings = ObjectUtil.LoadAndInstantiate<SettingView>(SettingTemplates.PATH_SETTING_VIEW, null);
         _settings?.Init(UserData.Sound_Active, UserData.Haptic_Active,
-            new SettingViewContext(SettingActions.ActiveSound, SettingActions.ActiveHaptic, ChangeLanguage));
+            new SettingViewContext(on =>
+            {
+                UserData.Sound_Active = on;
+                AudioManager.IsMuteBGM = !on;
+                AudioManager.IsMuteSFX = !on;
+            }, on => UserData.Haptic_Active = on, ChangeLanguage));
         _settings?.UpdateLanguage(App.Language, LobbyScreensScene.Languages);
         BrightDataManager.Init(null, _ => _settings?.InitBrightDataToggle(BrightDataManager.IsBrightDataOptIn), null);
         UserData.OnChangedNickNameEvent.AddListener(name => Log.Info("[LobbyScreensDemo] nickname now " + name));

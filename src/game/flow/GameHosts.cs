@@ -22,8 +22,10 @@ public static class GameHosts
         Vellicor.UI.LobbyScreensWiring.Install();
         Vellicor.UI.FlowTemplates.Register();
         Vellicor.TimeAttack.TimeAttackTemplates.Register();
+        Vellicor.Infinite.InfiniteTemplates.Register();
         // The snakes' templates (player, enemy, segments, radar) for the match controllers.
         SnakeTemplates.Register();
+        Vellicor.Team.TeamTemplates.Register();
     }
 
     // Until the application object wakes, routines fall back to the world, which also lives for the process.

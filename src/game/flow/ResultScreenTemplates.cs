@@ -220,40 +220,14 @@ public static class ResultScreenTemplates
     private static AnimationCurve PopCurve => AnimationCurve.Smooth((0f, 0f), (0.7f, 1.12f), (1f, 1f));
     private static AnimationCurve BounceCurve => AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
 
-    private static GameObject BuildGameOver()
+    /// <summary>
+    /// The multiplier roulette's nodes ("Roulette" with "Block", "Value", "Arrow"), shared by the result
+    /// screens that offer a multiplied reward: a fan of segments over the pointer's pivot.
+    /// </summary>
+    internal static RectTransform Roulette(Transform parent, Vector2 position)
     {
-        Canvas canvas = ScreenCanvas("GameOverView", SORT_RESULT);
-        GameObject root = canvas.GameObject;
-        CanvasGroup group = root.AddComponent<CanvasGroup>();
-        group.Interactable = false;
-        group.BlocksRaycasts = false;
-        Dim(canvas.Transform, "Dim");
-        ParticleSystem ptc = Sparkles(canvas.Transform, "BG", UiPalette.GoldLight, UiPalette.Jam, 420f);
-
-        Image icon = F.Icon(canvas.Transform, SnakeHead, 230f);
-        icon.GameObject.Name = "Icon";
-        ((RectTransform)icon.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 640f), new Vector2(230f, 230f));
-
-        Image card = F.Panel(canvas.Transform, "Card", UiPalette.Panel);
-        var cardRt = (RectTransform)card.Transform;
-        cardRt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -90f), new Vector2(940f, 1180f));
-        Ribbon(cardRt, "TitleRibbon", "GAME OVER", UiPalette.Red, new Vector2(0f, 590f));
-
-        // The coins earned.
-        RectTransform reward = F.Node("Reward", cardRt);
-        reward.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 400f), new Vector2(700f, 180f));
-        Image plate = F.Image(reward, "Plate", UiPalette.Inset, UiSprites.RoundedRect(60));
-        ((RectTransform)plate.Transform).Stretch();
-        RectTransform coinRow = F.Node("CoinRow", reward);
-        coinRow.Stretch();
-        Image coinIcon = F.Icon(coinRow, UiIcon.Coin, 130f);
-        ((RectTransform)coinIcon.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(-200f, 0f), new Vector2(130f, 130f));
-        Label coin = Title(coinRow, "Coin", "+0", 100f, UiPalette.Gold, UiPalette.TextDark);
-        ((RectTransform)coin.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(70f, 0f), new Vector2(380f, 140f));
-
-        // The roulette: a fan of five segments over the pointer's pivot.
-        RectTransform roulette = F.Node("Roulette", cardRt);
-        roulette.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(880f, 440f));
+        RectTransform roulette = F.Node("Roulette", parent);
+        roulette.Place(new Vector2(0.5f, 0.5f), position, new Vector2(880f, 440f));
         Vector2 pivot = new(0f, -200f);
         const float fanRadius = 430f;
         Image fan = F.Image(roulette, "Fan", Color.White, PaintFan());
@@ -292,6 +266,43 @@ public static class ResultScreenTemplates
         Image hubFace = F.Image(hub.Transform, "HubFace", UiPalette.Gold, UiSprites.Circle);
         hubFace.RaycastTarget = false;
         ((RectTransform)hubFace.Transform).Stretch(12f, 12f, 12f, 12f);
+
+        return roulette;
+    }
+
+    private static GameObject BuildGameOver()
+    {
+        Canvas canvas = ScreenCanvas("GameOverView", SORT_RESULT);
+        GameObject root = canvas.GameObject;
+        CanvasGroup group = root.AddComponent<CanvasGroup>();
+        group.Interactable = false;
+        group.BlocksRaycasts = false;
+        Dim(canvas.Transform, "Dim");
+        ParticleSystem ptc = Sparkles(canvas.Transform, "BG", UiPalette.GoldLight, UiPalette.Jam, 420f);
+
+        Image icon = F.Icon(canvas.Transform, SnakeHead, 230f);
+        icon.GameObject.Name = "Icon";
+        ((RectTransform)icon.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 640f), new Vector2(230f, 230f));
+
+        Image card = F.Panel(canvas.Transform, "Card", UiPalette.Panel);
+        var cardRt = (RectTransform)card.Transform;
+        cardRt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -90f), new Vector2(940f, 1180f));
+        Ribbon(cardRt, "TitleRibbon", "GAME OVER", UiPalette.Red, new Vector2(0f, 590f));
+
+        // The coins earned.
+        RectTransform reward = F.Node("Reward", cardRt);
+        reward.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 400f), new Vector2(700f, 180f));
+        Image plate = F.Image(reward, "Plate", UiPalette.Inset, UiSprites.RoundedRect(60));
+        ((RectTransform)plate.Transform).Stretch();
+        RectTransform coinRow = F.Node("CoinRow", reward);
+        coinRow.Stretch();
+        Image coinIcon = F.Icon(coinRow, UiIcon.Coin, 130f);
+        ((RectTransform)coinIcon.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(-200f, 0f), new Vector2(130f, 130f));
+        Label coin = Title(coinRow, "Coin", "+0", 100f, UiPalette.Gold, UiPalette.TextDark);
+        ((RectTransform)coin.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(70f, 0f), new Vector2(380f, 140f));
+
+        // The roulette: a fan of five segments over the pointer's pivot.
+        Roulette(cardRt, new Vector2(0f, 60f));
 
         Button rv = VideoButton(cardRt, "RVReward", "", UiPalette.Primary, new Vector2(0f, -310f), new Vector2(720f, 180f), out Label rvCoin);
         rvCoin.GameObject.Name = "RVCoin";

@@ -9,7 +9,7 @@ namespace Vellicor;
 /// An AI snake of time attack. It runs straight and turns only when something happens: its radar
 /// meets an item or a head, a bite is refused, or the ray ahead of it finds a wall.
 /// </summary>
-public sealed class Enemy_TimeAttack : SnakeBase_TimeAttack, IFieldSnake
+public class Enemy_TimeAttack : SnakeBase_TimeAttack, IFieldSnake
 {
     public const string TEMPLATE_PATH = "FieldSetting/Enemy_TimeAttack";
     public const string PATH_AI = "FieldSetting/EnemyAI";
@@ -43,13 +43,27 @@ public sealed class Enemy_TimeAttack : SnakeBase_TimeAttack, IFieldSnake
         }
         _ai?.Init(OnEnter);
         BuildLevelSequence(() => Name);
-        float speed = SheetValue(BalanceData_TimeAttack.snake_enemy_default_speed, 7.5f);
-        if (_head is not null) _head.Speed = speed;
-        _originSpeed = speed;
+        if (SetsSheetSpeed)
+        {
+            float speed = SheetValue(BalanceData_TimeAttack.snake_enemy_default_speed, 7.5f);
+            if (_head is not null) _head.Speed = speed;
+            _originSpeed = speed;
+        }
         _originOutlineColor = Color.Black;
         SetLabelText(_level, Name);
         if (_head is not null) _headRotation = _head.Transform.EulerAngles;
         SetHeadRotation(Rand.Range(0f, 360f), false);
+    }
+
+    /// <summary>Whether set-up takes the sheet's enemy speed over the one handed to Init.</summary>
+    protected virtual bool SetsSheetSpeed => true;
+
+    /// <summary>The segments a respawn rebuilds from the count stored at death.</summary>
+    protected virtual int RespawnBodyCount(int stored)
+    {
+        int min = (int)_respawnBodyCountRange.x;
+        int max = (int)_respawnBodyCountRange.y;
+        return Math.Clamp(stored, min, Math.Max(min, max));
     }
 
     public override void OnChangeSkin() { }
@@ -212,9 +226,7 @@ public sealed class Enemy_TimeAttack : SnakeBase_TimeAttack, IFieldSnake
     public void SetLevel(int level)
     {
         _level = level < 2 ? 1 : level;
-        int min = (int)_respawnBodyCountRange.x;
-        int max = (int)_respawnBodyCountRange.y;
-        _bodyCount = Math.Clamp(_bodyCount, min, Math.Max(min, max));
+        _bodyCount = RespawnBodyCount(_bodyCount);
         for (int i = 0; i < _bodyCount; i++) AddBody();
         SetScale(_level);
         for (int i = 0; i < TRANSFORMATION_COUNT; i++)

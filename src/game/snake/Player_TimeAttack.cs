@@ -34,7 +34,7 @@ public static class SnakeSound
 /// The player's snake of time attack: steered by the joystick, dressed in the equipped skin with its
 /// ability, and keeping the match's score, coins, kills and rank.
 /// </summary>
-public sealed class Player_TimeAttack : SnakeBase_TimeAttack, IPlayer, IFieldSnake, IBossFighter, IItemScaleSource
+public class Player_TimeAttack : SnakeBase_TimeAttack, IPlayer, IFieldSnake, IBossFighter, IItemScaleSource
 {
     public const string TEMPLATE_PATH = "FieldSetting/Player_TimeAttack";
     public const float SPEED_CORRECTION_VALUE = 0.4f;
@@ -101,7 +101,7 @@ public sealed class Player_TimeAttack : SnakeBase_TimeAttack, IPlayer, IFieldSna
         BuildLevelSequence(() => UserData.NickName);
         _revived = false;
         UserData.IsCurStageTryReviveAttempt = false;
-        _skinItem = SkinManager.GetCurSkinItem();
+        _skinItem = StartSkin();
         if (_skinItem is not null) RefreshSkin();
         ApplyAbillity(_skinItem);
         if (_head is not null) _headRotation = _head.Transform.EulerAngles;
@@ -114,6 +114,15 @@ public sealed class Player_TimeAttack : SnakeBase_TimeAttack, IPlayer, IFieldSna
         _tailFX = _boostFX_Tail;
         MoveTailFX();
     }
+
+    /// <summary>The skin the player starts in: the equipped one.</summary>
+    protected virtual SkinItem? StartSkin() => SkinManager.GetCurSkinItem();
+
+    /// <summary>The match score that starts at 0 (the world ranking reads the time-attack one).</summary>
+    protected virtual void ResetMatchScore() => Score = 0;
+
+    /// <summary>One feed eaten counts toward the match score.</summary>
+    protected virtual void CountFeedScore() => Score++;
 
     protected override void OnDestroy()
     {
@@ -165,7 +174,7 @@ public sealed class Player_TimeAttack : SnakeBase_TimeAttack, IPlayer, IFieldSna
 
     public void OnStart()
     {
-        Score = 0;
+        ResetMatchScore();
         _head?.Reset();
         Action? boosts = _onStartBoost;
         _onStartBoost = null;
@@ -240,7 +249,7 @@ public sealed class Player_TimeAttack : SnakeBase_TimeAttack, IPlayer, IFieldSna
         if (item.Type == EGameItemType.Feed)
         {
             SnakeSound.Play(SnakeSound.EAT_FEED);
-            Score++;
+            CountFeedScore();
             UserData.TotalScore++;
             _earnedCoin += DrawFeedCoins();
         }

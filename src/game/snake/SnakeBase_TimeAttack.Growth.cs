@@ -55,9 +55,13 @@ public abstract partial class SnakeBase_TimeAttack
         Vector3 p = tailTF.Position - tailTF.Forward * _bodyDistance;
         p.y = 0f;
         IFieldSetting? field = SnakeField.Current;
-        if (field is null || !field.IsInsideField(p)) return;
+        if (field is null || (AddBodyInsideFieldOnly && !field.IsInsideField(p))) return;
         ISnakeBody? body = field.GetBody();
-        if (body is null) return;
+        if (body is null)
+        {
+            Log.Info("풀에 스네이크 파츠가 없습니다");
+            return;
+        }
         SkinMeshData? meshes = _skinItem.MeshData;
         if (tail is ISnakeBody) tail.SetMesh(meshes?.GetBodyMesh(_transformationLevel));
         body.Init(this);
@@ -68,6 +72,7 @@ public abstract partial class SnakeBase_TimeAttack
         if (body.Renderer is not null) body.Renderer.SharedMaterial = _skinItem.Material;
         body.TF.GameObject.SetActive(true);
         body.EnableCollider = true;
+        OnBodyAdded(body);
         _snakeParts.AddLast(body);
         _headPosPath.Add(p);
         MoveTailFX();
@@ -143,6 +148,7 @@ public abstract partial class SnakeBase_TimeAttack
 
     protected void ChangeOutlineWidth(float rate)
     {
+        if (!UsesMaterialOutline) return;
         Material? mat = HeadMaterial();
         if (mat is null) return;
         mat.OutlineWidth = GetOutlineWidth() * rate;
@@ -151,6 +157,7 @@ public abstract partial class SnakeBase_TimeAttack
 
     protected void ChangeOutlineColor(Color color)
     {
+        if (!UsesMaterialOutline) return;
         Material? mat = HeadMaterial();
         if (mat is null) return;
         mat.OutlineColor = color;
@@ -182,7 +189,7 @@ public abstract partial class SnakeBase_TimeAttack
     {
         if (_levelTMP is null) return;
         _levelTMP.Color = color;
-        if (color == Color.White)
+        if (UsesMaterialOutline && color == Color.White)
         {
             _levelTMP.FontName = NAME_FONT_WHITE;
             _levelTMP.OutlineColor = FieldArt.Outline;
@@ -218,8 +225,9 @@ public abstract partial class SnakeBase_TimeAttack
             Log.Info(GameObject.Name + " 타겟 노드를 찾을 수 없습니다.");
             return;
         }
+        int before = _snakeParts.Count;
         CutBody(node);
-        OnBodyCut();
+        if (_snakeParts.Count < before) OnBodyCut();
     }
 
     /// <summary>Removes segments from the tail up to and including the node's; only that one shows the cut.</summary>

@@ -9,7 +9,7 @@ namespace Vellicor;
 /// The head of a time-attack snake: it carries the speed, the mouth and the effects of boost and
 /// magnet, and decides for its own snake what a contact with another head, a segment or a wall means.
 /// </summary>
-public sealed class SnakeHead_TimeAttack : SnakePart, ISnakeHead
+public class SnakeHead_TimeAttack : SnakePart, ISnakeHead
 {
     public const string ANI_EAT = "eat";
 
@@ -226,7 +226,7 @@ public sealed class SnakeHead_TimeAttack : SnakePart, ISnakeHead
 }
 
 /// <summary>A pooled body segment of a time-attack snake.</summary>
-public sealed class SnakeBody_TimeAttack : SnakePart, ISnakeBody, IPoolObject
+public class SnakeBody_TimeAttack : SnakePart, ISnakeBody, IPoolObject
 {
     internal MeshFilter? _meshFilter;
     internal SnakePartAnimator? _bodyAnimator;

@@ -161,6 +161,8 @@ public sealed class SnakePartAnimator : Behaviour
 
     public void Play(string state)
     {
+        // The rest scale is taken when a play begins: the part may have been resized since it was built.
+        if (!IsPlaying && _model is not null) _modelScale = _model.LocalScale;
         State = state;
         _elapsed = 0f;
         bool eat = state == SnakeHead_TimeAttack.ANI_EAT;
@@ -171,8 +173,8 @@ public sealed class SnakePartAnimator : Behaviour
 
     public void ResetToDefault()
     {
+        if (IsPlaying && _model is not null) _model.LocalScale = _modelScale;
         State = DEFAULT_STATE;
-        if (_model is not null) _model.LocalScale = _modelScale;
         Enabled = false;
     }
 

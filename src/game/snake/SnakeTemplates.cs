@@ -19,7 +19,7 @@ public static class SnakeTemplates
     public const float PART_SCALE = 1.9f;
     public const float PART_RADIUS = 0.5f;
     public const float LABEL_HEIGHT = 3.2f;
-    public const float LABEL_FONT_SIZE = 0.62f;
+    public const float LABEL_FONT_SIZE = 0.95f;
 
     public static void Register()
     {
@@ -41,11 +41,15 @@ public static class SnakeTemplates
     }
 
     /// <summary>A snake root of class <typeparamref name="T"/> with its head and label, for any family.</summary>
-    public static GameObject BuildSnake<T>(string name, bool isPlayer) where T : SnakeBase_TimeAttack, new()
+    public static GameObject BuildSnake<T>(string name, bool isPlayer) where T : SnakeBase_TimeAttack, new() =>
+        BuildSnake<T, SnakeHead_TimeAttack>(name, isPlayer);
+
+    /// <summary>A snake root of class <typeparamref name="T"/> whose head is of class <typeparamref name="THead"/>.</summary>
+    public static GameObject BuildSnake<T, THead>(string name, bool isPlayer) where T : SnakeBase_TimeAttack, new() where THead : SnakeHead_TimeAttack, new()
     {
         var root = new GameObject(name);
         T snake = root.AddComponent<T>();
-        SnakeHead_TimeAttack head = BuildHead(root.Transform);
+        SnakeHead_TimeAttack head = BuildHead<THead>(root.Transform);
         snake._head = head;
         snake._levelTMP = BuildLabel(root.Transform);
         if (snake is Player_TimeAttack player)
@@ -59,7 +63,9 @@ public static class SnakeTemplates
         return root;
     }
 
-    public static SnakeHead_TimeAttack BuildHead(Transform parent)
+    public static SnakeHead_TimeAttack BuildHead(Transform parent) => BuildHead<SnakeHead_TimeAttack>(parent);
+
+    public static SnakeHead_TimeAttack BuildHead<THead>(Transform parent) where THead : SnakeHead_TimeAttack, new()
     {
         var go = new GameObject("Head") { Layer = ObjectLayer.Head };
         go.Transform.SetParent(parent, false);
@@ -68,7 +74,7 @@ public static class SnakeTemplates
         col.Radius = PART_RADIUS;
         col.IsTrigger = true;
         SkinnedMeshRenderer skin = go.AddComponent<SkinnedMeshRenderer>();
-        SnakeHead_TimeAttack head = go.AddComponent<SnakeHead_TimeAttack>();
+        SnakeHead_TimeAttack head = go.AddComponent<THead>();
         head._collider = col;
         head._skin = skin;
         head._renderer = skin;
@@ -141,8 +147,10 @@ public static class SnakeTemplates
     private static GameObject BuildRadar()
     {
         var go = new GameObject("EnemyAI") { Layer = ObjectLayer.Radar };
-        SphereCollider col = go.AddComponent<SphereCollider>();
-        col.Radius = 2.2f;
+        // A flat box ahead of the head: everything it must see lies on the ground, and a shallow
+        // shape stays in few cells of the physics grid however large the snake grows.
+        BoxCollider col = go.AddComponent<BoxCollider>();
+        col.Size = new Vector3(4.4f, 0.8f, 4.8f);
         col.Center = new Vector3(0f, 0f, 2.4f);
         col.IsTrigger = true;
         EnemyAI ai = go.AddComponent<EnemyAI>();

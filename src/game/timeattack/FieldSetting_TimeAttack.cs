@@ -115,9 +115,9 @@ public sealed partial class FieldSetting_TimeAttack : BehaviourBase, IFieldSetti
 
     GameObject IFieldSetting.GameObject => GameObject;
 
-    public IFieldSnake Player => _player!;
+    public IFieldSnake? Player => _player;
 
-    public IPlayer IPlayer => _player!;
+    public IPlayer? IPlayer => _player;
 
     public bool IsInsideField(Vector3 targetPoint) =>
         _leftTopWallPoint is not null && _rightBottomWallPoint is not null
@@ -577,7 +577,7 @@ public sealed partial class FieldSetting_TimeAttack : BehaviourBase, IFieldSetti
 
     // ---------- body pool and feed materials ----------
 
-    public ISnakeBody GetBody()
+    public ISnakeBody? GetBody()
     {
         if (_bodyPool is null)
         {
@@ -585,11 +585,11 @@ public sealed partial class FieldSetting_TimeAttack : BehaviourBase, IFieldSetti
             if (origin is null)
             {
                 Log.Error("[FieldSetting_TimeAttack] no body segment template.");
-                return null!;
+                return null;
             }
             _bodyPool = new Quillmark.Util.ObjectPool<SnakeBody_TimeAttack>(origin, _poolTF ?? Transform, BODY_POOL_CAPACITY);
         }
-        return _bodyPool.Get(true)!;
+        return _bodyPool.Get(true);
     }
 
     public void ReturnBody(ISnakeBody body)

@@ -96,6 +96,22 @@ public sealed class IngameViewTests : IDisposable
     }
 
     [Fact]
+    public void A_repeated_refresh_follows_level_and_place_changes_of_the_same_snakes()
+    {
+        List<Entry> order = Field(14, 3);
+        Rank(order, 3);
+        Rank(order, 3);
+        order[1] = order[1] with { Level = 99 };
+        Rank(order, 3);
+        Assert.Equal("99", Level(2));
+        // The player drops out of the top four: the last row comes in with the new place.
+        (order[2], order[8]) = (order[8], order[2]);
+        Rank(order, 9);
+        Assert.Equal("9th  You", Desc(5));
+        Assert.Equal(CommonExtension.GetRankText(3) + "  " + order[2].Name, Desc(3));
+    }
+
+    [Fact]
     public void Rows_without_a_snake_hide_and_names_never_read_as_markup()
     {
         var order = new List<Entry> { new("<color=#ff0000>Boss</color>", 9), new("You", 5), new("<b>x", 2) };

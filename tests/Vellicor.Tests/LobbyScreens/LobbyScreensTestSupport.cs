@@ -128,6 +128,7 @@ public abstract class LobbyScreensFixture : AdsTestBase
     {
         DataBase.ResetForTests();
         UserData.ResetToDefaults();
+        GameModeManager.ResetForTests();
         BoostManager.ResetForNewRun();
         SNSFollowManager.ResetForNewRun();
         SimpleToastMessage.ResetForNewRun();
@@ -145,6 +146,7 @@ public abstract class LobbyScreensFixture : AdsTestBase
     {
         OverlaySound.Player = OverlaySound.PlayOnAudioManager;
         SnakeField.Reset();
+        GameModeManager.ResetForTests();
         BoostManager.ResetForNewRun();
         SNSFollowManager.ResetForNewRun();
         SimpleToastMessage.ResetForNewRun();

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using Quillmark.Core;
+using Quillmark.Core.Audio;
 using Quillmark.Statics;
 using Quillmark.Util;
 using Vellicor.UI;
@@ -22,6 +23,7 @@ public sealed class LobbyWiringTests : LobbyScreensFixture
         FlowSeams.ResetForTests();
         DevController.ResetForTests();
         GameModeManager.ResetForTests();
+        Lobby.ResetForTests();
         FlowTemplates.Register(replace: true);
         base.Dispose();
     }
@@ -127,5 +129,25 @@ public sealed class LobbyWiringTests : LobbyScreensFixture
         BoostManager.TryReserveBoost(EBoostType.Magnet, true, _ => { });
         Assert.Equal(new[] { "TryAddBody(True,False)", "ReserveBoost(Magnet,20,1)" }, held.Calls);
         Assert.Equal(90, User.Coin);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_lobby_applies_the_stored_sound_to_both_channels_when_it_is_made(bool soundOn)
+    {
+        AudioManager m = AudioManager.Instance;
+        UserData.Sound_Active = soundOn;
+        UserData.TotalAttemptCount = 0;
+        Lobby.ResetForTests();
+        Lobby.Show(EGameMode.TimeAttack);
+
+        var view = Assert.IsType<SettingView>(Lobby.SettingView);
+        Assert.Equal(soundOn, view.SoundToggle!.IsOn);
+        Assert.Equal(!soundOn, AudioManager.IsMuteBGM);
+        Assert.Equal(!soundOn, AudioManager.IsMuteSFX);
+        Assert.Equal(!soundOn, m.BgmSource!.Mute);
+        Assert.All(m.SfxPool, s => Assert.Equal(!soundOn, s.Mute));
+        Assert.Empty(Sounds);
     }
 }

@@ -380,6 +380,15 @@ public static class SkinShopTemplates
             OutlineColor = Color.FromHex("#1B2250"),
         };
 
+        // A field without a sun of its own would leave the preview in ambient light only. While the
+        // shop is open this one lights the stage; a field light made earlier still takes precedence.
+        var lightGo = new GameObject("PreviewLight");
+        lightGo.Transform.SetParent(root.Transform, false);
+        lightGo.Transform.LocalRotation = Quaternion.Euler(50f, 160f, 0f);
+        Light light = lightGo.AddComponent<Light>();
+        light.Color = new Color(1f, 0.97f, 0.92f);
+        light.Intensity = 0.8f;
+
         var camGo = new GameObject("PreviewCamera");
         camGo.Transform.SetParent(root.Transform, false);
         camGo.Transform.LocalPosition = new Vector3(0f, 4.0f, 9.6f);

@@ -1,0 +1,266 @@
+using System.Globalization;
+using Engine;
+using Engine.UI;
+using Quillmark.Statics;
+using Quillmark.UIv2;
+using Vellicor.TimeAttack;
+
+namespace Vellicor.Team;
+
+/// <summary>One team's bar: background, flag, fill and score.</summary>
+public sealed class ScoreBar
+{
+    public RectTransform? Root;
+    public Image? ScoreBarBG;
+    public Image? Fill;
+    public Image? NationBG;
+    public Image? NationIcon;
+    public Label? ScoreValue;
+    public int Max = 1;
+    public int Value;
+
+    /// <summary>The bar's parts found by name under its root (a clone of the template finds its own).</summary>
+    public static ScoreBar FromRoot(RectTransform root) => new()
+    {
+        Root = root,
+        ScoreBarBG = root.FindDeep("ScoreBarBG")?.GameObject.GetComponent<Image>(),
+        Fill = root.FindDeep("Fill")?.GameObject.GetComponent<Image>(),
+        NationBG = root.FindDeep("NationBG")?.GameObject.GetComponent<Image>(),
+        NationIcon = root.FindDeep("NationIcon")?.GameObject.GetComponent<Image>(),
+        ScoreValue = root.FindDeep("ScoreValue")?.GameObject.GetComponent<Label>(),
+    };
+
+    public void SetValue(int score)
+    {
+        Value = score;
+        if (Fill is not null) Fill.FillAmount = Max > 0 ? Math.Clamp(score / (float)Max, 0f, 1f) : 1f;
+    }
+}
+
+/// <summary>
+/// The screen over a team match: the clock (with a large copy in the last five seconds), the
+/// player's kills and own score, the goal, one score bar per team that changes places when the
+/// ranking changes, the steering joystick, and at the end the "GAME OVER!" or "TIME'S OVER!" banner.
+/// </summary>
+public sealed class IngameView_Team : UIBase
+{
+    public const string PATH_PLAYER_SCOREBAR_BG = "Team/player_box_nateion";
+    public const string COLOR_PLAYER_NATION_BG = "#001652";
+    public const string PATH_PLAYER_GAUGEBAR = "Team/Gauge_Blue";
+    public const string PATH_ENEMY_GAUGEBAR = "Team/Gauge_Red";
+    public const float START_NAVIGATION_OFFSET = 30f;
+
+    // Set in the template.
+    internal List<RectTransform> _barRoots = new();
+    private List<ScoreBar> _bars = new();
+    internal RectTransform? _leftTimeBG, _killCountBG, _teamScoreBG;
+    internal Label? _time, _alertTimer, _killCount, _goalScore, _myScore, _gameOver;
+    internal Image? _playerTeamOutline;
+    internal FloatingJoystick? _joystick;
+    internal AnimationCurve _scorebarMoveCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+
+    private readonly Dictionary<int, ScoreBar> _scorebarDict = new();
+    private readonly Dictionary<int, Vector2> _scorebarRankPosDict = new();
+    private readonly Dictionary<ScoreBar, Tween> _barMoves = new();
+    private OnUpdateTeamRank? _updateTeamRankHandler;
+    private bool _isAlert;
+    private float _navigationOffset = START_NAVIGATION_OFFSET;
+    private Transform? _crownTF, _playerHeadTF;
+    private Tween? _alertPulse;
+    private int _shownSeconds = -1;
+
+    public FloatingJoystick? Joystick => _joystick;
+    public OnUpdateTeamRank? UpdateTeamRankHandeler => _updateTeamRankHandler;
+    public bool IsAlert => _isAlert;
+    public float NavigationOffset => _navigationOffset;
+    public string TimeText => _time?.Text ?? string.Empty;
+    public string AlertText => _alertTimer?.Text ?? string.Empty;
+    public string KillText => _killCount?.Text ?? string.Empty;
+    public string MyScoreText => _myScore?.Text ?? string.Empty;
+    public string GoalText => _goalScore?.Text ?? string.Empty;
+    public string GameOverText => _gameOver?.Text ?? string.Empty;
+    public IReadOnlyList<ScoreBar> Bars => _bars;
+    public ScoreBar? BarOf(int team) => _scorebarDict.GetValueOrDefault(team);
+    public Vector2 SlotOf(int rank) => _scorebarRankPosDict.GetValueOrDefault(rank);
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _bars = _barRoots.Where(r => r is not null).Select(ScoreBar.FromRoot).ToList();
+    }
+
+    protected override void Start() => GetComponent<Canvas>()?.Fit(true);
+
+    public void Init(int targetScoreValue, int[] joinTeamTypes, Transform? worldCrown, Transform? playerHead, int playerTeamType)
+    {
+        _crownTF = worldCrown;
+        _playerHeadTF = playerHead;
+        _scorebarDict.Clear();
+        _scorebarRankPosDict.Clear();
+        for (int k = 0; k < _bars.Count; k++)
+        {
+            ScoreBar bar = _bars[k];
+            if (bar.Root is null) continue;
+            _scorebarRankPosDict[k + 1] = bar.Root.AnchoredPosition;
+            if (k >= joinTeamTypes.Length)
+            {
+                bar.Root.GameObject.SetActive(false);
+                continue;
+            }
+            int t = joinTeamTypes[k];
+            bool mine = t == playerTeamType;
+            if (bar.Fill is not null)
+            {
+                bar.Fill.Sprite = Resources.Load<Sprite>(mine ? PATH_PLAYER_GAUGEBAR : PATH_ENEMY_GAUGEBAR) ?? bar.Fill.Sprite;
+                bar.Fill.Color = mine ? UiPalette.Blue : UiPalette.Red;
+            }
+            _scorebarDict[t] = bar;
+            if (bar.NationIcon is not null) bar.NationIcon.Sprite = Resources.Load<Sprite>("Nation/" + (ENationCode)t);
+            if (mine)
+            {
+                if (bar.ScoreBarBG is not null) bar.ScoreBarBG.Color = UiPalette.BlueDark;
+                if (bar.NationBG is not null) bar.NationBG.Color = Color.FromHex(COLOR_PLAYER_NATION_BG);
+                if (_playerTeamOutline is not null)
+                {
+                    var outline = (RectTransform)_playerTeamOutline.Transform;
+                    outline.SetParent(bar.Root, false);
+                    outline.SetAsFirstSibling();
+                    outline.Stretch(-6f, -6f, -6f, -6f);
+                    _playerTeamOutline.GameObject.SetActive(true);
+                }
+            }
+        }
+        _updateTeamRankHandler = RefreshRankBar;
+        if (_goalScore is not null) _goalScore.Text = string.Format(CultureInfo.InvariantCulture, "{0} : {1}", "GOAL_SCORE".Locale(), targetScoreValue);
+        foreach (ScoreBar bar in _bars)
+        {
+            bar.Max = targetScoreValue;
+            bar.SetValue(0);
+            if (bar.ScoreValue is not null) bar.ScoreValue.Text = "0";
+        }
+        _gameOver?.GameObject.SetActive(false);
+        _alertTimer?.GameObject.SetActive(false);
+        if (_joystick is not null) _joystick.Enabled = false;
+        GameObject.SetActive(false);
+        RefreshKillCount(0);
+        RefreshPlayerScore(0);
+    }
+
+    public void Show()
+    {
+        GameObject.SetActive(true);
+        if (_joystick is not null) _joystick.Enabled = true;
+        AppearUI(1f, _leftTimeBG, true);
+        AppearUI(1.5f, _killCountBG, true);
+        AppearUI(1f, _teamScoreBG, false);
+    }
+
+    /// <summary>A panel slides in from its hiding place (x = 0 on the left, x = its width on the right).</summary>
+    public static void AppearUI(float duration, RectTransform? rect, bool isLeftToRight)
+    {
+        if (rect is null || !EngineObject.IsAlive(rect)) return;
+        Vector2 goal = rect.AnchoredPosition;
+        Tween.KillTweensOf(rect);
+        rect.AnchoredPosition = new Vector2(isLeftToRight ? -rect.SizeDelta.x : rect.SizeDelta.x, goal.y);
+        MoveAnchored(rect, goal, duration).SetEase(Ease.OutExpo);
+    }
+
+    public static void DisappearUI(RectTransform? rect, bool isRightToLeft)
+    {
+        if (rect is null || !EngineObject.IsAlive(rect)) return;
+        Tween.KillTweensOf(rect);
+        MoveAnchored(rect, new Vector2(isRightToLeft ? -rect.SizeDelta.x : rect.SizeDelta.x, rect.AnchoredPosition.y), 1f).SetEase(Ease.InExpo);
+    }
+
+    private static Tweener<Vector2> MoveAnchored(RectTransform rect, Vector2 end, float duration) =>
+        Tween.To(() => rect.AnchoredPosition, v => { if (EngineObject.IsAlive(rect)) rect.AnchoredPosition = v; }, end, duration)
+            .SetTarget(rect).SetLink(rect.GameObject);
+
+    public void RefreshTime(float time, bool showAlert)
+    {
+        int s = (int)MathF.Round(time, MidpointRounding.ToEven);
+        if (s < 0) return;
+        if (s <= 5 && showAlert)
+        {
+            if (!_isAlert && _alertTimer is not null)
+            {
+                _isAlert = true;
+                _alertTimer.GameObject.SetActive(true);
+                Transform t = _alertTimer.Transform;
+                _alertPulse = t.TweenScale(t.LocalScale * 1.2f, 0.2f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo).SetLink(t.GameObject);
+            }
+            if (_alertTimer is not null) _alertTimer.Text = IngameView.TimeText(s);
+        }
+        if (_time is not null && s != _shownSeconds)
+        {
+            _shownSeconds = s;
+            _time.Text = IngameView.TimeText(s);
+        }
+    }
+
+    public void RefreshKillCount(int count)
+    {
+        if (_killCount is not null) _killCount.Text = "x" + count.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void RefreshPlayerScore(int playerScore)
+    {
+        if (_myScore is not null) _myScore.Text = string.Format(CultureInfo.InvariantCulture, "{0} : {1}", "MY_SCORE".Locale(), playerScore);
+    }
+
+    public void RefreshTeamScore(int teamType, int score)
+    {
+        if (!_scorebarDict.TryGetValue(teamType, out ScoreBar? bar)) return;
+        if (bar.Value == score && bar.ScoreValue?.Text.Length > 0) return;
+        bar.SetValue(score);
+        if (bar.ScoreValue is not null) bar.ScoreValue.Text = score.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Each bar moves to the slot of its team's new rank over <paramref name="duration"/>.</summary>
+    public void RefreshRankBar(float duration, List<KeyValuePair<int, TeamData>> teamRanks)
+    {
+        foreach (KeyValuePair<int, TeamData> e in teamRanks)
+        {
+            if (!_scorebarDict.TryGetValue(e.Key, out ScoreBar? bar) || bar.Root is null) continue;
+            if (!_scorebarRankPosDict.TryGetValue(e.Value.Rank, out Vector2 target)) continue;
+            RectTransform root = bar.Root;
+            if (_barMoves.TryGetValue(bar, out Tween? old)) old.Kill();
+            Vector2 start = root.AnchoredPosition;
+            _barMoves[bar] = Tween.Value(0f, duration, duration, e2 =>
+            {
+                if (!EngineObject.IsAlive(root)) return;
+                float k = Mathf.Clamp01(_scorebarMoveCurve.Evaluate(duration > 0f ? e2 / duration : 1f));
+                root.AnchoredPosition = start + (target - start) * k;
+            }).SetEase(Ease.Linear).OnComplete(() => { if (EngineObject.IsAlive(root)) root.AnchoredPosition = target; }).SetLink(root.GameObject);
+        }
+    }
+
+    public void AddNavigationOffset(float amount) => _navigationOffset += amount;
+
+    /// <summary>The end banner slides in over <paramref name="txtShowDuration"/>, then out; the callback comes as it starts to leave.</summary>
+    public void ShowGameOverTxT(string gameOverText, float txtShowDuration, float txtHideDuration, Action? doneCallback)
+    {
+        DisappearUI(_leftTimeBG, true);
+        DisappearUI(_killCountBG, true);
+        DisappearUI(_teamScoreBG, false);
+        if (_joystick is not null) _joystick.Enabled = false;
+        _alertPulse?.Kill();
+        _alertPulse = null;
+        _alertTimer?.GameObject.SetActive(false);
+        if (_gameOver is null)
+        {
+            doneCallback?.Invoke();
+            return;
+        }
+        var rect = (RectTransform)_gameOver.Transform;
+        float w = rect.SizeDelta.x;
+        rect.AnchoredPosition = new Vector2(-w, 0f);
+        _gameOver.Text = gameOverText;
+        _gameOver.GameObject.SetActive(true);
+        MoveAnchored(rect, Vector2.Zero, txtShowDuration).SetEase(Ease.OutExpo).OnComplete(() =>
+        {
+            if (EngineObject.IsAlive(rect)) MoveAnchored(rect, new Vector2(w, 0f), txtHideDuration).SetEase(Ease.InExpo);
+            doneCallback?.Invoke();
+        });
+    }
+}

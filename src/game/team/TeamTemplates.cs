@@ -1,0 +1,481 @@
+using System.Globalization;
+using Engine;
+using Engine.UI;
+using Quillmark.UI.Util;
+using Quillmark.UIv2;
+using Quillmark.Util;
+using Vellicor.TimeAttack;
+using Vellicor.UI;
+using F = Engine.UI.UiFactory;
+using K = Vellicor.UI.ResultScreenTemplates;
+
+namespace Vellicor.Team;
+
+/// <summary>
+/// Team mode's templates, built in code and registered under their resource paths: the field
+/// "FieldSetting/FieldSetting_Team" (ground and walls in one scalable group, three team groups, the
+/// crown, pools), the team snakes and segment, and the screens (in-match, revive, start banner,
+/// ranking, reward). A template registered before is left alone unless asked to replace it.
+/// </summary>
+public static class TeamTemplates
+{
+    public const string PATH_FIELD = "FieldSetting/FieldSetting_Team";
+    public const string PATH_BODY = "FieldSetting/SnakeBody_Team";
+    /// <summary>The ground group's half size at scale 1: a map size of 100 fills it.</summary>
+    public const float BASE_HALF = 100f;
+    public const float WALL_HEIGHT = 3f;
+    public const float WALL_THICKNESS = 3f;
+    public const int RANK_CARD_COUNT = 6;
+
+    public static void Register(bool replace = false)
+    {
+        TimeAttackTemplates.Register();
+        if (!Resources.HasTemplate(K.PATH_GAME_OVER_VIEW)) K.Register();
+        if (!Resources.HasTemplate(NationFlags.PREFIX + "US")) NationFlags.Register();
+        Add(PATH_FIELD, BuildField, replace);
+        Add(Player_Team.TEMPLATE_PATH, () => SnakeTemplates.BuildSnake<Player_Team, SnakeHead_Team>("Player_Team", true), replace);
+        Add(Enemy_Team.TEMPLATE_PATH, () => SnakeTemplates.BuildSnake<Enemy_Team, SnakeHead_Team>("Enemy_Team", false), replace);
+        Add(PATH_BODY, () => SnakeTemplates.BuildBody<SnakeBody_Team>("SnakeBody_Team"), replace);
+        Add(FieldSetting_Team.PATH_INGAME_VIEW, BuildIngame, replace);
+        Add(FieldSetting_Team.PAHT_REVIVE_VIEW, BuildRevive, replace);
+        Add(FieldSetting_Team.PATH_NOTICE_VIEW, BuildNotice, replace);
+        Add(FieldSetting_Team.PATH_RANKING_VIEW, BuildRanking, replace);
+        Add(FieldSetting_Team.PATH_REWARD_VIEW, BuildReward, replace);
+    }
+
+    private static void Add(string path, Func<GameObject> build, bool replace)
+    {
+        if (replace || !Resources.HasTemplate(path)) Resources.RegisterTemplate(path, build);
+    }
+
+    private static Transform Point(Transform parent, string name, Vector3 local)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = local;
+        return go.Transform;
+    }
+
+    // ---------- the field ----------
+
+    private static GameObject BuildField()
+    {
+        var root = new GameObject("FieldSetting_Team");
+        FieldSetting_Team field = root.AddComponent<FieldSetting_Team>();
+        float h = BASE_HALF;
+
+        // Ground, walls and corners in one group, whose scale follows the map size.
+        Transform group = Point(root.Transform, "GroundWall", Vector3.Zero);
+        var ground = new GameObject("Ground", typeof(MeshFilter), typeof(MeshRenderer));
+        ground.Transform.SetParent(group, false);
+        ground.GetComponent<MeshFilter>()!.SharedMesh = MeshBuilder.Plane(h * 2f + 8f, h * 2f + 8f, 4, 4);
+        MeshRenderer gr = ground.GetComponent<MeshRenderer>()!;
+        gr.SharedMaterial = Resources.Load<Material>("FieldSetting/Field_0") ?? new Material("TeamGround") { Color = new Color(0.62f, 0.86f, 0.78f) };
+        gr.SortingOrder = -100;
+        // A wide apron beyond the walls, so a growing field never shows the void.
+        var apron = new GameObject("Apron", typeof(MeshFilter), typeof(MeshRenderer));
+        apron.Transform.SetParent(root.Transform, false);
+        apron.Transform.LocalPosition = new Vector3(0f, -0.05f, 0f);
+        apron.GetComponent<MeshFilter>()!.SharedMesh = MeshBuilder.Plane(900f, 900f, 1, 1);
+        MeshRenderer ar = apron.GetComponent<MeshRenderer>()!;
+        ar.SharedMaterial = new Material("TeamApron") { Color = new Color(0.36f, 0.5f, 0.72f), EnableInstancing = false };
+        ar.SortingOrder = -101;
+
+        // The sun: one warm light from the upper left.
+        var sun = new GameObject("Sun");
+        sun.Transform.SetParent(root.Transform, false);
+        sun.Transform.Rotation = Quaternion.Euler(55f, -35f, 0f);
+        Light light = sun.AddComponent<Light>();
+        light.Color = new Color(1f, 0.96f, 0.9f);
+        light.Intensity = 0.75f;
+
+        Material wallMat = FieldArt.Lit("TeamWall", new Color(0.98f, 0.98f, 1f), 0.06f);
+        float t = WALL_THICKNESS;
+        (Vector3 pos, Vector3 size)[] sides =
+        {
+            (new Vector3(0f, WALL_HEIGHT * 0.5f, h + t * 0.5f), new Vector3(h * 2f + t * 2f, WALL_HEIGHT, t)),
+            (new Vector3(0f, WALL_HEIGHT * 0.5f, -h - t * 0.5f), new Vector3(h * 2f + t * 2f, WALL_HEIGHT, t)),
+            (new Vector3(h + t * 0.5f, WALL_HEIGHT * 0.5f, 0f), new Vector3(t, WALL_HEIGHT, h * 2f)),
+            (new Vector3(-h - t * 0.5f, WALL_HEIGHT * 0.5f, 0f), new Vector3(t, WALL_HEIGHT, h * 2f)),
+        };
+        foreach (var (pos, size) in sides)
+        {
+            var wall = new GameObject("Wall", typeof(MeshFilter), typeof(MeshRenderer)) { Layer = ObjectLayer.Wall };
+            wall.Transform.SetParent(group, false);
+            wall.Transform.LocalPosition = pos;
+            wall.GetComponent<MeshFilter>()!.SharedMesh = MeshBuilder.Cube(size);
+            wall.GetComponent<MeshRenderer>()!.SharedMaterial = wallMat;
+            BoxCollider box = wall.AddComponent<BoxCollider>();
+            box.Size = size;
+            box.IsTrigger = true;
+        }
+        field._groundWallParent = group;
+        field._leftTopWallPoint = Point(group, "LeftTopWallPoint", new Vector3(-h, 0f, h));
+        field._rightBottomWallPoint = Point(group, "RightBottomWallPoint", new Vector3(h, 0f, -h));
+
+        field._teamParents = new[]
+        {
+            Point(root.Transform, "Team_0", Vector3.Zero).GameObject,
+            Point(root.Transform, "Team_1", Vector3.Zero).GameObject,
+            Point(root.Transform, "Team_2", Vector3.Zero).GameObject,
+        };
+        field._crown = CrownArt.Build(root.Transform);
+        field._poolTF = Point(root.Transform, "Pool", Vector3.Zero);
+        field._feedMat = FieldArt.Lit("TeamFeed", GameItemTemplates.FeedColor, 0.05f);
+        return root;
+    }
+
+    // ---------- shared UI pieces ----------
+
+    private static Label Text(Transform parent, string name, string text, float size, Color color, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        Label l = F.Label(parent, text, size, color, align);
+        l.GameObject.Name = name;
+        l.Wrap = false;
+        l.AutoSize = true;
+        l.MaxSize = size;
+        l.MinSize = size * 0.5f;
+        l.OutlineWidth = 4f;
+        l.OutlineColor = UiPalette.TextDark;
+        return l;
+    }
+
+    private static Image Pill(RectTransform node, Color color, float alpha = 0.78f)
+    {
+        Image bg = F.Image(node, "Pill", color.WithAlpha(alpha), UiSprites.RoundedRect(36), ImageType.Sliced);
+        bg.RaycastTarget = false;
+        ((RectTransform)bg.Transform).Stretch();
+        return bg;
+    }
+
+    private static Image Flag(Transform parent, string name, Vector2 at, Vector2 size, Vector2? anchor = null)
+    {
+        Image img = F.Image(parent, name, Color.White, NationFlags.Load(NationFlags.PREFIX + "US"));
+        img.RaycastTarget = false;
+        ((RectTransform)img.Transform).Place(anchor ?? new Vector2(0.5f, 0.5f), at, size);
+        return img;
+    }
+
+    // ---------- in-match screen ----------
+
+    private static GameObject BuildIngame()
+    {
+        Canvas canvas = K.ScreenCanvas("IngameView_Team", IngameViewTemplates.SORT_ORDER);
+        GameObject root = canvas.GameObject;
+        FloatingJoystick stick = F.Joystick(canvas.Transform);
+        RectTransform safe = F.Node("SafeArea", canvas.Transform);
+        safe.Stretch();
+        safe.GameObject.AddComponent<SafeAreaFitter>();
+
+        // Left: the clock and the kills; under them the player's own score.
+        RectTransform timeBG = F.Node("LeftTimeBG", safe).Place(new Vector2(0f, 1f), new Vector2(30f, -40f), new Vector2(330f, 110f));
+        Pill(timeBG, UiPalette.Backdrop);
+        Image clock = F.Icon(timeBG, IngameViewTemplates.Clock, 80f);
+        ((RectTransform)clock.Transform).Place(new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(80f, 80f));
+        Label time = Text(timeBG, "Time", "02:30", 66f, Color.White);
+        ((RectTransform)time.Transform).Stretch(100f, 8f, 16f, 8f);
+
+        RectTransform killBG = F.Node("KillCountBG", safe).Place(new Vector2(0f, 1f), new Vector2(30f, -165f), new Vector2(330f, 150f));
+        Pill(killBG, UiPalette.Backdrop);
+        Image skull = F.Icon(killBG, IngameViewTemplates.Skull, 70f);
+        ((RectTransform)skull.Transform).Place(new Vector2(0f, 1f), new Vector2(20f, -12f), new Vector2(70f, 70f));
+        Label kills = Text(killBG, "KillCount", "x0", 60f, Color.White, TextAnchor.MiddleLeft);
+        ((RectTransform)kills.Transform).Place(new Vector2(0f, 1f), new Vector2(110f, -8f), new Vector2(200f, 80f));
+        Label myScore = Text(killBG, "MyScore", "MY SCORE : 0", 40f, UiPalette.GoldLight, TextAnchor.MiddleLeft);
+        ((RectTransform)myScore.Transform).Place(new Vector2(0f, 0f), new Vector2(20f, 10f), new Vector2(300f, 56f));
+
+        // Right: the goal and one bar per team.
+        RectTransform scoreBG = F.Node("TeamScoreBG", safe).Place(new Vector2(1f, 1f), new Vector2(-24f, -40f), new Vector2(470f, 345f));
+        Pill(scoreBG, UiPalette.Backdrop, 0.7f);
+        Label goal = Text(scoreBG, "GoalScore", "GOAL SCORE : 600", 40f, UiPalette.GoldLight);
+        ((RectTransform)goal.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(420f, 56f));
+        var bars = new List<RectTransform>();
+        for (int i = 0; i < 3; i++)
+        {
+            RectTransform bar = F.Node(i == 0 ? "ScoreBar" : $"ScoreBar ({i})", scoreBG).Place(new Vector2(0.5f, 1f), new Vector2(0f, -84f - i * 84f), new Vector2(440f, 74f));
+            Image bg = F.Image(bar, "ScoreBarBG", UiPalette.Inset, UiSprites.RoundedRect(30), ImageType.Sliced);
+            bg.RaycastTarget = false;
+            ((RectTransform)bg.Transform).Stretch();
+            Image nationBG = F.Image(bar, "NationBG", UiPalette.Panel, UiSprites.RoundedRect(14), ImageType.Sliced);
+            nationBG.RaycastTarget = false;
+            ((RectTransform)nationBG.Transform).Place(new Vector2(0f, 0.5f), new Vector2(6f, 0f), new Vector2(94f, 64f));
+            Image flag = Flag(nationBG.Transform, "NationIcon", Vector2.Zero, new Vector2(78f, 52f));
+            Image track = F.Image(bar, "Track", UiPalette.Backdrop, UiSprites.RoundedRect(18), ImageType.Sliced);
+            track.RaycastTarget = false;
+            ((RectTransform)track.Transform).Place(new Vector2(0f, 0.5f), new Vector2(112f, 0f), new Vector2(316f, 44f));
+            Image fill = F.Image(track.Transform, "Fill", UiPalette.Red, UiSprites.RoundedRect(18), ImageType.Filled);
+            fill.FillMethod = FillMethod.Horizontal;
+            fill.RaycastTarget = false;
+            ((RectTransform)fill.Transform).Stretch(3f, 3f, 3f, 3f);
+            Label value = Text(bar, "ScoreValue", "0", 40f, Color.White);
+            ((RectTransform)value.Transform).Place(new Vector2(0f, 0.5f), new Vector2(112f, 0f), new Vector2(316f, 56f));
+            bars.Add(bar);
+            _ = flag;
+        }
+        Image outline = F.Image(scoreBG, "PlayerTeamOutline", UiPalette.Gold, UiSprites.RoundedOutline(34, 6), ImageType.Sliced);
+        outline.RaycastTarget = false;
+        outline.GameObject.SetActive(false);
+
+        Label alert = Text(canvas.Transform, "AlertTimer", "00:05", 200f, UiPalette.Red);
+        ((RectTransform)alert.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 380f), new Vector2(700f, 240f));
+        Label over = Text(canvas.Transform, "GameOver", "GAME OVER!", 150f, UiPalette.GoldLight);
+        over.OutlineWidth = 8f;
+        ((RectTransform)over.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(1080f, 240f));
+
+        IngameView_Team view = root.AddComponent<IngameView_Team>();
+        view._barRoots = bars;
+        view._leftTimeBG = timeBG;
+        view._killCountBG = killBG;
+        view._teamScoreBG = scoreBG;
+        view._time = time;
+        view._alertTimer = alert;
+        view._killCount = kills;
+        view._goalScore = goal;
+        view._myScore = myScore;
+        view._gameOver = over;
+        view._playerTeamOutline = outline;
+        view._joystick = stick;
+        UIEventWiring.WireClickEvents(view);
+        return root;
+    }
+
+    // ---------- revive offer ----------
+
+    private static GameObject BuildRevive()
+    {
+        Canvas canvas = K.ScreenCanvas("ReviveView_Team", K.SORT_RESULT);
+        GameObject root = canvas.GameObject;
+        K.Dim(canvas.Transform, "Dim", 0.7f);
+        Image card = F.Panel(canvas.Transform, "Card", UiPalette.Panel);
+        var cardRt = (RectTransform)card.Transform;
+        cardRt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(900f, 1100f));
+        K.Ribbon(cardRt, "TitleRibbon", "CONTINUE?", UiPalette.Blue, new Vector2(0f, 540f));
+
+        Image ringBack = F.Image(cardRt, "RingBack", UiPalette.Inset, UiSprites.Ring(30));
+        ringBack.RaycastTarget = false;
+        ((RectTransform)ringBack.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 180f), new Vector2(460f, 460f));
+        Image circle = F.Image(cardRt, "Revive_Circle", UiPalette.Primary, UiSprites.Ring(30), ImageType.Filled);
+        circle.FillMethod = FillMethod.Radial360;
+        circle.RaycastTarget = false;
+        ((RectTransform)circle.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 180f), new Vector2(460f, 460f));
+        Image head = F.Image(cardRt, "SnakeHead", Color.White, K.SnakeHead, ImageType.Filled);
+        head.FillMethod = FillMethod.Vertical;
+        head.RaycastTarget = false;
+        ((RectTransform)head.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(260f, 260f));
+        Label count = K.Title(cardRt, "CountDown", "5", 110f, Color.White, UiPalette.TextDark);
+        ((RectTransform)count.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(200f, 130f));
+        Label info = K.Title(cardRt, "ReviveInfo", "REVIVE\n+1 LEVEL!", 72f, UiPalette.GoldLight, UiPalette.TextDark);
+        info.Wrap = true;
+        ((RectTransform)info.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -160f), new Vector2(800f, 190f));
+
+        K.VideoButton(cardRt, "Revive_AD", "REVIVE", UiPalette.Primary, new Vector2(0f, -340f), new Vector2(700f, 170f), out _);
+        K.TextButton(cardRt, "NoThanks", "No thanks", new Vector2(0f, -490f));
+
+        ReviveView_Team view = root.AddComponent<ReviveView_Team>();
+        view._reviveButton = cardRt.FindDeep("Revive_AD")?.GameObject.GetComponent<Button>();
+        view._noThanksButton = cardRt.FindDeep("NoThanks")?.GameObject.GetComponent<Button>();
+        view._circle = circle;
+        view._snakeHead = head;
+        view._countDown = count;
+        view._reviveInfo = info;
+        UIEventWiring.WireClickEvents(view);
+        return root;
+    }
+
+    // ---------- start banner ----------
+
+    private static GameObject BuildNotice()
+    {
+        Canvas canvas = K.ScreenCanvas("TeamNoticeView", IngameViewTemplates.SORT_ORDER + 50);
+        GameObject root = canvas.GameObject;
+        CanvasGroup group = root.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        Image panel = F.Panel(canvas.Transform, "Team", UiPalette.Backdrop.WithAlpha(0.9f), 50);
+        var rt = (RectTransform)panel.Transform;
+        rt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 330f), new Vector2(940f, 420f));
+        Label title = K.Title(rt, "Title", "TEAM BATTLE", 84f, UiPalette.GoldLight, UiPalette.TextDark);
+        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(860f, 110f));
+        Image icon = Flag(rt, "icon", new Vector2(0f, 10f), new Vector2(180f, 120f));
+        Label teams = K.Title(rt, "Teams", "KR  VS  US  VS  JP", 60f, Color.White, UiPalette.TextDark);
+        ((RectTransform)teams.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(880f, 90f));
+
+        TeamNoticeView view = root.AddComponent<TeamNoticeView>();
+        view._icon = icon;
+        view._teams = teams;
+        view._panel = rt;
+        view._group = group;
+        return root;
+    }
+
+    // ---------- ranking ----------
+
+    private static GameObject BuildRanking()
+    {
+        Canvas canvas = K.ScreenCanvas("RankingView_Team", K.SORT_RESULT);
+        GameObject root = canvas.GameObject;
+        K.Dim(canvas.Transform, "Dim", 0.88f);
+        K.Sparkles(canvas.Transform, "BG", UiPalette.GoldLight, UiPalette.Blue, 420f);
+        Image halo = F.Image(canvas.Transform, "Halo", UiPalette.Gold.WithAlpha(0.5f), K.Halo);
+        halo.RaycastTarget = false;
+        ((RectTransform)halo.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 560f), new Vector2(900f, 900f));
+        RectTransform title = K.Ribbon(canvas.Transform, "Title", "TEAM RANKING", UiPalette.Blue, new Vector2(0f, 830f), 800f).Transform as RectTransform ?? F.Node("Title", canvas.Transform);
+
+        // Podium: rank 1 in the middle and highest, 2 on the left, 3 on the right.
+        var boxes = new List<RectTransform>();
+        (Vector2 at, float h, Color c)[] places =
+        {
+            (new Vector2(0f, 470f), 300f, UiPalette.Gold),
+            (new Vector2(-300f, 430f), 230f, UiPalette.Silver),
+            (new Vector2(300f, 410f), 190f, UiPalette.Bronze),
+        };
+        for (int i = 0; i < places.Length; i++)
+        {
+            var (at, hgt, color) = places[i];
+            RectTransform box = F.Node($"RankBox ({i})", canvas.Transform).Place(new Vector2(0.5f, 0.5f), at + new Vector2(0f, -hgt / 2f + 60f), new Vector2(250f, hgt));
+            Image glow = F.Image(box, "CrownPlayerBG", UiPalette.GoldLight.WithAlpha(0.8f), K.Halo);
+            glow.RaycastTarget = false;
+            ((RectTransform)glow.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, 110f), new Vector2(300f, 300f));
+            Image face = F.Panel(box, "Box", color, 30);
+            ((RectTransform)face.Transform).Stretch();
+            Label num = K.Title(box, "RankNum", (i + 1).ToString(CultureInfo.InvariantCulture), 110f, Color.White, UiPalette.Darken(color, 0.5f));
+            ((RectTransform)num.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(200f, 120f));
+            Image flag = Flag(box, "NationIcon", new Vector2(0f, -70f), new Vector2(150f, 100f), new Vector2(0.5f, 1f));
+            RectTransform crown = F.Node("Crown", box).Place(new Vector2(0.5f, 1f), new Vector2(0f, 70f), new Vector2(130f, 130f));
+            Image crownImg = F.Icon(crown, UiIcon.Crown, 130f, i == 0 ? UiPalette.Gold : i == 1 ? UiPalette.Silver : UiPalette.Bronze);
+            ((RectTransform)crownImg.Transform).Stretch();
+            boxes.Add(box);
+            _ = flag;
+        }
+
+        // Personal cards.
+        var cards = new List<RectTransform>();
+        for (int i = 0; i < RANK_CARD_COUNT; i++)
+        {
+            RectTransform card = F.Node($"Rank ({i})", canvas.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 80f - i * 122f), new Vector2(900f, 108f));
+            Image bg = F.Image(card, "BG", Color.White, UiSprites.RoundedRect(30), ImageType.Sliced);
+            bg.RaycastTarget = false;
+            ((RectTransform)bg.Transform).Stretch();
+            Image badge = F.Image(card, "Rank", UiPalette.Gold, UiSprites.RoundedRect(24), ImageType.Sliced);
+            badge.RaycastTarget = false;
+            ((RectTransform)badge.Transform).Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(120f, 84f));
+            Label rank = Text(badge.Transform, "RankText", "1st", 46f, Color.White);
+            ((RectTransform)rank.Transform).Stretch();
+            Image flag = Flag(card, "NationIcon", new Vector2(150f, 0f), new Vector2(96f, 64f), new Vector2(0f, 0.5f));
+            Label name = Text(card, "Name", "Name", 46f, UiPalette.TextDark, TextAnchor.MiddleLeft);
+            name.OutlineWidth = 0f;
+            ((RectTransform)name.Transform).Place(new Vector2(0f, 0.5f), new Vector2(266f, 0f), new Vector2(320f, 80f));
+            Label lv = Text(card, "Score", "Lv. 1", 42f, UiPalette.TextDark);
+            lv.OutlineWidth = 0f;
+            ((RectTransform)lv.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-190f, 0f), new Vector2(150f, 80f));
+            Image skull = F.Icon(card, IngameViewTemplates.Skull, 54f);
+            ((RectTransform)skull.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-116f, 0f), new Vector2(54f, 54f));
+            Label kill = Text(card, "Kill", "0", 42f, UiPalette.TextDark);
+            kill.OutlineWidth = 0f;
+            ((RectTransform)kill.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(90f, 80f));
+            cards.Add(card);
+            _ = flag; _ = kill; _ = name; _ = lv; _ = rank;
+        }
+        Label tap = K.Title(canvas.Transform, "TaptoContinue", "TAP TO CONTINUE", 56f, Color.White, UiPalette.TextDark);
+        ((RectTransform)tap.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(800f, 90f));
+
+        RankingView_Team view = root.AddComponent<RankingView_Team>();
+        view._boxRoots = boxes;
+        view._cardRoots = cards;
+        view._title = title;
+        view._tapToContinue = tap.GameObject;
+        view._halo = halo;
+        return root;
+    }
+
+    // ---------- reward ----------
+
+    private static GameObject BuildReward()
+    {
+        Canvas canvas = K.ScreenCanvas("RewardView_Team", K.SORT_RESULT);
+        GameObject root = canvas.GameObject;
+        K.Dim(canvas.Transform, "Dim");
+        K.Sparkles(canvas.Transform, "BG", UiPalette.GoldLight, UiPalette.Jam, 420f);
+        Image card = F.Panel(canvas.Transform, "Card", UiPalette.Panel);
+        var cardRt = (RectTransform)card.Transform;
+        cardRt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -60f), new Vector2(940f, 1420f));
+        K.Ribbon(cardRt, "TitleRibbon", "TEAM REWARD", UiPalette.Blue, new Vector2(0f, 700f));
+
+        // The crown of the team rank with its factor.
+        var crowns = new List<RectTransform>();
+        var bonusTexts = new List<Label>();
+        Color[] tints = { UiPalette.Gold, UiPalette.Silver, UiPalette.Bronze };
+        for (int i = 0; i < 3; i++)
+        {
+            RectTransform crown = F.Node(i == 0 ? "Crown" : $"Crown ({i})", cardRt).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 480f), new Vector2(260f, 260f));
+            Image img = F.Icon(crown, UiIcon.Crown, 220f, tints[i]);
+            ((RectTransform)img.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(220f, 220f));
+            Label rank = K.Title(crown, "RankText", CommonExtension.GetRankText(i + 1), 52f, Color.White, UiPalette.TextDark);
+            ((RectTransform)rank.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(200f, 70f));
+            Label bonus = K.Title(crown, "Bonus", "x1", 80f, UiPalette.GoldLight, UiPalette.TextDark);
+            ((RectTransform)bonus.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, -40f), new Vector2(260f, 100f));
+            crowns.Add(crown);
+            bonusTexts.Add(bonus);
+        }
+
+        RectTransform info = F.Node("BG", cardRt).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 250f), new Vector2(780f, 120f));
+        Pill(info, UiPalette.Inset, 1f);
+        Label lvCaption = Text(info, "ScoreCaption", "LEVEL", 40f, UiPalette.TextMuted);
+        ((RectTransform)lvCaption.Transform).Place(new Vector2(0.25f, 0.5f), new Vector2(-60f, 0f), new Vector2(180f, 60f));
+        Label score = Text(info, "Score", "1", 64f, Color.White);
+        ((RectTransform)score.Transform).Place(new Vector2(0.25f, 0.5f), new Vector2(80f, 0f), new Vector2(140f, 80f));
+        Image skull = F.Icon(info, IngameViewTemplates.Skull, 70f);
+        ((RectTransform)skull.Transform).Place(new Vector2(0.75f, 0.5f), new Vector2(-60f, 0f), new Vector2(70f, 70f));
+        Label kill = Text(info, "Kill", "0", 64f, Color.White);
+        ((RectTransform)kill.Transform).Place(new Vector2(0.75f, 0.5f), new Vector2(50f, 0f), new Vector2(140f, 80f));
+
+        RectTransform reward = F.Node("Reward", cardRt).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 90f), new Vector2(780f, 150f));
+        Pill(reward, UiPalette.Inset, 1f);
+        RectTransform coinRow = F.Node("Coin", reward).Place(new Vector2(0.5f, 0.5f), new Vector2(-170f, 0f), new Vector2(420f, 140f));
+        Image coinIcon = F.Icon(coinRow, UiIcon.Coin, 100f);
+        ((RectTransform)coinIcon.Transform).Place(new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(100f, 100f));
+        Label coin = K.Title(coinRow, "CoinText", "+0", 84f, Color.White, UiPalette.TextDark);
+        ((RectTransform)coin.Transform).Place(new Vector2(0f, 0.5f), new Vector2(120f, 0f), new Vector2(290f, 120f));
+        RectTransform jamRow = F.Node("Jam", reward).Place(new Vector2(0.5f, 0.5f), new Vector2(230f, 0f), new Vector2(300f, 140f));
+        Image jamIcon = F.Icon(jamRow, UiIcon.JamGem, 90f);
+        ((RectTransform)jamIcon.Transform).Place(new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(90f, 90f));
+        Label jam = K.Title(jamRow, "JamText", "0", 80f, UiPalette.JamLight, UiPalette.TextDark);
+        ((RectTransform)jam.Transform).Place(new Vector2(0f, 0.5f), new Vector2(110f, 0f), new Vector2(180f, 120f));
+
+        RectTransform roulette = K.Roulette(cardRt, new Vector2(0f, -200f));
+        Button rv = K.VideoButton(cardRt, "RVReward", "", UiPalette.Primary, new Vector2(0f, -500f), new Vector2(720f, 170f), out Label rvCoin);
+        rvCoin.GameObject.Name = "RVCoin";
+        Button noThanks = K.TextButton(cardRt, "NoThanks", "No thanks", new Vector2(0f, -650f));
+
+        RewardView_Team view = root.AddComponent<RewardView_Team>();
+        view._crowns = crowns;
+        view._crownBonus = bonusTexts;
+        view._score = score;
+        view._kill = kill;
+        view._coin = coin;
+        view._jam = jam;
+        view._rvCoin = rvCoin;
+        view._panel = info;
+        view._reward = reward;
+        view._jamRow = jamRow;
+        view._coinRow = coinRow;
+        view._rouletteRoot = roulette;
+        view._arrow = roulette.FindDeep("Arrow");
+        var blocks = new List<GameObject>();
+        var values = new List<Image>();
+        for (int i = 0; i < roulette.ChildCount; i++)
+        {
+            Transform c = roulette.GetChild(i);
+            if (c.Name.StartsWith("Block", StringComparison.Ordinal)) blocks.Add(c.GameObject);
+            else if (c.Name.StartsWith("Value", StringComparison.Ordinal) && c.GameObject.GetComponent<Image>() is { } img) values.Add(img);
+        }
+        view._blocks = blocks;
+        view._values = values;
+        view._rvButton = rv;
+        view._noThanksButton = noThanks;
+        view._sizeLerpCurve = AnimationCurve.Smooth((0f, 0f), (0.7f, 1.12f), (1f, 1f));
+        view._numberLerpCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+        view._bounceCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+        UIEventWiring.WireClickEvents(view);
+        return root;
+    }
+}

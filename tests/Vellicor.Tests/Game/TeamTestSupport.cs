@@ -1,0 +1,139 @@
+using Engine;
+using Engine.Testing;
+using Quillmark.Core;
+using Quillmark.Statics;
+using Quillmark.Tarnlift.Ads;
+using Vellicor.Skin;
+using Vellicor.Team;
+using Vellicor.TimeAttack;
+using Vellicor.UI;
+using Vellicor.WorldRanking;
+
+namespace Vellicor.Tests.Game;
+
+/// <summary>
+/// A headless game with the packaged sheets, fresh records, the flow and team mode's templates.
+/// The ads the match asks for are answered by the fixture: rewarded videos wait in a queue until the
+/// test answers them, interstitials are recorded and done at once.
+/// </summary>
+public abstract class TeamFixture : IDisposable
+{
+    protected const float Dt = 1f / 30f;
+
+    protected readonly TestGame Game;
+    protected readonly LogCapture Logs;
+    protected readonly List<(ERewardedPlacement placement, Action<bool> done)> Videos = new();
+    protected readonly List<EInterstitialPlacement> Interstitials = new();
+    protected readonly List<string> EndSteps = new();
+    private readonly string _originalRoot = Resources.Root;
+
+    protected FieldSetting_Team Field = null!;
+
+    protected TeamFixture(int seed = 11)
+    {
+        Game = new TestGame(frameTime: Dt, seed: seed);
+        Logs = Log.Capture();
+        DataBase.ResetForTests();
+        Helper.Init(new Parser());
+        Helper.Load(ok => { if (ok) DataBase.SetInitialized(); });
+        User.ResetForNewRun();
+        User.Init();
+        UserData.ResetToDefaults();
+        UserData.NickName = "You";
+        UserData.Player_NationCode = (int)ENationCode.KR;
+        SkinManager.ResetForTests();
+        SkinManager.Init();
+        GameStateManager.ResetForTests();
+        GameModeManager.ResetForTests();
+        BaseUI.ResetForNewRun();
+        CameraManager.ResetForTests();
+        CameraManager.RegisterTemplate();
+        OverlayTemplates.Register(replace: true);
+        TimeAttackTemplates.Register(replace: true);
+        ResultScreenTemplates.Register(replace: true);
+        TeamTemplates.Register(replace: true);
+        FieldSetting_Team.IsDevBuild = () => false;
+        SnakeHead_TimeAttack.IsLoaderDone = () => true;
+        FieldSetting_Team.ShowRewarded = (p, done) => Videos.Add((p, done));
+        FieldSetting_Team.ShowInterstitial = (p, done) => { Interstitials.Add(p); done(); };
+        FieldSetting_Team.IsInterstitialReady = () => false;
+        FieldSetting_Team.EndStepListener = EndSteps.Add;
+        FieldSetting_TimeAttack.RequestEndInterstitial = done => done();
+        new GameObject("MatchDriver").AddComponent<MatchDriver>();
+    }
+
+    protected FieldSetting_Team Ready()
+    {
+        GameStateManager.ReadyGame(EGameMode.Team, false);
+        Field = (FieldSetting_Team)GameModeManager.FieldSetting!;
+        return Field;
+    }
+
+    protected FieldSetting_Team StartMatch()
+    {
+        Ready();
+        GameStateManager.StartGame();
+        Assert.Equal(EGameState.Playing, GameStateManager.State);
+        return Field;
+    }
+
+    protected Player_Team Player => Field.PlayerSnake!;
+
+    protected static void LeaveOut(string path) => Resources.RegisterTemplate(path, () => new GameObject("Empty"));
+
+    protected void StepSeconds(double seconds) => Game.StepSeconds(seconds);
+
+    /// <summary>Steps until the condition holds or the time runs out; returns whether it held.</summary>
+    protected bool StepUntil(Func<bool> condition, double maxSeconds)
+    {
+        double t = 0;
+        while (t < maxSeconds)
+        {
+            if (condition()) return true;
+            Game.Step();
+            t += Dt;
+        }
+        return condition();
+    }
+
+    protected void KillPlayer()
+    {
+        Player.Invincibility = false;
+        Player.Die();
+    }
+
+    /// <summary>Gives a team points as if its snakes ate that much feed.</summary>
+    protected void Feed(ISnakeBase_Team snake, int times)
+    {
+        for (int i = 0; i < times; i++) Field.Scoreboard!.AddTeamScore(snake);
+    }
+
+    public virtual void Dispose()
+    {
+        FieldSetting_Team.IsDevBuild = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
+        SnakeHead_TimeAttack.IsLoaderDone = () => Loader.IsDone;
+        FieldSetting_Team.ShowRewarded = (p, done) => AdsHelper.RewardedVideo.Show(p, done);
+        FieldSetting_Team.ShowInterstitial = (p, done) => AdsHelper.Interstitial.Show(p, done);
+        FieldSetting_Team.IsInterstitialReady = () => AdsHelper.Interstitial.IsAdReady;
+        FieldSetting_Team.EndStepListener = null;
+        FieldSetting_TimeAttack.RequestEndInterstitial = done => AdsHelper.Interstitial.Show(EInterstitialPlacement.TimeAttack_End, done);
+        ResultScreenTemplates.Register(replace: true);
+        TeamTemplates.Register(replace: true);
+        GameStateManager.ResetForTests();
+        GameModeManager.ResetForTests();
+        SnakeField.Reset();
+        BaseUI.ResetForNewRun();
+        CameraManager.ResetForTests();
+        SkinManager.ResetForTests();
+        WorldRankingManager.ResetForTests();
+        EffectManager.ResetForTests();
+        User.ResetForNewRun();
+        UserData.ResetToDefaults();
+        DataBase.ResetForTests();
+        Helper.ResetForTests();
+        Resources.Root = _originalRoot;
+        Logs.Dispose();
+        Game.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}
