@@ -35,6 +35,8 @@ internal static class StaticState
         ResetGame();
         // Last: the resets above may read a template or an asset path on their way out.
         Resources.ResetTemplates();
+        LayerMask.ResetLayerNames();
+        Physics.ResetCollisionMatrix();
         GuardedFile.ResetForNewRun();
         WallClock.Reset();
     }
@@ -87,6 +89,9 @@ internal static class StaticState
         AssignHelper.ResetForTests();
         PrefabLoader.ResetForTests();
         TextureScaleUtil.ResetForTests();
+        SimpleResourcePools.ResetForTests();
+        Quillmark.UI.CurrencyHUDBase.ResetRegistry();
+        Quillmark.UI.CurrencyHUDBase_BigInt.ResetRegistry();
     }
 
     private static void ResetGame()
@@ -96,6 +101,7 @@ internal static class StaticState
 
         // The snake field.
         SnakeField.Reset();
+        ObjectLayer.ResetForTests();
         SnakePart.ClearIdentifierDic();
         SnakePart.ClearBaseDict();
         SnakeSound.ResetForTests();
@@ -123,6 +129,10 @@ internal static class StaticState
         FieldSetting_TimeAttack.ResetForTests();
         IngameView.ResetForTests();
         RewardView_TimeAttack.ResetForTests();
+
+        // Infinite and team.
+        Vellicor.Infinite.FieldSetting_Infinite.ResetForTests();
+        Vellicor.Team.FieldSetting_Team.ResetForTests();
 
         // The meta game.
         WorldRankingManager.ResetForTests();

@@ -96,6 +96,14 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
     /// <summary>The rewarded video of the reward screen; tests answer it here.</summary>
     public static Action<Action<bool>> ShowRewardedVideo = done => AdsHelper.RewardedVideo.Show(ERewardedPlacement.Infinite_Reward, done);
 
+    internal static void ResetForTests()
+    {
+        IsDevBuild = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
+        RequestPlayInterstitial = done => AdsHelper.Interstitial.Show(EInterstitialPlacement.Infinite_Play, done);
+        RequestEndInterstitial = done => AdsHelper.Interstitial.Show(EInterstitialPlacement.Infinite_End, done);
+        ShowRewardedVideo = done => AdsHelper.RewardedVideo.Show(ERewardedPlacement.Infinite_Reward, done);
+    }
+
     // ---------- IFieldSetting ----------
 
     GameObject IFieldSetting.GameObject => GameObject;

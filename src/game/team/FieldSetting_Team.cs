@@ -87,6 +87,15 @@ public sealed partial class FieldSetting_Team : BehaviourBase, IFieldSetting
     public static Action<EInterstitialPlacement, Action> ShowInterstitial { get; set; } = (p, done) => AdsHelper.Interstitial.Show(p, done);
     public static Func<bool> IsInterstitialReady { get; set; } = () => AdsHelper.Interstitial.IsAdReady;
 
+    internal static void ResetForTests()
+    {
+        IsDevBuild = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
+        ShowRewarded = (p, done) => AdsHelper.RewardedVideo.Show(p, done);
+        ShowInterstitial = (p, done) => AdsHelper.Interstitial.Show(p, done);
+        IsInterstitialReady = () => AdsHelper.Interstitial.IsAdReady;
+        EndStepListener = null;
+    }
+
     // ---------- what tests and screens read ----------
     public Player_Team? PlayerSnake => _player;
     public IReadOnlyList<Enemy_Team> Enemies => _enemys;

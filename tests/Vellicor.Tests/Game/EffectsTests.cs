@@ -16,13 +16,18 @@ public sealed class EffectsPoolTests : IDisposable
 
     public EffectsPoolTests()
     {
+        StaticState.ResetForTests();
         var t = new GameObject("Puff");
         t.Transform.LocalScale = new Vector3(2f, 2f, 2f);
         t.Transform.Rotation = Quaternion.Euler(0f, 90f, 0f);
         _template = t.AddComponent<Puff>();
     }
 
-    public void Dispose() => _game.Dispose();
+    public void Dispose()
+    {
+        StaticState.ResetForTests();
+        _game.Dispose();
+    }
 
     [Fact]
     public void The_pool_starts_with_its_size_of_hidden_clones_under_its_parent()
@@ -118,6 +123,7 @@ public sealed class EffectsTests : IDisposable
 
     public EffectsTests()
     {
+        StaticState.ResetForTests();
         EffectManager.ResetForTests();
         CameraManager.ResetForTests();
         EffectTemplates.Register();
@@ -130,6 +136,7 @@ public sealed class EffectsTests : IDisposable
         EffectManager.ResetForTests();
         CameraManager.ResetForTests();
         _logs.Dispose();
+        StaticState.ResetForTests();
         _game.Dispose();
     }
 
@@ -365,9 +372,15 @@ public sealed class EffectsTests : IDisposable
 /// <summary>Counts calls, for the end-of-clip relay.</summary>
 public sealed class AniTriggerTests : IDisposable
 {
+    public AniTriggerTests() => StaticState.ResetForTests();
+
     private readonly TestGame _game = new(0.1);
 
-    public void Dispose() => _game.Dispose();
+    public void Dispose()
+    {
+        StaticState.ResetForTests();
+        _game.Dispose();
+    }
 
     [Fact]
     public void The_end_event_of_a_clip_calls_the_stored_callback()

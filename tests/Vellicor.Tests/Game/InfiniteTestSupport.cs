@@ -37,6 +37,7 @@ public abstract class InfiniteFixture : IDisposable
 
     protected InfiniteFixture(int seed = 11)
     {
+        StaticState.ResetForTests();
         Game = new TestGame(frameTime: Dt, seed: seed);
         Logs = Log.Capture();
         DataBase.ResetForTests();
@@ -170,6 +171,7 @@ public abstract class InfiniteFixture : IDisposable
         Helper.ResetForTests();
         Resources.Root = _originalRoot;
         Logs.Dispose();
+        StaticState.ResetForTests();
         Game.Dispose();
         GC.SuppressFinalize(this);
     }

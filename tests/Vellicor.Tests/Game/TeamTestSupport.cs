@@ -31,6 +31,7 @@ public abstract class TeamFixture : IDisposable
 
     protected TeamFixture(int seed = 11)
     {
+        StaticState.ResetForTests();
         Game = new TestGame(frameTime: Dt, seed: seed);
         Logs = Log.Capture();
         DataBase.ResetForTests();
@@ -133,6 +134,7 @@ public abstract class TeamFixture : IDisposable
         Helper.ResetForTests();
         Resources.Root = _originalRoot;
         Logs.Dispose();
+        StaticState.ResetForTests();
         Game.Dispose();
         GC.SuppressFinalize(this);
     }

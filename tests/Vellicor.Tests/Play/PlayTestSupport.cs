@@ -57,35 +57,8 @@ public sealed class PlayedGame : IDisposable
         Player.Screen += s => Screens.Add(s);
     }
 
-    private static void ResetStatics()
-    {
-        DataBase.ResetForTests();
-        Helper.ResetForTests();
-        User.ResetForNewRun();
-        UserData.ResetToDefaults();
-        AnalyticsSender.ResetForNewRun();
-        AdsApp.RoutineHost = null;
-        AdsAnalytics.Forward = null;
-        AdsApp.UpdateNotice = null;
-        App.IsInitedFirebase = false;
-        BaseUI.ResetForNewRun();
-        CurrencyHUDBase.ResetRegistry();
-        GameModeManager.ResetForTests();
-        GameStateManager.ResetForTests();
-        Lobby.ResetForTests();
-        LobbySeams.ResetForTests();
-        FlowSeams.ResetForTests();
-        DevController.ResetForTests();
-        WorldRankingManager.ResetForTests();
-        WorldRankingSeams.ResetForTests();
-        SkinManager.ResetForTests();
-        CameraManager.ResetForTests();
-        LobbyFieldBackdrop.Clear();
-        BrightDataManager.ResetForNewRun();
-        BrightDataHelper.ResetForNewRun();
-        WallClock.Reset();
-        BuildSetting.OverrideDeveloperBuild(null);
-    }
+    // A fresh process: the restart of a real game keeps only what is in the data folder.
+    private static void ResetStatics() => StaticState.ResetForTests();
 
     public static string ShippedAssets
     {
