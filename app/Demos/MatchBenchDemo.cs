@@ -34,6 +34,7 @@ public abstract class MatchBenchDemoBase : IDemo
         MatchPeak.Fill(Mode);
         var runner = new GameObject("Bench").AddComponent<MatchBenchRunner>();
         runner.Label = Name;
+        runner.PicturesDir = context.Options.DataDir ?? Path.GetTempPath();
     }
 }
 
@@ -125,8 +126,10 @@ internal static class MatchPeak
 }
 
 /// <summary>
-/// Measures the live match frame by frame and, in alternating rounds, the bare loop on the frame
-/// captured after the warm-up, so that other load on the machine weighs on both alike.
+/// Measures the live match frame by frame and the bare loop on frames captured after the warm-up, each
+/// both as drawn (detail levels and outline hulls) and at full detail (every mesh at its finest, the
+/// outline pass redrawing the mesh), in alternating rounds so that other load on the machine weighs on
+/// all four alike.
 /// </summary>
 internal sealed class MatchBenchRunner : Behaviour
 {
@@ -136,17 +139,26 @@ internal sealed class MatchBenchRunner : Behaviour
 
     public string Label = "match-bench";
 
+    /// <summary>Where the captured frame is saved both ways, to compare the two looks.</summary>
+    public string PicturesDir = Path.GetTempPath();
+
+    private sealed class Series
+    {
+        public readonly List<double> Match = new();
+        public readonly List<double> Bare = new();
+        public readonly List<double> Triangles = new();
+        public readonly List<double> DrawCalls = new();
+        public readonly List<double> Visible = new();
+        public RawScene? Scene;
+    }
+
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private readonly List<double> _engine = new();
-    private readonly List<double> _raw = new();
-    private readonly List<double> _triangles = new();
-    private readonly List<double> _drawCalls = new();
-    private readonly List<double> _visible = new();
+    private readonly Series _drawn = new(), _full = new();
     private double _last;
     private int _frame;
+    private int _roundFrames;
+    private bool _fullDetail;
     private RaylibRendererBench? _bench;
-    private RawScene? _scene;
-    private RenderStats _captured;
 
     protected override void Start()
     {
@@ -158,45 +170,80 @@ internal sealed class MatchBenchRunner : Behaviour
         }
     }
 
+    private void SetFullDetail(RaylibRenderer renderer, bool full)
+    {
+        _fullDetail = full;
+        RenderService.Current.Settings.LodScale = full ? 0f : 1f;
+        renderer.LightOutlinePass = !full;
+    }
+
     protected override void Update()
     {
         if (RenderModule.Renderer is not { } renderer) return;
         double now = _clock.Elapsed.TotalMilliseconds;
-        if (_frame > WarmupFrames)
+        Series current = _fullDetail ? _full : _drawn;
+        // The stats read here are those of the frame just drawn, under the settings it was drawn with.
+        if (_frame > WarmupFrames && _roundFrames > 0)
         {
-            _engine.Add(now - _last);
+            current.Match.Add(now - _last);
             RenderStats s = renderer.LastStats;
-            _triangles.Add(s.Triangles);
-            _drawCalls.Add(s.MeshDrawCalls);
-            _visible.Add(s.RenderersVisible);
+            current.Triangles.Add(s.Triangles);
+            current.DrawCalls.Add(s.MeshDrawCalls);
+            current.Visible.Add(s.RenderersVisible);
         }
         _frame++;
+        // Half-way through the warm-up both kinds of meshes have been drawn (and uploaded) once.
+        if (_frame == WarmupFrames / 2) SetFullDetail(renderer, true);
         if (_frame == WarmupFrames)
         {
-            _captured = renderer.LastStats;
-            PrintHeaviest();
+            SetFullDetail(renderer, false);
             _bench = new RaylibRendererBench(renderer);
-            _scene = _bench.Capture(World.Current);
-            _bench.Run(_scene, WarmupFrames / 3);
+            _full.Scene = _bench.Capture(World.Current, fullDetail: true);
+            _drawn.Scene = _bench.Capture(World.Current);
+            PrintHeaviest();
+            string drawnShot = Path.Combine(PicturesDir, Label + "-drawn.png"), fullShot = Path.Combine(PicturesDir, Label + "-full.png");
+            if (_bench.SaveFrame(_drawn.Scene, drawnShot) && _bench.SaveFrame(_full.Scene, fullShot))
+                Console.WriteLine($"  the captured frame as drawn: {drawnShot}; at full detail: {fullShot}");
+            _bench.Run(_full.Scene, 10);
+            _bench.Run(_drawn.Scene, 10);
+            _roundFrames = 0;
         }
-        if (_bench is not null && _scene is not null && _engine.Count > 0 && _engine.Count % RoundFrames == 0 && _raw.Count < _engine.Count)
-            _raw.AddRange(_bench.Run(_scene, RoundFrames));
+        else if (_frame > WarmupFrames)
+        {
+            _roundFrames++;
+            if (_roundFrames > RoundFrames)
+            {
+                // The round's bare loop on its own draw list, then the other kind's round.
+                current.Bare.AddRange(_bench!.Run(current.Scene!, RoundFrames));
+                SetFullDetail(renderer, !_fullDetail);
+                _roundFrames = 0;
+            }
+        }
         _last = _clock.Elapsed.TotalMilliseconds;
-        if (_engine.Count < MeasuredFrames || _raw.Count < MeasuredFrames) return;
+        if (_drawn.Bare.Count < MeasuredFrames || _full.Bare.Count < MeasuredFrames) return;
 
-        var (em, ep) = Percentiles(_engine);
-        var (rm, rp) = Percentiles(_raw);
-        var (tm, tp) = Percentiles(_triangles);
-        var (dm, dp) = Percentiles(_drawCalls);
-        var (vm, _) = Percentiles(_visible);
         float ortho = CameraManager.Instance?.OrthoSize ?? 0f;
-        Console.WriteLine($"{Label} {Screen.Width}x{Screen.Height}, camera size {ortho:F1}, {RenderService.Current.RendererCount} renderers, {vm:F0} drawn (median)");
-        Console.WriteLine($"  per frame: triangles median {tm:F0}, p99 {tp:F0}; mesh draw calls median {dm:F0}, p99 {dp:F0}");
-        Console.WriteLine($"  match (simulation, physics, in-match screen and drawing): median {em:F2} ms, p99 {ep:F2} ms ({1000 / em:F0} fps)");
-        Console.WriteLine($"  bare loop on the frame captured after warm-up ({_captured.Triangles} triangles, {_captured.MeshDrawCalls} calls): median {rm:F2} ms, p99 {rp:F2} ms ({1000 / rm:F0} fps)");
-        Console.WriteLine($"  ratio match/bare: median {em / rm:F2}, p99 {ep / rp:F2}");
+        Console.WriteLine($"{Label} {Screen.Width}x{Screen.Height}, camera size {ortho:F1}, {RenderService.Current.RendererCount} renderers");
+        Report("as drawn (detail levels, light outline pass)", _drawn);
+        Report("full detail (finest meshes, the outline pass redraws each mesh lit)", _full);
+        double a = Percentiles(_drawn.Match).Median, b = Percentiles(_full.Match).Median;
+        Console.WriteLine($"  match frame time as drawn / full detail: median {a / b:F2}");
         World.Current.RequestQuit();
         Enabled = false;
+    }
+
+    private static void Report(string title, Series s)
+    {
+        var (em, ep) = Percentiles(s.Match);
+        var (rm, rp) = Percentiles(s.Bare);
+        var (tm, tp) = Percentiles(s.Triangles);
+        var (dm, dp) = Percentiles(s.DrawCalls);
+        var (vm, _) = Percentiles(s.Visible);
+        Console.WriteLine($"  {title}: {vm:F0} renderers drawn (median)");
+        Console.WriteLine($"    per frame: triangles median {tm:F0}, p99 {tp:F0}; mesh draw calls median {dm:F0}, p99 {dp:F0}");
+        Console.WriteLine($"    match (simulation, physics, in-match screen and drawing): median {em:F2} ms, p99 {ep:F2} ms ({1000 / em:F0} fps)");
+        Console.WriteLine($"    bare loop on the frame captured after warm-up ({s.Scene!.Triangles} triangles, {s.Scene.DrawCalls} calls): median {rm:F2} ms, p99 {rp:F2} ms ({1000 / rm:F0} fps)");
+        Console.WriteLine($"    ratio match/bare: median {em / rm:F2}, p99 {ep / rp:F2}");
     }
 
     /// <summary>The batches of the main camera's frame that cost the most triangles, to show where the work goes.</summary>
