@@ -50,6 +50,8 @@ public abstract class SnakesTestBase : IDisposable
     protected SnakesTestBase(IReadOnlyDictionary<string, float>? balance)
     {
         DataBase.ResetForTests();
+        GameStateManager.ResetForTests();
+        GameModeManager.ResetForTests();
         SkinManager.ResetForTests();
         SnakePart.ClearIdentifierDic();
         SnakePart.ClearBaseDict();
@@ -121,7 +123,8 @@ public abstract class SnakesTestBase : IDisposable
     public virtual void Dispose()
     {
         Logs.Dispose();
-        SnakeField.Reset();
+        GameStateManager.ResetForTests();
+        GameModeManager.ResetForTests();
         SnakePart.ClearIdentifierDic();
         SnakePart.ClearBaseDict();
         SnakeHead_TimeAttack.IsLoaderDone = () => Quillmark.Core.Loader.IsDone;
