@@ -155,8 +155,7 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
     {
         if (_initiated) return;
         _initiated = true;
-        SnakeField.Setting = () => IsAlive(this) ? this : null;
-        SnakeField.IsPlaying = () => GameStateManager.State == EGameState.Playing;
+        GameModeManager.SetCurrent(this);
         RenderSettings.Current.AmbientLight = new Color(0.55f, 0.55f, 0.62f);
 
         // 1. The player.
@@ -691,6 +690,5 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
     protected override void OnDestroy()
     {
         ReleaseMaterials();
-        if (ReferenceEquals(SnakeField.Current, this)) SnakeField.Reset();
     }
 }

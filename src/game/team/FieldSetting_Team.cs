@@ -134,8 +134,7 @@ public sealed partial class FieldSetting_Team : BehaviourBase, IFieldSetting
     {
         if (_initiated) return;
         _initiated = true;
-        SnakeField.Setting = () => IsAlive(this) ? this : null;
-        SnakeField.IsPlaying = () => GameStateManager.State == EGameState.Playing;
+        GameModeManager.SetCurrent(this);
         _gameOver = gameOver;
 
         _player = ObjectUtil.LoadAndInstantiate<Player_Team>(PATH_PLAYER, Transform);
@@ -165,7 +164,6 @@ public sealed partial class FieldSetting_Team : BehaviourBase, IFieldSetting
     {
         Log.Error(error);
         _setupFailed = true;
-        if (ReferenceEquals(SnakeField.Current, this)) SnakeField.Reset();
         if (EngineObject.IsAlive(_reviveView)) EngineObject.Destroy(_reviveView!.GameObject);
         Destroy(GameObject);
     }
@@ -511,7 +509,6 @@ public sealed partial class FieldSetting_Team : BehaviourBase, IFieldSetting
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(SnakeField.Current, this)) SnakeField.Reset();
         // The revive screen has no parent: it goes with the controller.
         if (EngineObject.IsAlive(_reviveView)) EngineObject.Destroy(_reviveView!.GameObject);
     }

@@ -170,8 +170,7 @@ public sealed partial class FieldSetting_TimeAttack : BehaviourBase, IFieldSetti
     {
         if (_initiated) return;
         _initiated = true;
-        SnakeField.Setting = () => IsAlive(this) ? this : null;
-        SnakeField.IsPlaying = () => GameStateManager.State == EGameState.Playing;
+        GameModeManager.SetCurrent(this);
 
         RenderSettings.Current.AmbientLight = new Color(0.5f, 0.52f, 0.6f);
 
@@ -636,10 +635,5 @@ public sealed partial class FieldSetting_TimeAttack : BehaviourBase, IFieldSetti
     {
         yield return new WaitForSeconds(seconds);
         action();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(SnakeField.Current, this)) SnakeField.Reset();
     }
 }

@@ -159,7 +159,6 @@ public abstract class InfiniteFixture : IDisposable
         InfiniteTemplates.Register(replace: true);
         GameStateManager.ResetForTests();
         GameModeManager.ResetForTests();
-        SnakeField.Reset();
         BaseUI.ResetForNewRun();
         CameraManager.ResetForTests();
         SkinManager.ResetForTests();

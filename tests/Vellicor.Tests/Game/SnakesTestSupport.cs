@@ -51,6 +51,8 @@ public abstract class SnakesTestBase : IDisposable
     {
         StaticState.ResetForTests();
         DataBase.ResetForTests();
+        GameStateManager.ResetForTests();
+        GameModeManager.ResetForTests();
         SkinManager.ResetForTests();
         SnakePart.ClearIdentifierDic();
         SnakePart.ClearBaseDict();
@@ -122,7 +124,8 @@ public abstract class SnakesTestBase : IDisposable
     public virtual void Dispose()
     {
         Logs.Dispose();
-        SnakeField.Reset();
+        GameStateManager.ResetForTests();
+        GameModeManager.ResetForTests();
         SnakePart.ClearIdentifierDic();
         SnakePart.ClearBaseDict();
         SnakeHead_TimeAttack.IsLoaderDone = () => Quillmark.Core.Loader.IsDone;

@@ -122,7 +122,6 @@ public abstract class TeamFixture : IDisposable
         TeamTemplates.Register(replace: true);
         GameStateManager.ResetForTests();
         GameModeManager.ResetForTests();
-        SnakeField.Reset();
         BaseUI.ResetForNewRun();
         CameraManager.ResetForTests();
         SkinManager.ResetForTests();

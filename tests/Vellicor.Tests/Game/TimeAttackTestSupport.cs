@@ -105,7 +105,6 @@ public abstract class TimeAttackFixture : IDisposable
         ResultScreenTemplates.Register(replace: true);
         GameStateManager.ResetForTests();
         GameModeManager.ResetForTests();
-        SnakeField.Reset();
         BaseUI.ResetForNewRun();
         CameraManager.ResetForTests();
         SkinManager.ResetForTests();

@@ -23,7 +23,6 @@ public abstract class WorldRankingTestBase : IDisposable
         UserData.ResetToDefaults();
         User.ResetForNewRun();
         WorldRankingManager.ResetForTests();
-        WorldRankingSeams.ResetForTests();
         Player_TimeAttack.Score = 0;
     }
 
@@ -88,7 +87,8 @@ public abstract class WorldRankingTestBase : IDisposable
     public virtual void Dispose()
     {
         WorldRankingManager.ResetForTests();
-        WorldRankingSeams.ResetForTests();
+        Vellicor.UI.BaseUI.ResetForNewRun();
+        Quillmark.UI.CurrencyHUDBase.ResetRegistry();
         Player_TimeAttack.Score = 0;
         DataBase.ResetForTests();
         UserData.ResetToDefaults();
