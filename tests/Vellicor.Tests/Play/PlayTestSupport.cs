@@ -54,7 +54,7 @@ public sealed class PlayedGame : IDisposable
         SceneManager.Register(GameLifeCycle.SceneIndex, "Game", GameLifeCycle.Build);
         Game.LoadScene(LoaderScene.SceneIndex);
         Player = new ScriptedPlayer(Game.Input) { RewardedWatchSeconds = 0.2 };
-        Player.Screen += s => Screens.Add(s);
+        Player.Screen += s => Screens.Add(Time.FrameCount + ":" + s);
     }
 
     private static void ResetStatics()
@@ -116,7 +116,7 @@ public sealed class PlayedGame : IDisposable
     public bool InLobby => GameStateManager.State == EGameState.Ready && Lobby.View is { IsShown: true } v && v.IsStartButtonShown;
 
     /// <summary>What went on, for a failure message.</summary>
-    public string Story => $"state {GameStateManager.State} mode {GameModeManager.CurrentMode} last '{Player.LastAction}' screens [{string.Join(" > ", Screens.TakeLast(12))}]\n" + string.Join("\n", Lines.TakeLast(25));
+    public string Story => $"state {GameStateManager.State} mode {GameModeManager.CurrentMode} last '{Player.LastAction}' screens [{string.Join(" > ", Screens.TakeLast(12))}]\nbuttons [{string.Join(", ", EngineObject.FindObjectsOfType<Engine.UI.Button>().Where(b => b.GameObject.ActiveInHierarchy).Select(b => b.GameObject.Name + "@" + ScriptedPlayer.Centre(b) + (b.Interactable ? "" : "(off)") + "<" + b.Transform.Parent?.GameObject.Name))}]\n" + string.Join("\n", Lines.TakeLast(25));
 
     public void Dispose()
     {
