@@ -40,7 +40,7 @@ public sealed class PlayedGame : IDisposable
         ResetStatics();
         Game = new TestGame(frameTime: FrameTime, seed: seed, dataDir: dataDir);
         Log.FilterLevel = LogType.Info;
-        Log.MessageReceived += (text, _, type) => { if (type != LogType.Info || text.StartsWith("[Autoplay]", StringComparison.Ordinal)) Lines.Add($"{Time.FrameCount} {type} {text}"); };
+        Log.MessageReceived += (text, _, type) => { if (type != LogType.Info || text.StartsWith("[Autoplay]", StringComparison.Ordinal) || s_all) Lines.Add($"{Time.FrameCount} {type} {text}"); };
         Resources.Root = ShippedAssets;
         BuildSetting.Reset();
         Application.Platform = RuntimePlatform.Android;
@@ -57,8 +57,17 @@ public sealed class PlayedGame : IDisposable
         Player.Screen += s => Screens.Add(Time.FrameCount + ":" + s);
     }
 
+    /// <summary>What a new process starts with: every static the start-up and the ads keep goes back to its first state.</summary>
     private static void ResetStatics()
     {
+        UMPHelper.ResetForNewRun();
+        AdManager.ResetForNewRun();
+        Quillmark.Tarnlift.Ads.AdsHelper.ResetForNewRun();
+        AppOpenAdManager.ResetForNewRun();
+        AdTestUI.ResetForNewRun();
+        Quillmark.Util.FrameHelper.ResetForNewRun();
+        Quillmark.Util.STM.SimpleToastMessage.ResetForNewRun();
+        Quillmark.Util.UpdateService.ResetAll();
         DataBase.ResetForTests();
         Helper.ResetForTests();
         User.ResetForNewRun();
@@ -118,8 +127,13 @@ public sealed class PlayedGame : IDisposable
     /// <summary>What went on, for a failure message.</summary>
     public string Story => $"state {GameStateManager.State} mode {GameModeManager.CurrentMode} last '{Player.LastAction}' screens [{string.Join(" > ", Screens.TakeLast(12))}]\nbuttons [{string.Join(", ", EngineObject.FindObjectsOfType<Engine.UI.Button>().Where(b => b.GameObject.ActiveInHierarchy).Select(b => b.GameObject.Name + "@" + ScriptedPlayer.Centre(b) + (b.Interactable ? "" : "(off)") + "<" + b.Transform.Parent?.GameObject.Name))}]\n" + string.Join("\n", Lines.TakeLast(25));
 
+    // Set PLAY_LOG to a file to keep every line of a run (for a failure that needs the whole story).
+    private static readonly string? s_logFile = Environment.GetEnvironmentVariable("PLAY_LOG");
+    private static readonly bool s_all = s_logFile is not null;
+
     public void Dispose()
     {
+        if (s_logFile is not null) File.AppendAllLines(s_logFile, Lines);
         Game.Dispose();
         AppServices.Reset();
         App.ResetForNewRun();

@@ -282,10 +282,12 @@ public sealed class ScriptedPlayer
         if (GameModeManager.CurrentMode != mode)
         {
             // The mode list: open it, then press the wanted mode's start.
-            if (GameModeManager.View is { } view && EngineObject.IsAlive(view) && view.GameObject.ActiveInHierarchy)
+            if (GameModeManager.View is { } view && EngineObject.IsAlive(view) && view.GameObject.ActiveInHierarchy
+                && (view.IsInputOn || view.IsSequenceRunning))
             {
-                GameModePanel? panel = EngineObject.FindObjectsOfType<GameModePanel>().FirstOrDefault(p => p.Mode == mode && p.GameObject.ActiveInHierarchy);
-                Button? start = panel?.GetComponentsInChildren<Button>().FirstOrDefault(b => b.GameObject.Name == "Start");
+                if (view.IsSequenceRunning) return;
+                GameModePanel? panel = view.Panels.GetValueOrDefault(mode);
+                Button? start = panel is null ? null : Child(panel, "Start");
                 if (panel is null || panel.IsLocked || !Press(start, "mode " + mode)) LastAction = "mode " + mode + " is not open";
                 return;
             }

@@ -2,6 +2,7 @@ using Quillmark.Core;
 using Vellicor.Autoplay;
 using Vellicor.Skin;
 using Vellicor.UI;
+using Vellicor.Flow;
 
 namespace Vellicor.Tests.Play;
 
@@ -96,5 +97,66 @@ public sealed class ScriptedRoundsTests : IDisposable
         RewardShown shown = g.Player.Rewards[^1];
         Assert.Equal(coinsBefore + RewardShown.Amount(shown.Coin), User.Coin);
         Assert.Equal(jamBefore + RewardShown.Amount(shown.Jam), UserData.Jam);
+    }
+
+    /// <summary>A player who has cleared two stages in eight matches: infinite and team are open.</summary>
+    private void SeedVeteran()
+    {
+        using var g = new PlayedGame(_dir);
+        Assert.True(g.PlayUntil(() => g.InLobby, 30), "no lobby after the first start: " + g.Story);
+        UserData.Stage = 3;
+        UserData.TotalAttemptCount = 8;
+        UserData.TimeAttackAttemptCount = 8;
+        Assert.True(UserData.Save());
+    }
+
+    [Fact]
+    public void An_infinite_run_through_its_revive_and_a_team_match_to_its_goal_are_kept_across_a_restart()
+    {
+        SeedVeteran();
+        int coins, jam, best, infiniteAttempts, teamAttempts;
+        using (var g = new PlayedGame(_dir))
+        {
+            Assert.True(g.PlayUntil(() => g.InLobby, 30), "no lobby: " + g.Story);
+
+            g.Player.Mode = EGameMode.Infinite;
+            g.Player.Reckless = true;
+            int coinsBefore = User.Coin;
+            PlayRound(g);
+            Assert.Equal(1, g.Player.RevivesTaken);
+            RewardShown infinite = g.Player.Rewards[^1];
+            Assert.Equal(EGameMode.Infinite, infinite.Mode);
+            Assert.Equal(coinsBefore + RewardShown.Amount(infinite.Coin), User.Coin);
+            Assert.Equal(RewardShown.Amount(infinite.BestScore), UserData.InfiniteBestScore);
+            Assert.Equal(1, UserData.InfiniteAttemptCount);
+
+            g.Player.Mode = EGameMode.Team;
+            g.Player.Reckless = false;
+            coinsBefore = User.Coin;
+            int jamBefore = UserData.Jam;
+            PlayRound(g);
+            RewardShown team = g.Player.Rewards[^1];
+            Assert.Equal(EGameMode.Team, team.Mode);
+            Assert.Equal(coinsBefore + RewardShown.Amount(team.Coin), User.Coin);
+            Assert.Equal(jamBefore + RewardShown.Amount(team.Jam), UserData.Jam);
+            Assert.Equal(1, UserData.TeamAttemptCount);
+
+            coins = User.Coin;
+            jam = UserData.Jam;
+            best = UserData.InfiniteBestScore;
+            infiniteAttempts = UserData.InfiniteAttemptCount;
+            teamAttempts = UserData.TeamAttemptCount;
+        }
+
+        using (var again = new PlayedGame(_dir))
+        {
+            Assert.True(again.PlayUntil(() => again.InLobby, 30), "no lobby after the restart: " + again.Story);
+            Assert.Equal(coins, User.Coin);
+            Assert.Equal(jam, UserData.Jam);
+            Assert.Equal(best, UserData.InfiniteBestScore);
+            Assert.Equal(infiniteAttempts, UserData.InfiniteAttemptCount);
+            Assert.Equal(teamAttempts, UserData.TeamAttemptCount);
+            Assert.Equal(3, UserData.Stage);
+        }
     }
 }
