@@ -83,6 +83,7 @@ internal static class StaticState
 
         // Screens and helpers.
         FrameHelper.ResetForNewRun();
+        Quillmark.Util.UpdateService.ResetAll();
         SimpleToastMessage.ResetForNewRun();
         SimpleLoading.Reset();
         UIGeneratorSettings.ResetForTests();
@@ -100,7 +101,6 @@ internal static class StaticState
         CommonExtension.ResetForTests();
 
         // The snake field.
-        SnakeField.Reset();
         ObjectLayer.ResetForTests();
         SnakePart.ClearIdentifierDic();
         SnakePart.ClearBaseDict();
@@ -115,8 +115,6 @@ internal static class StaticState
         GameStateManager.ResetForTests();
         GameModeManager.ResetForTests();
         GameLifeCycle.ResetForTests();
-        FlowSeams.ResetForTests();
-        LobbySeams.ResetForTests();
         Lobby.ResetForTests();
         LobbyFieldBackdrop.ResetForTests();
         BaseUI.ResetForNewRun();
@@ -136,7 +134,6 @@ internal static class StaticState
 
         // The meta game.
         WorldRankingManager.ResetForTests();
-        WorldRankingSeams.ResetForTests();
         WorldRankingSound.ResetForTests();
         SkinManager.ResetForTests();
         SkinShopManager.ResetForTests();

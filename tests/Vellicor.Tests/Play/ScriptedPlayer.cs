@@ -44,6 +44,14 @@ public sealed class ScriptedPlayer
     /// <summary>The mode to play from the lobby; null waits in the lobby.</summary>
     public EGameMode? Mode { get; set; } = EGameMode.TimeAttack;
 
+    /// <summary>Runs the snake into the nearest wall instead of feeding (to see the revive and the game over).</summary>
+    public bool Reckless { get; set; }
+
+    /// <summary>Takes one boost for a video from the lobby's boost popup each time it shows.</summary>
+    public bool TakeBoost { get; set; } = true;
+    public int BoostsTaken { get; private set; }
+    private bool _boostTakenThisVisit;
+
     /// <summary>Seconds a rewarded video is watched before it is closed (the stand-in's "rv.rewardAfter" and a margin).</summary>
     public double RewardedWatchSeconds { get; set; } = 5.5;
 
@@ -62,6 +70,9 @@ public sealed class ScriptedPlayer
     private bool _sawReward;
     private SimScreen? _modal;
     private double _modalSince;
+
+    /// <summary>What each reward screen showed when the player passed it.</summary>
+    public List<RewardShown> Rewards { get; } = new();
 
     /// <summary>What the player did last, for failure messages.</summary>
     public string LastAction { get; private set; } = string.Empty;
@@ -179,6 +190,24 @@ public sealed class ScriptedPlayer
         if (Live<ReviveView>() is { } revive && AnswerRevive(revive.ReviveButton, revive.NoThanksButton)) return true;
         if (Live<ReviveView_Team>() is { } reviveTeam && AnswerRevive(reviveTeam.ReviveButton, reviveTeam.NoThanksButton)) return true;
 
+        if (Live<BoostPopupView>() is { IsClosing: false } boost)
+        {
+            Report("boost popup");
+            if (!boost.IsInputOn || boost.IsWaitingForVideo) return true;
+            if (TakeBoost && !_boostTakenThisVisit)
+            {
+                Button? get = boost.Buttons.Where(b => EngineObject.IsAlive(b) && b.IsPressable && !b.IsTaken)
+                    .Select(b => Child(b, "Get")).FirstOrDefault(IsShown);
+                if (Press(get, "boost get"))
+                {
+                    _boostTakenThisVisit = true;
+                    BoostsTaken++;
+                    return true;
+                }
+            }
+            Press(Child(boost, "Nothanks") ?? Child(boost, "Nothanks_Invisible"), "boost no thanks");
+            return true;
+        }
         if (Live<SkinRewardView>() is { } shadow)
         {
             Report("shadow-skin popup");
@@ -186,9 +215,12 @@ public sealed class ScriptedPlayer
             if (Press(shadow.NoThanksButton, "shadow no thanks") || Press(shadow.TapButton, "shadow continue")) { ShadowPopupsSeen++; return true; }
             return true;
         }
-        if (Live<RewardView_TimeAttack>() is { } rewardTa) return AnswerReward("reward", rewardTa.NoThanksButton);
-        if (Live<Vellicor.Infinite.RewardView_Infinite>() is { } rewardInf) return AnswerReward("reward", rewardInf.NoThanksButton);
-        if (Live<RewardView_Team>() is { } rewardTeam) return AnswerReward("reward", rewardTeam.NoThanksButton);
+        if (Live<RewardView_TimeAttack>() is { } rewardTa)
+            return AnswerReward(rewardTa.NoThanksButton, () => new RewardShown(EGameMode.TimeAttack, rewardTa.CoinCountText, rewardTa.JamCountText, string.Empty));
+        if (Live<Vellicor.Infinite.RewardView_Infinite>() is { } rewardInf)
+            return AnswerReward(rewardInf.NoThanksButton, () => new RewardShown(EGameMode.Infinite, rewardInf.CoinText, string.Empty, rewardInf.BestScoreText));
+        if (Live<RewardView_Team>() is { } rewardTeam)
+            return AnswerReward(rewardTeam.NoThanksButton, () => new RewardShown(EGameMode.Team, rewardTeam.CoinText, "+" + rewardTeam.Jam, string.Empty));
         if (Live<GameOverView>() is { } over)
         {
             Report("game over");
@@ -206,6 +238,9 @@ public sealed class ScriptedPlayer
         return false;
     }
 
+    private static Button? Child(Component root, string name) =>
+        root.GetComponentsInChildren<Button>().FirstOrDefault(b => b.GameObject.Name == name && IsShown(b));
+
     private bool AnswerRevive(Button? reviveButton, Button? noThanks)
     {
         if (!IsShown(reviveButton) && !IsShown(noThanks)) return false;
@@ -219,11 +254,16 @@ public sealed class ScriptedPlayer
         return Press(noThanks, "revive no thanks") || true;
     }
 
-    private bool AnswerReward(string screen, Button? noThanks)
+    private bool AnswerReward(Button? noThanks, Func<RewardShown> shown)
     {
-        Report(screen);
+        Report("reward");
         if (!IsShown(noThanks)) return true;
-        if (!_sawReward) { _sawReward = true; RewardsSeen++; }
+        if (!_sawReward)
+        {
+            _sawReward = true;
+            RewardsSeen++;
+            Rewards.Add(shown());
+        }
         Press(noThanks, "reward no thanks");
         return true;
     }
@@ -236,15 +276,18 @@ public sealed class ScriptedPlayer
             RoundsDone++;
         }
         _revivedThisRound = false;
+        _boostTakenThisVisit = false;
         Report("lobby");
         if (Mode is not { } mode) return;
         if (GameModeManager.CurrentMode != mode)
         {
             // The mode list: open it, then press the wanted mode's start.
-            if (GameModeManager.View is { } view && EngineObject.IsAlive(view) && view.GameObject.ActiveInHierarchy)
+            if (GameModeManager.View is { } view && EngineObject.IsAlive(view) && view.GameObject.ActiveInHierarchy
+                && (view.IsInputOn || view.IsSequenceRunning))
             {
-                GameModePanel? panel = EngineObject.FindObjectsOfType<GameModePanel>().FirstOrDefault(p => p.Mode == mode && p.GameObject.ActiveInHierarchy);
-                Button? start = panel?.GetComponentsInChildren<Button>().FirstOrDefault(b => b.GameObject.Name == "Start");
+                if (view.IsSequenceRunning) return;
+                GameModePanel? panel = view.Panels.GetValueOrDefault(mode);
+                Button? start = panel is null ? null : Child(panel, "Start");
                 if (panel is null || panel.IsLocked || !Press(start, "mode " + mode)) LastAction = "mode " + mode + " is not open";
                 return;
             }
@@ -272,6 +315,7 @@ public sealed class ScriptedPlayer
         // Keep off the walls: head back to the middle when the way ahead leaves the field.
         Vector3 ahead = head + player.HeadTF.Forward * 18f;
         if (!field.IsInsideField(ahead)) want = -head;
+        if (Reckless && NearestBiggerBody(player, head) is { } body) want = body - head;
         if (want.SqrMagnitude < 1e-4f) want = -head.SqrMagnitude > 1e-4f ? -head : new Vector3(1f, 0f, 0f);
         var d2 = new Vector2(want.x, want.z).Normalized;
         LastAction = "steer";
@@ -286,6 +330,28 @@ public sealed class ScriptedPlayer
         _pending.Enqueue(new[] { InputRecording.PointerEvent(to.x, to.y) });
     }
 
+    /// <summary>The nearest body segment of the biggest living rival.</summary>
+    private static Vector3? NearestBiggerBody(IFieldSnake player, Vector3 head)
+    {
+        Vector3? best = null;
+        float bestD = float.MaxValue;
+        SnakeBase_TimeAttack[] rivals = EngineObject.FindObjectsOfType<SnakeBase_TimeAttack>()
+            .Where(s => !ReferenceEquals(s, player) && !s.IsDead && s.GO.ActiveInHierarchy && s is not Boss).ToArray();
+        if (rivals.Length == 0) return null;
+        int top = rivals.Max(s => s.Level);
+        foreach (SnakeBase_TimeAttack s in rivals)
+        {
+            if (s.Level < top) continue;
+            for (LinkedListNode<ISnakePart>? n = s.HeadNode?.Next; n is not null; n = n.Next)
+            {
+                if (n.Value is not Component c) continue;
+                float d = (c.Transform.Position - head).SqrMagnitude;
+                if (d < bestD) { bestD = d; best = c.Transform.Position; }
+            }
+        }
+        return best;
+    }
+
     private void ReleaseStick()
     {
         if (!_dragging) return;
@@ -295,4 +361,15 @@ public sealed class ScriptedPlayer
 
     /// <summary>Frames of the current match played so far.</summary>
     public int PlayingFrames => _playingFrames;
+}
+
+/// <summary>The texts of a reward screen: the coins and jam paid, the best score (infinite).</summary>
+public readonly record struct RewardShown(EGameMode Mode, string Coin, string Jam, string BestScore)
+{
+    /// <summary>The whole number in a text such as "+120" (the screens write small amounts in full).</summary>
+    public static int Amount(string text)
+    {
+        string digits = new(text.Where(char.IsDigit).ToArray());
+        return digits.Length == 0 ? throw new FormatException("no amount in '" + text + "'") : int.Parse(digits, System.Globalization.CultureInfo.InvariantCulture);
+    }
 }
