@@ -65,7 +65,13 @@ public abstract partial class SnakeBase_TimeAttack
         Vector3 scale = Transform.LocalScale;
         Vector3 next = scale + (_targetScale - scale) * Mathf.Clamp01(dt * SCALE_FOLLOW_RATE);
         // A scale that has arrived is left alone: writing it again would mark the whole chain moved.
-        if (next != scale) Transform.LocalScale = next;
+        if (next != scale)
+        {
+            Transform.LocalScale = next;
+            // The label grows with the root, but only by the square root of its scale: a big
+            // snake's name stays readable without covering the field.
+            if (_levelTMP is not null && next.y > 0f) _levelTMP.FontSize = _labelFontSize / MathF.Sqrt(next.y);
+        }
         if (_levelTMP is not null)
         {
             Transform label = _levelTMP.Transform;
@@ -236,11 +242,13 @@ public abstract partial class SnakeBase_TimeAttack
         {
             _shieldElapsed += Time.DeltaTime;
             if (_isDead) break;
-            ChangeOutlineColor(ShieldFlashColor());
+            if (UsesMaterialOutline) ChangeOutlineColor(ShieldFlashColor());
+            else foreach (ISnakePart part in _snakeParts) part.ChangeOutlineColor(ShieldFlashColor());
             yield return null;
         }
         ChangeOutlineWidth(1f);
         ChangeOutlineColor(_originOutlineColor);
+        if (!UsesMaterialOutline) foreach (ISnakePart part in _snakeParts) part.ChangeOutlineColor(_originOutlineColor);
         Invincibility = false;
         _shieldRunning = false;
     }

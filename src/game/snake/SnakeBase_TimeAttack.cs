@@ -63,6 +63,7 @@ public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, 
     protected GameObject? _tailFX;
 
     private bool _initialized;
+    private float _labelFontSize = 1f;
 
     public bool Invincibility { get; set; }
 
@@ -177,6 +178,13 @@ public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, 
     /// <summary>Feed is about to be applied to this snake: a team's score point.</summary>
     protected virtual void OnFeedApplied() { }
 
+    /// <summary>
+    /// Whether the snake's outline lives on its skin material (width rule, material colour, the
+    /// shield's flash, the white-name font). Without it the skin's own outline stays as it is and a
+    /// shield flashes every part's outline effect in its own colour.
+    /// </summary>
+    protected virtual bool UsesMaterialOutline => true;
+
     /// <summary>The outline colour of one frame of a running shield.</summary>
     protected virtual Color ShieldFlashColor() => new(Rand.Value, Rand.Value, Rand.Value, 1f);
 
@@ -224,7 +232,11 @@ public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, 
         _head.Speed = speed;
 
         PlaceLabelOverHead();
-        if (_levelTMP is not null) _levelTMP.GameObject.SetActive(true);
+        if (_levelTMP is not null)
+        {
+            _labelFontSize = _levelTMP.FontSize;
+            _levelTMP.GameObject.SetActive(true);
+        }
         OnInit();
     }
 

@@ -63,6 +63,20 @@ public abstract class SnakePart : BehaviourBase, ISnakePart
         if (_collider is not null) _identifierDic.TryAdd(_collider, this);
     }
 
+    // The registries are static and outlive every field: a destroyed part must leave them, or every
+    // match played keeps all its parts (and through them its snakes) alive for the rest of the run.
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (_collider is not null && _identifierDic is not null
+            && _identifierDic.TryGetValue(_collider, out SnakePart? entry) && ReferenceEquals(entry, this))
+            _identifierDic.Remove(_collider);
+        _baseDict?.Remove(this);
+    }
+
+    /// <summary>How many parts each registry holds (the soak run samples them).</summary>
+    public static (int Colliders, int Parts) RegistrySizes => (_identifierDic?.Count ?? 0, _baseDict?.Count ?? 0);
+
     public static SnakePart? Identify(Collider? col)
     {
         if (col is null || _identifierDic is null) return null;
@@ -161,6 +175,8 @@ public sealed class SnakePartAnimator : Behaviour
 
     public void Play(string state)
     {
+        // The rest scale is taken when a play begins: the part may have been resized since it was built.
+        if (!IsPlaying && _model is not null) _modelScale = _model.LocalScale;
         State = state;
         _elapsed = 0f;
         bool eat = state == SnakeHead_TimeAttack.ANI_EAT;
@@ -171,8 +187,8 @@ public sealed class SnakePartAnimator : Behaviour
 
     public void ResetToDefault()
     {
+        if (IsPlaying && _model is not null) _model.LocalScale = _modelScale;
         State = DEFAULT_STATE;
-        if (_model is not null) _model.LocalScale = _modelScale;
         Enabled = false;
     }
 

@@ -19,7 +19,7 @@ public static class SnakeTemplates
     public const float PART_SCALE = 1.9f;
     public const float PART_RADIUS = 0.5f;
     public const float LABEL_HEIGHT = 3.2f;
-    public const float LABEL_FONT_SIZE = 0.62f;
+    public const float LABEL_FONT_SIZE = 0.95f;
 
     public static void Register()
     {
@@ -147,8 +147,10 @@ public static class SnakeTemplates
     private static GameObject BuildRadar()
     {
         var go = new GameObject("EnemyAI") { Layer = ObjectLayer.Radar };
-        SphereCollider col = go.AddComponent<SphereCollider>();
-        col.Radius = 2.2f;
+        // A flat box ahead of the head: everything it must see lies on the ground, and a shallow
+        // shape stays in few cells of the physics grid however large the snake grows.
+        BoxCollider col = go.AddComponent<BoxCollider>();
+        col.Size = new Vector3(4.4f, 0.8f, 4.8f);
         col.Center = new Vector3(0f, 0f, 2.4f);
         col.IsTrigger = true;
         EnemyAI ai = go.AddComponent<EnemyAI>();

@@ -98,6 +98,8 @@ public sealed class IngameView : IngameView_Base
     /// <summary>Developer builds show the billboard debug button; tests and demos may decide otherwise.</summary>
     public static Func<bool> IsDevBuild { get; set; } = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
 
+    internal static void ResetForTests() => IsDevBuild = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
+
     public FloatingJoystick? Joystick => _joystick;
     public bool IsInitiated => _initiated;
     public bool IsAlert => _isAlert;
@@ -291,20 +293,17 @@ public sealed class IngameView : IngameView_Base
             bool isLast = k == n;
             string? name;
             int level;
-            string desc;
             if (isLast && playerInLastRow)
             {
                 if (player is null) { SetRowActive(row, false); continue; }
                 name = nameOf(player) ?? "";
                 level = levelOf(player);
-                desc = string.Format(CultureInfo.InvariantCulture, "{0}th  {1}", playerRank, name);
             }
             else if (k <= count)
             {
                 T snake = rankingData![k - 1];
                 name = nameOf(snake) ?? "";
                 level = levelOf(snake);
-                desc = CommonExtension.GetRankText(k) + "  " + name;
             }
             else
             {
@@ -312,6 +311,22 @@ public sealed class IngameView : IngameView_Base
                 continue;
             }
 
+            // The rows are refreshed once a second; a row whose snake, place and level are unchanged keeps its text.
+            RowCache cache = RowCacheAt(k - 1);
+            bool same = ReferenceEquals(cache.Name, name) && cache.Level == level && cache.Rank == (isLast && playerInLastRow ? playerRank : k);
+            cache.Name = name;
+            cache.Level = level;
+            cache.Rank = isLast && playerInLastRow ? playerRank : k;
+            if (same)
+            {
+                TintRow(row, k == playerRow);
+                SetRowActive(row, !isLast || playerInLastRow);
+                continue;
+            }
+
+            string desc = isLast && playerInLastRow
+                ? string.Format(CultureInfo.InvariantCulture, "{0}th  {1}", playerRank, name)
+                : CommonExtension.GetRankText(k) + "  " + name;
             bool rich = false;
             if (k == 1)
             {
@@ -325,14 +340,31 @@ public sealed class IngameView : IngameView_Base
                 row.TMP_Desc.Text = desc;
             }
             if (row.TMP_Level is not null) row.TMP_Level.Text = level.ToString(CultureInfo.InvariantCulture);
-            if (row.IMG_BG is not null)
-            {
-                bool mine = k == playerRow;
-                row.IMG_BG.Color = mine ? _playerRankBGColor : _enemyRankBGColor;
-                row.IMG_BG.Sprite = _inGameRankBGs.Length > (mine ? 0 : 1) ? _inGameRankBGs[mine ? 0 : 1] : null;
-            }
+            TintRow(row, k == playerRow);
             SetRowActive(row, !isLast || playerInLastRow);
         }
+    }
+
+    private void TintRow(Rank row, bool mine)
+    {
+        if (row.IMG_BG is null) return;
+        row.IMG_BG.Color = mine ? _playerRankBGColor : _enemyRankBGColor;
+        row.IMG_BG.Sprite = _inGameRankBGs.Length > (mine ? 0 : 1) ? _inGameRankBGs[mine ? 0 : 1] : null;
+    }
+
+    private sealed class RowCache
+    {
+        public string? Name;
+        public int Level = int.MinValue;
+        public int Rank = int.MinValue;
+    }
+
+    private readonly List<RowCache> _rowCache = new();
+
+    private RowCache RowCacheAt(int i)
+    {
+        while (_rowCache.Count <= i) _rowCache.Add(new RowCache());
+        return _rowCache[i];
     }
 
     private static void SetRowActive(Rank row, bool on)

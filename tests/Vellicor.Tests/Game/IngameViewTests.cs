@@ -20,6 +20,7 @@ public sealed class IngameViewTests : IDisposable
 
     public IngameViewTests()
     {
+        StaticState.ResetForTests();
         BaseUI.ResetForNewRun();
         OverlayTemplates.Register(replace: true);
         IngameViewTemplates.Register(replace: true);
@@ -35,6 +36,7 @@ public sealed class IngameViewTests : IDisposable
         DataBase.ResetForTests();
         BaseUI.ResetForNewRun();
         _logs.Dispose();
+        StaticState.ResetForTests();
         _game.Dispose();
     }
 
@@ -91,6 +93,22 @@ public sealed class IngameViewTests : IDisposable
         int tinted = outside ? 5 : playerRank;
         for (int k = 1; k <= 5; k++)
             Assert.Equal(k == tinted, Tint(k) == player);
+    }
+
+    [Fact]
+    public void A_repeated_refresh_follows_level_and_place_changes_of_the_same_snakes()
+    {
+        List<Entry> order = Field(14, 3);
+        Rank(order, 3);
+        Rank(order, 3);
+        order[1] = order[1] with { Level = 99 };
+        Rank(order, 3);
+        Assert.Equal("99", Level(2));
+        // The player drops out of the top four: the last row comes in with the new place.
+        (order[2], order[8]) = (order[8], order[2]);
+        Rank(order, 9);
+        Assert.Equal("9th  You", Desc(5));
+        Assert.Equal(CommonExtension.GetRankText(3) + "  " + order[2].Name, Desc(3));
     }
 
     [Fact]

@@ -32,6 +32,24 @@ public sealed class SnakesGrowthTests : SnakesTestBase
     }
 
     [Fact]
+    public void A_bounce_returns_a_resized_segment_to_its_own_size()
+    {
+        Enemy_TimeAttack e = NewEnemy(Vector3.Zero, segments: 2);
+        e.StartMove();
+        var seg = (SnakeBody_TimeAttack)e.Parts().ElementAt(1);
+        seg.TF.LocalScale = Vector3.One * 3f;
+        seg.PlayAni();
+        Game.Step(3);
+        Assert.NotEqual(Vector3.One * 3f, seg.TF.LocalScale);
+        Game.StepSeconds(0.5);
+        Assert.False(seg._bodyAnimator!.IsPlaying);
+        Assert.Equal(Vector3.One * 3f, seg.TF.LocalScale);
+        // A revive's reset leaves a resting part as it is.
+        e.HeadPart!._animator!.ResetToDefault();
+        Assert.Equal(e.HeadPart.OriginScale, e.HeadPart.TF.LocalScale);
+    }
+
+    [Fact]
     public void A_chain_at_the_cap_still_levels_and_grows_but_gets_no_segment()
     {
         Rebalance(("snake_parts_count_max", 5f));

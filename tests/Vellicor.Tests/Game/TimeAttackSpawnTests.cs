@@ -27,10 +27,15 @@ public sealed class TimeAttackSpawnTests : TimeAttackFixture
         Player.SetInvincible();
         KillEnemies(3);
         Assert.Equal(3, Field.DeadEnemyCount);
+        Enemy_TimeAttack[] killed = Field.Enemies.Take(3).ToArray();
         Field.SetLeftTimeForTests(left);
+        // The player stands near a wall, so the respawn ring crosses the wall band widely.
+        Player.StopMove();
+        Player.HeadTF.Position = new Vector3(0f, 0f, 70f);
         // Longer than the longest respawn wait; the clock is held where the case puts it.
-        for (int i = 0; i < 8; i++) { Field.SetLeftTimeForTests(left); StepSeconds(1.0); }
-        Assert.Equal(respawns, Field.DeadEnemyCount < 3);
+        for (int i = 0; i < 10; i++) { Field.SetLeftTimeForTests(left); StepSeconds(1.0); }
+        // Asked of the killed bots themselves: another bot may die head-on meanwhile.
+        Assert.Equal(respawns, killed.Any(e => !e.IsDead));
         foreach (Enemy_TimeAttack e in Field.Enemies)
         {
             if (e.IsDead || !respawns) continue;
@@ -56,6 +61,8 @@ public sealed class TimeAttackSpawnTests : TimeAttackFixture
     {
         StartMatch();
         Player.SetInvincible();
+        // The bots' mouths are shut, so a level here comes from growth and not from feed they met.
+        foreach (Enemy_TimeAttack bot in Field.Enemies) bot.HeadPart!.Mouth!.Collider!.Enabled = false;
         for (int i = 0; i < 12; i++) Player.TryAddBody(true, true);
         int playerLevel = Player.Level;
         Enemy_TimeAttack above = Field.Enemies[0];

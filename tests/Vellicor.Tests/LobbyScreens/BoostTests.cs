@@ -261,4 +261,24 @@ public sealed class BoostTests : LobbyScreensFixture
         BoostManager.ResetForNewRun();
         Assert.True(BoostManager.IsShowPopup);
     }
+
+    [Fact]
+    public void The_offers_start_bouncing_one_after_another_and_a_taken_one_stops()
+    {
+        Sheets("1", Standard);
+        UserData.TotalAttemptCount = 2;
+        BoostManager.TryShowPopup(null);
+        BoostPopupView popup = Popup!;
+        // 2.5 s for the first offer, 2.7 s for the second (frames are a sixteenth of a second).
+        Game.StepSeconds(2.4375);
+        Assert.Equal(new[] { false, false }, popup.Buttons.Select(b => b.IsBouncing));
+        Game.StepSeconds(0.125);
+        Assert.Equal(new[] { true, false }, popup.Buttons.Select(b => b.IsBouncing));
+        Game.StepSeconds(0.1875);
+        Assert.Equal(new[] { true, true }, popup.Buttons.Select(b => b.IsBouncing));
+
+        popup.Buttons[0].GetButton!.OnClick.Invoke();
+        Assert.False(popup.Buttons[0].IsBouncing);
+        Assert.Equal(Vector3.One, popup.Buttons[0].Transform.LocalScale);
+    }
 }

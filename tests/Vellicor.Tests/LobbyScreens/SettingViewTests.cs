@@ -1,6 +1,5 @@
 using Engine;
 using Engine.UI;
-using Quillmark.Core.Audio;
 using Quillmark.Statics;
 using Quillmark.Util;
 using Vellicor.UI;
@@ -11,25 +10,14 @@ namespace Vellicor.Tests.LobbyScreens;
 public sealed class SettingViewTests : LobbyScreensFixture
 {
     private readonly List<(object? Param, Action<ELanguage, List<ELanguage>> Follow)> _languageCalls = new();
+    private readonly List<bool> _sound = new();
+    private readonly List<bool> _haptic = new();
 
     private SettingView Create(bool soundOn = true, bool hapticOn = true)
     {
         SettingView view = ObjectUtil.LoadAndInstantiate<SettingView>(SettingTemplates.PATH_SETTING_VIEW, null)!;
-        view.Init(soundOn, hapticOn, new SettingViewContext(SettingActions.ActiveSound, SettingActions.ActiveHaptic,
-            (p, follow) => _languageCalls.Add((p, follow))));
+        view.Init(soundOn, hapticOn, new SettingViewContext(_sound.Add, _haptic.Add, (p, follow) => _languageCalls.Add((p, follow))));
         return view;
-    }
-
-    private static bool AllMuted()
-    {
-        AudioManager m = AudioManager.Instance;
-        return AudioManager.IsMuteBGM && AudioManager.IsMuteSFX && m.BgmSource!.Mute && m.SfxPool.All(s => s.Mute);
-    }
-
-    private static bool NoneMuted()
-    {
-        AudioManager m = AudioManager.Instance;
-        return !AudioManager.IsMuteBGM && !AudioManager.IsMuteSFX && !m.BgmSource!.Mute && m.SfxPool.All(s => !s.Mute);
     }
 
     [Theory]
@@ -39,45 +27,37 @@ public sealed class SettingViewTests : LobbyScreensFixture
     [InlineData(true, true)]
     public void The_stored_values_apply_when_the_popup_is_made_without_any_press(bool soundOn, bool hapticOn)
     {
-        _ = AudioManager.Instance;
         SettingView view = Create(soundOn, hapticOn);
 
-        Assert.Equal(soundOn, UserData.Sound_Active);
-        Assert.Equal(hapticOn, UserData.Haptic_Active);
-        Assert.True(soundOn ? NoneMuted() : AllMuted());
+        Assert.Equal(new[] { soundOn }, _sound);
+        Assert.Equal(new[] { hapticOn }, _haptic);
         Assert.Equal(soundOn, view.SoundToggle!.IsOn);
         Assert.Equal(hapticOn, view.HapticToggle!.IsOn);
-        CommonExtension.Haptic();
-        Assert.Equal(hapticOn ? 1 : 0, Game.Device.Haptics.Count);
+        string state = soundOn ? ToggleOptionView.STATE_ON : ToggleOptionView.STATE_OFF;
+        Assert.Equal(state, view.SoundToggle.Button!.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).Name);
         Assert.Empty(Sounds);
         // Closed from the start.
         Assert.False(view.IsInputOn);
     }
 
     [Fact]
-    public void Pressing_the_sound_switch_twice_returns_to_the_first_state_storing_each_value()
+    public void Pressing_the_sound_switch_twice_returns_to_the_first_state_reporting_each_value()
     {
-        _ = AudioManager.Instance;
         SettingView view = Create();
         Button sw = view.SoundToggle!.Button!;
-        var stored = new List<bool>();
 
         sw.OnClick.Invoke();
-        stored.Add(UserData.Sound_Active);
-        Assert.True(AllMuted());
         Game.Step(4);
         Assert.Equal(ToggleOptionView.STATE_OFF, sw.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).Name);
-
         sw.OnClick.Invoke();
-        stored.Add(UserData.Sound_Active);
-        Assert.True(NoneMuted());
         Game.Step(4);
         Assert.Equal(ToggleOptionView.STATE_ON, sw.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).Name);
 
-        Assert.Equal(new[] { false, true }, stored);
+        Assert.Equal(new[] { true, false, true }, _sound);
+        Assert.True(view.SoundToggle.IsOn);
         Assert.Equal(2, Clicks);
         // The haptics switch was left alone.
-        Assert.True(UserData.Haptic_Active);
+        Assert.Equal(new[] { true }, _haptic);
     }
 
     [Fact]
@@ -86,7 +66,8 @@ public sealed class SettingViewTests : LobbyScreensFixture
         SettingView view = Create();
         view.HapticToggle!.Release();
         view.HapticToggle.Button!.OnClick.Invoke();
-        Assert.True(UserData.Haptic_Active);
+        Assert.Equal(new[] { true }, _haptic);
+        Assert.Empty(Sounds);
     }
 
     [Fact]

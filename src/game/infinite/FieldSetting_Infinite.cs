@@ -1,0 +1,694 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+using Quillmark.Core;
+using Quillmark.Statics;
+using Quillmark.Tarnlift.Ads;
+using Quillmark.Tarnlift.Analytics;
+using Quillmark.Util;
+using Vellicor.Skin;
+using Vellicor.TimeAttack;
+using Vellicor.UI;
+
+namespace Vellicor.Infinite;
+
+/// <summary>
+/// The infinite match controller: an endless run in a walled arena against a grid of bots. It runs
+/// the clock and the phases of its sheet (respawn, growth and item rhythm), ranks the snakes with a
+/// crown on the leader, breaks for an ad on a remote interval, offers one revive, and hands over to
+/// the reward screen and back to the lobby. The flow makes it from its template at every readying
+/// and reaches it only through <see cref="IFieldSetting"/>.
+/// </summary>
+public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
+{
+    public const int Enemy_Initial_Body_Count = 4;
+    public const float RankDelay = 1.0f;
+    public const string PATH_PLAYER = Player_Infinite.TEMPLATE_PATH;
+    public const string PATH_ENEMY = Enemy_Infinite.TEMPLATE_PATH;
+    public const string PATH_REWARD_VIEW = RewardView_Infinite.PATH;
+    public const string PATH_INGAME_VIEW = "UI/IngameView";
+    public const string PAHT_REVIVE_VIEW = "UI/ReviveView";
+    public const float CROWN_HEIGHT = 2.5f;
+    public const float END_DELAY = 2f;
+    public const float LOBBY_DELAY = 2f;
+    public const string FALLBACK_ENEMY_NAME = "Snake";
+
+    // ---------- template values ----------
+    internal Transform? _leftTopWallPoint;
+    internal Transform? _rightBottomWallPoint;
+    internal GameObject? _crown;
+    internal float _spawnOffset = 20f;
+    internal float _enemyCheckDelay = 1f;
+
+    // ---------- runtime ----------
+    private Player_Infinite? _player;
+    private List<Enemy_Infinite> _enemys = new();
+    private readonly List<IFieldSnake> _snakeRanking = new();
+    private readonly List<IFieldSnake> _allSnake = new();
+    private Stack<NameData> _nameStack = new();
+    private Stack<Enemy_Infinite> _deadEnemyPool = new();
+    private float _rankTimer, _enemyCheckTimer, _growTimer, _respawnTimer;
+    private float _feedSpawnInterval;
+    private Vector2 _feedSpawnRadiusRange;
+    private float _itemSpawnRadius;
+    private Action? _gameOver;
+    private float _timer;
+    private int _phase;
+    private float _phaseTime;
+    private float _interstitalInterval = float.MaxValue;
+    private float _interstitialTimer;
+    private PhaseData_Infinite[] _phaseData = Array.Empty<PhaseData_Infinite>();
+    private float _elapsedTime;
+    private IngameView? _ingameView;
+    private bool _initiated;
+    private bool _refused;
+    private bool _ended;
+    private RewardView_Infinite? _rewardView;
+
+    // ---------- what tests read ----------
+    public Player_Infinite? PlayerSnake => _player;
+    public IReadOnlyList<Enemy_Infinite> Enemies => _enemys;
+    public IReadOnlyList<IFieldSnake> AllSnakes => _allSnake;
+    public IReadOnlyList<IFieldSnake> SnakeRanking => _snakeRanking;
+    public int DeadEnemyCount => _deadEnemyPool.Count;
+    public GameObject? Crown => _crown;
+    public int Phase => _phase;
+    public float PhaseTimer => _timer;
+    public float ElapsedTime => _elapsedTime;
+    public float InterstitialTimer => _interstitialTimer;
+    public float InterstitialInterval => _interstitalInterval;
+    public float RespawnTimer => _respawnTimer;
+    public bool IsRefused => _refused;
+    public RewardView_Infinite? RewardView => EngineObject.IsAlive(_rewardView) ? _rewardView : null;
+    public PhaseData_Infinite? CurrentPhase => _phaseData.Length > 0 ? _phaseData[Math.Clamp(_phase, 0, _phaseData.Length - 1)] : null;
+    public Transform? LeftTopWallPoint => _leftTopWallPoint;
+    public Transform? RightBottomWallPoint => _rightBottomWallPoint;
+
+    /// <summary>Developer keys (B, A, K); only developer builds listen. Tests and demos may decide.</summary>
+    public static Func<bool> IsDevBuild { get; set; } = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
+
+    /// <summary>The interstitial of an ad break; tests listen here.</summary>
+    public static Action<Action> RequestPlayInterstitial = done => AdsHelper.Interstitial.Show(EInterstitialPlacement.Infinite_Play, done);
+
+    /// <summary>The interstitial on the way back to the lobby; tests listen here.</summary>
+    public static Action<Action> RequestEndInterstitial = done => AdsHelper.Interstitial.Show(EInterstitialPlacement.Infinite_End, done);
+
+    /// <summary>The rewarded video of the reward screen; tests answer it here.</summary>
+    public static Action<Action<bool>> ShowRewardedVideo = done => AdsHelper.RewardedVideo.Show(ERewardedPlacement.Infinite_Reward, done);
+
+    internal static void ResetForTests()
+    {
+        IsDevBuild = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
+        RequestPlayInterstitial = done => AdsHelper.Interstitial.Show(EInterstitialPlacement.Infinite_Play, done);
+        RequestEndInterstitial = done => AdsHelper.Interstitial.Show(EInterstitialPlacement.Infinite_End, done);
+        ShowRewardedVideo = done => AdsHelper.RewardedVideo.Show(ERewardedPlacement.Infinite_Reward, done);
+    }
+
+    // ---------- IFieldSetting ----------
+
+    GameObject IFieldSetting.GameObject => GameObject;
+
+    public IFieldSnake? Player => _player;
+
+    public IPlayer? IPlayer => _player;
+
+    public bool IsInsideField(Vector3 targetPoint) =>
+        _leftTopWallPoint is not null && _rightBottomWallPoint is not null
+        && TimeAttackRules.IsInsideField(targetPoint, _leftTopWallPoint.Position, _rightBottomWallPoint.Position);
+
+    public bool IsInsideFieldOffset(Vector3 targetPoint) =>
+        _leftTopWallPoint is not null && _rightBottomWallPoint is not null
+        && TimeAttackRules.IsInsideFieldOffset(targetPoint, _leftTopWallPoint.Position, _rightBottomWallPoint.Position, _spawnOffset);
+
+    // ---------- the in-match screen ----------
+
+    public IngameView? IngameView
+    {
+        get
+        {
+            if (EngineObject.IsAlive(_ingameView)) return _ingameView;
+            _ingameView = null;
+            if (_ended) return null;
+            IngameView? view = ObjectUtil.LoadAndInstantiate<IngameView>(PATH_INGAME_VIEW, Transform);
+            if (view is null)
+            {
+                Log.Error("UI/IngameView No Prefab");
+                return null;
+            }
+            view.Init(_crown?.Transform, _player is not null ? _player.HeadTF : null);
+            _ingameView = view;
+            return view;
+        }
+    }
+
+    public void DestroyIngameView()
+    {
+        if (EngineObject.IsAlive(_ingameView)) EngineObject.Destroy(_ingameView!.GameObject);
+        _ingameView = null;
+    }
+
+    // ---------- set-up ----------
+
+    private static float Balance(string key, float fallback) => BalanceData_Infinite.GetValue(key, fallback);
+
+    public void Init(Action gameOver)
+    {
+        if (_initiated) return;
+        _initiated = true;
+        GameModeManager.SetCurrent(this);
+        RenderSettings.Current.AmbientLight = new Color(0.55f, 0.55f, 0.62f);
+
+        // 1. The player.
+        _gameOver = gameOver;
+        _player = ObjectUtil.LoadAndInstantiate<Player_Infinite>(PATH_PLAYER, Transform);
+        if (_player is null)
+        {
+            Log.Error(PATH_PLAYER + "에 프리팹이 없습니다.");
+            _refused = true;
+            return;
+        }
+        _player.Transform.Position = Vector3.Zero;
+        CameraManager.Instance?.SetTarget(_player.HeadTF);
+
+        // 2. Feed and items.
+        _feedSpawnInterval = Balance(BalanceData_Infinite.rule_feed_spawn_interval, 0.12f);
+        _feedSpawnRadiusRange = new Vector2(Balance(BalanceData_Infinite.rule_feed_spawn_radius_min, 60f), Balance(BalanceData_Infinite.rule_feed_spawn_radius_max, 200f));
+        _itemSpawnRadius = Balance(BalanceData_Infinite.rule_item_spawn_radius, 180f);
+
+        // 3. The phases. Without a row there is no rhythm to play by: the mode refuses to start.
+        _phaseData = DataBase.GetValues<PhaseData_Infinite>(DataBase.TYPE_BY.ID).OrderBy(r => r.id).ToArray();
+        if (_phaseData.Length == 0)
+        {
+            Log.Error("무한 모드 페이즈 데이터가 없습니다..");
+            Log.Error($"[{nameof(FieldSetting_Infinite)}] the sheet {nameof(PhaseData_Infinite)} has no rows; the infinite mode cannot start.");
+            _refused = true;
+            return;
+        }
+
+        // 4. The first phase.
+        _timer = 0f;
+        _phase = 0;
+        _phaseTime = _phaseData[0].play_time;
+
+        // 5. The ad-break interval.
+        float interval = RemoteConfig.GetFloat(RemoteConfig.IS_INFINITE_INTERVAL);
+        if (!(interval > 0f)) Log.Error("무한 모드 인터스티셜 인터벌이 0초 이하입니다.");
+        _interstitalInterval = InfiniteRules.InterstitialInterval(interval);
+        _interstitialTimer = 0f;
+
+        // 6. The player's set-up.
+        _allSnake.Clear();
+        _allSnake.Add(_player);
+        _player.Init(OnDiePlayer, Balance(BalanceData_Infinite.snake_player_default_speed, 8f));
+        AddBodyMat(_player.SkinID);
+
+        // 7. Its context.
+        IngameView? view = IngameView;
+        _player.SetPlayerContext(new PlayerContext(
+            new[]
+            {
+                Balance(BalanceData_Infinite.player_camera_offset_level_1, 0f),
+                Balance(BalanceData_Infinite.player_camera_offset_level_2, 0f),
+                Balance(BalanceData_Infinite.player_camera_offset_level_3, 0f),
+            },
+            OnChangeTransformation,
+            AddBodyMat,
+            view is not null ? view.RefreshKillCount : null));
+
+        // 8. The lobby's level upgrades.
+        for (int i = 0; i < UserData.LevelUpgradeCount; i++) _player.TryAddBody(true, true);
+
+        // 9. Timers and stacks.
+        _rankTimer = RankDelay;
+        _enemyCheckTimer = 0f;
+        _growTimer = 0f;
+        _respawnTimer = 0f;
+        _enemys = new List<Enemy_Infinite>();
+        _deadEnemyPool = new Stack<Enemy_Infinite>();
+
+        // 10. Names: the last of the shuffled list comes out first.
+        _nameStack = new Stack<NameData>();
+        List<NameData> names = NameData.DataList;
+        names.Shuffle();
+        foreach (NameData row in names) _nameStack.Push(row);
+
+        // 11. The bots.
+        bool complete = BuildEnemyGrid();
+
+        // 12. Lights, crown, boss panel, floor colour.
+        AttachLights();
+        _crown?.SetActive(false);
+        view?.HideBossLevel();
+        ChangeFieldColor();
+        if (!complete) return;
+
+        // 13. First segments.
+        foreach (IFieldSnake snake in _allSnake)
+            for (int i = 0; i < Enemy_Initial_Body_Count; i++) snake.AddBody();
+    }
+
+    /// <summary>Lays the bots out on their grid; false when the enemy template is missing (the set-up ends there).</summary>
+    private bool BuildEnemyGrid()
+    {
+        int n = (int)Balance(BalanceData_Infinite.enemy_batch_count, 11f) + 1;
+        float w = Balance(BalanceData_Infinite.enemy_batch_width, 240f);
+        int skinGroup = (int)Balance(BalanceData_Infinite.enemy_skin_data_group, 1f);
+        float speed = Balance(BalanceData_Infinite.snake_enemy_default_speed, 7.5f);
+        var parent = new GameObject("EnemyTF");
+        parent.Transform.SetParent(Transform, false);
+        Vector3 origin = _player is not null ? _player.Transform.Position : Vector3.Zero;
+        foreach (Vector3 p in InfiniteRules.EnemyGrid(n, w, origin))
+        {
+            Enemy_Infinite? enemy = ObjectUtil.LoadAndInstantiate<Enemy_Infinite>(PATH_ENEMY, parent.Transform);
+            if (enemy is null)
+            {
+                Log.Error("FieldSetting/Enemy_Infinite 에 프리팹이 없습니다.");
+                return false;
+            }
+            enemy.Transform.Position = p;
+            _enemys.Add(enemy);
+            _allSnake.Add(enemy);
+            SetName(enemy.GameObject);
+            Enemy_Infinite me = enemy;
+            enemy.Init(() => OnDieEnemy(me), speed);
+            enemy.ChangeSkin(DrawEnemySkin(skinGroup));
+            if (enemy.HeadPart is { } head) head.Speed = speed;
+            AddBodyMat(enemy.SkinID);
+        }
+        return true;
+    }
+
+    private static SkinItem? DrawEnemySkin(int group)
+    {
+        EnemySkinData? row = EnemySkinData.GetRandomData(group);
+        SkinItem? skin = row is not null ? SkinManager.GetRandomSkin(row.Type) : null;
+        if (skin is not null) return skin;
+        // A missing group or an empty skin type must not leave a bot invisible: it wears a basic skin.
+        Log.Error(string.Format(CultureInfo.InvariantCulture, "EnemySkinData 그룹 {0}에서 스킨을 찾지 못해 기본 스킨을 사용합니다.", group));
+        return SkinManager.GetRandomSkin(ESkinType.Normal) ?? SkinManager.GetCurSkinItem();
+    }
+
+    public void SetName(GameObject obj)
+    {
+        obj.Name = _nameStack.Count > 0 ? _nameStack.Pop().name : FALLBACK_ENEMY_NAME;
+    }
+
+    public void OnDieEnemy(Enemy_Infinite enemy)
+    {
+        if (!_deadEnemyPool.Contains(enemy)) _deadEnemyPool.Push(enemy);
+    }
+
+    // ---------- start ----------
+
+    public void StartGame(Action callback)
+    {
+        if (_refused || _player is null)
+        {
+            // Nothing to play on: back to the lobby on the next frame (not from inside the flow's own call).
+            Log.Error($"[{nameof(FieldSetting_Infinite)}] the run cannot start; back to the lobby.");
+            CommonExtension.SharedHost(Co_Delay(0f, () => GameStateManager.ReadyGame()));
+            return;
+        }
+        _player.SetEarningRange((int)Balance(BalanceData_Infinite.player_coin_min, 1f), (int)Balance(BalanceData_Infinite.player_coin_max, 2f));
+        _player.AddCoin((int)Rand.Range(Balance(BalanceData_Infinite.player_basic_coin_min, 10f), Balance(BalanceData_Infinite.player_basic_coin_max, 30f)));
+        StartMove();
+        _player.OnStart();
+        StartCoroutine(Co_SpawnItem());
+        StartCoroutine(Co_SpawnFood());
+        UserData.InfiniteTryPlayTime = 0d;
+        _elapsedTime = 0f;
+        _crown?.SetActive(true);
+        IngameView? view = IngameView;
+        view?.RefreshKillCount(0);
+        view?.Show(UserData.TotalAttemptCount);
+        UserData.InfiniteAttemptCount++;
+        UserData.TotalAttemptCount++;
+        AnalyticsHelper.SendCustomEvent_InfiniteModeStart();
+        if (User.IsInitialize) User.Save();
+        UserData.Save();
+        callback?.Invoke();
+    }
+
+    public void StartMove()
+    {
+        _player?.StartMove();
+        foreach (Enemy_Infinite e in _enemys) e?.StartMove();
+        ChangeFieldColor();
+    }
+
+    public void StopMove()
+    {
+        StopAllCoroutines();
+        _changeColorField = null;
+        _player?.StopMove();
+        foreach (Enemy_Infinite e in _enemys) e?.StopMove();
+        ChangeFieldColor();
+    }
+
+    // ---------- the frame ----------
+
+    public void Refresh()
+    {
+        if (_player is null || _refused) return;
+        float dt = Time.DeltaTime;
+        if (IsDevBuild()) DevKeys();
+
+        IngameView? view = EngineObject.IsAlive(_ingameView) ? _ingameView : null;
+        if (view?.Joystick is { Enabled: true } stick) _player.UpdateDirection(stick.Direction);
+        _elapsedTime += dt;
+        view?.RefreshTime(_elapsedTime, false);
+        SwitchPhase(dt);
+        CheckInterstitial(dt);
+        RespawnEnemy(dt);
+        RankLevel(dt);
+        CheckEnemy(dt);
+        GrowEnemy(dt);
+        UserData.InfiniteTryPlayTime += dt;
+        UserData.InfiniteTotalPlayTime += dt;
+        UserData.TotalPlaytime += dt;
+    }
+
+    private void DevKeys()
+    {
+        InputState input = World.Current.Input;
+        if (input.IsKeyDown(KeyCode.B))
+        {
+            Log.Info("Ad Break");
+            BaseUI.CountDownView?.Show_AD(null);
+        }
+        else if (input.IsKeyDown(KeyCode.A)) for (int i = 0; i < 100; i++) _player!.TryAddBody(true, true);
+        else if (input.IsKeyDown(KeyCode.K)) _player!.Die();
+    }
+
+    private void SwitchPhase(float dt)
+    {
+        if (!InfiniteRules.StepPhase(ref _timer, ref _phase, _phaseTime, dt, _phaseData.Length)) return;
+        _phaseTime = _phaseData[_phase].play_time;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "{0} 페이즈", _phase + 1));
+    }
+
+    private void CheckInterstitial(float dt)
+    {
+        if (!InfiniteRules.StepInterstitial(ref _interstitialTimer, _interstitalInterval, dt, _player!.IsDead)) return;
+        CountDownView? countDown = BaseUI.CountDownView;
+        if (countDown is null) return;
+        countDown.Show_AD(() => RequestPlayInterstitial(OnPlayInterstitialDone));
+    }
+
+    private void OnPlayInterstitialDone()
+    {
+        if (EngineObject.IsAlive(this)) _interstitialTimer = 0f;
+        UserData.CurrentStageISWatchCount++;
+        UserData.TotalISWatchCount++;
+        UserData.Save();
+    }
+
+    private void RespawnEnemy(float dt)
+    {
+        PhaseData_Infinite row = _phaseData[_phase];
+        _respawnTimer += dt;
+        if (_respawnTimer < row.respawn_interval) return;
+        if (_deadEnemyPool.Count == 0) return;
+        if (_leftTopWallPoint is null || _rightBottomWallPoint is null) return;
+        Vector2 range = _player!.VisibleDistRange;
+        Vector3 head = _player.HeadTF.Position;
+        Vector3 u = Rand.OnUnitSphere;
+        float r = Rand.Range(range.x, range.y);
+        var target = new Vector3(head.x + u.x * r, 0f, head.z + u.z * r);
+        if (!InfiniteRules.IsRespawnPointAccepted(target, head, range.x, _leftTopWallPoint.Position, _rightBottomWallPoint.Position, _spawnOffset)) return;
+        if (!_deadEnemyPool.TryPop(out Enemy_Infinite? enemy)) return;
+        _respawnTimer = 0f;
+        SetName(enemy.GameObject);
+        int L = _player.Level;
+        int level = Math.Max((int)Rand.Range(row.respawn_level_rate_min * L, row.respawn_level_rate_max * L), 1);
+        enemy.Revive(target, level);
+    }
+
+    private static readonly Func<IFieldSnake, int> s_levelOf = s => s.Level;
+
+    private void RankLevel(float dt)
+    {
+        _rankTimer += dt;
+        if (_rankTimer < RankDelay) return;
+        _rankTimer = 0f;
+        int rank = TimeAttackRules.RankByLevel(_allSnake, s_levelOf, _player, _snakeRanking);
+        if (rank == 0) rank = _allSnake.Count;
+        _player!.SetRank(rank);
+        _ingameView?.RefreshRanking(rank, _snakeRanking, _player);
+        if (_crown is not null && _snakeRanking.Count > 0)
+        {
+            Transform crown = _crown.Transform;
+            crown.SetParent(_snakeRanking[0].HeadTF, false);
+            crown.LocalPosition = new Vector3(0f, CROWN_HEIGHT, 0f);
+            crown.LocalRotation = Quaternion.Identity;
+            crown.LocalScale = Vector3.One;
+        }
+    }
+
+    /// <summary>Forces a ranking pass now (tests; the first frame of a run does the same by its timer).</summary>
+    internal void RankNow() => RankLevel(RankDelay);
+
+    private void CheckEnemy(float dt)
+    {
+        _enemyCheckTimer += dt;
+        if (_enemyCheckTimer < _enemyCheckDelay) return;
+        _enemyCheckTimer = 0f;
+        foreach (Enemy_Infinite e in _enemys)
+            if (!e.IsDead && !IsInsideField(e.HeadTF.Position)) e.Die();
+    }
+
+    /// <summary>Whether the camera sees a point; tests may stand in for the camera.</summary>
+    internal Func<Vector3, bool> InView = p => CameraManager.Instance?.IsInViewport(p) ?? false;
+
+    private Vector3 _growHead;
+    private Comparison<Enemy_Infinite>? _growComparison;
+
+    private int CompareForGrowth(Enemy_Infinite a, Enemy_Infinite b)
+    {
+        if (a.IsDead != b.IsDead) return a.IsDead ? 1 : -1;
+        float da = (a.HeadTF.Position - _growHead).SqrMagnitude, db = (b.HeadTF.Position - _growHead).SqrMagnitude;
+        return db.CompareTo(da);
+    }
+
+    private void GrowEnemy(float dt)
+    {
+        PhaseData_Infinite row = _phaseData[_phase];
+        _growTimer += dt;
+        if (_growTimer < row.grow_interval) return;
+        _growTimer = 0f;
+        _growHead = _player!.HeadTF.Position;
+        _growComparison ??= CompareForGrowth;
+        // A stable order: equal distances keep their place from the last pass.
+        List<Enemy_Infinite> sorted = _enemys.OrderBy(e => e, Comparer<Enemy_Infinite>.Create(_growComparison)).ToList();
+        _enemys = sorted;
+        for (int i = 0; i < row.grow_count && i < _enemys.Count; i++)
+        {
+            Enemy_Infinite e = _enemys[i];
+            if (e.IsDead) continue;
+            if (InView(e.HeadTF.Position)) continue;
+            int diff = _player.Level - e.Level;
+            if (diff < 0) continue;
+            int n = InfiniteRules.GrowSteps(_player.Level, e.Level, Rand.Range(row.grow_level_min, row.grow_level_max), row.grow_level_limit);
+            for (int s = 0; s < n; s++)
+            {
+                e.TryAddBody(true, true);
+                // The player must never see a bot grow: the pass ends once a tail comes into view.
+                if (e.TailTF is { } tail && InView(tail.Position)) return;
+            }
+        }
+    }
+
+    // ---------- feed and items ----------
+
+    private IEnumerator Co_SpawnFood()
+    {
+        WaitForSeconds wait = new(_feedSpawnInterval);
+        while (GameStateManager.State != EGameState.End)
+        {
+            Vector3 p = Rand.InsideUnitSphere;
+            float r = Rand.Range(_feedSpawnRadiusRange.x, _feedSpawnRadiusRange.y);
+            GameItem? feed = GetItem(EGameItemType.Feed);
+            if (feed is not null)
+            {
+                GameItem? origin = GetOriginItem(EGameItemType.Feed);
+                feed.Transform.Position = new Vector3(p.x * r, origin?.Transform.LocalPosition.y ?? 0f, p.z * r);
+                feed.Transform.LocalScale = (origin?.Transform.LocalScale ?? Vector3.One) * Rand.Range(FEED_SCALE_MIN, FEED_SCALE_MAX);
+                if (_feedMat is not null) feed.SetMaterial(_feedMat);
+            }
+            yield return wait;
+        }
+    }
+
+    private IEnumerator Co_SpawnItem()
+    {
+        while (GameStateManager.State != EGameState.End)
+        {
+            EGameItemType type = TimeAttackRules.ItemTypeFor(Rand.Range(0, 10));
+            Vector3 p = Rand.InsideUnitSphere;
+            GameItem? item = GetItem(type);
+            if (item is not null)
+            {
+                GameItem? origin = GetOriginItem(type);
+                item.Transform.Position = new Vector3(p.x * _itemSpawnRadius, origin?.Transform.LocalPosition.y ?? 0f, p.z * _itemSpawnRadius);
+                item.CheckScale(_player);
+            }
+            yield return new WaitForSeconds(_phaseData[_phase].item_spawn_interval);
+        }
+    }
+
+    // ---------- death and revive ----------
+
+    public void OnDiePlayer()
+    {
+        CommonExtension.Haptic(HapticPreset.HeavyImpact);
+        SnakeSound.Play(SnakeSound.EAT_HEAD);
+        if (_player is null || _ended) return;
+        if (_player.Revived)
+        {
+            DiePlaying();
+            return;
+        }
+        ShowReviveView();
+    }
+
+    /// <summary>Opens the revive offer; without its screen the death counts as declined at once.</summary>
+    public ReviveView? ShowReviveView() => TimeAttackResultScreens.ShowReviveView(Transform, OnRevive, DiePlaying);
+
+    private void OnRevive()
+    {
+        if (_player is null || _ended) return;
+        _player.Revive();
+        UserData.IsCurStageTryReviveAttempt = true;
+        UserData.TotalReviveAttempts++;
+        UserData.Save();
+    }
+
+    private void DiePlaying()
+    {
+        if (_ended) return;
+        _ended = true;
+        _gameOver?.Invoke();
+        AnalyticsHelper.SendCustomEvent_ModeInfo(EGameMode.Infinite);
+        BaseUI.CountDownView?.Hide_AD();
+        _ingameView?.Hide();
+        StartCoroutine(Co_Delay(END_DELAY, () =>
+        {
+            DestroyIngameView();
+            StopMove();
+            ShowRewardView();
+        }));
+        AnalyticsHelper.SendCustomEvent_InfiniteTryEnd(_player?.Level ?? 0);
+        AnalyticsHelper.SendCustomEvent_TryEndStatus();
+    }
+
+    // ---------- results ----------
+
+    private int _rewardCoin, _rewardRVCoin;
+    private bool _answered;
+
+    public void ShowRewardView()
+    {
+        if (_player is null) return;
+        BaseUI.HUDView?.Show();
+        int score = Math.Max(_player.Level, 1);
+        int best = UserData.InfiniteBestScore;
+        _rewardCoin = _player.EarnedCoin;
+        MultipleProbData? row = MultipleProbData.GetMultipleData((int)Balance(BalanceData_Infinite.rv_multiple_prob_group, 1f));
+        _rewardRVCoin = InfiniteRules.VideoCoins(_rewardCoin, row?.mulitple);
+        _rewardView = ObjectUtil.LoadAndInstantiate<RewardView_Infinite>(PATH_REWARD_VIEW, Transform);
+        UserData.InfiniteBestScore = Math.Max(score, best);
+        if (_rewardView is null)
+        {
+            // Without the screen the run still pays its plain coins and keeps its best score.
+            Log.Error("무한모드 용 보상 창이 없습니다.");
+            OnNoThanks(Vector3.Zero);
+            return;
+        }
+        _rewardView.Init(score, best, _player.Rank, _player.KillCount, _rewardCoin, _rewardRVCoin, OnRVButton, OnNoThanks);
+    }
+
+    public void OnRVButton(Vector3 buttonPos)
+    {
+        if (_answered) return;
+        _answered = true;
+        bool replied = false;
+        ShowRewardedVideo(earned =>
+        {
+            if (replied) return;
+            replied = true;
+            if (earned)
+            {
+                CoinHUD.SetSpreadPoint(buttonPos);
+                Pay(_rewardRVCoin);
+                UserData.CurrentStageRVWatchCount++;
+                UserData.TotalRVWatchCount++;
+            }
+            SaveRecords();
+            if (EngineObject.IsAlive(this)) StartCoroutine(Co_Delay(LOBBY_DELAY, CloseAndReturn));
+        });
+    }
+
+    public void OnNoThanks(Vector3 buttonPos)
+    {
+        if (_answered) return;
+        _answered = true;
+        CoinHUD.SetSpreadPoint(buttonPos);
+        Pay(_rewardCoin);
+        SaveRecords();
+        StartCoroutine(Co_Delay(LOBBY_DELAY, CloseAndReturn));
+    }
+
+    private static void Pay(int coin)
+    {
+        if (!User.IsInitialize)
+        {
+            Log.Error($"[{nameof(FieldSetting_Infinite)}] the user record is not ready; {coin} coins could not be paid.");
+            return;
+        }
+        User.Coin = (int)Math.Clamp((long)User.Coin + Math.Max(0, coin), 0L, int.MaxValue);
+    }
+
+    // The best score and the counters reach the file at the answer, so closing the game in the lobby keeps them.
+    private static void SaveRecords()
+    {
+        if (User.IsInitialize) User.Save();
+        if (!UserData.Save()) Log.Error($"[{nameof(FieldSetting_Infinite)}] the run's records could not be saved.");
+    }
+
+    private void CloseAndReturn()
+    {
+        if (EngineObject.IsAlive(_rewardView)) EngineObject.Destroy(_rewardView!.GameObject);
+        _rewardView = null;
+        ReturnToLobby();
+    }
+
+    public void ReturnToLobby()
+    {
+        UserData.TryLevelRVWatchCount = 0;
+        UserData.TrySpeedRVWatchCount = 0;
+        UserData.TryMagnetRVWatchCount = 0;
+        if (TimeAttackRules.ShouldRequestEndInterstitial(UserData.TotalAttemptCount, RemoteConfig.GetInt(RemoteConfig.IS_FIRST_VALUE)))
+            RequestEndInterstitial(OnEndInterstitialDone);
+        GameStateManager.ReadyGame();
+    }
+
+    // Static on purpose: the controller is gone when the ad closes.
+    private static void OnEndInterstitialDone()
+    {
+        UserData.CurrentStageISWatchCount++;
+        UserData.TotalISWatchCount++;
+        UserData.Save();
+    }
+
+    private static IEnumerator Co_Delay(float seconds, Action action)
+    {
+        if (seconds > 0f) yield return new WaitForSeconds(seconds);
+        else yield return null;
+        action();
+    }
+
+    protected override void OnDestroy()
+    {
+        ReleaseMaterials();
+    }
+}

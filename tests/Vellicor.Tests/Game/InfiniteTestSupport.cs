@@ -1,0 +1,177 @@
+using System.Globalization;
+using System.Text;
+using Engine;
+using Engine.Testing;
+using Engine.UI;
+using Quillmark.Core;
+using Quillmark.Statics;
+using Vellicor.Infinite;
+using Vellicor.Skin;
+using Vellicor.TimeAttack;
+using Vellicor.UI;
+using Vellicor.WorldRanking;
+
+namespace Vellicor.Tests.Game;
+
+/// <summary>
+/// A headless game with the packaged sheets, fresh records, the flow's state machine and the
+/// infinite field readied from its template. Ads answer at once and are recorded.
+/// </summary>
+public abstract class InfiniteFixture : IDisposable
+{
+    protected const float Dt = 1f / 30f;
+
+    protected readonly TestGame Game;
+    protected readonly LogCapture Logs;
+    protected readonly List<string> Ads = new();
+    private readonly string _originalRoot = Resources.Root;
+    private readonly Action<Action> _playAd = FieldSetting_Infinite.RequestPlayInterstitial;
+    private readonly Action<Action> _endAd = FieldSetting_Infinite.RequestEndInterstitial;
+    private readonly Action<Action<bool>> _video = FieldSetting_Infinite.ShowRewardedVideo;
+    private readonly Action<Action> _taEndAd = FieldSetting_TimeAttack.RequestEndInterstitial;
+
+    /// <summary>What the next rewarded video answers (earned or not).</summary>
+    protected bool VideoEarned = true;
+
+    protected FieldSetting_Infinite Field = null!;
+
+    protected InfiniteFixture(int seed = 11)
+    {
+        StaticState.ResetForTests();
+        Game = new TestGame(frameTime: Dt, seed: seed);
+        Logs = Log.Capture();
+        DataBase.ResetForTests();
+        Helper.Init(new Parser());
+        Helper.Load(ok => { if (ok) DataBase.SetInitialized(); });
+        User.ResetForNewRun();
+        User.Init();
+        UserData.ResetToDefaults();
+        UserData.NickName = "You";
+        SkinManager.ResetForTests();
+        SkinManager.Init();
+        GameStateManager.ResetForTests();
+        GameModeManager.ResetForTests();
+        BaseUI.ResetForNewRun();
+        CameraManager.ResetForTests();
+        CameraManager.RegisterTemplate();
+        OverlayTemplates.Register(replace: true);
+        TimeAttackTemplates.Register(replace: true);
+        ResultScreenTemplates.Register(replace: true);
+        InfiniteTemplates.Register(replace: true);
+        FieldSetting_Infinite.IsDevBuild = () => false;
+        FieldSetting_TimeAttack.IsDevBuild = () => false;
+        SnakeHead_TimeAttack.IsLoaderDone = () => true;
+        FieldSetting_Infinite.RequestPlayInterstitial = done => { Ads.Add("Infinite_Play"); done(); };
+        FieldSetting_Infinite.RequestEndInterstitial = done => { Ads.Add("Infinite_End"); done(); };
+        FieldSetting_Infinite.ShowRewardedVideo = done => { Ads.Add("Infinite_Reward"); done(VideoEarned); };
+        FieldSetting_TimeAttack.RequestEndInterstitial = done => done();
+        new GameObject("MatchDriver").AddComponent<MatchDriver>();
+    }
+
+    /// <summary>Readies the infinite mode without the lobby and keeps its controller.</summary>
+    protected FieldSetting_Infinite Ready()
+    {
+        GameStateManager.ReadyGame(EGameMode.Infinite, false);
+        Field = (FieldSetting_Infinite)GameModeManager.FieldSetting!;
+        return Field;
+    }
+
+    protected FieldSetting_Infinite StartRun()
+    {
+        Ready();
+        GameStateManager.StartGame();
+        Assert.Equal(EGameState.Playing, GameStateManager.State);
+        return Field;
+    }
+
+    protected Player_Infinite Player => Field.PlayerSnake!;
+
+    protected void Kill(SnakeBase_TimeAttack snake)
+    {
+        snake.Invincibility = false;
+        snake.Die();
+    }
+
+    protected void StepSeconds(double seconds) => Game.StepSeconds(seconds);
+
+    protected static void LeaveOut(string path) => Resources.RegisterTemplate(path, () => new GameObject("Empty"));
+
+    /// <summary>Replaces some keys of the infinite balance sheet (before the field is readied).</summary>
+    protected static void Rebalance(params (string Key, float Value)[] overrides)
+    {
+        var values = new Dictionary<string, float>();
+        foreach (BalanceData_Infinite row in DataBase.GetValues<BalanceData_Infinite>(DataBase.TYPE_BY.KEY)) values[row.key] = row.value;
+        foreach (var (k, v) in overrides) values[k] = v;
+        var sb = new StringBuilder("[{\"key\":\"key\",\"value\":\"value\"}");
+        foreach (var (k, v) in values) sb.Append(CultureInfo.InvariantCulture, $",{{\"key\":\"{k}\",\"value\":{v}}}");
+        DataBase.Parse<BalanceData_Infinite>(sb.Append(']').ToString());
+    }
+
+    /// <summary>Replaces the phase rows: (play time, respawn interval, grow interval, grow count) each, the rest fixed.</summary>
+    protected static void Phases(params (float PlayTime, float Respawn, float Grow, int GrowCount)[] rows)
+    {
+        // The store merges sheets by id: drop the packaged rows first.
+        var table = typeof(DataBase).GetField("object_set_by_id", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        ((System.Collections.IDictionary)table.GetValue(null)!).Remove(typeof(PhaseData_Infinite));
+        if (rows.Length == 0) return;
+        var sb = new StringBuilder("[{\"id\":\"id\",\"grow_count\":\"grow_count\",\"grow_interval\":\"grow_interval\",\"grow_level_limit\":\"grow_level_limit\",\"grow_level_max\":\"grow_level_max\",\"grow_level_min\":\"grow_level_min\",\"item_spawn_interval\":\"item_spawn_interval\",\"play_time\":\"play_time\",\"respawn_interval\":\"respawn_interval\",\"respawn_level_rate_max\":\"respawn_level_rate_max\",\"respawn_level_rate_min\":\"respawn_level_rate_min\"}");
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var r = rows[i];
+            sb.Append(CultureInfo.InvariantCulture, $",{{\"id\":{i + 1},\"grow_count\":{r.GrowCount},\"grow_interval\":{r.Grow},\"grow_level_limit\":3,\"grow_level_max\":1,\"grow_level_min\":0,\"item_spawn_interval\":3,\"play_time\":{r.PlayTime},\"respawn_interval\":{r.Respawn},\"respawn_level_rate_max\":1,\"respawn_level_rate_min\":0.5}}");
+        }
+        DataBase.Parse<PhaseData_Infinite>(sb.Append(']').ToString());
+    }
+
+    /// <summary>Sets remote values over the packaged ones.</summary>
+    protected static void Remote(params (string Key, string Value)[] overrides)
+    {
+        var values = new Dictionary<string, string>();
+        foreach (RemoteConfig row in DataBase.GetValues<RemoteConfig>(DataBase.TYPE_BY.KEY)) values[row.key] = row.value;
+        foreach (var (k, v) in overrides) values[k] = v;
+        var sb = new StringBuilder("[{\"key\":\"key\",\"value\":\"value\"}");
+        foreach (var (k, v) in values) sb.Append($",{{\"key\":\"{k}\",\"value\":\"{v}\"}}");
+        DataBase.Parse<RemoteConfig>(sb.Append(']').ToString());
+    }
+
+    protected void Press(Button? button)
+    {
+        Assert.NotNull(button);
+        Assert.True(button!.GameObject.ActiveInHierarchy, button.GameObject.Name + " is not shown");
+        var corners = new Vector3[4];
+        ((RectTransform)button.Transform).GetWorldCorners(corners);
+        Game.Tap((corners[0].x + corners[2].x) / 2f, (corners[0].y + corners[2].y) / 2f);
+        Game.Step();
+    }
+
+    protected int ActiveFeed() => Field.GetItemPool(EGameItemType.Feed)?.GetActives().Count(f => f.GameObject.ActiveInHierarchy) ?? 0;
+
+    public virtual void Dispose()
+    {
+        FieldSetting_Infinite.RequestPlayInterstitial = _playAd;
+        FieldSetting_Infinite.RequestEndInterstitial = _endAd;
+        FieldSetting_Infinite.ShowRewardedVideo = _video;
+        FieldSetting_TimeAttack.RequestEndInterstitial = _taEndAd;
+        FieldSetting_Infinite.IsDevBuild = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
+        FieldSetting_TimeAttack.IsDevBuild = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
+        SnakeHead_TimeAttack.IsLoaderDone = () => Quillmark.Core.Loader.IsDone;
+        ResultScreenTemplates.Register(replace: true);
+        InfiniteTemplates.Register(replace: true);
+        GameStateManager.ResetForTests();
+        GameModeManager.ResetForTests();
+        BaseUI.ResetForNewRun();
+        CameraManager.ResetForTests();
+        SkinManager.ResetForTests();
+        WorldRankingManager.ResetForTests();
+        EffectManager.ResetForTests();
+        User.ResetForNewRun();
+        UserData.ResetToDefaults();
+        DataBase.ResetForTests();
+        Helper.ResetForTests();
+        Resources.Root = _originalRoot;
+        Logs.Dispose();
+        StaticState.ResetForTests();
+        Game.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}
