@@ -37,6 +37,7 @@ internal static class StaticState
         Resources.ResetTemplates();
         LayerMask.ResetLayerNames();
         Physics.ResetCollisionMatrix();
+        SceneManager.ClearRegistrations();
         GuardedFile.ResetForNewRun();
         WallClock.Reset();
     }
