@@ -37,6 +37,7 @@ internal static class StaticState
         Resources.ResetTemplates();
         LayerMask.ResetLayerNames();
         Physics.ResetCollisionMatrix();
+        SceneManager.ClearRegistrations();
         GuardedFile.ResetForNewRun();
         WallClock.Reset();
     }
@@ -45,6 +46,7 @@ internal static class StaticState
     {
         // Start-up and the application object (also the loader and the update notice).
         App.ResetForNewRun();
+        Quillmark.Core.Audio.AudioManager.ResetForTests();
         AppServices.Reset();
         BuildSetting.Reset();
         SlackLogger.Reset();
@@ -108,6 +110,7 @@ internal static class StaticState
         Player_TimeAttack.ResetForTests();
         SnakeHead_TimeAttack.ResetForTests();
         ItemAbsorber.ResetForTests();
+        ItemIdle.ResetForTests();
         CameraManager.ResetForTests();
         EffectManager.ResetForTests();
 
