@@ -61,6 +61,8 @@ public sealed class TimeAttackSpawnTests : TimeAttackFixture
     {
         StartMatch();
         Player.SetInvincible();
+        // The bots' mouths are shut, so a level here comes from growth and not from feed they met.
+        foreach (Enemy_TimeAttack bot in Field.Enemies) bot.HeadPart!.Mouth!.Collider!.Enabled = false;
         for (int i = 0; i < 12; i++) Player.TryAddBody(true, true);
         int playerLevel = Player.Level;
         Enemy_TimeAttack above = Field.Enemies[0];
