@@ -364,12 +364,4 @@ public sealed class ScriptedPlayer
 }
 
 /// <summary>The texts of a reward screen: the coins and jam paid, the best score (infinite).</summary>
-public readonly record struct RewardShown(EGameMode Mode, string Coin, string Jam, string BestScore)
-{
-    /// <summary>The whole number in a text such as "+120" (the screens write small amounts in full).</summary>
-    public static int Amount(string text)
-    {
-        string digits = new(text.Where(char.IsDigit).ToArray());
-        return digits.Length == 0 ? throw new FormatException("no amount in '" + text + "'") : int.Parse(digits, System.Globalization.CultureInfo.InvariantCulture);
-    }
-}
+public readonly record struct RewardShown(EGameMode Mode, string Coin, string Jam, string BestScore);

@@ -95,8 +95,16 @@ public sealed class ScriptedRoundsTests : IDisposable
     private static void AssertPaid(PlayedGame g, int coinsBefore, int jamBefore)
     {
         RewardShown shown = g.Player.Rewards[^1];
-        Assert.Equal(coinsBefore + RewardShown.Amount(shown.Coin), User.Coin);
-        Assert.Equal(jamBefore + RewardShown.Amount(shown.Jam), UserData.Jam);
+        AssertShown(shown.Coin, User.Coin - coinsBefore);
+        AssertShown(shown.Jam, UserData.Jam - jamBefore);
+    }
+
+    /// <summary>The screen's text is the amount, written in full or shortened as the screens shorten it ("1.5K").</summary>
+    private static void AssertShown(string text, int amount)
+    {
+        string t = text.Trim().TrimStart('+');
+        Assert.True(t == amount.ToString(System.Globalization.CultureInfo.InvariantCulture) || t == CommonExtension.GetStandardValue(amount),
+            $"the screen showed '{text}' but the records moved by {amount}");
     }
 
     /// <summary>A player who has cleared two stages in eight matches: infinite and team are open.</summary>
@@ -126,8 +134,9 @@ public sealed class ScriptedRoundsTests : IDisposable
             Assert.Equal(1, g.Player.RevivesTaken);
             RewardShown infinite = g.Player.Rewards[^1];
             Assert.Equal(EGameMode.Infinite, infinite.Mode);
-            Assert.Equal(coinsBefore + RewardShown.Amount(infinite.Coin), User.Coin);
-            Assert.Equal(RewardShown.Amount(infinite.BestScore), UserData.InfiniteBestScore);
+            AssertShown(infinite.Coin, User.Coin - coinsBefore);
+            Assert.True(UserData.InfiniteBestScore > 0);
+            AssertShown(infinite.BestScore, UserData.InfiniteBestScore);
             Assert.Equal(1, UserData.InfiniteAttemptCount);
 
             g.Player.Mode = EGameMode.Team;
@@ -137,8 +146,8 @@ public sealed class ScriptedRoundsTests : IDisposable
             PlayRound(g);
             RewardShown team = g.Player.Rewards[^1];
             Assert.Equal(EGameMode.Team, team.Mode);
-            Assert.Equal(coinsBefore + RewardShown.Amount(team.Coin), User.Coin);
-            Assert.Equal(jamBefore + RewardShown.Amount(team.Jam), UserData.Jam);
+            AssertShown(team.Coin, User.Coin - coinsBefore);
+            AssertShown(team.Jam, UserData.Jam - jamBefore);
             Assert.Equal(1, UserData.TeamAttemptCount);
 
             coins = User.Coin;
