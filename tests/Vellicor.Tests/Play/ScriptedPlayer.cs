@@ -312,6 +312,27 @@ public sealed class ScriptedPlayer
             float d = (p - head).SqrMagnitude;
             if (d < best) { best = d; want = p - head; }
         }
+        // Shy away from bigger snakes that come close, their heads most of all: touching them ends the life.
+        if (!Reckless)
+        {
+            Vector3 push = Vector3.Zero;
+            foreach (SnakeBase_TimeAttack s in EngineObject.FindObjectsOfType<SnakeBase_TimeAttack>())
+            {
+                if (ReferenceEquals(s, player) || s.IsDead || s.Level < player.Level || !s.GO.ActiveInHierarchy || s is Boss) continue;
+                for (LinkedListNode<ISnakePart>? n = s.HeadNode; n is not null; n = n.Next)
+                {
+                    if (n.Value is not Component c) continue;
+                    Vector3 away = head - c.Transform.Position;
+                    away.y = 0f;
+                    float reach = n == s.HeadNode ? 30f : 14f;
+                    float d = away.Magnitude;
+                    if (d < 1e-3f || d > reach) continue;
+                    push += away / d * ((reach - d) / reach);
+                }
+            }
+            if (push.SqrMagnitude > 1e-4f)
+                want = (want.SqrMagnitude > 1e-4f ? want.Normalized * 0.5f : Vector3.Zero) + push.Normalized * 1.5f;
+        }
         // Keep off the walls: head back to the middle when the way ahead leaves the field.
         Vector3 ahead = head + player.HeadTF.Forward * 18f;
         if (!field.IsInsideField(ahead)) want = -head;

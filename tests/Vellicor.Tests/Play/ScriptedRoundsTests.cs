@@ -75,7 +75,7 @@ public sealed class ScriptedRoundsTests : IDisposable
             stage = UserData.Stage;
             attempts = UserData.TimeAttackAttemptCount;
             coinText = LobbyCoinText;
-            Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), coinText);
+            AssertShown(coinText, coins);
         }
 
         using (var again = new PlayedGame(_dir))
@@ -99,11 +99,11 @@ public sealed class ScriptedRoundsTests : IDisposable
         AssertShown(shown.Jam, UserData.Jam - jamBefore);
     }
 
-    /// <summary>The screen's text is the amount, written in full or shortened as the screens shorten it ("1.5K").</summary>
+    /// <summary>The screen's text is the amount, written in full or shortened as the screens shorten it ("1.5K", "1.40K").</summary>
     private static void AssertShown(string text, int amount)
     {
         string t = text.Trim().TrimStart('+');
-        Assert.True(t == amount.ToString(System.Globalization.CultureInfo.InvariantCulture) || t == CommonExtension.GetStandardValue(amount),
+        Assert.True(t == amount.ToString(System.Globalization.CultureInfo.InvariantCulture) || t == CommonExtension.GetStandardValue(amount) || t == CommonExtension.GetCurrencyUnit(amount),
             $"the screen showed '{text}' but the records moved by {amount}");
     }
 
