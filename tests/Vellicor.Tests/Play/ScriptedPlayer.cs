@@ -272,8 +272,12 @@ public sealed class ScriptedPlayer
     {
         if (_sawReward)
         {
+            // A round is done once the lobby is back; the next start waits a decision, so the caller can change plans.
             _sawReward = false;
             RoundsDone++;
+            Report("lobby");
+            _cooldown = 2;
+            return;
         }
         _revivedThisRound = false;
         _boostTakenThisVisit = false;
