@@ -28,7 +28,6 @@ public sealed partial class FieldSetting_TimeAttack
         _itemPools?.ReturnAllItem();
         _fieldWall?.SetActive(false);
         foreach (Enemy_TimeAttack e in _enemys) e?.GameObject.SetActive(false);
-        _crown?.SetActive(false);
 
         _player.MoveBezier(Prepend(_endPlayerMovePoints_0, _player.HeadTF, 1), ReadyToFightCurveDuration, null, OnPlayerOnMark);
         _player.OnBossFight();

@@ -115,9 +115,9 @@ public sealed partial class FieldSetting_TimeAttack : BehaviourBase, IFieldSetti
 
     GameObject IFieldSetting.GameObject => GameObject;
 
-    public IFieldSnake Player => _player!;
+    public IFieldSnake? Player => _player;
 
-    public IPlayer IPlayer => _player!;
+    public IPlayer? IPlayer => _player;
 
     public bool IsInsideField(Vector3 targetPoint) =>
         _leftTopWallPoint is not null && _rightBottomWallPoint is not null
@@ -170,8 +170,7 @@ public sealed partial class FieldSetting_TimeAttack : BehaviourBase, IFieldSetti
     {
         if (_initiated) return;
         _initiated = true;
-        SnakeField.Setting = () => IsAlive(this) ? this : null;
-        SnakeField.IsPlaying = () => GameStateManager.State == EGameState.Playing;
+        GameModeManager.SetCurrent(this);
 
         RenderSettings.Current.AmbientLight = new Color(0.5f, 0.52f, 0.6f);
 
@@ -535,6 +534,12 @@ public sealed partial class FieldSetting_TimeAttack : BehaviourBase, IFieldSetti
     /// <summary>Where the end-of-match interstitial is asked for; tests listen here.</summary>
     public static Action<Action> RequestEndInterstitial = done => AdsHelper.Interstitial.Show(EInterstitialPlacement.TimeAttack_End, done);
 
+    internal static void ResetForTests()
+    {
+        IsDevBuild = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
+        RequestEndInterstitial = done => AdsHelper.Interstitial.Show(EInterstitialPlacement.TimeAttack_End, done);
+    }
+
     // Static on purpose: the controller may be gone when the ad closes.
     private static void OnEndInterstitialDone()
     {
@@ -571,7 +576,7 @@ public sealed partial class FieldSetting_TimeAttack : BehaviourBase, IFieldSetti
 
     // ---------- body pool and feed materials ----------
 
-    public ISnakeBody GetBody()
+    public ISnakeBody? GetBody()
     {
         if (_bodyPool is null)
         {
@@ -579,11 +584,11 @@ public sealed partial class FieldSetting_TimeAttack : BehaviourBase, IFieldSetti
             if (origin is null)
             {
                 Log.Error("[FieldSetting_TimeAttack] no body segment template.");
-                return null!;
+                return null;
             }
             _bodyPool = new Quillmark.Util.ObjectPool<SnakeBody_TimeAttack>(origin, _poolTF ?? Transform, BODY_POOL_CAPACITY);
         }
-        return _bodyPool.Get(true)!;
+        return _bodyPool.Get(true);
     }
 
     public void ReturnBody(ISnakeBody body)
@@ -630,10 +635,5 @@ public sealed partial class FieldSetting_TimeAttack : BehaviourBase, IFieldSetti
     {
         yield return new WaitForSeconds(seconds);
         action();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(SnakeField.Current, this)) SnakeField.Reset();
     }
 }

@@ -167,7 +167,21 @@ public static class TimeAttackTemplates
             Point(patrol, "Corner3", new Vector3(-c, 0f, -c)),
         };
         field._bossLineMoveTime = 14f;
-        if (field._boss is not null) field._boss.HeadTF.Position = field._bossMovePoints[0].Position;
+        if (field._boss is not null)
+        {
+            // The body starts lined up behind the head on its first patrol leg, not piled at the field's middle.
+            Vector3 start = field._bossMovePoints[0].Position;
+            Vector3 ahead = (field._bossMovePoints[1].Position - start).Normalized;
+            field._boss.HeadTF.Position = start;
+            field._boss.HeadTF.Rotation = Quaternion.LookRotation(ahead);
+            int i = 0;
+            foreach (SnakeBody_Boss part in field._boss.GetComponentsInChildren<SnakeBody_Boss>(true))
+            {
+                i++;
+                part.Transform.Position = start - ahead * (Boss.BOSS_BODY_DISTANCE * i);
+                part.Transform.Rotation = Quaternion.LookRotation(ahead);
+            }
+        }
 
         // The fight: both snakes glide to their marks, then run head-on along the field's middle line.
         Transform fight = Point(root.Transform, "BossFight", Vector3.Zero);
@@ -180,12 +194,12 @@ public static class TimeAttackTemplates
         field._crown = CrownArt.Build(root.Transform);
         field._crown.Transform.LocalScale = Vector3.One;
 
-        // Billboards along the far wall, and one for the fight.
+        // Billboards spread over the field, where a player passes them, and one for the fight.
         field._nativeObjSpawnPoints = new[]
         {
-            Point(root.Transform, "NativeSpawn0", new Vector3(-120f, 0f, h - 10f)),
-            Point(root.Transform, "NativeSpawn1", new Vector3(0f, 0f, h - 10f)),
-            Point(root.Transform, "NativeSpawn2", new Vector3(120f, 0f, h - 10f)),
+            Point(root.Transform, "NativeSpawn0", new Vector3(-70f, 0f, 40f)),
+            Point(root.Transform, "NativeSpawn1", new Vector3(70f, 0f, -50f)),
+            Point(root.Transform, "NativeSpawn2", new Vector3(0f, 0f, 110f)),
         };
         field._bossFirgtSpawnPoint = Point(root.Transform, "BossFightNativeSpawn", new Vector3(0f, 0f, 45f));
 

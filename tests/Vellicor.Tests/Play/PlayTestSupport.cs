@@ -40,7 +40,7 @@ public sealed class PlayedGame : IDisposable
         ResetStatics();
         Game = new TestGame(frameTime: FrameTime, seed: seed, dataDir: dataDir);
         Log.FilterLevel = LogType.Info;
-        Log.MessageReceived += (text, _, type) => { if (type != LogType.Info || text.StartsWith("[Autoplay]", StringComparison.Ordinal) || s_all) Lines.Add($"{Time.FrameCount} {type} {text}"); };
+        Log.MessageReceived += (text, _, type) => { if (type != LogType.Info || text.StartsWith("[Autoplay]", StringComparison.Ordinal)) Lines.Add($"{Time.FrameCount} {type} {text}"); };
         Resources.Root = ShippedAssets;
         BuildSetting.Reset();
         Application.Platform = RuntimePlatform.Android;
@@ -54,47 +54,11 @@ public sealed class PlayedGame : IDisposable
         SceneManager.Register(GameLifeCycle.SceneIndex, "Game", GameLifeCycle.Build);
         Game.LoadScene(LoaderScene.SceneIndex);
         Player = new ScriptedPlayer(Game.Input) { RewardedWatchSeconds = 0.2 };
-        Player.Screen += s => Screens.Add(Time.FrameCount + ":" + s);
+        Player.Screen += s => Screens.Add(s);
     }
 
-    /// <summary>What a new process starts with: every static the start-up and the ads keep goes back to its first state.</summary>
-    private static void ResetStatics()
-    {
-        UMPHelper.ResetForNewRun();
-        AdManager.ResetForNewRun();
-        Quillmark.Tarnlift.Ads.AdsHelper.ResetForNewRun();
-        AppOpenAdManager.ResetForNewRun();
-        AdTestUI.ResetForNewRun();
-        Quillmark.Util.FrameHelper.ResetForNewRun();
-        Quillmark.Util.STM.SimpleToastMessage.ResetForNewRun();
-        Quillmark.Util.UpdateService.ResetAll();
-        DataBase.ResetForTests();
-        Helper.ResetForTests();
-        User.ResetForNewRun();
-        UserData.ResetToDefaults();
-        AnalyticsSender.ResetForNewRun();
-        AdsApp.RoutineHost = null;
-        AdsAnalytics.Forward = null;
-        AdsApp.UpdateNotice = null;
-        App.IsInitedFirebase = false;
-        BaseUI.ResetForNewRun();
-        CurrencyHUDBase.ResetRegistry();
-        GameModeManager.ResetForTests();
-        GameStateManager.ResetForTests();
-        Lobby.ResetForTests();
-        LobbySeams.ResetForTests();
-        FlowSeams.ResetForTests();
-        DevController.ResetForTests();
-        WorldRankingManager.ResetForTests();
-        WorldRankingSeams.ResetForTests();
-        SkinManager.ResetForTests();
-        CameraManager.ResetForTests();
-        LobbyFieldBackdrop.Clear();
-        BrightDataManager.ResetForNewRun();
-        BrightDataHelper.ResetForNewRun();
-        WallClock.Reset();
-        BuildSetting.OverrideDeveloperBuild(null);
-    }
+    // A fresh process: the restart of a real game keeps only what is in the data folder.
+    private static void ResetStatics() => StaticState.ResetForTests();
 
     public static string ShippedAssets
     {
@@ -125,15 +89,10 @@ public sealed class PlayedGame : IDisposable
     public bool InLobby => GameStateManager.State == EGameState.Ready && Lobby.View is { IsShown: true } v && v.IsStartButtonShown;
 
     /// <summary>What went on, for a failure message.</summary>
-    public string Story => $"state {GameStateManager.State} mode {GameModeManager.CurrentMode} last '{Player.LastAction}' screens [{string.Join(" > ", Screens.TakeLast(12))}]\nbuttons [{string.Join(", ", EngineObject.FindObjectsOfType<Engine.UI.Button>().Where(b => b.GameObject.ActiveInHierarchy).Select(b => b.GameObject.Name + "@" + ScriptedPlayer.Centre(b) + (b.Interactable ? "" : "(off)") + "<" + b.Transform.Parent?.GameObject.Name))}]\n" + string.Join("\n", Lines.TakeLast(25));
-
-    // Set PLAY_LOG to a file to keep every line of a run (for a failure that needs the whole story).
-    private static readonly string? s_logFile = Environment.GetEnvironmentVariable("PLAY_LOG");
-    private static readonly bool s_all = s_logFile is not null;
+    public string Story => $"state {GameStateManager.State} mode {GameModeManager.CurrentMode} last '{Player.LastAction}' screens [{string.Join(" > ", Screens.TakeLast(12))}]\n" + string.Join("\n", Lines.TakeLast(25));
 
     public void Dispose()
     {
-        if (s_logFile is not null) File.AppendAllLines(s_logFile, Lines);
         Game.Dispose();
         AppServices.Reset();
         App.ResetForNewRun();
