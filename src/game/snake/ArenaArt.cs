@@ -11,7 +11,7 @@ namespace Vellicor;
 public static class ArenaArt
 {
     /// <summary>World size of one ground tile.</summary>
-    public const float TILE_SIZE = 8f;
+    public const float TILE_SIZE = 6f;
     /// <summary>Height of the light cap over the walls.</summary>
     public const float CAP_HEIGHT = 0.6f;
 

@@ -20,7 +20,7 @@ public static class TimeAttackTemplates
     /// </summary>
     public const float HALF_SIZE = 200f;
     public const float WALL_HEIGHT = 3f;
-    public const float WALL_THICKNESS = 4f;
+    public const float WALL_THICKNESS = 2.5f;
     public const int ENEMY_COUNT = 14;
     public const int BOSS_BODY_COUNT = 10;
     public const float BOSS_SCALE = 4f;
@@ -30,8 +30,11 @@ public static class TimeAttackTemplates
     /// <summary>The ground plane reaches a little under the walls, so no gap shows at their foot.</summary>
     public const float GROUND_SIDE = HALF_SIZE * 2f + WALL_THICKNESS * 2f;
 
+    /// <summary>How far inside the walls the edge billboards stand.</summary>
+    public const float BILLBOARD_INSET = 7f;
+
     public static readonly Color WallColor = new(0.98f, 0.42f, 0.52f);
-    public static readonly Color WallCapColor = new(1f, 0.97f, 0.92f);
+    public static readonly Color WallCapColor = new(1f, 0.6f, 0.66f);
 
     /// <summary>Ground tiles per stage type: bright, with a grout line that shows the snakes moving.</summary>
     internal static readonly ArenaArt.GroundTint[] GroundTints =
@@ -175,12 +178,13 @@ public static class TimeAttackTemplates
         field._crown = CrownArt.Build(root.Transform);
         field._crown.Transform.LocalScale = Vector3.One;
 
-        // Billboards spread over the field, where a player passes them, and one for the fight.
+        // Billboards stand along the north and south walls, where they slide toward the player's x
+        // without ever blocking the field; the third hangs over the north half.
         field._nativeObjSpawnPoints = new[]
         {
-            Point(root.Transform, "NativeSpawn0", new Vector3(-70f, 0f, 40f)),
-            Point(root.Transform, "NativeSpawn1", new Vector3(70f, 0f, -50f)),
-            Point(root.Transform, "NativeSpawn2", new Vector3(0f, 0f, 110f)),
+            Point(root.Transform, "NativeSpawn0", new Vector3(-70f, 0f, h - BILLBOARD_INSET)),
+            Point(root.Transform, "NativeSpawn1", new Vector3(70f, 0f, -h + BILLBOARD_INSET)),
+            Point(root.Transform, "NativeSpawn2", new Vector3(0f, 0f, h * 0.45f)),
         };
         field._bossFirgtSpawnPoint = Point(root.Transform, "BossFightNativeSpawn", new Vector3(0f, 0f, 45f));
 
