@@ -5,7 +5,8 @@ namespace Vellicor.Bench;
 
 /// <summary>
 /// The renderer's CPU side for the benchmark field (5,000 meshes: 20 snakes of 100 segments and
-/// 3,000 feed pieces): culling against the follow camera and grouping into instanced batches.
+/// 3,000 feed pieces): culling against the follow camera and grouping into instanced batches, with
+/// and without detail levels on the segments' mesh (the choice by on-screen size is made per renderer).
 /// </summary>
 [MemoryDiagnoser]
 public class RenderCullBenchmarks
@@ -15,6 +16,9 @@ public class RenderCullBenchmarks
     private Camera _camera = null!;
     private readonly RenderFrame _frame = new();
 
+    [Params(false, true)]
+    public bool DetailLevels { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -22,7 +26,8 @@ public class RenderCullBenchmarks
         _world = World.Create(new HeadlessBackend(540, 960));
         _render = _world.GetService<RenderService>();
         var rng = new System.Random(5);
-        Mesh sphere = Mesh.GetPrimitive(PrimitiveType.Sphere), cube = Mesh.GetPrimitive(PrimitiveType.Cube);
+        Mesh sphere = MeshBuilder.Sphere(0.5f, 12, 9), cube = Mesh.GetPrimitive(PrimitiveType.Cube);
+        if (DetailLevels) sphere.SetLods(new MeshLod(MeshBuilder.Sphere(0.5f, 7, 4), 28f), new MeshLod(MeshBuilder.Sphere(0.5f, 10, 6), 64f));
         var skins = Enumerable.Range(0, 8).Select(i => new Material { Color = Color.HSVToRGB(i / 8f, 0.6f, 1f), OutlineEnabled = true, OutlineWidth = 1f }).ToArray();
         for (int s = 0; s < 20; s++)
         {

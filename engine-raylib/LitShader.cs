@@ -68,4 +68,44 @@ internal static class LitShader
             finalColor = c;
         }
         """;
+
+    /// <summary>
+    /// The outline hull on its own: the surface pushed out along its normals in one flat colour, with
+    /// no lighting inputs, so the second pass costs the least per vertex and per pixel.
+    /// </summary>
+    public const string OutlineVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform float outlineWidth;
+        out vec3 fragWorld;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition + vertexNormal * outlineWidth, 1.0);
+            fragWorld = world.xyz;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string OutlineFragment = """
+        #version 330
+        in vec3 fragWorld;
+        uniform vec4 outlineColor;
+        uniform vec3 viewPos;
+        uniform vec4 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = outlineColor;
+            if (fogColor.a > 0.0)
+            {
+                float f = clamp((distance(viewPos, fragWorld) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+                c.rgb = mix(c.rgb, fogColor.rgb, f * fogColor.a);
+            }
+            finalColor = c;
+        }
+        """;
 }

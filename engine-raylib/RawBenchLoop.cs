@@ -15,6 +15,8 @@ public sealed class RawScene
     internal sealed class Batch
     {
         public Raylib_cs.Mesh Mesh;
+        public Raylib_cs.Mesh Hull;
+        public bool LightOutline;
         public Raylib_cs.Texture2D Texture;
         public Raylib_cs.Color Color;
         public N.Vector4 TexTransform;
@@ -37,6 +39,8 @@ public sealed class RawScene
     internal Raylib_cs.Color Background;
 
     public int BatchCount => Batches.Count;
+    public int Triangles { get; internal set; }
+    public int DrawCalls { get; internal set; }
     public int InstanceCount => Batches.Sum(b => b.Matrices.Length);
     public int QuadCount => Quads.Count;
     public int LabelCount => Labels.Count;
@@ -51,14 +55,20 @@ public sealed class RaylibRendererBench
     /// <summary>Milliseconds each raw frame took to issue its calls, before the present.</summary>
     public List<double> SubmitTimes { get; } = new();
 
-    /// <summary>Captures what the main camera draws this frame.</summary>
-    public RawScene Capture(World world)
+    /// <summary>
+    /// Captures what the main camera draws this frame; <paramref name="fullDetail"/> captures it as it
+    /// would be drawn without detail levels and outline hulls, to compare the two draw lists.
+    /// </summary>
+    public RawScene Capture(World world, bool fullDetail = false)
     {
         RenderService service = world.GetService<RenderService>();
         Camera cam = service.MainCamera ?? throw new InvalidOperationException("No camera to capture.");
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         var frame = new RenderFrame();
-        service.Cull(cam, frame);
+        float lodScale = service.Settings.LodScale;
+        if (fullDetail) service.Settings.LodScale = 0f;
+        try { service.Cull(cam, frame); }
+        finally { service.Settings.LodScale = lodScale; }
         var scene = new RawScene
         {
             Projection = RenderMath.GlProjection(cam, w, h),
@@ -83,6 +93,8 @@ public sealed class RaylibRendererBench
             var rb = new RawScene.Batch
             {
                 Mesh = _renderer.GetMesh(b.Mesh),
+                Hull = _renderer.GetMesh(fullDetail ? b.Mesh : b.Mesh.OutlineHull ?? b.Mesh),
+                LightOutline = !fullDetail,
                 Texture = m.MainTexture is { } t ? _renderer.GetTexture(t) : default,
                 Color = RaylibBackend.ToRl(b.Color),
                 TexTransform = new N.Vector4(m.MainTextureScale.x, m.MainTextureScale.y, m.MainTextureOffset.x, m.MainTextureOffset.y),
@@ -93,6 +105,8 @@ public sealed class RaylibRendererBench
             };
             for (int i = 0; i < b.Count; i++) rb.Matrices[i] = RenderMath.ToNumerics(b.Matrices[i]);
             scene.Batches.Add(rb);
+            scene.DrawCalls += rb.OutlineWidth > 0f ? 2 : 1;
+            scene.Triangles += b.Count * (b.Mesh.TriangleCount + (rb.OutlineWidth > 0f ? (fullDetail ? b.Mesh : b.Mesh.OutlineHull ?? b.Mesh).TriangleCount : 0));
         }
         Vector3 right = cam.Transform.Right, up = cam.Transform.Up;
         foreach (ParticleSystem p in frame.ParticleSystems)
@@ -110,7 +124,16 @@ public sealed class RaylibRendererBench
     }
 
     /// <summary>Draws the captured scene <paramref name="frames"/> times in a bare Raylib loop; returns each frame's milliseconds.</summary>
-    public double[] Run(RawScene scene, int frames)
+    public double[] Run(RawScene scene, int frames) => Run(scene, frames, null);
+
+    /// <summary>Draws the captured scene once and saves what the window shows as a PNG file; false (with a log line) when it cannot be saved.</summary>
+    public bool SaveFrame(RawScene scene, string path)
+    {
+        Run(scene, 1, path);
+        return File.Exists(path);
+    }
+
+    private double[] Run(RawScene scene, int frames, string? shotPath)
     {
         var times = new double[frames];
         var clock = Stopwatch.StartNew();
@@ -120,6 +143,10 @@ public sealed class RaylibRendererBench
         int locMode = RL.GetShaderLocation(shader, "mode");
         int locOutlineWidth = RL.GetShaderLocation(shader, "outlineWidth");
         int locOutlineColor = RL.GetShaderLocation(shader, "outlineColor");
+        Shader hullShader = _renderer.OutlineShader;
+        Raylib_cs.Material hullMaterial = _renderer.OutlineMaterial;
+        int hullWidth = RL.GetShaderLocation(hullShader, "outlineWidth");
+        int hullColor = RL.GetShaderLocation(hullShader, "outlineColor");
         int locTex = RL.GetShaderLocation(shader, "texTransform");
         Raylib_cs.Texture2D white = _renderer.WhiteTexture;
         Font font = _renderer.LabelFont;
@@ -141,6 +168,9 @@ public sealed class RaylibRendererBench
             RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "viewPos"), scene.ViewPos, ShaderUniformDataType.Vec3);
             RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "fogColor"), scene.FogColor, ShaderUniformDataType.Vec4);
             RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "fogRange"), scene.FogRange, ShaderUniformDataType.Vec2);
+            RL.SetShaderValue(hullShader, RL.GetShaderLocation(hullShader, "viewPos"), scene.ViewPos, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(hullShader, RL.GetShaderLocation(hullShader, "fogColor"), scene.FogColor, ShaderUniformDataType.Vec4);
+            RL.SetShaderValue(hullShader, RL.GetShaderLocation(hullShader, "fogRange"), scene.FogRange, ShaderUniformDataType.Vec2);
             foreach (RawScene.Batch b in scene.Batches)
             {
                 unsafe
@@ -155,11 +185,19 @@ public sealed class RaylibRendererBench
                 RL.DrawMeshInstanced(b.Mesh, material, b.Matrices, b.Matrices.Length);
                 if (b.OutlineWidth > 0f)
                 {
-                    RL.SetShaderValue(shader, locMode, 2, ShaderUniformDataType.Int);
-                    RL.SetShaderValue(shader, locOutlineWidth, b.OutlineWidth, ShaderUniformDataType.Float);
-                    RL.SetShaderValue(shader, locOutlineColor, b.OutlineColor, ShaderUniformDataType.Vec4);
+                    if (b.LightOutline)
+                    {
+                        RL.SetShaderValue(hullShader, hullWidth, b.OutlineWidth, ShaderUniformDataType.Float);
+                        RL.SetShaderValue(hullShader, hullColor, b.OutlineColor, ShaderUniformDataType.Vec4);
+                    }
+                    else
+                    {
+                        RL.SetShaderValue(shader, locMode, 2, ShaderUniformDataType.Int);
+                        RL.SetShaderValue(shader, locOutlineWidth, b.OutlineWidth, ShaderUniformDataType.Float);
+                        RL.SetShaderValue(shader, locOutlineColor, b.OutlineColor, ShaderUniformDataType.Vec4);
+                    }
                     Rlgl.SetCullFace(1);
-                    RL.DrawMeshInstanced(b.Mesh, material, b.Matrices, b.Matrices.Length);
+                    RL.DrawMeshInstanced(b.Hull.VaoId != 0 ? b.Hull : b.Mesh, b.LightOutline ? hullMaterial : material, b.Matrices, b.Matrices.Length);
                 }
             }
             Rlgl.DrawRenderBatchActive();
@@ -204,11 +242,27 @@ public sealed class RaylibRendererBench
                 RL.DrawTextEx(font, l.Text, origin, l.Pixels, spacing, RaylibBackend.ToRl(l.Color));
             }
             SubmitTimes.Add(clock.Elapsed.TotalMilliseconds - last);
+            if (shotPath is not null && f == frames - 1) WriteScreen(shotPath);
             RL.EndDrawing();
             double now = clock.Elapsed.TotalMilliseconds;
             times[f] = now - last;
             last = now;
         }
         return times;
+    }
+
+    private static unsafe void WriteScreen(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Image img = RL.LoadImageFromScreen();
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var rgba = new byte[img.Width * img.Height * 4];
+            new ReadOnlySpan<byte>(img.Data, rgba.Length).CopyTo(rgba);
+            if (!PngFile.TryWrite(path, PngFile.EncodeTopDown(rgba, img.Width, img.Height), out string? error))
+                Log.Error($"[RaylibRendererBench] the frame {path} could not be saved: {error}");
+        }
+        finally { RL.UnloadImage(img); }
     }
 }

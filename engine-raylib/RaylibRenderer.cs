@@ -33,6 +33,9 @@ public sealed unsafe class RaylibRenderer : IDisposable, ICameraCapture
 
     private readonly Shader _shader;
     private Raylib_cs.Material _material;
+    private readonly Shader _outlineShader;
+    private Raylib_cs.Material _outlineMaterial;
+    private readonly int _locHullWidth, _locHullColor, _locHullViewPos, _locHullFogColor, _locHullFogRange;
     private readonly Raylib_cs.Texture2D _white;
     private readonly Raylib_cs.Texture2D _softDot;
     private readonly Font _font;
@@ -68,6 +71,18 @@ public sealed unsafe class RaylibRenderer : IDisposable, ICameraCapture
         _material = RL.LoadMaterialDefault();
         _material.Shader = _shader;
 
+        _outlineShader = RL.LoadShaderFromMemory(LitShader.OutlineVertex, LitShader.OutlineFragment);
+        if (!RL.IsShaderValid(_outlineShader)) throw new InvalidOperationException("The outline shader did not compile.");
+        _outlineShader.Locs[(int)ShaderLocationIndex.MatrixMvp] = RL.GetShaderLocation(_outlineShader, "mvp");
+        _outlineShader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(_outlineShader, "instanceTransform");
+        _locHullWidth = RL.GetShaderLocation(_outlineShader, "outlineWidth");
+        _locHullColor = RL.GetShaderLocation(_outlineShader, "outlineColor");
+        _locHullViewPos = RL.GetShaderLocation(_outlineShader, "viewPos");
+        _locHullFogColor = RL.GetShaderLocation(_outlineShader, "fogColor");
+        _locHullFogRange = RL.GetShaderLocation(_outlineShader, "fogRange");
+        _outlineMaterial = RL.LoadMaterialDefault();
+        _outlineMaterial.Shader = _outlineShader;
+
         Image white = RL.GenImageColor(1, 1, Raylib_cs.Color.White);
         _white = RL.LoadTextureFromImage(white);
         RL.UnloadImage(white);
@@ -81,8 +96,16 @@ public sealed unsafe class RaylibRenderer : IDisposable, ICameraCapture
 
     public RenderStats LastStats { get; private set; }
 
+    /// <summary>
+    /// Whether the outline pass draws a mesh's lighter hull (when it names one) through the flat outline
+    /// shader. Off redraws the mesh itself through the scene shader, as a plain hull pass does; kept for comparisons.
+    /// </summary>
+    public bool LightOutlinePass { get; set; } = true;
+
     internal Shader Shader => _shader;
     internal Raylib_cs.Material SceneMaterial => _material;
+    internal Shader OutlineShader => _outlineShader;
+    internal Raylib_cs.Material OutlineMaterial => _outlineMaterial;
     internal Raylib_cs.Texture2D WhiteTexture => _white;
     internal uint SoftDotId => _softDot.Id;
 
@@ -241,6 +264,9 @@ public sealed unsafe class RaylibRenderer : IDisposable, ICameraCapture
         Color fog = s.FogColor;
         RL.SetShaderValue(_shader, _locFogColor, new N.Vector4(fog.r, fog.g, fog.b, s.Fog ? 1f : 0f), ShaderUniformDataType.Vec4);
         RL.SetShaderValue(_shader, _locFogRange, new N.Vector2(s.FogStartDistance, s.FogEndDistance), ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(_outlineShader, _locHullViewPos, V(cam.Transform.Position), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_outlineShader, _locHullFogColor, new N.Vector4(fog.r, fog.g, fog.b, s.Fog ? 1f : 0f), ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(_outlineShader, _locHullFogRange, new N.Vector2(s.FogStartDistance, s.FogEndDistance), ShaderUniformDataType.Vec2);
     }
 
     private void DrawBatch(DrawBatch b, ref RenderStats stats)
@@ -268,13 +294,29 @@ public sealed unsafe class RaylibRenderer : IDisposable, ICameraCapture
         {
             // The inverted hull: the surface pushed out along its normals, only its inner side drawn.
             Color oc = m.OutlineColor;
-            RL.SetShaderValue(_shader, _locMode, 2, ShaderUniformDataType.Int);
-            RL.SetShaderValue(_shader, _locOutlineWidth, m.OutlineWidth * RenderService.OutlineUnit, ShaderUniformDataType.Float);
-            RL.SetShaderValue(_shader, _locOutlineColor, new N.Vector4(oc.r, oc.g, oc.b, oc.a), ShaderUniformDataType.Vec4);
+            var outlineColor = new N.Vector4(oc.r, oc.g, oc.b, oc.a);
+            float width = m.OutlineWidth * RenderService.OutlineUnit;
+            Raylib_cs.Material pass = _outlineMaterial;
+            if (LightOutlinePass)
+            {
+                RL.SetShaderValue(_outlineShader, _locHullWidth, width, ShaderUniformDataType.Float);
+                RL.SetShaderValue(_outlineShader, _locHullColor, outlineColor, ShaderUniformDataType.Vec4);
+            }
+            else
+            {
+                pass = _material;
+                RL.SetShaderValue(_shader, _locMode, 2, ShaderUniformDataType.Int);
+                RL.SetShaderValue(_shader, _locOutlineWidth, width, ShaderUniformDataType.Float);
+                RL.SetShaderValue(_shader, _locOutlineColor, outlineColor, ShaderUniformDataType.Vec4);
+            }
+            // A mesh may name a lighter hull (its outer pieces only) for this pass.
+            Engine.Mesh hullSource = LightOutlinePass ? b.Mesh.OutlineHull ?? b.Mesh : b.Mesh;
+            Raylib_cs.Mesh hull = ReferenceEquals(hullSource, b.Mesh) ? mesh : GetMesh(hullSource);
+            if (hull.VaoId == 0) { hull = mesh; hullSource = b.Mesh; }
             Rlgl.SetCullFace(CullBack);
-            RL.DrawMeshInstanced(mesh, _material, _instanceBuffer, b.Count);
+            RL.DrawMeshInstanced(hull, pass, _instanceBuffer, b.Count);
             stats.MeshDrawCalls++;
-            stats.Triangles += b.Count * b.Mesh.TriangleCount;
+            stats.Triangles += b.Count * hullSource.TriangleCount;
         }
     }
 
@@ -591,5 +633,6 @@ public sealed unsafe class RaylibRenderer : IDisposable, ICameraCapture
         RL.UnloadTexture(_softDot);
         if (_ownsFont) RL.UnloadFont(_font);
         RL.UnloadShader(_shader);
+        RL.UnloadShader(_outlineShader);
     }
 }

@@ -32,7 +32,8 @@ public sealed class ItemsDemo : IDemo
         if (cam.MainCamera is { } c) c.OrthographicSize = 21f;
 
         var player = new GameObject("DemoPlayer").AddComponent<DemoPlayer>();
-        EffectManager.PlayerHead = () => focus.Transform;
+        // The upgrade bursts show only near the current field's player: the focus stands in for its head.
+        DemoFieldHost.MakeCurrent(DemoField.Create(null, focus.AddComponent<SnakeHead_TimeAttack>()));
 
         var field = new GameObject("ItemField");
         var poolTF = new GameObject("Pool").Transform;

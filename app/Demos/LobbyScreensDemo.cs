@@ -97,8 +97,7 @@ internal static class LobbyScreensScene
         cam.TargetOrthoSize = 11f;
         cam.Camera.OrthographicSize = 11f;
 
-        var field = DemoField.Create(snake);
-        SnakeField.Setting = () => field;
+        DemoFieldHost.MakeCurrent(DemoField.Create(snake));
 
         BaseUI.HUDView?.Show();
         var flow = new GameObject("LobbyScreensDemo").AddComponent<LobbyScreensFlow>();
@@ -257,13 +256,14 @@ public class DemoField : DispatchProxy
         public int Level;
         public object? Snake_;
         public object? Player;
+        public ISnakePart? Head;
     }
 
     private State _state = new();
 
-    internal static IFieldSetting Create(SnakeMover snake)
+    internal static IFieldSetting Create(SnakeMover? snake, ISnakePart? head = null)
     {
-        var state = new State { Snake = snake, Level = 3 + UserData.LevelUpgradeCount };
+        var state = new State { Snake = snake, Level = 3 + UserData.LevelUpgradeCount, Head = head };
         IFieldSetting field = Make<IFieldSetting>(state);
         state.Snake_ = Make<IFieldSnake>(state);
         state.Player = Make<IPlayer>(state);
@@ -287,7 +287,9 @@ public class DemoField : DispatchProxy
             case "get_IPlayer":
                 return _state.Player;
             case "get_HeadPosition":
-                return _state.Snake?.Head.Position ?? Vector3.Zero;
+                return _state.Snake?.Head.Position ?? _state.Head?.TF.Position ?? Vector3.Zero;
+            case "get_Head":
+                return _state.Head;
             case "get_Level":
                 return _state.Level;
             case "TryAddBody":
@@ -301,4 +303,34 @@ public class DemoField : DispatchProxy
         Type r = targetMethod.ReturnType;
         return r == typeof(void) || !r.IsValueType ? null : Activator.CreateInstance(r);
     }
+}
+
+/// <summary>
+/// The demo's stand-in controller as a scene object, so the flow holds it as the current field the
+/// way it holds a mode's controller.
+/// </summary>
+public sealed class DemoFieldHost : Behaviour, IFieldSetting
+{
+    private IFieldSetting? _inner;
+
+    internal static DemoFieldHost MakeCurrent(IFieldSetting inner)
+    {
+        DemoFieldHost host = new GameObject("DemoFieldSetting").AddComponent<DemoFieldHost>();
+        host._inner = inner;
+        GameModeManager.SetCurrent(host);
+        return host;
+    }
+
+    public IFieldSnake? Player => _inner?.Player;
+    public IPlayer? IPlayer => _inner?.IPlayer;
+    public bool IsInsideField(Vector3 targetPoint) => _inner?.IsInsideField(targetPoint) ?? true;
+    public void Init(Action gameOver) => _inner?.Init(gameOver);
+    public void StartGame(Action callback) => callback();
+    public void StartMove() => _inner?.StartMove();
+    public void Refresh() => _inner?.Refresh();
+    public void StopMove() => _inner?.StopMove();
+    public ISnakeBody? GetBody() => _inner?.GetBody();
+    public void ReturnBody(ISnakeBody body) => _inner?.ReturnBody(body);
+    public void SpawnBodyFeed(Vector3 pos, Vector3 scale, int skinID) => _inner?.SpawnBodyFeed(pos, scale, skinID);
+    public void ReturnItem(GameItem item) => _inner?.ReturnItem(item);
 }

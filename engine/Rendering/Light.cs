@@ -27,6 +27,17 @@ public sealed class RenderSettings
     public float FogStartDistance { get; set; } = 80f;
     public float FogEndDistance { get; set; } = 200f;
 
+    /// <summary>
+    /// Scales the screen size meshes are judged by when a coarser stand-in is chosen: 1 as measured,
+    /// below 1 switches to coarser meshes sooner, 0 always draws full detail.
+    /// </summary>
+    public float LodScale
+    {
+        get => _lodScale;
+        set => _lodScale = float.IsFinite(value) && value > 0f ? value : 0f;
+    }
+    private float _lodScale = 1f;
+
     /// <summary>Darkening of the screen's corners, 0 (none) to 1.</summary>
     public float Vignette { get; set; }
 

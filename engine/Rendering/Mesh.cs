@@ -2,6 +2,9 @@ namespace Engine;
 
 public enum PrimitiveType { Sphere, Capsule, Cylinder, Cube, Plane, Quad, Cone }
 
+/// <summary>A coarser stand-in for a mesh, drawn while the mesh covers at most <see cref="MaxPixels"/> on screen (its bounding diameter).</summary>
+public readonly record struct MeshLod(Mesh Mesh, float MaxPixels);
+
 /// <summary>
 /// Triangle geometry built in code. Front faces wind clockwise seen from outside (the cross product
 /// of the first two edges points outward). A drawing backend uploads it again when <see cref="Version"/> changes.
@@ -31,6 +34,50 @@ public sealed class Mesh : EngineObject
     public float BoundingRadius { get; private set; }
 
     public int Version { get; private set; }
+
+    private MeshLod[] _lods = Array.Empty<MeshLod>();
+
+    /// <summary>The coarser stand-ins, smallest screen size first.</summary>
+    public ReadOnlySpan<MeshLod> Lods => _lods;
+
+    public bool HasLods => _lods.Length > 0;
+
+    /// <summary>
+    /// Sets the coarser stand-ins drawn when the mesh is small on screen. Each needs a mesh other than
+    /// this one and a positive screen size; they are kept smallest size first.
+    /// </summary>
+    public void SetLods(params MeshLod[] lods)
+    {
+        ArgumentNullException.ThrowIfNull(lods);
+        foreach (MeshLod l in lods)
+        {
+            if (l.Mesh is null) throw new ArgumentException("A detail level needs a mesh.", nameof(lods));
+            if (ReferenceEquals(l.Mesh, this)) throw new ArgumentException("A mesh cannot be its own detail level.", nameof(lods));
+            if (!(l.MaxPixels > 0f) || !float.IsFinite(l.MaxPixels)) throw new ArgumentException($"A detail level's screen size must be a positive number, not {l.MaxPixels}.", nameof(lods));
+        }
+        MeshLod[] sorted = (MeshLod[])lods.Clone();
+        Array.Sort(sorted, static (a, b) => a.MaxPixels.CompareTo(b.MaxPixels));
+        _lods = sorted;
+    }
+
+    /// <summary>
+    /// The mesh to draw at a bounding diameter of <paramref name="pixels"/> on screen: the coarsest
+    /// stand-in whose size still covers it, else this mesh. A size that is not a number draws this mesh.
+    /// </summary>
+    public Mesh SelectLod(float pixels)
+    {
+        MeshLod[] lods = _lods;
+        if (lods.Length == 0 || float.IsNaN(pixels)) return this;
+        for (int i = 0; i < lods.Length; i++)
+            if (pixels <= lods[i].MaxPixels) return lods[i].Mesh;
+        return this;
+    }
+
+    /// <summary>
+    /// What the outline pass draws pushed out along its normals instead of this mesh: the same outer
+    /// shape without the pieces that never reach the silhouette. Null draws the mesh itself.
+    /// </summary>
+    public Mesh? OutlineHull { get; set; }
 
     /// <summary>Backend-owned handle (set and read only by a drawing backend).</summary>
     public object? BackendHandle { get; set; }

@@ -219,6 +219,10 @@ public sealed class RenderService : IWorldService
     {
         frame.Begin(camera);
         var view = new Camera.ViewVolume(camera, camera.WorldToCameraMatrix);
+        // Pixels per world unit at depth 1 (perspective) or anywhere (orthographic), for choosing detail levels.
+        float lodScale = Settings.LodScale;
+        float pixelsPerUnit = lodScale > 0f ? lodScale / camera.WorldUnitsPerPixel(1f) : 0f;
+        bool ortho = camera.Orthographic;
         bool isMain = ReferenceEquals(camera, MainCamera);
         int n = _renderers.Snapshot(ref _rendererBuf);
         frame.RenderersConsidered = n;
@@ -228,7 +232,7 @@ public sealed class RenderService : IWorldService
             bool visible = false;
             if (!r.IsDestroyed && r.IsDrawable)
             {
-                if (r is MeshRenderer mr) visible = CullMesh(view, mr, frame);
+                if (r is MeshRenderer mr) visible = CullMesh(view, mr, frame, pixelsPerUnit, ortho);
                 else if (r is SpriteRenderer sr) visible = CullSprite(view, sr, frame);
             }
             if (isMain) r.IsVisible = visible;
@@ -273,7 +277,11 @@ public sealed class RenderService : IWorldService
 
     private static float MaxScale(Vector3 s) => MathF.Max(MathF.Abs(s.x), MathF.Max(MathF.Abs(s.y), MathF.Abs(s.z)));
 
-    private static bool CullMesh(in Camera.ViewVolume view, MeshRenderer r, RenderFrame frame)
+    /// <summary>The bounding diameter in pixels of a sphere of <paramref name="radius"/> at camera depth <paramref name="depth"/>.</summary>
+    public static float ScreenDiameter(float radius, float depth, float pixelsPerUnitAtOne, bool orthographic) =>
+        orthographic ? 2f * radius * pixelsPerUnitAtOne : 2f * radius * pixelsPerUnitAtOne / MathF.Max(depth, 1e-4f);
+
+    private static bool CullMesh(in Camera.ViewVolume view, MeshRenderer r, RenderFrame frame, float pixelsPerUnit, bool ortho)
     {
         Mesh? mesh = r.DrawnMesh;
         Material? mat = r.SharedMaterial;
@@ -284,13 +292,15 @@ public sealed class RenderService : IWorldService
         float sx = new Vector3(m.m00, m.m10, m.m20).SqrMagnitude;
         float sy = new Vector3(m.m01, m.m11, m.m21).SqrMagnitude;
         float sz = new Vector3(m.m02, m.m12, m.m22).SqrMagnitude;
-        float radius = mesh.BoundingRadius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
-        if (mat.DrawsOutline) radius += mat.OutlineWidth * OutlineUnit * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
-        if (!view.Contains(centre, radius)) return false;
+        float scale = MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+        float radius = mesh.BoundingRadius * scale;
+        float cullRadius = mat.DrawsOutline ? radius + mat.OutlineWidth * OutlineUnit * scale : radius;
+        if (!view.Contains(centre, cullRadius)) return false;
+        float depth = view.View.MultiplyPoint3x4(centre).z;
+        if (pixelsPerUnit > 0f && mesh.HasLods) mesh = mesh.SelectLod(ScreenDiameter(radius, depth, pixelsPerUnit, ortho));
         Color color = r.ColorOverride ?? mat.EffectiveColor;
         DrawBatch b = frame.BatchFor(mesh, mat, color, r.SortingOrder);
         b.Add(m);
-        float depth = view.View.MultiplyPoint3x4(centre).z;
         if (depth < b.NearestDepth) b.NearestDepth = depth;
         frame.Instances++;
         return true;

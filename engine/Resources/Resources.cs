@@ -65,6 +65,17 @@ public static class Resources
         s_builtTemplates.Clear();
     }
 
+    /// <summary>
+    /// Forgets every registered template, every cached asset and a moved resource folder, as a fresh
+    /// process finds them (tests). Loaders stay: their owners register them once per process.
+    /// </summary>
+    public static void ResetTemplates()
+    {
+        s_templates.Clear();
+        s_root = null;
+        ClearCache();
+    }
+
     /// <summary>Loads a template (as an inactive template object to clone) or an asset.</summary>
     public static T? Load<T>(string path) where T : class
     {

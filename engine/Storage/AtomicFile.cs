@@ -11,6 +11,56 @@ public static class AtomicFile
     /// <summary>Test hook called after the temporary file is flushed and before the rename; throwing interrupts the write.</summary>
     public static Action<string>? BeforeCommit { get; set; }
 
+    /// <summary>
+    /// Deletes the temporary files that writes cut short by a killed process left in
+    /// <paramref name="folder"/> and the folders right under it (where the game keeps its files);
+    /// the target files themselves are never touched. Returns how many went. Nothing here throws:
+    /// a temporary that cannot be deleted is only left where it is.
+    /// </summary>
+    public static int SweepLeftovers(string folder)
+    {
+        int swept = 0;
+        try
+        {
+            if (!Directory.Exists(folder)) return 0;
+            swept += SweepOne(folder);
+            foreach (string sub in Directory.EnumerateDirectories(folder)) swept += SweepOne(sub);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException) { }
+        return swept;
+    }
+
+    private static int SweepOne(string folder)
+    {
+        int swept = 0;
+        try
+        {
+            foreach (string path in Directory.EnumerateFiles(folder, ".*.tmp"))
+            {
+                if (!IsTemporaryName(System.IO.Path.GetFileName(path))) continue;
+                try
+                {
+                    File.Delete(path);
+                    swept++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException) { }
+        return swept;
+    }
+
+    /// <summary>Whether a file name is one of this writer's temporaries: ".NAME.xxxxxxxx.tmp" with eight hex digits.</summary>
+    public static bool IsTemporaryName(string name)
+    {
+        if (name.Length < 1 + 1 + 1 + 8 + 4 || name[0] != '.' || !name.EndsWith(".tmp", StringComparison.Ordinal)) return false;
+        int dot = name.Length - 4 - 8 - 1;
+        if (name[dot] != '.') return false;
+        for (int i = dot + 1; i < dot + 9; i++)
+            if (!char.IsAsciiHexDigitLower(name[i]) && !char.IsAsciiDigit(name[i])) return false;
+        return dot > 1;
+    }
+
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Encoding.UTF8.GetBytes(text));
 
     public static void WriteAllBytes(string path, byte[] data)

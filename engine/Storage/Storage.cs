@@ -15,6 +15,10 @@ public static class Storage
         {
             s_dataPath = System.IO.Path.GetFullPath(value);
             Directory.CreateDirectory(s_dataPath);
+            // A process killed in the middle of a write leaves its temporary beside the file; the
+            // file itself holds the old or the new version whole, so the temporary is only clutter.
+            int swept = AtomicFile.SweepLeftovers(s_dataPath);
+            if (swept > 0) Log.Info($"[Storage] removed {swept} temporary file(s) left by an interrupted write.");
             Prefs.Reload();
         }
     }

@@ -12,6 +12,7 @@ public abstract class StaticsTestBase : IDisposable
 
     protected StaticsTestBase()
     {
+        StaticState.ResetForTests();
         Game = new TestGame();
         _originalRoot = Resources.Root;
         DataBase.ResetForTests();
@@ -63,6 +64,7 @@ public abstract class StaticsTestBase : IDisposable
         Helper.ResetForTests();
         ExtensionMethod.LanguageSource = () => ELanguage.English;
         Resources.Root = _originalRoot;
+        StaticState.ResetForTests();
         Game.Dispose();
         foreach (string d in _tempDirs)
         {

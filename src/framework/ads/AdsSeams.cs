@@ -34,6 +34,8 @@ public static class AdsRemoteConfig
     /// <summary>Key to text, or null when the key is absent.</summary>
     public static Func<string, string?>? Source { get; set; }
 
+    internal static void ResetForTests() => Source = null;
+
     public static string? Read(string key)
     {
         if (Source is { } source) return source(key);
@@ -75,6 +77,12 @@ public static class AdsApp
 
     /// <summary>Shows the update notice and calls back with the answer when it closes.</summary>
     public static Action<Action<UpdateNoticeAnswer>>? UpdateNotice { get; set; }
+
+    internal static void ResetForTests()
+    {
+        RoutineHost = null;
+        UpdateNotice = null;
+    }
 
     public static Coroutine Coroutine(IEnumerator routine) =>
         RoutineHost is { } host ? host(routine) : World.Current.StartRoutine(routine);

@@ -42,6 +42,8 @@ namespace Quillmark.Core
                 return s_singleton;
             }
         }
+
+        internal static void ResetForTests() => s_singleton = null;
     }
 }
 
@@ -53,6 +55,8 @@ namespace Quillmark.Core.AnalyticsV2
         private static Dictionary<int, string>? s_impressionTokenSet;
 
         public static IReadOnlyDictionary<int, string> ImpressionTokenSet => s_impressionTokenSet ??= Build(AdjustEvents.singleton);
+
+        internal static void ResetForTests() => s_impressionTokenSet = null;
 
         private static Dictionary<int, string> Build(AdjustEvents e) => new()
         {

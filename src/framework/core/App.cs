@@ -508,6 +508,8 @@ public sealed partial class App : Behaviour
         OnChangedRemoteConfig = null;
         s_isWaitingUMPProc = false;
         s_startupError = null;
+        // A release start keeps only errors in the log; the next run decides again.
+        Log.FilterLevel = LogType.Info;
         ResetLanguage();
     }
 }

@@ -12,6 +12,8 @@ public static class DeviceLanguage
     /// <summary>Overrides detection (tests, a developer switch); null detects.</summary>
     public static ELanguage? Override { get; set; }
 
+    internal static void ResetForTests() => Override = null;
+
     public static ELanguage Detect()
     {
         if (Override is { } forced) return forced;

@@ -15,6 +15,12 @@ public static class StoreReviewHelper
     /// <summary>The store's review service; the platform's own unless a test sets one.</summary>
     public static IStoreReview? Service { get; set; }
 
+    internal static void ResetForTests()
+    {
+        SendEvent = null;
+        Service = null;
+    }
+
     internal static IStoreReview ResolveService() => Service ?? PlatformServices.Current.StoreReview;
 
     internal static void Send(string eventName)

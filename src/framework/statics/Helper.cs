@@ -302,5 +302,8 @@ public sealed partial class Helper
     {
         singleton = null;
         staticVersionSet = null;
+        RequestTimeout = TimeSpan.FromSeconds(15);
+        AllowLoopbackHttpForTests = false;
+        DataBase.ServerUrl = string.Empty;
     }
 }

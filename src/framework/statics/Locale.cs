@@ -60,6 +60,8 @@ public static class ExtensionMethod
     /// <summary>Where the current language comes from; the application object points it at its own.</summary>
     public static Func<ELanguage> LanguageSource { get; set; } = () => ELanguage.English;
 
+    internal static void ResetForTests() => LanguageSource = () => ELanguage.English;
+
     /// <summary>The key's text in the current language, with every literal \n as a line break.
     /// A key without a row comes back unchanged (and is logged); a language without a column gets the key.</summary>
     public static string Locale(this string? key)

@@ -35,6 +35,12 @@ public static class TextureScaleUtil
     /// <summary>Upper bound on the worker count (the processor count when not set); tests pin it.</summary>
     public static int? MaxWorkers { get; set; }
 
+    internal static void ResetForTests()
+    {
+        BeforeRange = null;
+        MaxWorkers = null;
+    }
+
     public static void ChangeScale(Texture2D? texture, int width, int height, bool useBilinear)
     {
         if (texture is null || texture.IsDestroyed)

@@ -38,10 +38,29 @@ public sealed class ObjectPool<T> : PoolBase<T> where T : Component
     }
 }
 
+/// <summary>Every asset type's pool, so they can all forget what they loaded at once.</summary>
+internal static class SimpleResourcePools
+{
+    private static readonly List<Action> s_clears = new();
+
+    internal static void Track(Action clear)
+    {
+        lock (s_clears) s_clears.Add(clear);
+    }
+
+    /// <summary>Empties the pool of every asset type used so far (tests: a fresh process has loaded nothing).</summary>
+    internal static void ResetForTests()
+    {
+        lock (s_clears) foreach (Action clear in s_clears) clear();
+    }
+}
+
 /// <summary>A cache of loaded assets by resource path, one per asset type. Cached assets are kept for the run.</summary>
 public sealed class SimpleResourcePool<T> where T : class
 {
     private static readonly Dictionary<Type, SimpleResourcePool<T>> _instanceSet = new();
+
+    static SimpleResourcePool() => SimpleResourcePools.Track(() => _instanceSet.Clear());
     private readonly Dictionary<string, T> _loadedResourceSet = new(StringComparer.Ordinal);
 
     public static T? GetResource(string resourcePath)

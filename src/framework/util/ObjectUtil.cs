@@ -122,6 +122,8 @@ public sealed class PrefabLoader
 
     public static PrefabLoader Instance => _instance ??= new PrefabLoader();
 
+    internal static void ResetForTests() => _instance = null;
+
     private PrefabLoader() { }
 
     public void AddResourcePathes(Type[]? types, string[]? pathFormats)

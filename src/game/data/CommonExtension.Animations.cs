@@ -16,6 +16,8 @@ public static partial class CommonExtension
     /// <summary>Starts a routine on the process-wide host (the application object once it exists).</summary>
     public static Func<IEnumerator, Coroutine> SharedHost { get; set; } = r => World.Current.StartRoutine(r);
 
+    internal static void ResetForTests() => SharedHost = r => World.Current.StartRoutine(r);
+
     private static readonly Dictionary<string, string> LocaleWords = new(StringComparer.Ordinal)
     {
         ["Speed"] = "SPEED", ["Magnet"] = "MAGNET", ["Level"] = "LEVEL",

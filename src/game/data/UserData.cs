@@ -399,7 +399,8 @@ public static class UserData
             return false;
         }
         bool ok = FileSaveUtil.Save(FILE_NAME, ToJson());
-        Log.Info("유저 데이터 Save에 성공했습니다.");
+        if (ok) Log.Info("유저 데이터 Save에 성공했습니다.");
+        else Log.Error("유저 데이터 Save에 실패했습니다.");
         return ok;
     }
 

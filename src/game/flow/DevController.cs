@@ -1,5 +1,6 @@
 using Engine;
 using Quillmark.BuildTools;
+using Quillmark.Util;
 using Vellicor.Skin;
 
 namespace Vellicor;
@@ -19,6 +20,9 @@ public interface IDevPanel
 {
     /// <summary>Opens the panel; <paramref name="onHide"/> runs each time it closes.</summary>
     void Show(Action onHide, int tryAttemptCount);
+
+    /// <summary>Takes the controller's actions and the version text; the panel starts hidden.</summary>
+    void Init(DevControllerActions actions, string version);
 }
 
 /// <summary>
@@ -29,9 +33,6 @@ public interface IDevPanel
 public static class DevController
 {
     public const string PATH_DEV_VIEW = "UI/DevView";
-
-    /// <summary>Creates the panel from its template with the actions and the version text; none when there is no template.</summary>
-    public static Func<DevControllerActions, string, IDevPanel?> CreateDevView = (_, _) => null;
 
     /// <summary>Ends the app (tests record it).</summary>
     internal static Action Quit = Application.Quit;
@@ -54,7 +55,7 @@ public static class DevController
         IDevPanel? panel = null;
         try
         {
-            panel = CreateDevView(Actions, Application.Version);
+            panel = CreatePanel();
         }
         catch (Exception e)
         {
@@ -68,11 +69,27 @@ public static class DevController
         _devView = panel;
     }
 
+    // The panel from its template, kept across scene loads; none when the template is missing or is no panel.
+    private static IDevPanel? CreatePanel()
+    {
+        Transform? made = ObjectUtil.LoadAndInstantiate<Transform>(PATH_DEV_VIEW, null);
+        if (made is null) return null;
+        IDevPanel? panel = made.GameObject.GetComponent<IDevPanel>();
+        if (panel is null)
+        {
+            EngineObject.Destroy(made.GameObject);
+            return null;
+        }
+        EngineObject.DontDestroyOnLoad(made.GameObject);
+        panel.Init(Actions, Application.Version);
+        return panel;
+    }
+
     public static void Show()
     {
         if (_devView is null)
         {
-            LobbySeams.ComesLater("DevView");
+            Lobby.ScreenMissing("DevView");
             return;
         }
         _devView.Show(() => UserData.Save(), UserData.TotalAttemptCount);
@@ -104,7 +121,7 @@ public static class DevController
 
     public static void ActiveBoostPopup()
     {
-        LobbySeams.ToggleBoostPopup();
+        BoostManager.IsShowPopup = !BoostManager.IsShowPopup;
         GameStateManager.ReadyGame();
     }
 
@@ -208,7 +225,6 @@ public static class DevController
     internal static void ResetForTests()
     {
         _devView = null;
-        CreateDevView = (_, _) => null;
         Quit = Application.Quit;
     }
 }

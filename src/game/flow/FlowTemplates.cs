@@ -224,7 +224,7 @@ public static class FlowTemplates
 
         LobbyUpgradeSlot slot = card.GameObject.AddComponent<LobbyUpgradeSlot>();
         slot.Setup(type, main, next, price, coin, ad, free);
-        LobbySeams.AttachUpgradeButton(slot);
+        UpgradeButtonTemplates.AttachTo(slot);
     }
 
     // ---------- mode popup ----------

@@ -19,7 +19,7 @@ public static class GameHosts
         // The game's overlay screens are built in code: make their templates loadable by path.
         Vellicor.UI.OverlayTemplates.Register();
         Vellicor.UI.ResultScreenTemplates.Register();
-        Vellicor.UI.LobbyScreensWiring.Install();
+        Vellicor.UI.LobbyScreenTemplates.Register();
         Vellicor.UI.FlowTemplates.Register();
         Vellicor.TimeAttack.TimeAttackTemplates.Register();
         Vellicor.Infinite.InfiniteTemplates.Register();

@@ -17,6 +17,8 @@ public sealed class GameLifeCycle : Behaviour
     /// <summary>Raised in the first frame the scene updates (the cold-start measurement reads it).</summary>
     public static event Action? FirstFrame;
 
+    internal static void ResetForTests() => FirstFrame = null;
+
     private bool _firstFrameSeen;
 
     public static void Build()

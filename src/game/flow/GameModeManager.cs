@@ -77,6 +77,25 @@ public static class GameModeManager
     /// <summary>True when a controller is held (reading <see cref="FieldSetting"/> would not create one).</summary>
     public static bool HasFieldSetting => _fieldSetting is not null && ObjectOf(_fieldSetting) is not null;
 
+    /// <summary>The controller held now, or none; never creates one. Snakes and the lobby's upgrades reach the match through it.</summary>
+    public static IFieldSetting? Current => HasFieldSetting ? _fieldSetting : null;
+
+    /// <summary>
+    /// Holds <paramref name="field"/> as the current controller. A mode's controller calls it when it
+    /// builds its field (the one made from the mode's template is already held); a field built by
+    /// hand (the snake playground, a controller a test builds) becomes current the same way. A
+    /// controller held before stays in the scene: whoever built it owns it.
+    /// </summary>
+    public static void SetCurrent(IFieldSetting field)
+    {
+        if (ObjectOf(field) is null)
+        {
+            Log.Error("필드 세팅이 씬에 없어 현재 필드로 쓸 수 없습니다.");
+            return;
+        }
+        _fieldSetting = field;
+    }
+
     private static GameObject? ObjectOf(IFieldSetting field)
     {
         if (field is Component c && !EngineObject.IsAlive(c)) return null;

@@ -15,6 +15,9 @@ public static class GameStateManager
 {
     public static EGameState State { get; private set; } = EGameState.Unknown;
 
+    /// <summary>True while a match is being played.</summary>
+    public static bool IsPlaying => State == EGameState.Playing;
+
     // One callback object serves every match's start.
     private static readonly Action s_onStarted = () => State = EGameState.Playing;
     private static readonly Action s_gameOver = GameOver;
@@ -35,7 +38,8 @@ public static class GameStateManager
         GameModeManager.ChangeGameMode(mode);
         LobbyFieldBackdrop.Clear();
         Tween.KillAll(false);
-        FlowSeams.ClearSnakeRegistries();
+        SnakePart.ClearIdentifierDic();
+        SnakePart.ClearBaseDict();
         EffectManager.Destroy();
         SkinManager.Init();
         WorldRankingManager.Init();
@@ -64,6 +68,21 @@ public static class GameStateManager
         State = EGameState.Ready;
     }
 
+    /// <summary>
+    /// Plays on a field built by hand rather than from a mode's template (the snake playground of
+    /// demos, benchmarks and tests): it becomes the current controller, gets the game-over callback
+    /// and is started, so snakes on it see a running match.
+    /// </summary>
+    public static void PlayOn(IFieldSetting field)
+    {
+        s_generation++;
+        GameModeManager.SetCurrent(field);
+        if (!ReferenceEquals(GameModeManager.Current, field)) return;
+        field.Init(s_gameOver);
+        State = EGameState.Ready;
+        StartGame();
+    }
+
     /// <summary>Starts a match of <paramref name="mode"/>; with <paramref name="ready"/> the mode is readied first (no lobby).</summary>
     public static void StartGame(EGameMode mode, bool ready)
     {
@@ -78,7 +97,7 @@ public static class GameStateManager
         Lobby.Hide();
         BaseUI.HUDView?.Hide();
 
-        if (FlowSeams.TryShowBoostPopup(OnBoostPopupDone))
+        if (BoostManager.TryShowPopup(OnBoostPopupDone))
         {
             BaseUI.FadeView?.DoFade(1f, false, null);
             CameraManager.Instance?.SetOffset(ETargetOffsetType.Bottom, 1f);

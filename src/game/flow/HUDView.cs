@@ -49,6 +49,8 @@ public abstract class CurrencyCheatHUD : CurrencyHUDBase
     /// <summary>Developer builds show the cheat button; a host may decide otherwise (tests, demos).</summary>
     public static Func<bool> IsDevBuild { get; set; } = () => BuildSetting.IS_DEV;
 
+    internal static void ResetForTests() => IsDevBuild = () => BuildSetting.IS_DEV;
+
     protected abstract void OnCheat();
 
     protected void SetupCheatButton()

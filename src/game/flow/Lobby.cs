@@ -82,11 +82,11 @@ public static class Lobby
         EngineObject.DontDestroyOnLoad(_lobbyView.GameObject);
         _lobbyView.Init(MakeContext());
         if (!Quillmark.BuildTools.BuildSetting.IS_DEV) _lobbyView.HideDevButton();
-        _lobbyView.RefreshRVDesc(LobbySeams.BoostDesc(EBoostType.Magnet), LobbySeams.BoostDesc(EBoostType.Speed), LobbySeams.BoostDesc(EBoostType.Level));
+        _lobbyView.RefreshRVDesc(BoostDesc(EBoostType.Magnet), BoostDesc(EBoostType.Speed), BoostDesc(EBoostType.Level));
 
         if (!_created)
         {
-            LobbySeams.AddSnsCompletedListener(() => View?.HideSNSButton());
+            SNSFollowManager.Instance.AddOnCompleteListner(all => { if (all) View?.HideSNSButton(); });
             User.OnChangedCoinEvent.AddListener(RefreshCoinAmount);
             _idleISManager ??= new LobbyInterstitalManager();
             BrightDataManager.Init(null, _ => _settingView?.InitBrightDataToggle(BrightDataManager.IsBrightDataOptIn), null);
@@ -100,7 +100,14 @@ public static class Lobby
         ILobbySettingView? view = null;
         try
         {
-            view = LobbySeams.CreateSettingView();
+            Transform? made = ObjectUtil.LoadAndInstantiate<Transform>(PATH_SETTING_VIEW, null);
+            if (made is not null)
+            {
+                view = made.GameObject.GetComponent<ILobbySettingView>();
+                // A template without the settings contract would only sit in the scene.
+                if (view is null) EngineObject.Destroy(made.GameObject);
+                else EngineObject.DontDestroyOnLoad(made.GameObject);
+            }
         }
         catch (Exception e)
         {
@@ -118,6 +125,13 @@ public static class Lobby
         }
         ApplyToastFont();
     }
+
+    /// <summary>The boost video buttons' texts: the boost row of the remote group.</summary>
+    private static string BoostDesc(EBoostType type) => BoostData.GetData(BoostManager.RemoteGroup, type)?.Desc ?? string.Empty;
+
+    /// <summary>A lobby button whose screen could not be made: the player stays in the lobby.</summary>
+    internal static void ScreenMissing(string screen) =>
+        Log.Info(string.Format("[Lobby] {0} 화면은 아직 연결되지 않았습니다. 로비에 머뭅니다.", screen));
 
     private static void SetSound(bool on)
     {
@@ -144,16 +158,16 @@ public static class Lobby
     private static LobbyViewContext MakeContext() => new(
         ShowSettingView: onHide =>
         {
-            if (_settingView is null) LobbySeams.ComesLater("Setting");
+            if (_settingView is null) ScreenMissing("Setting");
             else _settingView.Show(onHide);
         },
         StartGame: () => GameStateManager.StartGame(GameModeManager.BaseMode, false),
         ShowGameModeView: GameModeManager.ShowGameModeView,
         ShowWorldRanking: WorldRankingManager.Show,
         ShowSkinShop: Vellicor.Skin.SkinShopManager.Show,
-        TryBoost: (type, free, callback) => LobbySeams.TryReserveBoost(type, free, callback),
-        ShowDevView: () => LobbySeams.ShowDevView(),
-        ShowSNSView: () => LobbySeams.ShowSnsView(),
+        TryBoost: BoostManager.TryReserveBoost,
+        ShowDevView: DevController.Show,
+        ShowSNSView: () => SNSFollowManager.Instance.Show(),
         ShowBridView: BrightDataManager.Show);
 
     /// <summary>Shows the lobby over the field just readied; <paramref name="mode"/> is not used.</summary>
@@ -173,7 +187,7 @@ public static class Lobby
 
         view.Show();
         RefreshStage();
-        if (LobbySeams.IsBoostPopupOn()) view.HideBoostButtons();
+        if (BoostManager.IsShowPopup) view.HideBoostButtons();
         else view.ShowPopupRvButton();
         RefreshCoinAmount(0);
         RunMilestones(UserData.TotalAttemptCount);
@@ -193,7 +207,7 @@ public static class Lobby
 
     /// <summary>The coin video button's text; the amount given is not used.</summary>
     public static void RefreshCoinAmount(int coin) =>
-        View?.RefreshCoinAmount("+" + CommonExtension.GetCurrencyUnit(LobbySeams.BoostCoinAmount()));
+        View?.RefreshCoinAmount("+" + CommonExtension.GetCurrencyUnit(BoostManager.CoinAmount));
 
     private static void RefreshStage() =>
         View?.RefreshStage(string.Format(CultureInfo.InvariantCulture, "{0} {1}", "STAGE".Locale(), UserData.Stage));
@@ -226,7 +240,7 @@ public static class Lobby
     internal static void CheckSnsButton()
     {
         View?.HideSNSButton();
-        if (LobbySeams.IsSnsCompleted())
+        if (SNSFollowManager.Instance.IsCompleted)
         {
             Log.Info("SNS Button 전부 팔로우 하였습니다.");
             return;
@@ -263,7 +277,7 @@ public static class Lobby
             Prefs.SetInt(KEY_SNS_LEFT_POPUP_COUNT, Prefs.GetInt(KEY_SNS_LEFT_POPUP_COUNT, 0) - 1);
             return;
         }
-        View?.ShowSNSButton(CommonExtension.GetStandardValue(LobbySeams.SnsRewardAll()));
+        View?.ShowSNSButton(CommonExtension.GetStandardValue(SNSFollowManager.REWARD_AMOUNT_ALL));
         StoreSnsTime(now);
     }
 

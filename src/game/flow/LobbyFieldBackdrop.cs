@@ -21,6 +21,8 @@ public sealed class LobbyFieldBackdrop : Behaviour
 
     public static LobbyFieldBackdrop? Current => EngineObject.IsAlive(_current) ? _current : null;
 
+    internal static void ResetForTests() => _current = null;
+
     public Transform? Head => _head;
 
     public static LobbyFieldBackdrop Show()

@@ -53,7 +53,7 @@ public sealed class LobbyUpgradeSlot : Behaviour
     {
         if (IsAttached) return;
         OverlaySound.Click();
-        LobbySeams.ComesLater("Upgrade");
+        Lobby.ScreenMissing("Upgrade");
     }
 
     private int Level => Type switch

@@ -12,6 +12,8 @@ public static class OverlaySound
 
     public static Action<string> Player { get; set; } = PlayOnAudioManager;
 
+    internal static void ResetForTests() => Player = PlayOnAudioManager;
+
     public static void Click() => Play(CLICK);
 
     public static void Play(string path)

@@ -96,6 +96,14 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
     /// <summary>The rewarded video of the reward screen; tests answer it here.</summary>
     public static Action<Action<bool>> ShowRewardedVideo = done => AdsHelper.RewardedVideo.Show(ERewardedPlacement.Infinite_Reward, done);
 
+    internal static void ResetForTests()
+    {
+        IsDevBuild = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
+        RequestPlayInterstitial = done => AdsHelper.Interstitial.Show(EInterstitialPlacement.Infinite_Play, done);
+        RequestEndInterstitial = done => AdsHelper.Interstitial.Show(EInterstitialPlacement.Infinite_End, done);
+        ShowRewardedVideo = done => AdsHelper.RewardedVideo.Show(ERewardedPlacement.Infinite_Reward, done);
+    }
+
     // ---------- IFieldSetting ----------
 
     GameObject IFieldSetting.GameObject => GameObject;
@@ -147,8 +155,7 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
     {
         if (_initiated) return;
         _initiated = true;
-        SnakeField.Setting = () => IsAlive(this) ? this : null;
-        SnakeField.IsPlaying = () => GameStateManager.State == EGameState.Playing;
+        GameModeManager.SetCurrent(this);
         RenderSettings.Current.AmbientLight = new Color(0.55f, 0.55f, 0.62f);
 
         // 1. The player.
@@ -450,6 +457,9 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
             if (!e.IsDead && !IsInsideField(e.HeadTF.Position)) e.Die();
     }
 
+    /// <summary>Whether the camera sees a point; tests may stand in for the camera.</summary>
+    internal Func<Vector3, bool> InView = p => CameraManager.Instance?.IsInViewport(p) ?? false;
+
     private Vector3 _growHead;
     private Comparison<Enemy_Infinite>? _growComparison;
 
@@ -471,12 +481,11 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
         // A stable order: equal distances keep their place from the last pass.
         List<Enemy_Infinite> sorted = _enemys.OrderBy(e => e, Comparer<Enemy_Infinite>.Create(_growComparison)).ToList();
         _enemys = sorted;
-        CameraManager? cam = CameraManager.Instance;
         for (int i = 0; i < row.grow_count && i < _enemys.Count; i++)
         {
             Enemy_Infinite e = _enemys[i];
             if (e.IsDead) continue;
-            if (cam is not null && cam.IsInViewport(e.HeadTF.Position)) continue;
+            if (InView(e.HeadTF.Position)) continue;
             int diff = _player.Level - e.Level;
             if (diff < 0) continue;
             int n = InfiniteRules.GrowSteps(_player.Level, e.Level, Rand.Range(row.grow_level_min, row.grow_level_max), row.grow_level_limit);
@@ -484,7 +493,7 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
             {
                 e.TryAddBody(true, true);
                 // The player must never see a bot grow: the pass ends once a tail comes into view.
-                if (cam is not null && e.TailTF is { } tail && cam.IsInViewport(tail.Position)) return;
+                if (e.TailTF is { } tail && InView(tail.Position)) return;
             }
         }
     }
@@ -681,6 +690,5 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
     protected override void OnDestroy()
     {
         ReleaseMaterials();
-        if (ReferenceEquals(SnakeField.Current, this)) SnakeField.Reset();
     }
 }

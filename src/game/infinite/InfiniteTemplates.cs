@@ -103,7 +103,7 @@ public static class InfiniteTemplates
         float side = h * 2f + 80f;
 
         // The floor whose texture scrolls; the tiles ride on top of it.
-        var floorMat = new Material("InfiniteFloor") { MainTexture = FloorTexture(), EnableInstancing = false };
+        var floorMat = new Material("InfiniteFloor") { Color = new Color(0.86f, 0.86f, 0.88f), MainTexture = FloorTexture(), Lit = false, EnableInstancing = false };
         field._colorField = Flat(root.Transform, "ColorField", MeshBuilder.Plane(side, side, 4, 4), floorMat, -100);
         var gridMat = new Material("InfiniteFloorTiles")
         {
@@ -152,13 +152,13 @@ public static class InfiniteTemplates
         field._rightBottomWallPoint = Point(root.Transform, "RightBottomWallPoint", new Vector3(h, 0f, -h));
 
         // The two lights that ride under the player's head and take the floor's colour.
-        var groundMat = new Material("GroundLight") { Color = new Color(1f, 1f, 1f, 0.75f), MainTexture = FieldArt.BlobTexture, Lit = false, Transparent = true, EnableInstancing = false };
+        var groundMat = new Material("GroundLight") { Color = new Color(1f, 1f, 1f, 0.9f), MainTexture = FieldArt.BlobTexture, Lit = false, Transparent = true, EnableInstancing = false };
         groundMat.SetColor(Material.TintColorProperty, Color.White);
         field._groundLight = Flat(root.Transform, "GroundLight", MeshBuilder.Plane(4.5f, 4.5f, 1, 1), groundMat, -98);
         var surfaceMat = new Material("SurfaceLight") { Color = Color.White, MainTexture = FieldArt.BlobTexture, Lit = false, Transparent = true, EnableInstancing = false };
         surfaceMat.SetColor(Material.TintColorProperty, new Color(1f, 1f, 1f, 0.35f));
         field._surfaceLight = Flat(root.Transform, "SurfaceLight", MeshBuilder.Plane(9f, 9f, 1, 1), surfaceMat, -97);
-        field._surfaceLightAlpha = 0.35f;
+        field._surfaceLightAlpha = 0.45f;
         field._textureOffsetMoveTime = 15f;
 
         field._crown = CrownArt.Build(root.Transform);
@@ -178,58 +178,59 @@ public static class InfiniteTemplates
         CanvasGroup group = canvas.GameObject.AddComponent<CanvasGroup>();
         ResultScreenTemplates.Dim(root, "Dim", 0.86f);
         ParticleSystem bgFx = ResultScreenTemplates.Sparkles(root, "BG", UiPalette.GoldLight, UiPalette.Purple, 420f);
-        ResultScreenTemplates.Ribbon(root, "TitleRibbon", "RUN OVER", UiPalette.Purple, new Vector2(0f, 760f), 640f);
+        ResultScreenTemplates.Ribbon(root, "TitleRibbon", "RUN OVER", UiPalette.Purple, new Vector2(0f, 630f), 600f);
 
         // The run's figures.
         RectTransform info = F.Node("IngameInfo", root);
-        info.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 190f), new Vector2(900f, 860f));
+        info.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 110f), new Vector2(900f, 860f));
         Image bg = F.Panel(info, "BG", UiPalette.Panel);
         bg.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 860f));
         Image halo = F.Image(info, "Halo", UiPalette.Gold.WithAlpha(0.5f), ResultScreenTemplates.Halo);
         halo.RaycastTarget = false;
-        halo.Place(new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(420f, 420f));
+        halo.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 270f), new Vector2(380f, 380f));
         Image snake = F.Image(info, "Snake", Color.White, ResultScreenTemplates.SnakeHead);
         snake.PreserveAspect = true;
         snake.RaycastTarget = false;
-        snake.Place(new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(230f, 230f));
-        Label scoreCaption = ResultScreenTemplates.Title(info, "ScoreCaption", "LEVEL", 52f, UiPalette.TextMuted, UiPalette.TextDark);
-        scoreCaption.Place(new Vector2(0.5f, 1f), new Vector2(0f, -300f), new Vector2(500f, 70f));
-        Label score = ResultScreenTemplates.Title(info, "Score", "0", 150f, Color.White, PurpleDark);
-        score.Place(new Vector2(0.5f, 1f), new Vector2(0f, -400f), new Vector2(700f, 170f));
+        snake.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 270f), new Vector2(210f, 210f));
+        Label scoreCaption = ResultScreenTemplates.Title(info, "ScoreCaption", "LEVEL", 50f, UiPalette.TextMuted, UiPalette.TextDark);
+        scoreCaption.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 132f), new Vector2(500f, 60f));
+        Label score = ResultScreenTemplates.Title(info, "Score", "0", 130f, Color.White, PurpleDark);
+        score.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 45f), new Vector2(700f, 140f));
 
         RectTransform bestRow = F.Node("BestScore", info);
-        bestRow.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -110f), new Vector2(760f, 120f));
+        bestRow.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -100f), new Vector2(760f, 110f));
         Image bestBG = F.Image(bestRow, "BestBG", UiPalette.Inset, UiSprites.RoundedRect(40), ImageType.Sliced);
         bestBG.RaycastTarget = false;
         bestBG.Stretch();
-        Image trophy = F.Icon(bestRow, UiIcon.Trophy, 86f);
-        trophy.Place(new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(86f, 86f));
-        Label bestTitle = ResultScreenTemplates.Title(bestRow, "BestScoreTitle", "BEST", 56f, UiPalette.GoldLight, UiPalette.TextDark);
+        Image trophy = F.Icon(bestRow, UiIcon.Trophy, 80f);
+        trophy.Place(new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(80f, 80f));
+        Label bestTitle = ResultScreenTemplates.Title(bestRow, "BestScoreTitle", "BEST", 54f, UiPalette.GoldLight, UiPalette.TextDark);
         bestTitle.Alignment = TextAnchor.MiddleLeft;
-        bestTitle.Place(new Vector2(0f, 0.5f), new Vector2(150f, 0f), new Vector2(260f, 100f));
-        Label best = ResultScreenTemplates.Title(bestRow, "BestScore", "0", 76f, UiPalette.Gold, UiPalette.TextDark);
+        bestTitle.Place(new Vector2(0f, 0.5f), new Vector2(145f, 0f), new Vector2(260f, 90f));
+        Label best = ResultScreenTemplates.Title(bestRow, "BestScore", "0", 72f, UiPalette.Gold, UiPalette.TextDark);
         best.Alignment = TextAnchor.MiddleRight;
-        best.Place(new Vector2(1f, 0.5f), new Vector2(-40f, 0f), new Vector2(300f, 100f));
+        best.Place(new Vector2(1f, 0.5f), new Vector2(-40f, 0f), new Vector2(320f, 90f));
 
-        (string node, string caption, UiIcon icon, float x)[] stats = { ("Rank", "RANK", UiIcon.Crown, -200f), ("Kill", "KILLS", UiIcon.Medal, 200f) };
+        (string node, string caption, UiIcon icon, float x)[] stats = { ("Rank", "RANK", UiIcon.Crown, -195f), ("Kill", "KILLS", UiIcon.Medal, 195f) };
         foreach (var (node, caption, icon, x) in stats)
         {
             RectTransform tile = F.Node(node + "Tile", info);
-            tile.Place(new Vector2(0.5f, 0.5f), new Vector2(x, -300f), new Vector2(360f, 200f));
+            tile.Place(new Vector2(0.5f, 0.5f), new Vector2(x, -288f), new Vector2(360f, 190f));
             Image tileBG = F.Image(tile, "TileBG", UiPalette.PanelLight, UiSprites.RoundedRect(36), ImageType.Sliced);
             tileBG.RaycastTarget = false;
             tileBG.Stretch();
-            Image ic = F.Icon(tile, icon, 70f);
-            ic.Place(new Vector2(0.5f, 1f), new Vector2(-90f, -52f), new Vector2(70f, 70f));
-            Label cap = ResultScreenTemplates.Title(tile, node + "Caption", caption, 44f, UiPalette.TextMuted, UiPalette.TextDark);
-            cap.Place(new Vector2(0.5f, 1f), new Vector2(30f, -52f), new Vector2(200f, 60f));
-            Label value = ResultScreenTemplates.Title(tile, node, "0", 84f, Color.White, UiPalette.TextDark);
-            value.Place(new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(320f, 100f));
+            Image ic = F.Icon(tile, icon, 60f);
+            ic.Place(new Vector2(0.5f, 0.5f), new Vector2(-80f, 48f), new Vector2(60f, 60f));
+            Label cap = ResultScreenTemplates.Title(tile, node + "Caption", caption, 42f, UiPalette.TextMuted, UiPalette.TextDark);
+            cap.Alignment = TextAnchor.MiddleLeft;
+            cap.Place(new Vector2(0.5f, 0.5f), new Vector2(40f, 48f), new Vector2(160f, 56f));
+            Label value = ResultScreenTemplates.Title(tile, node, "0", 80f, Color.White, UiPalette.TextDark);
+            value.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -36f), new Vector2(320f, 90f));
         }
 
         // The coins of the run.
         RectTransform reward = F.Node("Reward", root);
-        reward.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -350f), new Vector2(640f, 140f));
+        reward.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -415f), new Vector2(640f, 130f));
         Image coinBG = F.Image(reward, "CoinBG", UiPalette.Inset, UiSprites.RoundedRect(50), ImageType.Sliced);
         coinBG.RaycastTarget = false;
         coinBG.Stretch();
@@ -239,7 +240,7 @@ public static class InfiniteTemplates
         coin.Place(new Vector2(0.5f, 0.5f), new Vector2(50f, 0f), new Vector2(420f, 110f));
 
         // The answers.
-        Button rv = ResultScreenTemplates.VideoButton(root, "RVReward", "", UiPalette.Primary, new Vector2(0f, -570f), new Vector2(720f, 190f), out Label rvCoin);
+        Button rv = ResultScreenTemplates.VideoButton(root, "RVReward", "", UiPalette.Primary, new Vector2(0f, -600f), new Vector2(720f, 180f), out Label rvCoin);
         rvCoin.GameObject.Name = "RVCoin";
         rvCoin.Stretch(190f, 10f, 140f, 10f);
         Image rvIcon = F.Icon(rv.Transform, UiIcon.Coin, 90f);
@@ -249,7 +250,7 @@ public static class InfiniteTemplates
             .AnimateScale("", (0f, Vector3.One), (0.45f, new Vector3(1.06f, 1.06f, 1f)), (0.9f, Vector3.One)), isDefault: true);
         Animator rvAni = rv.GameObject.AddComponent<Animator>();
         rvAni.Controller = pulse;
-        ResultScreenTemplates.TextButton(root, "NoThanks", "No thanks", new Vector2(0f, -770f));
+        ResultScreenTemplates.TextButton(root, "NoThanks", "No thanks", new Vector2(0f, -790f));
         ParticleSystem paper = ResultScreenTemplates.Sparkles(root, "Paper", UiPalette.Jam, UiPalette.Blue, 480f);
         paper.Transform.LocalPosition = new Vector3(0f, 500f, 0f);
 

@@ -19,6 +19,8 @@ public sealed class InGameAdsTextureEvents : Behaviour
     /// <summary>Where the textures come from; the platform's stand-in unless a test sets one.</summary>
     public static Func<IInGameAds?> Sdk { get; set; } = () => PlatformServices.Current.InGameAds;
 
+    internal static void ResetForTests() => Sdk = () => PlatformServices.Current.InGameAds;
+
     public IInGameAdTexture? Texture => _texture;
 
     /// <summary>0..100, the share of the face in view; at or below 0 it is not visible. No ad reads as not visible.</summary>

@@ -44,6 +44,13 @@ public sealed class LobbyInterstitalManager
     /// <summary>Whether any key, mouse button or touch is held this frame.</summary>
     public static Func<bool> IsAnyInputHeld { get; set; } = AnyInputHeld;
 
+    internal static void ResetForTests()
+    {
+        IsLoaderDone = () => true;
+        RoutineHost = null;
+        IsAnyInputHeld = AnyInputHeld;
+    }
+
     public static Coroutine StartRoutine(IEnumerator routine) =>
         RoutineHost is { } host ? host(routine) : AdsApp.Coroutine(routine);
 

@@ -24,11 +24,9 @@ public sealed class EffectManager : Behaviour
     /// Where the current mode's player's head is, for the upgrade bursts' range test: the head of
     /// the current match's player snake; with no match or no player no upgrade burst is shown.
     /// </summary>
-    public static Func<Transform?> PlayerHead { get; set; } = CurrentPlayerHead;
-
-    public static Transform? CurrentPlayerHead()
+    public static Transform? PlayerHead()
     {
-        ISnakePart? head = SnakeField.Current?.Player?.Head;
+        ISnakePart? head = GameModeManager.Current?.Player?.Head;
         return head is EngineObject eo && IsAlive(eo) ? head.TF : null;
     }
 
@@ -240,6 +238,5 @@ public sealed class EffectManager : Behaviour
     internal static void ResetForTests()
     {
         _instance = null;
-        PlayerHead = CurrentPlayerHead;
     }
 }

@@ -122,6 +122,12 @@ internal sealed class ItemAbsorber : Behaviour
         }
     }
 
+    internal static void ResetForTests()
+    {
+        _current = null;
+        _world = null;
+    }
+
     public int Count => _flights.Count;
 
     public void Add(Flight flight)

@@ -30,6 +30,8 @@ public static class ObjectLayer
     public static int Mouth => Get(4);
     public static int Radar => Get(5);
 
+    internal static void ResetForTests() => Array.Fill(s_cache, -1);
+
     /// <summary>
     /// Names the five layers and writes their collision rows. Safe to call again: a name that is
     /// already some layer keeps that layer.

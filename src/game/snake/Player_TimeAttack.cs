@@ -16,6 +16,8 @@ public static class SnakeSound
 
     public static Action<string> Player { get; set; } = PlayOnAudioManager;
 
+    internal static void ResetForTests() => Player = PlayOnAudioManager;
+
     public static void Play(string path)
     {
         try { Player(path); }
@@ -41,6 +43,8 @@ public class Player_TimeAttack : SnakeBase_TimeAttack, IPlayer, IFieldSnake, IBo
 
     /// <summary>Feed eaten in the current match; the world ranking reads it as the last score.</summary>
     public static int Score;
+
+    internal static void ResetForTests() => Score = 0;
 
     internal Vector2 _visibleDistRange = new(100f, 150f);
     internal GameObject? _boostFX_Tail;

@@ -54,7 +54,7 @@ public abstract partial class SnakeBase_TimeAttack
         Transform tailTF = tail.TF;
         Vector3 p = tailTF.Position - tailTF.Forward * _bodyDistance;
         p.y = 0f;
-        IFieldSetting? field = SnakeField.Current;
+        IFieldSetting? field = GameModeManager.Current;
         if (field is null || (AddBodyInsideFieldOnly && !field.IsInsideField(p))) return;
         ISnakeBody? body = field.GetBody();
         if (body is null)
@@ -140,7 +140,7 @@ public abstract partial class SnakeBase_TimeAttack
     public virtual float GetOutlineWidth()
     {
         float width = IsPlayer ? PLAYER_OUTLINE_WIDTH : OTHER_OUTLINE_WIDTH;
-        int playerShape = SnakeField.Current?.IPlayer?.TransformationLevel ?? 0;
+        int playerShape = GameModeManager.Current?.IPlayer?.TransformationLevel ?? 0;
         if (playerShape is 1 or 2) width *= 0.7f;
         else if (playerShape >= 3) width *= 0.6f;
         return width;
@@ -204,7 +204,7 @@ public abstract partial class SnakeBase_TimeAttack
         GameItemPickup.Apply(this, item, ReturnItemToField);
     }
 
-    private static void ReturnItemToField(GameItem item) => SnakeField.Current?.ReturnItem(item);
+    private static void ReturnItemToField(GameItem item) => GameModeManager.Current?.ReturnItem(item);
 
     void IItemTaker.ActiveMagnet() => ActiveMagnet();
 
@@ -276,7 +276,7 @@ public abstract partial class SnakeBase_TimeAttack
         StopRoutines();
         _levelTMP?.GameObject.SetActive(false);
         _head?.OnCut(true);
-        if (AlwaysCutOnDeath || SnakeField.IsPlaying())
+        if (AlwaysCutOnDeath || GameStateManager.IsPlaying)
         {
             LinkedListNode<ISnakePart>? first = _snakeParts.First?.Next;
             if (first is not null) CutBody(first);

@@ -16,6 +16,8 @@ public class SnakeHead_TimeAttack : SnakePart, ISnakeHead
     /// <summary>Heads bind their mouths once loading is over; tests and demos answer this themselves.</summary>
     public static Func<bool> IsLoaderDone { get; set; } = () => Loader.IsDone;
 
+    internal static void ResetForTests() => IsLoaderDone = () => Loader.IsDone;
+
     internal SnakeMouth? _mouth;
     internal SnakePartAnimator? _animator;
     internal GameObject? _boostFX;
@@ -275,7 +277,7 @@ public class SnakeBody_TimeAttack : SnakePart, ISnakeBody, IPoolObject
         ISnakeBase? snake = SnakeBase;
         Vector3 pos = Transform.Position;
         if (showFX) CutEffects(snake, pos, snake?.IsPlayer ?? false);
-        IFieldSetting? field = SnakeField.Current;
+        IFieldSetting? field = GameModeManager.Current;
         if (field is not null) field.ReturnBody(this);
         else GameObject.SetActive(false);
         if (snake is not null) field?.SpawnBodyFeed(pos, snake.TargetScale * 1.5f, snake.SkinID);

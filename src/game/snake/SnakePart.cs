@@ -63,6 +63,20 @@ public abstract class SnakePart : BehaviourBase, ISnakePart
         if (_collider is not null) _identifierDic.TryAdd(_collider, this);
     }
 
+    // The registries are static and outlive every field: a destroyed part must leave them, or every
+    // match played keeps all its parts (and through them its snakes) alive for the rest of the run.
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (_collider is not null && _identifierDic is not null
+            && _identifierDic.TryGetValue(_collider, out SnakePart? entry) && ReferenceEquals(entry, this))
+            _identifierDic.Remove(_collider);
+        _baseDict?.Remove(this);
+    }
+
+    /// <summary>How many parts each registry holds (the soak run samples them).</summary>
+    public static (int Colliders, int Parts) RegistrySizes => (_identifierDic?.Count ?? 0, _baseDict?.Count ?? 0);
+
     public static SnakePart? Identify(Collider? col)
     {
         if (col is null || _identifierDic is null) return null;

@@ -30,7 +30,22 @@ public sealed class SnakePlayground : BehaviourBase, IFieldSetting
 
     public float HalfSize => _halfSize;
 
-    public bool Playing { get; set; } = true;
+    private Action? _gameOver;
+
+    /// <summary>
+    /// Whether this field's match is on: it is the current controller and the state machine is
+    /// playing. Switching it off ends the match as a mode's game over would; on starts it again.
+    /// </summary>
+    public bool Playing
+    {
+        get => ReferenceEquals(GameModeManager.Current, this) && GameStateManager.IsPlaying;
+        set
+        {
+            if (value == Playing) return;
+            if (!value) _gameOver?.Invoke();
+            else if (ReferenceEquals(GameModeManager.Current, this)) GameStateManager.StartGame();
+        }
+    }
 
     /// <summary>How many feed items a cut segment leaves (the time-attack rule drops up to three).</summary>
     public int BodyFeedCount { get; set; } = BODY_FEED_COUNT;
@@ -43,7 +58,7 @@ public sealed class SnakePlayground : BehaviourBase, IFieldSetting
 
     public Quillmark.Util.ObjectPool<SnakeBody_TimeAttack>? BodyPool => _bodyPool;
 
-    /// <summary>A field of <paramref name="halfSize"/> units each way from the origin, made current for the snakes.</summary>
+    /// <summary>A field of <paramref name="halfSize"/> units each way from the origin; made current and playing unless told otherwise.</summary>
     public static SnakePlayground Create(float halfSize, bool walls = true, bool makeCurrent = true)
     {
         ObjectLayer.Setup();
@@ -56,11 +71,7 @@ public sealed class SnakePlayground : BehaviourBase, IFieldSetting
         field._poolTF = pool.Transform;
         field._items = new GameItemPools(GameItemTemplates.OriginItems(), pool.Transform);
         if (walls) field.BuildWalls();
-        if (makeCurrent)
-        {
-            SnakeField.Setting = () => IsAlive(field) ? field : null;
-            SnakeField.IsPlaying = () => IsAlive(field) && field.Playing;
-        }
+        if (makeCurrent) GameStateManager.PlayOn(field);
         return field;
     }
 
@@ -122,7 +133,7 @@ public sealed class SnakePlayground : BehaviourBase, IFieldSetting
     public bool IsInsideField(Vector3 targetPoint) =>
         MathF.Abs(targetPoint.x) < _halfSize && MathF.Abs(targetPoint.z) < _halfSize;
 
-    public void Init(Action gameOver) { }
+    public void Init(Action gameOver) => _gameOver = gameOver;
 
     public void StartGame(Action callback) => callback?.Invoke();
 
@@ -181,9 +192,4 @@ public sealed class SnakePlayground : BehaviourBase, IFieldSetting
     }
 
     public IReadOnlyList<GameItem> FeedOnField => _feedOnField;
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(SnakeField.Current, this)) SnakeField.Reset();
-    }
 }

@@ -87,6 +87,15 @@ public sealed partial class FieldSetting_Team : BehaviourBase, IFieldSetting
     public static Action<EInterstitialPlacement, Action> ShowInterstitial { get; set; } = (p, done) => AdsHelper.Interstitial.Show(p, done);
     public static Func<bool> IsInterstitialReady { get; set; } = () => AdsHelper.Interstitial.IsAdReady;
 
+    internal static void ResetForTests()
+    {
+        IsDevBuild = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
+        ShowRewarded = (p, done) => AdsHelper.RewardedVideo.Show(p, done);
+        ShowInterstitial = (p, done) => AdsHelper.Interstitial.Show(p, done);
+        IsInterstitialReady = () => AdsHelper.Interstitial.IsAdReady;
+        EndStepListener = null;
+    }
+
     // ---------- what tests and screens read ----------
     public Player_Team? PlayerSnake => _player;
     public IReadOnlyList<Enemy_Team> Enemies => _enemys;
@@ -125,8 +134,7 @@ public sealed partial class FieldSetting_Team : BehaviourBase, IFieldSetting
     {
         if (_initiated) return;
         _initiated = true;
-        SnakeField.Setting = () => IsAlive(this) ? this : null;
-        SnakeField.IsPlaying = () => GameStateManager.State == EGameState.Playing;
+        GameModeManager.SetCurrent(this);
         _gameOver = gameOver;
 
         _player = ObjectUtil.LoadAndInstantiate<Player_Team>(PATH_PLAYER, Transform);
@@ -156,7 +164,6 @@ public sealed partial class FieldSetting_Team : BehaviourBase, IFieldSetting
     {
         Log.Error(error);
         _setupFailed = true;
-        if (ReferenceEquals(SnakeField.Current, this)) SnakeField.Reset();
         if (EngineObject.IsAlive(_reviveView)) EngineObject.Destroy(_reviveView!.GameObject);
         Destroy(GameObject);
     }
@@ -502,7 +509,6 @@ public sealed partial class FieldSetting_Team : BehaviourBase, IFieldSetting
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(SnakeField.Current, this)) SnakeField.Reset();
         // The revive screen has no parent: it goes with the controller.
         if (EngineObject.IsAlive(_reviveView)) EngineObject.Destroy(_reviveView!.GameObject);
     }

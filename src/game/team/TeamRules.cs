@@ -80,7 +80,11 @@ public static class TeamRules
     public static string FactorText(float rankBonus) => "x" + rankBonus.ToString("0.#", CultureInfo.InvariantCulture);
 
     /// <summary>The coins the bonus makes of the earned coins.</summary>
-    public static int BonusCoin(float rankBonus, int coin) => (int)Math.Clamp(Math.Floor((double)rankBonus * coin), 0d, int.MaxValue);
+    public static int BonusCoin(float rankBonus, int coin)
+    {
+        float v = MathF.Floor(rankBonus * coin);
+        return v <= 0f || float.IsNaN(v) ? 0 : v >= 2.1e9f ? int.MaxValue : (int)v;
+    }
 
     /// <summary>Kills shown for another snake: ceil(u x the player's kills), u from [0.8, 1.3] above the player, [0.4, 1.1] below.</summary>
     public static int MadeUpKills(int playerKills, bool ranksAbovePlayer) =>

@@ -70,7 +70,7 @@ public static class TeamTemplates
         ground.Transform.SetParent(group, false);
         ground.GetComponent<MeshFilter>()!.SharedMesh = MeshBuilder.Plane(h * 2f + 8f, h * 2f + 8f, 4, 4);
         MeshRenderer gr = ground.GetComponent<MeshRenderer>()!;
-        gr.SharedMaterial = Resources.Load<Material>("FieldSetting/Field_2") ?? new Material("TeamGround") { Color = new Color(0.62f, 0.86f, 0.78f) };
+        gr.SharedMaterial = Resources.Load<Material>("FieldSetting/Field_0") ?? new Material("TeamGround") { Color = new Color(0.62f, 0.86f, 0.78f) };
         gr.SortingOrder = -100;
         // A wide apron beyond the walls, so a growing field never shows the void.
         var apron = new GameObject("Apron", typeof(MeshFilter), typeof(MeshRenderer));
@@ -80,6 +80,14 @@ public static class TeamTemplates
         MeshRenderer ar = apron.GetComponent<MeshRenderer>()!;
         ar.SharedMaterial = new Material("TeamApron") { Color = new Color(0.36f, 0.5f, 0.72f), EnableInstancing = false };
         ar.SortingOrder = -101;
+
+        // The sun: one warm light from the upper left.
+        var sun = new GameObject("Sun");
+        sun.Transform.SetParent(root.Transform, false);
+        sun.Transform.Rotation = Quaternion.Euler(55f, -35f, 0f);
+        Light light = sun.AddComponent<Light>();
+        light.Color = new Color(1f, 0.96f, 0.9f);
+        light.Intensity = 0.75f;
 
         Material wallMat = FieldArt.Lit("TeamWall", new Color(0.98f, 0.98f, 1f), 0.06f);
         float t = WALL_THICKNESS;
@@ -160,47 +168,47 @@ public static class TeamTemplates
         safe.GameObject.AddComponent<SafeAreaFitter>();
 
         // Left: the clock and the kills; under them the player's own score.
-        RectTransform timeBG = F.Node("LeftTimeBG", safe).Place(new Vector2(0f, 1f), new Vector2(200f, -90f), new Vector2(330f, 110f));
+        RectTransform timeBG = F.Node("LeftTimeBG", safe).Place(new Vector2(0f, 1f), new Vector2(30f, -40f), new Vector2(330f, 110f));
         Pill(timeBG, UiPalette.Backdrop);
         Image clock = F.Icon(timeBG, IngameViewTemplates.Clock, 80f);
-        ((RectTransform)clock.Transform).Place(new Vector2(0f, 0.5f), new Vector2(55f, 0f), new Vector2(80f, 80f));
+        ((RectTransform)clock.Transform).Place(new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(80f, 80f));
         Label time = Text(timeBG, "Time", "02:30", 66f, Color.White);
         ((RectTransform)time.Transform).Stretch(100f, 8f, 16f, 8f);
 
-        RectTransform killBG = F.Node("KillCountBG", safe).Place(new Vector2(0f, 1f), new Vector2(170f, -215f), new Vector2(270f, 100f));
+        RectTransform killBG = F.Node("KillCountBG", safe).Place(new Vector2(0f, 1f), new Vector2(30f, -165f), new Vector2(330f, 150f));
         Pill(killBG, UiPalette.Backdrop);
         Image skull = F.Icon(killBG, IngameViewTemplates.Skull, 70f);
-        ((RectTransform)skull.Transform).Place(new Vector2(0f, 0.5f), new Vector2(52f, 0f), new Vector2(70f, 70f));
-        Label kills = Text(killBG, "KillCount", "x0", 60f, Color.White);
-        ((RectTransform)kills.Transform).Stretch(96f, 8f, 16f, 8f);
-        Label myScore = Text(killBG, "MyScore", "MY SCORE : 0", 44f, UiPalette.GoldLight, TextAnchor.MiddleLeft);
-        ((RectTransform)myScore.Transform).Place(new Vector2(0f, 0f), new Vector2(200f, -45f), new Vector2(420f, 60f));
+        ((RectTransform)skull.Transform).Place(new Vector2(0f, 1f), new Vector2(20f, -12f), new Vector2(70f, 70f));
+        Label kills = Text(killBG, "KillCount", "x0", 60f, Color.White, TextAnchor.MiddleLeft);
+        ((RectTransform)kills.Transform).Place(new Vector2(0f, 1f), new Vector2(110f, -8f), new Vector2(200f, 80f));
+        Label myScore = Text(killBG, "MyScore", "MY SCORE : 0", 40f, UiPalette.GoldLight, TextAnchor.MiddleLeft);
+        ((RectTransform)myScore.Transform).Place(new Vector2(0f, 0f), new Vector2(20f, 10f), new Vector2(300f, 56f));
 
         // Right: the goal and one bar per team.
-        RectTransform scoreBG = F.Node("TeamScoreBG", safe).Place(new Vector2(1f, 1f), new Vector2(-250f, -190f), new Vector2(460f, 330f));
+        RectTransform scoreBG = F.Node("TeamScoreBG", safe).Place(new Vector2(1f, 1f), new Vector2(-24f, -40f), new Vector2(470f, 345f));
         Pill(scoreBG, UiPalette.Backdrop, 0.7f);
         Label goal = Text(scoreBG, "GoalScore", "GOAL SCORE : 600", 40f, UiPalette.GoldLight);
-        ((RectTransform)goal.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -38f), new Vector2(420f, 56f));
+        ((RectTransform)goal.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(420f, 56f));
         var bars = new List<RectTransform>();
         for (int i = 0; i < 3; i++)
         {
-            RectTransform bar = F.Node(i == 0 ? "ScoreBar" : $"ScoreBar ({i})", scoreBG).Place(new Vector2(0.5f, 1f), new Vector2(0f, -115f - i * 82f), new Vector2(430f, 72f));
+            RectTransform bar = F.Node(i == 0 ? "ScoreBar" : $"ScoreBar ({i})", scoreBG).Place(new Vector2(0.5f, 1f), new Vector2(0f, -84f - i * 84f), new Vector2(440f, 74f));
             Image bg = F.Image(bar, "ScoreBarBG", UiPalette.Inset, UiSprites.RoundedRect(30), ImageType.Sliced);
             bg.RaycastTarget = false;
             ((RectTransform)bg.Transform).Stretch();
             Image nationBG = F.Image(bar, "NationBG", UiPalette.Panel, UiSprites.RoundedRect(14), ImageType.Sliced);
             nationBG.RaycastTarget = false;
-            ((RectTransform)nationBG.Transform).Place(new Vector2(0f, 0.5f), new Vector2(52f, 0f), new Vector2(90f, 64f));
+            ((RectTransform)nationBG.Transform).Place(new Vector2(0f, 0.5f), new Vector2(6f, 0f), new Vector2(94f, 64f));
             Image flag = Flag(nationBG.Transform, "NationIcon", Vector2.Zero, new Vector2(78f, 52f));
             Image track = F.Image(bar, "Track", UiPalette.Backdrop, UiSprites.RoundedRect(18), ImageType.Sliced);
             track.RaycastTarget = false;
-            ((RectTransform)track.Transform).Place(new Vector2(0f, 0.5f), new Vector2(250f, 0f), new Vector2(300f, 36f));
+            ((RectTransform)track.Transform).Place(new Vector2(0f, 0.5f), new Vector2(112f, 0f), new Vector2(316f, 44f));
             Image fill = F.Image(track.Transform, "Fill", UiPalette.Red, UiSprites.RoundedRect(18), ImageType.Filled);
             fill.FillMethod = FillMethod.Horizontal;
             fill.RaycastTarget = false;
             ((RectTransform)fill.Transform).Stretch(3f, 3f, 3f, 3f);
             Label value = Text(bar, "ScoreValue", "0", 40f, Color.White);
-            ((RectTransform)value.Transform).Place(new Vector2(0f, 0.5f), new Vector2(250f, 0f), new Vector2(300f, 56f));
+            ((RectTransform)value.Transform).Place(new Vector2(0f, 0.5f), new Vector2(112f, 0f), new Vector2(316f, 56f));
             bars.Add(bar);
             _ = flag;
         }
@@ -329,9 +337,9 @@ public static class TeamTemplates
             ((RectTransform)glow.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, 110f), new Vector2(300f, 300f));
             Image face = F.Panel(box, "Box", color, 30);
             ((RectTransform)face.Transform).Stretch();
-            Label num = K.Title(box, "RankNum", (i + 1).ToString(CultureInfo.InvariantCulture), 110f, Color.White, UiPalette.Darken(color, 0.5f));
-            ((RectTransform)num.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(200f, 120f));
-            Image flag = Flag(box, "NationIcon", new Vector2(0f, -70f), new Vector2(150f, 100f), new Vector2(0.5f, 1f));
+            Label num = K.Title(box, "RankNum", (i + 1).ToString(CultureInfo.InvariantCulture), 64f, Color.White, UiPalette.Darken(color, 0.5f));
+            ((RectTransform)num.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(200f, 76f));
+            Image flag = Flag(box, "NationIcon", new Vector2(0f, -24f), new Vector2(120f, 80f), new Vector2(0.5f, 1f));
             RectTransform crown = F.Node("Crown", box).Place(new Vector2(0.5f, 1f), new Vector2(0f, 70f), new Vector2(130f, 130f));
             Image crownImg = F.Icon(crown, UiIcon.Crown, 130f, i == 0 ? UiPalette.Gold : i == 1 ? UiPalette.Silver : UiPalette.Bronze);
             ((RectTransform)crownImg.Transform).Stretch();
@@ -349,26 +357,26 @@ public static class TeamTemplates
             ((RectTransform)bg.Transform).Stretch();
             Image badge = F.Image(card, "Rank", UiPalette.Gold, UiSprites.RoundedRect(24), ImageType.Sliced);
             badge.RaycastTarget = false;
-            ((RectTransform)badge.Transform).Place(new Vector2(0f, 0.5f), new Vector2(75f, 0f), new Vector2(120f, 84f));
+            ((RectTransform)badge.Transform).Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(120f, 84f));
             Label rank = Text(badge.Transform, "RankText", "1st", 46f, Color.White);
             ((RectTransform)rank.Transform).Stretch();
-            Image flag = Flag(card, "NationIcon", new Vector2(205f, 0f), new Vector2(96f, 64f), new Vector2(0f, 0.5f));
+            Image flag = Flag(card, "NationIcon", new Vector2(150f, 0f), new Vector2(96f, 64f), new Vector2(0f, 0.5f));
             Label name = Text(card, "Name", "Name", 46f, UiPalette.TextDark, TextAnchor.MiddleLeft);
             name.OutlineWidth = 0f;
-            ((RectTransform)name.Transform).Place(new Vector2(0f, 0.5f), new Vector2(420f, 0f), new Vector2(330f, 80f));
+            ((RectTransform)name.Transform).Place(new Vector2(0f, 0.5f), new Vector2(266f, 0f), new Vector2(320f, 80f));
             Label lv = Text(card, "Score", "Lv. 1", 42f, UiPalette.TextDark);
             lv.OutlineWidth = 0f;
-            ((RectTransform)lv.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-250f, 0f), new Vector2(170f, 80f));
+            ((RectTransform)lv.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-190f, 0f), new Vector2(150f, 80f));
             Image skull = F.Icon(card, IngameViewTemplates.Skull, 54f);
-            ((RectTransform)skull.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-130f, 0f), new Vector2(54f, 54f));
+            ((RectTransform)skull.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-116f, 0f), new Vector2(54f, 54f));
             Label kill = Text(card, "Kill", "0", 42f, UiPalette.TextDark);
             kill.OutlineWidth = 0f;
-            ((RectTransform)kill.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-55f, 0f), new Vector2(90f, 80f));
+            ((RectTransform)kill.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(90f, 80f));
             cards.Add(card);
             _ = flag; _ = kill; _ = name; _ = lv; _ = rank;
         }
         Label tap = K.Title(canvas.Transform, "TaptoContinue", "TAP TO CONTINUE", 56f, Color.White, UiPalette.TextDark);
-        ((RectTransform)tap.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(800f, 90f));
+        ((RectTransform)tap.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(800f, 90f));
 
         RankingView_Team view = root.AddComponent<RankingView_Team>();
         view._boxRoots = boxes;
@@ -402,7 +410,7 @@ public static class TeamTemplates
             Image img = F.Icon(crown, UiIcon.Crown, 220f, tints[i]);
             ((RectTransform)img.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(220f, 220f));
             Label rank = K.Title(crown, "RankText", CommonExtension.GetRankText(i + 1), 52f, Color.White, UiPalette.TextDark);
-            ((RectTransform)rank.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(200f, 70f));
+            ((RectTransform)rank.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(200f, 70f));
             Label bonus = K.Title(crown, "Bonus", "x1", 80f, UiPalette.GoldLight, UiPalette.TextDark);
             ((RectTransform)bonus.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, -40f), new Vector2(260f, 100f));
             crowns.Add(crown);
@@ -424,14 +432,14 @@ public static class TeamTemplates
         Pill(reward, UiPalette.Inset, 1f);
         RectTransform coinRow = F.Node("Coin", reward).Place(new Vector2(0.5f, 0.5f), new Vector2(-170f, 0f), new Vector2(420f, 140f));
         Image coinIcon = F.Icon(coinRow, UiIcon.Coin, 100f);
-        ((RectTransform)coinIcon.Transform).Place(new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(100f, 100f));
+        ((RectTransform)coinIcon.Transform).Place(new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(100f, 100f));
         Label coin = K.Title(coinRow, "CoinText", "+0", 84f, Color.White, UiPalette.TextDark);
-        ((RectTransform)coin.Transform).Place(new Vector2(0f, 0.5f), new Vector2(260f, 0f), new Vector2(300f, 120f));
+        ((RectTransform)coin.Transform).Place(new Vector2(0f, 0.5f), new Vector2(120f, 0f), new Vector2(290f, 120f));
         RectTransform jamRow = F.Node("Jam", reward).Place(new Vector2(0.5f, 0.5f), new Vector2(230f, 0f), new Vector2(300f, 140f));
         Image jamIcon = F.Icon(jamRow, UiIcon.JamGem, 90f);
-        ((RectTransform)jamIcon.Transform).Place(new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(90f, 90f));
+        ((RectTransform)jamIcon.Transform).Place(new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(90f, 90f));
         Label jam = K.Title(jamRow, "JamText", "0", 80f, UiPalette.JamLight, UiPalette.TextDark);
-        ((RectTransform)jam.Transform).Place(new Vector2(0f, 0.5f), new Vector2(190f, 0f), new Vector2(200f, 120f));
+        ((RectTransform)jam.Transform).Place(new Vector2(0f, 0.5f), new Vector2(110f, 0f), new Vector2(180f, 120f));
 
         RectTransform roulette = K.Roulette(cardRt, new Vector2(0f, -200f));
         Button rv = K.VideoButton(cardRt, "RVReward", "", UiPalette.Primary, new Vector2(0f, -500f), new Vector2(720f, 170f), out Label rvCoin);

@@ -170,8 +170,7 @@ public sealed partial class FieldSetting_TimeAttack : BehaviourBase, IFieldSetti
     {
         if (_initiated) return;
         _initiated = true;
-        SnakeField.Setting = () => IsAlive(this) ? this : null;
-        SnakeField.IsPlaying = () => GameStateManager.State == EGameState.Playing;
+        GameModeManager.SetCurrent(this);
 
         RenderSettings.Current.AmbientLight = new Color(0.5f, 0.52f, 0.6f);
 
@@ -535,6 +534,12 @@ public sealed partial class FieldSetting_TimeAttack : BehaviourBase, IFieldSetti
     /// <summary>Where the end-of-match interstitial is asked for; tests listen here.</summary>
     public static Action<Action> RequestEndInterstitial = done => AdsHelper.Interstitial.Show(EInterstitialPlacement.TimeAttack_End, done);
 
+    internal static void ResetForTests()
+    {
+        IsDevBuild = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
+        RequestEndInterstitial = done => AdsHelper.Interstitial.Show(EInterstitialPlacement.TimeAttack_End, done);
+    }
+
     // Static on purpose: the controller may be gone when the ad closes.
     private static void OnEndInterstitialDone()
     {
@@ -630,10 +635,5 @@ public sealed partial class FieldSetting_TimeAttack : BehaviourBase, IFieldSetti
     {
         yield return new WaitForSeconds(seconds);
         action();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(SnakeField.Current, this)) SnakeField.Reset();
     }
 }

@@ -98,6 +98,8 @@ public sealed class IngameView : IngameView_Base
     /// <summary>Developer builds show the billboard debug button; tests and demos may decide otherwise.</summary>
     public static Func<bool> IsDevBuild { get; set; } = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
 
+    internal static void ResetForTests() => IsDevBuild = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
+
     public FloatingJoystick? Joystick => _joystick;
     public bool IsInitiated => _initiated;
     public bool IsAlert => _isAlert;

@@ -32,6 +32,7 @@ public abstract class AdsTestBase : IDisposable
 
     protected AdsTestBase(double frameTime = 0.1)
     {
+        StaticState.ResetForTests();
         CultureInfo.CurrentCulture = new CultureInfo("en-US");
         Game = new TestGame(frameTime);
         Logs = Log.Capture();
@@ -121,6 +122,7 @@ public abstract class AdsTestBase : IDisposable
         Application.Version = "1.0.0";
         Logs.Dispose();
         CultureInfo.CurrentCulture = _culture;
+        StaticState.ResetForTests();
         Game.Dispose();
         GC.SuppressFinalize(this);
     }

@@ -26,6 +26,7 @@ public abstract class AnalyticsTestBase : IDisposable
 
     protected AnalyticsTestBase()
     {
+        StaticState.ResetForTests();
         CultureInfo.CurrentCulture = new CultureInfo("de-DE");
         BuildSetting.Reset(new BuildSettingAsset());
         UserData.ResetToDefaults();
@@ -101,6 +102,7 @@ public abstract class AnalyticsTestBase : IDisposable
         DataBase.ResetForTests();
         BuildSetting.Reset();
         CultureInfo.CurrentCulture = _culture;
+        StaticState.ResetForTests();
         Game.Dispose();
         GC.SuppressFinalize(this);
     }

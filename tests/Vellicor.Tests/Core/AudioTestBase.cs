@@ -11,6 +11,7 @@ public abstract class AudioTestBase : IDisposable
 
     protected AudioTestBase(int generatedClips = 0)
     {
+        StaticState.ResetForTests();
         _originalRoot = Resources.Root;
         Game = new TestGame(1d / 60d);
         Backend = new RecordingAudioBackend();
@@ -50,6 +51,7 @@ public abstract class AudioTestBase : IDisposable
         Logs.Dispose();
         AudioSystem.Backend = new SilentAudioBackend();
         if (_ownRoot is not null) Resources.Root = _originalRoot;
+        StaticState.ResetForTests();
         Game.Dispose();
     }
 }

@@ -35,6 +35,7 @@ public sealed class InappReviewTests : IDisposable
 
     public InappReviewTests()
     {
+        StaticState.ResetForTests();
         StoreReviewHelper.Service = _store;
         StoreReviewHelper.SendEvent = e => { _events.Add(e); _store.Calls.Add("event:" + e); };
     }
@@ -44,6 +45,7 @@ public sealed class InappReviewTests : IDisposable
         StoreReviewHelper.Service = null;
         StoreReviewHelper.SendEvent = null;
         _logs.Dispose();
+        StaticState.ResetForTests();
         _game.Dispose();
     }
 

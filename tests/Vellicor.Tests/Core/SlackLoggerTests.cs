@@ -39,6 +39,7 @@ public sealed class SlackLoggerTests : IDisposable
 
     public SlackLoggerTests()
     {
+        StaticState.ResetForTests();
         SlackLogger.Reset();
         SlackLogger.ScreenshotWait = 0.05f;
         Configure(Token, _server.Address, _server.Address + "db/");
@@ -63,6 +64,7 @@ public sealed class SlackLoggerTests : IDisposable
         BuildSetting.Reset();
         SlackLogger.Reset();
         _server.Dispose();
+        StaticState.ResetForTests();
         _game.Dispose();
     }
 

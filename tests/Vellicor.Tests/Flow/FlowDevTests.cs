@@ -117,15 +117,21 @@ public sealed class FlowDevTests : FlowFixture
     public void ThePanelOpensWithTheSaveAsItsCloseAction()
     {
         BuildSettingDev();
-        var panel = new RecordingPanel();
-        DevControllerActions? given = null;
-        DevController.CreateDevView = (actions, _) => { given = actions; return panel; };
+        Resources.RegisterTemplate(DevController.PATH_DEV_VIEW, () =>
+        {
+            var go = new GameObject("DevView");
+            go.AddComponent<RecordingPanel>();
+            return go;
+        });
         DevController.Init();
+        RecordingPanel panel = Assert.IsType<RecordingPanel>(DevController.DevView);
         UserData.TotalAttemptCount = 7;
 
         DevController.Show();
 
-        Assert.Same(DevController.Actions, given);
+        Assert.Same(DevController.Actions, panel.Given);
+        Assert.Equal(Application.Version, panel.Version);
+        Assert.True(panel.GameObject.IsKeptAcrossLoads);
         Assert.Equal(7, panel.Attempts);
         UserData.Stage = 9;
         panel.OnHide!();
@@ -135,10 +141,33 @@ public sealed class FlowDevTests : FlowFixture
 
     private static void BuildSettingDev() => Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(true);
 
-    private sealed class RecordingPanel : IDevPanel
+    [Fact]
+    public void WithoutAPanelTemplateTheDeveloperButtonLeavesThePlayerInTheLobby()
+    {
+        BuildSettingDev();
+        Resources.RegisterTemplate(DevController.PATH_DEV_VIEW, () => new GameObject("NotAPanel"));
+        DevController.Init();
+        Game.Step();
+
+        Assert.Null(DevController.DevView);
+        Assert.True(Logs.Contains(DevController.PATH_DEV_VIEW + "에 프리팹이 없습니다."));
+        Assert.Null(GameObject.Find("NotAPanel"));
+        DevController.Show();
+        Assert.True(Logs.Contains("[Lobby] DevView 화면은 아직 연결되지 않았습니다. 로비에 머뭅니다."));
+    }
+
+    private sealed class RecordingPanel : Behaviour, IDevPanel
     {
         public Action? OnHide;
         public int Attempts;
+        public DevControllerActions? Given;
+        public string? Version;
+
+        public void Init(DevControllerActions actions, string version)
+        {
+            Given = actions;
+            Version = version;
+        }
 
         public void Show(Action onHide, int tryAttemptCount)
         {

@@ -96,8 +96,7 @@ public sealed class FlowLobbyTests : FlowFixture
     public void TheBoostPopupSwitchHidesTheBoostVideoButtons()
     {
         UserData.TotalAttemptCount = 1;
-        Remote((RemoteConfig.IS_INGAME_BOOST_ON, "0"));
-        LobbySeams.IsBoostPopupOn = () => true;
+        Remote((RemoteConfig.IS_INGAME_BOOST_ON, "0"), (RemoteConfig.BOOST_POPUP, "1"));
         EnterGameScene();
         Assert.False(LobbyView.IsBoostButtonShown(EBoostType.Speed));
         Assert.True(LobbyView.IsCoinButtonShown);
@@ -141,8 +140,6 @@ public sealed class FlowLobbyTests : FlowFixture
     }
 
     [Theory]
-    [InlineData("Magnet", "Boost Magnet")]
-    [InlineData("Coin", "Boost Coin")]
     [InlineData("GameSetting", "Setting")]
     public void AButtonWhoseScreenIsNotWiredSaysSoAndStaysInTheLobby(string button, string screen)
     {
@@ -156,24 +153,6 @@ public sealed class FlowLobbyTests : FlowFixture
         Assert.True(LobbyView.IsShown);
         Assert.Equal(EGameState.Ready, GameStateManager.State);
         Assert.Equal(new[] { OverlaySound.CLICK }, Sounds);
-    }
-
-    [Theory]
-    [InlineData(true, false)]
-    [InlineData(false, true)]
-    public void ABoostButtonHidesWhenItsVideoWasWatched(bool granted, bool stillShown)
-    {
-        UserData.TotalAttemptCount = 1;
-        Remote((RemoteConfig.IS_INGAME_BOOST_ON, "0"));
-        var asked = new List<(EBoostType, bool)>();
-        LobbySeams.TryReserveBoost = (type, free, done) => { asked.Add((type, free)); done(granted); };
-        EnterGameScene();
-
-        Press(LobbyView.ButtonOf("Speed"));
-
-        Assert.Equal(new[] { (EBoostType.Speed, false) }, asked);
-        Assert.Equal(stillShown, LobbyView.IsBoostButtonShown(EBoostType.Speed));
-        Assert.Equal(!granted, Logs.Contains("Speed RV 시청 실패"));
     }
 
     [Fact]
@@ -201,12 +180,18 @@ public sealed class FlowLobbyTests : FlowFixture
     [Fact]
     public void TheSettingsScreenGetsTheStoredSwitchesAndTheLanguageList()
     {
-        var settings = new RecordingSettings();
-        LobbySeams.CreateSettingView = () => settings;
+        Resources.RegisterTemplate(Lobby.PATH_SETTING_VIEW, () =>
+        {
+            var go = new GameObject("SettingView");
+            go.AddComponent<RecordingSettings>();
+            return go;
+        });
         UserData.Sound_Active = false;
         UserData.TotalAttemptCount = 1;
         EnterGameScene();
         Lobby.RefreshLanguage();
+        RecordingSettings settings = Assert.IsType<RecordingSettings>(Lobby.SettingView);
+        Assert.True(settings.GameObject.IsKeptAcrossLoads);
 
         Assert.Equal((false, true), settings.Switches);
         Assert.Equal(Lobby.AVAILABLE_LANGUAGE_LIST, settings.Languages);
@@ -216,7 +201,23 @@ public sealed class FlowLobbyTests : FlowFixture
         Assert.Equal(1, settings.Shows);
     }
 
-    private sealed class RecordingSettings : ILobbySettingView
+    [Fact]
+    public void ASettingsTemplateWithoutTheSettingsContractIsDroppedAndTheLobbyGoesOn()
+    {
+        Resources.RegisterTemplate(Lobby.PATH_SETTING_VIEW, () => new GameObject("NotSettings"));
+        UserData.TotalAttemptCount = 1;
+        EnterGameScene();
+        Game.Step();
+
+        Assert.Null(Lobby.SettingView);
+        Assert.Null(GameObject.Find("NotSettings"));
+        Assert.True(Logs.Contains("SettingView UI/SettingView에 프리팹이 없습니다."));
+        Press(LobbyView.ButtonOf("GameSetting"));
+        Assert.True(Logs.Contains("[Lobby] Setting 화면은 아직 연결되지 않았습니다. 로비에 머뭅니다."));
+        Assert.True(LobbyView.IsShown);
+    }
+
+    private sealed class RecordingSettings : Behaviour, ILobbySettingView
     {
         public (bool, bool) Switches;
         public List<ELanguage> Languages = new();
@@ -294,7 +295,6 @@ public sealed class FlowLobbyTests : FlowFixture
     {
         UserData.TotalAttemptCount = 1;
         Sdk.WallClock.UseLocal(() => _now);
-        LobbySeams.SnsRewardAll = () => 1500;
         At("2026-01-30 09:00");
         EnterGameScene();
     }
@@ -360,7 +360,8 @@ public sealed class FlowLobbyTests : FlowFixture
         GameStateManager.ReadyGame();
         Assert.Equal(1, Prefs.GetInt(Lobby.KEY_SNS_SHOW_TRY_COUNT));
 
-        LobbySeams.IsSnsCompleted = () => true;
+        foreach (ESocialPlatform platform in new[] { ESocialPlatform.Youtube, ESocialPlatform.Tiktok, ESocialPlatform.Instagram })
+            Assert.True(SNSFollowManager.Instance.TryGetReward(platform, Vector3.Zero));
         GameStateManager.ReadyGame();
         Assert.Equal(1, Prefs.GetInt(Lobby.KEY_SNS_SHOW_TRY_COUNT));
         Assert.True(Logs.Contains("SNS Button 전부 팔로우 하였습니다."));

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Quillmark.Util;
 using Vellicor.UI;
 
 namespace Vellicor.Tests.Flow;
@@ -16,19 +17,25 @@ public sealed class FlowStateTests : FlowFixture
         Tween.DelayedCall(30f, () => tweenCompleted = true);
         EffectManager? effects = EffectManager.Instance;
         Assert.NotNull(effects);
+        // A segment left from the last match, still known to the collider registry.
+        SnakeTemplates.EnsureRegistered();
+        SnakeBody_TimeAttack part = ObjectUtil.LoadAndInstantiate<SnakeBody_TimeAttack>(SnakeTemplates.PATH_BODY, null)!;
+        Assert.Same(part, SnakePart.Identify(part.Collider));
         RecordingField.Calls.Clear();
-        FlowSeams.ClearSnakeRegistries = () => RecordingField.Calls.Add("ClearRegistries");
         int tweensAtInit = -1;
         bool effectsAliveAtInit = true;
+        bool partKnownAtInit = true;
         RecordingField.OnInit = _ =>
         {
             tweensAtInit = Tween.ActiveCount;
             effectsAliveAtInit = EngineObject.IsAlive(effects) && !effects!.IsDestroyed;
+            partKnownAtInit = SnakePart.Identify(part.Collider) is not null;
         };
 
         GameStateManager.ReadyGame(EGameMode.TimeAttack, false);
 
-        Assert.Equal(new[] { "ClearRegistries", "Init" }, RecordingField.Calls);
+        Assert.Equal(new[] { "Init" }, RecordingField.Calls);
+        Assert.False(partKnownAtInit);
         Assert.Equal(0, tweensAtInit);
         Assert.False(tweenCompleted);
         Assert.False(effectsAliveAtInit);
@@ -118,17 +125,17 @@ public sealed class FlowStateTests : FlowFixture
     [Fact]
     public void WithTheBoostPopupTheMatchBeginsWhenTheCountdownEnds()
     {
+        BoostPopupOn();
         EnterGameScene();
-        Action? popupClosed = null;
-        FlowSeams.TryShowBoostPopup = done => { popupClosed = done; return true; };
 
         Press(LobbyView.ButtonOf("TapToStart"));
         Game.Step(30);
+        Assert.NotNull(EngineObject.FindObjectOfType<BoostPopupView>());
         Assert.Equal(EGameState.Ready, GameStateManager.State);
         Assert.Equal(0, Current.StartCount);
         Assert.False(BaseUI.CountDownView!.IsStartShown);
 
-        popupClosed!();
+        CloseBoostPopup();
         Assert.True(BaseUI.CountDownView!.IsStartShown);
         Assert.Equal(EGameState.Ready, GameStateManager.State);
 
@@ -146,13 +153,13 @@ public sealed class FlowStateTests : FlowFixture
     [InlineData(false)]
     public void AMatchNeverSticksInReadyWhenTheCountdownCannotPlay(bool templateMissing)
     {
+        BoostPopupOn();
         EnterGameScene();
-        Action? popupClosed = null;
-        FlowSeams.TryShowBoostPopup = done => { popupClosed = done; return true; };
         if (templateMissing) Resources.RegisterTemplate(BaseUI.PATH_COUNTDOWN_VIEW, () => new GameObject("Empty", typeof(RectTransform)));
         Press(LobbyView.ButtonOf("TapToStart"));
+        Assert.Equal(EGameState.Ready, GameStateManager.State);
 
-        popupClosed!();
+        CloseBoostPopup();
         if (!templateMissing)
         {
             // Something switches the countdown off before its clip reaches the end event.
@@ -168,11 +175,10 @@ public sealed class FlowStateTests : FlowFixture
     [Fact]
     public void ACountdownLeftBehindByANewReadyingStartsNothing()
     {
+        BoostPopupOn();
         EnterGameScene();
-        Action? popupClosed = null;
-        FlowSeams.TryShowBoostPopup = done => { popupClosed = done; return true; };
         Press(LobbyView.ButtonOf("TapToStart"));
-        popupClosed!();
+        CloseBoostPopup();
         RecordingField old = Current;
 
         GameStateManager.ReadyGame();
@@ -186,18 +192,20 @@ public sealed class FlowStateTests : FlowFixture
     [Fact]
     public void AModePanelStartReadiesTheModeAgainBeforeTheBoostPopupIsAsked()
     {
+        BoostPopupOn(withTemplate: false);
         EnterGameScene();
         RecordingField lobbyField = Current;
         EGameMode modeWhenAsked = EGameMode.Unknown;
         int createdWhenAsked = 0;
         bool lobbyShownWhenAsked = true;
-        FlowSeams.TryShowBoostPopup = _ =>
+        // The popup's template records the moment it is asked for; it builds no popup, so the match starts at once.
+        Resources.RegisterTemplate(BoostManager.PATH_BOOST_POPUP, () =>
         {
             modeWhenAsked = GameModeManager.CurrentMode;
             createdWhenAsked = RecordingField.Created.Count;
             lobbyShownWhenAsked = LobbyView.IsShown;
-            return false;
-        };
+            return new GameObject("NoPopup");
+        });
 
         GameStateManager.StartGame(EGameMode.Team, true);
 

@@ -91,6 +91,7 @@ public abstract class FlowFixture : IDisposable
 
     protected FlowFixture()
     {
+        StaticState.ResetForTests();
         ResetAll();
         User.Init();
         OverlayTemplates.Register(replace: true);
@@ -107,14 +108,19 @@ public abstract class FlowFixture : IDisposable
             _ => Milestones.Add("PlayIdle"),
             _ => Milestones.Add("StopIdle"));
         ModeSheet(DefaultRows);
+        // The flow is seen without the lobby's own screens: their paths hold objects without their contracts.
+        Resources.RegisterTemplate(Lobby.PATH_SETTING_VIEW, () => new GameObject("NoSettingView"));
+        Resources.RegisterTemplate(DevController.PATH_DEV_VIEW, () => new GameObject("NoDevView"));
     }
 
     public virtual void Dispose()
     {
         ResetAll();
+        LobbyScreenTemplates.Register(replace: true);
         OverlaySound.Player = OverlaySound.PlayOnAudioManager;
         BuildSetting.OverrideDeveloperBuild(null);
         Logs.Dispose();
+        StaticState.ResetForTests();
         Game.Dispose();
     }
 
@@ -129,11 +135,10 @@ public abstract class FlowFixture : IDisposable
         GameModeManager.ResetForTests();
         GameStateManager.ResetForTests();
         Lobby.ResetForTests();
-        LobbySeams.ResetForTests();
-        FlowSeams.ResetForTests();
+        BoostManager.ResetForNewRun();
+        SNSFollowManager.ResetForNewRun();
         DevController.ResetForTests();
         WorldRankingManager.ResetForTests();
-        WorldRankingSeams.ResetForTests();
         SkinManager.ResetForTests();
         CameraManager.ResetForTests();
         LobbyFieldBackdrop.Clear();
@@ -172,6 +177,26 @@ public abstract class FlowFixture : IDisposable
     {
         GameModeManager.Init(GameStateManager.StartGame);
         GameStateManager.ReadyGame();
+    }
+
+    /// <summary>The pre-match boost popup switched on, with one free magnet offer from the first attempt on.</summary>
+    protected static void BoostPopupOn(bool withTemplate = true)
+    {
+        Remote((RemoteConfig.BOOST_POPUP, "1"), (RemoteConfig.BOOSTDATA_GROUP, "1"), (RemoteConfig.IS_INGAME_BOOST_ON, "0"));
+        DataBase.Parse<BoostData>("[{\"id\":\"id\",\"boost_type\":\"boost_type\",\"description\":\"description\",\"duration\":\"duration\",\"group\":\"group\",\"type\":\"type\",\"value\":\"value\"},"
+            + "{\"id\":1,\"boost_type\":1,\"description\":\"{duration} s\",\"duration\":20,\"group\":1,\"type\":0,\"value\":1}]");
+        DataBase.Parse<BoostPopupData>("[{\"id\":\"id\",\"boost_type\":\"boost_type\",\"condition_value\":\"condition_value\",\"free\":\"free\",\"show\":\"show\"},"
+            + "{\"id\":1,\"boost_type\":1,\"condition_value\":0,\"free\":\"true\",\"show\":\"true\"}]");
+        if (withTemplate) BoostTemplates.Register(replace: true);
+    }
+
+    /// <summary>The open boost popup, closed as its own buttons close it; returns once it has reported itself gone.</summary>
+    protected void CloseBoostPopup()
+    {
+        BoostPopupView popup = Assert.IsType<BoostPopupView>(EngineObject.FindObjectOfType<BoostPopupView>());
+        popup.HideAndDestroy();
+        for (int i = 0; i < 120 && EngineObject.IsAlive(popup) && !popup.IsDestroyed; i++) Game.Step();
+        Assert.True(!EngineObject.IsAlive(popup) || popup.IsDestroyed);
     }
 
     protected RecordingField Current => Assert.IsType<RecordingField>(GameModeManager.FieldSetting);

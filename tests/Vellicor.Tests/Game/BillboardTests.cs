@@ -19,6 +19,7 @@ public sealed class BillboardTests : IDisposable
 
     public BillboardTests()
     {
+        StaticState.ResetForTests();
         _services = new PlatformServices(_game.World, SimConfig.ForTests());
         InGameAdsTextureEvents.Sdk = () => PlatformServices.Current.InGameAds;
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
@@ -41,6 +42,7 @@ public sealed class BillboardTests : IDisposable
     {
         DataBase.ResetForTests();
         _logs.Dispose();
+        StaticState.ResetForTests();
         _game.Dispose();
     }
 

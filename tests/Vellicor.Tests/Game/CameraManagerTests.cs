@@ -11,6 +11,7 @@ public sealed class CameraManagerTests : IDisposable
 
     public CameraManagerTests()
     {
+        StaticState.ResetForTests();
         CameraManager.ResetForTests();
         CameraManager.RegisterTemplate();
     }
@@ -19,6 +20,7 @@ public sealed class CameraManagerTests : IDisposable
     {
         CameraManager.ResetForTests();
         CameraManager.RegisterTemplate();
+        StaticState.ResetForTests();
         _game.Dispose();
     }
 

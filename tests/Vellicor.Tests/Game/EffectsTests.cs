@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Testing;
+using System.Reflection;
 using Quillmark.Statics;
 
 namespace Vellicor.Tests.Game;
@@ -16,13 +17,18 @@ public sealed class EffectsPoolTests : IDisposable
 
     public EffectsPoolTests()
     {
+        StaticState.ResetForTests();
         var t = new GameObject("Puff");
         t.Transform.LocalScale = new Vector3(2f, 2f, 2f);
         t.Transform.Rotation = Quaternion.Euler(0f, 90f, 0f);
         _template = t.AddComponent<Puff>();
     }
 
-    public void Dispose() => _game.Dispose();
+    public void Dispose()
+    {
+        StaticState.ResetForTests();
+        _game.Dispose();
+    }
 
     [Fact]
     public void The_pool_starts_with_its_size_of_hidden_clones_under_its_parent()
@@ -118,6 +124,7 @@ public sealed class EffectsTests : IDisposable
 
     public EffectsTests()
     {
+        StaticState.ResetForTests();
         EffectManager.ResetForTests();
         CameraManager.ResetForTests();
         EffectTemplates.Register();
@@ -129,7 +136,9 @@ public sealed class EffectsTests : IDisposable
     {
         EffectManager.ResetForTests();
         CameraManager.ResetForTests();
+        GameModeManager.ResetForTests();
         _logs.Dispose();
+        StaticState.ResetForTests();
         _game.Dispose();
     }
 
@@ -312,13 +321,18 @@ public sealed class EffectsTests : IDisposable
     [Fact]
     public void An_upgrade_burst_shows_only_near_the_players_head_and_returns_after_two_seconds()
     {
-        var head = new GameObject("Head").Transform;
-        head.Position = new Vector3(0f, 0f, 0f);
+        SnakeHead_TimeAttack head = new GameObject("Head").AddComponent<SnakeHead_TimeAttack>();
+        head.Transform.Position = new Vector3(0f, 0f, 0f);
 
         Fx.GetUpgradeFX(EUpgradeType.Speed, new Vector3(0f, 0.2f, 5f));
-        Assert.Equal(5, Fx.GetUpgradePool(EUpgradeType.Speed)!.Count); // no player yet
+        Assert.Equal(5, Fx.GetUpgradePool(EUpgradeType.Speed)!.Count); // no match yet
 
-        EffectManager.PlayerHead = () => head;
+        HeadField field = new GameObject("Field").AddComponent<HeadField>();
+        GameModeManager.SetCurrent(field);
+        Fx.GetUpgradeFX(EUpgradeType.Speed, new Vector3(0f, 0.2f, 5f));
+        Assert.Equal(5, Fx.GetUpgradePool(EUpgradeType.Speed)!.Count); // a match without a player
+
+        field.Player = HeadOnlySnake.Create(head);
         Fx.GetUpgradeFX(EUpgradeType.Speed, new Vector3(25f, 0.2f, 0f));
         Assert.Equal(5, Fx.GetUpgradePool(EUpgradeType.Speed)!.Count);
 
@@ -365,9 +379,15 @@ public sealed class EffectsTests : IDisposable
 /// <summary>Counts calls, for the end-of-clip relay.</summary>
 public sealed class AniTriggerTests : IDisposable
 {
+    public AniTriggerTests() => StaticState.ResetForTests();
+
     private readonly TestGame _game = new(0.1);
 
-    public void Dispose() => _game.Dispose();
+    public void Dispose()
+    {
+        StaticState.ResetForTests();
+        _game.Dispose();
+    }
 
     [Fact]
     public void The_end_event_of_a_clip_calls_the_stored_callback()
@@ -399,5 +419,42 @@ public sealed class AniTriggerTests : IDisposable
         trigger.Init(null);
         trigger.OnEnd();
         Assert.Equal(1, n);
+    }
+}
+
+/// <summary>A current field whose player may be missing, for the upgrade bursts' range test.</summary>
+internal sealed class HeadField : Behaviour, IFieldSetting
+{
+    public IFieldSnake? Player { get; set; }
+    public IPlayer? IPlayer => null;
+    public bool IsInsideField(Vector3 targetPoint) => true;
+    public void Init(Action gameOver) { }
+    public void StartGame(Action callback) => callback();
+    public void StartMove() { }
+    public void Refresh() { }
+    public void StopMove() { }
+    public ISnakeBody? GetBody() => null;
+    public void ReturnBody(ISnakeBody body) { }
+    public void SpawnBodyFeed(Vector3 pos, Vector3 scale, int skinID) { }
+    public void ReturnItem(GameItem item) { }
+}
+
+/// <summary>A player snake that is only its head.</summary>
+public class HeadOnlySnake : DispatchProxy
+{
+    private ISnakePart? _head;
+
+    internal static IFieldSnake Create(ISnakePart head)
+    {
+        IFieldSnake snake = DispatchProxy.Create<IFieldSnake, HeadOnlySnake>();
+        ((HeadOnlySnake)(object)snake)._head = head;
+        return snake;
+    }
+
+    protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
+    {
+        if (targetMethod?.Name == "get_Head") return _head;
+        Type? r = targetMethod?.ReturnType;
+        return r is null || r == typeof(void) || !r.IsValueType ? null : Activator.CreateInstance(r);
     }
 }

@@ -37,6 +37,7 @@ public abstract class InfiniteFixture : IDisposable
 
     protected InfiniteFixture(int seed = 11)
     {
+        StaticState.ResetForTests();
         Game = new TestGame(frameTime: Dt, seed: seed);
         Logs = Log.Capture();
         DataBase.ResetForTests();
@@ -109,6 +110,10 @@ public abstract class InfiniteFixture : IDisposable
     /// <summary>Replaces the phase rows: (play time, respawn interval, grow interval, grow count) each, the rest fixed.</summary>
     protected static void Phases(params (float PlayTime, float Respawn, float Grow, int GrowCount)[] rows)
     {
+        // The store merges sheets by id: drop the packaged rows first.
+        var table = typeof(DataBase).GetField("object_set_by_id", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        ((System.Collections.IDictionary)table.GetValue(null)!).Remove(typeof(PhaseData_Infinite));
+        if (rows.Length == 0) return;
         var sb = new StringBuilder("[{\"id\":\"id\",\"grow_count\":\"grow_count\",\"grow_interval\":\"grow_interval\",\"grow_level_limit\":\"grow_level_limit\",\"grow_level_max\":\"grow_level_max\",\"grow_level_min\":\"grow_level_min\",\"item_spawn_interval\":\"item_spawn_interval\",\"play_time\":\"play_time\",\"respawn_interval\":\"respawn_interval\",\"respawn_level_rate_max\":\"respawn_level_rate_max\",\"respawn_level_rate_min\":\"respawn_level_rate_min\"}");
         for (int i = 0; i < rows.Length; i++)
         {
@@ -154,7 +159,6 @@ public abstract class InfiniteFixture : IDisposable
         InfiniteTemplates.Register(replace: true);
         GameStateManager.ResetForTests();
         GameModeManager.ResetForTests();
-        SnakeField.Reset();
         BaseUI.ResetForNewRun();
         CameraManager.ResetForTests();
         SkinManager.ResetForTests();
@@ -166,6 +170,7 @@ public abstract class InfiniteFixture : IDisposable
         Helper.ResetForTests();
         Resources.Root = _originalRoot;
         Logs.Dispose();
+        StaticState.ResetForTests();
         Game.Dispose();
         GC.SuppressFinalize(this);
     }

@@ -20,6 +20,7 @@ public sealed class IngameViewTests : IDisposable
 
     public IngameViewTests()
     {
+        StaticState.ResetForTests();
         BaseUI.ResetForNewRun();
         OverlayTemplates.Register(replace: true);
         IngameViewTemplates.Register(replace: true);
@@ -35,6 +36,7 @@ public sealed class IngameViewTests : IDisposable
         DataBase.ResetForTests();
         BaseUI.ResetForNewRun();
         _logs.Dispose();
+        StaticState.ResetForTests();
         _game.Dispose();
     }
 

@@ -33,9 +33,17 @@ public sealed class ItemsLayerTests : IDisposable
 {
     private readonly TestGame _game = new();
 
-    public ItemsLayerTests() => ObjectLayer.Setup();
+    public ItemsLayerTests()
+    {
+        StaticState.ResetForTests();
+        ObjectLayer.Setup();
+    }
 
-    public void Dispose() => _game.Dispose();
+    public void Dispose()
+    {
+        StaticState.ResetForTests();
+        _game.Dispose();
+    }
 
     [Fact]
     public void The_five_layers_are_distinct_and_found_by_name()
@@ -133,6 +141,7 @@ public sealed class ItemsTests : IDisposable
 
     public ItemsTests()
     {
+        StaticState.ResetForTests();
         ObjectLayer.Setup();
         GameItemTemplates.Register();
         _poolTF = new GameObject("Pool").Transform;
@@ -142,6 +151,7 @@ public sealed class ItemsTests : IDisposable
     public void Dispose()
     {
         _logs.Dispose();
+        StaticState.ResetForTests();
         _game.Dispose();
     }
 

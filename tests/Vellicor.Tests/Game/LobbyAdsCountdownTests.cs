@@ -13,6 +13,7 @@ public sealed class LobbyAdsCountdownTests : IDisposable
 
     public LobbyAdsCountdownTests()
     {
+        StaticState.ResetForTests();
         DataBase.ResetForTests();
         LobbyInterstitalManager.RoutineHost = null;
     }
@@ -21,6 +22,7 @@ public sealed class LobbyAdsCountdownTests : IDisposable
     {
         DataBase.ResetForTests();
         _logs.Dispose();
+        StaticState.ResetForTests();
         _game.Dispose();
     }
 

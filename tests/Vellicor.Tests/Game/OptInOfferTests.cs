@@ -16,6 +16,7 @@ public sealed class OptInOfferTests : IDisposable
 
     public OptInOfferTests()
     {
+        StaticState.ResetForTests();
         _services = new PlatformServices(_game.World, SimConfig.ForTests());
         BrightDataManager.ResetForNewRun();
         BrightDataHelper.ResetForNewRun();
@@ -26,6 +27,7 @@ public sealed class OptInOfferTests : IDisposable
         BrightDataManager.ResetForNewRun();
         BrightDataHelper.ResetForNewRun();
         _logs.Dispose();
+        StaticState.ResetForTests();
         _game.Dispose();
     }
 

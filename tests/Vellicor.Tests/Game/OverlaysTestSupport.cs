@@ -21,6 +21,7 @@ public abstract class OverlaysFixture : IDisposable
 
     protected OverlaysFixture()
     {
+        StaticState.ResetForTests();
         BaseUI.ResetForNewRun();
         CurrencyHUDBase.ResetRegistry();
         User.ResetForNewRun();
@@ -39,6 +40,7 @@ public abstract class OverlaysFixture : IDisposable
         CurrencyHUDBase.ResetRegistry();
         User.ResetForNewRun();
         UserData.ResetToDefaults();
+        StaticState.ResetForTests();
         Game.Dispose();
     }
 

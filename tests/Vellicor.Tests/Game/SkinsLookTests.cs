@@ -106,6 +106,39 @@ public sealed class SkinsLookTests : SkinsTestBase
         Assert.True(head[3].TriangleCount > head[0].TriangleCount, "the top level should look grander than the first");
     }
 
+    [Theory]
+    [InlineData("Classic")]
+    [InlineData("Spiky")]
+    [InlineData("Round")]
+    [InlineData("Dragon")]
+    [InlineData("Robot")]
+    public void EveryPartHasCoarserLevelsAndAHullThatKeepItsOuterShape(string shape)
+    {
+        var (head, body, tail) = SkinMeshFactory.Build(shape);
+        foreach (Mesh full in head.Concat(body).Concat(tail))
+        {
+            MeshLod[] lods = full.Lods.ToArray();
+            Assert.Equal(new[] { SkinMeshFactory.LowDetailPixels, SkinMeshFactory.MediumDetailPixels }, lods.Select(l => l.MaxPixels));
+            Mesh low = lods[0].Mesh, medium = lods[1].Mesh;
+            // Robot pieces are mostly boxes, which have no finer form; the round shapes must get lighter.
+            Assert.True(medium.TriangleCount <= full.TriangleCount && low.TriangleCount <= medium.TriangleCount, full.Name);
+            if (shape != "Robot") Assert.True(low.TriangleCount * 2 < full.TriangleCount, $"{full.Name}: {low.TriangleCount} of {full.TriangleCount}");
+            foreach (Mesh m in new[] { full, medium, low })
+            {
+                // A coarser level is the same part: about the same size, so a switch does not jump.
+                Assert.InRange(m.Bounds.Size.x, full.Bounds.Size.x * 0.85f, full.Bounds.Size.x * 1.05f);
+                Assert.InRange(m.Bounds.Size.z, full.Bounds.Size.z * 0.85f, full.Bounds.Size.z * 1.05f);
+                if (m.OutlineHull is not { } hull) continue;
+                Assert.True(hull.TriangleCount < m.TriangleCount, m.Name);
+                // Only pieces inside the main one are left out: the outline still runs around the whole part.
+                Assert.True(Vector3.Distance(hull.Bounds.Min, m.Bounds.Min) < 0.05f && Vector3.Distance(hull.Bounds.Max, m.Bounds.Max) < 0.05f,
+                    $"{m.Name}: hull {hull.Bounds.Min}..{hull.Bounds.Max}, mesh {m.Bounds.Min}..{m.Bounds.Max}");
+            }
+        }
+        // The plain body's light patch sits inside its ball: its outline pass has no need of it.
+        if (shape == "Classic") Assert.NotNull(body[3].OutlineHull);
+    }
+
     private static void AssertClose(Color expected, Color32 actual)
     {
         Color a = actual;

@@ -14,6 +14,7 @@ public abstract class SkinsTestBase : IDisposable
 
     protected SkinsTestBase()
     {
+        StaticState.ResetForTests();
         DataBase.ResetForTests();
         SkinManager.ResetForTests();
         SkinShopManager.ResetForTests();
@@ -65,6 +66,7 @@ public abstract class SkinsTestBase : IDisposable
         SkinManager.ResetForTests();
         SkinShopManager.ResetForTests();
         DataBase.ResetForTests();
+        StaticState.ResetForTests();
         Game.Dispose();
         GC.SuppressFinalize(this);
     }

@@ -33,6 +33,31 @@ public sealed class SnakesContactTests : SnakesTestBase
     }
 
     [Fact]
+    public void A_destroyed_snake_leaves_both_registries_and_the_other_snakes_stay_found()
+    {
+        Player_TimeAttack p = NewPlayer(new Vector3(-20f, 0f, 0f), segments: 3);
+        Enemy_TimeAttack e = NewEnemy(new Vector3(20f, 0f, 0f), segments: 3);
+        Game.Step();
+        var before = SnakePart.RegistrySizes;
+        List<ISnakePart> gone = e.Parts().ToList();
+        List<Collider?> goneColliders = gone.Select(x => ((SnakePart)x).Collider).ToList();
+
+        EngineObject.Destroy(e.GameObject);
+        Game.Step();
+
+        var after = SnakePart.RegistrySizes;
+        Assert.Equal(before.Colliders - gone.Count, after.Colliders);
+        Assert.Equal(before.Parts - gone.Count, after.Parts);
+        foreach (ISnakePart part in gone) Assert.Null(SnakePart.GetSnakeBase(part));
+        foreach (Collider? c in goneColliders) Assert.Null(SnakePart.Identify(c));
+        foreach (ISnakePart part in p.Parts())
+        {
+            Assert.Same(p, part.SnakeBase);
+            Assert.Same(part, SnakePart.Identify(((SnakePart)part).Collider));
+        }
+    }
+
+    [Fact]
     public void A_boss_segment_has_a_snake_but_no_field_snake()
     {
         Enemy_TimeAttack e = NewEnemy(Vector3.Zero, segments: 0);

@@ -49,7 +49,10 @@ public abstract class SnakesTestBase : IDisposable
 
     protected SnakesTestBase(IReadOnlyDictionary<string, float>? balance)
     {
+        StaticState.ResetForTests();
         DataBase.ResetForTests();
+        GameStateManager.ResetForTests();
+        GameModeManager.ResetForTests();
         SkinManager.ResetForTests();
         SnakePart.ClearIdentifierDic();
         SnakePart.ClearBaseDict();
@@ -121,7 +124,8 @@ public abstract class SnakesTestBase : IDisposable
     public virtual void Dispose()
     {
         Logs.Dispose();
-        SnakeField.Reset();
+        GameStateManager.ResetForTests();
+        GameModeManager.ResetForTests();
         SnakePart.ClearIdentifierDic();
         SnakePart.ClearBaseDict();
         SnakeHead_TimeAttack.IsLoaderDone = () => Quillmark.Core.Loader.IsDone;
@@ -129,6 +133,7 @@ public abstract class SnakesTestBase : IDisposable
         SkinManager.ResetForTests();
         UserData.ResetToDefaults();
         DataBase.ResetForTests();
+        StaticState.ResetForTests();
         Game.Dispose();
         GC.SuppressFinalize(this);
     }

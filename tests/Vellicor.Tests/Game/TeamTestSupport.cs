@@ -31,6 +31,7 @@ public abstract class TeamFixture : IDisposable
 
     protected TeamFixture(int seed = 11)
     {
+        StaticState.ResetForTests();
         Game = new TestGame(frameTime: Dt, seed: seed);
         Logs = Log.Capture();
         DataBase.ResetForTests();
@@ -121,7 +122,6 @@ public abstract class TeamFixture : IDisposable
         TeamTemplates.Register(replace: true);
         GameStateManager.ResetForTests();
         GameModeManager.ResetForTests();
-        SnakeField.Reset();
         BaseUI.ResetForNewRun();
         CameraManager.ResetForTests();
         SkinManager.ResetForTests();
@@ -133,6 +133,7 @@ public abstract class TeamFixture : IDisposable
         Helper.ResetForTests();
         Resources.Root = _originalRoot;
         Logs.Dispose();
+        StaticState.ResetForTests();
         Game.Dispose();
         GC.SuppressFinalize(this);
     }

@@ -35,6 +35,7 @@ public abstract class TimeAttackFixture : IDisposable
 
     protected TimeAttackFixture(int seed = 7)
     {
+        StaticState.ResetForTests();
         Game = new TestGame(frameTime: Dt, seed: seed);
         // After the game: a new game resets the log receivers.
         Logs = Log.Capture();
@@ -104,7 +105,6 @@ public abstract class TimeAttackFixture : IDisposable
         ResultScreenTemplates.Register(replace: true);
         GameStateManager.ResetForTests();
         GameModeManager.ResetForTests();
-        SnakeField.Reset();
         BaseUI.ResetForNewRun();
         CameraManager.ResetForTests();
         SkinManager.ResetForTests();
@@ -116,6 +116,7 @@ public abstract class TimeAttackFixture : IDisposable
         Helper.ResetForTests();
         Resources.Root = _originalRoot;
         Logs.Dispose();
+        StaticState.ResetForTests();
         Game.Dispose();
         GC.SuppressFinalize(this);
     }

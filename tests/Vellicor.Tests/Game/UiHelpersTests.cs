@@ -7,12 +7,15 @@ namespace Vellicor.Tests.Game;
 /// <summary>The highlight sweep, the safe-area fit, the drifting decoration and the turning camera.</summary>
 public sealed class UiHelpersTests : IDisposable
 {
+    public UiHelpersTests() => StaticState.ResetForTests();
+
     private const float Dt = 1f / 60f;
     private readonly TestGame _game = new();
 
     public void Dispose()
     {
         Screen.SafeAreaInsets = default;
+        StaticState.ResetForTests();
         _game.Dispose();
     }
 

@@ -4,6 +4,8 @@ using Engine.Json;
 using Engine.UI;
 using Quillmark.Core;
 using Quillmark.Statics;
+using Quillmark.UI;
+using Vellicor.UI;
 using Vellicor.WorldRanking;
 
 namespace Vellicor.Tests.Game;
@@ -166,8 +168,14 @@ public sealed class WorldRankingScreenTests : WorldRankingTestBase
         lobby.Refresh();
         Assert.True(lobby._animator!.GetCurrentAnimatorStateInfo(0).IsName(WorldRankingButton.ANI_RED_DOT));
 
-        Vector3? spread = null;
-        WorldRankingSeams.SetCoinSpreadPoint = p => spread = p;
+        // The currency bar is up, so its coin counter is the one the flying coins start from.
+        BaseUI.ResetForNewRun();
+        CurrencyHUDBase.ResetRegistry();
+        OverlayTemplates.Register(replace: true);
+        HUDView bar = BaseUI.HUDView!;
+        bar.Show();
+        Game.Step();
+        Transform coinSpread = bar.CoinHud!.Fx!.SpreadCenterPoint!.Transform;
         WorldRankingView view = Open();
         RewardBoardView board = view._rewardBoardView!;
         Assert.Equal(9000, board.Data!.target_rank);
@@ -181,12 +189,14 @@ public sealed class WorldRankingScreenTests : WorldRankingTestBase
 
         int jam = UserData.Jam;
         _sounds.Clear();
+        Vector3 mark = board._mark_SpreadHUD!.Position;
         Tap(board._btn);
 
         Assert.Equal(jam + 1500, UserData.Jam);
         Assert.Equal(new[] { WorldRankingSound.COIN }, _sounds);
         Assert.Equal(new[] { HapticPreset.LightImpact }, Game.Device.Haptics);
-        Assert.NotNull(spread);
+        Assert.Equal(mark.x, coinSpread.Position.x, 3);
+        Assert.Equal(mark.y, coinSpread.Position.y, 3);
         Assert.Equal("0.9", JSONNode.Parse(ReadSave())[WorldRankingManager.KEY_RECENT_REWARDED_NORMALIZED_RANK].Value);
         Assert.True(FileSaveUtil.Exists(UserData.FILE_NAME, true));
         // The next milestone is out of reach: shown, not claimable.

@@ -18,11 +18,11 @@ public abstract class WorldRankingTestBase : IDisposable
 
     protected WorldRankingTestBase()
     {
+        StaticState.ResetForTests();
         DataBase.ResetForTests();
         UserData.ResetToDefaults();
         User.ResetForNewRun();
         WorldRankingManager.ResetForTests();
-        WorldRankingSeams.ResetForTests();
         Player_TimeAttack.Score = 0;
     }
 
@@ -87,11 +87,13 @@ public abstract class WorldRankingTestBase : IDisposable
     public virtual void Dispose()
     {
         WorldRankingManager.ResetForTests();
-        WorldRankingSeams.ResetForTests();
+        Vellicor.UI.BaseUI.ResetForNewRun();
+        Quillmark.UI.CurrencyHUDBase.ResetRegistry();
         Player_TimeAttack.Score = 0;
         DataBase.ResetForTests();
         UserData.ResetToDefaults();
         User.ResetForNewRun();
+        StaticState.ResetForTests();
         Game.Dispose();
         GC.SuppressFinalize(this);
     }

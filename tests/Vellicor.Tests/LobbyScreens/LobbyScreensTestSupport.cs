@@ -138,14 +138,17 @@ public abstract class LobbyScreensFixture : AdsTestBase
         Services();
         AdManager.AdapterFactory = () => Ads;
         AdManager.Init(null);
-        (Field, Player) = FakeField.Create(hasPlayer);
-        SnakeField.Setting = () => Field;
+        // A stand-in match controller held as the current field, as a mode's controller is.
+        TemplateField field = new GameObject("FieldSetting_Test").AddComponent<TemplateField>();
+        Player = TemplateField.Next!;
+        Player.HasPlayer = hasPlayer;
+        Field = field;
+        GameModeManager.SetCurrent(field);
     }
 
     public override void Dispose()
     {
         OverlaySound.Player = OverlaySound.PlayOnAudioManager;
-        SnakeField.Reset();
         GameModeManager.ResetForTests();
         BoostManager.ResetForNewRun();
         SNSFollowManager.ResetForNewRun();

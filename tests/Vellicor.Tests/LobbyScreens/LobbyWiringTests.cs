@@ -8,19 +8,16 @@ using Vellicor.UI;
 
 namespace Vellicor.Tests.LobbyScreens;
 
-/// <summary>What the lobby and the flow reach once the lobby screens are wired in at start-up.</summary>
+/// <summary>What the lobby and the flow reach in the lobby's screens and rules, with their templates registered.</summary>
 public sealed class LobbyWiringTests : LobbyScreensFixture
 {
     public LobbyWiringTests()
     {
-        LobbyScreensWiring.Install();
         FlowTemplates.Register(replace: true);
     }
 
     public override void Dispose()
     {
-        LobbySeams.ResetForTests();
-        FlowSeams.ResetForTests();
         DevController.ResetForTests();
         GameModeManager.ResetForTests();
         Lobby.ResetForTests();
@@ -49,12 +46,15 @@ public sealed class LobbyWiringTests : LobbyScreensFixture
     [Fact]
     public void The_settings_screen_takes_the_lobbys_actions()
     {
-        ILobbySettingView view = LobbySeams.CreateSettingView()!;
-        var sound = new List<bool>();
-        view.Init(false, true, sound.Add, _ => { }, (_, _) => { });
-        Assert.Equal(new[] { false }, sound);
-        ((SettingView)view).SoundToggle!.Button!.OnClick.Invoke();
-        Assert.Equal(new[] { false, true }, sound);
+        UserData.Sound_Active = false;
+        UserData.TotalAttemptCount = 1;
+        Lobby.Show(EGameMode.TimeAttack);
+        var view = Assert.IsType<SettingView>(Lobby.SettingView);
+        Assert.True(view.GameObject.IsKeptAcrossLoads);
+        Assert.False(view.SoundToggle!.IsOn);
+        view.SoundToggle.Button!.OnClick.Invoke();
+        Assert.True(UserData.Sound_Active);
+        Assert.False(AudioManager.IsMuteSFX);
     }
 
     [Fact]
@@ -69,41 +69,48 @@ public sealed class LobbyWiringTests : LobbyScreensFixture
             [{"id":"id","boost_type":"boost_type","condition_value":"condition_value","free":"free","show":"show"},
              {"id":1,"boost_type":1,"condition_value":0,"free":"true","show":"true"}]
             """);
-        int closed = 0;
-        Assert.True(FlowSeams.TryShowBoostPopup(() => closed++));
-        Assert.True(LobbySeams.IsBoostPopupOn());
-        LobbySeams.ToggleBoostPopup();
-        Assert.False(LobbySeams.IsBoostPopupOn());
-        Assert.Equal("20s", LobbySeams.BoostDesc(EBoostType.Magnet));
-        Assert.Equal(BoostManager.CoinAmount, LobbySeams.BoostCoinAmount());
+        UserData.TotalAttemptCount = 1;
+        Lobby.Show(EGameMode.TimeAttack);
+        LobbyView lobby = Lobby.View!;
+        // With the popup on, the lobby leaves its boost video buttons out.
+        Assert.False(lobby.IsBoostButtonShown(EBoostType.Magnet));
+        Assert.Equal("+" + CommonExtension.GetCurrencyUnit(BoostManager.CoinAmount), lobby.CoinRewardText);
+
+        GameStateManager.StartGame(EGameMode.TimeAttack, false);
+        Assert.NotNull(EngineObject.FindObjectOfType<BoostPopupView>());
+        Assert.NotEqual(EGameState.Playing, GameStateManager.State);
+
+        DevController.ActiveBoostPopup();
+        Assert.False(BoostManager.IsShowPopup);
     }
 
     [Fact]
     public void The_follow_button_learns_when_every_platform_is_followed()
     {
-        int all = 0;
-        LobbySeams.AddSnsCompletedListener(() => all++);
-        Assert.Equal(SNSFollowManager.REWARD_AMOUNT_ALL, LobbySeams.SnsRewardAll());
-        LobbySeams.ShowSnsView();
+        UserData.TotalAttemptCount = 1;
+        Lobby.Show(EGameMode.TimeAttack);
+        LobbyView lobby = Lobby.View!;
+        lobby.ShowSNSButton(CommonExtension.GetStandardValue(SNSFollowManager.REWARD_AMOUNT_ALL));
+        Assert.True(lobby.IsSnsButtonShown);
+        lobby.ButtonOf("SNS")!.Press();
         Assert.True(SNSFollowManager.Instance.View!.IsShown);
         foreach (ESocialPlatform p in new[] { ESocialPlatform.Youtube, ESocialPlatform.Tiktok })
             SNSFollowManager.Instance.TryGetReward(p, Vector3.Zero);
-        Assert.Equal(0, all);
-        Assert.False(LobbySeams.IsSnsCompleted());
+        Assert.True(lobby.IsSnsButtonShown);
         SNSFollowManager.Instance.TryGetReward(ESocialPlatform.Instagram, Vector3.Zero);
-        Assert.Equal(1, all);
-        Assert.True(LobbySeams.IsSnsCompleted());
+        Assert.False(lobby.IsSnsButtonShown);
+        Assert.True(SNSFollowManager.Instance.IsCompleted);
     }
 
     [Fact]
     public void The_developer_controller_gets_a_panel_that_saves_on_close()
     {
         UserData.TotalAttemptCount = 12;
-        IDevPanel panel = DevController.CreateDevView(DevController.Actions, "3.1.4")!;
-        var view = (DevView)panel;
+        DevController.Init();
+        var view = Assert.IsType<DevView>(DevController.DevView);
         Assert.False(view.IsShown);
-        Assert.Equal("3.1.4", view.VersionText);
-        panel.Show(() => UserData.Save(), UserData.TotalAttemptCount);
+        Assert.Equal(Application.Version, view.VersionText);
+        DevController.Show();
         Assert.Equal("12", view.AttemptText);
         view.Hide();
         Assert.True(FileSaveUtil.Exists(UserData.FILE_NAME));
@@ -112,7 +119,6 @@ public sealed class LobbyWiringTests : LobbyScreensFixture
     [Fact]
     public void Upgrades_and_boosts_reach_the_controller_the_flow_holds_for_the_current_mode()
     {
-        SnakeField.Reset();
         Resources.RegisterTemplate(GameModeManager.PATH_FIELD_SETTING + EGameMode.TimeAttack,
             () => { var go = new GameObject("FieldSetting_TimeAttack"); go.AddComponent<TemplateField>(); return go; });
         GameModeManager.ChangeGameMode(EGameMode.TimeAttack);
@@ -129,6 +135,30 @@ public sealed class LobbyWiringTests : LobbyScreensFixture
         BoostManager.TryReserveBoost(EBoostType.Magnet, true, _ => { });
         Assert.Equal(new[] { "TryAddBody(True,False)", "ReserveBoost(Magnet,20,1)" }, held.Calls);
         Assert.Equal(90, User.Coin);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_lobby_boost_button_takes_its_video_and_hides_once_it_was_watched(bool earned, bool stillShown)
+    {
+        Config((RemoteConfig.IS_INGAME_BOOST_ON, "0"), (RemoteConfig.BOOSTDATA_GROUP, "1"));
+        DataBase.Parse<BoostData>("""
+            [{"id":"id","boost_type":"boost_type","description":"description","duration":"duration","group":"group","type":"type","value":"value"},
+             {"id":2,"boost_type":2,"description":"{duration} s","duration":15,"group":1,"type":0,"value":0.5}]
+            """);
+        UserData.TotalAttemptCount = 1;
+        Lobby.Show(EGameMode.TimeAttack);
+        LobbyView lobby = Lobby.View!;
+        Assert.True(lobby.IsBoostButtonShown(EBoostType.Speed));
+
+        lobby.ButtonOf("Speed")!.Press();
+        Assert.Equal("Boost_Speed", Assert.Single(Ads.Rewarded).Placement);
+        AnswerVideo(earned);
+
+        Assert.Equal(stillShown, lobby.IsBoostButtonShown(EBoostType.Speed));
+        Assert.Equal(!earned, Logs.Contains("Speed RV 시청 실패"));
+        Assert.Equal(earned ? new[] { "ReserveBoost(Speed,15,0.5)" } : Array.Empty<string>(), Player.Calls);
     }
 
     [Theory]

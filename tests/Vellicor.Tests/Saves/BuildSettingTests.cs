@@ -8,13 +8,18 @@ public sealed class BuildSettingTests : IDisposable
 {
     private readonly TestGame _game = new();
 
-    public BuildSettingTests() => BuildSetting.Reset();
+    public BuildSettingTests()
+    {
+        StaticState.ResetForTests();
+        BuildSetting.Reset();
+    }
 
     public void Dispose()
     {
         BuildSetting.Reset();
         Application.Platform = RuntimePlatform.Android;
         Environment.SetEnvironmentVariable(BuildSetting.Keys.DatabaseRoot, null);
+        StaticState.ResetForTests();
         _game.Dispose();
     }
 

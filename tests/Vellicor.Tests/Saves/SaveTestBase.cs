@@ -13,6 +13,7 @@ public abstract class SaveTestBase : IDisposable
 
     protected SaveTestBase()
     {
+        StaticState.ResetForTests();
         CultureInfo.CurrentCulture = new CultureInfo("en-US");
         UserData.ResetToDefaults();
         User.ResetForNewRun();
@@ -26,6 +27,7 @@ public abstract class SaveTestBase : IDisposable
         Engine.AtomicFile.BeforeCommit = null;
         DeviceLanguage.Override = null;
         CultureInfo.CurrentCulture = _culture;
+        StaticState.ResetForTests();
         Game.Dispose();
     }
 }

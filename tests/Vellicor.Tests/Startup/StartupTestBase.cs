@@ -35,6 +35,7 @@ public abstract class StartupTestBase : IDisposable
 
     protected StartupTestBase(bool developer = false, string version = "1.0.0", Action<SimConfig>? configure = null)
     {
+        StaticState.ResetForTests();
         CultureInfo.CurrentCulture = new CultureInfo("en-US");
         Game = new TestGame();
         Log.FilterLevel = LogType.Info;
@@ -91,6 +92,7 @@ public abstract class StartupTestBase : IDisposable
         Resources.Root = _originalRoot;
         CultureInfo.CurrentCulture = _culture;
         SceneManager.ClearRegistrations();
+        StaticState.ResetForTests();
         Game.Dispose();
         GC.SuppressFinalize(this);
     }

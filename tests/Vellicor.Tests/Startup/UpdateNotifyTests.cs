@@ -15,6 +15,7 @@ public sealed class UpdateNotifyTests : IDisposable
 
     public UpdateNotifyTests()
     {
+        StaticState.ResetForTests();
         UpdateNotifyHelper.ResetForNewRun();
         UpdateNotifyPopupView.RegisterTemplate();
     }
@@ -24,6 +25,7 @@ public sealed class UpdateNotifyTests : IDisposable
         UpdateNotifyHelper.ResetForNewRun();
         Resources.Root = _originalRoot;
         _logs.Dispose();
+        StaticState.ResetForTests();
         _game.Dispose();
     }
 

@@ -9,6 +9,7 @@ public abstract class ToolkitTestBase : IDisposable
 {
     protected ToolkitTestBase(double frameTime = 0.125)
     {
+        StaticState.ResetForTests();
         Game = new TestGame(frameTime);
         UpdateService.ResetAll();
         Logs = Log.Capture();
@@ -34,6 +35,7 @@ public abstract class ToolkitTestBase : IDisposable
     {
         Logs.Dispose();
         UpdateService.ResetAll();
+        StaticState.ResetForTests();
         Game.Dispose();
     }
 }

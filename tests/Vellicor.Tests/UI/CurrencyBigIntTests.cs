@@ -37,6 +37,7 @@ public sealed class CurrencyBigIntTests : IDisposable
 
     public CurrencyBigIntTests()
     {
+        StaticState.ResetForTests();
         CurrencyHUDBase_BigInt.ResetRegistry();
         CurrencyHUDBase.ResetRegistry();
         BigTestCounter.Changed.RemoveAllListeners();
@@ -51,6 +52,7 @@ public sealed class CurrencyBigIntTests : IDisposable
         TestCounter.Changed.RemoveAllListeners();
         CurrencyHUDBase_BigInt.ResetRegistry();
         CurrencyHUDBase.ResetRegistry();
+        StaticState.ResetForTests();
         _game.Dispose();
     }
 

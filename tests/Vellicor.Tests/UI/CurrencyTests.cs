@@ -33,6 +33,7 @@ public sealed class CurrencyTests : IDisposable
 
     public CurrencyTests()
     {
+        StaticState.ResetForTests();
         CurrencyHUDBase.ResetRegistry();
         TestCounter.Changed.RemoveAllListeners();
         TestCounter.Amount = 0;
@@ -42,6 +43,7 @@ public sealed class CurrencyTests : IDisposable
     {
         TestCounter.Changed.RemoveAllListeners();
         CurrencyHUDBase.ResetRegistry();
+        StaticState.ResetForTests();
         _game.Dispose();
     }
 

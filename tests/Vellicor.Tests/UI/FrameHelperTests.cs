@@ -8,12 +8,17 @@ public sealed class FrameHelperTests : IDisposable
 {
     private readonly TestGame _game = new(frameTime: 1d / 60d);
 
-    public FrameHelperTests() => FrameHelper.ResetForNewRun();
+    public FrameHelperTests()
+    {
+        StaticState.ResetForTests();
+        FrameHelper.ResetForNewRun();
+    }
 
     public void Dispose()
     {
         FrameHelper.ResetForNewRun();
         Screen.SafeAreaInsets = (0f, 0f, 0f, 0f);
+        StaticState.ResetForTests();
         _game.Dispose();
     }
 

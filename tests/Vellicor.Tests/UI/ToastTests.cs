@@ -15,6 +15,7 @@ public sealed class ToastTests : IDisposable
 
     public ToastTests()
     {
+        StaticState.ResetForTests();
         SimpleToastMessage.ResetForNewRun();
         SimpleToastMessageTemplate.Register();
     }
@@ -25,6 +26,7 @@ public sealed class ToastTests : IDisposable
         SimpleToastMessage.ResetForNewRun();
         Resources.Root = _root;
         if (_tempRoot is not null) Directory.Delete(_tempRoot, true);
+        StaticState.ResetForTests();
         _game.Dispose();
     }
 

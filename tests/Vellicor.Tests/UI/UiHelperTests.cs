@@ -9,8 +9,14 @@ namespace Vellicor.Tests.UI;
 
 public sealed class UiHelperTests : IDisposable
 {
+    public UiHelperTests() => StaticState.ResetForTests();
+
     private readonly TestGame _game = new();
-    public void Dispose() => _game.Dispose();
+    public void Dispose()
+    {
+        StaticState.ResetForTests();
+        _game.Dispose();
+    }
 
     private static RectTransform Child()
     {

@@ -42,11 +42,14 @@ public sealed class DemoView : DemoView_Base
 
 public sealed class ViewBindingTests : IDisposable
 {
+    public ViewBindingTests() => StaticState.ResetForTests();
+
     private readonly TestGame _game = new();
 
     public void Dispose()
     {
         AssignHelper.UnmountUI(AssignHelper.MountedScript);
+        StaticState.ResetForTests();
         _game.Dispose();
     }
 

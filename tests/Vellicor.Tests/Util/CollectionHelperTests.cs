@@ -8,8 +8,14 @@ namespace Vellicor.Tests.Util;
 
 public sealed class CollectionHelperTests : IDisposable
 {
+    public CollectionHelperTests() => StaticState.ResetForTests();
+
     private readonly TestGame _game = new();
-    public void Dispose() => _game.Dispose();
+    public void Dispose()
+    {
+        StaticState.ResetForTests();
+        _game.Dispose();
+    }
 
     public static TheoryData<string> Cultures => new() { "en-US", "de-DE" };
 

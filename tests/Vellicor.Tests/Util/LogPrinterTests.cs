@@ -6,8 +6,14 @@ namespace Vellicor.Tests.Util;
 
 public sealed class LogPrinterTests : IDisposable
 {
+    public LogPrinterTests() => StaticState.ResetForTests();
+
     private readonly TestGame _game = new();
-    public void Dispose() => _game.Dispose();
+    public void Dispose()
+    {
+        StaticState.ResetForTests();
+        _game.Dispose();
+    }
 
     [Fact]
     public void ClassLinesCarryClassAndFunctionAtTheirLevel()

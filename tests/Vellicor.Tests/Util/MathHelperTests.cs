@@ -6,8 +6,14 @@ namespace Vellicor.Tests.Util;
 
 public sealed class MathHelperTests : IDisposable
 {
+    public MathHelperTests() => StaticState.ResetForTests();
+
     private readonly TestGame _game = new();
-    public void Dispose() => _game.Dispose();
+    public void Dispose()
+    {
+        StaticState.ResetForTests();
+        _game.Dispose();
+    }
 
     [Theory]
     [InlineData(0, 10, 0.55f, 5)]

@@ -8,8 +8,14 @@ using Quillmark.Util;
 
 public sealed class PoolTests : IDisposable
 {
+    public PoolTests() => StaticState.ResetForTests();
+
     private readonly TestGame _game = new();
-    public void Dispose() => _game.Dispose();
+    public void Dispose()
+    {
+        StaticState.ResetForTests();
+        _game.Dispose();
+    }
 
     /// <summary>A plain pooled item that records every event it hears, in order, into a shared journal.</summary>
     private sealed class Item : IPoolObject

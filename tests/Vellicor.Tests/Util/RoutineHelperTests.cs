@@ -7,11 +7,14 @@ namespace Vellicor.Tests.Util;
 
 public sealed class RoutineHelperTests : IDisposable
 {
+    public RoutineHelperTests() => StaticState.ResetForTests();
+
     // A quarter second is exact in binary, so "start + 1 s" lands on a frame boundary.
     private readonly TestGame _game = new(frameTime: 0.25);
     public void Dispose()
     {
         Time.TimeScale = 1f;
+        StaticState.ResetForTests();
         _game.Dispose();
     }
 

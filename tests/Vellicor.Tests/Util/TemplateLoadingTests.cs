@@ -6,8 +6,14 @@ namespace Vellicor.Tests.Util;
 
 public sealed class TemplateLoadingTests : IDisposable
 {
+    public TemplateLoadingTests() => StaticState.ResetForTests();
+
     private readonly TestGame _game = new();
-    public void Dispose() => _game.Dispose();
+    public void Dispose()
+    {
+        StaticState.ResetForTests();
+        _game.Dispose();
+    }
 
     private sealed class Panel : Behaviour { }
     private sealed class Absent : Behaviour { }

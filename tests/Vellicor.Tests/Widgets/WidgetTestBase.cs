@@ -10,6 +10,7 @@ public abstract class WidgetTestBase : IDisposable
 {
     protected WidgetTestBase(double frameTime = 1d / 60d)
     {
+        StaticState.ResetForTests();
         Game = new TestGame(frameTime);
         UpdateService.ResetAll();
         Logs = Log.Capture();
@@ -44,6 +45,7 @@ public abstract class WidgetTestBase : IDisposable
     {
         Logs.Dispose();
         UpdateService.ResetAll();
+        StaticState.ResetForTests();
         Game.Dispose();
     }
 }

@@ -32,6 +32,8 @@ public sealed class UIGeneratorSettings
             return _instance;
         }
     }
+
+    internal static void ResetForTests() => _instance = null;
 }
 
 /// <summary>Holds the screen the generator is working on.</summary>
@@ -40,6 +42,8 @@ public static class AssignHelper
     private static IClickEventable? _mountedScript;
 
     public static IClickEventable? MountedScript => _mountedScript;
+
+    internal static void ResetForTests() => _mountedScript = null;
 
     public static bool MountUI(IClickEventable? script)
     {

@@ -51,6 +51,10 @@ public sealed class DevView : DevView_Base, IDevPanel
         Hide();
     }
 
+    void IDevPanel.Init(DevControllerActions actions, string version) =>
+        Init(new DevViewContext(actions.GetPlayTime, actions.GetSessionTime, actions.GoPreStage, actions.GoNextStage,
+            actions.GetAllSkin, actions.Reset, actions.ActiveBoostPopup), version);
+
     public void Show(Action? onHide, int tryAttemptCount)
     {
         if (!GameObject.ActiveSelf) GameObject.SetActive(true);

@@ -73,18 +73,22 @@ public static class SkinAssets
     public const string ThumbnailPrefix = "Skin/Thumbnails/Skin_";
     public const string MeshPrefix = "Skin/Meshes/";
 
-    private static bool s_registered;
+    // The loaders stay for the life of the process; the templates come back whenever the
+    // resource registry was emptied (a fresh test).
+    private static bool s_loaders;
 
     public static void Register()
     {
-        if (s_registered) return;
-        s_registered = true;
-        Resources.RegisterLoader<Material>(LoadMaterial);
-        Resources.RegisterLoader<Sprite>(LoadThumbnail);
+        if (!s_loaders)
+        {
+            s_loaders = true;
+            Resources.RegisterLoader<Material>(LoadMaterial);
+            Resources.RegisterLoader<Sprite>(LoadThumbnail);
+        }
         foreach (string shape in SkinMeshFactory.Shapes)
         {
             string captured = shape;
-            Resources.RegisterTemplate(MeshPrefix + shape, () => BuildMeshTemplate(captured));
+            if (!Resources.HasTemplate(MeshPrefix + shape)) Resources.RegisterTemplate(MeshPrefix + shape, () => BuildMeshTemplate(captured));
         }
     }
 
@@ -146,5 +150,4 @@ public static class SkinAssets
             : null;
     }
 
-    internal static void ResetForTests() => s_registered = false;
 }

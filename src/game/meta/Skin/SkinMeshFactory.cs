@@ -17,11 +17,27 @@ public static class SkinMeshFactory
 
     public static readonly string[] Shapes = { "Classic", "Spiky", "Round", "Dragon", "Robot" };
 
-    private static readonly Mesh s_sphere = MeshBuilder.Sphere(0.5f, 12, 9);
-    private static readonly Mesh s_smallSphere = MeshBuilder.Sphere(0.5f, 8, 6);
-    private static readonly Mesh s_cone = MeshBuilder.Cone(0.5f, 1f, 7);
-    private static readonly Mesh s_cube = MeshBuilder.Cube(Vector3.One);
-    private static readonly Mesh s_cylinder = MeshBuilder.Cylinder(0.5f, 1f, 8);
+    /// <summary>Below this bounding diameter on screen a part draws its medium mesh.</summary>
+    public const float MediumDetailPixels = 64f;
+
+    /// <summary>Below this bounding diameter on screen a part draws its coarsest mesh.</summary>
+    public const float LowDetailPixels = 28f;
+
+    private enum Prim { Sphere, SmallSphere, Cone, Cube, Cylinder }
+
+    /// <summary>The primitives at full, medium and low detail (a segment far smaller on screen needs fewer facets).</summary>
+    private static readonly Mesh[][] s_prims =
+    {
+        new[] { MeshBuilder.Sphere(0.5f, 12, 9), MeshBuilder.Sphere(0.5f, 8, 6), MeshBuilder.Cone(0.5f, 1f, 7), MeshBuilder.Cube(Vector3.One), MeshBuilder.Cylinder(0.5f, 1f, 8) },
+        new[] { MeshBuilder.Sphere(0.5f, 10, 6), MeshBuilder.Sphere(0.5f, 6, 4), MeshBuilder.Cone(0.5f, 1f, 6), MeshBuilder.Cube(Vector3.One), MeshBuilder.Cylinder(0.5f, 1f, 6) },
+        new[] { MeshBuilder.Sphere(0.5f, 7, 4), MeshBuilder.Sphere(0.5f, 5, 3), MeshBuilder.Cone(0.5f, 1f, 5), MeshBuilder.Cube(Vector3.One), MeshBuilder.Cylinder(0.5f, 1f, 5) },
+    };
+
+    /// <summary>
+    /// How far past the main piece's surface (as a fraction of its size) a piece may reach and still be
+    /// left out of the outline hull: the hull is pushed out by about that much anyway.
+    /// </summary>
+    public const float HullTolerance = 1.06f;
 
     /// <summary>The texture coordinate of a swatch (main pieces vary u across x for striped palettes).</summary>
     public static Vector2 SwatchUv(SkinSwatch swatch, float u = 0.5f) => swatch switch
@@ -53,56 +69,56 @@ public static class SkinMeshFactory
         bool robot = shape == "Robot";
         if (robot)
         {
-            c.Add(s_cube, Vector3.Zero, Quaternion.Identity, new Vector3(0.95f, 0.8f, 0.95f), SkinSwatch.Main);
-            c.Add(s_cube, new Vector3(0, 0.12f, 0.45f), Quaternion.Identity, new Vector3(0.8f, 0.24f, 0.1f), SkinSwatch.Pupil);
+            c.Add(Prim.Cube, Vector3.Zero, Quaternion.Identity, new Vector3(0.95f, 0.8f, 0.95f), SkinSwatch.Main);
+            c.Add(Prim.Cube, new Vector3(0, 0.12f, 0.45f), Quaternion.Identity, new Vector3(0.8f, 0.24f, 0.1f), SkinSwatch.Pupil);
             for (int side = -1; side <= 1; side += 2)
-                c.Add(s_smallSphere, new Vector3(0.2f * side, 0.12f, 0.5f), Quaternion.Identity, Vector3.One * 0.14f, SkinSwatch.EyeWhite);
+                c.Add(Prim.SmallSphere, new Vector3(0.2f * side, 0.12f, 0.5f), Quaternion.Identity, Vector3.One * 0.14f, SkinSwatch.EyeWhite);
             float antenna = 0.25f + 0.12f * level;
-            c.Add(s_cylinder, new Vector3(0, 0.4f + antenna * 0.5f, -0.1f), Quaternion.Identity, new Vector3(0.06f, antenna, 0.06f), SkinSwatch.Accent);
-            c.Add(s_smallSphere, new Vector3(0, 0.42f + antenna, -0.1f), Quaternion.Identity, Vector3.One * 0.15f, SkinSwatch.Light);
+            c.Add(Prim.Cylinder, new Vector3(0, 0.4f + antenna * 0.5f, -0.1f), Quaternion.Identity, new Vector3(0.06f, antenna, 0.06f), SkinSwatch.Accent);
+            c.Add(Prim.SmallSphere, new Vector3(0, 0.42f + antenna, -0.1f), Quaternion.Identity, Vector3.One * 0.15f, SkinSwatch.Light);
             if (level >= 2)
                 for (int side = -1; side <= 1; side += 2)
-                    c.Add(s_cylinder, new Vector3(0.5f * side, 0.05f, -0.05f), Quaternion.Euler(0, 0, 90f), new Vector3(0.22f + 0.04f * level, 0.1f, 0.22f + 0.04f * level), SkinSwatch.Accent);
+                    c.Add(Prim.Cylinder, new Vector3(0.5f * side, 0.05f, -0.05f), Quaternion.Euler(0, 0, 90f), new Vector3(0.22f + 0.04f * level, 0.1f, 0.22f + 0.04f * level), SkinSwatch.Accent);
             return c;
         }
 
         float fat = shape == "Round" ? 1.08f : 1f;
-        c.Add(s_sphere, Vector3.Zero, Quaternion.Identity, new Vector3(1f, 0.86f, 1.05f) * fat, SkinSwatch.Main);
-        c.Add(s_sphere, new Vector3(0, -0.14f, 0.16f), Quaternion.Identity, new Vector3(0.78f, 0.5f, 0.8f) * fat, SkinSwatch.Light);
+        c.Add(Prim.Sphere, Vector3.Zero, Quaternion.Identity, new Vector3(1f, 0.86f, 1.05f) * fat, SkinSwatch.Main);
+        c.Add(Prim.Sphere, new Vector3(0, -0.14f, 0.16f), Quaternion.Identity, new Vector3(0.78f, 0.5f, 0.8f) * fat, SkinSwatch.Light);
         for (int side = -1; side <= 1; side += 2)
         {
             var eye = new Vector3(0.24f * side, 0.2f, 0.34f);
-            c.Add(s_smallSphere, eye, Quaternion.Identity, Vector3.One * 0.3f, SkinSwatch.EyeWhite);
-            c.Add(s_smallSphere, eye + new Vector3(0.01f * side, 0.02f, 0.11f), Quaternion.Identity, Vector3.One * 0.15f, SkinSwatch.Pupil);
+            c.Add(Prim.SmallSphere, eye, Quaternion.Identity, Vector3.One * 0.3f, SkinSwatch.EyeWhite);
+            c.Add(Prim.SmallSphere, eye + new Vector3(0.01f * side, 0.02f, 0.11f), Quaternion.Identity, Vector3.One * 0.15f, SkinSwatch.Pupil);
         }
 
         switch (shape)
         {
             case "Spiky":
                 for (int i = 0; i <= level + 1; i++)
-                    c.Add(s_cone, new Vector3(0, 0.36f, 0.15f - 0.16f * i), Quaternion.Euler(-25f, 0, 0), new Vector3(0.18f, 0.3f + 0.05f * level, 0.18f), SkinSwatch.Accent);
+                    c.Add(Prim.Cone, new Vector3(0, 0.36f, 0.15f - 0.16f * i), Quaternion.Euler(-25f, 0, 0), new Vector3(0.18f, 0.3f + 0.05f * level, 0.18f), SkinSwatch.Accent);
                 break;
             case "Round":
                 for (int side = -1; side <= 1; side += 2)
                 {
-                    c.Add(s_smallSphere, new Vector3(0.36f * side, -0.05f, 0.28f), Quaternion.Identity, Vector3.One * 0.2f, SkinSwatch.Accent);
+                    c.Add(Prim.SmallSphere, new Vector3(0.36f * side, -0.05f, 0.28f), Quaternion.Identity, Vector3.One * 0.2f, SkinSwatch.Accent);
                     if (level > 0)
-                        c.Add(s_sphere, new Vector3(0.28f * side, 0.42f, -0.05f), Quaternion.Identity, new Vector3(0.22f, 0.26f, 0.12f) * (0.8f + 0.2f * level), SkinSwatch.Main);
+                        c.Add(Prim.Sphere, new Vector3(0.28f * side, 0.42f, -0.05f), Quaternion.Identity, new Vector3(0.22f, 0.26f, 0.12f) * (0.8f + 0.2f * level), SkinSwatch.Main);
                 }
                 break;
             case "Dragon":
-                c.Add(s_sphere, new Vector3(0, -0.05f, 0.42f), Quaternion.Identity, new Vector3(0.55f, 0.4f, 0.45f), SkinSwatch.Main);
+                c.Add(Prim.Sphere, new Vector3(0, -0.05f, 0.42f), Quaternion.Identity, new Vector3(0.55f, 0.4f, 0.45f), SkinSwatch.Main);
                 for (int side = -1; side <= 1; side += 2)
                 {
                     float horn = 0.3f + 0.12f * level;
-                    c.Add(s_cone, new Vector3(0.22f * side, 0.32f, -0.12f), Quaternion.Euler(-50f, 0, -20f * side), new Vector3(0.14f, horn, 0.14f), SkinSwatch.Accent);
+                    c.Add(Prim.Cone, new Vector3(0.22f * side, 0.32f, -0.12f), Quaternion.Euler(-50f, 0, -20f * side), new Vector3(0.14f, horn, 0.14f), SkinSwatch.Accent);
                 }
                 if (level >= 2)
-                    c.Add(s_cone, new Vector3(0, 0.3f, -0.3f), Quaternion.Euler(-60f, 0, 0), new Vector3(0.08f, 0.35f, 0.3f), SkinSwatch.Accent);
+                    c.Add(Prim.Cone, new Vector3(0, 0.3f, -0.3f), Quaternion.Euler(-60f, 0, 0), new Vector3(0.08f, 0.35f, 0.3f), SkinSwatch.Accent);
                 break;
             default:
                 if (level > 0)
-                    c.Add(s_cone, new Vector3(0, 0.38f, 0f), Quaternion.Euler(-15f, 0, 0), new Vector3(0.2f, 0.16f + 0.08f * level, 0.2f), SkinSwatch.Accent);
+                    c.Add(Prim.Cone, new Vector3(0, 0.38f, 0f), Quaternion.Euler(-15f, 0, 0), new Vector3(0.2f, 0.16f + 0.08f * level, 0.2f), SkinSwatch.Accent);
                 break;
         }
         if (level >= 3 && shape != "Spiky" && shape != "Dragon")
@@ -110,7 +126,7 @@ public static class SkinMeshFactory
             for (int i = 0; i < 5; i++)
             {
                 float a = (i - 2) * 0.3f;
-                c.Add(s_cone, new Vector3(MathF.Sin(a) * 0.3f, 0.4f, -0.05f + MathF.Cos(a) * 0.04f), Quaternion.Euler(0, 0, -a * 40f), new Vector3(0.12f, 0.24f, 0.12f), SkinSwatch.Accent);
+                c.Add(Prim.Cone, new Vector3(MathF.Sin(a) * 0.3f, 0.4f, -0.05f + MathF.Cos(a) * 0.04f), Quaternion.Euler(0, 0, -a * 40f), new Vector3(0.12f, 0.24f, 0.12f), SkinSwatch.Accent);
             }
         }
         return c;
@@ -122,31 +138,31 @@ public static class SkinMeshFactory
         switch (shape)
         {
             case "Robot":
-                c.Add(s_cube, Vector3.Zero, Quaternion.Identity, new Vector3(0.85f, 0.75f, 0.85f), SkinSwatch.Main);
-                c.Add(s_cube, new Vector3(0, 0.38f, 0), Quaternion.Identity, new Vector3(0.4f, 0.06f, 0.4f), SkinSwatch.Accent);
+                c.Add(Prim.Cube, Vector3.Zero, Quaternion.Identity, new Vector3(0.85f, 0.75f, 0.85f), SkinSwatch.Main);
+                c.Add(Prim.Cube, new Vector3(0, 0.38f, 0), Quaternion.Identity, new Vector3(0.4f, 0.06f, 0.4f), SkinSwatch.Accent);
                 if (level > 0)
                     for (int side = -1; side <= 1; side += 2)
-                        c.Add(s_cylinder, new Vector3(0.44f * side, 0, 0), Quaternion.Euler(0, 0, 90f), new Vector3(0.16f + 0.03f * level, 0.08f, 0.16f + 0.03f * level), SkinSwatch.Light);
+                        c.Add(Prim.Cylinder, new Vector3(0.44f * side, 0, 0), Quaternion.Euler(0, 0, 90f), new Vector3(0.16f + 0.03f * level, 0.08f, 0.16f + 0.03f * level), SkinSwatch.Light);
                 break;
             case "Round":
-                c.Add(s_sphere, Vector3.Zero, Quaternion.Identity, Vector3.One * 1.05f, SkinSwatch.Main);
-                c.Add(s_sphere, new Vector3(0, -0.1f, 0), Quaternion.Identity, new Vector3(0.85f, 0.7f, 0.85f), SkinSwatch.Light);
+                c.Add(Prim.Sphere, Vector3.Zero, Quaternion.Identity, Vector3.One * 1.05f, SkinSwatch.Main);
+                c.Add(Prim.Sphere, new Vector3(0, -0.1f, 0), Quaternion.Identity, new Vector3(0.85f, 0.7f, 0.85f), SkinSwatch.Light);
                 break;
             case "Spiky":
-                c.Add(s_sphere, Vector3.Zero, Quaternion.Identity, Vector3.One, SkinSwatch.Main);
-                c.Add(s_cone, new Vector3(0, 0.4f, 0), Quaternion.Identity, new Vector3(0.2f, 0.25f + 0.07f * level, 0.2f), SkinSwatch.Accent);
+                c.Add(Prim.Sphere, Vector3.Zero, Quaternion.Identity, Vector3.One, SkinSwatch.Main);
+                c.Add(Prim.Cone, new Vector3(0, 0.4f, 0), Quaternion.Identity, new Vector3(0.2f, 0.25f + 0.07f * level, 0.2f), SkinSwatch.Accent);
                 if (level >= 2)
                     for (int side = -1; side <= 1; side += 2)
-                        c.Add(s_cone, new Vector3(0.38f * side, 0.18f, 0), Quaternion.Euler(0, 0, -55f * side), new Vector3(0.14f, 0.22f, 0.14f), SkinSwatch.Accent);
+                        c.Add(Prim.Cone, new Vector3(0.38f * side, 0.18f, 0), Quaternion.Euler(0, 0, -55f * side), new Vector3(0.14f, 0.22f, 0.14f), SkinSwatch.Accent);
                 break;
             case "Dragon":
-                c.Add(s_sphere, Vector3.Zero, Quaternion.Identity, Vector3.One, SkinSwatch.Main);
-                c.Add(s_cone, new Vector3(0, 0.38f, -0.05f), Quaternion.Euler(-30f, 0, 0), new Vector3(0.08f, 0.3f + 0.06f * level, 0.3f), SkinSwatch.Accent);
+                c.Add(Prim.Sphere, Vector3.Zero, Quaternion.Identity, Vector3.One, SkinSwatch.Main);
+                c.Add(Prim.Cone, new Vector3(0, 0.38f, -0.05f), Quaternion.Euler(-30f, 0, 0), new Vector3(0.08f, 0.3f + 0.06f * level, 0.3f), SkinSwatch.Accent);
                 break;
             default:
-                c.Add(s_sphere, Vector3.Zero, Quaternion.Identity, Vector3.One, SkinSwatch.Main);
+                c.Add(Prim.Sphere, Vector3.Zero, Quaternion.Identity, Vector3.One, SkinSwatch.Main);
                 if (level > 0)
-                    c.Add(s_sphere, new Vector3(0, 0.3f, 0), Quaternion.Identity, new Vector3(0.35f + 0.06f * level, 0.45f, 0.35f + 0.06f * level), SkinSwatch.Light);
+                    c.Add(Prim.Sphere, new Vector3(0, 0.3f, 0), Quaternion.Identity, new Vector3(0.35f + 0.06f * level, 0.45f, 0.35f + 0.06f * level), SkinSwatch.Light);
                 break;
         }
         return c;
@@ -157,46 +173,97 @@ public static class SkinMeshFactory
         var c = new Composer();
         if (shape == "Robot")
         {
-            c.Add(s_cube, Vector3.Zero, Quaternion.Identity, new Vector3(0.7f, 0.6f, 0.7f), SkinSwatch.Main);
-            c.Add(s_cone, new Vector3(0, 0, -0.3f), Quaternion.Euler(-90f, 0, 0), new Vector3(0.5f, 0.5f, 0.5f), SkinSwatch.Accent);
+            c.Add(Prim.Cube, Vector3.Zero, Quaternion.Identity, new Vector3(0.7f, 0.6f, 0.7f), SkinSwatch.Main);
+            c.Add(Prim.Cone, new Vector3(0, 0, -0.3f), Quaternion.Euler(-90f, 0, 0), new Vector3(0.5f, 0.5f, 0.5f), SkinSwatch.Accent);
             return c;
         }
-        c.Add(s_sphere, Vector3.Zero, Quaternion.Identity, new Vector3(0.85f, 0.8f, 0.9f), SkinSwatch.Main);
-        c.Add(s_cone, new Vector3(0, 0, -0.25f), Quaternion.Euler(-90f, 0, 0), new Vector3(0.7f, 0.65f, 0.7f), SkinSwatch.Main);
+        c.Add(Prim.Sphere, Vector3.Zero, Quaternion.Identity, new Vector3(0.85f, 0.8f, 0.9f), SkinSwatch.Main);
+        c.Add(Prim.Cone, new Vector3(0, 0, -0.25f), Quaternion.Euler(-90f, 0, 0), new Vector3(0.7f, 0.65f, 0.7f), SkinSwatch.Main);
         if (shape == "Dragon" || shape == "Spiky" || level >= 2)
-            c.Add(s_cone, new Vector3(0, 0.1f, -0.75f), Quaternion.Euler(-100f, 0, 0), new Vector3(0.25f, 0.25f + 0.05f * level, 0.25f), SkinSwatch.Accent);
+            c.Add(Prim.Cone, new Vector3(0, 0.1f, -0.75f), Quaternion.Euler(-100f, 0, 0), new Vector3(0.25f, 0.25f + 0.05f * level, 0.25f), SkinSwatch.Accent);
         return c;
     }
 
-    /// <summary>Merges transformed copies of primitives, each pinned to a palette cell.</summary>
+    /// <summary>
+    /// Pieces placed in a part's space, each pinned to a palette cell, merged into one mesh per detail
+    /// level. The full mesh carries its coarser levels and, for each level, a hull for the outline pass
+    /// without the pieces that lie inside the first (main) piece.
+    /// </summary>
     private sealed class Composer
     {
-        private readonly List<Vector3> _v = new();
-        private readonly List<Vector3> _n = new();
-        private readonly List<Vector2> _uv = new();
-        private readonly List<int> _t = new();
+        private readonly List<(Prim Prim, Vector3 Position, Quaternion Rotation, Vector3 Scale, SkinSwatch Swatch)> _pieces = new();
 
-        public void Add(Mesh primitive, Vector3 position, Quaternion rotation, Vector3 scale, SkinSwatch swatch)
-        {
-            int start = _v.Count;
-            Vector3[] v = primitive.Vertices, n = primitive.Normals;
-            for (int i = 0; i < v.Length; i++)
-            {
-                Vector3 p = position + rotation * Vector3.Scale(v[i], scale);
-                Vector3 normal = i < n.Length ? n[i] : Vector3.Up;
-                Vector3 bent = rotation * new Vector3(normal.x / scale.x, normal.y / scale.y, normal.z / scale.z);
-                _v.Add(p);
-                _n.Add(bent.SqrMagnitude > 0 ? bent.Normalized : Vector3.Up);
-                // Main pieces spread u across the width, so a striped palette draws stripes along the snake.
-                _uv.Add(SwatchUv(swatch, p.x + 0.5f));
-            }
-            foreach (int index in primitive.Triangles) _t.Add(start + index);
-        }
+        public void Add(Prim prim, Vector3 position, Quaternion rotation, Vector3 scale, SkinSwatch swatch) =>
+            _pieces.Add((prim, position, rotation, scale, swatch));
 
         public Mesh Build(string name)
         {
+            Mesh full = Merge(name, 0, hull: false);
+            Mesh medium = Merge(name + "_Medium", 1, hull: false);
+            Mesh low = Merge(name + "_Low", 2, hull: false);
+            if (HasInnerPieces())
+            {
+                full.OutlineHull = Merge(name + "_Hull", 0, hull: true);
+                medium.OutlineHull = Merge(name + "_Medium_Hull", 1, hull: true);
+                low.OutlineHull = Merge(name + "_Low_Hull", 2, hull: true);
+            }
+            full.SetLods(new MeshLod(low, LowDetailPixels), new MeshLod(medium, MediumDetailPixels));
+            return full;
+        }
+
+        private bool HasInnerPieces()
+        {
+            for (int i = 1; i < _pieces.Count; i++)
+                if (InsideMain(i)) return true;
+            return false;
+        }
+
+        /// <summary>True when every vertex of piece <paramref name="index"/> lies within the main piece (grown by the tolerance).</summary>
+        private bool InsideMain(int index)
+        {
+            var main = _pieces[0];
+            if (main.Prim is not (Prim.Sphere or Prim.Cube)) return false;
+            var piece = _pieces[index];
+            Quaternion toMain = Quaternion.Inverse(main.Rotation);
+            foreach (Vector3 v in s_prims[0][(int)piece.Prim].Vertices)
+            {
+                Vector3 p = piece.Position + piece.Rotation * Vector3.Scale(v, piece.Scale);
+                Vector3 local = toMain * (p - main.Position);
+                // The unit primitives span -0.5..0.5: scaled back to that, the main piece is the unit ball or cube.
+                var q = new Vector3(local.x / (main.Scale.x * 0.5f), local.y / (main.Scale.y * 0.5f), local.z / (main.Scale.z * 0.5f));
+                float reach = main.Prim == Prim.Sphere ? q.Magnitude : MathF.Max(MathF.Abs(q.x), MathF.Max(MathF.Abs(q.y), MathF.Abs(q.z)));
+                if (reach > HullTolerance) return false;
+            }
+            return true;
+        }
+
+        private Mesh Merge(string name, int detail, bool hull)
+        {
+            var verts = new List<Vector3>();
+            var normals = new List<Vector3>();
+            var uvs = new List<Vector2>();
+            var tris = new List<int>();
+            for (int k = 0; k < _pieces.Count; k++)
+            {
+                if (hull && k > 0 && InsideMain(k)) continue;
+                var (prim, position, rotation, scale, swatch) = _pieces[k];
+                Mesh primitive = s_prims[detail][(int)prim];
+                int start = verts.Count;
+                Vector3[] v = primitive.Vertices, n = primitive.Normals;
+                for (int i = 0; i < v.Length; i++)
+                {
+                    Vector3 p = position + rotation * Vector3.Scale(v[i], scale);
+                    Vector3 normal = i < n.Length ? n[i] : Vector3.Up;
+                    Vector3 bent = rotation * new Vector3(normal.x / scale.x, normal.y / scale.y, normal.z / scale.z);
+                    verts.Add(p);
+                    normals.Add(bent.SqrMagnitude > 0 ? bent.Normalized : Vector3.Up);
+                    // Main pieces spread u across the width, so a striped palette draws stripes along the snake.
+                    uvs.Add(SwatchUv(swatch, p.x + 0.5f));
+                }
+                foreach (int index in primitive.Triangles) tris.Add(start + index);
+            }
             var mesh = new Mesh(name);
-            mesh.SetGeometry(_v.ToArray(), _t.ToArray(), _n.ToArray(), _uv.ToArray());
+            mesh.SetGeometry(verts.ToArray(), tris.ToArray(), normals.ToArray(), uvs.ToArray());
             return mesh;
         }
     }

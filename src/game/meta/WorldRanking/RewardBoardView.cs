@@ -90,7 +90,7 @@ public sealed class RewardBoardView : BehaviourBase
             return;
         }
         WorldRankingRewardData data = _data;
-        if (_mark_SpreadHUD is not null) WorldRankingSeams.SetCoinSpreadPoint(_mark_SpreadHUD.Position);
+        if (_mark_SpreadHUD is not null) CoinHUD.SetSpreadPoint(_mark_SpreadHUD.Position);
         if (data.reward_type == REWARD_TYPE_JAM) UserData.JamCoin += data.reward_value;
         else if (data.reward_type == REWARD_TYPE_COIN) User.Coin += data.reward_value;
         WorldRankingManager.CompleteReward(data);

@@ -1,0 +1,76 @@
+#!/usr/bin/env bash
+# Kills the game with SIGKILL while it saves, then starts it again, ROUNDS times (default 200).
+#
+#   tools/kill-test.sh [ROUNDS]          KILL_SEED=N picks the kill moments (default 1)
+#
+# Each round starts the save loop (--demo save-loop: every save file written over and over, each
+# round of writes carrying one number), kills it at a random moment once it saves, then:
+#   - starts the game as a player does (headless, to the first frame of the game scene): it must
+#     get there and exit 0, with no error line, no file kept aside as damaged (*.bad) and no
+#     temporary file left behind;
+#   - starts the save loop again, which prints what it read back: every file must hold the last
+#     round reported saved before the kill or the one being written then (the old or the new
+#     version, never a mix or a torn file).
+# Prints one line per failure and a summary; exits 1 when any round failed.
+set -uo pipefail
+cd "$(dirname "$0")/.."
+rounds="${1:-200}"
+[[ "$rounds" =~ ^[0-9]+$ && "$rounds" -gt 0 ]] || { echo "kill-test: ROUNDS must be a positive whole number" >&2; exit 2; }
+RANDOM="${KILL_SEED:-1}"
+
+work="$(mktemp -d /tmp/vellicor-kill.XXXXXX)"
+loop_pid=""
+cleanup() { [[ -n "$loop_pid" ]] && kill -9 "$loop_pid" 2>/dev/null; rm -rf "$work"; }
+trap cleanup EXIT
+dotnet build -c Release app -o "$work/bin" -v quiet -nologo >/dev/null || { echo "kill-test: the build failed" >&2; exit 2; }
+# Under a name of its own, so tools that stop the game's usual processes by name leave this run alone.
+for f in dll runtimeconfig.json deps.json; do mv "$work/bin/Vellicor.Desktop.$f" "$work/bin/vellicor-kill.$f"; done
+game=(dotnet "$work/bin/vellicor-kill.dll" --headless --data-dir "$work/data")
+failures=0
+last=0          # the last round the previous save loop reported saved
+kills_in_save=0
+
+fail() { echo "kill-test: round $1: $2"; failures=$((failures + 1)); }
+
+for ((r = 1; r <= rounds; r++)); do
+  out="$work/loop.txt"
+  "${game[@]}" --demo save-loop > "$out" 2>&1 &
+  loop_pid=$!
+  # Wait for the first completed round of writes (at most 30 s), then kill within the next 0-500 ms.
+  for ((w = 0; w < 300; w++)); do
+    grep -q '^save-loop: saved' "$out" && break
+    kill -0 "$loop_pid" 2>/dev/null || break
+    sleep 0.1
+  done
+  sleep "0.$(printf '%03d' $((RANDOM % 500)))"
+  if kill -9 "$loop_pid" 2>/dev/null; then kills_in_save=$((kills_in_save + 1)); else fail "$r" "the save loop ended before it was killed: $(tail -3 "$out" | tr '\n' ' ')"; fi
+  wait "$loop_pid" 2>/dev/null
+  loop_pid=""
+
+  loaded="$(grep -m1 '^save-loop: loaded' "$out")"
+  if [[ -z "$loaded" ]]; then
+    fail "$r" "the save loop did not read its files back (waited $w tenths): $(head -5 "$out" | tr '\n' ' ')"; cp "$out" "/tmp/kill-round-$r.txt"; cp "$work/data/logs/log.txt" "/tmp/kill-round-$r.log" 2>/dev/null
+  elif [[ "$r" -gt 1 ]]; then
+    # What this start read must be the previous loop's last saved round or the one after it.
+    for field in user bigcoin player prefs; do
+      v="$(sed -n "s/.* $field=\([0-9-]*\).*/\1/p" <<<"$loaded")"
+      if [[ "$v" != "$last" && "$v" != "$((last + 1))" ]]; then fail "$r" "$field read back $v; the last round saved was $last"; fi
+    done
+  fi
+  n="$(grep '^save-loop: saved' "$out" | tail -1 | sed 's/.* //')"
+  last="${n:-$last}"
+
+  # The restart as a player's: to the game scene, cleanly.
+  cold="$("${game[@]}" --measure-cold-start 2>&1)"; code=$?
+  [[ "$code" == 0 && "$cold" == *"to the first frame of the game scene"* ]] || fail "$r" "the restart failed (exit $code): $(tail -3 <<<"$cold" | tr '\n' ' ')"
+  errors="$(grep -E '^[0-9:.]+ E ' "$work/data/logs/log.txt" 2>/dev/null | head -3)"
+  [[ -z "$errors" ]] || fail "$r" "the restart logged errors: $errors"
+  bad="$(find "$work/data" -name '*.bad' | head -3)"
+  [[ -z "$bad" ]] || { fail "$r" "files were kept aside as damaged: $bad"; find "$work/data" -name '*.bad' -delete; }
+  tmp="$(find "$work/data" -name '*.tmp' | wc -l)"
+  [[ "$tmp" == 0 ]] || fail "$r" "$tmp temporary files were left behind after the restart"
+  (( r % 20 == 0 )) && echo "kill-test: $r rounds, $failures failures, last round saved $last"
+done
+
+echo "kill-test: $rounds kills while saving ($kills_in_save landed in the save loop), $failures failures"
+[[ "$failures" == 0 ]]
