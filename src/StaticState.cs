@@ -40,6 +40,7 @@ internal static class StaticState
         SceneManager.ClearRegistrations();
         GuardedFile.ResetForNewRun();
         WallClock.Reset();
+        VellicorInfo.Apply();
     }
 
     private static void ResetFramework()
