@@ -97,8 +97,11 @@ public sealed class OptionsTests
     [Theory]
     [InlineData("--frames needs a positive whole number.", "--frames", "-3")]
     [InlineData("--seed needs a whole number.", "--seed", "1.5")]
-    [InlineData("--size needs WIDTHxHEIGHT, each at least 100.", "--size", "600x")]
-    [InlineData("--size needs WIDTHxHEIGHT, each at least 100.", "--size", "+600x800")]
+    [InlineData("--size needs WIDTHxHEIGHT, each from 100 to 8192.", "--size", "600x")]
+    [InlineData("--size needs WIDTHxHEIGHT, each from 100 to 8192.", "--size", "+600x800")]
+    [InlineData("--size needs WIDTHxHEIGHT, each from 100 to 8192.", "--size", "100000x100000")]
+    [InlineData("--size needs WIDTHxHEIGHT, each from 100 to 8192.", "--size", "540x8193")]
+    [InlineData("--size needs WIDTHxHEIGHT, each from 100 to 8192.", "--size", "99999999999x960")]
     [InlineData("--rc needs KEY=VALUE.", "--rc", "=1")]
     [InlineData("--screenshot needs a window; drop --headless.", "--headless", "--screenshot", "x.png")]
     public void A_bad_value_is_refused_with_its_reason_and_exit_2_without_running(string reason, params string[] args)
