@@ -65,3 +65,42 @@ internal sealed class ArenaSpotHolder : Behaviour
         p.HeadPosition = Spot;
     }
 }
+
+/// <summary>A match of another mode straight away, without the lobby, to look at its arena.</summary>
+public abstract class ModeMatchDemo : IDemo
+{
+    public abstract string Name { get; }
+    public abstract string Description { get; }
+    protected abstract EGameMode Mode { get; }
+
+    public void Build(DesktopContext context)
+    {
+        TimeAttackDemoScene.Prepare();
+        new GameObject("ModeMatch").AddComponent<ModeMatchStarter>().Mode = Mode;
+    }
+}
+
+public sealed class InfiniteMatchDemo : ModeMatchDemo
+{
+    public override string Name => "infinite-match";
+    public override string Description => "an infinite-mode match without the lobby";
+    protected override EGameMode Mode => EGameMode.Infinite;
+}
+
+public sealed class TeamMatchDemo : ModeMatchDemo
+{
+    public override string Name => "team-match";
+    public override string Description => "a team match without the lobby";
+    protected override EGameMode Mode => EGameMode.Team;
+}
+
+internal sealed class ModeMatchStarter : Behaviour
+{
+    public EGameMode Mode;
+
+    protected override void Start()
+    {
+        GameStateManager.ReadyGame(Mode, false);
+        GameStateManager.StartGame(Mode, false);
+    }
+}
