@@ -272,8 +272,12 @@ public sealed class ScriptedPlayer
     {
         if (_sawReward)
         {
+            // A round is done once the lobby is back; the next start waits a decision, so the caller can change plans.
             _sawReward = false;
             RoundsDone++;
+            Report("lobby");
+            _cooldown = 2;
+            return;
         }
         _revivedThisRound = false;
         _boostTakenThisVisit = false;
@@ -311,6 +315,27 @@ public sealed class ScriptedPlayer
             if (!field.IsInsideField(p + (p - head).Normalized * 12f)) continue;
             float d = (p - head).SqrMagnitude;
             if (d < best) { best = d; want = p - head; }
+        }
+        // Shy away from bigger snakes that come close, their heads most of all: touching them ends the life.
+        if (!Reckless)
+        {
+            Vector3 push = Vector3.Zero;
+            foreach (SnakeBase_TimeAttack s in EngineObject.FindObjectsOfType<SnakeBase_TimeAttack>())
+            {
+                if (ReferenceEquals(s, player) || s.IsDead || s.Level < player.Level || !s.GO.ActiveInHierarchy || s is Boss) continue;
+                for (LinkedListNode<ISnakePart>? n = s.HeadNode; n is not null; n = n.Next)
+                {
+                    if (n.Value is not Component c) continue;
+                    Vector3 away = head - c.Transform.Position;
+                    away.y = 0f;
+                    float reach = n == s.HeadNode ? 30f : 14f;
+                    float d = away.Magnitude;
+                    if (d < 1e-3f || d > reach) continue;
+                    push += away / d * ((reach - d) / reach);
+                }
+            }
+            if (push.SqrMagnitude > 1e-4f)
+                want = (want.SqrMagnitude > 1e-4f ? want.Normalized * 0.5f : Vector3.Zero) + push.Normalized * 1.5f;
         }
         // Keep off the walls: head back to the middle when the way ahead leaves the field.
         Vector3 ahead = head + player.HeadTF.Forward * 18f;
@@ -364,12 +389,4 @@ public sealed class ScriptedPlayer
 }
 
 /// <summary>The texts of a reward screen: the coins and jam paid, the best score (infinite).</summary>
-public readonly record struct RewardShown(EGameMode Mode, string Coin, string Jam, string BestScore)
-{
-    /// <summary>The whole number in a text such as "+120" (the screens write small amounts in full).</summary>
-    public static int Amount(string text)
-    {
-        string digits = new(text.Where(char.IsDigit).ToArray());
-        return digits.Length == 0 ? throw new FormatException("no amount in '" + text + "'") : int.Parse(digits, System.Globalization.CultureInfo.InvariantCulture);
-    }
-}
+public readonly record struct RewardShown(EGameMode Mode, string Coin, string Jam, string BestScore);
