@@ -163,15 +163,20 @@ public sealed class DesktopOptions
         return value;
     }
 
+    private const int MinSide = 100;
+
+    /// <summary>Larger windows than this fail inside the windowing system (an X error that ends the process), so they are refused here.</summary>
+    private const int MaxSide = 8192;
+
     private static (int W, int H)? ParseSize(ArgumentResult r)
     {
         string[] parts = (r.Tokens.Count > 0 ? r.Tokens[^1].Value : string.Empty).Split('x');
         if (parts.Length != 2
             || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
             || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-            || w < 100 || h < 100)
+            || w < MinSide || h < MinSide || w > MaxSide || h > MaxSide)
         {
-            r.AddError("--size needs WIDTHxHEIGHT, each at least 100.");
+            r.AddError($"--size needs WIDTHxHEIGHT, each from {MinSide} to {MaxSide}.");
             return null;
         }
         return (w, h);

@@ -19,6 +19,7 @@ public static class Program
 
     public static int Run(DesktopOptions options)
     {
+        VellicorInfo.Apply();
         string dataDir = options.DataDir ?? Storage.DefaultDataPath();
         if (!Storage.TrySetDataPath(dataDir, out string? dataError))
         {
@@ -36,7 +37,7 @@ public static class Program
 
         IBackend backend = options.Headless
             ? new HeadlessBackend(options.Width, options.Height)
-            : new RaylibBackend(options.Width, options.Height);
+            : new RaylibBackend(options.Width, options.Height, Application.ProductName);
         Application.Device = options.Headless ? new RecordingDeviceServices() : new DesktopDeviceServices();
 
         var host = new EngineHost(backend, options.Headless ? 1d / 60d : null);

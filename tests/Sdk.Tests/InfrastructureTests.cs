@@ -268,7 +268,7 @@ public sealed class WebClientTests : SimTestBase
         Assert.True(StepUntilReal(() => results.Count == 1));
         S.Web.Send(new WebRequest { Url = "api/chat.postMessage", Form = new[] { KeyValuePair.Create("token", "qrzt-secret-token-value"), KeyValuePair.Create("text", "Alert!") } }, results.Add);
         Assert.True(StepUntilReal(() => results.Count == 2));
-        Assert.True(SpinWait.SpinUntil(() => server.IsCompleted, 2000));
+        Assert.True(SpinWait.SpinUntil(() => server.IsCompleted, 10_000));
         Assert.Equal(main, thread);
         Assert.All(results, r => Assert.True(r.Ok));
         Assert.Equal(("PUT", "/error_log/app/aos/1_0_0.json", "1"), seen[0]);

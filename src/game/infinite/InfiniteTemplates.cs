@@ -68,7 +68,7 @@ public static class InfiniteTemplates
                 float d = MathF.Sqrt(u * u + v * v);
                 // A soft dot in each tile's middle and a thin seam along its edges.
                 float dot = Mathf.Clamp01((0.16f - d) / 0.05f) * 0.5f;
-                float seam = (x < 2 || y < 2) ? 0.35f : 0f;
+                float seam = (x < 2 || y < 2) ? 0.7f : 0f;
                 byte a = (byte)(Mathf.Clamp01(MathF.Max(dot, seam)) * 255f);
                 tex.SetPixel(x, y, new Color32(255, 255, 255, a));
             }
@@ -100,14 +100,14 @@ public static class InfiniteTemplates
         var root = new GameObject("FieldSetting_Infinite");
         FieldSetting_Infinite field = root.AddComponent<FieldSetting_Infinite>();
         float h = HALF_SIZE;
-        float side = h * 2f + 80f;
+        float side = h * 2f + WALL_THICKNESS * 2f;
 
         // The floor whose texture scrolls; the tiles ride on top of it.
-        var floorMat = new Material("InfiniteFloor") { Color = new Color(0.86f, 0.86f, 0.88f), MainTexture = FloorTexture(), Lit = false, EnableInstancing = false };
+        var floorMat = new Material("InfiniteFloor") { Color = new Color(0.97f, 0.97f, 0.98f), MainTexture = FloorTexture(), Lit = false, EnableInstancing = false };
         field._colorField = Flat(root.Transform, "ColorField", MeshBuilder.Plane(side, side, 4, 4), floorMat, -100);
         var gridMat = new Material("InfiniteFloorTiles")
         {
-            Color = new Color(1f, 1f, 1f, 0.22f),
+            Color = new Color(1f, 1f, 1f, 0.5f),
             MainTexture = GridTexture(),
             MainTextureScale = new Vector2(side / 12f, side / 12f),
             Lit = false,
@@ -128,26 +128,8 @@ public static class InfiniteTemplates
         // The walls.
         var walls = new GameObject("FieldWall");
         walls.Transform.SetParent(root.Transform, false);
-        Material wallMat = FieldArt.Lit("Wall", new Color(0.98f, 0.98f, 1f), 0.06f);
-        float t = WALL_THICKNESS;
-        (Vector3 pos, Vector3 size)[] sides =
-        {
-            (new Vector3(0f, WALL_HEIGHT * 0.5f, h + t * 0.5f), new Vector3(h * 2f + t * 2f, WALL_HEIGHT, t)),
-            (new Vector3(0f, WALL_HEIGHT * 0.5f, -h - t * 0.5f), new Vector3(h * 2f + t * 2f, WALL_HEIGHT, t)),
-            (new Vector3(h + t * 0.5f, WALL_HEIGHT * 0.5f, 0f), new Vector3(t, WALL_HEIGHT, h * 2f)),
-            (new Vector3(-h - t * 0.5f, WALL_HEIGHT * 0.5f, 0f), new Vector3(t, WALL_HEIGHT, h * 2f)),
-        };
-        foreach (var (pos, size) in sides)
-        {
-            var wall = new GameObject("Wall", typeof(MeshFilter), typeof(MeshRenderer)) { Layer = ObjectLayer.Wall };
-            wall.Transform.SetParent(walls.Transform, false);
-            wall.Transform.LocalPosition = pos;
-            wall.GetComponent<MeshFilter>()!.SharedMesh = MeshBuilder.Cube(size);
-            wall.GetComponent<MeshRenderer>()!.SharedMaterial = wallMat;
-            BoxCollider box = wall.AddComponent<BoxCollider>();
-            box.Size = size;
-            box.IsTrigger = true;
-        }
+        ArenaArt.AddWalls(walls.Transform, h, WALL_HEIGHT, WALL_THICKNESS, new Color(0.62f, 0.4f, 0.96f), new Color(0.8f, 0.66f, 1f));
+        ArenaArt.AddApron(root.Transform, side + 400f, ArenaArt.Apron);
         field._leftTopWallPoint = Point(root.Transform, "LeftTopWallPoint", new Vector3(-h, 0f, h));
         field._rightBottomWallPoint = Point(root.Transform, "RightBottomWallPoint", new Vector3(h, 0f, -h));
 

@@ -112,6 +112,7 @@ public static class SnakeTemplates
         label.OutlineColor = Color.White;
         label.OutlineWidth = 0.12f;
         label.SortingOrder = 1;
+        LabelLines.Attach(label);
         return label;
     }
 

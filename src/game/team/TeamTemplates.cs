@@ -70,7 +70,8 @@ public static class TeamTemplates
         ground.Transform.SetParent(group, false);
         ground.GetComponent<MeshFilter>()!.SharedMesh = MeshBuilder.Plane(h * 2f + 8f, h * 2f + 8f, 4, 4);
         MeshRenderer gr = ground.GetComponent<MeshRenderer>()!;
-        gr.SharedMaterial = Resources.Load<Material>("FieldSetting/Field_0") ?? new Material("TeamGround") { Color = new Color(0.62f, 0.86f, 0.78f) };
+        // Its own tiles, sized to this plane: the group's scale grows them with the map.
+        gr.SharedMaterial = ArenaArt.Ground("TeamGround", ArenaArt.TintOf(new Color(0.56f, 0.86f, 0.8f)), h * 2f + 8f);
         gr.SortingOrder = -100;
         // A wide apron beyond the walls, so a growing field never shows the void.
         var apron = new GameObject("Apron", typeof(MeshFilter), typeof(MeshRenderer));
@@ -78,7 +79,7 @@ public static class TeamTemplates
         apron.Transform.LocalPosition = new Vector3(0f, -0.05f, 0f);
         apron.GetComponent<MeshFilter>()!.SharedMesh = MeshBuilder.Plane(900f, 900f, 1, 1);
         MeshRenderer ar = apron.GetComponent<MeshRenderer>()!;
-        ar.SharedMaterial = new Material("TeamApron") { Color = new Color(0.36f, 0.5f, 0.72f), EnableInstancing = false };
+        ar.SharedMaterial = new Material("TeamApron") { Color = ArenaArt.Apron, EnableInstancing = false };
         ar.SortingOrder = -101;
 
         // The sun: one warm light from the upper left.
@@ -89,26 +90,8 @@ public static class TeamTemplates
         light.Color = new Color(1f, 0.96f, 0.9f);
         light.Intensity = 0.75f;
 
-        Material wallMat = FieldArt.Lit("TeamWall", new Color(0.98f, 0.98f, 1f), 0.06f);
-        float t = WALL_THICKNESS;
-        (Vector3 pos, Vector3 size)[] sides =
-        {
-            (new Vector3(0f, WALL_HEIGHT * 0.5f, h + t * 0.5f), new Vector3(h * 2f + t * 2f, WALL_HEIGHT, t)),
-            (new Vector3(0f, WALL_HEIGHT * 0.5f, -h - t * 0.5f), new Vector3(h * 2f + t * 2f, WALL_HEIGHT, t)),
-            (new Vector3(h + t * 0.5f, WALL_HEIGHT * 0.5f, 0f), new Vector3(t, WALL_HEIGHT, h * 2f)),
-            (new Vector3(-h - t * 0.5f, WALL_HEIGHT * 0.5f, 0f), new Vector3(t, WALL_HEIGHT, h * 2f)),
-        };
-        foreach (var (pos, size) in sides)
-        {
-            var wall = new GameObject("Wall", typeof(MeshFilter), typeof(MeshRenderer)) { Layer = ObjectLayer.Wall };
-            wall.Transform.SetParent(group, false);
-            wall.Transform.LocalPosition = pos;
-            wall.GetComponent<MeshFilter>()!.SharedMesh = MeshBuilder.Cube(size);
-            wall.GetComponent<MeshRenderer>()!.SharedMaterial = wallMat;
-            BoxCollider box = wall.AddComponent<BoxCollider>();
-            box.Size = size;
-            box.IsTrigger = true;
-        }
+        // The walls: trigger boxes on the wall layer, drawn as one bright rim with a light cap.
+        ArenaArt.AddWalls(group, h, WALL_HEIGHT, WALL_THICKNESS, new Color(0.36f, 0.56f, 0.98f), new Color(0.62f, 0.78f, 1f));
         field._groundWallParent = group;
         field._leftTopWallPoint = Point(group, "LeftTopWallPoint", new Vector3(-h, 0f, h));
         field._rightBottomWallPoint = Point(group, "RightBottomWallPoint", new Vector3(h, 0f, -h));

@@ -13,31 +13,37 @@ namespace Vellicor.TimeAttack;
 public static class TimeAttackTemplates
 {
     public const string PATH_FIELD = "FieldSetting/FieldSetting_TimeAttack";
-    public const float HALF_SIZE = 160f;
+    /// <summary>
+    /// The feed spawner places feed anywhere within its radius of the middle without looking at the
+    /// walls, and the stage sheet's widest radius is 200: a smaller field would lose part of its feed
+    /// beyond the walls, where no snake can reach it.
+    /// </summary>
+    public const float HALF_SIZE = 200f;
     public const float WALL_HEIGHT = 3f;
-    public const float WALL_THICKNESS = 4f;
+    public const float WALL_THICKNESS = 2.5f;
     public const int ENEMY_COUNT = 14;
     public const int BOSS_BODY_COUNT = 10;
     public const float BOSS_SCALE = 4f;
     /// <summary>The boss's segments are drawn larger than a field snake's, so its widely spaced body still reads as one snake.</summary>
     public const float BOSS_BODY_SCALE = 1.5f;
 
-    /// <summary>Ground colours per stage type, banded like the lobby's field.</summary>
-    internal static readonly Color[][] GroundBands =
-    {
-        new[] { new Color(0.55f, 0.82f, 0.98f), new Color(0.62f, 0.9f, 0.8f), new Color(0.72f, 0.92f, 0.62f) },
-        new[] { new Color(0.98f, 0.78f, 0.62f), new Color(0.98f, 0.66f, 0.72f), new Color(0.82f, 0.68f, 0.95f) },
-        new[] { new Color(0.68f, 0.72f, 0.98f), new Color(0.58f, 0.86f, 0.95f), new Color(0.66f, 0.95f, 0.82f) },
-        new[] { new Color(0.96f, 0.9f, 0.6f), new Color(0.98f, 0.74f, 0.58f), new Color(0.95f, 0.62f, 0.66f) },
-    };
+    /// <summary>The ground plane reaches a little under the walls, so no gap shows at their foot.</summary>
+    public const float GROUND_SIDE = HALF_SIZE * 2f + WALL_THICKNESS * 2f;
 
-    /// <summary>The bands of a ground type: the same palette, starting from the type's own band.</summary>
-    private static Color[][] BandsOf(int type)
+    /// <summary>How far inside the walls the edge billboards stand.</summary>
+    public const float BILLBOARD_INSET = 7f;
+
+    public static readonly Color WallColor = new(0.98f, 0.42f, 0.52f);
+    public static readonly Color WallCapColor = new(1f, 0.6f, 0.66f);
+
+    /// <summary>Ground tiles per stage type: bright, with a grout line that shows the snakes moving.</summary>
+    internal static readonly ArenaArt.GroundTint[] GroundTints =
     {
-        var bands = new Color[GroundBands.Length][];
-        for (int i = 0; i < bands.Length; i++) bands[i] = GroundBands[(i + type) % GroundBands.Length];
-        return bands;
-    }
+        ArenaArt.TintOf(new Color(0.56f, 0.8f, 0.97f)),
+        ArenaArt.TintOf(new Color(0.98f, 0.76f, 0.6f)),
+        ArenaArt.TintOf(new Color(0.74f, 0.7f, 0.98f)),
+        ArenaArt.TintOf(new Color(0.6f, 0.9f, 0.72f)),
+    };
 
     private static bool s_loaders;
 
@@ -68,12 +74,7 @@ public static class TimeAttackTemplates
         else if (path.StartsWith(ground, StringComparison.Ordinal)
                  && int.TryParse(path.AsSpan(ground.Length), NumberStyles.Integer, CultureInfo.InvariantCulture, out int type)
                  && type >= 0 && type < 16)
-            made = new Material("Field_" + type)
-            {
-                MainTexture = Texture2D.CreateBandGradient(256, 64, BandsOf(type)),
-                MainTextureScale = new Vector2(2.2f, 0.6f),
-                EnableInstancing = false,
-            };
+            made = ArenaArt.Ground("Field_" + type, GroundTints[type % GroundTints.Length], GROUND_SIDE);
         if (made is not null) s_materials[path] = made;
         return made;
     }
@@ -92,21 +93,23 @@ public static class TimeAttackTemplates
         FieldSetting_TimeAttack field = root.AddComponent<FieldSetting_TimeAttack>();
         float h = HALF_SIZE;
 
-        // The ground: the stage's banded plane, or a meadow when the stage's ground is missing.
+        // The ground: the stage's tiled plane, or a meadow when the stage's ground is missing; a dark
+        // apron around it, so what lies beyond the walls never reads as field.
         var groundGo = new GameObject("Field", typeof(MeshFilter), typeof(MeshRenderer));
         groundGo.Transform.SetParent(root.Transform, false);
-        groundGo.GetComponent<MeshFilter>()!.SharedMesh = MeshBuilder.Plane(h * 2f + 60f, h * 2f + 60f, 4, 4);
+        groundGo.GetComponent<MeshFilter>()!.SharedMesh = MeshBuilder.Plane(GROUND_SIDE, GROUND_SIDE, 4, 4);
         MeshRenderer groundRenderer = groundGo.GetComponent<MeshRenderer>()!;
         groundRenderer.SortingOrder = -100;
         field._field = new[] { groundRenderer };
         var grass = new GameObject("Grass", typeof(MeshFilter), typeof(MeshRenderer));
         grass.Transform.SetParent(root.Transform, false);
-        grass.GetComponent<MeshFilter>()!.SharedMesh = MeshBuilder.Plane(h * 2f + 60f, h * 2f + 60f, 1, 1);
+        grass.GetComponent<MeshFilter>()!.SharedMesh = MeshBuilder.Plane(GROUND_SIDE, GROUND_SIDE, 1, 1);
         MeshRenderer grassRenderer = grass.GetComponent<MeshRenderer>()!;
-        grassRenderer.SharedMaterial = new Material("Grass") { Color = new Color(0.6f, 0.84f, 0.5f), EnableInstancing = false };
+        grassRenderer.SharedMaterial = ArenaArt.Ground("Grass", ArenaArt.TintOf(new Color(0.6f, 0.84f, 0.5f)), GROUND_SIDE);
         grassRenderer.SortingOrder = -100;
         grass.SetActive(false);
         field._grass = grass;
+        ArenaArt.AddApron(root.Transform, h * 2f + 400f, ArenaArt.Apron);
 
         // The sun: one warm light from the upper left.
         var sun = new GameObject("Sun");
@@ -116,29 +119,10 @@ public static class TimeAttackTemplates
         light.Color = new Color(1f, 0.96f, 0.9f);
         light.Intensity = 0.75f;
 
-        // The walls: trigger boxes on the wall layer with a low lit rim to see them by.
+        // The walls: trigger boxes on the wall layer, drawn as one bright rim with a light cap.
         var walls = new GameObject("FieldWall");
         walls.Transform.SetParent(root.Transform, false);
-        Material wallMat = FieldArt.Lit("Wall", new Color(0.98f, 0.98f, 1f), 0.06f);
-        float t = WALL_THICKNESS;
-        (Vector3 pos, Vector3 size)[] sides =
-        {
-            (new Vector3(0f, WALL_HEIGHT * 0.5f, h + t * 0.5f), new Vector3(h * 2f + t * 2f, WALL_HEIGHT, t)),
-            (new Vector3(0f, WALL_HEIGHT * 0.5f, -h - t * 0.5f), new Vector3(h * 2f + t * 2f, WALL_HEIGHT, t)),
-            (new Vector3(h + t * 0.5f, WALL_HEIGHT * 0.5f, 0f), new Vector3(t, WALL_HEIGHT, h * 2f)),
-            (new Vector3(-h - t * 0.5f, WALL_HEIGHT * 0.5f, 0f), new Vector3(t, WALL_HEIGHT, h * 2f)),
-        };
-        foreach (var (pos, size) in sides)
-        {
-            var wall = new GameObject("Wall", typeof(MeshFilter), typeof(MeshRenderer)) { Layer = ObjectLayer.Wall };
-            wall.Transform.SetParent(walls.Transform, false);
-            wall.Transform.LocalPosition = pos;
-            wall.GetComponent<MeshFilter>()!.SharedMesh = MeshBuilder.Cube(size);
-            wall.GetComponent<MeshRenderer>()!.SharedMaterial = wallMat;
-            BoxCollider box = wall.AddComponent<BoxCollider>();
-            box.Size = size;
-            box.IsTrigger = true;
-        }
+        ArenaArt.AddWalls(walls.Transform, h, WALL_HEIGHT, WALL_THICKNESS, WallColor, WallCapColor);
         field._fieldWall = walls;
         field._leftTopWallPoint = Point(root.Transform, "LeftTopWallPoint", new Vector3(-h, 0f, h));
         field._rightBottomWallPoint = Point(root.Transform, "RightBottomWallPoint", new Vector3(h, 0f, -h));
@@ -194,12 +178,13 @@ public static class TimeAttackTemplates
         field._crown = CrownArt.Build(root.Transform);
         field._crown.Transform.LocalScale = Vector3.One;
 
-        // Billboards spread over the field, where a player passes them, and one for the fight.
+        // Billboards stand along the north and south walls, where they slide toward the player's x
+        // without ever blocking the field; the third hangs over the north half.
         field._nativeObjSpawnPoints = new[]
         {
-            Point(root.Transform, "NativeSpawn0", new Vector3(-70f, 0f, 40f)),
-            Point(root.Transform, "NativeSpawn1", new Vector3(70f, 0f, -50f)),
-            Point(root.Transform, "NativeSpawn2", new Vector3(0f, 0f, 110f)),
+            Point(root.Transform, "NativeSpawn0", new Vector3(-70f, 0f, h - BILLBOARD_INSET)),
+            Point(root.Transform, "NativeSpawn1", new Vector3(70f, 0f, -h + BILLBOARD_INSET)),
+            Point(root.Transform, "NativeSpawn2", new Vector3(0f, 0f, h * 0.45f)),
         };
         field._bossFirgtSpawnPoint = Point(root.Transform, "BossFightNativeSpawn", new Vector3(0f, 0f, 45f));
 
