@@ -28,6 +28,13 @@ public sealed class ScriptedRoundsTests : IDisposable
         Assert.True(g.PlayUntil(() => g.Player.RoundsDone > rounds && g.InLobby, maxSeconds), "the round did not come back to the lobby: " + g.Story);
     }
 
+    /// <summary>No line of the run reported an exception or an error.</summary>
+    private static void AssertCleanLog(PlayedGame g)
+    {
+        string[] bad = g.Lines.Where(l => l.Contains(" Exception ", StringComparison.Ordinal) || l.Contains(" Error ", StringComparison.Ordinal)).Take(5).ToArray();
+        Assert.True(bad.Length == 0, "the run logged:\n" + string.Join("\n", bad));
+    }
+
     private static string LobbyCoinText => BaseUI.HUDView?.CoinHud?.ValueLabel?.Text ?? string.Empty;
 
     [Fact]
@@ -56,7 +63,9 @@ public sealed class ScriptedRoundsTests : IDisposable
             AssertPaid(g, coinsBefore, jamBefore);
 
             // A third one plays for feed to the boss fight; the shadow skin's third play completes it.
+            // Its coins are multiplied for a video: the multiplied amount the screen settles on is paid.
             g.Player.Reckless = false;
+            g.Player.WatchRewardVideo = true;
             coinsBefore = User.Coin;
             jamBefore = UserData.Jam;
             Assert.False(SkinShopManager.HasSkin(112));
@@ -66,6 +75,8 @@ public sealed class ScriptedRoundsTests : IDisposable
             Assert.Equal(1, g.Player.BoostsTaken);
             Assert.True(SkinShopManager.HasSkin(112), "the claimed shadow skin is not owned: " + g.Story);
             Assert.Equal(3, g.Player.Rewards.Count);
+            Assert.True(g.Player.Rewards[^1].Video);
+            AssertPaid(g, coinsBefore, jamBefore);
             Assert.Equal(3, UserData.TimeAttackAttemptCount);
 
             string order = string.Join(">", g.Screens.Select(s => s[(s.IndexOf(':') + 1)..]));
@@ -77,6 +88,7 @@ public sealed class ScriptedRoundsTests : IDisposable
             stage = UserData.Stage;
             attempts = UserData.TimeAttackAttemptCount;
             coinText = LobbyCoinText;
+            AssertCleanLog(g);
             AssertShown(coinText, coins);
         }
 
@@ -131,11 +143,13 @@ public sealed class ScriptedRoundsTests : IDisposable
 
             g.Player.Mode = EGameMode.Infinite;
             g.Player.Reckless = true;
+            g.Player.WatchRewardVideo = true;
             int coinsBefore = User.Coin;
             PlayRound(g);
             Assert.Equal(1, g.Player.RevivesTaken);
             RewardShown infinite = g.Player.Rewards[^1];
             Assert.Equal(EGameMode.Infinite, infinite.Mode);
+            Assert.True(infinite.Video);
             AssertShown(infinite.Coin, User.Coin - coinsBefore);
             Assert.True(UserData.InfiniteBestScore > 0);
             AssertShown(infinite.BestScore, UserData.InfiniteBestScore);
@@ -226,6 +240,7 @@ public sealed class ScriptedRoundsTests : IDisposable
             PlayRound(g);
             Assert.Equal(SkinId, SkinManager.EquipSkinId);
             coins = User.Coin;
+            AssertCleanLog(g);
         }
 
         using (var again = new PlayedGame(_dir, seed: 21))
