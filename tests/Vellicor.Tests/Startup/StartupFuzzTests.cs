@@ -19,7 +19,9 @@ public sealed class StartupFuzzTests
     /// <summary>One boot of the real start-up, as the other start-up tests run it.</summary>
     private sealed class Boot : StartupTestBase
     {
-        public Boot() : base() { }
+        // The game's screens and hosts, as the executable installs them: a boot that reaches the
+        // game scene must not lean on templates an earlier test happened to register.
+        public Boot() : base() => GameHosts.Install();
 
         public string DataDir => Game.DataDir;
         public World World => Game.World;
@@ -93,6 +95,10 @@ public sealed class StartupFuzzTests
         else File.SetAttributes(path, FileAttributes.ReadOnly);
     }
 
+    // A file the first run did not write stands in as an empty record of the shape the game writes there.
+    private static string EmptyRecord(string logical) =>
+        logical is Vellicor.Skin.SkinManager.SAVE_EQUIPSKIN_NAME or Vellicor.Skin.SkinShopManager.SAVE_SKINDATA_NAME ? "[]" : "{}";
+
     private static string Stored(string logical, bool encoded) => encoded ? FileSaveUtil.StoredName(logical) : logical;
 
     private static byte[] Encode(string text, bool encoded) =>
@@ -147,7 +153,7 @@ public sealed class StartupFuzzTests
                 File.WriteAllBytes(p, bytes);
             }
             string path = Path.Combine(boot.DataDir, target);
-            byte[] original = golden.TryGetValue(target, out byte[]? g) ? g : Encode("{}", encoded);
+            byte[] original = golden.TryGetValue(target, out byte[]? g) ? g : Encode(EmptyRecord(logical), encoded);
             byte[]? damaged = Apply(c.Damage, original, encoded, c.Pick, c.Noise);
             if (damaged is not null) File.WriteAllBytes(path, damaged);
             else if (c.Damage == Damage.Folder)
