@@ -47,6 +47,14 @@ public sealed class PhysicsWorld : IWorldService
     private int[] _dirtyList = new int[256];
     private int _dirtyCount;
     private int _slotCount;
+    // Slots whose place in the simulation changed since the last sync (added, removed, switched on or off).
+    private int[] _pending = new int[64];
+    private int _pendingCount;
+    private bool _fullSyncDue = true;
+    // In-simulation colliders per layer at the last sync, and the changed ones among them this step.
+    private readonly int[] _layerPop = new int[LayerMask.LayerCount];
+    private readonly int[] _layerDirty = new int[LayerMask.LayerCount];
+    private readonly uint[] _searchMask = new uint[LayerMask.LayerCount];
     private int _actCount;
     private int _stampValue;
     private long _expSum;
@@ -161,6 +169,7 @@ public sealed class PhysicsWorld : IWorldService
             if (comps[i] is not Collider col) continue;
             // Leaving the simulation starts a new life: coming back while overlapping gives a fresh enter.
             if (!active) col._generation++;
+            if (col._slot >= 0) Pend(col._slot);
             _structureVersion++;
         }
     }
@@ -173,6 +182,7 @@ public sealed class PhysicsWorld : IWorldService
         c._id = ++_nextId;
         c._slot = _colliderCount;
         _colliders[_colliderCount++] = c;
+        Pend(c._slot);
         _structureVersion++;
     }
 
@@ -183,15 +193,30 @@ public sealed class PhysicsWorld : IWorldService
         _colliders[slot] = null;
         c._slot = -1;
         _holes++;
+        Pend(slot);
         _structureVersion++;
     }
 
-    internal void MarkStructureChanged() => _structureVersion++;
+    internal void MarkStructureChanged(Collider c)
+    {
+        if (c._slot >= 0) Pend(c._slot);
+        _structureVersion++;
+    }
 
     internal void MarkBodiesChanged()
     {
         _bodyEpoch++;
+        _fullSyncDue = true;
         _structureVersion++;
+    }
+
+    private void Pend(int slot)
+    {
+        if (_fullSyncDue) return;
+        // Past a few hundred changes a full pass is as cheap.
+        if (_pendingCount == 512) { _fullSyncDue = true; _pendingCount = 0; return; }
+        if (_pendingCount == _pending.Length) Array.Resize(ref _pending, _pending.Length * 2);
+        _pending[_pendingCount++] = slot;
     }
 
     private void CompactColliders()
@@ -210,6 +235,8 @@ public sealed class PhysicsWorld : IWorldService
         _holes = 0;
         // Slots moved: the grid and the per-slot tables are rebuilt at the next sync.
         _regrid = true;
+        _fullSyncDue = true;
+        _pendingCount = 0;
     }
 
     // ---------- sync and grid ----------
@@ -218,6 +245,8 @@ public sealed class PhysicsWorld : IWorldService
     public void Sync()
     {
         _syncedStructure = _structureVersion;
+        _fullSyncDue = false;
+        _pendingCount = 0;
         // Many holes (destroyed colliders) slow every pass; close them up now and then.
         if (_holes > 64 && _holes * 2 > _colliderCount) CompactColliders();
         EnsureSlotCapacity(_colliders.Length);
@@ -225,90 +254,14 @@ public sealed class PhysicsWorld : IWorldService
 
         _oversizeCount = 0;
         _gridded = 0;
+        Array.Clear(_layerPop);
         Vector3 gmin = new(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
         Vector3 gmax = new(float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity);
         for (int i = 0; i < _colliderCount; i++)
         {
-            Collider? c = _colliders[i];
-            if (c is null || !c.InSimulation)
-            {
-                if (_inSim[i]) Leave(i);
-                continue;
-            }
-            Transform t = c.Transform;
-            int version = t.Version;
-            bool moved = false;
-            if (version != c._syncedTransformVersion || !ReferenceEquals(t, c._syncedTransform) || c._shapeVersion != c._syncedShapeVersion)
-            {
-                c.ComputeWorldShape(t, out c._shape);
-                c._syncedTransformVersion = version;
-                c._syncedTransform = t;
-                c._syncedShapeVersion = c._shapeVersion;
-                c._body = Rigidbody.FindFor(c.GameObject);
-                c._syncedBodyEpoch = _bodyEpoch;
-                moved = true;
-            }
-            else if (c._syncedBodyEpoch != _bodyEpoch || (c._body is not null && c._body.IsDestroyed))
-            {
-                c._body = Rigidbody.FindFor(c.GameObject);
-                c._syncedBodyEpoch = _bodyEpoch;
-            }
-            if (!c._shape.IsFinite)
-            {
-                if (!c._warnedNonFinite)
-                {
-                    c._warnedNonFinite = true;
-                    Log.Warning($"[Physics] {c.Name}: the collider's placement is not a finite number; it is left out until it is.");
-                }
-                if (_inSim[i]) Leave(i);
-                continue;
-            }
-            int layer = c.GameObject.Layer;
-            if ((uint)layer >= LayerMask.LayerCount)
-            {
-                if (!c._warnedLayer)
-                {
-                    c._warnedLayer = true;
-                    Log.Warning($"[Physics] {c.Name}: layer {layer} is outside 0..31; the collider is treated as on layer 0.");
-                }
-                layer = 0;
-            }
-            uint row = Physics.CollisionRow(layer);
-            Rigidbody? body = c._body;
-            bool trigger = c.IsTrigger;
-            bool detect = body is null || body.DetectCollisions;
-            int gen = c._generation;
-
-            if (!_inSim[i])
-            {
-                _inSim[i] = true;
-                _act[i] = c;
-                _actCount++;
-                _shape[i] = c._shape;
-                _exp[i] = SizeExponent(c._shape);
-                _expSum += _exp[i];
-                _layer[i] = layer; _row[i] = row; _body[i] = body; _trigger[i] = trigger; _detect[i] = detect; _gen[i] = gen;
-                Enter(i);
-                MarkDirty(i);
-            }
-            else
-            {
-                if (moved)
-                {
-                    _shape[i] = c._shape;
-                    int e = SizeExponent(c._shape);
-                    _expSum += e - _exp[i];
-                    _exp[i] = e;
-                    Regrid(i);
-                    MarkDirty(i);
-                }
-                if (_layer[i] != layer || _row[i] != row || !ReferenceEquals(_body[i], body) || _trigger[i] != trigger || _detect[i] != detect || _gen[i] != gen)
-                {
-                    _layer[i] = layer; _row[i] = row; _body[i] = body; _trigger[i] = trigger; _detect[i] = detect; _gen[i] = gen;
-                    MarkDirty(i);
-                }
-            }
-
+            if (!SyncSlot(i)) continue;
+            int layer = _layer[i];
+            _layerPop[layer]++;
             if (_oversized[i])
             {
                 if (_oversizeCount == _oversize.Length) Array.Resize(ref _oversize, _oversize.Length * 2);
@@ -343,6 +296,91 @@ public sealed class PhysicsWorld : IWorldService
             _invCell = 1f / wanted;
             RebuildGrid();
         }
+    }
+
+    /// <summary>Brings one slot up to date (shape, cells, contact rules); false when it is not in the simulation.</summary>
+    private bool SyncSlot(int i)
+    {
+        Collider? c = _colliders[i];
+        if (c is null || !c.InSimulation)
+        {
+            if (_inSim[i]) Leave(i);
+            return false;
+        }
+        Transform t = c.Transform;
+        int version = t.Version;
+        bool moved = false;
+        if (version != c._syncedTransformVersion || !ReferenceEquals(t, c._syncedTransform) || c._shapeVersion != c._syncedShapeVersion)
+        {
+            c.ComputeWorldShape(t, out c._shape);
+            c._syncedTransformVersion = version;
+            c._syncedTransform = t;
+            c._syncedShapeVersion = c._shapeVersion;
+            c._body = Rigidbody.FindFor(c.GameObject);
+            c._syncedBodyEpoch = _bodyEpoch;
+            moved = true;
+        }
+        else if (c._syncedBodyEpoch != _bodyEpoch || (c._body is not null && c._body.IsDestroyed))
+        {
+            c._body = Rigidbody.FindFor(c.GameObject);
+            c._syncedBodyEpoch = _bodyEpoch;
+        }
+        if (!c._shape.IsFinite)
+        {
+            if (!c._warnedNonFinite)
+            {
+                c._warnedNonFinite = true;
+                Log.Warning($"[Physics] {c.Name}: the collider's placement is not a finite number; it is left out until it is.");
+            }
+            if (_inSim[i]) Leave(i);
+            return false;
+        }
+        int layer = c.GameObject.Layer;
+        if ((uint)layer >= LayerMask.LayerCount)
+        {
+            if (!c._warnedLayer)
+            {
+                c._warnedLayer = true;
+                Log.Warning($"[Physics] {c.Name}: layer {layer} is outside 0..31; the collider is treated as on layer 0.");
+            }
+            layer = 0;
+        }
+        uint row = Physics.CollisionRow(layer);
+        Rigidbody? body = c._body;
+        bool trigger = c.IsTrigger;
+        bool detect = body is null || body.DetectCollisions;
+        int gen = c._generation;
+
+        if (!_inSim[i])
+        {
+            _inSim[i] = true;
+            _act[i] = c;
+            _actCount++;
+            _shape[i] = c._shape;
+            _exp[i] = SizeExponent(c._shape);
+            _expSum += _exp[i];
+            _layer[i] = layer; _row[i] = row; _body[i] = body; _trigger[i] = trigger; _detect[i] = detect; _gen[i] = gen;
+            Enter(i);
+            MarkDirty(i);
+        }
+        else
+        {
+            if (moved)
+            {
+                _shape[i] = c._shape;
+                int e = SizeExponent(c._shape);
+                _expSum += e - _exp[i];
+                _exp[i] = e;
+                Regrid(i);
+                MarkDirty(i);
+            }
+            if (_layer[i] != layer || _row[i] != row || !ReferenceEquals(_body[i], body) || _trigger[i] != trigger || _detect[i] != detect || _gen[i] != gen)
+            {
+                _layer[i] = layer; _row[i] = row; _body[i] = body; _trigger[i] = trigger; _detect[i] = detect; _gen[i] = gen;
+                MarkDirty(i);
+            }
+        }
+        return true;
     }
 
     private static int SizeExponent(in WorldShape s)
@@ -613,7 +651,50 @@ public sealed class PhysicsWorld : IWorldService
 
     private void EnsureSynced()
     {
-        if (Physics.AutoSyncTransforms || _structureVersion != _syncedStructure) Sync();
+        if (Physics.AutoSyncTransforms) Sync();
+        else if (_structureVersion != _syncedStructure)
+        {
+            if (_fullSyncDue || _regrid || (_holes > 64 && _holes * 2 > _colliderCount)) Sync();
+            else SyncPending();
+        }
+    }
+
+    /// <summary>
+    /// A query after colliders came, went or were switched: only those are brought up to date, so a
+    /// field where items come and go between the queries does not pay for a pass over everything.
+    /// Placements of the others stay as the last sync saw them, as they would without the change.
+    /// </summary>
+    private void SyncPending()
+    {
+        _syncedStructure = _structureVersion;
+        EnsureSlotCapacity(_colliders.Length);
+        bool oversizeChanged = false;
+        for (int k = 0; k < _pendingCount; k++)
+        {
+            int i = _pending[k];
+            if (i >= _colliderCount) continue;
+            bool wasIn = _inSim[i], wasOver = _oversized[i];
+            bool isIn = SyncSlot(i);
+            bool isOver = isIn && _oversized[i];
+            if (wasIn && !wasOver) _gridded--;
+            if (isIn && !isOver)
+            {
+                _gridded++;
+                _gridMin = Vector3.Min(_gridMin, _shape[i].Min);
+                _gridMax = Vector3.Max(_gridMax, _shape[i].Max);
+            }
+            if ((wasIn && wasOver) || isOver) oversizeChanged = true;
+        }
+        _pendingCount = 0;
+        if (_colliderCount > _slotCount) _slotCount = _colliderCount;
+        if (!oversizeChanged) return;
+        _oversizeCount = 0;
+        for (int i = 0; i < _slotCount; i++)
+        {
+            if (!_inSim[i] || !_oversized[i]) continue;
+            if (_oversizeCount == _oversize.Length) Array.Resize(ref _oversize, _oversize.Length * 2);
+            _oversize[_oversizeCount++] = i;
+        }
     }
 
     // ---------- the step ----------
@@ -650,12 +731,16 @@ public sealed class PhysicsWorld : IWorldService
             if (_dirty[a] || _dirty[b] || !ReferenceEquals(_act[a], p.A) || !ReferenceEquals(_act[b], p.B)) continue;
             AddPair(p.A, p.B, p.GenA, p.GenB);
         }
-        // The changed ones look for partners; a pair of two changed ones is reported by the lower id.
+        PlanSearches();
+        // The changed ones look for partners. A pair of two changed ones is found from one side only:
+        // on one layer by the lower id, across two layers by the layer that has fewer changed ones
+        // (a crowd of moving segments that only meet heads leaves the search to the heads).
         for (int d = 0; d < _dirtyCount; d++)
         {
             int i = _dirtyList[d];
             if (!_inSim[i]) continue;
             int id = _act[i]!._id;
+            int layerI = _layer[i];
             if (_oversized[i])
             {
                 // It meets everything itself; of two changed oversized ones, the lower id reports.
@@ -666,6 +751,8 @@ public sealed class PhysicsWorld : IWorldService
                 }
                 continue;
             }
+            uint search = _searchMask[layerI];
+            if (search == 0) continue;
             for (int k = 0; k < _oversizeCount; k++)
             {
                 int o = _oversize[k];
@@ -675,7 +762,7 @@ public sealed class PhysicsWorld : IWorldService
             }
             int stamp = NextStamp();
             _stamp[i] = stamp;
-            uint row = _row[i];
+            uint row = search;
             CellRange r = _range[i];
             for (int x = r.X0; x <= r.X1; x++)
                 for (int y = r.Y0; y <= r.Y1; y++)
@@ -688,8 +775,9 @@ public sealed class PhysicsWorld : IWorldService
                             int a = _entrySlot[e];
                             if (_stamp[a] == stamp) continue;
                             _stamp[a] = stamp;
-                            if ((row & (1u << _layer[a])) == 0) continue;
-                            if (_dirty[a] && _act[a]!._id < id) continue;
+                            int layerA = _layer[a];
+                            if ((row & (1u << layerA)) == 0) continue;
+                            if (_dirty[a] && (layerA == layerI ? _act[a]!._id < id : !Searches(layerI, layerA))) continue;
                             Candidate(i, a);
                         }
                     }
@@ -697,6 +785,37 @@ public sealed class PhysicsWorld : IWorldService
         for (int d = 0; d < _dirtyCount; d++) _dirty[_dirtyList[d]] = false;
         _dirtyCount = 0;
     }
+
+    // Which layers a changed collider on each layer must look through this step.
+    private void PlanSearches()
+    {
+        Array.Clear(_layerDirty);
+        for (int d = 0; d < _dirtyCount; d++)
+        {
+            int i = _dirtyList[d];
+            if (_inSim[i] && !_oversized[i]) _layerDirty[_layer[i]]++;
+        }
+        for (int l = 0; l < LayerMask.LayerCount; l++)
+        {
+            uint mask = 0;
+            if (_layerDirty[l] > 0)
+            {
+                uint row = Physics.CollisionRow(l);
+                for (int m = 0; m < LayerMask.LayerCount; m++)
+                {
+                    if ((row & (1u << m)) == 0 || _layerPop[m] == 0) continue;
+                    // Unchanged partners are found only by the changed side; changed ones by the searching layer.
+                    bool clean = _layerPop[m] > _layerDirty[m];
+                    if (clean || (_layerDirty[m] > 0 && (m == l || Searches(l, m)))) mask |= 1u << m;
+                }
+            }
+            _searchMask[l] = mask;
+        }
+    }
+
+    // Of two different layers, the one with fewer changed colliders looks for the pairs between their changed ones.
+    private bool Searches(int layer, int other) =>
+        _layerDirty[layer] < _layerDirty[other] || (_layerDirty[layer] == _layerDirty[other] && layer < other);
 
     private void Candidate(int a, int b)
     {

@@ -84,6 +84,18 @@ public static class InfiniteTemplates
         return go.Transform;
     }
 
+    /// <summary>
+    /// A flat mesh raised off the floor within itself: the lights ride at the head's own height, the
+    /// floor's, where a plane in the same place flickers in stripes against it.
+    /// </summary>
+    private static Mesh Lifted(Mesh mesh, float lift)
+    {
+        Vector3[] v = mesh.Vertices;
+        for (int i = 0; i < v.Length; i++) v[i] = new Vector3(v[i].x, v[i].y + lift, v[i].z);
+        mesh.Vertices = v;
+        return mesh;
+    }
+
     private static MeshRenderer Flat(Transform parent, string name, Mesh mesh, Material mat, int sorting)
     {
         var go = new GameObject(name, typeof(MeshFilter), typeof(MeshRenderer));
@@ -136,10 +148,10 @@ public static class InfiniteTemplates
         // The two lights that ride under the player's head and take the floor's colour.
         var groundMat = new Material("GroundLight") { Color = new Color(1f, 1f, 1f, 0.9f), MainTexture = FieldArt.BlobTexture, Lit = false, Transparent = true, EnableInstancing = false };
         groundMat.SetColor(Material.TintColorProperty, Color.White);
-        field._groundLight = Flat(root.Transform, "GroundLight", MeshBuilder.Plane(4.5f, 4.5f, 1, 1), groundMat, -98);
+        field._groundLight = Flat(root.Transform, "GroundLight", Lifted(MeshBuilder.Plane(4.5f, 4.5f, 1, 1), 0.12f), groundMat, -98);
         var surfaceMat = new Material("SurfaceLight") { Color = Color.White, MainTexture = FieldArt.BlobTexture, Lit = false, Transparent = true, EnableInstancing = false };
         surfaceMat.SetColor(Material.TintColorProperty, new Color(1f, 1f, 1f, 0.35f));
-        field._surfaceLight = Flat(root.Transform, "SurfaceLight", MeshBuilder.Plane(9f, 9f, 1, 1), surfaceMat, -97);
+        field._surfaceLight = Flat(root.Transform, "SurfaceLight", Lifted(MeshBuilder.Plane(9f, 9f, 1, 1), 0.16f), surfaceMat, -97);
         field._surfaceLightAlpha = 0.45f;
         field._textureOffsetMoveTime = 15f;
 

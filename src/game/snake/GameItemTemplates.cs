@@ -137,7 +137,7 @@ public static class GameItemTemplates
     private static GameObject BuildFeed()
     {
         GameObject root = Root("Item_Feed", EGameItemType.Feed, 0.7f, FEED_HEIGHT, out GameItem item, out Transform model);
-        item._renderer = FieldArt.Part(model, "Gem", FieldArt.Gem(0.42f, 0.9f, 6), FieldArt.Lit("Feed", FeedColor, 0.05f),
+        item._renderer = FieldArt.Part(model, "Gem", FieldArt.Gem(0.56f, 1.1f, 6), FieldArt.Lit("Feed", FeedColor, 0.05f),
             Vector3.Zero, Vector3.Zero, Vector3.One);
         model.gameObject().AddComponent<ItemIdle>().SpinSpeed = 80f;
         return root;

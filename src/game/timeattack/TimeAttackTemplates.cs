@@ -36,13 +36,16 @@ public static class TimeAttackTemplates
     public static readonly Color WallColor = new(0.98f, 0.42f, 0.52f);
     public static readonly Color WallCapColor = new(1f, 0.6f, 0.66f);
 
-    /// <summary>Ground tiles per stage type: bright, with a grout line that shows the snakes moving.</summary>
+    /// <summary>
+    /// Ground tiles per stage type: bright, with a grout line that shows the snakes moving, and each
+    /// far enough in hue from the orange feed that the feed stands out.
+    /// </summary>
     internal static readonly ArenaArt.GroundTint[] GroundTints =
     {
         ArenaArt.TintOf(new Color(0.56f, 0.8f, 0.97f)),
-        ArenaArt.TintOf(new Color(0.98f, 0.76f, 0.6f)),
+        ArenaArt.TintOf(new Color(0.76f, 0.9f, 0.56f)),
         ArenaArt.TintOf(new Color(0.74f, 0.7f, 0.98f)),
-        ArenaArt.TintOf(new Color(0.6f, 0.9f, 0.72f)),
+        ArenaArt.TintOf(new Color(0.96f, 0.74f, 0.86f)),
     };
 
     private static bool s_loaders;

@@ -107,6 +107,25 @@ public sealed class TeamFieldTests : TeamFixture
         Assert.DoesNotContain(EInterstitialPlacement.Team_Play, Interstitials);
     }
 
+    [Fact]
+    public void The_crown_pointer_hides_near_the_head_and_points_from_the_edge_otherwise()
+    {
+        StartMatch();
+        IngameView_Team view = Field.IngameView!;
+        Transform crown = Field.Crown!.Transform;
+        crown.SetParent(null, false);
+        Vector3 head = Player.HeadTF.Position;
+        crown.Position = head + new Vector3(5f, 0f, 0f);
+        view.StepPointer();
+        Assert.Equal(IngameView_Team.OFF_SCREEN, view.PointerPosition);
+        crown.Position = head + new Vector3(120f, 0f, 0f);
+        view.StepPointer();
+        Assert.True(view.PointerPosition.x > 0f && MathF.Abs(view.PointerPosition.y) < 5f);
+        crown.Position = head + new Vector3(0f, 0f, -150f);
+        view.StepPointer();
+        Assert.True(view.PointerPosition.y < 0f && MathF.Abs(view.PointerPosition.x) < 5f);
+    }
+
     private static void RemoteConfigRow(string key, string value)
     {
         RemoteConfig? row = DataBase.Get<RemoteConfig>(key);
