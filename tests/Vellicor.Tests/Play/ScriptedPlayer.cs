@@ -44,7 +44,7 @@ public sealed class ScriptedPlayer
     /// <summary>The mode to play from the lobby; null waits in the lobby.</summary>
     public EGameMode? Mode { get; set; } = EGameMode.TimeAttack;
 
-    /// <summary>Runs the snake into the nearest wall instead of feeding (to see the revive and the game over).</summary>
+    /// <summary>Runs the snake into the biggest rival's body instead of feeding (to see the revive and the game over).</summary>
     public bool Reckless { get; set; }
 
     /// <summary>Takes the reward screen's video (the coin multiplier) instead of passing; time attack and infinite.</summary>
