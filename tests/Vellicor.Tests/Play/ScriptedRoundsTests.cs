@@ -75,7 +75,8 @@ public sealed class ScriptedRoundsTests : IDisposable
             stage = UserData.Stage;
             attempts = UserData.TimeAttackAttemptCount;
             coinText = LobbyCoinText;
-            Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), coinText);
+            // The counter shows the short form past a thousand (1.04K).
+            Assert.Equal(CommonExtension.GetCurrencyUnit(coins), coinText);
         }
 
         using (var again = new PlayedGame(_dir))
