@@ -21,6 +21,7 @@ public sealed class DesktopOptions
     public string? Demo { get; private set; }
     public int Height { get; private set; } = 960;
     public bool MeasureColdStart { get; private set; }
+    public bool Autoplay { get; private set; }
     private readonly List<string> _sim = new();
     private readonly List<string> _rc = new();
 
@@ -94,6 +95,11 @@ public sealed class DesktopOptions
             Description = "Headless start to the first frame of the game scene with instant stand-ins; prints the time and exits.",
         };
 
+        public readonly Option<bool> Autoplay = new("--autoplay")
+        {
+            Description = "Let the scripted player play one time-attack round through injected pointer input, back to the lobby, then quit.",
+        };
+
         public readonly RootCommand Root;
 
         public Symbols()
@@ -101,12 +107,14 @@ public sealed class DesktopOptions
             Root = new RootCommand("Vellicor: a 3D snake arcade game.");
             // The game has one version, the build's; a --version option would only shadow --help's list.
             foreach (Option o in Root.Options.Where(o => o is VersionOption).ToList()) Root.Options.Remove(o);
-            foreach (Option o in new Option[] { Dev, DataDir, Seed, Headless, Frames, Screenshot, Size, Demo, UiDemo, SimPairs, RcPairs, MeasureColdStart })
+            foreach (Option o in new Option[] { Dev, DataDir, Seed, Headless, Frames, Screenshot, Size, Demo, UiDemo, SimPairs, RcPairs, MeasureColdStart, Autoplay })
                 Root.Options.Add(o);
             Root.Validators.Add(r =>
             {
                 if (r.GetValue(Screenshot) is not null && r.GetValue(Headless))
                     r.AddError("--screenshot needs a window; drop --headless.");
+                if (r.GetValue(Autoplay) && (r.GetValue(Demo) is not null || r.GetValue(UiDemo) || r.GetValue(MeasureColdStart)))
+                    r.AddError("--autoplay plays the game; it cannot be combined with --demo or --measure-cold-start.");
             });
         }
 
@@ -122,6 +130,7 @@ public sealed class DesktopOptions
                 Screenshot = r.GetValue(Screenshot),
                 Demo = r.GetValue(UiDemo) ? "ui" : r.GetValue(Demo),
                 MeasureColdStart = r.GetValue(MeasureColdStart),
+                Autoplay = r.GetValue(Autoplay),
             };
             if (r.GetValue(Size) is { } size) (o.Width, o.Height) = size;
             if (o.MeasureColdStart)
@@ -154,15 +163,20 @@ public sealed class DesktopOptions
         return value;
     }
 
+    private const int MinSide = 100;
+
+    /// <summary>Larger windows than this fail inside the windowing system (an X error that ends the process), so they are refused here.</summary>
+    private const int MaxSide = 8192;
+
     private static (int W, int H)? ParseSize(ArgumentResult r)
     {
         string[] parts = (r.Tokens.Count > 0 ? r.Tokens[^1].Value : string.Empty).Split('x');
         if (parts.Length != 2
             || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
             || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-            || w < 100 || h < 100)
+            || w < MinSide || h < MinSide || w > MaxSide || h > MaxSide)
         {
-            r.AddError("--size needs WIDTHxHEIGHT, each at least 100.");
+            r.AddError($"--size needs WIDTHxHEIGHT, each from {MinSide} to {MaxSide}.");
             return null;
         }
         return (w, h);

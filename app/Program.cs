@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Engine;
 using Engine.Raylib;
 using Quillmark.Core;
+using Vellicor.Autoplay;
 using Vellicor.Flow;
 
 namespace Vellicor.Desktop;
@@ -18,6 +19,7 @@ public static class Program
 
     public static int Run(DesktopOptions options)
     {
+        VellicorInfo.Apply();
         string dataDir = options.DataDir ?? Storage.DefaultDataPath();
         if (!Storage.TrySetDataPath(dataDir, out string? dataError))
         {
@@ -35,7 +37,7 @@ public static class Program
 
         IBackend backend = options.Headless
             ? new HeadlessBackend(options.Width, options.Height)
-            : new RaylibBackend(options.Width, options.Height);
+            : new RaylibBackend(options.Width, options.Height, Application.ProductName);
         Application.Device = options.Headless ? new RecordingDeviceServices() : new DesktopDeviceServices();
 
         var host = new EngineHost(backend, options.Headless ? 1d / 60d : null);
@@ -70,6 +72,8 @@ public static class Program
         }
         GameLifeCycle.FirstFrame += OnFirstGameFrame;
 
+        AutoplayRun? autoplay = options.Autoplay ? new AutoplayRun(host.World) : null;
+
         int? frames = options.Frames;
         var wall = Stopwatch.StartNew();
         bool timedOut = false;
@@ -83,6 +87,7 @@ public static class Program
                     timedOut = true;
                     host.World.RequestQuit();
                 }
+                autoplay?.AfterFrame();
                 // Capture on the final frame: the request is served when that frame is drawn.
                 if (options.Screenshot is not null && frames is { } n && frame == n - 1)
                     backend.TakeScreenshot(options.Screenshot);
@@ -114,6 +119,11 @@ public static class Program
             return 1;
         }
         if (options.MeasureColdStart && coldStart is null) return 1;
+        if (autoplay is not null && !autoplay.Finished)
+        {
+            Console.Error.WriteLine($"[Autoplay] the round did not come back to the lobby within {host.FramesRun} frames (last: {autoplay.LastAction}).");
+            return 1;
+        }
         return 0;
     }
 
@@ -134,5 +144,41 @@ public static class Program
         {
             return e.Message;
         }
+    }
+}
+
+/// <summary>
+/// --autoplay: the scripted player decides each frame's pointer input, which reaches the game through
+/// the engine's input playback (the window's own input is ignored meanwhile). One time-attack round,
+/// back to the lobby, then the run quits. Every screen it meets is printed as "[Autoplay] screen: NAME".
+/// </summary>
+internal sealed class AutoplayRun
+{
+    private readonly World _world;
+    private readonly ScriptedPlayer _player;
+
+    public AutoplayRun(World world)
+    {
+        _world = world;
+        _player = new ScriptedPlayer(world.Input) { Mode = EGameMode.TimeAttack };
+        _player.Screen += s => Console.WriteLine("[Autoplay] screen: " + s);
+        _player.Tick();
+    }
+
+    public bool Finished { get; private set; }
+    public string LastAction => _player.LastAction;
+
+    public void AfterFrame()
+    {
+        if (Finished) return;
+        if (_player.RoundsDone >= 1 && GameStateManager.State == EGameState.Ready)
+        {
+            Finished = true;
+            RewardShown? r = _player.Rewards.Count > 0 ? _player.Rewards[^1] : null;
+            Console.WriteLine($"[Autoplay] round done: reward {r?.Coin} coins {r?.Jam} jam, revives {_player.RevivesTaken}, back in the lobby.");
+            _world.RequestQuit();
+            return;
+        }
+        _player.Tick();
     }
 }

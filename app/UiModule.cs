@@ -7,8 +7,11 @@ public sealed class UiModule : IDesktopModule
 {
     public int Order => 100;
 
+    /// <summary>The window's UI pass; null in headless runs.</summary>
+    public static UiDrawPass? Pass { get; private set; }
+
     public void Configure(DesktopContext context)
     {
-        if (context.Raylib is { } rl) UiDrawPass.Install(rl);
+        Pass = context.Raylib is { } rl ? UiDrawPass.Install(rl) : null;
     }
 }

@@ -20,6 +20,8 @@ public class TimeAttackMatchBenchmarks
     private World _world = null!;
     private FieldSetting_TimeAttack _field = null!;
 
+    internal FieldSetting_TimeAttack Field => _field;
+
     private sealed class Driver : Behaviour
     {
         protected override void Update() => GameStateManager.UpdateGame();

@@ -171,6 +171,8 @@ public sealed class RaylibRendererBench
             RL.SetShaderValue(hullShader, RL.GetShaderLocation(hullShader, "viewPos"), scene.ViewPos, ShaderUniformDataType.Vec3);
             RL.SetShaderValue(hullShader, RL.GetShaderLocation(hullShader, "fogColor"), scene.FogColor, ShaderUniformDataType.Vec4);
             RL.SetShaderValue(hullShader, RL.GetShaderLocation(hullShader, "fogRange"), scene.FogRange, ShaderUniformDataType.Vec2);
+            // A scene captured with the light outline pass draws every surface and then every hull, as the renderer does.
+            bool hullsLast = scene.Batches.Count > 0 && scene.Batches[0].LightOutline;
             foreach (RawScene.Batch b in scene.Batches)
             {
                 unsafe
@@ -183,21 +185,24 @@ public sealed class RaylibRendererBench
                 RL.SetShaderValue(shader, locOutlineWidth, 0f, ShaderUniformDataType.Float);
                 Rlgl.SetCullFace(0);
                 RL.DrawMeshInstanced(b.Mesh, material, b.Matrices, b.Matrices.Length);
-                if (b.OutlineWidth > 0f)
+                if (b.OutlineWidth > 0f && !hullsLast)
                 {
-                    if (b.LightOutline)
-                    {
-                        RL.SetShaderValue(hullShader, hullWidth, b.OutlineWidth, ShaderUniformDataType.Float);
-                        RL.SetShaderValue(hullShader, hullColor, b.OutlineColor, ShaderUniformDataType.Vec4);
-                    }
-                    else
-                    {
-                        RL.SetShaderValue(shader, locMode, 2, ShaderUniformDataType.Int);
-                        RL.SetShaderValue(shader, locOutlineWidth, b.OutlineWidth, ShaderUniformDataType.Float);
-                        RL.SetShaderValue(shader, locOutlineColor, b.OutlineColor, ShaderUniformDataType.Vec4);
-                    }
+                    RL.SetShaderValue(shader, locMode, 2, ShaderUniformDataType.Int);
+                    RL.SetShaderValue(shader, locOutlineWidth, b.OutlineWidth, ShaderUniformDataType.Float);
+                    RL.SetShaderValue(shader, locOutlineColor, b.OutlineColor, ShaderUniformDataType.Vec4);
                     Rlgl.SetCullFace(1);
-                    RL.DrawMeshInstanced(b.Hull.VaoId != 0 ? b.Hull : b.Mesh, b.LightOutline ? hullMaterial : material, b.Matrices, b.Matrices.Length);
+                    RL.DrawMeshInstanced(b.Mesh, material, b.Matrices, b.Matrices.Length);
+                }
+            }
+            if (hullsLast)
+            {
+                Rlgl.SetCullFace(1);
+                foreach (RawScene.Batch b in scene.Batches)
+                {
+                    if (b.OutlineWidth <= 0f) continue;
+                    RL.SetShaderValue(hullShader, hullWidth, b.OutlineWidth, ShaderUniformDataType.Float);
+                    RL.SetShaderValue(hullShader, hullColor, b.OutlineColor, ShaderUniformDataType.Vec4);
+                    RL.DrawMeshInstanced(b.Hull.VaoId != 0 ? b.Hull : b.Mesh, hullMaterial, b.Matrices, b.Matrices.Length);
                 }
             }
             Rlgl.DrawRenderBatchActive();

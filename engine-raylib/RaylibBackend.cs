@@ -14,7 +14,7 @@ public sealed class RaylibBackend : IBackend, IWindowSizing
     private bool _wasFocused = true;
     private int _targetFps;
 
-    public RaylibBackend(int width = 540, int height = 960, string title = "Vellicor", int targetFps = 60)
+    public RaylibBackend(int width = 540, int height = 960, string title = "App", int targetFps = 60)
     {
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);

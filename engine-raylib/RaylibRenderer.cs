@@ -212,12 +212,20 @@ public sealed unsafe class RaylibRenderer : IDisposable, ICameraCapture
 
         BeginCamera(cam, width, height);
         SetSceneUniforms(service, cam);
-        foreach (DrawBatch b in _frame.Opaque) DrawBatch(b, ref stats);
+        if (LightOutlinePass)
+        {
+            // Every surface first, then every hull: the hulls meet a full depth buffer (most of their
+            // pixels fail the depth test early) and the pipeline switches shader and face twice, not per batch.
+            foreach (DrawBatch b in _frame.Opaque) DrawBatch(b, ref stats, surface: true, outline: false);
+            foreach (DrawBatch b in _frame.Opaque)
+                if (b.Material.DrawsOutline) DrawBatch(b, ref stats, surface: false, outline: true);
+        }
+        else foreach (DrawBatch b in _frame.Opaque) DrawBatch(b, ref stats, surface: true, outline: true);
         if (_frame.Transparent.Count > 0)
         {
             RL.BeginBlendMode(BlendMode.Alpha);
             Rlgl.DisableDepthMask();
-            foreach (DrawBatch b in _frame.Transparent) DrawBatch(b, ref stats);
+            foreach (DrawBatch b in _frame.Transparent) DrawBatch(b, ref stats, surface: true, outline: false);
             Rlgl.EnableDepthMask();
             RL.EndBlendMode();
         }
@@ -269,13 +277,19 @@ public sealed unsafe class RaylibRenderer : IDisposable, ICameraCapture
         RL.SetShaderValue(_outlineShader, _locHullFogRange, new N.Vector2(s.FogStartDistance, s.FogEndDistance), ShaderUniformDataType.Vec2);
     }
 
-    private void DrawBatch(DrawBatch b, ref RenderStats stats)
+    private void DrawBatch(DrawBatch b, ref RenderStats stats, bool surface, bool outline)
     {
         Raylib_cs.Mesh mesh = GetMesh(b.Mesh);
         if (mesh.VaoId == 0) return;
         Engine.Material m = b.Material;
         if (_instanceBuffer.Length < b.Count) _instanceBuffer = new N.Matrix4x4[Math.Max(b.Count, _instanceBuffer.Length * 2)];
         for (int i = 0; i < b.Count; i++) _instanceBuffer[i] = RenderMath.ToNumerics(b.Matrices[i]);
+        if (surface) DrawSurface(b, m, mesh, ref stats);
+        if (outline && m.DrawsOutline && !m.Transparent) DrawHull(b, m, mesh, ref stats);
+    }
+
+    private void DrawSurface(DrawBatch b, Engine.Material m, Raylib_cs.Mesh mesh, ref RenderStats stats)
+    {
 
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.MainTexture is { } tex ? GetTexture(tex) : _white;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibBackend.ToRl(b.Color);
@@ -289,35 +303,35 @@ public sealed unsafe class RaylibRenderer : IDisposable, ICameraCapture
         stats.MeshDrawCalls++;
         stats.Instances += b.Count;
         stats.Triangles += b.Count * b.Mesh.TriangleCount;
+    }
 
-        if (m.DrawsOutline && !m.Transparent)
+    private void DrawHull(DrawBatch b, Engine.Material m, Raylib_cs.Mesh mesh, ref RenderStats stats)
+    {
+        // The inverted hull: the surface pushed out along its normals, only its inner side drawn.
+        Color oc = m.OutlineColor;
+        var outlineColor = new N.Vector4(oc.r, oc.g, oc.b, oc.a);
+        float width = m.OutlineWidth * RenderService.OutlineUnit;
+        Raylib_cs.Material pass = _outlineMaterial;
+        if (LightOutlinePass)
         {
-            // The inverted hull: the surface pushed out along its normals, only its inner side drawn.
-            Color oc = m.OutlineColor;
-            var outlineColor = new N.Vector4(oc.r, oc.g, oc.b, oc.a);
-            float width = m.OutlineWidth * RenderService.OutlineUnit;
-            Raylib_cs.Material pass = _outlineMaterial;
-            if (LightOutlinePass)
-            {
-                RL.SetShaderValue(_outlineShader, _locHullWidth, width, ShaderUniformDataType.Float);
-                RL.SetShaderValue(_outlineShader, _locHullColor, outlineColor, ShaderUniformDataType.Vec4);
-            }
-            else
-            {
-                pass = _material;
-                RL.SetShaderValue(_shader, _locMode, 2, ShaderUniformDataType.Int);
-                RL.SetShaderValue(_shader, _locOutlineWidth, width, ShaderUniformDataType.Float);
-                RL.SetShaderValue(_shader, _locOutlineColor, outlineColor, ShaderUniformDataType.Vec4);
-            }
-            // A mesh may name a lighter hull (its outer pieces only) for this pass.
-            Engine.Mesh hullSource = LightOutlinePass ? b.Mesh.OutlineHull ?? b.Mesh : b.Mesh;
-            Raylib_cs.Mesh hull = ReferenceEquals(hullSource, b.Mesh) ? mesh : GetMesh(hullSource);
-            if (hull.VaoId == 0) { hull = mesh; hullSource = b.Mesh; }
-            Rlgl.SetCullFace(CullBack);
-            RL.DrawMeshInstanced(hull, pass, _instanceBuffer, b.Count);
-            stats.MeshDrawCalls++;
-            stats.Triangles += b.Count * hullSource.TriangleCount;
+            RL.SetShaderValue(_outlineShader, _locHullWidth, width, ShaderUniformDataType.Float);
+            RL.SetShaderValue(_outlineShader, _locHullColor, outlineColor, ShaderUniformDataType.Vec4);
         }
+        else
+        {
+            pass = _material;
+            RL.SetShaderValue(_shader, _locMode, 2, ShaderUniformDataType.Int);
+            RL.SetShaderValue(_shader, _locOutlineWidth, width, ShaderUniformDataType.Float);
+            RL.SetShaderValue(_shader, _locOutlineColor, outlineColor, ShaderUniformDataType.Vec4);
+        }
+        // A mesh may name a lighter hull (its outer pieces only) for this pass.
+        Engine.Mesh hullSource = LightOutlinePass ? b.Mesh.OutlineHull ?? b.Mesh : b.Mesh;
+        Raylib_cs.Mesh hull = ReferenceEquals(hullSource, b.Mesh) ? mesh : GetMesh(hullSource);
+        if (hull.VaoId == 0) { hull = mesh; hullSource = b.Mesh; }
+        Rlgl.SetCullFace(CullBack);
+        RL.DrawMeshInstanced(hull, pass, _instanceBuffer, b.Count);
+        stats.MeshDrawCalls++;
+        stats.Triangles += b.Count * hullSource.TriangleCount;
     }
 
     private void DrawBillboards(Camera cam, ref RenderStats stats)

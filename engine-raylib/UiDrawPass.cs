@@ -41,7 +41,17 @@ public sealed unsafe class UiDrawPass : IDisposable
     public int LastCommandCount { get; private set; }
     public int LastGlyphCount { get; private set; }
 
+    /// <summary>Milliseconds the last frame's pass took to build its list and issue its draws.</summary>
+    public double LastMilliseconds { get; private set; }
+
     public void Draw(World world)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { DrawCanvases(world); }
+        finally { LastMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds; }
+    }
+
+    private void DrawCanvases(World world)
     {
         UiSystem ui = world.GetService<UiSystem>();
         if (++_drawCount % 600 == 0) ReleaseUnused();

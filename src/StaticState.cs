@@ -37,14 +37,17 @@ internal static class StaticState
         Resources.ResetTemplates();
         LayerMask.ResetLayerNames();
         Physics.ResetCollisionMatrix();
+        SceneManager.ClearRegistrations();
         GuardedFile.ResetForNewRun();
         WallClock.Reset();
+        VellicorInfo.Apply();
     }
 
     private static void ResetFramework()
     {
         // Start-up and the application object (also the loader and the update notice).
         App.ResetForNewRun();
+        Quillmark.Core.Audio.AudioManager.ResetForTests();
         AppServices.Reset();
         BuildSetting.Reset();
         SlackLogger.Reset();
@@ -108,6 +111,7 @@ internal static class StaticState
         Player_TimeAttack.ResetForTests();
         SnakeHead_TimeAttack.ResetForTests();
         ItemAbsorber.ResetForTests();
+        ItemIdle.ResetForTests();
         CameraManager.ResetForTests();
         EffectManager.ResetForTests();
 

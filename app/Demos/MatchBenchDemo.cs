@@ -149,6 +149,8 @@ internal sealed class MatchBenchRunner : Behaviour
         public readonly List<double> Triangles = new();
         public readonly List<double> DrawCalls = new();
         public readonly List<double> Visible = new();
+        public readonly List<double> SceneMs = new();
+        public readonly List<double> UiMs = new();
         public RawScene? Scene;
     }
 
@@ -190,6 +192,8 @@ internal sealed class MatchBenchRunner : Behaviour
             current.Triangles.Add(s.Triangles);
             current.DrawCalls.Add(s.MeshDrawCalls);
             current.Visible.Add(s.RenderersVisible);
+            current.SceneMs.Add(s.SubmitMilliseconds);
+            current.UiMs.Add(UiModule.Pass?.LastMilliseconds ?? 0);
         }
         _frame++;
         // Half-way through the warm-up both kinds of meshes have been drawn (and uploaded) once.
@@ -244,6 +248,7 @@ internal sealed class MatchBenchRunner : Behaviour
         Console.WriteLine($"    match (simulation, physics, in-match screen and drawing): median {em:F2} ms, p99 {ep:F2} ms ({1000 / em:F0} fps)");
         Console.WriteLine($"    bare loop on the frame captured after warm-up ({s.Scene!.Triangles} triangles, {s.Scene.DrawCalls} calls): median {rm:F2} ms, p99 {rp:F2} ms ({1000 / rm:F0} fps)");
         Console.WriteLine($"    ratio match/bare: median {em / rm:F2}, p99 {ep / rp:F2}");
+        Console.WriteLine($"    issuing the 3D scene's draws {Percentiles(s.SceneMs).Median:F2} ms, the in-match screen's {Percentiles(s.UiMs).Median:F2} ms (medians; the GL may finish them later)");
     }
 
     /// <summary>The batches of the main camera's frame that cost the most triangles, to show where the work goes.</summary>

@@ -4,7 +4,7 @@ namespace Engine;
 /// A simple animation player: one default clip, restarted from its start whenever the player is
 /// enabled (when <see cref="PlayAutomatically"/>), stopped and restarted by hand.
 /// </summary>
-public sealed class AnimationPlayer : Behaviour
+public sealed class AnimationPlayer : Behaviour, IEventGate
 {
     private ClipPlayhead _playhead = new();
     private float _time;
@@ -77,6 +77,8 @@ public sealed class AnimationPlayer : Behaviour
 
     internal float UpdateDelta() => UpdateMode == AnimatorUpdateMode.UnscaledTime ? Engine.Time.UnscaledDeltaTime : Engine.Time.DeltaTime;
 
+    bool IEventGate.IsCurrent(int serial) => serial == _serial && !IsDestroyed;
+
     internal void Step(float deltaTime)
     {
         if (!IsPlaying || Clip is null) return;
@@ -87,7 +89,7 @@ public sealed class AnimationPlayer : Behaviour
         AnimationClip clip = Clip;
         _playhead.Sample(clip, Transform, _time, Name);
         int serial = _serial;
-        _playhead.FireEvents(clip, GameObject, from, _time, inclusive, () => serial == _serial && !IsDestroyed, Name);
+        _playhead.FireEvents(clip, GameObject, from, _time, inclusive, this, serial, Name);
         if (serial == _serial && !clip.IsLooping && clip.WrapMode != WrapMode.ClampForever && _time >= clip.Length) IsPlaying = false;
     }
 }

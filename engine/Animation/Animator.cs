@@ -44,7 +44,7 @@ public readonly struct AnimatorStateInfo
 /// once per pass. Enabling the animator (again) restarts the default state with default
 /// parameters, unless <see cref="KeepStateOnDisable"/> is set.
 /// </summary>
-public sealed class Animator : Behaviour
+public sealed class Animator : Behaviour, IEventGate
 {
     private AnimatorController? _controller;
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
@@ -273,8 +273,10 @@ public sealed class Animator : Behaviour
         _playhead.Sample(clip, Transform, _time, owner);
         _hasPose = true;
         int serial = _stateSerial;
-        _playhead.FireEvents(clip, GameObject, from, _time, inclusive, () => serial == _stateSerial && !IsDestroyed, owner);
+        _playhead.FireEvents(clip, GameObject, from, _time, inclusive, this, serial, owner);
     }
+
+    bool IEventGate.IsCurrent(int serial) => serial == _stateSerial && !IsDestroyed;
 
     private AnimatorTransition? FindTransition(float fromTime)
     {

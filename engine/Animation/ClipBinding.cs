@@ -238,6 +238,12 @@ internal static class AnimationEventDispatch
 /// Plays clips against one root for an animator or animation player: clip time from state time,
 /// the sampling, and the events crossed between two times (each event once per pass).
 /// </summary>
+/// <summary>What a playhead asks between events: whether the state it sends them for is still the current one.</summary>
+internal interface IEventGate
+{
+    bool IsCurrent(int serial);
+}
+
 internal sealed class ClipPlayhead
 {
     private readonly Dictionary<AnimationClip, ClipBinding> _bindings = new(ReferenceEqualityComparer.Instance);
@@ -270,20 +276,25 @@ internal sealed class ClipPlayhead
 
     /// <summary>
     /// Events whose moments fall in (from, to] of state time (or [from, to] when <paramref name="inclusiveStart"/>),
-    /// in time order. <paramref name="stillCurrent"/> stops the dispatch when a receiver switched the state.
+    /// in time order. The dispatch stops when a receiver switched the state (<paramref name="gate"/> no longer
+    /// holds <paramref name="serial"/>). The events are copied before the first one is sent, so a receiver
+    /// may edit the clip; a frame that crosses none allocates nothing.
     /// </summary>
-    public void FireEvents(AnimationClip clip, GameObject receiver, float from, float to, bool inclusiveStart, Func<bool> stillCurrent, string owner)
+    public void FireEvents(AnimationClip clip, GameObject receiver, float from, float to, bool inclusiveStart, IEventGate gate, int serial, string owner)
     {
         IReadOnlyList<AnimationEvent> events = clip.Events;
         if (events.Count == 0 || to < from) return;
         float len = clip.Length;
         if (!clip.IsLooping || len <= 0f)
         {
-            foreach (AnimationEvent e in events.ToArray())
+            AnimationEvent[]? snapshot = null;
+            for (int k = 0; k < (snapshot?.Length ?? events.Count); k++)
             {
+                AnimationEvent e = snapshot is null ? events[k] : snapshot[k];
                 if (!Crossed(e.Time, from, to, inclusiveStart)) continue;
+                snapshot ??= events.ToArray();
                 Dispatch(receiver, e, owner);
-                if (!stillCurrent()) return;
+                if (!gate.IsCurrent(serial)) return;
             }
             return;
         }
@@ -292,13 +303,16 @@ internal sealed class ClipPlayhead
         if (lastPass - firstPass > 8) firstPass = lastPass - 8;
         for (long pass = firstPass; pass <= lastPass; pass++)
         {
-            foreach (AnimationEvent e in events.ToArray())
+            AnimationEvent[]? snapshot = null;
+            for (int k = 0; k < (snapshot?.Length ?? events.Count); k++)
             {
+                AnimationEvent e = snapshot is null ? events[k] : snapshot[k];
                 float at = pass * len + Math.Min(e.Time, len);
                 if (clip.WrapMode == WrapMode.PingPong && (pass & 1) == 1) at = pass * len + (len - Math.Min(e.Time, len));
                 if (!Crossed(at, from, to, inclusiveStart)) continue;
+                snapshot ??= events.ToArray();
                 Dispatch(receiver, e, owner);
-                if (!stillCurrent()) return;
+                if (!gate.IsCurrent(serial)) return;
             }
         }
     }

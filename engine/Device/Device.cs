@@ -94,8 +94,9 @@ public static class Application
 
     /// <summary>The app version, three dot-separated numbers.</summary>
     public static string Version { get; set; } = "1.0.0";
-    public static string Identifier { get; set; } = "com.quillmark.vellicor";
-    public static string ProductName { get; set; } = "Vellicor";
+    /// <summary>The app's identifier and name; the host sets its own at start.</summary>
+    public static string Identifier { get; set; } = "app";
+    public static string ProductName { get; set; } = "App";
     public static RuntimePlatform Platform { get; set; } = RuntimePlatform.Android;
     public static bool IsEditor => false;
 

@@ -37,7 +37,7 @@ public abstract class Collider : Component
             if (_enabled == value) return;
             _enabled = value;
             if (!value) _generation++;
-            if (HasGameObject && !GameObject.IsAsset) World.Current.TryGetService<PhysicsWorld>()?.MarkStructureChanged();
+            if (HasGameObject && !GameObject.IsAsset) World.Current.TryGetService<PhysicsWorld>()?.MarkStructureChanged(this);
             OnEnabledChanged();
         }
     }

@@ -6,6 +6,13 @@ namespace Engine;
 /// the enter and exit contacts, in the order of the colliders' creation. It also answers ray
 /// casts and overlap queries. A step in steady state allocates nothing.
 /// </summary>
+/// <remarks>
+/// The grid is kept from step to step: a sync moves only the colliders whose shape, cells or
+/// contact rules changed, and only those look for new partners. A pair of two unchanged colliders
+/// is carried over from the previous step as it was, so a crowded field where most colliders rest
+/// (feed, walls) costs in proportion to what moves. The contacts are sorted by the pair's creation
+/// ids before they are sent, so the order does not depend on how the pairs were found.
+/// </remarks>
 public sealed class PhysicsWorld : IWorldService
 {
     private const int MaxCellsPerCollider = 64;
@@ -13,7 +20,7 @@ public sealed class PhysicsWorld : IWorldService
 
     private World _world = null!;
 
-    // Every indexed collider, in creation order; removals leave holes until the next sync.
+    // Every indexed collider, in creation order; removals leave holes until a compaction.
     private Collider?[] _colliders = new Collider?[256];
     private int _colliderCount;
     private int _holes;
@@ -22,8 +29,9 @@ public sealed class PhysicsWorld : IWorldService
     private int _syncedStructure = -1;
     private int _bodyEpoch;
 
-    // The colliders in the simulation at the last sync, with their world shapes.
-    private Collider[] _act = new Collider[256];
+    // Per collider slot (its index in _colliders): what the simulation holds of it since the last sync.
+    private Collider?[] _act = new Collider?[256];
+    private bool[] _inSim = new bool[256];
     private WorldShape[] _shape = new WorldShape[256];
     private int[] _layer = new int[256];
     private uint[] _row = new uint[256];
@@ -31,21 +39,41 @@ public sealed class PhysicsWorld : IWorldService
     private bool[] _trigger = new bool[256];
     private bool[] _detect = new bool[256];
     private int[] _gen = new int[256];
+    private int[] _exp = new int[256];
     private bool[] _oversized = new bool[256];
     private int[] _stamp = new int[256];
+    private CellRange[] _range = new CellRange[256];
+    private bool[] _dirty = new bool[256];
+    private int[] _dirtyList = new int[256];
+    private int _dirtyCount;
+    private int _slotCount;
+    // Slots whose place in the simulation changed since the last sync (added, removed, switched on or off).
+    private int[] _pending = new int[64];
+    private int _pendingCount;
+    private bool _fullSyncDue = true;
+    // In-simulation colliders per layer at the last sync, and the changed ones among them this step.
+    private readonly int[] _layerPop = new int[LayerMask.LayerCount];
+    private readonly int[] _layerDirty = new int[LayerMask.LayerCount];
+    private readonly uint[] _searchMask = new uint[LayerMask.LayerCount];
     private int _actCount;
     private int _stampValue;
+    private long _expSum;
+    private bool _regrid = true;
 
-    // The grid: entries (cell, collider) sorted into hash buckets by a counting sort.
+    // The grid: an open-addressing map from a cell key to a cell, each cell a list of slots.
     private float _cell = 1f, _invCell = 1f;
-    private long[] _ek = new long[1024], _sk = new long[1024];
-    private int[] _ea = new int[1024], _eh = new int[1024], _sa = new int[1024];
-    private uint[] _sbit = new uint[1024], _srow = new uint[1024];
-    private int[] _bucketStart = new int[257], _bucketCursor = new int[257];
-    private int _bucketMask = 255;
+    private long[] _mapKeys = new long[1024];
+    private int[] _mapCells = NewEmptyMap(1024);
+    private int _mapMask = 1023;
+    // A cell's slots are a chain of entries from one shared pool, so a new cell costs no allocation.
+    private int[] _cellHead = new int[256];
+    private int _cellCount;
+    private int[] _entrySlot = new int[1024], _entryNext = new int[1024];
+    private int _entryUsed, _freeEntry = -1;
     private int _entryCount;
     private int[] _oversize = new int[16];
     private int _oversizeCount;
+    private int _gridded;
     private Vector3 _gridMin, _gridMax;
 
     // Contacts of the previous and the current step, sorted by pair key.
@@ -57,6 +85,14 @@ public sealed class PhysicsWorld : IWorldService
 
     // Scratch for overlap queries.
     private OverlapCandidate[] _overlap = new OverlapCandidate[64];
+
+    private struct CellRange
+    {
+        public int X0, Y0, Z0, X1, Y1, Z1;
+
+        public readonly bool SameAs(in CellRange o) =>
+            X0 == o.X0 && Y0 == o.Y0 && Z0 == o.Z0 && X1 == o.X1 && Y1 == o.Y1 && Z1 == o.Z1;
+    }
 
     private struct PairRecord
     {
@@ -133,6 +169,7 @@ public sealed class PhysicsWorld : IWorldService
             if (comps[i] is not Collider col) continue;
             // Leaving the simulation starts a new life: coming back while overlapping gives a fresh enter.
             if (!active) col._generation++;
+            if (col._slot >= 0) Pend(col._slot);
             _structureVersion++;
         }
     }
@@ -145,6 +182,7 @@ public sealed class PhysicsWorld : IWorldService
         c._id = ++_nextId;
         c._slot = _colliderCount;
         _colliders[_colliderCount++] = c;
+        Pend(c._slot);
         _structureVersion++;
     }
 
@@ -155,15 +193,30 @@ public sealed class PhysicsWorld : IWorldService
         _colliders[slot] = null;
         c._slot = -1;
         _holes++;
+        Pend(slot);
         _structureVersion++;
     }
 
-    internal void MarkStructureChanged() => _structureVersion++;
+    internal void MarkStructureChanged(Collider c)
+    {
+        if (c._slot >= 0) Pend(c._slot);
+        _structureVersion++;
+    }
 
     internal void MarkBodiesChanged()
     {
         _bodyEpoch++;
+        _fullSyncDue = true;
         _structureVersion++;
+    }
+
+    private void Pend(int slot)
+    {
+        if (_fullSyncDue) return;
+        // Past a few hundred changes a full pass is as cheap.
+        if (_pendingCount == 512) { _fullSyncDue = true; _pendingCount = 0; return; }
+        if (_pendingCount == _pending.Length) Array.Resize(ref _pending, _pending.Length * 2);
+        _pending[_pendingCount++] = slot;
     }
 
     private void CompactColliders()
@@ -180,82 +233,160 @@ public sealed class PhysicsWorld : IWorldService
         Array.Clear(_colliders, w, _colliderCount - w);
         _colliderCount = w;
         _holes = 0;
+        // Slots moved: the grid and the per-slot tables are rebuilt at the next sync.
+        _regrid = true;
+        _fullSyncDue = true;
+        _pendingCount = 0;
     }
 
     // ---------- sync and grid ----------
 
-    /// <summary>Reads every simulated collider's shape from its transform and rebuilds the grid.</summary>
+    /// <summary>Reads every simulated collider's shape from its transform and brings the grid up to date.</summary>
     public void Sync()
     {
         _syncedStructure = _structureVersion;
-        CompactColliders();
-        EnsureActiveCapacity(_colliderCount);
-        int n = 0;
-        long expSum = 0;
+        _fullSyncDue = false;
+        _pendingCount = 0;
+        // Many holes (destroyed colliders) slow every pass; close them up now and then.
+        if (_holes > 64 && _holes * 2 > _colliderCount) CompactColliders();
+        EnsureSlotCapacity(_colliders.Length);
+        if (_regrid) ClearGrid();
+
+        _oversizeCount = 0;
+        _gridded = 0;
+        Array.Clear(_layerPop);
+        Vector3 gmin = new(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
+        Vector3 gmax = new(float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity);
         for (int i = 0; i < _colliderCount; i++)
         {
-            Collider c = _colliders[i]!;
-            if (!c.InSimulation) continue;
-            Transform t = c.Transform;
-            int version = t.Version;
-            if (version != c._syncedTransformVersion || !ReferenceEquals(t, c._syncedTransform) || c._shapeVersion != c._syncedShapeVersion)
+            if (!SyncSlot(i)) continue;
+            int layer = _layer[i];
+            _layerPop[layer]++;
+            if (_oversized[i])
             {
-                c.ComputeWorldShape(t, out c._shape);
-                c._syncedTransformVersion = version;
-                c._syncedTransform = t;
-                c._syncedShapeVersion = c._shapeVersion;
-                c._body = Rigidbody.FindFor(c.GameObject);
-                c._syncedBodyEpoch = _bodyEpoch;
+                if (_oversizeCount == _oversize.Length) Array.Resize(ref _oversize, _oversize.Length * 2);
+                _oversize[_oversizeCount++] = i;
             }
-            else if (c._syncedBodyEpoch != _bodyEpoch || (c._body is not null && c._body.IsDestroyed))
+            else
             {
-                c._body = Rigidbody.FindFor(c.GameObject);
-                c._syncedBodyEpoch = _bodyEpoch;
+                _gridded++;
+                gmin = Vector3.Min(gmin, _shape[i].Min);
+                gmax = Vector3.Max(gmax, _shape[i].Max);
             }
-            if (!c._shape.IsFinite)
-            {
-                if (!c._warnedNonFinite)
-                {
-                    c._warnedNonFinite = true;
-                    Log.Warning($"[Physics] {c.Name}: the collider's placement is not a finite number; it is left out until it is.");
-                }
-                continue;
-            }
-            int layer = c.GameObject.Layer;
-            if ((uint)layer >= LayerMask.LayerCount)
-            {
-                if (!c._warnedLayer)
-                {
-                    c._warnedLayer = true;
-                    Log.Warning($"[Physics] {c.Name}: layer {layer} is outside 0..31; the collider is treated as on layer 0.");
-                }
-                layer = 0;
-            }
-            _act[n] = c;
-            _shape[n] = c._shape;
-            _layer[n] = layer;
-            _row[n] = Physics.CollisionRow(layer);
-            _body[n] = c._body;
-            _trigger[n] = c.IsTrigger;
-            _detect[n] = c._body is null || c._body.DetectCollisions;
-            _gen[n] = c._generation;
-            Vector3 size = c._shape.Max - c._shape.Min;
-            expSum += Exponent(MathF.Max(size.x, MathF.Max(size.y, size.z)));
-            n++;
         }
-        // Drop references left from a larger set so destroyed objects can be collected.
-        if (n < _actCount) { Array.Clear(_act, n, _actCount - n); Array.Clear(_body, n, _actCount - n); }
-        _actCount = n;
+        // Slots past the end are gone (a compaction): let go of what they held.
+        for (int i = _colliderCount; i < _slotCount; i++)
+            if (_inSim[i]) Leave(i);
+        _slotCount = _colliderCount;
+        _gridMin = gmin;
+        _gridMax = gmax;
 
-        if (GridCellSize > 0f) _cell = GridCellSize;
-        else if (n > 0)
+        float wanted = _cell;
+        if (GridCellSize > 0f) wanted = GridCellSize;
+        else if (_actCount > 0)
         {
             // Twice the typical size (a geometric mean, so a few long walls do not coarsen it).
-            int e = (int)MathF.Round(expSum / (float)n);
-            _cell = MathF.Max(1e-3f, MathF.ScaleB(1.5f, e + 1));
+            int e = (int)MathF.Round(_expSum / (float)_actCount);
+            wanted = MathF.Max(1e-3f, MathF.ScaleB(1.5f, e + 1));
         }
-        _invCell = 1f / _cell;
-        BuildGrid();
+        // A new cell edge, or a map grown far past what is in it (colliders that roamed), rebuilds the grid.
+        if (wanted != _cell || _cellCount > 4 * _entryCount + 4096)
+        {
+            _cell = wanted;
+            _invCell = 1f / wanted;
+            RebuildGrid();
+        }
+    }
+
+    /// <summary>Brings one slot up to date (shape, cells, contact rules); false when it is not in the simulation.</summary>
+    private bool SyncSlot(int i)
+    {
+        Collider? c = _colliders[i];
+        if (c is null || !c.InSimulation)
+        {
+            if (_inSim[i]) Leave(i);
+            return false;
+        }
+        Transform t = c.Transform;
+        int version = t.Version;
+        bool moved = false;
+        if (version != c._syncedTransformVersion || !ReferenceEquals(t, c._syncedTransform) || c._shapeVersion != c._syncedShapeVersion)
+        {
+            c.ComputeWorldShape(t, out c._shape);
+            c._syncedTransformVersion = version;
+            c._syncedTransform = t;
+            c._syncedShapeVersion = c._shapeVersion;
+            c._body = Rigidbody.FindFor(c.GameObject);
+            c._syncedBodyEpoch = _bodyEpoch;
+            moved = true;
+        }
+        else if (c._syncedBodyEpoch != _bodyEpoch || (c._body is not null && c._body.IsDestroyed))
+        {
+            c._body = Rigidbody.FindFor(c.GameObject);
+            c._syncedBodyEpoch = _bodyEpoch;
+        }
+        if (!c._shape.IsFinite)
+        {
+            if (!c._warnedNonFinite)
+            {
+                c._warnedNonFinite = true;
+                Log.Warning($"[Physics] {c.Name}: the collider's placement is not a finite number; it is left out until it is.");
+            }
+            if (_inSim[i]) Leave(i);
+            return false;
+        }
+        int layer = c.GameObject.Layer;
+        if ((uint)layer >= LayerMask.LayerCount)
+        {
+            if (!c._warnedLayer)
+            {
+                c._warnedLayer = true;
+                Log.Warning($"[Physics] {c.Name}: layer {layer} is outside 0..31; the collider is treated as on layer 0.");
+            }
+            layer = 0;
+        }
+        uint row = Physics.CollisionRow(layer);
+        Rigidbody? body = c._body;
+        bool trigger = c.IsTrigger;
+        bool detect = body is null || body.DetectCollisions;
+        int gen = c._generation;
+
+        if (!_inSim[i])
+        {
+            _inSim[i] = true;
+            _act[i] = c;
+            _actCount++;
+            _shape[i] = c._shape;
+            _exp[i] = SizeExponent(c._shape);
+            _expSum += _exp[i];
+            _layer[i] = layer; _row[i] = row; _body[i] = body; _trigger[i] = trigger; _detect[i] = detect; _gen[i] = gen;
+            Enter(i);
+            MarkDirty(i);
+        }
+        else
+        {
+            if (moved)
+            {
+                _shape[i] = c._shape;
+                int e = SizeExponent(c._shape);
+                _expSum += e - _exp[i];
+                _exp[i] = e;
+                Regrid(i);
+                MarkDirty(i);
+            }
+            if (_layer[i] != layer || _row[i] != row || !ReferenceEquals(_body[i], body) || _trigger[i] != trigger || _detect[i] != detect || _gen[i] != gen)
+            {
+                _layer[i] = layer; _row[i] = row; _body[i] = body; _trigger[i] = trigger; _detect[i] = detect; _gen[i] = gen;
+                MarkDirty(i);
+            }
+        }
+        return true;
+    }
+
+    private static int SizeExponent(in WorldShape s)
+    {
+        Vector3 size = s.Max - s.Min;
+        return Exponent(MathF.Max(size.x, MathF.Max(size.y, size.z)));
     }
 
     private static int Exponent(float v)
@@ -264,11 +395,12 @@ public sealed class PhysicsWorld : IWorldService
         return ((BitConverter.SingleToInt32Bits(v) >> 23) & 0xFF) - 127;
     }
 
-    private void EnsureActiveCapacity(int n)
+    private void EnsureSlotCapacity(int n)
     {
         if (_act.Length >= n) return;
         int size = Math.Max(n, _act.Length * 2);
         Array.Resize(ref _act, size);
+        Array.Resize(ref _inSim, size);
         Array.Resize(ref _shape, size);
         Array.Resize(ref _layer, size);
         Array.Resize(ref _row, size);
@@ -276,8 +408,86 @@ public sealed class PhysicsWorld : IWorldService
         Array.Resize(ref _trigger, size);
         Array.Resize(ref _detect, size);
         Array.Resize(ref _gen, size);
+        Array.Resize(ref _exp, size);
         Array.Resize(ref _oversized, size);
         Array.Resize(ref _stamp, size);
+        Array.Resize(ref _range, size);
+        Array.Resize(ref _dirty, size);
+        Array.Resize(ref _dirtyList, size);
+    }
+
+    private void MarkDirty(int i)
+    {
+        if (_dirty[i]) return;
+        _dirty[i] = true;
+        _dirtyList[_dirtyCount++] = i;
+    }
+
+    /// <summary>Takes a slot out of the simulation; its pairs are dropped at the next step.</summary>
+    private void Leave(int i)
+    {
+        if (!_oversized[i]) Unlink(i);
+        _inSim[i] = false;
+        _act[i] = null;
+        _body[i] = null;
+        _actCount--;
+        _expSum -= _exp[i];
+        _oversized[i] = false;
+        MarkDirty(i);
+    }
+
+    // Drops every slot from the simulation; the next pass takes them all in again as new.
+    private void ClearGrid()
+    {
+        _regrid = false;
+        for (int i = 0; i < _act.Length; i++)
+        {
+            _inSim[i] = false;
+            _act[i] = null;
+            _body[i] = null;
+            _oversized[i] = false;
+            _dirty[i] = false;
+        }
+        _dirtyCount = 0;
+        _actCount = 0;
+        _expSum = 0;
+        _slotCount = 0;
+        ClearCells();
+        // Every pair is found afresh: mark the carried contacts as changed by dirtying both ends.
+        for (int k = 0; k < _prevCount; k++)
+        {
+            int a = _prev[k].A._slot, b = _prev[k].B._slot;
+            if (a >= 0 && a < _dirty.Length) MarkDirty(a);
+            if (b >= 0 && b < _dirty.Length) MarkDirty(b);
+        }
+    }
+
+    private void ClearCells()
+    {
+        Array.Fill(_mapCells, -1);
+        _cellCount = 0;
+        _entryCount = 0;
+        _entryUsed = 0;
+        _freeEntry = -1;
+    }
+
+    // Re-files every simulated slot under the current cell edge.
+    private void RebuildGrid()
+    {
+        ClearCells();
+        _oversizeCount = 0;
+        for (int i = 0; i < _slotCount; i++)
+        {
+            if (!_inSim[i]) continue;
+            _oversized[i] = false;
+            Enter(i);
+            MarkDirty(i);
+            if (_oversized[i])
+            {
+                if (_oversizeCount == _oversize.Length) Array.Resize(ref _oversize, _oversize.Length * 2);
+                _oversize[_oversizeCount++] = i;
+            }
+        }
     }
 
     private const int CellLimit = 1 << 20;
@@ -292,84 +502,199 @@ public sealed class PhysicsWorld : IWorldService
     private static long CellKey(int x, int y, int z) =>
         ((long)(x + CellLimit) << 42) | ((long)(y + CellLimit) << 21) | (long)(z + CellLimit);
 
-    private int Bucket(long key)
+    private static int[] NewEmptyMap(int size)
+    {
+        var m = new int[size];
+        Array.Fill(m, -1);
+        return m;
+    }
+
+    private int Hash(long key)
     {
         ulong h = (ulong)key * 0x9E3779B97F4A7C15UL;
-        return (int)(h >> 32) & _bucketMask;
+        return (int)(h >> 32) & _mapMask;
     }
 
-    private void BuildGrid()
+    private int FindCell(long key)
     {
-        _entryCount = 0;
-        _oversizeCount = 0;
-        _gridMin = new Vector3(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
-        _gridMax = new Vector3(float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity);
-        for (int a = 0; a < _actCount; a++)
+        for (int h = Hash(key); ; h = (h + 1) & _mapMask)
         {
-            ref WorldShape s = ref _shape[a];
-            int x0 = CellOf(s.Min.x), y0 = CellOf(s.Min.y), z0 = CellOf(s.Min.z);
-            int x1 = CellOf(s.Max.x), y1 = CellOf(s.Max.y), z1 = CellOf(s.Max.z);
-            long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
-            if (cells > MaxCellsPerCollider || cells <= 0)
-            {
-                _oversized[a] = true;
-                if (_oversizeCount == _oversize.Length) Array.Resize(ref _oversize, _oversize.Length * 2);
-                _oversize[_oversizeCount++] = a;
-                continue;
-            }
-            _oversized[a] = false;
-            _gridMin = Vector3.Min(_gridMin, s.Min);
-            _gridMax = Vector3.Max(_gridMax, s.Max);
-            if (_entryCount + (int)cells > _ek.Length) GrowEntries(_entryCount + (int)cells);
-            for (int x = x0; x <= x1; x++)
-                for (int y = y0; y <= y1; y++)
-                    for (int z = z0; z <= z1; z++)
+            int c = _mapCells[h];
+            if (c < 0) return -1;
+            if (_mapKeys[h] == key) return c;
+        }
+    }
+
+    private int CellFor(long key)
+    {
+        int h = Hash(key);
+        for (; ; h = (h + 1) & _mapMask)
+        {
+            int c = _mapCells[h];
+            if (c < 0) break;
+            if (_mapKeys[h] == key) return c;
+        }
+        if ((_cellCount + 1) * 2 > _mapCells.Length)
+        {
+            GrowMap();
+            h = Hash(key);
+            while (_mapCells[h] >= 0) h = (h + 1) & _mapMask;
+        }
+        if (_cellCount == _cellHead.Length) Array.Resize(ref _cellHead, _cellHead.Length * 2);
+        int cell = _cellCount++;
+        _cellHead[cell] = -1;
+        _mapKeys[h] = key;
+        _mapCells[h] = cell;
+        return cell;
+    }
+
+    private void GrowMap()
+    {
+        long[] keys = _mapKeys;
+        int[] cells = _mapCells;
+        _mapKeys = new long[keys.Length * 2];
+        _mapCells = NewEmptyMap(keys.Length * 2);
+        _mapMask = _mapKeys.Length - 1;
+        for (int k = 0; k < keys.Length; k++)
+        {
+            if (cells[k] < 0) continue;
+            int h = Hash(keys[k]);
+            while (_mapCells[h] >= 0) h = (h + 1) & _mapMask;
+            _mapKeys[h] = keys[k];
+            _mapCells[h] = cells[k];
+        }
+    }
+
+    private CellRange RangeOf(in WorldShape s) => new()
+    {
+        X0 = CellOf(s.Min.x), Y0 = CellOf(s.Min.y), Z0 = CellOf(s.Min.z),
+        X1 = CellOf(s.Max.x), Y1 = CellOf(s.Max.y), Z1 = CellOf(s.Max.z),
+    };
+
+    private static long CellsIn(in CellRange r) => (long)(r.X1 - r.X0 + 1) * (r.Y1 - r.Y0 + 1) * (r.Z1 - r.Z0 + 1);
+
+    // Files a slot in its cells, or in the oversized list when it spans too many.
+    private void Enter(int i)
+    {
+        CellRange r = RangeOf(_shape[i]);
+        long cells = CellsIn(r);
+        if (cells > MaxCellsPerCollider || cells <= 0)
+        {
+            _oversized[i] = true;
+            return;
+        }
+        _oversized[i] = false;
+        _range[i] = r;
+        Link(i, r);
+    }
+
+    // A slot whose shape changed: move it only if its cells changed.
+    private void Regrid(int i)
+    {
+        CellRange r = RangeOf(_shape[i]);
+        long cells = CellsIn(r);
+        bool over = cells > MaxCellsPerCollider || cells <= 0;
+        if (!over && !_oversized[i] && r.SameAs(_range[i])) return;
+        if (!_oversized[i]) Unlink(i);
+        _oversized[i] = over;
+        if (over) return;
+        _range[i] = r;
+        Link(i, r);
+    }
+
+    private void Link(int i, in CellRange r)
+    {
+        for (int x = r.X0; x <= r.X1; x++)
+            for (int y = r.Y0; y <= r.Y1; y++)
+                for (int z = r.Z0; z <= r.Z1; z++)
+                {
+                    int c = CellFor(CellKey(x, y, z));
+                    int e = _freeEntry;
+                    if (e >= 0) _freeEntry = _entryNext[e];
+                    else
                     {
-                        int k = _entryCount++;
-                        _ek[k] = CellKey(x, y, z);
-                        _ea[k] = a;
+                        if (_entryUsed == _entrySlot.Length)
+                        {
+                            Array.Resize(ref _entrySlot, _entrySlot.Length * 2);
+                            Array.Resize(ref _entryNext, _entrySlot.Length);
+                        }
+                        e = _entryUsed++;
                     }
-        }
-
-        int table = 256;
-        while (table < _entryCount) table <<= 1;
-        if (_bucketStart.Length < table + 1)
-        {
-            _bucketStart = new int[table + 1];
-            _bucketCursor = new int[table + 1];
-        }
-        _bucketMask = table - 1;
-        Array.Clear(_bucketStart, 0, table + 1);
-        for (int k = 0; k < _entryCount; k++)
-        {
-            int h = Bucket(_ek[k]);
-            _eh[k] = h;
-            _bucketStart[h + 1]++;
-        }
-        for (int h = 0; h < table; h++) _bucketStart[h + 1] += _bucketStart[h];
-        Array.Copy(_bucketStart, _bucketCursor, table + 1);
-        for (int k = 0; k < _entryCount; k++)
-        {
-            int dst = _bucketCursor[_eh[k]]++;
-            int a = _ea[k];
-            _sk[dst] = _ek[k];
-            _sa[dst] = a;
-            _sbit[dst] = 1u << _layer[a];
-            _srow[dst] = _row[a];
-        }
+                    _entrySlot[e] = i;
+                    _entryNext[e] = _cellHead[c];
+                    _cellHead[c] = e;
+                    _entryCount++;
+                }
     }
 
-    private void GrowEntries(int needed)
+    private void Unlink(int i)
     {
-        int size = Math.Max(needed, _ek.Length * 2);
-        Array.Resize(ref _ek, size); Array.Resize(ref _sk, size);
-        Array.Resize(ref _ea, size); Array.Resize(ref _eh, size); Array.Resize(ref _sa, size);
-        Array.Resize(ref _sbit, size); Array.Resize(ref _srow, size);
+        CellRange r = _range[i];
+        for (int x = r.X0; x <= r.X1; x++)
+            for (int y = r.Y0; y <= r.Y1; y++)
+                for (int z = r.Z0; z <= r.Z1; z++)
+                {
+                    int c = FindCell(CellKey(x, y, z));
+                    if (c < 0) continue;
+                    for (int e = _cellHead[c], before = -1; e >= 0; before = e, e = _entryNext[e])
+                    {
+                        if (_entrySlot[e] != i) continue;
+                        if (before < 0) _cellHead[c] = _entryNext[e];
+                        else _entryNext[before] = _entryNext[e];
+                        _entryNext[e] = _freeEntry;
+                        _freeEntry = e;
+                        _entryCount--;
+                        break;
+                    }
+                }
     }
 
     private void EnsureSynced()
     {
-        if (Physics.AutoSyncTransforms || _structureVersion != _syncedStructure) Sync();
+        if (Physics.AutoSyncTransforms) Sync();
+        else if (_structureVersion != _syncedStructure)
+        {
+            if (_fullSyncDue || _regrid || (_holes > 64 && _holes * 2 > _colliderCount)) Sync();
+            else SyncPending();
+        }
+    }
+
+    /// <summary>
+    /// A query after colliders came, went or were switched: only those are brought up to date, so a
+    /// field where items come and go between the queries does not pay for a pass over everything.
+    /// Placements of the others stay as the last sync saw them, as they would without the change.
+    /// </summary>
+    private void SyncPending()
+    {
+        _syncedStructure = _structureVersion;
+        EnsureSlotCapacity(_colliders.Length);
+        bool oversizeChanged = false;
+        for (int k = 0; k < _pendingCount; k++)
+        {
+            int i = _pending[k];
+            if (i >= _colliderCount) continue;
+            bool wasIn = _inSim[i], wasOver = _oversized[i];
+            bool isIn = SyncSlot(i);
+            bool isOver = isIn && _oversized[i];
+            if (wasIn && !wasOver) _gridded--;
+            if (isIn && !isOver)
+            {
+                _gridded++;
+                _gridMin = Vector3.Min(_gridMin, _shape[i].Min);
+                _gridMax = Vector3.Max(_gridMax, _shape[i].Max);
+            }
+            if ((wasIn && wasOver) || isOver) oversizeChanged = true;
+        }
+        _pendingCount = 0;
+        if (_colliderCount > _slotCount) _slotCount = _colliderCount;
+        if (!oversizeChanged) return;
+        _oversizeCount = 0;
+        for (int i = 0; i < _slotCount; i++)
+        {
+            if (!_inSim[i] || !_oversized[i]) continue;
+            if (_oversizeCount == _oversize.Length) Array.Resize(ref _oversize, _oversize.Length * 2);
+            _oversize[_oversizeCount++] = i;
+        }
     }
 
     // ---------- the step ----------
@@ -397,35 +722,102 @@ public sealed class PhysicsWorld : IWorldService
     private void FindPairs()
     {
         _curCount = 0;
-        int table = _bucketMask + 1;
-        for (int h = 0; h < table; h++)
+        // Pairs of two unchanged colliders stand as they were.
+        for (int k = 0; k < _prevCount; k++)
         {
-            int s = _bucketStart[h], e = _bucketStart[h + 1];
-            for (int i = s; i < e - 1; i++)
+            ref PairRecord p = ref _prev[k];
+            int a = p.A._slot, b = p.B._slot;
+            if (a < 0 || b < 0 || a >= _slotCount || b >= _slotCount) continue;
+            if (_dirty[a] || _dirty[b] || !ReferenceEquals(_act[a], p.A) || !ReferenceEquals(_act[b], p.B)) continue;
+            AddPair(p.A, p.B, p.GenA, p.GenB);
+        }
+        PlanSearches();
+        // The changed ones look for partners. A pair of two changed ones is found from one side only:
+        // on one layer by the lower id, across two layers by the layer that has fewer changed ones
+        // (a crowd of moving segments that only meet heads leaves the search to the heads).
+        for (int d = 0; d < _dirtyCount; d++)
+        {
+            int i = _dirtyList[d];
+            if (!_inSim[i]) continue;
+            int id = _act[i]!._id;
+            int layerI = _layer[i];
+            if (_oversized[i])
             {
-                long key = _sk[i];
-                uint row = _srow[i];
-                for (int j = i + 1; j < e; j++)
+                // It meets everything itself; of two changed oversized ones, the lower id reports.
+                for (int a = 0; a < _slotCount; a++)
                 {
-                    // The matrix is symmetric: one side's row decides.
-                    if ((row & _sbit[j]) == 0 || _sk[j] != key) continue;
-                    Candidate(_sa[i], _sa[j], key, true);
+                    if (a == i || !_inSim[a] || (_dirty[a] && _oversized[a] && _act[a]!._id < id)) continue;
+                    Candidate(i, a);
+                }
+                continue;
+            }
+            uint search = _searchMask[layerI];
+            if (search == 0) continue;
+            for (int k = 0; k < _oversizeCount; k++)
+            {
+                int o = _oversize[k];
+                // A changed oversized collider scans everything itself.
+                if (_dirty[o]) continue;
+                Candidate(i, o);
+            }
+            int stamp = NextStamp();
+            _stamp[i] = stamp;
+            uint row = search;
+            CellRange r = _range[i];
+            for (int x = r.X0; x <= r.X1; x++)
+                for (int y = r.Y0; y <= r.Y1; y++)
+                    for (int z = r.Z0; z <= r.Z1; z++)
+                    {
+                        int c = FindCell(CellKey(x, y, z));
+                        if (c < 0) continue;
+                        for (int e = _cellHead[c]; e >= 0; e = _entryNext[e])
+                        {
+                            int a = _entrySlot[e];
+                            if (_stamp[a] == stamp) continue;
+                            _stamp[a] = stamp;
+                            int layerA = _layer[a];
+                            if ((row & (1u << layerA)) == 0) continue;
+                            if (_dirty[a] && (layerA == layerI ? _act[a]!._id < id : !Searches(layerI, layerA))) continue;
+                            Candidate(i, a);
+                        }
+                    }
+        }
+        for (int d = 0; d < _dirtyCount; d++) _dirty[_dirtyList[d]] = false;
+        _dirtyCount = 0;
+    }
+
+    // Which layers a changed collider on each layer must look through this step.
+    private void PlanSearches()
+    {
+        Array.Clear(_layerDirty);
+        for (int d = 0; d < _dirtyCount; d++)
+        {
+            int i = _dirtyList[d];
+            if (_inSim[i] && !_oversized[i]) _layerDirty[_layer[i]]++;
+        }
+        for (int l = 0; l < LayerMask.LayerCount; l++)
+        {
+            uint mask = 0;
+            if (_layerDirty[l] > 0)
+            {
+                uint row = Physics.CollisionRow(l);
+                for (int m = 0; m < LayerMask.LayerCount; m++)
+                {
+                    if ((row & (1u << m)) == 0 || _layerPop[m] == 0) continue;
+                    // Unchanged partners are found only by the changed side; changed ones by the searching layer.
+                    bool clean = _layerPop[m] > _layerDirty[m];
+                    if (clean || (_layerDirty[m] > 0 && (m == l || Searches(l, m)))) mask |= 1u << m;
                 }
             }
-        }
-        for (int k = 0; k < _oversizeCount; k++)
-        {
-            int o = _oversize[k];
-            uint row = _row[o];
-            for (int a = 0; a < _actCount; a++)
-            {
-                if ((row & (1u << _layer[a])) == 0 || a == o || (_oversized[a] && a < o)) continue;
-                Candidate(o, a, 0L, false);
-            }
+            _searchMask[l] = mask;
         }
     }
 
-    private void Candidate(int a, int b, long cellKey, bool inCell)
+    // Of two different layers, the one with fewer changed colliders looks for the pairs between their changed ones.
+    private bool Searches(int layer, int other) =>
+        _layerDirty[layer] < _layerDirty[other] || (_layerDirty[layer] == _layerDirty[other] && layer < other);
+
+    private void Candidate(int a, int b)
     {
         if ((_row[a] & (1u << _layer[b])) == 0) return;
         if (!_trigger[a] && !_trigger[b]) return;
@@ -435,15 +827,12 @@ public sealed class PhysicsWorld : IWorldService
         ref WorldShape sa = ref _shape[a];
         ref WorldShape sb = ref _shape[b];
         if (!Shapes.AabbOverlap(sa, sb)) return;
-        if (inCell)
-        {
-            // Report a pair only in the cell that holds the low corner of the two boxes' overlap.
-            long low = CellKey(CellOf(MathF.Max(sa.Min.x, sb.Min.x)), CellOf(MathF.Max(sa.Min.y, sb.Min.y)), CellOf(MathF.Max(sa.Min.z, sb.Min.z)));
-            if (low != cellKey) return;
-        }
         if (!Shapes.Overlap(sa, sb)) return;
-        Collider ca = _act[a], cb = _act[b];
-        int ga = _gen[a], gb = _gen[b];
+        AddPair(_act[a]!, _act[b]!, _gen[a], _gen[b]);
+    }
+
+    private void AddPair(Collider ca, Collider cb, int ga, int gb)
+    {
         if (ca._id > cb._id) { (ca, cb) = (cb, ca); (ga, gb) = (gb, ga); }
         if (_curCount == _cur.Length)
         {
@@ -585,7 +974,7 @@ public sealed class PhysicsWorld : IWorldService
         for (int k = 0; k < _oversizeCount; k++)
             TestRay(_oversize[k], origin, d, layerMask, triggers, ref best, ref bestIdx, ref bestNormal);
 
-        if (_entryCount > 0 && ClipToGrid(origin, d, best, out float tEnter, out float tExit))
+        if (_gridded > 0 && ClipToGrid(origin, d, best, out float tEnter, out float tExit))
         {
             Vector3 p = origin + d * tEnter;
             int cx = CellOf(p.x), cy = CellOf(p.y), cz = CellOf(p.z);
@@ -593,8 +982,8 @@ public sealed class PhysicsWorld : IWorldService
             float estimate = span * (MathF.Abs(d.x) + MathF.Abs(d.y) + MathF.Abs(d.z)) * _invCell;
             if (!(estimate <= MaxCellsPerQuery))
             {
-                for (int a = 0; a < _actCount; a++)
-                    if (!_oversized[a]) TestRay(a, origin, d, layerMask, triggers, ref best, ref bestIdx, ref bestNormal);
+                for (int a = 0; a < _slotCount; a++)
+                    if (_inSim[a] && !_oversized[a]) TestRay(a, origin, d, layerMask, triggers, ref best, ref bestIdx, ref bestNormal);
             }
             else
             {
@@ -617,7 +1006,7 @@ public sealed class PhysicsWorld : IWorldService
         }
 
         if (bestIdx < 0) return false;
-        hit = new RaycastHit(_act[bestIdx], origin + d * best, bestNormal, best);
+        hit = new RaycastHit(_act[bestIdx]!, origin + d * best, bestNormal, best);
         return true;
     }
 
@@ -653,11 +1042,11 @@ public sealed class PhysicsWorld : IWorldService
         ref float best, ref int bestIdx, ref Vector3 bestNormal)
     {
         long key = CellKey(cx, cy, cz);
-        int h = Bucket(key);
-        for (int k = _bucketStart[h], e = _bucketStart[h + 1]; k < e; k++)
+        int c = FindCell(key);
+        if (c < 0) return;
+        for (int e = _cellHead[c]; e >= 0; e = _entryNext[e])
         {
-            if (_sk[k] != key) continue;
-            int a = _sa[k];
+            int a = _entrySlot[e];
             if (_stamp[a] == stamp) continue;
             _stamp[a] = stamp;
             TestRay(a, o, d, mask, triggers, ref best, ref bestIdx, ref bestNormal);
@@ -668,7 +1057,7 @@ public sealed class PhysicsWorld : IWorldService
     {
         if (!Passes(a, mask, triggers)) return;
         if (!Shapes.Ray(o, d, best, _shape[a], out float t, out Vector3 n)) return;
-        if (t < best || bestIdx < 0 || (t == best && _act[a]._id < _act[bestIdx]._id))
+        if (t < best || bestIdx < 0 || (t == best && _act[a]!._id < _act[bestIdx]!._id))
         {
             best = t;
             bestIdx = a;
@@ -683,11 +1072,11 @@ public sealed class PhysicsWorld : IWorldService
         EnsureSynced();
         bool triggers = HitTriggers(q);
         var hits = new List<(RaycastHit Hit, int Id)>();
-        for (int a = 0; a < _actCount; a++)
+        for (int a = 0; a < _slotCount; a++)
         {
-            if (!Passes(a, layerMask, triggers)) continue;
+            if (!_inSim[a] || !Passes(a, layerMask, triggers)) continue;
             if (Shapes.Ray(origin, d, maxDistance, _shape[a], out float t, out Vector3 n))
-                hits.Add((new RaycastHit(_act[a], origin + d * t, n, t), _act[a]._id));
+                hits.Add((new RaycastHit(_act[a]!, origin + d * t, n, t), _act[a]!._id));
         }
         hits.Sort((x, y) => x.Hit.Distance != y.Hit.Distance ? x.Hit.Distance.CompareTo(y.Hit.Distance) : x.Id.CompareTo(y.Id));
         return hits.ConvertAll(h => h.Hit).ToArray();
@@ -718,8 +1107,8 @@ public sealed class PhysicsWorld : IWorldService
         long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
         if (cells > MaxCellsPerQuery || cells <= 0)
         {
-            for (int a = 0; a < _actCount; a++)
-                if (!_oversized[a] && TestOverlap(a, probe, layerMask, triggers, ref found) && stopAtFirst) return found;
+            for (int a = 0; a < _slotCount; a++)
+                if (_inSim[a] && !_oversized[a] && TestOverlap(a, probe, layerMask, triggers, ref found) && stopAtFirst) return found;
         }
         else
         {
@@ -728,11 +1117,11 @@ public sealed class PhysicsWorld : IWorldService
                     for (int z = z0; z <= z1; z++)
                     {
                         long key = CellKey(x, y, z);
-                        int h = Bucket(key);
-                        for (int k = _bucketStart[h], e = _bucketStart[h + 1]; k < e; k++)
+                        int c = FindCell(key);
+                        if (c < 0) continue;
+                        for (int e = _cellHead[c]; e >= 0; e = _entryNext[e])
                         {
-                            if (_sk[k] != key) continue;
-                            int a = _sa[k];
+                            int a = _entrySlot[e];
                             if (_stamp[a] == stamp) continue;
                             _stamp[a] = stamp;
                             if (TestOverlap(a, probe, layerMask, triggers, ref found) && stopAtFirst) return found;
@@ -749,7 +1138,7 @@ public sealed class PhysicsWorld : IWorldService
         ref WorldShape s = ref _shape[a];
         if (!Shapes.AabbOverlap(probe, s) || !Shapes.Overlap(probe, s)) return false;
         if (found == _overlap.Length) Array.Resize(ref _overlap, _overlap.Length * 2);
-        _overlap[found++] = new OverlapCandidate { SqrDistance = Shapes.SqrDistance(probe.P0, s), Id = _act[a]._id, Collider = _act[a] };
+        _overlap[found++] = new OverlapCandidate { SqrDistance = Shapes.SqrDistance(probe.P0, s), Id = _act[a]!._id, Collider = _act[a]! };
         return true;
     }
 

@@ -28,7 +28,7 @@ public static class Storage
         string baseDir = Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } xdg
             ? xdg
             : System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        string path = System.IO.Path.Combine(baseDir, "Vellicor");
+        string path = System.IO.Path.Combine(baseDir, Application.ProductName);
         // A folder that cannot be made shows up at the first write, as a logged failure, not here.
         try { Directory.CreateDirectory(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { }

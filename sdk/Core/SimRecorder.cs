@@ -40,6 +40,12 @@ public sealed class SimRecorder
 
     public int Count { get { lock (_lock) return _all.Count; } }
 
+    /// <summary>
+    /// The most records kept in memory: a long session makes calls without end, and the file holds
+    /// them all anyway. Past it, the oldest quarter goes in one step.
+    /// </summary>
+    public const int MaxInMemory = 20_000;
+
     public void Clear() { lock (_lock) _all.Clear(); }
 
     public IEnumerable<SimRecord> Of(string service) => All.Where(r => r.Service == service);
@@ -69,6 +75,7 @@ public sealed class SimRecorder
                 clean[i] = ps[i].Kind == SimParamKind.Secret ? ps[i] : ps[i] with { Value = Scrub(ps[i].Value) };
             int frame = Environment.CurrentManagedThreadId == _mainThreadId ? Time.FrameCount : _frame;
             rec = new SimRecord(_realTime(), frame, service, op, Scrub(name), clean, Scrub(note));
+            if (_all.Count >= MaxInMemory) _all.RemoveRange(0, MaxInMemory / 4);
             _all.Add(rec);
             if (WriteFile) _pendingLines.Add(rec.ToJsonLine());
         }

@@ -9,6 +9,8 @@ public sealed class SimScheduler
 {
     private readonly IPlatformClock _clock;
     private readonly List<Entry> _entries = new();
+    private readonly List<Entry> _due = new();
+    private bool _pumping;
     private readonly Queue<Action> _posted = new();
     private readonly object _postLock = new();
     private long _seq;
@@ -62,11 +64,43 @@ public sealed class SimScheduler
             Run(posted, "posted");
         }
         double now = _clock.RealSeconds;
-        List<Entry> due = _entries.Where(e => !e.Cancelled && e.Due <= now + 1e-9 && e.NotBeforePump <= _pumpNumber)
-            .OrderBy(e => e.Due).ThenBy(e => e.Seq).ToList();
-        _entries.RemoveAll(e => e.Cancelled || due.Contains(e));
-        foreach (Entry e in due)
-            if (!e.Cancelled) Run(e.Run, e.Label);
+        // Most frames nothing is due: look before touching anything, and reuse the list of what is.
+        List<Entry> due = _pumping ? new List<Entry>() : _due;
+        due.Clear();
+        int keep = 0;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            Entry e = _entries[i];
+            if (e.Cancelled) continue;
+            if (e.Due <= now + 1e-9 && e.NotBeforePump <= _pumpNumber) due.Add(e);
+            else _entries[keep++] = e;
+        }
+        _entries.RemoveRange(keep, _entries.Count - keep);
+        if (due.Count == 0) return;
+        due.Sort(DueOrder.Instance);
+        bool outer = !_pumping;
+        _pumping = true;
+        try
+        {
+            foreach (Entry e in due)
+                if (!e.Cancelled) Run(e.Run, e.Label);
+        }
+        finally
+        {
+            if (outer) _pumping = false;
+            due.Clear();
+        }
+    }
+
+    private sealed class DueOrder : IComparer<Entry>
+    {
+        public static readonly DueOrder Instance = new();
+
+        public int Compare(Entry? x, Entry? y)
+        {
+            int c = x!.Due.CompareTo(y!.Due);
+            return c != 0 ? c : x.Seq.CompareTo(y.Seq);
+        }
     }
 
     private static void Run(Action a, string label)

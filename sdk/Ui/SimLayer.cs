@@ -64,6 +64,7 @@ public abstract class SimScreen
 public sealed class SimLayer
 {
     private readonly List<SimScreen> _screens = new();
+    private readonly List<SimScreen> _ticking = new();
     private readonly List<SimButton> _buttons = new();
     private (SimScreen Screen, string Id)? _pressed;
 
@@ -123,7 +124,14 @@ public sealed class SimLayer
     /// <summary>Once a frame, before the scene: ticks screens and handles the pointer.</summary>
     public void Update(double realNow)
     {
-        foreach (SimScreen s in _screens.ToList()) if (s.Layer == this) s.Tick(realNow);
+        // A tick may open or close screens: walk a copy, kept from frame to frame.
+        List<SimScreen> ticking = _ticking.Count == 0 ? _ticking : new List<SimScreen>();
+        ticking.AddRange(_screens);
+        try
+        {
+            foreach (SimScreen s in ticking) if (s.Layer == this) s.Tick(realNow);
+        }
+        finally { ticking.Clear(); }
 
         InputState input = World.Current.Input;
         float h = Screen.Height;

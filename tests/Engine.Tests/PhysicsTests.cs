@@ -408,6 +408,53 @@ public sealed class PhysicsQueryTests : IDisposable
         Assert.Equal(expected, PhysicsWorld.Current.ContactCount);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(2f)]
+    public void KeptGridAgreesWithBruteForceWhileTheFieldChanges(float cellSize)
+    {
+        // Colliders move a little (same cells), jump (new cells), grow into the oversized list and
+        // back, change layer, leave and come back and are destroyed: after every step the pairs
+        // carried over plus the ones found again must be exactly the overlapping ones.
+        PhysicsWorld.Current.GridCellSize = cellSize;
+        Physics.IgnoreLayerCollision(3, 4);
+        List<Collider> all = RandomField(300, 20f, true);
+        var toggled = new HashSet<Collider>();
+        var gone = new HashSet<Collider>();
+        for (int step = 0; step < 40; step++)
+        {
+            for (int k = 0; k < 40; k++)
+            {
+                Collider c = all[Rand.Range(0, all.Count)];
+                if (gone.Contains(c)) continue;
+                float r = Rand.Value;
+                if (r < 0.45f) c.Transform.Position += new Vector3(Rand.Range(-0.3f, 0.3f), 0f, Rand.Range(-0.3f, 0.3f));
+                else if (r < 0.65f) c.Transform.Position = new Vector3(Rand.Range(-20f, 20f), Rand.Range(-2f, 2f), Rand.Range(-20f, 20f));
+                else if (r < 0.72f) c.Transform.LocalScale = Vector3.One * (c.Transform.LocalScale.x > 5f ? 1f : 30f);
+                else if (r < 0.82f) c.GameObject.Layer = Rand.Range(2, 6);
+                else if (r < 0.94f) { c.GameObject.SetActive(!c.GameObject.ActiveSelf); toggled.Add(c); }
+                else if (step < 30) { EngineObject.Destroy(c.GameObject); gone.Add(c); }
+            }
+            _game.Step();
+            var live = all.FindAll(c => !gone.Contains(c) && c.GameObject.ActiveSelf);
+            int expected = 0;
+            for (int i = 0; i < live.Count; i++)
+                for (int j = i + 1; j < live.Count; j++)
+                {
+                    Collider a = live[i], b = live[j];
+                    a.ComputeWorldShape(a.Transform, out WorldShape sa);
+                    b.ComputeWorldShape(b.Transform, out WorldShape sb);
+                    bool touch = !Physics.GetIgnoreLayerCollision(a.GameObject.Layer, b.GameObject.Layer) && Shapes.Overlap(sa, sb);
+                    if (touch) expected++;
+                    if (toggled.Contains(a) || toggled.Contains(b)) continue;
+                    Assert.True(touch == a.GetComponent<PairCounter>()!.Touching.Contains(b.Name),
+                        $"step {step}, {a.Name} / {b.Name}: expected touching = {touch}");
+                }
+            Assert.Equal(expected, PhysicsWorld.Current.ContactCount);
+        }
+        Assert.True(gone.Count > 10 && toggled.Count > 20, "the run should have exercised every kind of change");
+    }
+
     [Fact]
     public void RayCastHonoursTheMaskAndReturnsTheNearestHit()
     {

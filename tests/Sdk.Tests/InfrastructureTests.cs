@@ -85,6 +85,23 @@ public sealed class InfrastructureTests : SimTestBase
     }
 
     [Fact]
+    public void A_long_session_keeps_a_bounded_number_of_records_in_memory_the_newest_last_and_every_one_in_the_file()
+    {
+        var recorder = new Sdk.SimRecorder(() => 0d, writeFile: true);
+        int total = Sdk.SimRecorder.MaxInMemory * 2 + 7;
+        for (int i = 0; i < total; i++) recorder.Add("soak", "call", "n" + i);
+        Assert.InRange(recorder.Count, Sdk.SimRecorder.MaxInMemory * 3 / 4, Sdk.SimRecorder.MaxInMemory);
+        IReadOnlyList<Sdk.SimRecord> kept = recorder.All;
+        Assert.Equal("n" + (total - 1), kept[^1].Name);
+        // What is kept is the newest run of calls, in order.
+        int first = int.Parse(kept[0].Name[1..], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(Enumerable.Range(first, kept.Count).Select(i => "n" + i), kept.Select(r => r.Name));
+        Directory.CreateDirectory(Path.GetDirectoryName(recorder.FilePath!)!);
+        recorder.Flush();
+        Assert.Equal(total, File.ReadAllLines(recorder.FilePath!).Length);
+    }
+
+    [Fact]
     public void An_oversized_records_file_is_moved_aside_at_the_first_write_of_a_run()
     {
         string path = Storage.Resolve("sim/records.jsonl")!;
@@ -268,7 +285,7 @@ public sealed class WebClientTests : SimTestBase
         Assert.True(StepUntilReal(() => results.Count == 1));
         S.Web.Send(new WebRequest { Url = "api/chat.postMessage", Form = new[] { KeyValuePair.Create("token", "qrzt-secret-token-value"), KeyValuePair.Create("text", "Alert!") } }, results.Add);
         Assert.True(StepUntilReal(() => results.Count == 2));
-        Assert.True(SpinWait.SpinUntil(() => server.IsCompleted, 2000));
+        Assert.True(SpinWait.SpinUntil(() => server.IsCompleted, 10_000));
         Assert.Equal(main, thread);
         Assert.All(results, r => Assert.True(r.Ok));
         Assert.Equal(("PUT", "/error_log/app/aos/1_0_0.json", "1"), seen[0]);

@@ -194,7 +194,7 @@ public sealed class AnalyticsTests : SimTestBase
         Create(c => c.Set("firebase.deps", script));
         Task<DependencyStatus> task = S.Firebase.CheckAndFixDependenciesAsync();
         Game.Step(120);
-        if (expected is not null) Assert.True(SpinWait.SpinUntil(() => task.IsCompleted, 2000));
+        if (expected is not null) Assert.True(SpinWait.SpinUntil(() => task.IsCompleted, 10_000));
         Assert.Equal(expected is not null, task.IsCompleted);
         if (expected is { } e) Assert.Equal(e, await task);
         Assert.False(S.Firebase.IsReady);

@@ -32,6 +32,27 @@ public sealed class OptionsTests
         Assert.False(string.IsNullOrEmpty(error));
     }
 
+    [Theory]
+    [InlineData(20_000, 0, "[Autoplay] round done")]
+    [InlineData(600, 1, "[Autoplay] the round did not come back to the lobby")]
+    public void Autoplay_plays_a_time_attack_round_back_to_the_lobby_or_says_it_did_not(int frames, int exitCode, string line)
+    {
+        using var exe = new ExecutableRun();
+        exe.Run("--headless", "--autoplay", "--seed", "3", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        string text = exe.Output + "\n" + exe.Errors;
+        Assert.False(exe.TimedOut, text);
+        Assert.True(exe.ExitCode == exitCode, $"exit {exe.ExitCode}: " + text[^Math.Min(text.Length, 3000)..]);
+        Assert.Contains(line, text);
+        if (exitCode == 0)
+        {
+            // The round went the whole way, seen on screen: the match, its results, the lobby again.
+            int match = text.IndexOf("[Autoplay] screen: match", StringComparison.Ordinal);
+            int reward = text.IndexOf("[Autoplay] screen: reward", StringComparison.Ordinal);
+            int lobby = text.LastIndexOf("[Autoplay] screen: lobby", StringComparison.Ordinal);
+            Assert.True(match >= 0 && reward > match && lobby > reward, text[^Math.Min(text.Length, 2000)..]);
+        }
+    }
+
     [Fact]
     public void HeadlessRunOfTheDemoExitsCleanly()
     {
@@ -97,10 +118,15 @@ public sealed class OptionsTests
     [Theory]
     [InlineData("--frames needs a positive whole number.", "--frames", "-3")]
     [InlineData("--seed needs a whole number.", "--seed", "1.5")]
-    [InlineData("--size needs WIDTHxHEIGHT, each at least 100.", "--size", "600x")]
-    [InlineData("--size needs WIDTHxHEIGHT, each at least 100.", "--size", "+600x800")]
+    [InlineData("--size needs WIDTHxHEIGHT, each from 100 to 8192.", "--size", "600x")]
+    [InlineData("--size needs WIDTHxHEIGHT, each from 100 to 8192.", "--size", "+600x800")]
+    [InlineData("--size needs WIDTHxHEIGHT, each from 100 to 8192.", "--size", "100000x100000")]
+    [InlineData("--size needs WIDTHxHEIGHT, each from 100 to 8192.", "--size", "540x8193")]
+    [InlineData("--size needs WIDTHxHEIGHT, each from 100 to 8192.", "--size", "99999999999x960")]
     [InlineData("--rc needs KEY=VALUE.", "--rc", "=1")]
     [InlineData("--screenshot needs a window; drop --headless.", "--headless", "--screenshot", "x.png")]
+    [InlineData("--autoplay plays the game; it cannot be combined with --demo or --measure-cold-start.", "--autoplay", "--demo", "ui")]
+    [InlineData("--autoplay plays the game; it cannot be combined with --demo or --measure-cold-start.", "--autoplay", "--measure-cold-start")]
     public void A_bad_value_is_refused_with_its_reason_and_exit_2_without_running(string reason, params string[] args)
     {
         var (code, _, errors, ran) = Invoke(args);
@@ -115,7 +141,7 @@ public sealed class OptionsTests
         var (code, output, _, ran) = Invoke("--help");
         Assert.Equal(0, code);
         Assert.Null(ran);
-        foreach (string option in new[] { "--dev", "--data-dir", "--seed", "--headless", "--frames", "--screenshot", "--size", "--demo", "--sim", "--rc", "--measure-cold-start", "--help" })
+        foreach (string option in new[] { "--dev", "--data-dir", "--seed", "--headless", "--frames", "--screenshot", "--size", "--demo", "--sim", "--rc", "--measure-cold-start", "--autoplay", "--help" })
             Assert.Contains(option, output);
         Assert.DoesNotContain("--version", output);
     }

@@ -13,6 +13,7 @@ public static class GameHosts
 {
     public static void Install()
     {
+        VellicorInfo.Apply();
         CommonExtension.SharedHost = HostOnApp;
         LobbyInterstitalManager.RoutineHost = HostOnApp;
         LobbyInterstitalManager.IsLoaderDone = () => Loader.IsDone;

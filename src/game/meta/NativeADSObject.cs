@@ -122,7 +122,8 @@ public sealed class NativeADSObject : BehaviourBase
     {
         while (Target is { } target)
         {
-            yield return CoroutineUtil.WaitUntil(() => VisibilityScore <= 0f);
+            // Waits as a nested wait would (checked now, then once a frame), without a delegate and a wait object per round.
+            while (!(VisibilityScore <= 0f)) yield return null;
             yield return null;
             if (Target is null) break;
             Vector3 goal = new(target.Position.x, _originSpawnPos.y, _originSpawnPos.z);

@@ -232,6 +232,8 @@ public sealed class ItemIdle : Behaviour
     // Spread by a counter, not the game's random generator: an item's look must not shift the field's draws.
     protected override void OnEnable() => _phase = (s_count++ * 2.39996f) % (MathF.PI * 2f);
 
+    internal static void ResetForTests() => s_count = 0;
+
     protected override void Update()
     {
         _phase += Time.DeltaTime * SwaySpeed;

@@ -57,6 +57,7 @@ public sealed class IngameView_Team : UIBase
     internal Label? _time, _alertTimer, _killCount, _goalScore, _myScore, _gameOver;
     internal Image? _playerTeamOutline;
     internal FloatingJoystick? _joystick;
+    internal RectTransform? _safeArea, _crownNavi, _arrow, _crownIcon;
     internal AnimationCurve _scorebarMoveCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
 
     private readonly Dictionary<int, ScoreBar> _scorebarDict = new();
@@ -68,6 +69,11 @@ public sealed class IngameView_Team : UIBase
     private Transform? _crownTF, _playerHeadTF;
     private Tween? _alertPulse;
     private int _shownSeconds = -1;
+    private Coroutine? _pointer;
+
+    public const float NAVIGATION_HALF_RANGE = 200f;
+    public static readonly Vector2 OFF_SCREEN = new(5000f, 5000f);
+    public Vector2 PointerPosition => _crownNavi?.AnchoredPosition ?? OFF_SCREEN;
 
     public FloatingJoystick? Joystick => _joystick;
     public OnUpdateTeamRank? UpdateTeamRankHandeler => _updateTeamRankHandler;
@@ -153,6 +159,54 @@ public sealed class IngameView_Team : UIBase
         AppearUI(1f, _leftTimeBG, true);
         AppearUI(1.5f, _killCountBG, true);
         AppearUI(1f, _teamScoreBG, false);
+        if (_pointer is not null) StopCoroutine(_pointer);
+        _pointer = StartCoroutine(Co_CrownPointer());
+    }
+
+    /// <summary>
+    /// The pointer toward the crown: hidden within the navigation radius of the player's head, else on
+    /// the safe area's edge on the crown's side (left, right, or top and bottom when it is straight
+    /// ahead or behind), its arrow turned toward the crown and its crown icon kept upright.
+    /// </summary>
+    private System.Collections.IEnumerator Co_CrownPointer()
+    {
+        while (true)
+        {
+            StepPointer();
+            yield return null;
+        }
+    }
+
+    internal void StepPointer()
+    {
+        if (_crownNavi is null) return;
+        Transform? crown = _crownTF, head = _playerHeadTF;
+        if (crown is null || head is null || !EngineObject.IsAlive(crown) || !EngineObject.IsAlive(head) || !crown.GameObject.ActiveInHierarchy)
+        {
+            _crownNavi.AnchoredPosition = OFF_SCREEN;
+            return;
+        }
+        Vector3 c = crown.Position, h = head.Position;
+        float dx = c.x - h.x, dz = c.z - h.z;
+        if (MathF.Sqrt(dx * dx + dz * dz) <= _navigationOffset)
+        {
+            _crownNavi.AnchoredPosition = OFF_SCREEN;
+            return;
+        }
+        float a = _arrow is not null ? _arrow.SizeDelta.x / 2f : 0f;
+        Vector2 area = _safeArea is not null ? new Vector2(_safeArea.Rect.width, _safeArea.Rect.height) : new Vector2(1080f, 1920f);
+        float w = area.x / 2f - a, hh = area.y / 2f - a;
+        const float r = NAVIGATION_HALF_RANGE;
+        float y = Math.Clamp(CommonExtension.GetRemap(c.z, h.z - r, h.z + r, -hh, hh), -hh, hh);
+        Vector2 at;
+        if (c.x < h.x - _navigationOffset) at = new Vector2(-w, y);
+        else if (c.x > h.x + _navigationOffset) at = new Vector2(w, y);
+        else at = new Vector2(Math.Clamp(CommonExtension.GetRemap(c.x, h.x - r, h.x + r, -w, w), -w, w), dz > 0f ? hh : -hh);
+        _crownNavi.AnchoredPosition = at;
+        // Screen up is the field's +z: the arrow turns by the flat bearing of the crown.
+        float bearing = MathF.Atan2(dx, dz) * Mathf.Rad2Deg;
+        if (_arrow is not null) _arrow.LocalRotation = Quaternion.Euler(0f, 0f, -bearing);
+        if (_crownIcon is not null) _crownIcon.LocalRotation = Quaternion.Identity;
     }
 
     /// <summary>A panel slides in from its hiding place (x = 0 on the left, x = its width on the right).</summary>
@@ -243,6 +297,9 @@ public sealed class IngameView_Team : UIBase
         DisappearUI(_leftTimeBG, true);
         DisappearUI(_killCountBG, true);
         DisappearUI(_teamScoreBG, false);
+        if (_pointer is not null) StopCoroutine(_pointer);
+        _pointer = null;
+        _crownNavi?.GameObject.SetActive(false);
         if (_joystick is not null) _joystick.Enabled = false;
         _alertPulse?.Kill();
         _alertPulse = null;

@@ -199,6 +199,17 @@ public static class TeamTemplates
         outline.RaycastTarget = false;
         outline.GameObject.SetActive(false);
 
+        // The crown pointer: a pin whose arrow turns toward the crown, the crown icon upright on it.
+        RectTransform navi = F.Node("CrownNavi", safe).Place(new Vector2(0.5f, 0.5f), IngameView_Team.OFF_SCREEN, new Vector2(110f, 110f));
+        RectTransform arrow = F.Node("Arrow", navi).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110f, 110f));
+        Image pin = F.Image(arrow, "Pin", Color.White, IngameViewTemplates.Arrow);
+        pin.RaycastTarget = false;
+        ((RectTransform)pin.Transform).Stretch();
+        RectTransform crownIcon = F.Node("Crown", navi).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56f, 56f));
+        Image crownImg = F.Icon(crownIcon, UiIcon.Crown, 56f, UiPalette.Gold);
+        crownImg.RaycastTarget = false;
+        ((RectTransform)crownImg.Transform).Stretch();
+
         Label alert = Text(canvas.Transform, "AlertTimer", "00:05", 200f, UiPalette.Red);
         ((RectTransform)alert.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 380f), new Vector2(700f, 240f));
         Label over = Text(canvas.Transform, "GameOver", "GAME OVER!", 150f, UiPalette.GoldLight);
@@ -218,6 +229,10 @@ public static class TeamTemplates
         view._gameOver = over;
         view._playerTeamOutline = outline;
         view._joystick = stick;
+        view._safeArea = safe;
+        view._crownNavi = navi;
+        view._arrow = arrow;
+        view._crownIcon = crownIcon;
         UIEventWiring.WireClickEvents(view);
         return root;
     }

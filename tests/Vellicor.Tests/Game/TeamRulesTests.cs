@@ -80,14 +80,6 @@ public sealed class TeamRulesTests : TeamFixture
         Assert.False(board.UpdateTeamRanks(null, 2f));
     }
 
-    [Theory]
-    [InlineData(1, 0.5f, 1)]
-    [InlineData(10, 0.2f, 2)]
-    [InlineData(11, 0.2f, 3)]
-    [InlineData(5, 0f, 0)]
-    public void The_revive_bonus_rounds_the_percentage_up(int level, float percent, int bonus) =>
-        Assert.Equal(bonus, TeamModeManager.PlusLevel(percent, level));
-
     [Fact]
     public void A_trailing_team_respawns_with_the_advantage_ratio_and_a_missing_row_gives_zero()
     {
@@ -109,6 +101,69 @@ public sealed class TeamRulesTests : TeamFixture
         }
         Assert.Equal(0, board.GetRespawnLevel(teams[1], ETeamRespawnType.Player, snakes, 2));
     }
+
+    [Fact]
+    public void The_bonus_draw_stays_inside_the_rows_bounds_both_ends_included()
+    {
+        TeamRankBonusData row = TeamRankBonusData.GetBonusData(1, 2)!;
+        var jams = new HashSet<int>();
+        for (int i = 0; i < 400; i++)
+        {
+            (float bonus, int jam) = FieldSetting_Team.DrawBonus(row);
+            Assert.InRange(bonus, row.coin_bonus_rate_min, row.coin_bonus_rate_max);
+            Assert.InRange(jam, row.jam_count_min, row.jam_count_max);
+            jams.Add(jam);
+        }
+        Assert.Contains(row.jam_count_min, jams);
+        Assert.Contains(row.jam_count_max, jams);
+        Assert.Equal((1f, 0), FieldSetting_Team.DrawBonus(null));
+    }
+
+    [Theory]
+    [InlineData((int)ENationCode.KR, (int)ENationCode.KR)]
+    [InlineData(0, (int)ENationCode.US)]
+    [InlineData(4242, (int)ENationCode.US)]
+    public void The_nation_draw_puts_the_player_first_in_three_colours(int stored, int first)
+    {
+        UserData.Player_NationCode = stored;
+        for (int round = 0; round < 20; round++)
+        {
+            var board = new TeamModeManager();
+            board.Init(10);
+            int[] teams = board.GetJoinTeamTypes();
+            Assert.Equal(first, teams[0]);
+            Assert.Equal(3, teams.Distinct().Count());
+            Assert.Equal(3, teams.Select(t => TeamModeManager.SkinOf(t)!.ColorType).Distinct().Count());
+            Assert.All(board.TeamDatas!.Values, d => Assert.Equal((0, 1), (d.Score, d.Rank)));
+        }
+    }
+
+}
+
+/// <summary>Team mode's plain arithmetic, without a game: sizes, spawn search, texts, cards and growth.</summary>
+public sealed class TeamArithmeticTests : IDisposable
+{
+    private readonly LogCapture Logs;
+
+    public TeamArithmeticTests()
+    {
+        StaticState.ResetForTests();
+        Logs = Log.Capture();
+    }
+
+    public void Dispose()
+    {
+        Logs.Dispose();
+        StaticState.ResetForTests();
+    }
+
+    [Theory]
+    [InlineData(1, 0.5f, 1)]
+    [InlineData(10, 0.2f, 2)]
+    [InlineData(11, 0.2f, 3)]
+    [InlineData(5, 0f, 0)]
+    public void The_revive_bonus_rounds_the_percentage_up(int level, float percent, int bonus) =>
+        Assert.Equal(bonus, TeamModeManager.PlusLevel(percent, level));
 
     [Theory]
     [InlineData(new[] { 0.34f, 0.33f, 0.33f }, 15f, new[] { 6, 5, 5 })]
@@ -172,23 +227,6 @@ public sealed class TeamRulesTests : TeamFixture
         for (int i = 0; i < 200; i++) Assert.InRange(TeamRules.MadeUpKills(playerKills, above), min, max);
     }
 
-    [Fact]
-    public void The_bonus_draw_stays_inside_the_rows_bounds_both_ends_included()
-    {
-        TeamRankBonusData row = TeamRankBonusData.GetBonusData(1, 2)!;
-        var jams = new HashSet<int>();
-        for (int i = 0; i < 400; i++)
-        {
-            (float bonus, int jam) = FieldSetting_Team.DrawBonus(row);
-            Assert.InRange(bonus, row.coin_bonus_rate_min, row.coin_bonus_rate_max);
-            Assert.InRange(jam, row.jam_count_min, row.jam_count_max);
-            jams.Add(jam);
-        }
-        Assert.Contains(row.jam_count_min, jams);
-        Assert.Contains(row.jam_count_max, jams);
-        Assert.Equal((1f, 0), FieldSetting_Team.DrawBonus(null));
-    }
-
     [Theory]
     [InlineData(90f, 160f, 0f, 150f, 90f)]
     [InlineData(90f, 160f, 75f, 150f, 125f)]
@@ -214,22 +252,4 @@ public sealed class TeamRulesTests : TeamFixture
     [InlineData(9, EGameItemType.Invincible)]
     public void Items_are_drawn_eighty_ten_ten(int r, EGameItemType type) => Assert.Equal(type, FieldSetting_Team.ItemTypeOf(r));
 
-    [Theory]
-    [InlineData((int)ENationCode.KR, (int)ENationCode.KR)]
-    [InlineData(0, (int)ENationCode.US)]
-    [InlineData(4242, (int)ENationCode.US)]
-    public void The_nation_draw_puts_the_player_first_in_three_colours(int stored, int first)
-    {
-        UserData.Player_NationCode = stored;
-        for (int round = 0; round < 20; round++)
-        {
-            var board = new TeamModeManager();
-            board.Init(10);
-            int[] teams = board.GetJoinTeamTypes();
-            Assert.Equal(first, teams[0]);
-            Assert.Equal(3, teams.Distinct().Count());
-            Assert.Equal(3, teams.Select(t => TeamModeManager.SkinOf(t)!.ColorType).Distinct().Count());
-            Assert.All(board.TeamDatas!.Values, d => Assert.Equal((0, 1), (d.Score, d.Rank)));
-        }
-    }
 }

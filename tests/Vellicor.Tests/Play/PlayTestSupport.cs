@@ -40,7 +40,14 @@ public sealed class PlayedGame : IDisposable
         ResetStatics();
         Game = new TestGame(frameTime: FrameTime, seed: seed, dataDir: dataDir);
         Log.FilterLevel = LogType.Info;
-        Log.MessageReceived += (text, _, type) => { if (type != LogType.Info || text.StartsWith("[Autoplay]", StringComparison.Ordinal)) Lines.Add($"{Time.FrameCount} {type} {text}"); };
+        // Warnings, errors and exceptions are kept (the first exceptions with their stacks).
+        int stacks = 0;
+        Log.MessageReceived += (text, stack, type) =>
+        {
+            if (type == LogType.Info) return;
+            bool withStack = type == LogType.Exception && stacks++ < 2;
+            Lines.Add($"{Time.FrameCount} {type} {text}" + (withStack ? "\n" + stack : string.Empty));
+        };
         Resources.Root = ShippedAssets;
         BuildSetting.Reset();
         Application.Platform = RuntimePlatform.Android;

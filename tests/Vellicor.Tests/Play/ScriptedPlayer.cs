@@ -47,6 +47,9 @@ public sealed class ScriptedPlayer
     /// <summary>Runs the snake into the nearest wall instead of feeding (to see the revive and the game over).</summary>
     public bool Reckless { get; set; }
 
+    /// <summary>Takes the reward screen's video (the coin multiplier) instead of passing; time attack and infinite.</summary>
+    public bool WatchRewardVideo { get; set; }
+
     /// <summary>Takes one boost for a video from the lobby's boost popup each time it shows.</summary>
     public bool TakeBoost { get; set; } = true;
     public int BoostsTaken { get; private set; }
@@ -69,6 +72,8 @@ public sealed class ScriptedPlayer
     private bool _revivedThisRound;
     private bool _sawReward;
     private SimScreen? _modal;
+    private Component? _rewardView;
+    private Func<RewardShown>? _rewardShown;
     private double _modalSince;
 
     /// <summary>What each reward screen showed when the player passed it.</summary>
@@ -86,6 +91,11 @@ public sealed class ScriptedPlayer
     /// <summary>Decides this frame's input and hands it to the playback. Call once before each frame.</summary>
     public void Tick()
     {
+        if (_rewardShown is not null)
+        {
+            if (_rewardView is not null && EngineObject.IsAlive(_rewardView)) Rewards[^1] = _rewardShown();
+            else { _rewardShown = null; _rewardView = null; }
+        }
         if (_cooldown > 0) _cooldown--;
         if (_pending.Count == 0 && _cooldown == 0) Decide();
         _script.Frame(_pending.Count > 0 ? _pending.Dequeue() : Array.Empty<InputEvent>());
@@ -216,9 +226,15 @@ public sealed class ScriptedPlayer
             return true;
         }
         if (Live<RewardView_TimeAttack>() is { } rewardTa)
+        {
+            if (WatchRewardVideo && AnswerRewardVideo(rewardTa, rewardTa.ADButton, () => new RewardShown(EGameMode.TimeAttack, rewardTa.CoinADText, rewardTa.JamCountText, string.Empty, true))) return true;
             return AnswerReward(rewardTa.NoThanksButton, () => new RewardShown(EGameMode.TimeAttack, rewardTa.CoinCountText, rewardTa.JamCountText, string.Empty));
+        }
         if (Live<Vellicor.Infinite.RewardView_Infinite>() is { } rewardInf)
+        {
+            if (WatchRewardVideo && AnswerRewardVideo(rewardInf, rewardInf.RVButton, () => new RewardShown(EGameMode.Infinite, rewardInf.RVCoinText, string.Empty, rewardInf.BestScoreText, true))) return true;
             return AnswerReward(rewardInf.NoThanksButton, () => new RewardShown(EGameMode.Infinite, rewardInf.CoinText, string.Empty, rewardInf.BestScoreText));
+        }
         if (Live<RewardView_Team>() is { } rewardTeam)
             return AnswerReward(rewardTeam.NoThanksButton, () => new RewardShown(EGameMode.Team, rewardTeam.CoinText, "+" + rewardTeam.Jam, string.Empty));
         if (Live<GameOverView>() is { } over)
@@ -254,6 +270,24 @@ public sealed class ScriptedPlayer
         return Press(noThanks, "revive no thanks") || true;
     }
 
+    /// <summary>Takes the reward screen's video offer; what it shows is read again until the screen goes, as the multiplier settles on the press.</summary>
+    private bool AnswerRewardVideo(Component view, Button? video, Func<RewardShown> shown)
+    {
+        Report("reward");
+        if (!IsShown(video)) return _sawReward;
+        if (!_sawReward)
+        {
+            _sawReward = true;
+            RewardsSeen++;
+            Rewards.Add(shown());
+            _rewardView = view;
+            _rewardShown = shown;
+        }
+        // A press the screen was not ready for is pressed again, as a person would.
+        Press(video, "reward video");
+        return true;
+    }
+
     private bool AnswerReward(Button? noThanks, Func<RewardShown> shown)
     {
         Report("reward");
@@ -272,8 +306,12 @@ public sealed class ScriptedPlayer
     {
         if (_sawReward)
         {
+            // A round is done once the lobby is back; the next start waits a decision, so the caller can change plans.
             _sawReward = false;
             RoundsDone++;
+            Report("lobby");
+            _cooldown = 2;
+            return;
         }
         _revivedThisRound = false;
         _boostTakenThisVisit = false;
@@ -311,6 +349,27 @@ public sealed class ScriptedPlayer
             if (!field.IsInsideField(p + (p - head).Normalized * 12f)) continue;
             float d = (p - head).SqrMagnitude;
             if (d < best) { best = d; want = p - head; }
+        }
+        // Shy away from bigger snakes that come close, their heads most of all: touching them ends the life.
+        if (!Reckless)
+        {
+            Vector3 push = Vector3.Zero;
+            foreach (SnakeBase_TimeAttack s in EngineObject.FindObjectsOfType<SnakeBase_TimeAttack>())
+            {
+                if (ReferenceEquals(s, player) || s.IsDead || s.Level < player.Level || !s.GO.ActiveInHierarchy || s is Boss) continue;
+                for (LinkedListNode<ISnakePart>? n = s.HeadNode; n is not null; n = n.Next)
+                {
+                    if (n.Value is not Component c) continue;
+                    Vector3 away = head - c.Transform.Position;
+                    away.y = 0f;
+                    float reach = n == s.HeadNode ? 30f : 14f;
+                    float d = away.Magnitude;
+                    if (d < 1e-3f || d > reach) continue;
+                    push += away / d * ((reach - d) / reach);
+                }
+            }
+            if (push.SqrMagnitude > 1e-4f)
+                want = (want.SqrMagnitude > 1e-4f ? want.Normalized * 0.5f : Vector3.Zero) + push.Normalized * 1.5f;
         }
         // Keep off the walls: head back to the middle when the way ahead leaves the field.
         Vector3 ahead = head + player.HeadTF.Forward * 18f;
@@ -364,12 +423,4 @@ public sealed class ScriptedPlayer
 }
 
 /// <summary>The texts of a reward screen: the coins and jam paid, the best score (infinite).</summary>
-public readonly record struct RewardShown(EGameMode Mode, string Coin, string Jam, string BestScore)
-{
-    /// <summary>The whole number in a text such as "+120" (the screens write small amounts in full).</summary>
-    public static int Amount(string text)
-    {
-        string digits = new(text.Where(char.IsDigit).ToArray());
-        return digits.Length == 0 ? throw new FormatException("no amount in '" + text + "'") : int.Parse(digits, System.Globalization.CultureInfo.InvariantCulture);
-    }
-}
+public readonly record struct RewardShown(EGameMode Mode, string Coin, string Jam, string BestScore, bool Video = false);

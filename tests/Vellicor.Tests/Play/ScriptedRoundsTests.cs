@@ -1,4 +1,6 @@
+using Engine;
 using Quillmark.Core;
+using Quillmark.Statics;
 using Vellicor.Autoplay;
 using Vellicor.Skin;
 using Vellicor.UI;
@@ -24,6 +26,13 @@ public sealed class ScriptedRoundsTests : IDisposable
     {
         int rounds = g.Player.RoundsDone;
         Assert.True(g.PlayUntil(() => g.Player.RoundsDone > rounds && g.InLobby, maxSeconds), "the round did not come back to the lobby: " + g.Story);
+    }
+
+    /// <summary>No line of the run reported an exception or an error.</summary>
+    private static void AssertCleanLog(PlayedGame g)
+    {
+        string[] bad = g.Lines.Where(l => l.Contains(" Exception ", StringComparison.Ordinal) || l.Contains(" Error ", StringComparison.Ordinal)).Take(5).ToArray();
+        Assert.True(bad.Length == 0, "the run logged:\n" + string.Join("\n", bad));
     }
 
     private static string LobbyCoinText => BaseUI.HUDView?.CoinHud?.ValueLabel?.Text ?? string.Empty;
@@ -54,7 +63,9 @@ public sealed class ScriptedRoundsTests : IDisposable
             AssertPaid(g, coinsBefore, jamBefore);
 
             // A third one plays for feed to the boss fight; the shadow skin's third play completes it.
+            // Its coins are multiplied for a video: the multiplied amount the screen settles on is paid.
             g.Player.Reckless = false;
+            g.Player.WatchRewardVideo = true;
             coinsBefore = User.Coin;
             jamBefore = UserData.Jam;
             Assert.False(SkinShopManager.HasSkin(112));
@@ -64,6 +75,8 @@ public sealed class ScriptedRoundsTests : IDisposable
             Assert.Equal(1, g.Player.BoostsTaken);
             Assert.True(SkinShopManager.HasSkin(112), "the claimed shadow skin is not owned: " + g.Story);
             Assert.Equal(3, g.Player.Rewards.Count);
+            Assert.True(g.Player.Rewards[^1].Video);
+            AssertPaid(g, coinsBefore, jamBefore);
             Assert.Equal(3, UserData.TimeAttackAttemptCount);
 
             string order = string.Join(">", g.Screens.Select(s => s[(s.IndexOf(':') + 1)..]));
@@ -75,8 +88,8 @@ public sealed class ScriptedRoundsTests : IDisposable
             stage = UserData.Stage;
             attempts = UserData.TimeAttackAttemptCount;
             coinText = LobbyCoinText;
-            // The counter shows the short form past a thousand (1.04K).
-            Assert.Equal(CommonExtension.GetCurrencyUnit(coins), coinText);
+            AssertCleanLog(g);
+            AssertShown(coinText, coins);
         }
 
         using (var again = new PlayedGame(_dir))
@@ -96,8 +109,16 @@ public sealed class ScriptedRoundsTests : IDisposable
     private static void AssertPaid(PlayedGame g, int coinsBefore, int jamBefore)
     {
         RewardShown shown = g.Player.Rewards[^1];
-        Assert.Equal(coinsBefore + RewardShown.Amount(shown.Coin), User.Coin);
-        Assert.Equal(jamBefore + RewardShown.Amount(shown.Jam), UserData.Jam);
+        AssertShown(shown.Coin, User.Coin - coinsBefore);
+        AssertShown(shown.Jam, UserData.Jam - jamBefore);
+    }
+
+    /// <summary>The screen's text is the amount, written in full or shortened as the screens shorten it ("1.5K", "1.40K").</summary>
+    private static void AssertShown(string text, int amount)
+    {
+        string t = text.Trim().TrimStart('+');
+        Assert.True(t == amount.ToString(System.Globalization.CultureInfo.InvariantCulture) || t == CommonExtension.GetStandardValue(amount) || t == CommonExtension.GetCurrencyUnit(amount),
+            $"the screen showed '{text}' but the records moved by {amount}");
     }
 
     /// <summary>A player who has cleared two stages in eight matches: infinite and team are open.</summary>
@@ -122,13 +143,16 @@ public sealed class ScriptedRoundsTests : IDisposable
 
             g.Player.Mode = EGameMode.Infinite;
             g.Player.Reckless = true;
+            g.Player.WatchRewardVideo = true;
             int coinsBefore = User.Coin;
             PlayRound(g);
             Assert.Equal(1, g.Player.RevivesTaken);
             RewardShown infinite = g.Player.Rewards[^1];
             Assert.Equal(EGameMode.Infinite, infinite.Mode);
-            Assert.Equal(coinsBefore + RewardShown.Amount(infinite.Coin), User.Coin);
-            Assert.Equal(RewardShown.Amount(infinite.BestScore), UserData.InfiniteBestScore);
+            Assert.True(infinite.Video);
+            AssertShown(infinite.Coin, User.Coin - coinsBefore);
+            Assert.True(UserData.InfiniteBestScore > 0);
+            AssertShown(infinite.BestScore, UserData.InfiniteBestScore);
             Assert.Equal(1, UserData.InfiniteAttemptCount);
 
             g.Player.Mode = EGameMode.Team;
@@ -138,8 +162,8 @@ public sealed class ScriptedRoundsTests : IDisposable
             PlayRound(g);
             RewardShown team = g.Player.Rewards[^1];
             Assert.Equal(EGameMode.Team, team.Mode);
-            Assert.Equal(coinsBefore + RewardShown.Amount(team.Coin), User.Coin);
-            Assert.Equal(jamBefore + RewardShown.Amount(team.Jam), UserData.Jam);
+            AssertShown(team.Coin, User.Coin - coinsBefore);
+            AssertShown(team.Jam, UserData.Jam - jamBefore);
             Assert.Equal(1, UserData.TeamAttemptCount);
 
             coins = User.Coin;
@@ -158,6 +182,75 @@ public sealed class ScriptedRoundsTests : IDisposable
             Assert.Equal(infiniteAttempts, UserData.InfiniteAttemptCount);
             Assert.Equal(teamAttempts, UserData.TeamAttemptCount);
             Assert.Equal(3, UserData.Stage);
+        }
+    }
+
+    [Fact]
+    public void Lobby_errands_between_rounds_settings_an_upgrade_and_a_skin_bought_in_the_shop_are_kept_across_a_restart()
+    {
+        const int SkinId = 102, SkinPrice = 500;
+        int coins, upgradePrice;
+        using (var g = new PlayedGame(_dir, seed: 21))
+        {
+            Assert.True(g.PlayUntil(() => g.InLobby, 30), "no lobby after the first start: " + g.Story);
+            // Rounds until the purse holds the skin and an upgrade.
+            for (int round = 0; round < 4 && User.Coin < SkinPrice + 300; round++) PlayRound(g);
+            Assert.True(User.Coin >= SkinPrice + 300, $"only {User.Coin} coins after four rounds");
+            g.Player.Mode = null;
+            LobbyView lobby = Lobby.View!;
+
+            // Settings: the sound goes off, the panel closes.
+            var settings = Assert.IsType<SettingView>(Lobby.SettingView);
+            Assert.True(g.Player.Press(lobby.ButtonOf("GameSetting")), "no settings button: " + g.Story);
+            Assert.True(g.PlayUntil(() => settings.IsShown && settings.IsInputOn, 5), "the settings did not open: " + g.Story);
+            Assert.True(settings.SoundToggle!.IsOn);
+            Assert.True(g.Player.Press(settings.SoundToggle.Button));
+            Assert.True(g.PlayUntil(() => !settings.SoundToggle.IsOn && g.Player.Idle, 3));
+            Assert.False(UserData.Sound_Active);
+            Assert.True(g.Player.Press(settings.GetComponentsInChildren<Engine.UI.Button>().FirstOrDefault(b => b.GameObject.Name == "Close" && b.GameObject.ActiveInHierarchy), "settings close"));
+            Assert.True(g.PlayUntil(() => !settings.IsShown && g.InLobby && g.Player.Idle, 5), "the settings did not close: " + g.Story);
+
+            // An upgrade of the start level, for the coins its button shows.
+            UpgradeButton level = EngineObject.FindObjectsOfType<UpgradeButton>().Single(u => u.Type == EUpgradeType.Level && u.GameObject.ActiveInHierarchy);
+            upgradePrice = UpgradeButton.GetPrice(EUpgradeType.Level);
+            Assert.Equal(CommonExtension.GetStandardValue(upgradePrice), level.PriceText);
+            int before = User.Coin;
+            Assert.True(g.Player.Press(level.MainButton, "level upgrade"));
+            Assert.True(g.PlayUntil(() => UserData.LevelUpgradeCount == 1 && g.Player.Idle, 3), "the upgrade was not bought: " + g.Story);
+            Assert.Equal(before - upgradePrice, User.Coin);
+
+            // The shop: a common skin for coins, bought and worn.
+            Assert.True(g.Player.Press(lobby.ButtonOf("Skin"), "skin shop"));
+            Assert.True(g.PlayUntil(() => SkinShopManager.View is { IsShown: true } && g.Player.Idle, 5), "the shop did not open: " + g.Story);
+            SkinShopView shop = SkinShopManager.View!;
+            Assert.True(g.Player.Press(shop.CategoryButton(0), "common tab"));
+            Assert.True(g.PlayUntil(() => g.Player.Idle, 2));
+            SkinItemView cell = shop.GetCell(SkinId)!;
+            Assert.False(SkinShopManager.HasSkin(SkinId));
+            before = User.Coin;
+            Assert.True(g.Player.Press(cell.SkinButton, "skin " + SkinId), "the skin's cell is not on screen: " + g.Story);
+            Assert.True(g.PlayUntil(() => SkinShopManager.HasSkin(SkinId) && g.Player.Idle, 3), "the skin was not bought: " + g.Story);
+            Assert.Equal(before - SkinPrice, User.Coin);
+            Assert.Equal(SkinId, SkinManager.EquipSkinId);
+            Assert.True(g.Player.Press(shop.BackButton, "shop back"));
+            Assert.True(g.PlayUntil(() => !shop.IsShown && g.InLobby, 5), "the shop did not close: " + g.Story);
+
+            // One more round wearing it, then home.
+            g.Player.Mode = EGameMode.TimeAttack;
+            PlayRound(g);
+            Assert.Equal(SkinId, SkinManager.EquipSkinId);
+            coins = User.Coin;
+            AssertCleanLog(g);
+        }
+
+        using (var again = new PlayedGame(_dir, seed: 21))
+        {
+            Assert.True(again.PlayUntil(() => again.InLobby, 30), "no lobby after the restart: " + again.Story);
+            Assert.Equal(coins, User.Coin);
+            Assert.False(UserData.Sound_Active);
+            Assert.Equal(1, UserData.LevelUpgradeCount);
+            Assert.True(SkinShopManager.HasSkin(SkinId));
+            Assert.Equal(SkinId, SkinManager.EquipSkinId);
         }
     }
 }

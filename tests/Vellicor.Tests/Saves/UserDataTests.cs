@@ -154,6 +154,25 @@ public sealed class UserDataTests : SaveTestBase
     }
 
     [Fact]
+    public void AWriteThatFailsIsLoggedAsAnErrorAndOnlyARealWriteAsSuccess()
+    {
+        // Something else holds the record's path, so the write cannot land.
+        Directory.CreateDirectory(FilePath(UserData.FILE_NAME));
+        using (LogCapture failed = Log.Capture())
+        {
+            Assert.False(UserData.Save());
+            Assert.DoesNotContain("유저 데이터 Save에 성공했습니다.", failed.Texts);
+            Assert.True(failed.Contains("유저 데이터 Save에 실패했습니다."));
+        }
+
+        Directory.Delete(FilePath(UserData.FILE_NAME));
+        using LogCapture saved = Log.Capture();
+        Assert.True(UserData.Save());
+        Assert.Contains("유저 데이터 Save에 성공했습니다.", saved.Texts);
+        Assert.False(saved.Contains("유저 데이터 Save에 실패했습니다."));
+    }
+
+    [Fact]
     public void CorruptRecordIsKeptAsBadAndTheGameStartsFromDefaults()
     {
         FileSaveUtil.Save(UserData.FILE_NAME, "{\"CurPlayStage\":\"9\", broken");

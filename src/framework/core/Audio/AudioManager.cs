@@ -44,6 +44,12 @@ public sealed class AudioManager : Behaviour
 
     public static bool Exists => Current is not null;
 
+    internal static void ResetForTests()
+    {
+        _instance = null;
+        _instanceWorld = null;
+    }
+
     // Read access for tests and tools.
     internal AudioSource? BgmSource => _bgm;
     internal IReadOnlyList<AudioSource> SfxPool => _sfxPool;

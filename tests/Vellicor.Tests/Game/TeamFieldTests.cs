@@ -1,0 +1,135 @@
+using Engine;
+using Quillmark.Statics;
+using Quillmark.Tarnlift.Ads;
+using Vellicor.Team;
+using Vellicor.UI;
+
+namespace Vellicor.Tests.Game;
+
+/// <summary>The team field while a match runs: the clock, walls, respawns, map growth, the crown and the in-play ad.</summary>
+public sealed class TeamFieldTests : TeamFixture
+{
+    [Fact]
+    public void The_clock_stands_while_the_player_is_dead_but_the_map_keeps_growing()
+    {
+        StartMatch();
+        float full = BalanceData_Team.GetValue(BalanceData_Team.rule_gameplay_time);
+        Assert.Equal(full, Field.LeftTime, 2);
+        StepSeconds(2.0);
+        float left = Field.LeftTime;
+        float map = Field.CurrentMapSize;
+        Assert.True(left < full - 1.5f);
+        KillPlayer();
+        StepSeconds(3.0);
+        Assert.Equal(left, Field.LeftTime, 2);
+        Assert.True(Field.CurrentMapSize > map);
+        float min = BalanceData_Team.GetValue(BalanceData_Team.rule_map_size_min);
+        float max = BalanceData_Team.GetValue(BalanceData_Team.rule_map_size_max);
+        Assert.Equal(min + (max - min) * 5.0f / full, Field.CurrentMapSize, 0);
+    }
+
+    [Fact]
+    public void An_enemy_outside_the_walls_dies_and_the_dead_come_back_first_in_first_out_out_of_sight()
+    {
+        StartMatch();
+        Enemy_Team first = Field.Enemies[0], second = Field.Enemies[1];
+        first.Invincibility = false;
+        first.HeadTF.Position = new Vector3(Field.CurrentMapSize + 30f, 0f, 0f);
+        first.HeadPosition = first.HeadTF.Position;
+        StepSeconds(1.1);
+        Assert.True(first.IsDead);
+        Assert.Contains(first, Field.DeadEnemies);
+        second.Invincibility = false;
+        second.Die();
+        var queue = Field.DeadEnemies.ToList();
+        Assert.True(queue.IndexOf(first) < queue.IndexOf(second));
+        Enemy_Team front = queue[0];
+        Assert.True(StepUntil(() => !front.IsDead, 8));
+        // One per interval: the next in the queue still waits.
+        Assert.Contains(queue[1], Field.DeadEnemies);
+        Assert.True(front.Invincibility);
+        Assert.True(Vector3.Distance(front.HeadTF.Position, Player.HeadTF.Position) >= Player.VisibleDistRange.x);
+    }
+
+    [Fact]
+    public void Respawns_always_happen_even_when_every_point_is_in_sight()
+    {
+        StartMatch();
+        // A sight wider than the map: no candidate is ever out of sight.
+        Player._visibleDistRange = new Vector2(10000f, 20000f);
+        Enemy_Team e = Field.Enemies[0];
+        e.Invincibility = false;
+        e.Die();
+        Assert.True(StepUntil(() => !e.IsDead, 10));
+    }
+
+    [Fact]
+    public void The_crown_goes_to_the_highest_level_and_the_player_wins_a_tie()
+    {
+        StartMatch();
+        Enemy_Team top = Field.Enemies[3];
+        for (int i = 0; i < 5; i++) top.TryAddBody(true, true);
+        Field.RankNow();
+        Assert.Same(top.HeadTF, Field.Crown!.Transform.Parent);
+        Assert.Equal(2, Player.Rank);
+        while (Player.Level < top.Level) Player.TryAddBody(true, true);
+        Field.RankNow();
+        Assert.Same(Player.HeadTF, Field.Crown!.Transform.Parent);
+        Assert.Equal(1, Player.Rank);
+        Assert.Same(Player, Field.SnakeRanking[0]);
+    }
+
+    [Fact]
+    public void The_in_play_ad_waits_for_a_ready_interstitial()
+    {
+        bool ready = false;
+        FieldSetting_Team.IsInterstitialReady = () => ready;
+        RemoteConfigRow(RemoteConfig.IS_TEAM_INTERVAL, "2");
+        StartMatch();
+        StepSeconds(3.0);
+        Assert.False(BaseUI.CountDownView?.IsAdShown ?? false);
+        ready = true;
+        StepSeconds(0.1);
+        Assert.True(BaseUI.CountDownView!.IsAdShown);
+        StepSeconds(5.5);
+        Assert.Contains(EInterstitialPlacement.Team_Play, Interstitials);
+        Assert.Equal(1, UserData.TotalISWatchCount);
+    }
+
+    [Fact]
+    public void An_interval_of_zero_switches_the_in_play_ad_off()
+    {
+        FieldSetting_Team.IsInterstitialReady = () => true;
+        RemoteConfigRow(RemoteConfig.IS_TEAM_INTERVAL, "0");
+        StartMatch();
+        Assert.True(Logs.Contains("팀 모드 인게임 전면 광고 간격이 0초 이하입니다."));
+        StepSeconds(4.0);
+        Assert.DoesNotContain(EInterstitialPlacement.Team_Play, Interstitials);
+    }
+
+    [Fact]
+    public void The_crown_pointer_hides_near_the_head_and_points_from_the_edge_otherwise()
+    {
+        StartMatch();
+        IngameView_Team view = Field.IngameView!;
+        Transform crown = Field.Crown!.Transform;
+        crown.SetParent(null, false);
+        Vector3 head = Player.HeadTF.Position;
+        crown.Position = head + new Vector3(5f, 0f, 0f);
+        view.StepPointer();
+        Assert.Equal(IngameView_Team.OFF_SCREEN, view.PointerPosition);
+        crown.Position = head + new Vector3(120f, 0f, 0f);
+        view.StepPointer();
+        Assert.True(view.PointerPosition.x > 0f && MathF.Abs(view.PointerPosition.y) < 5f);
+        crown.Position = head + new Vector3(0f, 0f, -150f);
+        view.StepPointer();
+        Assert.True(view.PointerPosition.y < 0f && MathF.Abs(view.PointerPosition.x) < 5f);
+    }
+
+    private static void RemoteConfigRow(string key, string value)
+    {
+        RemoteConfig? row = DataBase.Get<RemoteConfig>(key);
+        Assert.NotNull(row);
+        row!.value = value;
+    }
+}
