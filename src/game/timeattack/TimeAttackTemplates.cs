@@ -38,12 +38,12 @@ public static class TimeAttackTemplates
 
     /// <summary>
     /// Ground tiles per stage type: bright, with a grout line that shows the snakes moving, and each
-    /// far enough in hue from the orange feed that the feed stands out.
+    /// far enough from the orange feed and the green starting skin that both stand out.
     /// </summary>
     internal static readonly ArenaArt.GroundTint[] GroundTints =
     {
         ArenaArt.TintOf(new Color(0.56f, 0.8f, 0.97f)),
-        ArenaArt.TintOf(new Color(0.76f, 0.9f, 0.56f)),
+        ArenaArt.TintOf(new Color(0.99f, 0.88f, 0.58f)),
         ArenaArt.TintOf(new Color(0.74f, 0.7f, 0.98f)),
         ArenaArt.TintOf(new Color(0.96f, 0.74f, 0.86f)),
     };
