@@ -90,6 +90,14 @@ public class TeamMatchBenchmarks
     {
         _world = MatchBench.Boot(5);
         TeamTemplates.Register();
+        // No team reaches the goal while it is measured: the match stays in play.
+        var sheet = new System.Text.StringBuilder("[{\"key\":\"key\",\"value\":\"value\"}");
+        foreach (BalanceData_Team row in DataBase.GetValues<BalanceData_Team>(DataBase.TYPE_BY.KEY))
+        {
+            float v = row.key == BalanceData_Team.rule_target_score ? 1e9f : row.value;
+            sheet.Append(System.Globalization.CultureInfo.InvariantCulture, $",{{\"key\":\"{row.key}\",\"value\":{v}}}");
+        }
+        DataBase.Parse<BalanceData_Team>(sheet.Append(']').ToString());
         FieldSetting_Team.IsDevBuild = () => false;
         FieldSetting_Team.ShowRewarded = (_, done) => done(false);
         FieldSetting_Team.ShowInterstitial = (_, done) => done();
