@@ -271,11 +271,33 @@ public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, 
     }
 
     private static readonly string?[] s_levelPrefix = new string?[1024];
+    private static readonly Dictionary<string, string?[]> s_levelTexts = new(StringComparer.Ordinal);
+    private const int MaxCachedTextsPerName = 4096;
 
-    /// <summary>"Lv{level}\n{name}"; the prefixes are kept, so a level-up builds only the one text.</summary>
+    /// <summary>
+    /// "Lv{level}\n{name}". Each text is built once and kept per name, so the level-ups of a match
+    /// (bots respawn under their names and climb the same levels again) stop making strings.
+    /// </summary>
     public static string FormatLevel(int level, string name)
     {
         if ((uint)level >= (uint)s_levelPrefix.Length) return string.Format(LEVEL_FORMAT, level, name);
+        name ??= string.Empty;
+        if (!s_levelTexts.TryGetValue(name, out string?[]? texts))
+        {
+            // Names are few (the bots' list and the player's); a flood of new ones just goes uncached.
+            if (s_levelTexts.Count >= MaxCachedTextsPerName) return Build(level, name);
+            s_levelTexts[name] = texts = new string?[Math.Max(64, level + 1)];
+        }
+        else if (level >= texts.Length)
+        {
+            Array.Resize(ref texts, Math.Min(s_levelPrefix.Length, Math.Max(texts.Length * 2, level + 1)));
+            s_levelTexts[name] = texts;
+        }
+        return texts[level] ??= Build(level, name);
+    }
+
+    private static string Build(int level, string name)
+    {
         string prefix = s_levelPrefix[level] ??= "Lv" + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n";
         return string.Concat(prefix, name);
     }
