@@ -19,7 +19,13 @@ public sealed class StartupFuzzTests
     /// <summary>One boot of the real start-up, as the other start-up tests run it.</summary>
     private sealed class Boot : StartupTestBase
     {
-        public Boot() : base() { }
+        public Boot() : base()
+        {
+            // The managers that read the saves keep what they read for the run; each boot reads afresh.
+            Vellicor.Skin.SkinManager.ResetForTests();
+            Vellicor.Skin.SkinShopManager.ResetForTests();
+            Vellicor.WorldRanking.WorldRankingManager.ResetForTests();
+        }
 
         public string DataDir => Game.DataDir;
         public World World => Game.World;
