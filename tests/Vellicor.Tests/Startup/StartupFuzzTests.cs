@@ -19,9 +19,16 @@ public sealed class StartupFuzzTests
     /// <summary>One boot of the real start-up, as the other start-up tests run it.</summary>
     private sealed class Boot : StartupTestBase
     {
-        // The game's screens and hosts, as the executable installs them: a boot that reaches the
-        // game scene must not lean on templates an earlier test happened to register.
-        public Boot() : base() => GameHosts.Install();
+        public Boot() : base()
+        {
+            // The managers that read the saves keep what they read for the run; each boot reads afresh.
+            Vellicor.Skin.SkinManager.ResetForTests();
+            Vellicor.Skin.SkinShopManager.ResetForTests();
+            Vellicor.WorldRanking.WorldRankingManager.ResetForTests();
+            // The game's screens and hosts, as the executable installs them: a boot that reaches the
+            // game scene must not lean on templates an earlier test happened to register.
+            GameHosts.Install();
+        }
 
         public string DataDir => Game.DataDir;
         public World World => Game.World;
