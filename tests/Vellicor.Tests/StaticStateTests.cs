@@ -44,6 +44,8 @@ public sealed class StaticStateTests : IDisposable
         // The reset's own reading of the clock: the time of the last ad starts as "now".
         "Quillmark.Core.User.<LastAdTime>k__BackingField",
         "Vellicor.GameStateManager.s_generation",
+        // Level label texts per name and level: the same text every time it is built, and bounded.
+        "Vellicor.SnakeBase_TimeAttack.s_levelTexts",
     };
 
     [Fact]

@@ -297,6 +297,9 @@ public sealed class ScriptedPlayer
             _sawReward = true;
             RewardsSeen++;
             Rewards.Add(shown());
+            // The amounts may still be counting up when the button appears: read them until the screen goes.
+            _rewardView = noThanks;
+            _rewardShown = shown;
         }
         Press(noThanks, "reward no thanks");
         return true;
