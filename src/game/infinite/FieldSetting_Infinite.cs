@@ -458,7 +458,11 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
     }
 
     /// <summary>Whether the camera sees a point; tests may stand in for the camera.</summary>
-    internal Func<Vector3, bool> InView = p => CameraManager.Instance?.IsInViewport(p) ?? false;
+    // A test may put its own view test here. Template clones drop delegate fields, so an unset one
+    // falls back to the camera rather than failing every growth pass.
+    internal Func<Vector3, bool>? InViewOverride;
+
+    private bool InView(Vector3 p) => InViewOverride is { } test ? test(p) : CameraManager.Instance?.IsInViewport(p) ?? false;
 
     private Vector3 _growHead;
     private Comparison<Enemy_Infinite>? _growComparison;

@@ -152,12 +152,35 @@ public sealed class InfiniteMatchTests : InfiniteFixture
         for (int i = 0; i < 10; i++) Player.TryAddBody(true, true);
         Assert.Equal(11, Player.Level);
         int calls = 0;
-        Field.InView = _ => ++calls == seenAtCall;
+        Field.InViewOverride = _ => ++calls == seenAtCall;
         var before = Field.Enemies.ToDictionary(e => e, e => e.Level);
         Game.Step(1);
         var gains = Field.Enemies.Select(e => e.Level - before[e]).ToList();
         Assert.Equal(grown, gains.Count(g => g > 0));
         Assert.Equal(gain, gains.Max());
+    }
+
+    [Fact]
+    public void A_growth_pass_on_the_field_as_cloned_from_its_template_asks_the_camera()
+    {
+        Phases((1000f, 1000f, 0.01f, 20));
+        StartRun();
+        for (int i = 0; i < 10; i++) Player.TryAddBody(true, true);
+        Assert.Null(Field.InViewOverride);
+        var errors = new List<string>();
+        void OnLog(string text, string _, LogType type) { if (type >= LogType.Error) errors.Add(text); }
+        Log.MessageReceived += OnLog;
+        try
+        {
+            var before = Field.Enemies.ToDictionary(e => e, e => e.Level);
+            Game.Step(1);
+            Assert.Empty(errors);
+            Assert.Contains(Field.Enemies, e => e.Level > before[e]);
+        }
+        finally
+        {
+            Log.MessageReceived -= OnLog;
+        }
     }
 
     [Fact]
