@@ -196,9 +196,10 @@ public sealed class ScriptedPlayer
 
     private bool AnswerScreens()
     {
-        // Revive offers: one video revive per round, then pass.
+        // Revive offers: one video revive per round, then pass; a team match offers one at every death,
+        // and a player racing for the goal takes each.
         if (Live<ReviveView>() is { } revive && AnswerRevive(revive.ReviveButton, revive.NoThanksButton)) return true;
-        if (Live<ReviveView_Team>() is { } reviveTeam && AnswerRevive(reviveTeam.ReviveButton, reviveTeam.NoThanksButton)) return true;
+        if (Live<ReviveView_Team>() is { } reviveTeam && AnswerRevive(reviveTeam.ReviveButton, reviveTeam.NoThanksButton, everyTime: true)) return true;
 
         if (Live<BoostPopupView>() is { IsClosing: false } boost)
         {
@@ -257,11 +258,11 @@ public sealed class ScriptedPlayer
     private static Button? Child(Component root, string name) =>
         root.GetComponentsInChildren<Button>().FirstOrDefault(b => b.GameObject.Name == name && IsShown(b));
 
-    private bool AnswerRevive(Button? reviveButton, Button? noThanks)
+    private bool AnswerRevive(Button? reviveButton, Button? noThanks, bool everyTime = false)
     {
         if (!IsShown(reviveButton) && !IsShown(noThanks)) return false;
         Report("revive");
-        if (TakeRevive && !_revivedThisRound && Press(reviveButton, "revive"))
+        if (TakeRevive && (everyTime || !_revivedThisRound) && Press(reviveButton, "revive"))
         {
             _revivedThisRound = true;
             RevivesTaken++;
