@@ -154,39 +154,33 @@ public class GameModeView_Base : UIBase
 /// </summary>
 public sealed class GameModeView : GameModeView_Base
 {
-    public const string ANI_SHOW = "Show";
-    public const string ANI_HIDE = "Hide";
-    public const string ANI_IDLE = "Idle";
+    public const string ANI_SHOW = PopupSequence.ANI_SHOW;
+    public const string ANI_HIDE = PopupSequence.ANI_HIDE;
+    public const string ANI_IDLE = PopupSequence.ANI_IDLE;
     public const string PATH_GAME_MODE_PANEL = "GameMode/GameModePanel_";
     public const float LAYOUT_PADDING = 40f;
     public const float LAYOUT_SPACING = 60f;
     public const string COMING_SOON = "COMING SOON!";
 
-    /// <summary>Seconds after which a transition counts as finished even if its state never reports an end.</summary>
-    public const float TRANSITION_TIME_LIMIT = 3f;
-
-    private CanvasGroup? _canvasGroup;
-    private Animator? _animator;
     private readonly Dictionary<EGameMode, GameModePanel> _panelDict = new();
-    private Coroutine? _coSequence;
+    private PopupSequence? _sequence;
     private Action? _onHide;
 
     public IReadOnlyDictionary<EGameMode, GameModePanel> Panels => _panelDict;
-    public bool IsSequenceRunning => _coSequence is not null;
-    public bool IsInputOn => _canvasGroup is { Interactable: true, BlocksRaycasts: true };
+    private PopupSequence Sequence => _sequence ??= new PopupSequence(this);
+    public bool IsSequenceRunning => Sequence.IsRunning;
+    public bool IsInputOn => Sequence.IsInputOn;
     public float LayoutHeight => RTF_Layout?.SizeDelta.y ?? 0f;
 
     protected override void Awake()
     {
         base.Awake();
-        _canvasGroup = GetComponent<CanvasGroup>();
-        _animator = GetComponent<Animator>();
+        Sequence.Bind(GetComponent<CanvasGroup>(), GetComponent<Animator>());
     }
 
     protected override void Start() => GetComponent<Canvas>()?.Fit(true);
 
-    // Routines end with the object; a sequence cut off that way must not lock the popup.
-    protected override void OnDisable() => _coSequence = null;
+    protected override void OnDisable() => Sequence.OnDisable();
 
     /// <summary>Space kept below the layout inside the card.</summary>
     public const float CARD_FOOTER = 20f;
@@ -235,7 +229,7 @@ public sealed class GameModeView : GameModeView_Base
 
     public void Show(Dictionary<EGameMode, GameModeInfo> unlockCountDict)
     {
-        if (_coSequence is not null) return;
+        if (Sequence.IsRunning) return;
         if (_panelDict.Count == 0)
         {
             Log.Error("게임 모드 패널이 초기화되지 않았습니다.");
@@ -252,8 +246,7 @@ public sealed class GameModeView : GameModeView_Base
             else if (info.IsUnlock) pair.Value.UnLock();
             else pair.Value.Lock(info.LockText);
         }
-        if (!GameObject.ActiveInHierarchy) return;
-        _coSequence = StartCoroutine(Co_Show());
+        Sequence.Show();
     }
 
     /// <summary>
@@ -261,60 +254,12 @@ public sealed class GameModeView : GameModeView_Base
     /// once, without the hide callback. An immediate hide also ends a running show, so an opening
     /// popup can never turn its input back on once it is gone.
     /// </summary>
-    public void Hide(bool immediate)
-    {
-        if (immediate)
-        {
-            if (_coSequence is not null)
-            {
-                StopCoroutine(_coSequence);
-                _coSequence = null;
-            }
-            _animator?.Play(ANI_IDLE, 0, 0f);
-            SetInput(false);
-            return;
-        }
-        if (_coSequence is not null || !GameObject.ActiveInHierarchy) return;
-        _coSequence = StartCoroutine(Co_Hide());
-    }
-
-    private IEnumerator Co_Show()
-    {
-        _animator?.Play(ANI_SHOW, 0, 0f);
-        yield return null;
-        yield return WaitForState(ANI_SHOW);
-        SetInput(true);
-        _coSequence = null;
-    }
-
-    private IEnumerator Co_Hide()
-    {
-        _animator?.Play(ANI_HIDE, 0, 0f);
-        yield return null;
-        SetInput(false);
-        yield return WaitForState(ANI_HIDE);
-        _coSequence = null;
-        _onHide?.Invoke();
-    }
-
-    private IEnumerator WaitForState(string state)
-    {
-        float started = Time.UnscaledTime;
-        while (!MetaScreenKit.IsFinished(_animator, state) && Time.UnscaledTime - started < TRANSITION_TIME_LIMIT)
-            yield return null;
-    }
-
-    private void SetInput(bool on)
-    {
-        if (_canvasGroup is null) return;
-        _canvasGroup.Interactable = on;
-        _canvasGroup.BlocksRaycasts = on;
-    }
+    public void Hide(bool immediate) => Sequence.Hide(immediate, () => _onHide?.Invoke());
 
     public override void OnButtonEvent(Button button)
     {
         if (button is null || button != BTN_Close) return;
-        if (_coSequence is not null) return;
+        if (Sequence.IsRunning) return;
         OverlaySound.Click();
         Hide(false);
     }

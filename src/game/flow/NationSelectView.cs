@@ -106,27 +106,23 @@ public class NationSelectView_Base : UIBase
 /// </summary>
 public sealed class NationSelectView : NationSelectView_Base
 {
-    public const string ANI_SHOW = "Show";
-    public const string ANI_HIDE = "Hide";
-    public const string ANI_IDLE = "Idle";
+    public const string ANI_SHOW = PopupSequence.ANI_SHOW;
+    public const string ANI_HIDE = PopupSequence.ANI_HIDE;
+    public const string ANI_IDLE = PopupSequence.ANI_IDLE;
     public const int CELL_COUNT_X = 3;
     public const float CELL_HEIGHT = 110f;
     public const string PATH_BUTTON = "Nation/NationSelectButton";
 
-    /// <summary>Seconds after which a transition counts as finished even if its state never reports an end.</summary>
-    public const float TRANSITION_TIME_LIMIT = 3f;
-
-    private CanvasGroup? _canvasGroup;
-    private Animator? _animator;
     private readonly Dictionary<NationSelectButton, NationData> _buttonDict = new();
     private readonly List<NationSelectButton> _buttons = new();
-    private Coroutine? _coSequence;
+    private PopupSequence? _sequence;
     private bool _initiated;
     private Action<NationData>? _onSelect;
 
     public bool Initiated => _initiated;
-    public bool IsSequenceRunning => _coSequence is not null;
-    public bool IsInputOn => _canvasGroup is { Interactable: true, BlocksRaycasts: true };
+    private PopupSequence Sequence => _sequence ??= new PopupSequence(this);
+    public bool IsSequenceRunning => Sequence.IsRunning;
+    public bool IsInputOn => Sequence.IsInputOn;
     public IReadOnlyList<NationSelectButton> Buttons => _buttons;
     public float ContentHeight => RTF_Content?.SizeDelta.y ?? 0f;
 
@@ -135,14 +131,12 @@ public sealed class NationSelectView : NationSelectView_Base
     protected override void Awake()
     {
         base.Awake();
-        _canvasGroup = GetComponent<CanvasGroup>();
-        _animator = GetComponent<Animator>();
+        Sequence.Bind(GetComponent<CanvasGroup>(), GetComponent<Animator>());
     }
 
     protected override void Start() => GetComponent<Canvas>()?.Fit(true);
 
-    // Routines end with the object; a sequence cut off that way must not lock the picker.
-    protected override void OnDisable() => _coSequence = null;
+    protected override void OnDisable() => Sequence.OnDisable();
 
     /// <summary>Builds the flags once; later calls change nothing, their <paramref name="onSelect"/> included.</summary>
     public void Init(List<NationData>? nationList, int userNationCode, Action<NationData>? onSelect)
@@ -195,8 +189,7 @@ public sealed class NationSelectView : NationSelectView_Base
 
     public void Show()
     {
-        if (_coSequence is not null || !GameObject.ActiveInHierarchy) return;
-        _coSequence = StartCoroutine(Co_Show());
+        Sequence.Show();
     }
 
     /// <summary>
@@ -204,59 +197,12 @@ public sealed class NationSelectView : NationSelectView_Base
     /// once. An immediate hide also ends a running sequence, so a show that was still opening can
     /// never turn the input of the now invisible picker back on.
     /// </summary>
-    public void Hide(bool immediate)
-    {
-        if (immediate)
-        {
-            if (_coSequence is not null)
-            {
-                StopCoroutine(_coSequence);
-                _coSequence = null;
-            }
-            _animator?.Play(ANI_IDLE, 0, 0f);
-            SetInput(false);
-            return;
-        }
-        if (_coSequence is not null || !GameObject.ActiveInHierarchy) return;
-        _coSequence = StartCoroutine(Co_Hide());
-    }
-
-    private IEnumerator Co_Show()
-    {
-        _animator?.Play(ANI_SHOW, 0, 0f);
-        yield return null;
-        yield return WaitForState(ANI_SHOW);
-        SetInput(true);
-        _coSequence = null;
-    }
-
-    private IEnumerator Co_Hide()
-    {
-        _animator?.Play(ANI_HIDE, 0, 0f);
-        yield return null;
-        SetInput(false);
-        yield return WaitForState(ANI_HIDE);
-        _coSequence = null;
-    }
-
-    private IEnumerator WaitForState(string state)
-    {
-        float started = Time.UnscaledTime;
-        while (!MetaScreenKit.IsFinished(_animator, state) && Time.UnscaledTime - started < TRANSITION_TIME_LIMIT)
-            yield return null;
-    }
-
-    private void SetInput(bool on)
-    {
-        if (_canvasGroup is null) return;
-        _canvasGroup.Interactable = on;
-        _canvasGroup.BlocksRaycasts = on;
-    }
+    public void Hide(bool immediate) => Sequence.Hide(immediate);
 
     public override void OnButtonEvent(Button button)
     {
         if (button is null || button != BTN_Close) return;
-        if (_coSequence is not null) return;
+        if (Sequence.IsRunning) return;
         OverlaySound.Click();
         Hide(false);
     }
