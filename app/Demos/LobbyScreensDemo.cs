@@ -130,10 +130,10 @@ internal sealed class LobbyScreensFlow : Behaviour
         RefreshStage();
 
         Side(canvas.Transform, "BTN_GameSetting", UiIcon.Gear, UiPalette.Blue, 0, OpenSettings);
-        Side(canvas.Transform, "BTN_SNS", UiIcon.Star, UiPalette.Purple, 1, () => SNSFollowManager.Instance.Show());
-        Side(canvas.Transform, "BTN_Boost", UiIcon.Lightning, UiPalette.Accent, 2, OpenBoost);
-        Side(canvas.Transform, "BTN_Dev", UiIcon.Crown, UiPalette.Red, 3, OpenDev);
-        Side(canvas.Transform, "BTN_WorldRanking", UiIcon.Trophy, UiPalette.Primary, 4, () =>
+        Side(canvas.Transform, "BTN_SNS", GameIcons.Star, UiPalette.Purple, 1, () => SNSFollowManager.Instance.Show());
+        Side(canvas.Transform, "BTN_Boost", GameIcons.Lightning, UiPalette.Accent, 2, OpenBoost);
+        Side(canvas.Transform, "BTN_Dev", GameIcons.Crown, UiPalette.Red, 3, OpenDev);
+        Side(canvas.Transform, "BTN_WorldRanking", GameIcons.Trophy, UiPalette.Primary, 4, () =>
         {
             WorldRankingManager.Init();
             WorldRankingManager.Show(null);

@@ -91,7 +91,7 @@ internal static class ResultsDemoScene
             ("GAME OVER", UiPalette.Red, ResultsDemoFlow.Screen.GameOver),
             ("RANKING", UiPalette.Purple, ResultsDemoFlow.Screen.Round),
             ("REWARD", UiPalette.Accent, ResultsDemoFlow.Screen.Reward),
-            ("SHADOW SKIN", UiPalette.Jam, ResultsDemoFlow.Screen.Shadow),
+            ("SHADOW SKIN", GamePalette.Jam, ResultsDemoFlow.Screen.Shadow),
         };
         for (int i = 0; i < buttons.Length; i++)
         {

@@ -15,6 +15,12 @@ public static class LoaderScene
     private static readonly Color Backdrop = Color.FromHex("#10142E");
     private static readonly Color BrandInk = Color.FromHex("#FFF4D6");
 
+    /// <summary>
+    /// The pictures the loading bar shows one of, made when the scene is built. The framework has no
+    /// art of its own to show: the game supplies its pictures when it wires itself in.
+    /// </summary>
+    public static Func<IReadOnlyList<Sprite?>> LoadingPictures { get; set; } = Array.Empty<Sprite?>;
+
     public static void Build()
     {
         UpdateNotifyPopupView.RegisterTemplate();
@@ -57,7 +63,7 @@ public static class LoaderScene
         picture.RaycastTarget = false;
         picture.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(360f, 360f));
         loader._loadingMessage = picture;
-        loader._loadingMessageSprites.AddRange(new Sprite?[] { UiSprites.Icon(UiIcon.Crown), UiSprites.Icon(UiIcon.Trophy), UiSprites.Icon(UiIcon.Lightning), UiSprites.Icon(UiIcon.Magnet) });
+        loader._loadingMessageSprites.AddRange(LoadingPictures());
         loader._loadingMessageSprites_kr.AddRange(loader._loadingMessageSprites);
         loader._loadingMessageSprites_jp.AddRange(loader._loadingMessageSprites);
 

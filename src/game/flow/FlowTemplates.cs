@@ -89,7 +89,7 @@ public static class FlowTemplates
         hit.GameObject.Transform.SetSiblingIndex(0);
         tap.GameObject.AddComponent<Button>();
 
-        Label stage = Text(root, "StageText", "STAGE 1", 92f, UiPalette.Gold, UiPalette.Darken(UiPalette.GoldDark, 0.45f));
+        Label stage = Text(root, "StageText", "STAGE 1", 92f, GamePalette.Gold, UiPalette.Darken(GamePalette.GoldDark, 0.45f));
         stage.Place(new Vector2(0.5f, 1f), new Vector2(0f, -235f), new Vector2(640f, 130f));
 
         Button setting = F.IconButton(root, "GameSetting", UiIcon.Gear, UiPalette.PanelLight, 130f);
@@ -126,7 +126,7 @@ public static class FlowTemplates
         RectTransform group = F.Node("LeftButtons", root);
         group.Place(new Vector2(0f, 0.5f), new Vector2(40f, 250f), new Vector2(170f, 620f));
 
-        Button skin = F.IconButton(group, "Skin", UiIcon.Star, UiPalette.Accent, 150f);
+        Button skin = F.IconButton(group, "Skin", GameIcons.Star, UiPalette.Accent, 150f);
         skin.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(150f, 150f));
         Caption(skin.Transform, "SKIN", "SKIN");
 
@@ -145,10 +145,10 @@ public static class FlowTemplates
     {
         RectTransform group = F.Node("RightButtons", root);
         group.Place(new Vector2(1f, 0.5f), new Vector2(-30f, 250f), new Vector2(250f, 620f));
-        BoostButton(group, "Magnet", "MagnetReward", UiIcon.Magnet, UiPalette.Red, 0f);
-        BoostButton(group, "Speed", "SpeedReward", UiIcon.Lightning, UiPalette.Blue, -150f);
+        BoostButton(group, "Magnet", "MagnetReward", GameIcons.Magnet, UiPalette.Red, 0f);
+        BoostButton(group, "Speed", "SpeedReward", GameIcons.Lightning, UiPalette.Blue, -150f);
         BoostButton(group, "Level", "LevelReward", UiIcon.ArrowUp, UiPalette.Primary, -300f);
-        BoostButton(group, "Coin", "CurrencyReward", UiIcon.Coin, UiPalette.GoldDark, -470f);
+        BoostButton(group, "Coin", "CurrencyReward", GameIcons.Coin, GamePalette.GoldDark, -470f);
     }
 
     private static void BoostButton(RectTransform group, string name, string rewardName, UiIcon icon, Color color, float y)
@@ -173,14 +173,14 @@ public static class FlowTemplates
         RectTransform group = F.Node("SNSFollow", root);
         // In the left column where the opt-in bonus button would be; that one is never shown.
         group.Place(new Vector2(0f, 0.5f), new Vector2(30f, 55f), new Vector2(260f, 150f));
-        Button sns = F.Button(group, "SNS", string.Empty, UiPalette.Jam, new Vector2(260f, 150f));
+        Button sns = F.Button(group, "SNS", string.Empty, GamePalette.Jam, new Vector2(260f, 150f));
         sns.Stretch();
-        Label follow = Text(sns.Transform, "Follow", "FOLLOW", 44f, Color.White, UiPalette.JamDark, "SNS_FOLLOW");
+        Label follow = Text(sns.Transform, "Follow", "FOLLOW", 44f, Color.White, GamePalette.JamDark, "SNS_FOLLOW");
         follow.Place(new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(230f, 60f));
-        Image coin = F.Icon(sns.Transform, UiIcon.Coin, 52f);
+        Image coin = F.Icon(sns.Transform, GameIcons.Coin, 52f);
         coin.RaycastTarget = false;
         coin.Place(new Vector2(0f, 0f), new Vector2(30f, 22f), new Vector2(52f, 52f));
-        Label reward = Text(sns.Transform, "Reward", "0", 44f, UiPalette.GoldLight, UiPalette.JamDark);
+        Label reward = Text(sns.Transform, "Reward", "0", 44f, GamePalette.GoldLight, GamePalette.JamDark);
         reward.Place(new Vector2(1f, 0f), new Vector2(-20f, 18f), new Vector2(160f, 60f));
     }
 
@@ -189,8 +189,8 @@ public static class FlowTemplates
         RectTransform row = F.Node("UpgradeButton", root);
         row.Place(new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(1020f, 300f));
         UpgradeCard(row, 1, "LEVEL", "START_LEVEL", UiIcon.ArrowUp, UiPalette.Primary, -340f);
-        UpgradeCard(row, 2, "SPEED", "SPEED", UiIcon.Lightning, UiPalette.Blue, 0f);
-        UpgradeCard(row, 3, "ITEM", "ITEM_POWER", UiIcon.Magnet, UiPalette.Accent, 340f);
+        UpgradeCard(row, 2, "SPEED", "SPEED", GameIcons.Lightning, UiPalette.Blue, 0f);
+        UpgradeCard(row, 3, "ITEM", "ITEM_POWER", GameIcons.Magnet, UiPalette.Accent, 340f);
     }
 
     private static void UpgradeCard(RectTransform row, int type, string title, string key, UiIcon icon, Color color, float x)
@@ -209,11 +209,11 @@ public static class FlowTemplates
         ic.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 22f), new Vector2(86f, 86f));
         Label next = Text(main.Transform, "NextInfo", "Lv +1", 44f, new Color(28f / 255f, 216f / 255f, 1f), UiPalette.TextDark);
         next.Place(new Vector2(0.5f, 0f), new Vector2(0f, 76f), new Vector2(280f, 56f));
-        Image coin = F.Icon(main.Transform, UiIcon.Coin, 48f);
+        Image coin = F.Icon(main.Transform, GameIcons.Coin, 48f);
         coin.GameObject.Name = "MoneyIcon";
         coin.RaycastTarget = false;
         coin.Place(new Vector2(0.5f, 0f), new Vector2(-70f, 20f), new Vector2(48f, 48f));
-        Label price = Text(main.Transform, "Price", "0", 44f, UiPalette.GoldLight, UiPalette.TextDark);
+        Label price = Text(main.Transform, "Price", "0", 44f, GamePalette.GoldLight, UiPalette.TextDark);
         price.Place(new Vector2(0.5f, 0f), new Vector2(30f, 16f), new Vector2(170f, 56f));
         Image ad = F.Icon(main.Transform, UiIcon.Video, 48f, Color.White);
         ad.GameObject.Name = "AdIcon";
@@ -266,9 +266,9 @@ public static class FlowTemplates
 
     private static (string Title, string Key, string Desc, UiIcon Icon, Color Color, string Time) PanelLook(EGameMode mode) => mode switch
     {
-        EGameMode.Infinite => ("INFINITY BATTLE", "INFINITY_BATTLE", "No clock, one life.\nHow long can you survive?", UiIcon.Star, UiPalette.Purple, "NO LIMIT"),
-        EGameMode.Team => ("TEAM BATTLE", "TEAM_BATTLE", "Fight for your nation!\nThe first team to reach the goal wins.", UiIcon.Shield, UiPalette.Red, "2.5 Min"),
-        _ => ("TIME ATTACK", "TIME_ATTACK", "Grow as big as you can before the clock runs out,\nthen beat the boss!", UiIcon.Lightning, UiPalette.Blue, "2 Min"),
+        EGameMode.Infinite => ("INFINITY BATTLE", "INFINITY_BATTLE", "No clock, one life.\nHow long can you survive?", GameIcons.Star, UiPalette.Purple, "NO LIMIT"),
+        EGameMode.Team => ("TEAM BATTLE", "TEAM_BATTLE", "Fight for your nation!\nThe first team to reach the goal wins.", GameIcons.Shield, UiPalette.Red, "2.5 Min"),
+        _ => ("TIME ATTACK", "TIME_ATTACK", "Grow as big as you can before the clock runs out,\nthen beat the boss!", GameIcons.Lightning, UiPalette.Blue, "2 Min"),
     };
 
     private static GameObject BuildPanel(EGameMode mode)
@@ -307,7 +307,7 @@ public static class FlowTemplates
         desc.MinSize = 22f;
         desc.Place(new Vector2(0f, 1f), new Vector2(280f, -102f), new Vector2(560f, 84f));
 
-        Image clock = F.Icon(root, UiIcon.Lightning, 50f, UiPalette.Gold);
+        Image clock = F.Icon(root, GameIcons.Lightning, 50f, GamePalette.Gold);
         clock.RaycastTarget = false;
         clock.Place(new Vector2(0f, 0f), new Vector2(280f, 45f), new Vector2(50f, 50f));
         // The match length's node: its pill and its text.

@@ -51,8 +51,8 @@ public static class OverlayTemplates
         RectTransform bar = F.Node("Bar", root);
         bar.Place(new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(1000f, 120f));
 
-        CoinHUD coin = BuildCounter<CoinHUD>(bar, "CoinHUD", UiIcon.Coin, UiPalette.Gold, new Vector2(-250f, 0f), root);
-        JamHUD jam = BuildCounter<JamHUD>(bar, "JamHUD", UiIcon.JamGem, UiPalette.Jam, new Vector2(250f, 0f), root);
+        CoinHUD coin = BuildCounter<CoinHUD>(bar, "CoinHUD", GameIcons.Coin, GamePalette.Gold, new Vector2(-250f, 0f), root);
+        JamHUD jam = BuildCounter<JamHUD>(bar, "JamHUD", GameIcons.JamGem, GamePalette.Jam, new Vector2(250f, 0f), root);
 
         HUDView view = canvas.GameObject.AddComponent<HUDView>();
         view.Setup(coin, jam);
@@ -142,10 +142,10 @@ public static class OverlayTemplates
             Image disc = F.Image(beat, "Disc", new Color(0.05f, 0.07f, 0.16f, 0.55f), UiSprites.Circle);
             disc.RaycastTarget = false;
             disc.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(last ? 0f : 380f, last ? 0f : 380f));
-            Image ring = F.Image(beat, "Ring", last ? UiPalette.Primary : UiPalette.Gold, UiSprites.Ring(5));
+            Image ring = F.Image(beat, "Ring", last ? UiPalette.Primary : GamePalette.Gold, UiSprites.Ring(5));
             ring.RaycastTarget = false;
             ring.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(last ? 0f : 380f, last ? 0f : 380f));
-            Label text = F.Label(beat, StartBeats[i], last ? 220f : 260f, last ? UiPalette.Primary : UiPalette.Gold);
+            Label text = F.Label(beat, StartBeats[i], last ? 220f : 260f, last ? UiPalette.Primary : GamePalette.Gold);
             text.Wrap = false;
             text.OutlineWidth = 8f;
             text.OutlineColor = last ? UiPalette.PrimaryDark : UiPalette.TextDark;
@@ -211,7 +211,7 @@ public static class OverlayTemplates
         Image band = F.Panel(cardRt, "Band", UiPalette.PanelLight, radius: 40, shadow: false);
         band.RaycastTarget = false;
         band.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(900f, 170f));
-        Image flagIcon = F.Icon(cardRt, UiIcon.Crown, 84f);
+        Image flagIcon = F.Icon(cardRt, GameIcons.Crown, 84f);
         flagIcon.Place(new Vector2(0f, 1f), new Vector2(60f, -43f), new Vector2(84f, 84f));
         Label title = MetaScreenKit.Title(cardRt, "SELECT YOUR TEAM", 56f, UiPalette.Text, UiPalette.Darken(UiPalette.Panel, 0.4f));
         title.GameObject.Name = "Title";
@@ -250,7 +250,7 @@ public static class OverlayTemplates
 
         RectTransform selected = F.Node("Selected", root);
         selected.Stretch(-8f, -8f, -8f, -8f);
-        Image glow = F.Image(selected, "Glow", UiPalette.Gold, UiSprites.RoundedOutline(22, 7), ImageType.Sliced);
+        Image glow = F.Image(selected, "Glow", GamePalette.Gold, UiSprites.RoundedOutline(22, 7), ImageType.Sliced);
         glow.RaycastTarget = false;
         glow.Stretch();
         Image check = F.Image(selected, "Check", UiPalette.Primary, UiSprites.Circle);

@@ -159,8 +159,8 @@ public static class ResultScreenTemplates
     {
         var p = new SpritePainter(128, 128);
         Vector2 c = new(50f, 50f);
-        p.Fill(SpritePainter.Circle(c, 48f), UiPalette.Gold.WithAlpha(0.35f), 8f);
-        p.Fill(SpritePainter.Circle(c, 40f), UiPalette.GoldLight.WithAlpha(0.9f), 3f);
+        p.Fill(SpritePainter.Circle(c, 48f), GamePalette.Gold.WithAlpha(0.35f), 8f);
+        p.Fill(SpritePainter.Circle(c, 40f), GamePalette.GoldLight.WithAlpha(0.9f), 3f);
         return new Sprite(p.ToTexture("RouletteGlow"), default, "RouletteGlow");
     }
 
@@ -173,7 +173,7 @@ public static class ResultScreenTemplates
         baseRect.Stretch();
         Dim(baseRect, "ReviveFade", 0.72f);
 
-        Label title = Title(baseRect, "Title", "REVIVE?", 120f, UiPalette.GoldLight, UiPalette.TextDark);
+        Label title = Title(baseRect, "Title", "REVIVE?", 120f, GamePalette.GoldLight, UiPalette.TextDark);
         title.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 560f), new Vector2(900f, 170f));
         Label sub = Title(baseRect, "Sub", "Keep your length and jump back in", 46f, UiPalette.Text, UiPalette.TextDark);
         sub.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 450f), new Vector2(900f, 70f));
@@ -260,10 +260,10 @@ public static class ResultScreenTemplates
         Image needle = F.Image(arrow, "Needle", Color.White, PaintNeedle());
         needle.RaycastTarget = false;
         needle.Stretch();
-        Image hub = F.Image(roulette, "Hub", UiPalette.GoldDark, UiSprites.Circle);
+        Image hub = F.Image(roulette, "Hub", GamePalette.GoldDark, UiSprites.Circle);
         hub.RaycastTarget = false;
         hub.Place(new Vector2(0.5f, 0.5f), pivot, new Vector2(90f, 90f));
-        Image hubFace = F.Image(hub.Transform, "HubFace", UiPalette.Gold, UiSprites.Circle);
+        Image hubFace = F.Image(hub.Transform, "HubFace", GamePalette.Gold, UiSprites.Circle);
         hubFace.RaycastTarget = false;
         hubFace.Stretch(12f, 12f, 12f, 12f);
 
@@ -278,7 +278,7 @@ public static class ResultScreenTemplates
         group.Interactable = false;
         group.BlocksRaycasts = false;
         Dim(canvas.Transform, "Dim");
-        ParticleSystem ptc = Sparkles(canvas.Transform, "BG", UiPalette.GoldLight, UiPalette.Jam, 420f);
+        ParticleSystem ptc = Sparkles(canvas.Transform, "BG", GamePalette.GoldLight, GamePalette.Jam, 420f);
 
         Image icon = F.Icon(canvas.Transform, SnakeHead, 230f);
         icon.GameObject.Name = "Icon";
@@ -296,9 +296,9 @@ public static class ResultScreenTemplates
         plate.Stretch();
         RectTransform coinRow = F.Node("CoinRow", reward);
         coinRow.Stretch();
-        Image coinIcon = F.Icon(coinRow, UiIcon.Coin, 130f);
+        Image coinIcon = F.Icon(coinRow, GameIcons.Coin, 130f);
         coinIcon.Place(new Vector2(0.5f, 0.5f), new Vector2(-200f, 0f), new Vector2(130f, 130f));
-        Label coin = Title(coinRow, "Coin", "+0", 100f, UiPalette.Gold, UiPalette.TextDark);
+        Label coin = Title(coinRow, "Coin", "+0", 100f, GamePalette.Gold, UiPalette.TextDark);
         coin.Place(new Vector2(0.5f, 0.5f), new Vector2(70f, 0f), new Vector2(380f, 140f));
 
         // The roulette: a fan of five segments over the pointer's pivot.
@@ -343,7 +343,7 @@ public static class ResultScreenTemplates
             Color tone = i % 2 == 0 ? UiPalette.Inset : UiPalette.Darken(UiPalette.PanelLight, 0.2f);
             p.Fill(SpritePainter.Intersect(SpritePainter.Circle(c, r - 2f), SpritePainter.Polygon(0f, c, e0, e1)), tone);
         }
-        p.Fill(SpritePainter.Ring(c, r - 3f, 3f), UiPalette.Gold);
+        p.Fill(SpritePainter.Ring(c, r - 3f, 3f), GamePalette.Gold);
         return new Sprite(p.ToTexture("RouletteFan"), default, "RouletteFan");
     }
 
@@ -359,7 +359,7 @@ public static class ResultScreenTemplates
 
     private static Sprite? s_playerCard, s_enemyCard;
 
-    internal static Sprite PlayerCardBG => s_playerCard ??= PaintCard("RankCardPlayer", UiPalette.AccentDark, UiPalette.Accent, UiPalette.GoldLight);
+    internal static Sprite PlayerCardBG => s_playerCard ??= PaintCard("RankCardPlayer", UiPalette.AccentDark, UiPalette.Accent, GamePalette.GoldLight);
     internal static Sprite EnemyCardBG => s_enemyCard ??= PaintCard("RankCardEnemy", UiPalette.Inset, UiPalette.PanelLight, UiPalette.PanelEdge);
 
     private static Sprite PaintCard(string name, Color bottom, Color top, Color rim)
@@ -394,9 +394,9 @@ public static class ResultScreenTemplates
         name.OutlineWidth = 2f;
         name.OutlineColor = UiPalette.TextDark.WithAlpha(0.8f);
         name.Place(new Vector2(0f, 0.5f), new Vector2(200f, 0f), new Vector2(400f, 80f));
-        Image coinIcon = F.Icon(rt, UiIcon.Coin, 64f);
+        Image coinIcon = F.Icon(rt, GameIcons.Coin, 64f);
         coinIcon.Place(new Vector2(1f, 0.5f), new Vector2(-240f, 0f), new Vector2(64f, 64f));
-        Label coin = Title(rt, "EarnedCoin", "0", 50f, UiPalette.GoldLight, UiPalette.TextDark);
+        Label coin = Title(rt, "EarnedCoin", "0", 50f, GamePalette.GoldLight, UiPalette.TextDark);
         coin.Alignment = TextAnchor.MiddleRight;
         coin.Place(new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(190f, 80f));
         RankCard card = rt.GameObject.AddComponent<RankCard>();
@@ -419,12 +419,12 @@ public static class ResultScreenTemplates
         Ribbon(canvas.Transform, "TitleRibbon", "STAGE RESULT", UiPalette.Purple, new Vector2(0f, 700f), 680f);
 
         // The player's badges: rank and level.
-        Image rankBadge = F.Image(canvas.Transform, "PlayerRank", Color.White, PaintBadge("RankBadge", UiPalette.GoldDark, UiPalette.Gold));
+        Image rankBadge = F.Image(canvas.Transform, "PlayerRank", Color.White, PaintBadge("RankBadge", GamePalette.GoldDark, GamePalette.Gold));
         rankBadge.RaycastTarget = false;
         rankBadge.Place(new Vector2(0.5f, 0.5f), new Vector2(-180f, 465f), new Vector2(280f, 280f));
-        Label rankCaption = Title(rankBadge.Transform, "Caption", "RANK", 40f, UiPalette.TextDark, UiPalette.GoldLight);
+        Label rankCaption = Title(rankBadge.Transform, "Caption", "RANK", 40f, UiPalette.TextDark, GamePalette.GoldLight);
         rankCaption.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 70f), new Vector2(220f, 60f));
-        Label rankText = Title(rankBadge.Transform, "PlayerRank", "1st", 96f, Color.White, UiPalette.Darken(UiPalette.GoldDark, 0.5f));
+        Label rankText = Title(rankBadge.Transform, "PlayerRank", "1st", 96f, Color.White, UiPalette.Darken(GamePalette.GoldDark, 0.5f));
         rankText.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(240f, 120f));
 
         Image levelBadge = F.Image(canvas.Transform, "PlayerLevel", Color.White, PaintBadge("LevelBadge", UiPalette.PrimaryDark, UiPalette.Primary));
@@ -449,7 +449,7 @@ public static class ResultScreenTemplates
         Image worldBG = F.Panel(world, "WorldBG", UiPalette.PanelLight, 36, shadow: false);
         worldBG.RaycastTarget = false;
         worldBG.Stretch();
-        Image trophy = F.Icon(world, UiIcon.Trophy, 100f);
+        Image trophy = F.Icon(world, GameIcons.Trophy, 100f);
         trophy.Place(new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(100f, 100f));
         Label worldTitle = Title(world, "WorldTitle", "WORLD RANK", 44f, UiPalette.TextMuted, UiPalette.TextDark);
         worldTitle.Alignment = TextAnchor.MiddleLeft;
@@ -457,9 +457,9 @@ public static class ResultScreenTemplates
         Label worldRank = Title(world, "WorldRank", "-", 64f, Color.White, UiPalette.TextDark);
         worldRank.Alignment = TextAnchor.MiddleLeft;
         worldRank.Place(new Vector2(0f, 0.5f), new Vector2(150f, -30f), new Vector2(360f, 80f));
-        Image star = F.Icon(world, UiIcon.Star, 60f);
+        Image star = F.Icon(world, GameIcons.Star, 60f);
         star.Place(new Vector2(1f, 0.5f), new Vector2(-300f, 0f), new Vector2(60f, 60f));
-        Label worldScore = Title(world, "WorldScore", "0", 60f, UiPalette.GoldLight, UiPalette.TextDark);
+        Label worldScore = Title(world, "WorldScore", "0", 60f, GamePalette.GoldLight, UiPalette.TextDark);
         worldScore.Alignment = TextAnchor.MiddleRight;
         worldScore.Place(new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(260f, 80f));
 
@@ -501,7 +501,7 @@ public static class ResultScreenTemplates
         Image bg = Dim(root, "BG", 0.9f);
         _ = bg;
 
-        Ribbon(root, "TitleRibbon", "NEW SKIN!", UiPalette.Jam, new Vector2(0f, 700f));
+        Ribbon(root, "TitleRibbon", "NEW SKIN!", GamePalette.Jam, new Vector2(0f, 700f));
         Image halo = F.Image(root, "Halo", Color.White, Halo);
         halo.RaycastTarget = false;
         halo.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(860f, 860f));
@@ -545,7 +545,7 @@ public static class ResultScreenTemplates
             Vector2 l = c + new Vector2(MathF.Cos(a - 0.11f), MathF.Sin(a - 0.11f)) * 49f;
             p.Fill(SpritePainter.Polygon(0f, c, l, tip), new Color(1f, 0.8f, 0.3f, 0.3f), 2f);
         }
-        p.Fill(SpritePainter.Circle(c, 30f), UiPalette.Gold.WithAlpha(0.25f), 10f);
+        p.Fill(SpritePainter.Circle(c, 30f), GamePalette.Gold.WithAlpha(0.25f), 10f);
         return new Sprite(p.ToTexture("SkinHalo"), default, "SkinHalo");
     }
 }

@@ -123,15 +123,15 @@ public sealed class BrightDataOfferPopup : Behaviour
         title.Stretch(30f, 10f, 30f, 10f);
 
         // A glow behind the coin makes the reward the first thing the eye finds.
-        Image glow = F.Image(cardRt, "Glow", UiPalette.GoldLight.WithAlpha(0.55f), UiSprites.Ring(10));
+        Image glow = F.Image(cardRt, "Glow", GamePalette.GoldLight.WithAlpha(0.55f), UiSprites.Ring(10));
         glow.RaycastTarget = false;
         glow.Place(new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(300f, 300f));
-        Image coin = F.Icon(cardRt, UiIcon.Coin, 210f);
+        Image coin = F.Icon(cardRt, GameIcons.Coin, 210f);
         coin.Place(new Vector2(0.5f, 1f), new Vector2(0f, -185f), new Vector2(210f, 210f));
 
         Image pill = F.Image(cardRt, "BonusPill", UiPalette.Inset, UiSprites.RoundedRect(40));
         pill.Place(new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(360f, 100f));
-        Label bonus = MetaScreenKit.Title(pill.Transform, "+0", 64f, UiPalette.Gold, UiPalette.TextDark);
+        Label bonus = MetaScreenKit.Title(pill.Transform, "+0", 64f, GamePalette.Gold, UiPalette.TextDark);
         bonus.GameObject.Name = "Bonus";
         bonus.Stretch(20f, 4f, 20f, 4f);
 

@@ -164,13 +164,13 @@ public static class TeamTemplates
         skull.Place(new Vector2(0f, 1f), new Vector2(20f, -12f), new Vector2(70f, 70f));
         Label kills = Text(killBG, "KillCount", "x0", 60f, Color.White, TextAnchor.MiddleLeft);
         kills.Place(new Vector2(0f, 1f), new Vector2(110f, -8f), new Vector2(200f, 80f));
-        Label myScore = Text(killBG, "MyScore", "MY SCORE : 0", 40f, UiPalette.GoldLight, TextAnchor.MiddleLeft);
+        Label myScore = Text(killBG, "MyScore", "MY SCORE : 0", 40f, GamePalette.GoldLight, TextAnchor.MiddleLeft);
         myScore.Place(new Vector2(0f, 0f), new Vector2(20f, 10f), new Vector2(300f, 56f));
 
         // Right: the goal and one bar per team.
         RectTransform scoreBG = F.Node("TeamScoreBG", safe).Place(new Vector2(1f, 1f), new Vector2(-24f, -40f), new Vector2(470f, 345f));
         Pill(scoreBG, UiPalette.Backdrop, 0.7f);
-        Label goal = Text(scoreBG, "GoalScore", "GOAL SCORE : 600", 40f, UiPalette.GoldLight);
+        Label goal = Text(scoreBG, "GoalScore", "GOAL SCORE : 600", 40f, GamePalette.GoldLight);
         goal.Place(new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(420f, 56f));
         var bars = new List<RectTransform>();
         for (int i = 0; i < 3; i++)
@@ -195,7 +195,7 @@ public static class TeamTemplates
             bars.Add(bar);
             _ = flag;
         }
-        Image outline = F.Image(scoreBG, "PlayerTeamOutline", UiPalette.Gold, UiSprites.RoundedOutline(34, 6), ImageType.Sliced);
+        Image outline = F.Image(scoreBG, "PlayerTeamOutline", GamePalette.Gold, UiSprites.RoundedOutline(34, 6), ImageType.Sliced);
         outline.RaycastTarget = false;
         outline.GameObject.SetActive(false);
 
@@ -206,13 +206,13 @@ public static class TeamTemplates
         pin.RaycastTarget = false;
         pin.Stretch();
         RectTransform crownIcon = F.Node("Crown", navi).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56f, 56f));
-        Image crownImg = F.Icon(crownIcon, UiIcon.Crown, 56f, UiPalette.Gold);
+        Image crownImg = F.Icon(crownIcon, GameIcons.Crown, 56f, GamePalette.Gold);
         crownImg.RaycastTarget = false;
         crownImg.Stretch();
 
         Label alert = Text(canvas.Transform, "AlertTimer", "00:05", 200f, UiPalette.Red);
         alert.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 380f), new Vector2(700f, 240f));
-        Label over = Text(canvas.Transform, "GameOver", "GAME OVER!", 150f, UiPalette.GoldLight);
+        Label over = Text(canvas.Transform, "GameOver", "GAME OVER!", 150f, GamePalette.GoldLight);
         over.OutlineWidth = 8f;
         over.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(1080f, 240f));
 
@@ -262,7 +262,7 @@ public static class TeamTemplates
         head.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(260f, 260f));
         Label count = K.Title(cardRt, "CountDown", "5", 110f, Color.White, UiPalette.TextDark);
         count.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(200f, 130f));
-        Label info = K.Title(cardRt, "ReviveInfo", "REVIVE\n+1 LEVEL!", 72f, UiPalette.GoldLight, UiPalette.TextDark);
+        Label info = K.Title(cardRt, "ReviveInfo", "REVIVE\n+1 LEVEL!", 72f, GamePalette.GoldLight, UiPalette.TextDark);
         info.Wrap = true;
         info.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -160f), new Vector2(800f, 190f));
 
@@ -291,7 +291,7 @@ public static class TeamTemplates
         Image panel = F.Panel(canvas.Transform, "Team", UiPalette.Backdrop.WithAlpha(0.9f), 50);
         var rt = (RectTransform)panel.Transform;
         rt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 330f), new Vector2(940f, 420f));
-        Label title = K.Title(rt, "Title", "TEAM BATTLE", 84f, UiPalette.GoldLight, UiPalette.TextDark);
+        Label title = K.Title(rt, "Title", "TEAM BATTLE", 84f, GamePalette.GoldLight, UiPalette.TextDark);
         title.Place(new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(860f, 110f));
         Image icon = Flag(rt, "icon", new Vector2(0f, 10f), new Vector2(180f, 120f));
         Label teams = K.Title(rt, "Teams", "KR  VS  US  VS  JP", 60f, Color.White, UiPalette.TextDark);
@@ -312,8 +312,8 @@ public static class TeamTemplates
         Canvas canvas = K.ScreenCanvas("RankingView_Team", K.SORT_RESULT);
         GameObject root = canvas.GameObject;
         K.Dim(canvas.Transform, "Dim", 0.88f);
-        K.Sparkles(canvas.Transform, "BG", UiPalette.GoldLight, UiPalette.Blue, 420f);
-        Image halo = F.Image(canvas.Transform, "Halo", UiPalette.Gold.WithAlpha(0.5f), K.Halo);
+        K.Sparkles(canvas.Transform, "BG", GamePalette.GoldLight, UiPalette.Blue, 420f);
+        Image halo = F.Image(canvas.Transform, "Halo", GamePalette.Gold.WithAlpha(0.5f), K.Halo);
         halo.RaycastTarget = false;
         halo.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 560f), new Vector2(900f, 900f));
         RectTransform title = K.Ribbon(canvas.Transform, "Title", "TEAM RANKING", UiPalette.Blue, new Vector2(0f, 830f), 800f).Transform as RectTransform ?? F.Node("Title", canvas.Transform);
@@ -322,15 +322,15 @@ public static class TeamTemplates
         var boxes = new List<RectTransform>();
         (Vector2 at, float h, Color c)[] places =
         {
-            (new Vector2(0f, 470f), 300f, UiPalette.Gold),
-            (new Vector2(-300f, 430f), 230f, UiPalette.Silver),
-            (new Vector2(300f, 410f), 190f, UiPalette.Bronze),
+            (new Vector2(0f, 470f), 300f, GamePalette.Gold),
+            (new Vector2(-300f, 430f), 230f, GamePalette.Silver),
+            (new Vector2(300f, 410f), 190f, GamePalette.Bronze),
         };
         for (int i = 0; i < places.Length; i++)
         {
             var (at, hgt, color) = places[i];
             RectTransform box = F.Node($"RankBox ({i})", canvas.Transform).Place(new Vector2(0.5f, 0.5f), at + new Vector2(0f, -hgt / 2f + 60f), new Vector2(250f, hgt));
-            Image glow = F.Image(box, "CrownPlayerBG", UiPalette.GoldLight.WithAlpha(0.8f), K.Halo);
+            Image glow = F.Image(box, "CrownPlayerBG", GamePalette.GoldLight.WithAlpha(0.8f), K.Halo);
             glow.RaycastTarget = false;
             glow.Place(new Vector2(0.5f, 1f), new Vector2(0f, 110f), new Vector2(300f, 300f));
             Image face = F.Panel(box, "Box", color, 30);
@@ -339,7 +339,7 @@ public static class TeamTemplates
             num.Place(new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(200f, 76f));
             Image flag = Flag(box, "NationIcon", new Vector2(0f, -24f), new Vector2(120f, 80f), new Vector2(0.5f, 1f));
             RectTransform crown = F.Node("Crown", box).Place(new Vector2(0.5f, 1f), new Vector2(0f, 70f), new Vector2(130f, 130f));
-            Image crownImg = F.Icon(crown, UiIcon.Crown, 130f, i == 0 ? UiPalette.Gold : i == 1 ? UiPalette.Silver : UiPalette.Bronze);
+            Image crownImg = F.Icon(crown, GameIcons.Crown, 130f, i == 0 ? GamePalette.Gold : i == 1 ? GamePalette.Silver : GamePalette.Bronze);
             crownImg.Stretch();
             boxes.Add(box);
             _ = flag;
@@ -353,7 +353,7 @@ public static class TeamTemplates
             Image bg = F.Image(card, "BG", Color.White, UiSprites.RoundedRect(30), ImageType.Sliced);
             bg.RaycastTarget = false;
             bg.Stretch();
-            Image badge = F.Image(card, "Rank", UiPalette.Gold, UiSprites.RoundedRect(24), ImageType.Sliced);
+            Image badge = F.Image(card, "Rank", GamePalette.Gold, UiSprites.RoundedRect(24), ImageType.Sliced);
             badge.RaycastTarget = false;
             badge.Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(120f, 84f));
             Label rank = Text(badge.Transform, "RankText", "1st", 46f, Color.White);
@@ -392,7 +392,7 @@ public static class TeamTemplates
         Canvas canvas = K.ScreenCanvas("RewardView_Team", K.SORT_RESULT);
         GameObject root = canvas.GameObject;
         K.Dim(canvas.Transform, "Dim");
-        K.Sparkles(canvas.Transform, "BG", UiPalette.GoldLight, UiPalette.Jam, 420f);
+        K.Sparkles(canvas.Transform, "BG", GamePalette.GoldLight, GamePalette.Jam, 420f);
         Image card = F.Panel(canvas.Transform, "Card", UiPalette.Panel);
         var cardRt = (RectTransform)card.Transform;
         cardRt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -60f), new Vector2(940f, 1420f));
@@ -401,15 +401,15 @@ public static class TeamTemplates
         // The crown of the team rank with its factor.
         var crowns = new List<RectTransform>();
         var bonusTexts = new List<Label>();
-        Color[] tints = { UiPalette.Gold, UiPalette.Silver, UiPalette.Bronze };
+        Color[] tints = { GamePalette.Gold, GamePalette.Silver, GamePalette.Bronze };
         for (int i = 0; i < 3; i++)
         {
             RectTransform crown = F.Node(i == 0 ? "Crown" : $"Crown ({i})", cardRt).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 480f), new Vector2(260f, 260f));
-            Image img = F.Icon(crown, UiIcon.Crown, 220f, tints[i]);
+            Image img = F.Icon(crown, GameIcons.Crown, 220f, tints[i]);
             img.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(220f, 220f));
             Label rank = K.Title(crown, "RankText", CommonExtension.GetRankText(i + 1), 52f, Color.White, UiPalette.TextDark);
             rank.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(200f, 70f));
-            Label bonus = K.Title(crown, "Bonus", "x1", 80f, UiPalette.GoldLight, UiPalette.TextDark);
+            Label bonus = K.Title(crown, "Bonus", "x1", 80f, GamePalette.GoldLight, UiPalette.TextDark);
             bonus.Place(new Vector2(0.5f, 0f), new Vector2(0f, -40f), new Vector2(260f, 100f));
             crowns.Add(crown);
             bonusTexts.Add(bonus);
@@ -429,14 +429,14 @@ public static class TeamTemplates
         RectTransform reward = F.Node("Reward", cardRt).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 90f), new Vector2(780f, 150f));
         Pill(reward, UiPalette.Inset, 1f);
         RectTransform coinRow = F.Node("Coin", reward).Place(new Vector2(0.5f, 0.5f), new Vector2(-170f, 0f), new Vector2(420f, 140f));
-        Image coinIcon = F.Icon(coinRow, UiIcon.Coin, 100f);
+        Image coinIcon = F.Icon(coinRow, GameIcons.Coin, 100f);
         coinIcon.Place(new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(100f, 100f));
         Label coin = K.Title(coinRow, "CoinText", "+0", 84f, Color.White, UiPalette.TextDark);
         coin.Place(new Vector2(0f, 0.5f), new Vector2(120f, 0f), new Vector2(290f, 120f));
         RectTransform jamRow = F.Node("Jam", reward).Place(new Vector2(0.5f, 0.5f), new Vector2(230f, 0f), new Vector2(300f, 140f));
-        Image jamIcon = F.Icon(jamRow, UiIcon.JamGem, 90f);
+        Image jamIcon = F.Icon(jamRow, GameIcons.JamGem, 90f);
         jamIcon.Place(new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(90f, 90f));
-        Label jam = K.Title(jamRow, "JamText", "0", 80f, UiPalette.JamLight, UiPalette.TextDark);
+        Label jam = K.Title(jamRow, "JamText", "0", 80f, GamePalette.JamLight, UiPalette.TextDark);
         jam.Place(new Vector2(0f, 0.5f), new Vector2(110f, 0f), new Vector2(180f, 120f));
 
         RectTransform roulette = K.Roulette(cardRt, new Vector2(0f, -200f));

@@ -31,8 +31,8 @@ public static class IngameViewTemplates
     internal static Sprite Clock => s_clock ??= Paint("IngameClock", p =>
     {
         Vector2 c = new(50f, 48f);
-        p.Fill(SpritePainter.Box(new Vector2(50f, 92f), new Vector2(9f, 5f), 2f), UiPalette.GoldDark);
-        p.Fill(SpritePainter.Circle(c, 42f), UiPalette.GoldDark);
+        p.Fill(SpritePainter.Box(new Vector2(50f, 92f), new Vector2(9f, 5f), 2f), GamePalette.GoldDark);
+        p.Fill(SpritePainter.Circle(c, 42f), GamePalette.GoldDark);
         p.Fill(SpritePainter.Circle(c, 35f), Color.White);
         p.Fill(SpritePainter.Stroke(7f, c, new Vector2(50f, 76f)), UiPalette.TextDark);
         p.Fill(SpritePainter.Stroke(7f, c, new Vector2(68f, 40f)), UiPalette.TextDark);
@@ -56,15 +56,15 @@ public static class IngameViewTemplates
         Shape pin = SpritePainter.Union(SpritePainter.Circle(new Vector2(50f, 50f), 30f),
             SpritePainter.Polygon(2f, new Vector2(50f, 97f), new Vector2(30f, 68f), new Vector2(70f, 68f)));
         p.Fill(SpritePainter.Offset(pin, 3f), UiPalette.TextDark);
-        p.Fill(pin, UiPalette.Gold);
+        p.Fill(pin, GamePalette.Gold);
         p.Fill(SpritePainter.Circle(new Vector2(50f, 50f), 24f), UiPalette.Backdrop);
     });
 
     internal static Sprite BossFace => s_bossFace ??= Paint("IngameBoss", p =>
     {
         Vector2 c = new(50f, 42f);
-        p.Fill(SpritePainter.Polygon(2f, new Vector2(20f, 70f), new Vector2(28f, 96f), new Vector2(40f, 74f)), UiPalette.Silver);
-        p.Fill(SpritePainter.Polygon(2f, new Vector2(80f, 70f), new Vector2(72f, 96f), new Vector2(60f, 74f)), UiPalette.Silver);
+        p.Fill(SpritePainter.Polygon(2f, new Vector2(20f, 70f), new Vector2(28f, 96f), new Vector2(40f, 74f)), GamePalette.Silver);
+        p.Fill(SpritePainter.Polygon(2f, new Vector2(80f, 70f), new Vector2(72f, 96f), new Vector2(60f, 74f)), GamePalette.Silver);
         p.Fill(SpritePainter.Circle(c, 38f), UiPalette.RedDark);
         p.Fill(SpritePainter.Circle(c, 33f), UiPalette.Red);
         p.Fill(SpritePainter.Box(new Vector2(36f, 48f), new Vector2(9f, 5f), 2f, -20f), Color.White);
@@ -144,7 +144,7 @@ public static class IngameViewTemplates
         Image badge = F.Image(row, "LvBadge", UiPalette.TextDark.WithAlpha(0.55f), UiSprites.Circle);
         badge.RaycastTarget = false;
         badge.Place(new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(56f, 56f));
-        Label level = Text(row, "1", 30f, UiPalette.GoldLight);
+        Label level = Text(row, "1", 30f, GamePalette.GoldLight);
         level.GameObject.Name = "Level";
         level.OutlineWidth = 2.5f;
         level.Place(new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(56f, 56f));
@@ -167,7 +167,7 @@ public static class IngameViewTemplates
         // The clock.
         RectTransform time = F.Node("Time", safe);
         time.Place(new Vector2(0f, 1f), new Vector2(24f, -36f), new Vector2(330f, 116f));
-        HudPill(time, UiPalette.Gold.WithAlpha(0.9f));
+        HudPill(time, GamePalette.Gold.WithAlpha(0.9f));
         Image clock = F.Icon(time, Clock, 86f);
         clock.Place(new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(86f, 86f));
         Label timer = Text(time, "00:00", 70f, Color.White);
@@ -205,7 +205,7 @@ public static class IngameViewTemplates
         bossLevel.OutlineColor = UiPalette.TextDark;
         Image bossIcon = F.Icon(boss, BossFace, 64f);
         bossIcon.Place(new Vector2(0f, 1f), new Vector2(22f, -10f), new Vector2(64f, 64f));
-        Label bossCaption = Text(boss, "BOSS Lv", 38f, UiPalette.GoldLight, TextAnchor.MiddleLeft);
+        Label bossCaption = Text(boss, "BOSS Lv", 38f, GamePalette.GoldLight, TextAnchor.MiddleLeft);
         bossCaption.Place(new Vector2(0f, 1f), new Vector2(94f, -18f), new Vector2(146f, 50f));
 
         // The in-match boosts: the group's centre line is the left edge, so each button rests off
@@ -214,10 +214,10 @@ public static class IngameViewTemplates
         adBoost.Place(new Vector2(0f, 0.5f), new Vector2(0f, -60f), new Vector2(560f, 700f));
         adBoost.Pivot = new Vector2(0.5f, 0.5f);
         adBoost.AnchoredPosition = new Vector2(0f, -60f);
-        Button magnet = BoostButton(adBoost, "Magnet", "MagnetReward", UiIcon.Magnet, UiPalette.Blue, 215f, out RectTransform magnetRT);
-        Button speed = BoostButton(adBoost, "Speed", "SpeedReward", UiIcon.Lightning, UiPalette.Accent, 0f, out RectTransform speedRT);
+        Button magnet = BoostButton(adBoost, "Magnet", "MagnetReward", GameIcons.Magnet, UiPalette.Blue, 215f, out RectTransform magnetRT);
+        Button speed = BoostButton(adBoost, "Speed", "SpeedReward", GameIcons.Lightning, UiPalette.Accent, 0f, out RectTransform speedRT);
         Button level = BoostButton(adBoost, "Level", "LevelReward", UiIcon.ArrowUp, UiPalette.Purple, -215f, out RectTransform levelRT);
-        Label offer = Text(adBoost, "FREE BOOST", 34f, UiPalette.GoldLight);
+        Label offer = Text(adBoost, "FREE BOOST", 34f, GamePalette.GoldLight);
         offer.Place(new Vector2(0.5f, 1f), new Vector2(130f, 20f), new Vector2(240f, 50f));
         offer.GameObject.SetActive(false);
 
@@ -236,7 +236,7 @@ public static class IngameViewTemplates
         arrow.RaycastTarget = false;
         var arrowRT = (RectTransform)arrow.Transform;
         arrowRT.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120f, 120f));
-        Image crown = F.Icon(arrowRT, UiIcon.Crown, 58f);
+        Image crown = F.Icon(arrowRT, GameIcons.Crown, 58f);
         crown.RaycastTarget = false;
         var crownRT = (RectTransform)crown.Transform;
         crownRT.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(58f, 58f));
@@ -248,7 +248,7 @@ public static class IngameViewTemplates
         alert.OutlineColor = Color.White;
         alert.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 420f), new Vector2(700f, 260f));
 
-        Label timeOver = Text(safe, "TIME OVER!", 150f, UiPalette.Gold);
+        Label timeOver = Text(safe, "TIME OVER!", 150f, GamePalette.Gold);
         timeOver.GameObject.Name = "TimeOver";
         timeOver.OutlineWidth = 10f;
         timeOver.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100f, 240f));

@@ -30,16 +30,16 @@ public static class RewardViewTemplate_TimeAttack
         // The money bar: coins and one jam.
         Image money = F.Panel(root, "MoneyBG", UiPalette.Panel);
         money.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 500f), new Vector2(900f, 200f));
-        Image coinIcon = F.Icon(money.Transform, UiIcon.Coin, 130f);
+        Image coinIcon = F.Icon(money.Transform, GameIcons.Coin, 130f);
         coinIcon.Place(new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(130f, 130f));
-        Label coinCount = ResultScreenTemplates.Title(money.Transform, "CoinCount", "+0", 96f, UiPalette.Gold, UiPalette.TextDark);
+        Label coinCount = ResultScreenTemplates.Title(money.Transform, "CoinCount", "+0", 96f, GamePalette.Gold, UiPalette.TextDark);
         coinCount.Alignment = TextAnchor.MiddleLeft;
         coinCount.Place(new Vector2(0f, 0.5f), new Vector2(190f, 0f), new Vector2(360f, 130f));
         RectTransform jam = F.Node("JamImage", money.Transform);
         jam.Place(new Vector2(1f, 0.5f), new Vector2(-40f, 0f), new Vector2(300f, 150f));
-        Image jamIcon = F.Icon(jam, UiIcon.JamGem, 120f);
+        Image jamIcon = F.Icon(jam, GameIcons.JamGem, 120f);
         jamIcon.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0f), new Vector2(120f, 120f));
-        Label jamCount = ResultScreenTemplates.Title(jam, "JamCount", "+1", 90f, UiPalette.JamLight, UiPalette.TextDark);
+        Label jamCount = ResultScreenTemplates.Title(jam, "JamCount", "+1", 90f, GamePalette.JamLight, UiPalette.TextDark);
         jamCount.Alignment = TextAnchor.MiddleLeft;
         jamCount.Place(new Vector2(0f, 0.5f), new Vector2(140f, 0f), new Vector2(160f, 120f));
 
@@ -58,7 +58,7 @@ public static class RewardViewTemplate_TimeAttack
         (float x, float y, float s)[] pile = { (-110f, -110f, 150f), (110f, -110f, 150f), (0f, -110f, 170f), (-55f, -10f, 160f), (55f, -10f, 160f), (0f, 80f, 170f) };
         foreach (var (x, y, s) in pile)
         {
-            Image c = F.Icon(coinReward, UiIcon.Coin, s);
+            Image c = F.Icon(coinReward, GameIcons.Coin, s);
             c.Place(new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(s, s));
         }
 
@@ -70,9 +70,9 @@ public static class RewardViewTemplate_TimeAttack
         Image line = F.Image(shadow, "SkinBGLine", UiPalette.PanelEdge, UiSprites.RoundedRect(8));
         line.RaycastTarget = false;
         line.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(820f, 16f));
-        Image skinTitle = F.Panel(shadow, "SkinTitleBG", UiPalette.Jam, 36, shadow: false);
+        Image skinTitle = F.Panel(shadow, "SkinTitleBG", GamePalette.Jam, 36, shadow: false);
         skinTitle.Place(new Vector2(0.5f, 1f), new Vector2(0f, 40f), new Vector2(620f, 120f));
-        Label newSkin = ResultScreenTemplates.Title(skinTitle.Transform, "NewSkin", "SHADOW SKIN", 60f, Color.White, UiPalette.JamDark);
+        Label newSkin = ResultScreenTemplates.Title(skinTitle.Transform, "NewSkin", "SHADOW SKIN", 60f, Color.White, GamePalette.JamDark);
         newSkin.Stretch(20f, 6f, 20f, 6f);
         Image disc = F.Image(shadow, "SkinDisc", UiPalette.Inset, UiSprites.Circle);
         disc.RaycastTarget = false;
@@ -86,10 +86,10 @@ public static class RewardViewTemplate_TimeAttack
         skin.PreserveAspect = true;
         skin.RaycastTarget = false;
         skin.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -30f), new Vector2(300f, 300f));
-        Image percentBG = F.Image(shadow, "PercentBG", UiPalette.JamDark, UiSprites.RoundedRect(40));
+        Image percentBG = F.Image(shadow, "PercentBG", GamePalette.JamDark, UiSprites.RoundedRect(40));
         percentBG.RaycastTarget = false;
         percentBG.Place(new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(280f, 96f));
-        Label percent = ResultScreenTemplates.Title(shadow, "Percent", "0 %", 64f, Color.White, UiPalette.Darken(UiPalette.JamDark, 0.5f));
+        Label percent = ResultScreenTemplates.Title(shadow, "Percent", "0 %", 64f, Color.White, UiPalette.Darken(GamePalette.JamDark, 0.5f));
         percent.Place(new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(280f, 96f));
 
         // The multiplier strip and its pointer.
@@ -121,7 +121,7 @@ public static class RewardViewTemplate_TimeAttack
 
         Button ad = ResultScreenTemplates.VideoButton(root, "AD", "", UiPalette.Primary, new Vector2(0f, -570f), new Vector2(720f, 190f), out Label coinAD);
         coinAD.GameObject.Name = "CoinAD";
-        Image adCoin = F.Icon(ad.Transform, UiIcon.Coin, 90f);
+        Image adCoin = F.Icon(ad.Transform, GameIcons.Coin, 90f);
         adCoin.Place(new Vector2(1f, 0.5f), new Vector2(-40f, 0f), new Vector2(90f, 90f));
         coinAD.Stretch(190f, 10f, 140f, 10f);
         Button noThanks = ResultScreenTemplates.TextButton(root, "NoThanks", "No thanks", new Vector2(0f, -760f));
@@ -141,7 +141,7 @@ public static class RewardViewTemplate_TimeAttack
     {
         var p = new SpritePainter(90, 100, 90);
         p.Fill(SpritePainter.Polygon(4f, new Vector2(45, 4), new Vector2(86, 96), new Vector2(4, 96)), UiPalette.TextDark);
-        p.Fill(SpritePainter.Polygon(4f, new Vector2(45, 14), new Vector2(76, 90), new Vector2(14, 90)), UiPalette.GoldLight);
+        p.Fill(SpritePainter.Polygon(4f, new Vector2(45, 14), new Vector2(76, 90), new Vector2(14, 90)), GamePalette.GoldLight);
         return new Sprite(p.ToTexture("SweepPointer"), default, "SweepPointer");
     }
 }

@@ -71,7 +71,7 @@ public static class SettingTemplates
         Image band = F.Panel(cardRt, "Band", UiPalette.PanelLight, radius: 40, shadow: false);
         band.RaycastTarget = false;
         band.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(CardWidth, 170f));
-        Image gear = F.Icon(cardRt, UiIcon.Gear, 90f, UiPalette.Silver);
+        Image gear = F.Icon(cardRt, UiIcon.Gear, 90f, GamePalette.Silver);
         gear.Place(new Vector2(0f, 1f), new Vector2(50f, -40f), new Vector2(90f, 90f));
         Label title = Localised(cardRt, "Title", LocaleKey.SETTINGS, "SETTINGS", 64f, UiPalette.Text, UiPalette.Darken(UiPalette.Panel, 0.4f));
         title.Place(new Vector2(0.5f, 1f), new Vector2(0f, -35f), new Vector2(560f, 100f));
@@ -85,19 +85,19 @@ public static class SettingTemplates
         ToggleOptionView haptic = BuildToggleRow(cardRt, "HapticOption", EToggleOptionType.Haptic, UiIcon.Haptics, UiPalette.Purple, LocaleKey.HAPTIC, "VIBRATION", y);
         y -= RowStep;
 
-        RectTransform langRow = Row(cardRt, "LanguageOption", y, UiIcon.Star, UiPalette.Accent, LocaleKey.LANGUAGE, "LANGUAGE");
+        RectTransform langRow = Row(cardRt, "LanguageOption", y, GameIcons.Star, UiPalette.Accent, LocaleKey.LANGUAGE, "LANGUAGE");
         Dropdown dropdown = F.Dropdown(langRow, "LanguageDropdown", new Vector2(380f, 110f), Array.Empty<DropdownOption>());
         dropdown.Place(new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(380f, 110f));
         dropdown.MaxVisibleItems = 6;
         y -= RowStep;
 
         // The name row needs no caption: the crown and the name itself say what it is, in every language.
-        RectTransform nameRow = Row(cardRt, "NickNameOption", y, UiIcon.Crown, UiPalette.Jam, null, string.Empty);
+        RectTransform nameRow = Row(cardRt, "NickNameOption", y, GameIcons.Crown, GamePalette.Jam, null, string.Empty);
         BuildNickNameField(nameRow);
         y -= RowStep;
 
         // The opt-in switch; the lobby hides it as soon as the offer reports that it is not available.
-        RectTransform brdRow = Row(cardRt, "BrightDataOption", y, UiIcon.Shield, UiPalette.Primary, LocaleKey.WEBINDEXING, "WEB INDEXING");
+        RectTransform brdRow = Row(cardRt, "BrightDataOption", y, GameIcons.Shield, UiPalette.Primary, LocaleKey.WEBINDEXING, "WEB INDEXING");
         Toggle brdSwitch = F.Switch(brdRow, "BrightDataToggle", false, new Vector2(200f, 96f));
         brdSwitch.Place(new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(200f, 96f));
 
@@ -228,7 +228,7 @@ public static class SettingTemplates
         InputField input = F.InputField(row, "NickNameField", new Vector2(640f, 110f), UserData.NickName, characterLimit: 16);
         var rt = (RectTransform)input.Transform;
         rt.Place(new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(640f, 110f));
-        var rim = F.Image(rt, "Rim", UiPalette.Gold.WithAlpha(0.8f), UiSprites.RoundedOutline(28, 4), ImageType.Sliced);
+        var rim = F.Image(rt, "Rim", GamePalette.Gold.WithAlpha(0.8f), UiSprites.RoundedOutline(28, 4), ImageType.Sliced);
         rim.RaycastTarget = false;
         rim.Stretch();
         NickNameField field = input.GameObject.AddComponent<NickNameField>();

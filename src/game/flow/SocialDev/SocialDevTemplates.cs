@@ -95,7 +95,7 @@ public static class SocialDevTemplates
         Image ribbon = F.Panel(cardRt, "Ribbon", UiPalette.Blue, 40, shadow: false);
         ribbon.RaycastTarget = false;
         ribbon.Place(new Vector2(0.5f, 1f), new Vector2(0f, 50f), new Vector2(680f, 140f));
-        Image heart = F.Icon(ribbon.Transform, UiIcon.Star, 96f);
+        Image heart = F.Icon(ribbon.Transform, GameIcons.Star, 96f);
         heart.Place(new Vector2(0f, 0.5f), new Vector2(30f, 4f), new Vector2(96f, 96f));
         Label title = Text(ribbon.Transform, "Title", "FOLLOW US", 64f, UiPalette.Text, UiPalette.BlueDark, LocaleKey.FOLLOW_US);
         title.Stretch(130f, 10f, 30f, 10f);
@@ -135,9 +135,9 @@ public static class SocialDevTemplates
         Image pill = F.Image(get, "Pill", UiPalette.Inset, UiSprites.RoundedRect(36));
         pill.RaycastTarget = false;
         pill.Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(230f, 72f));
-        Image coin = F.Icon(get, UiIcon.Coin, 70f);
+        Image coin = F.Icon(get, GameIcons.Coin, 70f);
         coin.Place(new Vector2(0f, 0.5f), new Vector2(4f, 0f), new Vector2(70f, 70f));
-        Label reward = Text(get, "Reward", "500", 46f, UiPalette.Gold, UiPalette.TextDark);
+        Label reward = Text(get, "Reward", "500", 46f, GamePalette.Gold, UiPalette.TextDark);
         reward.Alignment = TextAnchor.MiddleLeft;
         reward.Place(new Vector2(0f, 0.5f), new Vector2(86f, 0f), new Vector2(140f, 66f));
 
@@ -194,8 +194,8 @@ public static class SocialDevTemplates
         stage.Place(new Vector2(0.5f, 1f), new Vector2(0f, -730f), new Vector2(400f, 60f));
         DevButton(cardRt, "Previous", "PREV", UiPalette.Blue, UiIcon.ArrowLeft, new Vector2(-210f, -800f));
         DevButton(cardRt, "Next", "NEXT", UiPalette.Blue, UiIcon.ArrowRight, new Vector2(210f, -800f));
-        DevButton(cardRt, "AllSkin", "ALL SKINS", UiPalette.Purple, UiIcon.Star, new Vector2(-210f, -970f));
-        DevButton(cardRt, "ActiveBoostPopup", "BOOST POPUP", UiPalette.Accent, UiIcon.Lightning, new Vector2(210f, -970f));
+        DevButton(cardRt, "AllSkin", "ALL SKINS", UiPalette.Purple, GameIcons.Star, new Vector2(-210f, -970f));
+        DevButton(cardRt, "ActiveBoostPopup", "BOOST POPUP", UiPalette.Accent, GameIcons.Lightning, new Vector2(210f, -970f));
         DevButton(cardRt, "Reset", "RESET DATA", UiPalette.Red, UiIcon.Close, new Vector2(0f, -1140f), 780f);
 
         DevView view = root.AddComponent<DevView>();

@@ -41,8 +41,8 @@ public static class UpgradeButtonTemplates
     private static (UiIcon Icon, Color Tint, string Key, string Fallback) Look(EUpgradeType type) => type switch
     {
         EUpgradeType.Level => (UiIcon.ArrowUp, UiPalette.Primary, LocaleKey.START_LEVEL, "START LEVEL"),
-        EUpgradeType.Speed => (UiIcon.Lightning, UiPalette.Gold, LocaleKey.SPEED, "SPEED"),
-        _ => (UiIcon.Magnet, UiPalette.Red, LocaleKey.ITEM_POWER, "ITEM POWER"),
+        EUpgradeType.Speed => (GameIcons.Lightning, GamePalette.Gold, LocaleKey.SPEED, "SPEED"),
+        _ => (GameIcons.Magnet, UiPalette.Red, LocaleKey.ITEM_POWER, "ITEM POWER"),
     };
 
     /// <summary>The group of the three buttons (level, speed, item), side by side, under <paramref name="parent"/>.</summary>
@@ -101,10 +101,10 @@ public static class UpgradeButtonTemplates
         Image strip = F.Image(main, "PriceStrip", new Color(0f, 0f, 0f, 0.28f), UiSprites.RoundedRect(30));
         strip.RaycastTarget = false;
         strip.Place(new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(ButtonWidth - 40f, 76f));
-        Image coin = F.Icon(strip.Transform, UiIcon.Coin, 60f);
+        Image coin = F.Icon(strip.Transform, GameIcons.Coin, 60f);
         coin.GameObject.Name = "MoneyIcon";
         coin.Place(new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(60f, 60f));
-        Label price = MetaScreenKit.Title(strip.Transform, "0", 46f, UiPalette.GoldLight, UiPalette.TextDark);
+        Label price = MetaScreenKit.Title(strip.Transform, "0", 46f, GamePalette.GoldLight, UiPalette.TextDark);
         price.GameObject.Name = "Price";
         price.Place(new Vector2(0f, 0.5f), new Vector2(84f, 0f), new Vector2(ButtonWidth - 140f, 66f));
         price.Alignment = TextAnchor.MiddleCenter;

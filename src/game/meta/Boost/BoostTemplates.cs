@@ -52,10 +52,10 @@ public static class BoostTemplates
             if (s_icons.TryGetValue(type, out Sprite? s)) return s;
             (Color disc, UiIcon mark) = type switch
             {
-                EBoostType.Magnet => (UiPalette.Red, UiIcon.Magnet),
-                EBoostType.Speed => (UiPalette.Blue, UiIcon.Lightning),
+                EBoostType.Magnet => (UiPalette.Red, GameIcons.Magnet),
+                EBoostType.Speed => (UiPalette.Blue, GameIcons.Lightning),
                 EBoostType.Level => (UiPalette.Primary, UiIcon.ArrowUp),
-                _ => (UiPalette.Accent, UiIcon.Coin),
+                _ => (UiPalette.Accent, GameIcons.Coin),
             };
             // Painted in the icon set's 100-unit design space, y downwards.
             var p = new S(UiSprites.IconSize, UiSprites.IconSize);
@@ -115,7 +115,7 @@ public static class BoostTemplates
         (Vector2 At, float Size)[] sparkles = { (new Vector2(-380f, 620f), 54f), (new Vector2(330f, 700f), 40f), (new Vector2(-120f, 760f), 34f), (new Vector2(420f, 460f), 46f) };
         foreach ((Vector2 at, float size) in sparkles)
         {
-            Image star = F.Icon(safe, UiIcon.Star, size, Color.White.WithAlpha(0.75f));
+            Image star = F.Icon(safe, GameIcons.Star, size, Color.White.WithAlpha(0.75f));
             star.GameObject.Name = "Sparkle";
             var starRt = (RectTransform)star.Transform;
             starRt.Place(new Vector2(0.5f, 0.5f), at, new Vector2(size, size));
@@ -130,7 +130,7 @@ public static class BoostTemplates
         Image ribbon = F.Panel(panel, "Ribbon", UiPalette.Accent, 44);
         ribbon.RaycastTarget = false;
         ribbon.Place(new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(860f, 150f));
-        Image bolt = F.Icon(ribbon.Transform, UiIcon.Lightning, 96f);
+        Image bolt = F.Icon(ribbon.Transform, GameIcons.Lightning, 96f);
         bolt.Place(new Vector2(0f, 0.5f), new Vector2(26f, 4f), new Vector2(96f, 96f));
         Label title = Text(ribbon.Transform, "Title", "GET A BOOST!", 62f, UiPalette.Text, UiPalette.AccentDark);
         title.Stretch(130f, 10f, 40f, 10f);
@@ -206,7 +206,7 @@ public static class BoostTemplates
         face.Color = UiPalette.PanelLight;
         Button button = get.GameObject.AddComponent<Button>();
         button.Transition = SelectionTransition.Scale;
-        Image rim = F.Image(get, "Rim", UiPalette.Gold, UiSprites.RoundedOutline(40, 6), ImageType.Sliced);
+        Image rim = F.Image(get, "Rim", GamePalette.Gold, UiSprites.RoundedOutline(40, 6), ImageType.Sliced);
         rim.RaycastTarget = false;
         rim.Stretch();
 
@@ -234,7 +234,7 @@ public static class BoostTemplates
         Image valueBG = F.Image(get, "ValueBG", UiPalette.Inset, UiSprites.RoundedRect(30));
         valueBG.RaycastTarget = false;
         valueBG.Place(new Vector2(0.5f, 0f), new Vector2(0f, 26f), new Vector2(CardWidth - 50f, 74f));
-        Label value = Text(get, "Value", "", 44f, UiPalette.Gold, UiPalette.TextDark);
+        Label value = Text(get, "Value", "", 44f, GamePalette.Gold, UiPalette.TextDark);
         value.Place(new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(CardWidth - 60f, 70f));
 
         RectTransform ad = F.Node("AD", root);

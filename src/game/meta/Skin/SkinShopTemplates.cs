@@ -83,7 +83,7 @@ public static class SkinShopTemplates
     private static Sprite PaintGift(string name)
     {
         var p = new SpritePainter(UiSprites.IconSize, UiSprites.IconSize);
-        Color box = UiPalette.Red, ribbon = UiPalette.Gold, dark = UiPalette.RedDark;
+        Color box = UiPalette.Red, ribbon = GamePalette.Gold, dark = UiPalette.RedDark;
         p.Fill(SpritePainter.Box(new Vector2(50f, 40f), new Vector2(34f, 28f), 6f), dark);
         p.Fill(SpritePainter.Box(new Vector2(50f, 42f), new Vector2(31f, 25f), 5f), box);
         p.Fill(SpritePainter.Box(new Vector2(50f, 70f), new Vector2(38f, 10f), 5f), box);
@@ -127,7 +127,7 @@ public static class SkinShopTemplates
         Image pill = F.Image(price, "Pill", new Color(0.07f, 0.09f, 0.22f, 0.8f), UiSprites.RoundedRect(40), ImageType.Sliced);
         pill.RaycastTarget = false;
         pill.Stretch();
-        Image priceIcon = F.Icon(price, UiIcon.Coin, 62f);
+        Image priceIcon = F.Icon(price, GameIcons.Coin, 62f);
         priceIcon.GameObject.Name = "PriceIcon";
         priceIcon.Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(62f, 62f));
         Label priceText = MetaScreenKit.Title(price, "0", 48f, Color.White, UiPalette.TextDark);
@@ -176,7 +176,7 @@ public static class SkinShopTemplates
         lockNode.GameObject.SetActive(false);
         shadowPanel.GameObject.SetActive(false);
 
-        view._priceIconList = new List<Sprite?> { UiSprites.Icon(UiIcon.Coin), UiSprites.Icon(UiIcon.JamGem), UiSprites.Icon(UiIcon.Video), EventIcon };
+        view._priceIconList = new List<Sprite?> { UiSprites.Icon(GameIcons.Coin), UiSprites.Icon(GameIcons.JamGem), UiSprites.Icon(UiIcon.Video), EventIcon };
         view._gradeBG = face;
         view._gradeColors = new[] { UiPalette.Darken(CommonColor, 0.05f), UiPalette.Darken(RareColor, 0.05f), UiPalette.Darken(EpicColor, 0.05f) };
         UIEventWiring.WireClickEvents(view);
@@ -220,10 +220,10 @@ public static class SkinShopTemplates
         // Until the first picture arrives (and headless) the stage shows only its backdrop.
         previewImage.Color = Color.White;
 
-        Button rvJam = F.Button(stageRt, "RVJam", "FREE", UiPalette.Jam, new Vector2(280f, 112f), UiIcon.Video, 48f);
+        Button rvJam = F.Button(stageRt, "RVJam", "FREE", GamePalette.Jam, new Vector2(280f, 112f), UiIcon.Video, 48f);
         rvJam.Place(new Vector2(1f, 0f), new Vector2(-28f, 32f), new Vector2(280f, 112f));
         if (rvJam.Transform.Find("Label")?.GameObject.GetComponent<Label>() is { } free) Localized(free, "FREE");
-        Image gem = F.Icon(rvJam.Transform, UiIcon.JamGem, 76f);
+        Image gem = F.Icon(rvJam.Transform, GameIcons.JamGem, 76f);
         gem.GameObject.Name = "Gem";
         gem.Place(new Vector2(1f, 1f), new Vector2(22f, 30f), new Vector2(76f, 76f));
 

@@ -30,15 +30,15 @@ public static class WorldRankingTemplates
     private static Sprite? s_playerBG, s_gold, s_silver, s_bronze, s_btnRewardable, s_btn;
 
     /// <summary>A warm, lit row for the player; its colour is in the sprite (the row tints it white).</summary>
-    internal static Sprite PlayerBG => s_playerBG ??= PaintPanel("RankPlayerBG", UiPalette.Accent, UiPalette.Gold, UiPalette.GoldLight);
+    internal static Sprite PlayerBG => s_playerBG ??= PaintPanel("RankPlayerBG", UiPalette.Accent, GamePalette.Gold, GamePalette.GoldLight);
 
     internal static Sprite BtnRewardableBG => s_btnRewardable ??= PaintPanel("RankClaimBG", UiPalette.Primary, UiPalette.Lighten(UiPalette.Primary, 0.3f), UiPalette.Lighten(UiPalette.Primary, 0.55f));
 
     internal static Sprite BtnBG => s_btn ??= PaintPanel("RankClaimIdleBG", UiPalette.Disabled, UiPalette.Lighten(UiPalette.Disabled, 0.15f), UiPalette.Lighten(UiPalette.Disabled, 0.3f));
 
-    internal static Sprite Gold => s_gold ??= PaintMedal("MedalGold", UiPalette.GoldDark, UiPalette.Gold, UiPalette.GoldLight);
-    internal static Sprite Silver => s_silver ??= PaintMedal("MedalSilver", new Color(0.55f, 0.6f, 0.72f), UiPalette.Silver, Color.White);
-    internal static Sprite Bronze => s_bronze ??= PaintMedal("MedalBronze", UiPalette.Darken(UiPalette.Bronze, 0.3f), UiPalette.Bronze, UiPalette.Lighten(UiPalette.Bronze, 0.4f));
+    internal static Sprite Gold => s_gold ??= PaintMedal("MedalGold", GamePalette.GoldDark, GamePalette.Gold, GamePalette.GoldLight);
+    internal static Sprite Silver => s_silver ??= PaintMedal("MedalSilver", new Color(0.55f, 0.6f, 0.72f), GamePalette.Silver, Color.White);
+    internal static Sprite Bronze => s_bronze ??= PaintMedal("MedalBronze", UiPalette.Darken(GamePalette.Bronze, 0.3f), GamePalette.Bronze, UiPalette.Lighten(GamePalette.Bronze, 0.4f));
 
     private static Sprite PaintPanel(string name, Color bottom, Color top, Color rim)
     {
@@ -99,7 +99,7 @@ public static class WorldRankingTemplates
         Image medal = F.Icon(rt, Gold, 104f);
         medal.GameObject.Name = "Medal";
         medal.Place(new Vector2(0f, 0.5f), new Vector2(36f, 0f), new Vector2(104f, 104f));
-        Label medalText = MetaScreenKit.Title(medal.Transform, "1", 50f, Color.White, UiPalette.Darken(UiPalette.GoldDark, 0.5f));
+        Label medalText = MetaScreenKit.Title(medal.Transform, "1", 50f, Color.White, UiPalette.Darken(GamePalette.GoldDark, 0.5f));
         medalText.GameObject.Name = "MedalText";
         medalText.Stretch();
 
@@ -115,7 +115,7 @@ public static class WorldRankingTemplates
         name.OutlineColor = UiPalette.TextDark.WithAlpha(0.8f);
         name.Place(new Vector2(0f, 0.5f), new Vector2(190f, 0f), new Vector2(380f, 80f));
 
-        Image star = F.Icon(rt, UiIcon.Star, 46f);
+        Image star = F.Icon(rt, GameIcons.Star, 46f);
         star.Place(new Vector2(1f, 0.5f), new Vector2(-250f, 0f), new Vector2(46f, 46f));
         Label score = MetaScreenKit.Title(rt, "0", 46f, Color.White, UiPalette.TextDark);
         score.GameObject.Name = "Score";
@@ -177,7 +177,7 @@ public static class WorldRankingTemplates
 
         Image ribbon = F.Panel(card, "Ribbon", UiPalette.Purple, 40, shadow: false);
         ribbon.Place(new Vector2(0.5f, 1f), new Vector2(0f, 50f), new Vector2(720f, 140f));
-        F.Icon(ribbon.Transform, UiIcon.Trophy, 110f)
+        F.Icon(ribbon.Transform, GameIcons.Trophy, 110f)
             .Place(new Vector2(0f, 0.5f), new Vector2(30f, 6f), new Vector2(110f, 110f));
         MetaScreenKit.Title(ribbon.Transform, "WORLD RANKING", 66f, UiPalette.Text, UiPalette.Darken(UiPalette.Purple, 0.5f))
             .Stretch(140f, 10f, 30f, 10f);
@@ -263,10 +263,10 @@ public static class WorldRankingTemplates
         rewardText.GameObject.Name = "Reward";
         rewardText.Alignment = TextAnchor.MiddleLeft;
         rewardText.Place(new Vector2(0f, 0f), new Vector2(40f, 120f), new Vector2(220f, 60f));
-        Image coin = F.Icon(board, UiIcon.Coin, 80f);
+        Image coin = F.Icon(board, GameIcons.Coin, 80f);
         coin.GameObject.Name = "RewardIcon";
         coin.Place(new Vector2(0f, 0f), new Vector2(40f, 30f), new Vector2(80f, 80f));
-        Label amount = MetaScreenKit.Title(board, "-", 66f, UiPalette.Gold, UiPalette.TextDark);
+        Label amount = MetaScreenKit.Title(board, "-", 66f, GamePalette.Gold, UiPalette.TextDark);
         amount.GameObject.Name = "RewardAmount";
         amount.Alignment = TextAnchor.MiddleLeft;
         amount.Place(new Vector2(0f, 0f), new Vector2(135f, 30f), new Vector2(300f, 90f));
@@ -285,8 +285,8 @@ public static class WorldRankingTemplates
         reward._imgCoin = coin;
         reward._txtCoin = amount;
         reward._mark_SpreadHUD = spread;
-        reward._sprCoin = UiSprites.Icon(UiIcon.Coin);
-        reward._sprGem = UiSprites.Icon(UiIcon.JamGem);
+        reward._sprCoin = UiSprites.Icon(GameIcons.Coin);
+        reward._sprGem = UiSprites.Icon(GameIcons.JamGem);
         reward._sprBtnBG = BtnBG;
         reward._sprBtnRewardableBG = BtnRewardableBG;
         return reward;
@@ -317,7 +317,7 @@ public static class WorldRankingTemplates
     /// <summary>A lobby ranking button with its red dot (states "Idle" and "RedDot").</summary>
     public static WorldRankingButton BuildButton(Transform parent, out Button button)
     {
-        button = F.IconButton(parent, "WorldRankingButton", UiIcon.Trophy, UiPalette.Purple, 150f);
+        button = F.IconButton(parent, "WorldRankingButton", GameIcons.Trophy, UiPalette.Purple, 150f);
         Image dot = F.Image(button.Transform, "RedDot", UiPalette.Red, UiSprites.Circle);
         dot.RaycastTarget = false;
         dot.Place(new Vector2(1f, 1f), new Vector2(-8f, -8f), new Vector2(44f, 44f));
