@@ -3,7 +3,6 @@ using Engine;
 using Engine.Raylib;
 using Quillmark.Core;
 using Vellicor.Autoplay;
-using Vellicor.Flow;
 
 namespace Vellicor.Desktop;
 

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -150,14 +149,14 @@ internal sealed unsafe class FontAtlas : IDisposable
 /// <summary>The atlases in use, one per font file and pixel-size bucket.</summary>
 internal sealed class FontAtlasCache : IDisposable
 {
-    private static readonly int[] Buckets = { 12, 16, 20, 24, 28, 32, 36, 40, 48, 56, 64, 72, 80, 96, 112, 128, 160, 200, 256 };
+    private static readonly int[] s_buckets = { 12, 16, 20, 24, 28, 32, 36, 40, 48, 56, 64, 72, 80, 96, 112, 128, 160, 200, 256 };
     private readonly Dictionary<(string, int), FontAtlas> _atlases = new();
     private readonly Dictionary<string, byte[]?> _files = new();
 
     public static int BucketFor(float pixels)
     {
-        foreach (int b in Buckets) if (b >= pixels - 0.5f) return b;
-        return Buckets[^1];
+        foreach (int b in s_buckets) if (b >= pixels - 0.5f) return b;
+        return s_buckets[^1];
     }
 
     public FontAtlas? Get(Engine.UI.Font font, int bucket)

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using N = System.Numerics;
 using RL = Raylib_cs.Raylib;

@@ -11,7 +11,6 @@ using Quillmark.UIv2;
 using Quillmark.Util;
 using Quillmark.Util.STM;
 using Sdk;
-using Vellicor.Flow;
 using Vellicor.InterstitialAds;
 using Vellicor.Skin;
 using Vellicor.TimeAttack;

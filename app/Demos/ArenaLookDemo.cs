@@ -1,5 +1,4 @@
 using Engine;
-using Vellicor.Flow;
 using Vellicor.TimeAttack;
 
 namespace Vellicor.Desktop;

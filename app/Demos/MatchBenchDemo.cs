@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using Engine;
 using Engine.Raylib;
-using Quillmark.Core;
-using Vellicor.Flow;
 using Vellicor.Infinite;
 using Vellicor.Team;
 using Vellicor.TimeAttack;

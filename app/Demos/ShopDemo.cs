@@ -6,7 +6,6 @@ using Quillmark.Statics;
 using Quillmark.Util.STM;
 using Vellicor.Skin;
 using Vellicor.UI;
-using Vellicor;
 using F = Engine.UI.UiFactory;
 
 namespace Vellicor.Desktop;

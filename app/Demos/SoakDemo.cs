@@ -3,7 +3,6 @@ using System.Globalization;
 using Engine;
 using Engine.UI;
 using Vellicor.UI;
-using Vellicor.Flow;
 using Vellicor.TimeAttack;
 
 namespace Vellicor.Desktop;

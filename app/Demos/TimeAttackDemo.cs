@@ -1,10 +1,8 @@
 using Engine;
-using Engine.Raylib;
 using Quillmark.Core;
 using Quillmark.Statics;
 using Vellicor.Flow;
 using Vellicor.Skin;
-using Vellicor.TimeAttack;
 
 namespace Vellicor.Desktop;
 

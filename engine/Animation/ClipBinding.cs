@@ -105,7 +105,7 @@ internal abstract class ChannelWriter
     public static ChannelWriter? ForProperty(Component target, Type valueType, MethodInfo get, MethodInfo set, out string? problem)
     {
         problem = null;
-        if (!Composers.TryGetValue(valueType, out Delegate? compose)) { problem = $"{valueType.Name} cannot be animated"; return null; }
+        if (!s_composers.TryGetValue(valueType, out Delegate? compose)) { problem = $"{valueType.Name} cannot be animated"; return null; }
         Type writerType = typeof(MemberWriter<>).MakeGenericType(valueType);
         Delegate getter = Delegate.CreateDelegate(typeof(Func<>).MakeGenericType(valueType), target, get);
         Delegate setter = Delegate.CreateDelegate(typeof(Action<>).MakeGenericType(valueType), target, set);
@@ -116,7 +116,7 @@ internal abstract class ChannelWriter
     {
         problem = null;
         Type valueType = field.FieldType;
-        if (!Composers.TryGetValue(valueType, out Delegate? compose)) { problem = $"{valueType.Name} cannot be animated"; return null; }
+        if (!s_composers.TryGetValue(valueType, out Delegate? compose)) { problem = $"{valueType.Name} cannot be animated"; return null; }
         MethodInfo make = typeof(ChannelWriter).GetMethod(nameof(MakeFieldWriter), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(valueType);
         return (ChannelWriter)make.Invoke(null, new object[] { target, field, compose })!;
     }
@@ -124,7 +124,7 @@ internal abstract class ChannelWriter
     private static ChannelWriter MakeFieldWriter<T>(Component target, FieldInfo field, Delegate compose) =>
         new MemberWriter<T>(target, () => (T)field.GetValue(target)!, v => field.SetValue(target, v), (Func<T, float[], bool[], T>)compose);
 
-    private static readonly Dictionary<Type, Delegate> Composers = new()
+    private static readonly Dictionary<Type, Delegate> s_composers = new()
     {
         [typeof(float)] = (Func<float, float[], bool[], float>)((cur, v, h) => h[0] ? v[0] : cur),
         [typeof(double)] = (Func<double, float[], bool[], double>)((cur, v, h) => h[0] ? v[0] : cur),

@@ -39,7 +39,7 @@ internal sealed class SlotList<T> where T : class
         _holes++;
     }
 
-    /// <summary>Compacts and returns the number of live entries; read them with <see cref="this[int]"/>.</summary>
+    /// <summary>Compacts and copies the live entries to the front of <paramref name="buffer"/> (grown when short); returns their number.</summary>
     public int Snapshot(ref T[] buffer)
     {
         Compact();

@@ -14,7 +14,7 @@ public enum JSONNodeKind { Null, String, Object, Array }
 /// </summary>
 public abstract class JSONNode : IEnumerable<JSONNode>
 {
-    private static readonly CultureInfo EnUs = CultureInfo.GetCultureInfo("en-US");
+    private static readonly CultureInfo s_enUs = CultureInfo.GetCultureInfo("en-US");
 
     public abstract JSONNodeKind Kind { get; }
     public bool IsNull => Kind == JSONNodeKind.Null;
@@ -49,8 +49,8 @@ public abstract class JSONNode : IEnumerable<JSONNode>
 
     public int AsInt => int.TryParse(Value, NumberStyles.Integer, CultureInfo.CurrentCulture, out int v) ? v : 0;
     public long AsLong => long.TryParse(Value, NumberStyles.Integer, CultureInfo.CurrentCulture, out long v) ? v : 0L;
-    public float AsFloat => float.TryParse(Value, NumberStyles.Float, EnUs, out float v) ? v : 0f;
-    public double AsDouble => double.TryParse(Value, NumberStyles.Float, EnUs, out double v) ? v : 0d;
+    public float AsFloat => float.TryParse(Value, NumberStyles.Float, s_enUs, out float v) ? v : 0f;
+    public double AsDouble => double.TryParse(Value, NumberStyles.Float, s_enUs, out double v) ? v : 0d;
 
     public bool AsBool
     {

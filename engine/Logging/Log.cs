@@ -37,7 +37,7 @@ public static class Log
     private static readonly List<(LogType, string, string)> s_pendingFromWorkers = new();
 
     /// <summary>How deep this thread is inside the receivers: a line logged while one is handled is not handed to them again.</summary>
-    [ThreadStatic] private static int t_delivering;
+    [ThreadStatic] private static int s_delivering;
 
     private static void Write(LogType type, string message, string? stack)
     {
@@ -67,8 +67,8 @@ public static class Log
         }
         // A receiver that logs (or fails) while handling a line must not start the round again:
         // a log line that leads to another log line without end would take the process down.
-        if (t_delivering > 0) return;
-        t_delivering++;
+        if (s_delivering > 0) return;
+        s_delivering++;
         try
         {
             Deliver(MessageReceivedThreaded, message, stack, type);
@@ -82,7 +82,7 @@ public static class Log
                 lock (s_pendingFromWorkers) s_pendingFromWorkers.Add((type, message, stack));
             }
         }
-        finally { t_delivering--; }
+        finally { s_delivering--; }
     }
 
     private static void Deliver(Action<string, string, LogType>? receivers, string message, string stack, LogType type)
@@ -132,10 +132,10 @@ public static class Log
     /// <summary>Hands lines logged on worker threads to the main-thread receivers (called each frame).</summary>
     public static void DeliverPending()
     {
-        if (t_delivering > 0) return;
-        t_delivering++;
+        if (s_delivering > 0) return;
+        s_delivering++;
         try { DeliverPendingCore(); }
-        finally { t_delivering--; }
+        finally { s_delivering--; }
     }
 
     private static void DeliverPendingCore()

@@ -12,8 +12,14 @@ public sealed class OverlayGui : IWorldService
 {
     public enum ItemKind { Label, Box, RoundedBox, OutlinedBox, Text }
 
+    /// <param name="Kind">What the item draws.</param>
+    /// <param name="Rect">Where it is drawn; a label uses only the position.</param>
+    /// <param name="Text">Label and text items: the text drawn.</param>
+    /// <param name="FontSize">Label and text items: the font size in pixels.</param>
+    /// <param name="Color">The fill or text colour.</param>
     /// <param name="Param">Corner radius (RoundedBox, OutlinedBox) or line thickness for OutlinedBox's border.</param>
     /// <param name="Param2">Border thickness of an OutlinedBox.</param>
+    /// <param name="Align">Text items: the horizontal alignment in the rectangle.</param>
     /// <param name="Wrap">Text items: break lines at words to fit the rectangle's width.</param>
     public readonly record struct Item(ItemKind Kind, Rect Rect, string Text, int FontSize, Color Color,
         float Param = 0f, float Param2 = 0f, OverlayTextAlign Align = OverlayTextAlign.Left, bool Wrap = false);

@@ -46,8 +46,8 @@ public sealed class SimFirebase : IFirebase
     public const string ParameterCurrency = "currency";
     public const string ParameterValue = "value";
 
-    private static readonly Regex NameRule = new("^[A-Za-z][A-Za-z0-9_]*$", RegexOptions.CultureInvariant);
-    private static readonly string[] ReservedPrefixes = { "firebase_", "google_", "ga_" };
+    private static readonly Regex s_nameRule = new("^[A-Za-z][A-Za-z0-9_]*$", RegexOptions.CultureInvariant);
+    private static readonly string[] s_reservedPrefixes = { "firebase_", "google_", "ga_" };
     private readonly SimContext _ctx;
     private volatile bool _ready;
 
@@ -104,5 +104,5 @@ public sealed class SimFirebase : IFirebase
     public void CrashlyticsLog(string message) => _ctx.Record(Service, "Crashlytics.Log", note: _ready ? "" : "before the dependency check reported ready", ps: SimParam.Text("message", message));
 
     public static bool IsValidName(string? name) =>
-        name is { Length: > 0 and <= 40 } && NameRule.IsMatch(name) && !ReservedPrefixes.Any(p => name.StartsWith(p, StringComparison.Ordinal));
+        name is { Length: > 0 and <= 40 } && s_nameRule.IsMatch(name) && !s_reservedPrefixes.Any(p => name.StartsWith(p, StringComparison.Ordinal));
 }

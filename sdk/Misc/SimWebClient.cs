@@ -33,7 +33,7 @@ public interface IWebClient
 public sealed class SimWebClient : IWebClient, IDisposable
 {
     public const string Service = "Web";
-    private static readonly string[] SecretFields = { "token", "secret", "key", "password", "auth" };
+    private static readonly string[] s_secretFields = { "token", "secret", "key", "password", "auth" };
     private readonly SimContext _ctx;
     private readonly Uri? _base;
     private readonly HttpClient? _http;
@@ -127,7 +127,7 @@ public sealed class SimWebClient : IWebClient, IDisposable
         return msg;
     }
 
-    private static bool IsSecretField(string key) => SecretFields.Any(s => key.Contains(s, StringComparison.OrdinalIgnoreCase));
+    private static bool IsSecretField(string key) => s_secretFields.Any(s => key.Contains(s, StringComparison.OrdinalIgnoreCase));
     private static string Shorten(string? v) => v is null ? string.Empty : v.Length <= 200 ? v : v[..200] + "...";
     private static string PathOf(string url) => Uri.TryCreate(url, UriKind.Absolute, out Uri? u) ? u.AbsolutePath : url;
 

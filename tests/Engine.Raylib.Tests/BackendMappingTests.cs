@@ -1,6 +1,3 @@
-using Engine;
-using Engine.Raylib;
-
 namespace Engine.Raylib.Tests;
 
 public sealed class BackendMappingTests

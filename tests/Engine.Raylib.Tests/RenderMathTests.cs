@@ -1,5 +1,3 @@
-using Engine;
-using Engine.Raylib;
 using Engine.Testing;
 using N = System.Numerics;
 

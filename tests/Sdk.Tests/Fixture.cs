@@ -1,6 +1,4 @@
-using Engine;
 using Engine.Testing;
-using Sdk;
 
 namespace Sdk.Tests;
 

@@ -1,5 +1,4 @@
 using Engine;
-using Sdk.Ads;
 using Sdk.Analytics;
 using Sdk.Consent;
 

@@ -1,5 +1,3 @@
-using Vellicor.Desktop;
-
 namespace Vellicor.Desktop.Tests;
 
 [Collection(InProcess.Name)]

@@ -1,4 +1,3 @@
-using Engine;
 using Quillmark.Ads;
 using Quillmark.Core.AnalyticsV2;
 

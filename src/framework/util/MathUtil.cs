@@ -21,7 +21,7 @@ public static class MathUtil
     public static double Clamp01(double value) => Clamp(value, 0d, 1d);
 
     // The integer forms keep `a` exact and truncate only the step, so large amounts lose nothing.
-    public static int Lerp(int a, int b, float t) => (int)(a + (long)((float)((long)b - a) * Mathf.Clamp01(t)));
+    public static int Lerp(int a, int b, float t) => (int)(a + (long)(((long)b - a) * Mathf.Clamp01(t)));
     public static long Lerp(long a, long b, float t) => a + (long)((float)((double)b - a) * Mathf.Clamp01(t));
     public static int Lerp(int a, int b, double t) => (int)(a + (long)(((long)b - a) * Clamp01(t)));
     public static long Lerp(long a, long b, double t) => a + (long)(((double)b - a) * Clamp01(t));

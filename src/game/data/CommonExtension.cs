@@ -1,6 +1,5 @@
 using System.Globalization;
 using Engine;
-using Quillmark.Core;
 using Quillmark.Statics;
 
 namespace Vellicor;

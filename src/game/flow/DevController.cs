@@ -1,5 +1,4 @@
 using Engine;
-using Quillmark.BuildTools;
 using Quillmark.Util;
 using Vellicor.Skin;
 

@@ -21,6 +21,8 @@ public sealed class MultiplierRoulette
 
     /// <param name="angles">Pointer angles in degrees, one per segment boundary, falling from the start of a sweep to its end.</param>
     /// <param name="values">The multiplier of each segment (one fewer than the boundaries).</param>
+    /// <param name="sweepTime">Seconds of one sweep from the first boundary to the last.</param>
+    /// <param name="sweepCurve">Eases the sweep over its normalised time; none sweeps linearly.</param>
     public MultiplierRoulette(float[] angles, int[] values, float sweepTime, AnimationCurve? sweepCurve)
     {
         _angles = angles ?? Array.Empty<float>();

@@ -56,7 +56,7 @@ public sealed class RankingView : RankingView_Base
     public static int MadeUpCoin(int earned, int rank, int k, float r)
     {
         long step = (long)(r * earned);
-        long v = earned + (long)(rank - k) * step;
+        long v = earned + (rank - k) * step;
         return (int)Math.Clamp(v, 0L, int.MaxValue);
     }
 

@@ -1,7 +1,6 @@
 using Engine;
 using Quillmark.Statics;
 using Quillmark.Util;
-using Sdk;
 using Sdk.Misc;
 
 namespace Vellicor;

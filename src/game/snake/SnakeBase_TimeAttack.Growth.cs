@@ -1,6 +1,5 @@
 using System.Collections;
 using Engine;
-using Vellicor.Flow;
 using Vellicor.Skin;
 
 namespace Vellicor;

@@ -2,7 +2,6 @@ using System.Collections;
 using Engine;
 using Quillmark.Statics;
 using Quillmark.Util;
-using Vellicor.Flow;
 using Vellicor.Skin;
 
 namespace Vellicor;

@@ -1,6 +1,5 @@
 using Engine;
 using Quillmark.Util;
-using Vellicor.Flow;
 using Vellicor.Skin;
 
 namespace Vellicor;

@@ -3,7 +3,6 @@ using Engine;
 using Engine.UI;
 using Quillmark.Statics;
 using Quillmark.UIv2;
-using Vellicor.TimeAttack;
 
 namespace Vellicor.Team;
 

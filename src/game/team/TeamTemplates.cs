@@ -3,7 +3,6 @@ using Engine;
 using Engine.UI;
 using Quillmark.UI.Util;
 using Quillmark.UIv2;
-using Quillmark.Util;
 using Vellicor.TimeAttack;
 using Vellicor.UI;
 using F = Engine.UI.UiFactory;

@@ -4,7 +4,6 @@ using Quillmark.Ads.Adapter;
 using Quillmark.BuildTools;
 using Quillmark.Core;
 using Quillmark.Tarnlift.Ads;
-using Sdk;
 
 namespace Vellicor.Tests.Ads;
 

@@ -1,7 +1,6 @@
 using Quillmark.Core;
 using Quillmark.Core.AnalyticsV2;
 using Quillmark.Core.AnalyticsV2.Handlers;
-using Sdk.Analytics;
 
 namespace Vellicor.Tests.Analytics;
 

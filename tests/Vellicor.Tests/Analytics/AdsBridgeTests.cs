@@ -1,6 +1,5 @@
 using Quillmark.Core.AnalyticsV2;
 using Quillmark.Ads;
-using Sdk.Analytics;
 
 namespace Vellicor.Tests.Analytics;
 

@@ -7,7 +7,6 @@ using Quillmark.Core;
 using Quillmark.Core.ABTestHelper;
 using Quillmark.Core.AnalyticsV2;
 using Quillmark.Statics;
-using Quillmark.Tarnlift.Analytics;
 using Sdk;
 using Sdk.Analytics;
 

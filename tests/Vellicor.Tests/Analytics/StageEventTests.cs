@@ -1,4 +1,3 @@
-using Engine;
 using Quillmark.Core;
 using Quillmark.Core.AnalyticsV2;
 using Quillmark.Tarnlift.Analytics;

@@ -1,7 +1,6 @@
 using Engine;
 using Engine.UI;
 using Quillmark.Statics;
-using Quillmark.Tarnlift.Analytics;
 using Vellicor.UI;
 
 namespace Vellicor.Tests.Flow;

@@ -5,7 +5,6 @@ using Quillmark.BuildTools;
 using Quillmark.Core;
 using Quillmark.Statics;
 using Quillmark.UI;
-using Quillmark.Tarnlift.Analytics;
 using Quillmark.BrightData;
 using Vellicor.Skin;
 using Vellicor.UI;

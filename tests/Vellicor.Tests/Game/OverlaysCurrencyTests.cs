@@ -1,5 +1,4 @@
 using Engine;
-using Engine.UI;
 using Quillmark.Core;
 using Quillmark.UI;
 using Quillmark.Util;

@@ -1,6 +1,5 @@
 using Engine;
 using Engine.UI;
-using Quillmark.Statics;
 using Vellicor.UI;
 
 namespace Vellicor.Tests.Game;

@@ -1,5 +1,4 @@
 using Engine;
-using Quillmark.Ads;
 using Vellicor.TimeAttack;
 using Vellicor.UI;
 

@@ -1,6 +1,5 @@
 using Engine;
 using Quillmark.Core;
-using Quillmark.Statics;
 using Quillmark.Util;
 using Vellicor.Skin;
 using Vellicor.TimeAttack;

@@ -1,5 +1,4 @@
 using Engine;
-using Engine.UI;
 using Quillmark.Util;
 using Vellicor.Skin;
 using Vellicor.UI;

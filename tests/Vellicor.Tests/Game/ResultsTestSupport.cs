@@ -3,7 +3,6 @@ using Engine;
 using Engine.UI;
 using Quillmark.Ads;
 using Quillmark.Ads.Adapter;
-using Quillmark.Core;
 using Quillmark.Statics;
 using Quillmark.Tarnlift.Ads;
 using Vellicor.Skin;

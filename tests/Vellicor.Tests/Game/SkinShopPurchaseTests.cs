@@ -1,5 +1,4 @@
 using Quillmark.Core;
-using Quillmark.Statics;
 using Vellicor.Skin;
 
 namespace Vellicor.Tests.Game;

@@ -1,6 +1,5 @@
 using Engine;
 using Quillmark.Core;
-using Quillmark.Statics;
 using Vellicor.Skin;
 
 namespace Vellicor.Tests.Game;

@@ -4,7 +4,6 @@ using Engine;
 using Engine.UI;
 using Quillmark.Ads;
 using Quillmark.Ads.Adapter;
-using Quillmark.Core;
 using Quillmark.Statics;
 using Quillmark.Util.STM;
 using Vellicor.Skin;

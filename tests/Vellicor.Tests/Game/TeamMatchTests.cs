@@ -1,4 +1,3 @@
-using Engine;
 using Quillmark.Statics;
 using Vellicor.Team;
 

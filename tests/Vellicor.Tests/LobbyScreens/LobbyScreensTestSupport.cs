@@ -2,10 +2,8 @@ using System.Reflection;
 using Engine;
 using Quillmark.Ads;
 using Quillmark.Ads.Adapter;
-using Quillmark.Core;
 using Quillmark.Statics;
 using Quillmark.Util.STM;
-using Vellicor.Flow;
 using Vellicor.Tests.Ads;
 using Vellicor.UI;
 
@@ -13,7 +11,7 @@ namespace Vellicor.Tests.LobbyScreens;
 
 /// <summary>
 /// A stand-in match controller with its player, built as interface proxies: every call is recorded,
-/// the head stands at <see cref="Head"/>, and any member not used here answers its default.
+/// the head stands at <see cref="State.Head"/>, and any member not used here answers its default.
 /// </summary>
 public class FakeField : DispatchProxy
 {

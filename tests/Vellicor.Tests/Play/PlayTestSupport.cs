@@ -1,19 +1,11 @@
 using System.Globalization;
 using Engine;
 using Engine.Testing;
-using Quillmark.Ads;
-using Quillmark.BrightData;
 using Quillmark.BuildTools;
 using Quillmark.Core;
-using Quillmark.Core.AnalyticsV2;
-using Quillmark.Statics;
-using Quillmark.UI;
 using Sdk;
 using Vellicor.Autoplay;
 using Vellicor.Flow;
-using Vellicor.Skin;
-using Vellicor.UI;
-using Vellicor.WorldRanking;
 
 namespace Vellicor.Tests.Play;
 

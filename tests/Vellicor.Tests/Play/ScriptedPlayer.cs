@@ -2,7 +2,6 @@ using Engine;
 using Engine.UI;
 using Sdk;
 using Sdk.Ui;
-using Vellicor.Flow;
 using Vellicor.Team;
 using Vellicor.TimeAttack;
 using Vellicor.UI;

@@ -4,7 +4,6 @@ using Quillmark.Statics;
 using Vellicor.Autoplay;
 using Vellicor.Skin;
 using Vellicor.UI;
-using Vellicor.Flow;
 
 namespace Vellicor.Tests.Play;
 

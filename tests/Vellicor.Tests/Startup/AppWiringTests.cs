@@ -27,7 +27,7 @@ public sealed class DeveloperWiringTests : StartupTestBase
         Game.Step();
         Assert.NotNull(SlackLogger.RoutineHost);
         Assert.NotNull(AdsApp.RoutineHost);
-        Assert.Equal((Action<AdsAnalyticsEvent>)AdsAnalyticsBridge.Forward, AdsAnalytics.Forward);
+        Assert.Equal(AdsAnalyticsBridge.Forward, AdsAnalytics.Forward);
         Assert.Equal("https://rtdb.example.com/statics/vellicor", DataBase.ServerUrl);
 
         // Routines started through the hosts live on the application object, across scene loads.

@@ -2,7 +2,6 @@ using System.Text;
 using Engine;
 using Quillmark.BuildTools;
 using Quillmark.Core;
-using Quillmark.Statics;
 
 namespace Vellicor.Tests.Startup;
 

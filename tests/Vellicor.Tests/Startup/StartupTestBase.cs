@@ -7,7 +7,6 @@ using Quillmark.Core;
 using Quillmark.Core.AnalyticsV2;
 using Quillmark.Statics;
 using Sdk;
-using Vellicor.Flow;
 
 namespace Vellicor.Tests.Startup;
 

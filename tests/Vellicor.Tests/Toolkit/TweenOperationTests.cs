@@ -150,15 +150,15 @@ public sealed class TweenOperationTests : ToolkitTestBase
     {
         return new TheoryData<string, Action>
         {
-            { "TweenUtil : job is null", () => TweenManual((ITweenJob)null!, false, 1f) },
-            { "TweenUtil : job is null", () => LoopManual((ITweenJob)null!, new Params(TimeType.Real)) },
+            { "TweenUtil : job is null", () => TweenManual(null!, false, 1f) },
+            { "TweenUtil : job is null", () => LoopManual(null!, new Params(TimeType.Real)) },
             { "TweenUtil : to is null", () => TweenManual<Target>(null!, false, 1f, (_, _) => { }) },
             { "TweenUtil : interpolate is null", () => LoopManual(new Target(), false, 1f, null!) },
             { "TweenUtil : to is null", () => TweenScale(null!, Vector3.One, false, 1) },
             { "TweenUtil : to is null", () => TweenPosition(Destroyed(), Vector3.One, false, 1) },
-            { "TweenUtil : form is null", () => TweenLookAt(NewTransform(), (Component)null!, false, 1) },
+            { "TweenUtil : form is null", () => TweenLookAt(NewTransform(), null!, false, 1) },
             { "TweenUtil : form is null", () => LoopPosition(NewTransform(), Destroyed(), false, 1) },
-            { "TweenUtil : to is null", () => TweenLookAt(null!, (Component)null!, false, 1) },
+            { "TweenUtil : to is null", () => TweenLookAt(null!, null!, false, 1) },
         };
     }
 

@@ -1,5 +1,4 @@
 using Engine;
-using Quillmark.Util;
 using static Quillmark.Util.TweenUtil;
 
 namespace Vellicor.Tests.Toolkit;

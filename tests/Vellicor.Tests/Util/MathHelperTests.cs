@@ -25,7 +25,7 @@ public sealed class MathHelperTests : IDisposable
     {
         Assert.Equal(expected, MathUtil.Lerp(a, b, t));
         Assert.Equal(expected, MathUtil.Lerp(a, b, (double)t));
-        Assert.Equal((long)expected, MathUtil.Lerp((long)a, b, (double)t));
+        Assert.Equal(expected, MathUtil.Lerp((long)a, b, (double)t));
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using Engine;
 using Engine.UI;
-using Quillmark.Util;
 using static Quillmark.Util.TweenUtil;
 
 namespace Vellicor.Tests.Widgets;

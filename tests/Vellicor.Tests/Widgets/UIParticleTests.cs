@@ -163,7 +163,7 @@ public sealed class UIParticleTests : WidgetTestBase
             "world" => (ParticleSimulationSpace.World, null),
             "custom" => (ParticleSimulationSpace.Custom, other),
             "custom-none" => (ParticleSimulationSpace.Custom, null),
-            "custom-self" => (ParticleSimulationSpace.Custom, (Transform)node),
+            "custom-self" => (ParticleSimulationSpace.Custom, node),
             _ => (ParticleSimulationSpace.Local, (Transform?)null),
         };
         UIParticle ui = node.GameObject.AddComponent<UIParticle>();

@@ -1,4 +1,3 @@
-using Engine;
 using Quillmark.Core.AnalyticsV2;
 using Quillmark.BuildTools;
 using Quillmark.Util;
@@ -117,7 +116,7 @@ public sealed class AdmobAdapter : IAppOpenAdapter
         }
         s_log.Log("OnAdPaid", $"currency: {value.CurrencyCode},  value: {value.ValueMicros}");
         var revenue = new AdjustAdRevenue("admob_sdk") { AdRevenueNetwork = "ADMOB", AdRevenuePlacement = "APP_OPEN" };
-        revenue.SetRevenue((float)value.ValueMicros / 1_000_000f, value.CurrencyCode);
+        revenue.SetRevenue(value.ValueMicros / 1_000_000f, value.CurrencyCode);
         _adjust.TrackAdRevenue(revenue);
     }
 }

@@ -186,7 +186,7 @@ public sealed class ResourceEventHandler_Firebase : IResourceEventHandler
         var ps = new List<Parameter>
         {
             new(nameof(EFirebaseParamKey.virtual_currency_name), currency ?? string.Empty),
-            new(nameof(EFirebaseParamKey.value), (long)amount),
+            new(nameof(EFirebaseParamKey.value), amount),
             new(nameof(EFirebaseParamKey.placement), placement ?? string.Empty),
             new(nameof(EFirebaseParamKey.item_name), itemId ?? string.Empty),
         };

@@ -24,7 +24,7 @@ public sealed class CurrencyFxLook
 
 /// <summary>
 /// Builds the coin fly-to-counter effect: a node holding the burst point and one hidden icon that
-/// the effector copies into its pool, flying into <paramref name="absorbPoint"/> of the counter.
+/// the effector copies into its pool, flying into the counter's absorb point.
 /// </summary>
 public static class CurrencyEffectorBuilder
 {

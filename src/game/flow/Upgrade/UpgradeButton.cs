@@ -91,7 +91,7 @@ public sealed class UpgradeButton : BehaviourBase
     public static int GetPrice(EUpgradeType type)
     {
         if (type is not (EUpgradeType.Level or EUpgradeType.Speed or EUpgradeType.Item)) return 0;
-        long price = (long)UpgradeValue * (GetCount(type) + 1L);
+        long price = UpgradeValue * (GetCount(type) + 1L);
         return (int)Math.Clamp(price, 0L, int.MaxValue);
     }
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Engine;
 using Engine.Json;
 using Quillmark.Core;
@@ -320,7 +319,7 @@ public sealed partial class WorldRankingManager
         }
         float min = HRScoreMin;
         if (min <= 0f) return HRC + 1;
-        return Mathf.FloorToInt(rc - (float)(rc - HRC) / min * score);
+        return Mathf.FloorToInt(rc - (rc - HRC) / min * score);
     }
 
     private int RankingToScore(int ranking)
