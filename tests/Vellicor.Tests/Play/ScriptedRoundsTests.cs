@@ -5,6 +5,7 @@ using Vellicor.Autoplay;
 using Vellicor.Skin;
 using Vellicor.UI;
 using Vellicor.Flow;
+using Vellicor.WorldRanking;
 
 namespace Vellicor.Tests.Play;
 
@@ -186,7 +187,7 @@ public sealed class ScriptedRoundsTests : IDisposable
     }
 
     [Fact]
-    public void Lobby_errands_between_rounds_settings_an_upgrade_and_a_skin_bought_in_the_shop_are_kept_across_a_restart()
+    public void Lobby_errands_between_rounds_settings_an_upgrade_a_skin_bought_in_the_shop_and_the_world_ranking_are_kept_across_a_restart()
     {
         const int SkinId = 102, SkinPrice = 500;
         int coins, upgradePrice;
@@ -234,6 +235,13 @@ public sealed class ScriptedRoundsTests : IDisposable
             Assert.Equal(SkinId, SkinManager.EquipSkinId);
             Assert.True(g.Player.Press(shop.BackButton, "shop back"));
             Assert.True(g.PlayUntil(() => !shop.IsShown && g.InLobby, 5), "the shop did not close: " + g.Story);
+
+            // The world ranking opens and its close button takes the tap (the currency bar above it must not).
+            Assert.True(g.Player.Press(lobby.ButtonOf("WorldRanking"), "world ranking"), "no ranking button: " + g.Story);
+            Assert.True(g.PlayUntil(() => WorldRankingManager.WorldRankingView is { IsShown: true, IsInSequence: false } && g.Player.Idle, 5), "the ranking did not open: " + g.Story);
+            WorldRankingView ranking = WorldRankingManager.WorldRankingView!;
+            Assert.True(g.Player.Press(ranking.GetComponentsInChildren<Engine.UI.Button>().FirstOrDefault(b => b.GameObject.Name == "Close" && b.GameObject.ActiveInHierarchy), "ranking close"));
+            Assert.True(g.PlayUntil(() => !ranking.IsShown && g.InLobby && g.Player.Idle, 5), "the ranking did not close: " + g.Story);
 
             // One more round wearing it, then home.
             g.Player.Mode = EGameMode.TimeAttack;

@@ -159,7 +159,9 @@ public static class WorldRankingTemplates
 
         Image card = F.Panel(canvas.Transform, "Card", UiPalette.Panel);
         var cardRt = (RectTransform)card.Transform;
-        cardRt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(960f, 1620f));
+        // The currency bar stays above this screen (a claimed reward flies into it): the card, its
+        // ribbon and its close button start below the bar, or the bar would take the close button's taps.
+        cardRt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -150f), new Vector2(960f, 1560f));
 
         Image ribbon = F.Panel(cardRt, "Ribbon", UiPalette.Purple, 40, shadow: false);
         ((RectTransform)ribbon.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, 50f), new Vector2(720f, 140f));
@@ -173,7 +175,7 @@ public static class WorldRankingTemplates
 
         Image boardBG = F.Image(cardRt, "BoardBG", UiPalette.Inset, UiSprites.RoundedRect(36));
         var boardRt = (RectTransform)boardBG.Transform;
-        boardRt.Place(new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(900f, 1010f));
+        boardRt.Place(new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(900f, 950f));
 
         // The leader board.
         RectTransform boardNode = F.Node("LeaderBoard", boardRt);
