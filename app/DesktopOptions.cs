@@ -127,13 +127,15 @@ public sealed class DesktopOptions
                 Root.Options.Add(o);
             Root.Validators.Add(r =>
             {
-                if (r.GetValue(Screenshot) is not null && r.GetValue(Headless))
+                // Presence, not value: reading the value of an option whose own parse failed throws.
+                bool Given(Option o) => r.GetResult(o) is not null;
+                if (Given(Screenshot) && r.GetValue(Headless))
                     r.AddError("--screenshot needs a window; drop --headless.");
-                if (r.GetValue(Autoplay) && (r.GetValue(Demo) is not null || r.GetValue(UiDemo) || r.GetValue(MeasureColdStart)))
+                if (r.GetValue(Autoplay) && (Given(Demo) || r.GetValue(UiDemo) || r.GetValue(MeasureColdStart)))
                     r.AddError("--autoplay plays the game; it cannot be combined with --demo or --measure-cold-start.");
-                if (r.GetValue(Soak) is not null && (r.GetValue(Autoplay) || r.GetValue(Demo) is not null || r.GetValue(UiDemo) || r.GetValue(MeasureColdStart)))
+                if (Given(Soak) && (r.GetValue(Autoplay) || Given(Demo) || r.GetValue(UiDemo) || r.GetValue(MeasureColdStart)))
                     r.AddError("--soak plays the game; it cannot be combined with --autoplay, --demo or --measure-cold-start.");
-                if (r.GetValue(SoakSample) is not null && r.GetValue(Soak) is null)
+                if (Given(SoakSample) && !Given(Soak))
                     r.AddError("--soak-sample needs --soak.");
             });
         }
