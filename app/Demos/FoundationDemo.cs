@@ -39,10 +39,10 @@ public sealed class FoundationDemo : IDemo
         Image gift = F.Panel(canvas.Transform, "Gift", UiPalette.PanelLight, 60);
         var giftRt = (RectTransform)gift.Transform;
         giftRt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(300f, 300f));
-        Image giftIcon = F.Icon(giftRt, UiIcon.Coin, 200f);
+        Image giftIcon = F.Icon(giftRt, GameIcons.Coin, 200f);
         giftIcon.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200f, 200f));
 
-        Button grant = F.Button(canvas.Transform, "BTN_Grant", "+100", UiPalette.Accent, new Vector2(360f, 124f), UiIcon.Coin, 52f);
+        Button grant = F.Button(canvas.Transform, "BTN_Grant", "+100", UiPalette.Accent, new Vector2(360f, 124f), GameIcons.Coin, 52f);
         grant.Place(new Vector2(0.5f, 0.5f), new Vector2(-200f, -220f), new Vector2(360f, 124f));
         Button toast = F.Button(canvas.Transform, "BTN_Toast", "TOAST", UiPalette.Blue, new Vector2(360f, 124f), null, 52f);
         toast.Place(new Vector2(0.5f, 0.5f), new Vector2(200f, -220f), new Vector2(360f, 124f));
@@ -67,7 +67,7 @@ public sealed class FoundationDemo : IDemo
         Image pill = F.Image(root, "Pill", UiPalette.Inset, UiSprites.RoundedRect(48));
         pill.Stretch();
 
-        Image icon = F.Icon(root, UiIcon.Coin, 124f);
+        Image icon = F.Icon(root, GameIcons.Coin, 124f);
         var iconRt = (RectTransform)icon.Transform;
         iconRt.Place(new Vector2(0f, 0.5f), new Vector2(-24f, 2f), new Vector2(124f, 124f));
         iconRt.Pivot = new Vector2(0.5f, 0.5f);
@@ -94,7 +94,7 @@ public sealed class FoundationDemo : IDemo
     }
 
     private static CurrencyEffector BuildEffector(Transform parent, RectTransform absorbPoint) =>
-        CurrencyEffectorBuilder.Build(parent, "CoinFx", UiSprites.Icon(UiIcon.Coin), absorbPoint, new CurrencyFxLook
+        CurrencyEffectorBuilder.Build(parent, "CoinFx", UiSprites.Icon(GameIcons.Coin), absorbPoint, new CurrencyFxLook
         {
             ParticleName = "CoinParticle",
             ParticleSize = 84f,

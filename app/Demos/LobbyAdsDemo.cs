@@ -68,8 +68,8 @@ public sealed class LobbyAdsDemo : IDemo
         canvas.MatchMode = ScreenMatchMode.Expand;
         Image top = F.Image(canvas.Transform, "TopShade", new Color(0.05f, 0.07f, 0.16f, 0.55f), UiSprites.White);
         top.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(1600f, 230f));
-        Pill(canvas.Transform, UiIcon.Coin, "12,340", new Vector2(40f, -50f));
-        Pill(canvas.Transform, UiIcon.JamGem, "85", new Vector2(360f, -50f));
+        Pill(canvas.Transform, GameIcons.Coin, "12,340", new Vector2(40f, -50f));
+        Pill(canvas.Transform, GameIcons.JamGem, "85", new Vector2(360f, -50f));
         Button gear = F.IconButton(canvas.Transform, "BTN_Settings", UiIcon.Gear, UiPalette.Blue, 110f);
         gear.Place(new Vector2(1f, 1f), new Vector2(-40f, -44f), new Vector2(110f, 110f));
 
@@ -77,7 +77,7 @@ public sealed class LobbyAdsDemo : IDemo
         title.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -420f), new Vector2(900f, 150f));
         Label hint = Title(canvas.Transform, "TAP TO START", 64f);
         hint.Place(new Vector2(0.5f, 0f), new Vector2(0f, 300f), new Vector2(800f, 90f));
-        Button bonus = F.Button(canvas.Transform, "BTN_Bonus", "BONUS", UiPalette.Accent, new Vector2(260f, 110f), UiIcon.Coin, 44f);
+        Button bonus = F.Button(canvas.Transform, "BTN_Bonus", "BONUS", UiPalette.Accent, new Vector2(260f, 110f), GameIcons.Coin, 44f);
         bonus.Place(new Vector2(0f, 0f), new Vector2(40f, 120f), new Vector2(260f, 110f));
     }
 

@@ -123,17 +123,17 @@ internal sealed class LobbyScreensFlow : Behaviour
         Canvas canvas = F.Canvas("LobbyCanvas", sortOrder: 10);
         canvas.MatchMode = ScreenMatchMode.Expand;
         Image top = F.Image(canvas.Transform, "TopShade", new Color(0.05f, 0.07f, 0.16f, 0.5f), UiSprites.White);
-        ((RectTransform)top.Transform).Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(1600f, 200f));
+        top.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(1600f, 200f));
         _stage = Title(canvas.Transform, "STAGE 1", 72f, UiPalette.Text, UiPalette.TextDark);
         FontChangeListener.Attach(_stage, "Default");
-        ((RectTransform)_stage.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(700f, 100f));
+        _stage.Place(new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(700f, 100f));
         RefreshStage();
 
         Side(canvas.Transform, "BTN_GameSetting", UiIcon.Gear, UiPalette.Blue, 0, OpenSettings);
-        Side(canvas.Transform, "BTN_SNS", UiIcon.Star, UiPalette.Purple, 1, () => SNSFollowManager.Instance.Show());
-        Side(canvas.Transform, "BTN_Boost", UiIcon.Lightning, UiPalette.Accent, 2, OpenBoost);
-        Side(canvas.Transform, "BTN_Dev", UiIcon.Crown, UiPalette.Red, 3, OpenDev);
-        Side(canvas.Transform, "BTN_WorldRanking", UiIcon.Trophy, UiPalette.Primary, 4, () =>
+        Side(canvas.Transform, "BTN_SNS", GameIcons.Star, UiPalette.Purple, 1, () => SNSFollowManager.Instance.Show());
+        Side(canvas.Transform, "BTN_Boost", GameIcons.Lightning, UiPalette.Accent, 2, OpenBoost);
+        Side(canvas.Transform, "BTN_Dev", GameIcons.Crown, UiPalette.Red, 3, OpenDev);
+        Side(canvas.Transform, "BTN_WorldRanking", GameIcons.Trophy, UiPalette.Primary, 4, () =>
         {
             WorldRankingManager.Init();
             WorldRankingManager.Show(null);
@@ -144,7 +144,7 @@ internal sealed class LobbyScreensFlow : Behaviour
         Label tap = Title(canvas.Transform, "TAP TO START", 64f, UiPalette.Text, UiPalette.TextDark);
         LocaleInfo.Attach(tap, LocaleKey.TAP_TO_START);
         FontChangeListener.Attach(tap, "Default");
-        ((RectTransform)tap.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(800f, 90f));
+        tap.Place(new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(800f, 90f));
 
         _settings = ObjectUtil.LoadAndInstantiate<SettingView>(SettingTemplates.PATH_SETTING_VIEW, null);
         _settings?.Init(UserData.Sound_Active, UserData.Haptic_Active,
@@ -188,7 +188,7 @@ internal sealed class LobbyScreensFlow : Behaviour
     private static void Side(Transform canvas, string name, UiIcon icon, Color color, int index, Action press)
     {
         Button b = F.IconButton(canvas, name, icon, color, 130f);
-        ((RectTransform)b.Transform).Place(new Vector2(0f, 0.5f), new Vector2(40f, 420f - index * 150f), new Vector2(130f, 130f));
+        b.Place(new Vector2(0f, 0.5f), new Vector2(40f, 420f - index * 150f), new Vector2(130f, 130f));
         b.OnClick.AddListener(() => { OverlaySound.Click(); press(); });
     }
 

@@ -104,7 +104,7 @@ public sealed class LocaleDemo : IDemo
         rt.Place(new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(1020f, 140f));
         Image pill = F.Image(rt, "PillCoin", UiPalette.Inset, UiSprites.RoundedRect(40));
         At(pill, 24f, 30f, new Vector2(300f, 80f));
-        Image ic = F.Icon(pill.Transform, UiIcon.Coin, 96f);
+        Image ic = F.Icon(pill.Transform, GameIcons.Coin, 96f);
         ic.Place(new Vector2(0f, 0.5f), new Vector2(-14f, 2f), new Vector2(96f, 96f));
         Label amount = F.Label(pill.Transform, "12,340", 44f, UiPalette.Text, TextAnchor.MiddleLeft);
         amount.Wrap = false;
@@ -122,7 +122,7 @@ public sealed class LocaleDemo : IDemo
     private static void ModeCard(RectTransform page)
     {
         RectTransform card = Panel(page, "ModeCard", 200f, 400f);
-        Label title = Localised(card, LocaleKey.TIME_ATTACK, 64f, UiPalette.Gold, "Title");
+        Label title = Localised(card, LocaleKey.TIME_ATTACK, 64f, GamePalette.Gold, "Title");
         title.AutoSize = true;
         title.MaxSize = 64f;
         title.MinSize = 30f;
@@ -135,7 +135,7 @@ public sealed class LocaleDemo : IDemo
         At(desc, 40f, 124f, new Vector2(940f, 120f));
         Button play = LocalisedButton(card, "BTN_Play", LocaleKey.PLAY, UiPalette.Primary, new Vector2(420f, 120f), UiIcon.Play, 60f);
         At(play, 60f, 262f, play.GetComponent<RectTransform>()!.SizeDelta);
-        Button shop = LocalisedButton(card, "BTN_Shop", LocaleKey.SHOP, UiPalette.Accent, new Vector2(420f, 120f), UiIcon.Coin, 52f);
+        Button shop = LocalisedButton(card, "BTN_Shop", LocaleKey.SHOP, UiPalette.Accent, new Vector2(420f, 120f), GameIcons.Coin, 52f);
         At(shop, 540f, 262f, shop.GetComponent<RectTransform>()!.SizeDelta);
     }
 
@@ -150,8 +150,8 @@ public sealed class LocaleDemo : IDemo
         At(head, 36f, 20f, new Vector2(948f, 60f));
         (UiIcon Icon, string Key, Color Color)[] boosts =
         {
-            (UiIcon.Magnet, LocaleKey.MAGNET, UiPalette.Blue),
-            (UiIcon.Lightning, LocaleKey.SPEED, UiPalette.Jam),
+            (GameIcons.Magnet, LocaleKey.MAGNET, UiPalette.Blue),
+            (GameIcons.Lightning, LocaleKey.SPEED, GamePalette.Jam),
             (UiIcon.ArrowUp, LocaleKey.START_LEVEL, UiPalette.Purple),
         };
         for (int i = 0; i < boosts.Length; i++)
@@ -166,7 +166,7 @@ public sealed class LocaleDemo : IDemo
             name.MinSize = 18f;
             name.Wrap = false;
             name.Place(new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(276f, 48f));
-            Label free = Localised(rt, LocaleKey.FREE, 28f, UiPalette.Gold, "Default");
+            Label free = Localised(rt, LocaleKey.FREE, 28f, GamePalette.Gold, "Default");
             free.Wrap = false;
             free.Place(new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(276f, 36f));
         }
@@ -177,7 +177,7 @@ public sealed class LocaleDemo : IDemo
         RectTransform panel = Panel(page, "SettingsPanel", 930f, 330f);
         Row(panel, UiIcon.Sound, LocaleKey.SOUND, LocaleKey.ON, true, 30f);
         Row(panel, UiIcon.Haptics, LocaleKey.HAPTIC, LocaleKey.OFF, false, 130f);
-        Image ic = F.Icon(panel, UiIcon.Star, 60f, UiPalette.TextMuted);
+        Image ic = F.Icon(panel, GameIcons.Star, 60f, UiPalette.TextMuted);
         At(ic, 40f, 244f, new Vector2(60f, 60f));
         Label lang = Localised(panel, LocaleKey.LANGUAGE, 42f, UiPalette.Text, "Default", TextAnchor.MiddleLeft);
         lang.AutoSize = true;
@@ -216,7 +216,7 @@ public sealed class LocaleDemo : IDemo
     private static void Notice(RectTransform page)
     {
         RectTransform panel = Panel(page, "Notice", 1280f, 230f, UiPalette.PanelLight);
-        Label title = Localised(panel, LocaleKey.NOTICE, 44f, UiPalette.Gold, "Outline", TextAnchor.MiddleLeft);
+        Label title = Localised(panel, LocaleKey.NOTICE, 44f, GamePalette.Gold, "Outline", TextAnchor.MiddleLeft);
         title.Wrap = false;
         At(title, 40f, 20f, new Vector2(500f, 64f));
         Label desc = Localised(panel, LocaleKey.NOTICE_DESC, 36f, UiPalette.Text, "Body", TextAnchor.UpperLeft);

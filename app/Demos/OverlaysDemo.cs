@@ -43,16 +43,16 @@ public sealed class OverlaysDemo : IDemo
         Image chest = F.Panel(canvas.Transform, "Reward", UiPalette.PanelLight, 60);
         var chestRt = (RectTransform)chest.Transform;
         chestRt.Place(new Vector2(0.5f, 0f), new Vector2(0f, 430f), new Vector2(520f, 260f));
-        Image coinIcon = F.Icon(chestRt, UiIcon.Coin, 150f);
+        Image coinIcon = F.Icon(chestRt, GameIcons.Coin, 150f);
         coinIcon.Place(new Vector2(0.5f, 0.5f), new Vector2(-110f, 20f), new Vector2(150f, 150f));
-        Image jamIcon = F.Icon(chestRt, UiIcon.JamGem, 150f);
+        Image jamIcon = F.Icon(chestRt, GameIcons.JamGem, 150f);
         jamIcon.Place(new Vector2(0.5f, 0.5f), new Vector2(110f, 20f), new Vector2(150f, 150f));
-        Label reward = F.Label(chestRt, "REWARD", 48f, UiPalette.Gold);
+        Label reward = F.Label(chestRt, "REWARD", 48f, GamePalette.Gold);
         reward.Place(new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(400f, 60f));
 
-        Button grant = F.Button(canvas.Transform, "Grant", "+2500", UiPalette.Accent, new Vector2(330f, 120f), UiIcon.Coin, 50f);
+        Button grant = F.Button(canvas.Transform, "Grant", "+2500", UiPalette.Accent, new Vector2(330f, 120f), GameIcons.Coin, 50f);
         grant.Place(new Vector2(0.5f, 0f), new Vector2(-190f, 200f), new Vector2(330f, 120f));
-        Button nation = F.Button(canvas.Transform, "Nation", "TEAM", UiPalette.Blue, new Vector2(330f, 120f), UiIcon.Crown, 50f);
+        Button nation = F.Button(canvas.Transform, "Nation", "TEAM", UiPalette.Blue, new Vector2(330f, 120f), GameIcons.Crown, 50f);
         nation.Place(new Vector2(0.5f, 0f), new Vector2(190f, 200f), new Vector2(330f, 120f));
 
         var director = canvas.GameObject.AddComponent<OverlaysDirector>();

@@ -79,9 +79,9 @@ internal static class ResultsDemoScene
         Canvas canvas = F.Canvas("ResultsBackdrop", sortOrder: 10);
         canvas.MatchMode = ScreenMatchMode.Expand;
         Image bg = F.Image(canvas.Transform, "Backdrop", UiPalette.Backdrop, UiSprites.White);
-        ((RectTransform)bg.Transform).Stretch();
+        bg.Stretch();
         Label title = MetaScreenKitProxy.Title(canvas.Transform, "MATCH RESULTS", 90f);
-        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 520f), new Vector2(900f, 140f));
+        title.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 520f), new Vector2(900f, 140f));
 
         var flow = new GameObject("FakeMatch").AddComponent<ResultsDemoFlow>();
         flow.Open = open;
@@ -91,13 +91,13 @@ internal static class ResultsDemoScene
             ("GAME OVER", UiPalette.Red, ResultsDemoFlow.Screen.GameOver),
             ("RANKING", UiPalette.Purple, ResultsDemoFlow.Screen.Round),
             ("REWARD", UiPalette.Accent, ResultsDemoFlow.Screen.Reward),
-            ("SHADOW SKIN", UiPalette.Jam, ResultsDemoFlow.Screen.Shadow),
+            ("SHADOW SKIN", GamePalette.Jam, ResultsDemoFlow.Screen.Shadow),
         };
         for (int i = 0; i < buttons.Length; i++)
         {
             var (text, color, screen) = buttons[i];
             Button b = F.Button(canvas.Transform, "Open" + screen, text, color, new Vector2(640f, 150f), null, 60f);
-            ((RectTransform)b.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 260f - i * 190f), new Vector2(640f, 150f));
+            b.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 260f - i * 190f), new Vector2(640f, 150f));
             b.OnClick.AddListener(() => flow.Show(screen));
         }
         flow.Menu = canvas.GameObject;

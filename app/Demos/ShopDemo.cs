@@ -78,12 +78,12 @@ public sealed class ShopDemo : IDemo
         Canvas canvas = F.Canvas("LobbyCanvas", sortOrder: 10);
         canvas.MatchMode = ScreenMatchMode.Expand;
         Label title = Title(canvas.Transform, "VELLICOR", 120f);
-        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 480f), new Vector2(900f, 150f));
-        Button skin = F.Button(canvas.Transform, "BTN_Skin", "SKINS", UiPalette.Purple, new Vector2(300f, 130f), UiIcon.Star, 50f);
-        ((RectTransform)skin.Transform).Place(new Vector2(0f, 0.5f), new Vector2(40f, 120f), new Vector2(300f, 130f));
+        title.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 480f), new Vector2(900f, 150f));
+        Button skin = F.Button(canvas.Transform, "BTN_Skin", "SKINS", UiPalette.Purple, new Vector2(300f, 130f), GameIcons.Star, 50f);
+        skin.Place(new Vector2(0f, 0.5f), new Vector2(40f, 120f), new Vector2(300f, 130f));
         skin.OnClick.AddListener(() => SkinShopManager.Show(null));
         Label hint = Title(canvas.Transform, "TAP SKINS TO SHOP", 56f);
-        ((RectTransform)hint.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 260f), new Vector2(900f, 90f));
+        hint.Place(new Vector2(0.5f, 0f), new Vector2(0f, 260f), new Vector2(900f, 90f));
 
         new GameObject("ShopDemo").AddComponent<OpenAtStart>();
     }

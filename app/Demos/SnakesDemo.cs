@@ -131,15 +131,15 @@ public sealed class SnakesDemo : IDemo
         canvas.MatchMode = ScreenMatchMode.Expand;
         FloatingJoystick stick = F.Joystick(canvas.Transform, 110f);
         Image panel = F.Image(canvas.Transform, "StatusPanel", UiPalette.Panel.WithAlpha(0.92f), UiSprites.RoundedRect(28), ImageType.Sliced);
-        ((RectTransform)panel.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(960f, 96f));
+        panel.Place(new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(960f, 96f));
         panel.RaycastTarget = false;
         status = F.Label(panel.Transform, "", 36f, UiPalette.Text);
         status.Wrap = false;
-        ((RectTransform)status.Transform).Stretch(24, 8, 24, 8);
+        status.Stretch(24, 8, 24, 8);
         Label hint = F.Label(canvas.Transform, "Drag anywhere or use the arrow keys", 30f, Color.White);
         hint.OutlineWidth = 3f;
         hint.Wrap = false;
-        ((RectTransform)hint.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(960f, 60f));
+        hint.Place(new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(960f, 60f));
         return stick;
     }
 }

@@ -196,7 +196,7 @@ internal static class ToolkitCameraPage
             foreach (Image d in _dots) EngineObject.Destroy(d.GameObject);
             _dots.Clear();
             _hint.Text = "";
-            Dot(screen, UiPalette.Gold, 34f);
+            Dot(screen, GamePalette.Gold, 34f);
         }
 
         private void Move(Vector2 screen)

@@ -122,15 +122,15 @@ public class ToolkitDemo : IDemo
         title.OutlineColor = UiPalette.Inset;
         // The title carries a gold gradient, glyph by glyph.
         UIGradient g = title.GameObject.AddComponent<UIGradient>();
-        g.Set(UiPalette.GoldLight, UiPalette.Accent, 90f);
-        Image star = F.Icon(rt, UiIcon.Star, 76f);
+        g.Set(GamePalette.GoldLight, UiPalette.Accent, 90f);
+        Image star = F.Icon(rt, GameIcons.Star, 76f);
         var starRt = (RectTransform)star.Transform;
         starRt.Place(new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(76f, 76f));
         // Spun about its own centre.
         starRt.Pivot = new Vector2(0.5f, 0.5f);
         starRt.AnchoredPosition = new Vector2(78f, 0f);
         star.GameObject.AddComponent<UISimpleRotation>().RotationSpeed = 90f;
-        Image gem = F.Icon(rt, UiIcon.JamGem, 76f).Place(new Vector2(0f, 0.5f), new Vector2(370f, 0f), new Vector2(76f, 76f));
+        Image gem = F.Icon(rt, GameIcons.JamGem, 76f).Place(new Vector2(0f, 0.5f), new Vector2(370f, 0f), new Vector2(76f, 76f));
         UISimpleScaler pulse = gem.GameObject.AddComponent<UISimpleScaler>();
         pulse.ScaleCurve = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.5f, 1f), new Keyframe(1f, 0f));
         pulse.MinScale = 0.85f;
@@ -146,9 +146,9 @@ public class ToolkitDemo : IDemo
 
     private static readonly (UiIcon Icon, string Name, Color Color)[] Cards =
     {
-        (UiIcon.Magnet, "Magnet", UiPalette.Red), (UiIcon.Lightning, "Boost", UiPalette.Accent),
-        (UiIcon.Shield, "Shield", UiPalette.Blue), (UiIcon.Star, "Star", UiPalette.Gold),
-        (UiIcon.Trophy, "Trophy", UiPalette.Purple), (UiIcon.JamGem, "Jam", UiPalette.Jam),
+        (GameIcons.Magnet, "Magnet", UiPalette.Red), (GameIcons.Lightning, "Boost", UiPalette.Accent),
+        (GameIcons.Shield, "Shield", UiPalette.Blue), (GameIcons.Star, "Star", GamePalette.Gold),
+        (GameIcons.Trophy, "Trophy", UiPalette.Purple), (GameIcons.JamGem, "Jam", GamePalette.Jam),
     };
 
     private static void SnapStrip(RectTransform s)
@@ -232,7 +232,7 @@ public class ToolkitDemo : IDemo
     private static void Widgets(RectTransform s)
     {
         // Fast button with its counter, and a bouncing button.
-        FastButton fast = Fast(s, "BTN_Fast", "FAST", UiIcon.Lightning, UiPalette.Accent, new Vector2(300f, 110f));
+        FastButton fast = Fast(s, "BTN_Fast", "FAST", GameIcons.Lightning, UiPalette.Accent, new Vector2(300f, 110f));
         At(fast, 32f, 80f);
         Label fastCount = F.Label(s, "fires on press", 28f, UiPalette.TextMuted, TextAnchor.MiddleLeft);
         At(fastCount, 32f, 204f, new Vector2(470f, 40f));
@@ -272,7 +272,7 @@ public class ToolkitDemo : IDemo
         Image grad = F.Image(s, "GradientPanel", Color.White, UiSprites.RoundedRect(30));
         At(grad, 32f, 270f, new Vector2(300f, 260f));
         UIGradient gg = grad.GameObject.AddComponent<UIGradient>();
-        gg.Set(UiPalette.Jam, UiPalette.Blue, 45f);
+        gg.Set(GamePalette.Jam, UiPalette.Blue, 45f);
         Label gl = F.Label(grad.Transform, "gradient\n45°", 40f, UiPalette.Text);
         gl.Stretch();
 
@@ -283,13 +283,13 @@ public class ToolkitDemo : IDemo
         {
             Image tile = F.Image(s, "FlipTile", UiPalette.PanelLight, UiSprites.RoundedRect(20));
             At(tile, 360f + i * 110f, 320f, new Vector2(96f, 96f));
-            Image arrow = F.Icon(tile.Transform, UiIcon.Lightning, 64f);
+            Image arrow = F.Icon(tile.Transform, GameIcons.Lightning, 64f);
             arrow.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56f, 72f));
             arrow.GameObject.AddComponent<SpriteFlip>().Set(flipSets[i].H, flipSets[i].V, flipSets[i].Lay);
         }
 
         // A pulse with pauses, and a small picture scaled to fill its frame.
-        Image heart = F.Icon(s, UiIcon.Coin, 96f);
+        Image heart = F.Icon(s, GameIcons.Coin, 96f);
         At(heart, 360f, 436f, new Vector2(96f, 96f));
         UISimpleScalerWithInterval beat = heart.GameObject.AddComponent<UISimpleScalerWithInterval>();
         beat.ScaleCurve = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.3f, 1.3f), new Keyframe(1f, 1f));
@@ -301,7 +301,7 @@ public class ToolkitDemo : IDemo
 
         Image matchFrame = F.Image(s, "MatchFrame", UiPalette.Inset, UiSprites.RoundedRect(16));
         At(matchFrame, 800f, 420f, new Vector2(180f, 120f));
-        Image small = F.Icon(matchFrame.Transform, UiIcon.Trophy, 40f);
+        Image small = F.Icon(matchFrame.Transform, GameIcons.Trophy, 40f);
         small.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40f, 40f));
         small.GameObject.AddComponent<UISimpleRectMatchScaler>().MatchMode = UISimpleRectMatchScaler.EMatchMode.Expand;
     }
@@ -313,8 +313,8 @@ public class ToolkitDemo : IDemo
         RectTransform clip = F.Node("ParticleClip", s);
         clip.Stretch(12f, 12f, 12f, 100f);
         clip.GameObject.AddComponent<RectMask>();
-        Burst(clip, new Vector2(0.25f, 0.5f), UiPalette.Gold, UiPalette.Accent, Vector2.One, 0f, 0f);
-        Burst(clip, new Vector2(0.75f, 0.5f), UiPalette.Jam, UiPalette.Purple, new Vector2(2.2f, 0.8f), 0f, 240f);
+        Burst(clip, new Vector2(0.25f, 0.5f), GamePalette.Gold, UiPalette.Accent, Vector2.One, 0f, 0f);
+        Burst(clip, new Vector2(0.75f, 0.5f), GamePalette.Jam, UiPalette.Purple, new Vector2(2.2f, 0.8f), 0f, 240f);
     }
 
     private static void Burst(RectTransform parent, Vector2 anchor, Color a, Color b, Vector2 aspect, float startRotation, float spin)
@@ -413,7 +413,7 @@ public class ToolkitDemo : IDemo
         {
             if (_snap is null) return;
             for (int i = 0; i < _dots.Count; i++)
-                _dots[i].Color = i == _snap.ItemIndex ? UiPalette.Gold : UiPalette.PanelEdge;
+                _dots[i].Color = i == _snap.ItemIndex ? GamePalette.Gold : UiPalette.PanelEdge;
         }
 
         protected override void Update()

@@ -68,8 +68,8 @@ public sealed class UiDemo : IDemo
         Image bar = F.Panel(safe, "Header", UiPalette.PanelLight, 40);
         var rt = (RectTransform)bar.Transform;
         rt.Place(new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(1020f, 140f));
-        CurrencyPill(rt, UiIcon.Coin, "12,340", 24f);
-        CurrencyPill(rt, UiIcon.JamGem, "85", 334f);
+        CurrencyPill(rt, GameIcons.Coin, "12,340", 24f);
+        CurrencyPill(rt, GameIcons.JamGem, "85", 334f);
         Label title = F.Label(rt, "UI toolkit", 50f, UiPalette.Text, TextAnchor.MiddleRight);
         title.AutoSize = true;
         title.MaxSize = 50f;
@@ -100,7 +100,7 @@ public sealed class UiDemo : IDemo
     {
         Button play = F.Button(s, "BTN_Play", "PLAY", UiPalette.Primary, new Vector2(380f, 124f), UiIcon.Play, 64f);
         At(play, 32f, 74f);
-        Button shop = F.Button(s, "BTN_Shop", "SHOP", UiPalette.Accent, new Vector2(280f, 124f), UiIcon.Coin, 52f);
+        Button shop = F.Button(s, "BTN_Shop", "SHOP", UiPalette.Accent, new Vector2(280f, 124f), GameIcons.Coin, 52f);
         At(shop, 436f, 74f);
         Button off = F.Button(s, "BTN_Locked", "SOON", UiPalette.Purple, new Vector2(248f, 124f), UiIcon.Lock, 46f);
         off.Interactable = false;
@@ -112,7 +112,7 @@ public sealed class UiDemo : IDemo
         shop.OnClick.AddListener(() => clicks.Text = $"SHOP pressed {++count}×");
         (UiIcon Icon, Color Color)[] icons =
         {
-            (UiIcon.Video, UiPalette.Jam), (UiIcon.Sound, UiPalette.Blue), (UiIcon.Haptics, UiPalette.Purple),
+            (UiIcon.Video, GamePalette.Jam), (UiIcon.Sound, UiPalette.Blue), (UiIcon.Haptics, UiPalette.Purple),
             (UiIcon.Check, UiPalette.Primary), (UiIcon.Close, UiPalette.Red),
         };
         for (int i = 0; i < icons.Length; i++)
@@ -181,7 +181,7 @@ public sealed class UiDemo : IDemo
         At(pct, 206f, 150f, new Vector2(200f, 50f));
         Image gauge = F.Image(s, "GaugeTrack", UiPalette.Inset, UiSprites.RoundedRect(20));
         At(gauge, 428f, 80f, new Vector2(40f, 150f));
-        Image vfill = F.Image(gauge.Transform, "IMG_Gauge", UiPalette.Jam, UiSprites.White, ImageType.Filled);
+        Image vfill = F.Image(gauge.Transform, "IMG_Gauge", GamePalette.Jam, UiSprites.White, ImageType.Filled);
         vfill.Stretch(6, 6, 6, 6);
         vfill.FillMethod = FillMethod.Vertical;
         vfill.FillAmount = 0.45f;
@@ -199,9 +199,9 @@ public sealed class UiDemo : IDemo
     {
         var options = new List<DropdownOption>
         {
-            new("English", UiSprites.Icon(UiIcon.Star)), new("Français", UiSprites.Icon(UiIcon.Crown)),
-            new("Deutsch", UiSprites.Icon(UiIcon.Medal)), new("한국어", UiSprites.Icon(UiIcon.Trophy)),
-            new("日本語", UiSprites.Icon(UiIcon.JamGem)), new("繁體中文", UiSprites.Icon(UiIcon.Coin)),
+            new("English", UiSprites.Icon(GameIcons.Star)), new("Français", UiSprites.Icon(GameIcons.Crown)),
+            new("Deutsch", UiSprites.Icon(GameIcons.Medal)), new("한국어", UiSprites.Icon(GameIcons.Trophy)),
+            new("日本語", UiSprites.Icon(GameIcons.JamGem)), new("繁體中文", UiSprites.Icon(GameIcons.Coin)),
         };
         Dropdown dd = F.Dropdown(s, "DD_Language", new Vector2(460f, 100f), options);
         At(dd, 32f, 76f);
@@ -221,7 +221,7 @@ public sealed class UiDemo : IDemo
         {
             Image row = F.Image(list.Content!, "Rank", i == 0 ? UiPalette.PanelEdge : UiPalette.PanelLight, UiSprites.RoundedRect(22));
             ((RectTransform)row.Transform).SizeDelta = new Vector2(446f, 76f);
-            UiIcon? medal = i switch { 0 => UiIcon.Crown, 1 or 2 => UiIcon.Medal, _ => null };
+            UiIcon? medal = i switch { 0 => GameIcons.Crown, 1 or 2 => GameIcons.Medal, _ => null };
             if (medal is { } m)
             {
                 Image ic = F.Icon(row.Transform, m, 56f, i == 2 ? new Color(0.95f, 0.75f, 0.6f) : i == 1 ? new Color(0.85f, 0.9f, 1f) : Color.White);
@@ -243,7 +243,7 @@ public sealed class UiDemo : IDemo
         At(strip, 518f, 66f);
         (UiIcon Icon, string Price)[] items =
         {
-            (UiIcon.Magnet, "300"), (UiIcon.Lightning, "450"), (UiIcon.Shield, "600"), (UiIcon.Star, "800"), (UiIcon.Trophy, "999"), (UiIcon.JamGem, "50"),
+            (GameIcons.Magnet, "300"), (GameIcons.Lightning, "450"), (GameIcons.Shield, "600"), (GameIcons.Star, "800"), (GameIcons.Trophy, "999"), (GameIcons.JamGem, "50"),
         };
         foreach (var (icon, price) in items)
         {
@@ -253,7 +253,7 @@ public sealed class UiDemo : IDemo
             ic.Place(new Vector2(0.5f, 1f), new Vector2(0f, -18f), new Vector2(110f, 110f));
             Image tag = F.Image(card.Transform, "Price", UiPalette.Primary, UiSprites.RoundedRect(24));
             tag.Place(new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(146f, 60f));
-            Image coin = F.Icon(tag.Transform, UiIcon.Coin, 44f);
+            Image coin = F.Icon(tag.Transform, GameIcons.Coin, 44f);
             coin.Place(new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(44f, 44f));
             Label p = F.Label(tag.Transform, price, 34f, UiPalette.Text);
             p.Stretch(52f, 0f, 8f, 0f);

@@ -175,7 +175,8 @@ internal static class Shapes
 
     /// <summary>
     /// Distance from a segment to a box. The distance from a point moving along a line to a convex
-    /// set is a convex function of the line parameter, so a golden-section search finds its minimum.
+    /// set is a convex function of the line parameter, so a section search whose bracket shrinks by
+    /// 1/φ (0.618) a step finds its minimum.
     /// </summary>
     public static float SqrDistSegmentBox(Vector3 a, Vector3 b, in WorldShape box)
     {

@@ -25,7 +25,7 @@ public sealed class TestGame : IDisposable
         Screen.SafeAreaInsets = default;
         if (dataDir is null)
         {
-            dataDir = Path.Combine(Path.GetTempPath(), "vellicor-test-" + Guid.NewGuid().ToString("N")[..12]);
+            dataDir = Path.Combine(Path.GetTempPath(), "engine-test-" + Guid.NewGuid().ToString("N")[..12]);
             _ownsDataDir = true;
         }
         Storage.DataPath = dataDir;

@@ -17,14 +17,6 @@ public static class UiPalette
     public static readonly Color Red = Color.FromHex("#FF5A5F");
     public static readonly Color RedDark = Color.FromHex("#C9353B");
     public static readonly Color Purple = Color.FromHex("#9B6BFF");
-    public static readonly Color Gold = Color.FromHex("#FFC83D");
-    public static readonly Color GoldDark = Color.FromHex("#E09A16");
-    public static readonly Color GoldLight = Color.FromHex("#FFE58A");
-    public static readonly Color Jam = Color.FromHex("#FF4F9A");
-    public static readonly Color JamDark = Color.FromHex("#D62F76");
-    public static readonly Color JamLight = Color.FromHex("#FF8CC0");
-    public static readonly Color Silver = Color.FromHex("#D5DBEA");
-    public static readonly Color Bronze = Color.FromHex("#D98C4A");
     public static readonly Color Text = Color.White;
     public static readonly Color TextMuted = Color.FromHex("#AEB6DC");
     public static readonly Color TextDark = Color.FromHex("#1B2140");

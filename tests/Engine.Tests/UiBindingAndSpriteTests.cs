@@ -49,10 +49,10 @@ public sealed class UiBindingAndSpriteTests : IDisposable
         RectTransform panel = UiFactory.Node("Panel", root);
         UiFactory.Button(panel, "Play", "PLAY", UiPalette.Primary, new Vector2(300, 100));
         UiFactory.Label(panel, "Title", 40, Color.White).GameObject.Name = "Title";
-        if (withIcon) UiFactory.Icon(panel, UiIcon.Star, 40).GameObject.Name = "Icon";
+        if (withIcon) UiFactory.Icon(panel, UiIcon.Play, 40).GameObject.Name = "Icon";
         RectTransform header = UiFactory.Node("Header", root);
         UiFactory.Label(header, "0", 30, Color.White).GameObject.Name = "Count";
-        for (int i = 0; i < 3; i++) UiFactory.Icon(root, UiIcon.Star, 20).GameObject.Name = i == 0 ? "Star" : $"Star ({i})";
+        for (int i = 0; i < 3; i++) UiFactory.Icon(root, UiIcon.Play, 20).GameObject.Name = i == 0 ? "Star" : $"Star ({i})";
         for (int i = 0; i < 2; i++)
         {
             RectTransform slot = UiFactory.Node($"Slot_{i}", root);
@@ -127,7 +127,7 @@ public sealed class UiBindingAndSpriteTests : IDisposable
         Assert.Equal(255, t.GetPixel(t.Width / 2, 1).a);              // straight edge, with a soft outer pixel
         Assert.InRange(t.GetPixel(t.Width / 2, 0).a, 100, 160);
 
-        foreach (UiIcon icon in Enum.GetValues<UiIcon>())
+        foreach (UiIcon icon in UiIcon.All)
         {
             Texture2D tex = UiSprites.Icon(icon).Texture;
             Assert.Equal(0, tex.GetPixel(0, 0).a);
@@ -137,5 +137,24 @@ public sealed class UiBindingAndSpriteTests : IDisposable
         }
         Texture2D ring = UiSprites.Ring(10).Texture;
         Assert.Equal(0, ring.GetPixel(ring.Width / 2, ring.Height / 2).a);   // hollow centre
+    }
+
+    [Fact]
+    public void AnIconDefinedOutsideTheEngineGoesThroughTheSameCacheAndFactory()
+    {
+        UiIcon dot = UiIcon.Define("TestDot" + Guid.NewGuid().ToString("N"), p => p.Fill(SpritePainter.Circle(new Vector2(50, 50), 30), Color.Red));
+        Assert.Contains(dot, UiIcon.All);
+        Sprite sprite = UiSprites.Icon(dot);
+        Assert.Same(sprite, UiSprites.Icon(dot));
+        Assert.Equal("Icon" + dot.Name, sprite.Name);
+        Color32 centre = sprite.Texture.GetPixel(sprite.Texture.Width / 2, sprite.Texture.Height / 2);
+        Assert.Equal(255, centre.r);
+        Assert.Equal(0, centre.g);
+        Assert.Same(sprite, UiFactory.Icon(UiFactory.Node("Row", null), dot, 40f).Sprite);
+
+        // A second painter under the same name would make the cached sprite depend on which came first.
+        Assert.Throws<InvalidOperationException>(() => UiIcon.Define(dot.Name, _ => { }));
+        // The default key paints nothing rather than failing a screen.
+        Assert.Equal(0, UiSprites.Icon(default).Texture.GetPixel(64, 64).a);
     }
 }

@@ -15,6 +15,12 @@ public static class LoaderScene
     private static readonly Color Backdrop = Color.FromHex("#10142E");
     private static readonly Color BrandInk = Color.FromHex("#FFF4D6");
 
+    /// <summary>
+    /// The pictures the loading bar shows one of, made when the scene is built. The framework has no
+    /// art of its own to show: the game supplies its pictures when it wires itself in.
+    /// </summary>
+    public static Func<IReadOnlyList<Sprite?>> LoadingPictures { get; set; } = Array.Empty<Sprite?>;
+
     public static void Build()
     {
         UpdateNotifyPopupView.RegisterTemplate();
@@ -26,10 +32,10 @@ public static class LoaderScene
         Loader loader = canvas.GameObject.AddComponent<Loader>();
 
         Image bg = UiFactory.Image(root, "Background", Backdrop);
-        ((RectTransform)bg.Transform).Stretch();
+        bg.Stretch();
         Image glow = UiFactory.Image(root, "Glow", new Color(0.22f, 0.3f, 0.62f, 0.35f), UiSprites.Circle);
         glow.RaycastTarget = false;
-        ((RectTransform)glow.Transform).Place(new Vector2(0.5f, 0.56f), Vector2.Zero, new Vector2(1500f, 1500f));
+        glow.Place(new Vector2(0.5f, 0.56f), Vector2.Zero, new Vector2(1500f, 1500f));
 
         // Maker's logo alone.
         RectTransform only = UiFactory.Node("LogoQuillmarkOnly", root);
@@ -51,13 +57,13 @@ public static class LoaderScene
         Label brand = UiFactory.Label(bar, "VELLICOR", 150f, BrandInk);
         brand.OutlineWidth = 4f;
         brand.OutlineColor = UiPalette.Darken(UiPalette.Purple, 0.5f);
-        ((RectTransform)brand.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 560f), new Vector2(1000f, 200f));
+        brand.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 560f), new Vector2(1000f, 200f));
         Image picture = UiFactory.Image(bar, "LoadingMessage", Color.White);
         picture.PreserveAspect = true;
         picture.RaycastTarget = false;
-        ((RectTransform)picture.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(360f, 360f));
+        picture.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(360f, 360f));
         loader._loadingMessage = picture;
-        loader._loadingMessageSprites.AddRange(new Sprite?[] { UiSprites.Icon(UiIcon.Crown), UiSprites.Icon(UiIcon.Trophy), UiSprites.Icon(UiIcon.Lightning), UiSprites.Icon(UiIcon.Magnet) });
+        loader._loadingMessageSprites.AddRange(LoadingPictures());
         loader._loadingMessageSprites_kr.AddRange(loader._loadingMessageSprites);
         loader._loadingMessageSprites_jp.AddRange(loader._loadingMessageSprites);
 
@@ -81,7 +87,7 @@ public static class LoaderScene
         errorRt.Place(new Vector2(0.5f, 0f), new Vector2(0f, 620f), new Vector2(960f, 330f));
         Label errorText = UiFactory.Label(errorRt, string.Empty, 38f, Color.White);
         errorText.Wrap = true;
-        ((RectTransform)errorText.Transform).Stretch(40f, 30f, 40f, 30f);
+        errorText.Stretch(40f, 30f, 40f, 30f);
         error.GameObject.SetActive(false);
         loader._errorPanel = error.GameObject;
         loader._errorText = errorText;
@@ -94,16 +100,16 @@ public static class LoaderScene
 
         Image badge = UiFactory.Image(node, "MainLogo", UiPalette.Accent, UiSprites.RoundedRect(60));
         badge.RaycastTarget = false;
-        ((RectTransform)badge.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 80f * scale), new Vector2(300f * scale, 300f * scale));
+        badge.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 80f * scale), new Vector2(300f * scale, 300f * scale));
         Label q = UiFactory.Label(badge.Transform, "Q", 220f * scale, Color.White);
         q.OutlineWidth = 3f;
         q.OutlineColor = UiPalette.AccentDark;
-        ((RectTransform)q.Transform).Stretch();
+        q.Stretch();
 
         Label name = UiFactory.Label(node, "QUILLMARK", 84f * scale, BrandInk);
-        ((RectTransform)name.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -150f * scale), new Vector2(700f * scale, 110f * scale));
+        name.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -150f * scale), new Vector2(700f * scale, 110f * scale));
         Label sub = UiFactory.Label(node, "G A M E S", 40f * scale, UiPalette.TextMuted);
-        ((RectTransform)sub.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -230f * scale), new Vector2(600f * scale, 60f * scale));
+        sub.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -230f * scale), new Vector2(600f * scale, 60f * scale));
 
         return new Loader.LogoInfo { _animator = LogoAnimator(node), _mainLogo = badge };
     }
@@ -115,7 +121,7 @@ public static class LoaderScene
         Image main = UiFactory.Image(node, "MainLogo", Color.White);
         main.PreserveAspect = true;
         main.RaycastTarget = false;
-        ((RectTransform)main.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360f, 360f));
+        main.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360f, 360f));
         return new Loader.LogoInfo { _animator = LogoAnimator(node), _mainLogo = main };
     }
 

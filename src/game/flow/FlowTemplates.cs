@@ -85,25 +85,25 @@ public static class FlowTemplates
         LocaleInfo.Attach(tapText, "TAP_TO_START");
         FontChangeListener.Attach(tapText, "Default");
         Image hit = F.Image(tap, "HitArea", new Color(0f, 0f, 0f, 0f));
-        ((RectTransform)hit.Transform).Stretch(-3000f, -3000f, -3000f, -3000f);
+        hit.Stretch(-3000f, -3000f, -3000f, -3000f);
         hit.GameObject.Transform.SetSiblingIndex(0);
         tap.GameObject.AddComponent<Button>();
 
-        Label stage = Text(root, "StageText", "STAGE 1", 92f, UiPalette.Gold, UiPalette.Darken(UiPalette.GoldDark, 0.45f));
-        ((RectTransform)stage.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -235f), new Vector2(640f, 130f));
+        Label stage = Text(root, "StageText", "STAGE 1", 92f, GamePalette.Gold, UiPalette.Darken(GamePalette.GoldDark, 0.45f));
+        stage.Place(new Vector2(0.5f, 1f), new Vector2(0f, -235f), new Vector2(640f, 130f));
 
         Button setting = F.IconButton(root, "GameSetting", UiIcon.Gear, UiPalette.PanelLight, 130f);
-        ((RectTransform)setting.Transform).Place(new Vector2(1f, 1f), new Vector2(-40f, -200f), new Vector2(130f, 130f));
+        setting.Place(new Vector2(1f, 1f), new Vector2(-40f, -200f), new Vector2(130f, 130f));
 
         Button dev = F.Button(root, "Dev", "DEV", UiPalette.Purple, new Vector2(160f, 96f), null, 44f);
-        ((RectTransform)dev.Transform).Place(new Vector2(0f, 1f), new Vector2(40f, -215f), new Vector2(160f, 96f));
+        dev.Place(new Vector2(0f, 1f), new Vector2(40f, -215f), new Vector2(160f, 96f));
 
         BuildLeftButtons(root);
         BuildRightButtons(root);
         BuildSnsFollow(root);
 
         Button mode = F.Button(root, "GameMode", "GAME MODE", UiPalette.Blue, new Vector2(480f, 124f), UiIcon.Play, 54f);
-        ((RectTransform)mode.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 540f), new Vector2(480f, 124f));
+        mode.Place(new Vector2(0.5f, 0f), new Vector2(0f, 540f), new Vector2(480f, 124f));
         if (mode.Transform.Find("Label")?.GameObject.GetComponent<Label>() is { } modeLabel) FontChangeListener.Attach(modeLabel, "Default");
 
         BuildUpgradeRow(root);
@@ -118,7 +118,7 @@ public static class FlowTemplates
     private static void Caption(Transform button, string text, string? key)
     {
         Label l = Text(button, "Caption", text, 38f, Color.White, UiPalette.TextDark, key);
-        ((RectTransform)l.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, -44f), new Vector2(220f, 56f));
+        l.Place(new Vector2(0.5f, 0f), new Vector2(0f, -44f), new Vector2(220f, 56f));
     }
 
     private static void BuildLeftButtons(Transform root)
@@ -126,18 +126,18 @@ public static class FlowTemplates
         RectTransform group = F.Node("LeftButtons", root);
         group.Place(new Vector2(0f, 0.5f), new Vector2(40f, 250f), new Vector2(170f, 620f));
 
-        Button skin = F.IconButton(group, "Skin", UiIcon.Star, UiPalette.Accent, 150f);
-        ((RectTransform)skin.Transform).Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(150f, 150f));
+        Button skin = F.IconButton(group, "Skin", GameIcons.Star, UiPalette.Accent, 150f);
+        skin.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(150f, 150f));
         Caption(skin.Transform, "SKIN", "SKIN");
 
         WorldRankingButton ranking = WorldRankingTemplates.BuildButton(group, out Button rankingButton);
         rankingButton.GameObject.Name = "WorldRanking";
-        ((RectTransform)rankingButton.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -215f), new Vector2(150f, 150f));
+        rankingButton.Place(new Vector2(0.5f, 1f), new Vector2(0f, -215f), new Vector2(150f, 150f));
         Caption(rankingButton.Transform, "RANK", "RANK");
         _ = ranking;
 
         Button bonus = F.IconButton(group, "BrightData", UiIcon.Plus, UiPalette.Primary, 150f);
-        ((RectTransform)bonus.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -430f), new Vector2(150f, 150f));
+        bonus.Place(new Vector2(0.5f, 1f), new Vector2(0f, -430f), new Vector2(150f, 150f));
         Caption(bonus.Transform, "BONUS", "BONUS");
     }
 
@@ -145,27 +145,27 @@ public static class FlowTemplates
     {
         RectTransform group = F.Node("RightButtons", root);
         group.Place(new Vector2(1f, 0.5f), new Vector2(-30f, 250f), new Vector2(250f, 620f));
-        BoostButton(group, "Magnet", "MagnetReward", UiIcon.Magnet, UiPalette.Red, 0f);
-        BoostButton(group, "Speed", "SpeedReward", UiIcon.Lightning, UiPalette.Blue, -150f);
+        BoostButton(group, "Magnet", "MagnetReward", GameIcons.Magnet, UiPalette.Red, 0f);
+        BoostButton(group, "Speed", "SpeedReward", GameIcons.Lightning, UiPalette.Blue, -150f);
         BoostButton(group, "Level", "LevelReward", UiIcon.ArrowUp, UiPalette.Primary, -300f);
-        BoostButton(group, "Coin", "CurrencyReward", UiIcon.Coin, UiPalette.GoldDark, -470f);
+        BoostButton(group, "Coin", "CurrencyReward", GameIcons.Coin, GamePalette.GoldDark, -470f);
     }
 
     private static void BoostButton(RectTransform group, string name, string rewardName, UiIcon icon, Color color, float y)
     {
         Button b = F.Button(group, name, string.Empty, color, new Vector2(250f, 128f));
-        ((RectTransform)b.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(250f, 128f));
+        b.Place(new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(250f, 128f));
         Image ic = F.Icon(b.Transform, icon, 84f);
         ic.RaycastTarget = false;
-        ((RectTransform)ic.Transform).Place(new Vector2(0f, 0.5f), new Vector2(18f, 6f), new Vector2(84f, 84f));
+        ic.Place(new Vector2(0f, 0.5f), new Vector2(18f, 6f), new Vector2(84f, 84f));
         Image badge = F.Image(b.Transform, "VideoBadge", UiPalette.Darken(color, 0.35f), UiSprites.Circle);
         badge.RaycastTarget = false;
-        ((RectTransform)badge.Transform).Place(new Vector2(0f, 0f), new Vector2(74f, 10f), new Vector2(50f, 50f));
+        badge.Place(new Vector2(0f, 0f), new Vector2(74f, 10f), new Vector2(50f, 50f));
         Image video = F.Icon(badge.Transform, UiIcon.Video, 30f, Color.White);
         video.RaycastTarget = false;
-        ((RectTransform)video.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30f, 30f));
+        video.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30f, 30f));
         Label reward = Text(b.Transform, rewardName, string.Empty, 46f, Color.White, UiPalette.Darken(color, 0.5f));
-        ((RectTransform)reward.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-14f, 4f), new Vector2(130f, 80f));
+        reward.Place(new Vector2(1f, 0.5f), new Vector2(-14f, 4f), new Vector2(130f, 80f));
     }
 
     private static void BuildSnsFollow(Transform root)
@@ -173,15 +173,15 @@ public static class FlowTemplates
         RectTransform group = F.Node("SNSFollow", root);
         // In the left column where the opt-in bonus button would be; that one is never shown.
         group.Place(new Vector2(0f, 0.5f), new Vector2(30f, 55f), new Vector2(260f, 150f));
-        Button sns = F.Button(group, "SNS", string.Empty, UiPalette.Jam, new Vector2(260f, 150f));
-        ((RectTransform)sns.Transform).Stretch();
-        Label follow = Text(sns.Transform, "Follow", "FOLLOW", 44f, Color.White, UiPalette.JamDark, "SNS_FOLLOW");
-        ((RectTransform)follow.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(230f, 60f));
-        Image coin = F.Icon(sns.Transform, UiIcon.Coin, 52f);
+        Button sns = F.Button(group, "SNS", string.Empty, GamePalette.Jam, new Vector2(260f, 150f));
+        sns.Stretch();
+        Label follow = Text(sns.Transform, "Follow", "FOLLOW", 44f, Color.White, GamePalette.JamDark, "SNS_FOLLOW");
+        follow.Place(new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(230f, 60f));
+        Image coin = F.Icon(sns.Transform, GameIcons.Coin, 52f);
         coin.RaycastTarget = false;
-        ((RectTransform)coin.Transform).Place(new Vector2(0f, 0f), new Vector2(30f, 22f), new Vector2(52f, 52f));
-        Label reward = Text(sns.Transform, "Reward", "0", 44f, UiPalette.GoldLight, UiPalette.JamDark);
-        ((RectTransform)reward.Transform).Place(new Vector2(1f, 0f), new Vector2(-20f, 18f), new Vector2(160f, 60f));
+        coin.Place(new Vector2(0f, 0f), new Vector2(30f, 22f), new Vector2(52f, 52f));
+        Label reward = Text(sns.Transform, "Reward", "0", 44f, GamePalette.GoldLight, GamePalette.JamDark);
+        reward.Place(new Vector2(1f, 0f), new Vector2(-20f, 18f), new Vector2(160f, 60f));
     }
 
     private static void BuildUpgradeRow(Transform root)
@@ -189,8 +189,8 @@ public static class FlowTemplates
         RectTransform row = F.Node("UpgradeButton", root);
         row.Place(new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(1020f, 300f));
         UpgradeCard(row, 1, "LEVEL", "START_LEVEL", UiIcon.ArrowUp, UiPalette.Primary, -340f);
-        UpgradeCard(row, 2, "SPEED", "SPEED", UiIcon.Lightning, UiPalette.Blue, 0f);
-        UpgradeCard(row, 3, "ITEM", "ITEM_POWER", UiIcon.Magnet, UiPalette.Accent, 340f);
+        UpgradeCard(row, 2, "SPEED", "SPEED", GameIcons.Lightning, UiPalette.Blue, 0f);
+        UpgradeCard(row, 3, "ITEM", "ITEM_POWER", GameIcons.Magnet, UiPalette.Accent, 340f);
     }
 
     private static void UpgradeCard(RectTransform row, int type, string title, string key, UiIcon icon, Color color, float x)
@@ -198,29 +198,29 @@ public static class FlowTemplates
         RectTransform card = F.Node("Upgrade_" + title, row);
         card.Place(new Vector2(0.5f, 0.5f), new Vector2(x, 0f), new Vector2(310f, 300f));
         Button main = F.Button(card, "Main", string.Empty, UiPalette.Panel, new Vector2(310f, 300f));
-        ((RectTransform)main.Transform).Stretch();
+        main.Stretch();
         Image band = F.Panel(main.Transform, "Band", color, radius: 30, shadow: false);
         band.RaycastTarget = false;
-        ((RectTransform)band.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(290f, 70f));
+        band.Place(new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(290f, 70f));
         Label t = Text(band.Transform, "Title", title, 44f, Color.White, UiPalette.Darken(color, 0.5f), key);
-        ((RectTransform)t.Transform).Stretch(10f, 4f, 10f, 4f);
+        t.Stretch(10f, 4f, 10f, 4f);
         Image ic = F.Icon(main.Transform, icon, 86f);
         ic.RaycastTarget = false;
-        ((RectTransform)ic.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 22f), new Vector2(86f, 86f));
+        ic.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 22f), new Vector2(86f, 86f));
         Label next = Text(main.Transform, "NextInfo", "Lv +1", 44f, new Color(28f / 255f, 216f / 255f, 1f), UiPalette.TextDark);
-        ((RectTransform)next.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 76f), new Vector2(280f, 56f));
-        Image coin = F.Icon(main.Transform, UiIcon.Coin, 48f);
+        next.Place(new Vector2(0.5f, 0f), new Vector2(0f, 76f), new Vector2(280f, 56f));
+        Image coin = F.Icon(main.Transform, GameIcons.Coin, 48f);
         coin.GameObject.Name = "MoneyIcon";
         coin.RaycastTarget = false;
-        ((RectTransform)coin.Transform).Place(new Vector2(0.5f, 0f), new Vector2(-70f, 20f), new Vector2(48f, 48f));
-        Label price = Text(main.Transform, "Price", "0", 44f, UiPalette.GoldLight, UiPalette.TextDark);
-        ((RectTransform)price.Transform).Place(new Vector2(0.5f, 0f), new Vector2(30f, 16f), new Vector2(170f, 56f));
+        coin.Place(new Vector2(0.5f, 0f), new Vector2(-70f, 20f), new Vector2(48f, 48f));
+        Label price = Text(main.Transform, "Price", "0", 44f, GamePalette.GoldLight, UiPalette.TextDark);
+        price.Place(new Vector2(0.5f, 0f), new Vector2(30f, 16f), new Vector2(170f, 56f));
         Image ad = F.Icon(main.Transform, UiIcon.Video, 48f, Color.White);
         ad.GameObject.Name = "AdIcon";
         ad.RaycastTarget = false;
-        ((RectTransform)ad.Transform).Place(new Vector2(0.5f, 0f), new Vector2(-60f, 20f), new Vector2(48f, 48f));
+        ad.Place(new Vector2(0.5f, 0f), new Vector2(-60f, 20f), new Vector2(48f, 48f));
         Label free = Text(main.Transform, "AdFree", "FREE", 44f, Color.White, UiPalette.TextDark, "FREE");
-        ((RectTransform)free.Transform).Place(new Vector2(0.5f, 0f), new Vector2(30f, 16f), new Vector2(150f, 56f));
+        free.Place(new Vector2(0.5f, 0f), new Vector2(30f, 16f), new Vector2(150f, 56f));
 
         LobbyUpgradeSlot slot = card.GameObject.AddComponent<LobbyUpgradeSlot>();
         slot.Setup(type, main, next, price, coin, ad, free);
@@ -236,7 +236,7 @@ public static class FlowTemplates
         canvas.GameObject.AddComponent<CanvasGroup>();
 
         Image dim = F.Image(root, "Dim", new Color(0.03f, 0.04f, 0.1f, 0.72f));
-        ((RectTransform)dim.Transform).Stretch();
+        dim.Stretch();
 
         // The card grows with the panels stacked in its layout.
         Image card = F.Panel(root, "RectStretch", UiPalette.Panel);
@@ -245,16 +245,16 @@ public static class FlowTemplates
 
         Image band = F.Panel(cardRt, "Band", UiPalette.PanelLight, radius: 40, shadow: false);
         band.RaycastTarget = false;
-        ((RectTransform)band.Transform).Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(960f, 170f));
+        band.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(960f, 170f));
         Image icon = F.Icon(cardRt, UiIcon.Play, 80f, UiPalette.Primary);
-        ((RectTransform)icon.Transform).Place(new Vector2(0f, 1f), new Vector2(56f, -45f), new Vector2(80f, 80f));
+        icon.Place(new Vector2(0f, 1f), new Vector2(56f, -45f), new Vector2(80f, 80f));
         Label title = Text(cardRt, "Title", "GAME MODE", 62f, Color.White, UiPalette.Darken(UiPalette.Panel, 0.4f));
-        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -35f), new Vector2(560f, 100f));
+        title.Place(new Vector2(0.5f, 1f), new Vector2(0f, -35f), new Vector2(560f, 100f));
         Label desc = Text(cardRt, "Description", "Choose how you want to play", 40f, UiPalette.TextMuted, UiPalette.Darken(UiPalette.Panel, 0.4f));
-        ((RectTransform)desc.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -180f), new Vector2(860f, 60f));
+        desc.Place(new Vector2(0.5f, 1f), new Vector2(0f, -180f), new Vector2(860f, 60f));
 
         Button close = F.IconButton(cardRt, "Close", UiIcon.Close, UiPalette.Red, 110f);
-        ((RectTransform)close.Transform).Place(new Vector2(1f, 1f), new Vector2(-30f, -30f), new Vector2(110f, 110f));
+        close.Place(new Vector2(1f, 1f), new Vector2(-30f, -30f), new Vector2(110f, 110f));
 
         RectTransform layout = F.Node("Layout", cardRt);
         layout.Place(new Vector2(0.5f, 1f), new Vector2(0f, -MODE_CARD_HEADER + 20f), new Vector2(PANEL_WIDTH, 0f));
@@ -266,9 +266,9 @@ public static class FlowTemplates
 
     private static (string Title, string Key, string Desc, UiIcon Icon, Color Color, string Time) PanelLook(EGameMode mode) => mode switch
     {
-        EGameMode.Infinite => ("INFINITY BATTLE", "INFINITY_BATTLE", "No clock, one life.\nHow long can you survive?", UiIcon.Star, UiPalette.Purple, "NO LIMIT"),
-        EGameMode.Team => ("TEAM BATTLE", "TEAM_BATTLE", "Fight for your nation!\nThe first team to reach the goal wins.", UiIcon.Shield, UiPalette.Red, "2.5 Min"),
-        _ => ("TIME ATTACK", "TIME_ATTACK", "Grow as big as you can before the clock runs out,\nthen beat the boss!", UiIcon.Lightning, UiPalette.Blue, "2 Min"),
+        EGameMode.Infinite => ("INFINITY BATTLE", "INFINITY_BATTLE", "No clock, one life.\nHow long can you survive?", GameIcons.Star, UiPalette.Purple, "NO LIMIT"),
+        EGameMode.Team => ("TEAM BATTLE", "TEAM_BATTLE", "Fight for your nation!\nThe first team to reach the goal wins.", GameIcons.Shield, UiPalette.Red, "2.5 Min"),
+        _ => ("TIME ATTACK", "TIME_ATTACK", "Grow as big as you can before the clock runs out,\nthen beat the boss!", GameIcons.Lightning, UiPalette.Blue, "2 Min"),
     };
 
     private static GameObject BuildPanel(EGameMode mode)
@@ -279,14 +279,14 @@ public static class FlowTemplates
 
         Image bg = F.Panel(root, "Background", UiPalette.PanelLight, 40);
         bg.RaycastTarget = false;
-        ((RectTransform)bg.Transform).Stretch();
+        bg.Stretch();
 
         Image art = F.Panel(root, "TitleArt", look.Color, 34, shadow: false);
         art.RaycastTarget = false;
-        ((RectTransform)art.Transform).Place(new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(230f, PANEL_HEIGHT - 40f));
+        art.Place(new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(230f, PANEL_HEIGHT - 40f));
         Image artIcon = F.Icon(art.Transform, look.Icon, 130f);
         artIcon.RaycastTarget = false;
-        ((RectTransform)artIcon.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(130f, 130f));
+        artIcon.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(130f, 130f));
 
         RectTransform slot = F.Node("SettingSlot", root);
         slot.Place(new Vector2(0f, 1f), new Vector2(160f, -34f), new Vector2(100f, 68f));
@@ -305,11 +305,11 @@ public static class FlowTemplates
         desc.Alignment = TextAnchor.UpperLeft;
         desc.Wrap = true;
         desc.MinSize = 22f;
-        ((RectTransform)desc.Transform).Place(new Vector2(0f, 1f), new Vector2(280f, -102f), new Vector2(560f, 84f));
+        desc.Place(new Vector2(0f, 1f), new Vector2(280f, -102f), new Vector2(560f, 84f));
 
-        Image clock = F.Icon(root, UiIcon.Lightning, 50f, UiPalette.Gold);
+        Image clock = F.Icon(root, GameIcons.Lightning, 50f, GamePalette.Gold);
         clock.RaycastTarget = false;
-        ((RectTransform)clock.Transform).Place(new Vector2(0f, 0f), new Vector2(280f, 45f), new Vector2(50f, 50f));
+        clock.Place(new Vector2(0f, 0f), new Vector2(280f, 45f), new Vector2(50f, 50f));
         // The match length's node: its pill and its text.
         RectTransform timeRt = F.Node("Time", root);
         timeRt.Place(new Vector2(0f, 0f), new Vector2(340f, 28f), new Vector2(200f, 84f));
@@ -322,22 +322,22 @@ public static class FlowTemplates
         StyleText(time, look.Time, 40f, Color.White, UiPalette.TextDark, null);
 
         Button start = F.Button(root, "Start", "PLAY", UiPalette.Primary, new Vector2(300f, 110f), UiIcon.Play, 50f);
-        ((RectTransform)start.Transform).Place(new Vector2(1f, 0f), new Vector2(-26f, 28f), new Vector2(300f, 110f));
+        start.Place(new Vector2(1f, 0f), new Vector2(-26f, 28f), new Vector2(300f, 110f));
 
         // The lock sits over the start button and says what is missing; it also takes the press.
         RectTransform lockGroup = F.Node("Lock", root);
         // A little taller than the button, so the button's raised edge does not peek out below.
         lockGroup.Place(new Vector2(1f, 0f), new Vector2(-26f, 14f), new Vector2(300f, 124f));
         Image lockFace = F.Image(lockGroup, "LockFace", UiPalette.Disabled, UiSprites.RoundedRect(40), ImageType.Sliced);
-        ((RectTransform)lockFace.Transform).Stretch();
+        lockFace.Stretch();
         Image lockIcon = F.Icon(lockGroup, UiIcon.Lock, 52f, Color.White);
         lockIcon.RaycastTarget = false;
-        ((RectTransform)lockIcon.Transform).Place(new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(52f, 52f));
+        lockIcon.Place(new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(52f, 52f));
         Label play = Text(lockGroup, "Play", string.Empty, 30f, Color.White, UiPalette.TextDark);
         play.Wrap = true;
         play.AutoSize = true;
         play.MinSize = 18f;
-        ((RectTransform)play.Transform).Stretch(74f, 6f, 12f, 6f);
+        play.Stretch(74f, 6f, 12f, 6f);
         lockGroup.GameObject.SetActive(false);
 
         GameModePanel panel = root.GameObject.AddComponent<GameModePanel>();

@@ -51,8 +51,8 @@ public static class OverlayTemplates
         RectTransform bar = F.Node("Bar", root);
         bar.Place(new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(1000f, 120f));
 
-        CoinHUD coin = BuildCounter<CoinHUD>(bar, "CoinHUD", UiIcon.Coin, UiPalette.Gold, new Vector2(-250f, 0f), root);
-        JamHUD jam = BuildCounter<JamHUD>(bar, "JamHUD", UiIcon.JamGem, UiPalette.Jam, new Vector2(250f, 0f), root);
+        CoinHUD coin = BuildCounter<CoinHUD>(bar, "CoinHUD", GameIcons.Coin, GamePalette.Gold, new Vector2(-250f, 0f), root);
+        JamHUD jam = BuildCounter<JamHUD>(bar, "JamHUD", GameIcons.JamGem, GamePalette.Jam, new Vector2(250f, 0f), root);
 
         HUDView view = canvas.GameObject.AddComponent<HUDView>();
         view.Setup(coin, jam);
@@ -70,10 +70,10 @@ public static class OverlayTemplates
         shadow.Offset = new Vector2(0f, -8f);
         shadow.Spread = 0f;
         Image pill = F.Image(root, "Pill", UiPalette.Inset, UiSprites.RoundedRect(48), ImageType.Sliced);
-        ((RectTransform)pill.Transform).Stretch();
+        pill.Stretch();
         Image rim = F.Image(root, "Rim", UiPalette.Darken(tint, 0.1f), UiSprites.RoundedOutline(48, 5), ImageType.Sliced);
         rim.RaycastTarget = false;
-        ((RectTransform)rim.Transform).Stretch();
+        rim.Stretch();
 
         Image iconImg = F.Icon(root, icon, 118f);
         iconImg.GameObject.Name = "Icon";
@@ -91,10 +91,10 @@ public static class OverlayTemplates
         amount.Wrap = false;
         amount.OutlineWidth = 3f;
         amount.OutlineColor = UiPalette.TextDark;
-        ((RectTransform)amount.Transform).Stretch(140f, 0f, 96f, 0f);
+        amount.Stretch(140f, 0f, 96f, 0f);
 
         Button cheat = F.IconButton(root, "Cheat", UiIcon.Plus, UiPalette.Primary, 76f);
-        ((RectTransform)cheat.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-50f, 0f), new Vector2(76f, 76f));
+        cheat.Place(new Vector2(1f, 0.5f), new Vector2(-50f, 0f), new Vector2(76f, 76f));
 
         T hud = root.GameObject.AddComponent<T>();
         hud.Icon = iconImg;
@@ -115,7 +115,7 @@ public static class OverlayTemplates
         Canvas canvas = F.Canvas("FadeView", SORT_FADE);
         Image fade = F.Image(canvas.Transform, "Fade", new Color(0f, 0f, 0f, 0f));
         fade.RaycastTarget = false;
-        ((RectTransform)fade.Transform).Stretch();
+        fade.Stretch();
         canvas.GameObject.AddComponent<FadeView>();
         return canvas.GameObject;
     }
@@ -141,15 +141,15 @@ public static class OverlayTemplates
             beat.Stretch();
             Image disc = F.Image(beat, "Disc", new Color(0.05f, 0.07f, 0.16f, 0.55f), UiSprites.Circle);
             disc.RaycastTarget = false;
-            ((RectTransform)disc.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(last ? 0f : 380f, last ? 0f : 380f));
-            Image ring = F.Image(beat, "Ring", last ? UiPalette.Primary : UiPalette.Gold, UiSprites.Ring(5));
+            disc.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(last ? 0f : 380f, last ? 0f : 380f));
+            Image ring = F.Image(beat, "Ring", last ? UiPalette.Primary : GamePalette.Gold, UiSprites.Ring(5));
             ring.RaycastTarget = false;
-            ((RectTransform)ring.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(last ? 0f : 380f, last ? 0f : 380f));
-            Label text = F.Label(beat, StartBeats[i], last ? 220f : 260f, last ? UiPalette.Primary : UiPalette.Gold);
+            ring.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(last ? 0f : 380f, last ? 0f : 380f));
+            Label text = F.Label(beat, StartBeats[i], last ? 220f : 260f, last ? UiPalette.Primary : GamePalette.Gold);
             text.Wrap = false;
             text.OutlineWidth = 8f;
             text.OutlineColor = last ? UiPalette.PrimaryDark : UiPalette.TextDark;
-            ((RectTransform)text.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700f, 320f));
+            text.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700f, 320f));
             beat.GameObject.SetActive(false);
 
             float t0 = i * START_BEAT, t1 = t0 + START_BEAT;
@@ -169,25 +169,25 @@ public static class OverlayTemplates
         ad.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(380f, 380f));
         Image card = F.Panel(ad, "Card", UiPalette.Panel, 60);
         card.RaycastTarget = false;
-        ((RectTransform)card.Transform).Stretch();
+        card.Stretch();
         Image track = F.Image(ad, "Track", UiPalette.Inset, UiSprites.Ring(10));
         track.RaycastTarget = false;
-        ((RectTransform)track.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(270f, 270f));
+        track.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(270f, 270f));
         Image progress = F.Image(ad, "Progress", UiPalette.Accent, UiSprites.Ring(10), ImageType.Filled);
         progress.FillMethod = FillMethod.Radial360;
         progress.FillOrigin = FillOrigin.RadialTop;
         progress.FillClockwise = false;
         progress.RaycastTarget = false;
-        ((RectTransform)progress.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(270f, 270f));
+        progress.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(270f, 270f));
         Label seconds = F.Label(ad, "5", 150f, UiPalette.Text);
         seconds.GameObject.Name = "Second";
         seconds.Wrap = false;
         seconds.OutlineWidth = 5f;
         seconds.OutlineColor = UiPalette.TextDark;
-        ((RectTransform)seconds.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 26f), new Vector2(240f, 180f));
+        seconds.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 26f), new Vector2(240f, 180f));
         Image video = F.Icon(ad, UiIcon.Video, 64f, UiPalette.Accent);
         video.RaycastTarget = false;
-        ((RectTransform)video.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(64f, 64f));
+        video.Place(new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(64f, 64f));
 
         canvas.GameObject.AddComponent<CountDownView>();
         return canvas.GameObject;
@@ -202,7 +202,7 @@ public static class OverlayTemplates
         canvas.GameObject.AddComponent<CanvasGroup>();
 
         Image dim = F.Image(root, "Dim", new Color(0.03f, 0.04f, 0.1f, 0.7f));
-        ((RectTransform)dim.Transform).Stretch();
+        dim.Stretch();
 
         Image card = F.Panel(root, "Card", UiPalette.Panel);
         var cardRt = (RectTransform)card.Transform;
@@ -210,17 +210,17 @@ public static class OverlayTemplates
 
         Image band = F.Panel(cardRt, "Band", UiPalette.PanelLight, radius: 40, shadow: false);
         band.RaycastTarget = false;
-        ((RectTransform)band.Transform).Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(900f, 170f));
-        Image flagIcon = F.Icon(cardRt, UiIcon.Crown, 84f);
-        ((RectTransform)flagIcon.Transform).Place(new Vector2(0f, 1f), new Vector2(60f, -43f), new Vector2(84f, 84f));
+        band.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(900f, 170f));
+        Image flagIcon = F.Icon(cardRt, GameIcons.Crown, 84f);
+        flagIcon.Place(new Vector2(0f, 1f), new Vector2(60f, -43f), new Vector2(84f, 84f));
         Label title = MetaScreenKit.Title(cardRt, "SELECT YOUR TEAM", 56f, UiPalette.Text, UiPalette.Darken(UiPalette.Panel, 0.4f));
         title.GameObject.Name = "Title";
         LocaleInfo.Attach(title, "SELECT_YOUR_TEAM");
         FontChangeListener.Attach(title, "Default");
-        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -35f), new Vector2(540f, 100f));
+        title.Place(new Vector2(0.5f, 1f), new Vector2(0f, -35f), new Vector2(540f, 100f));
 
         Button close = F.IconButton(cardRt, "Close", UiIcon.Close, UiPalette.Red, 110f);
-        ((RectTransform)close.Transform).Place(new Vector2(1f, 1f), new Vector2(-30f, -30f), new Vector2(110f, 110f));
+        close.Place(new Vector2(1f, 1f), new Vector2(-30f, -30f), new Vector2(110f, 110f));
 
         ScrollRect scroll = F.ScrollView(cardRt, new Vector2(820f, 940f), true, UiPalette.Inset);
         var scrollRt = (RectTransform)scroll.Transform;
@@ -250,15 +250,15 @@ public static class OverlayTemplates
 
         RectTransform selected = F.Node("Selected", root);
         selected.Stretch(-8f, -8f, -8f, -8f);
-        Image glow = F.Image(selected, "Glow", UiPalette.Gold, UiSprites.RoundedOutline(22, 7), ImageType.Sliced);
+        Image glow = F.Image(selected, "Glow", GamePalette.Gold, UiSprites.RoundedOutline(22, 7), ImageType.Sliced);
         glow.RaycastTarget = false;
-        ((RectTransform)glow.Transform).Stretch();
+        glow.Stretch();
         Image check = F.Image(selected, "Check", UiPalette.Primary, UiSprites.Circle);
         check.RaycastTarget = false;
-        ((RectTransform)check.Transform).Place(new Vector2(1f, 1f), new Vector2(-6f, -6f), new Vector2(46f, 46f));
+        check.Place(new Vector2(1f, 1f), new Vector2(-6f, -6f), new Vector2(46f, 46f));
         Image tick = F.Icon(check.Transform, UiIcon.Check, 34f, Color.White);
         tick.RaycastTarget = false;
-        ((RectTransform)tick.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(34f, 34f));
+        tick.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(34f, 34f));
         selected.GameObject.SetActive(false);
 
         RectTransform flagRt = F.Node("B", root);

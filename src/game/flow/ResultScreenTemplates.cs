@@ -55,7 +55,7 @@ public static class ResultScreenTemplates
     internal static Image Dim(Transform parent, string name, float alpha = 0.82f)
     {
         Image dim = F.Image(parent, name, new Color(0.03f, 0.04f, 0.1f, alpha), UiSprites.White);
-        ((RectTransform)dim.Transform).Stretch();
+        dim.Stretch();
         return dim;
     }
 
@@ -69,9 +69,9 @@ public static class ResultScreenTemplates
     internal static Image Ribbon(Transform parent, string name, string text, Color color, Vector2 at, float width = 760f)
     {
         Image ribbon = F.Panel(parent, name, color, 44);
-        ((RectTransform)ribbon.Transform).Place(new Vector2(0.5f, 0.5f), at, new Vector2(width, 150f));
+        ribbon.Place(new Vector2(0.5f, 0.5f), at, new Vector2(width, 150f));
         Label t = Title(ribbon.Transform, "Text", text, 76f, Color.White, UiPalette.Darken(color, 0.55f));
-        ((RectTransform)t.Transform).Stretch(30f, 10f, 30f, 10f);
+        t.Stretch(30f, 10f, 30f, 10f);
         return ribbon;
     }
 
@@ -90,7 +90,7 @@ public static class ResultScreenTemplates
         l.Wrap = false;
         l.OutlineWidth = 2f;
         l.OutlineColor = UiPalette.TextDark;
-        ((RectTransform)l.Transform).Stretch();
+        l.Stretch();
         return b;
     }
 
@@ -98,14 +98,14 @@ public static class ResultScreenTemplates
     internal static Button VideoButton(Transform parent, string name, string text, Color color, Vector2 at, Vector2 size, out Label label)
     {
         Button b = F.Button(parent, name, "", color, size);
-        ((RectTransform)b.Transform).Place(new Vector2(0.5f, 0.5f), at, size);
+        b.Place(new Vector2(0.5f, 0.5f), at, size);
         Image badge = F.Image(b.Transform, "VideoBadge", UiPalette.Darken(color, 0.3f), UiSprites.RoundedRect(30));
         badge.RaycastTarget = false;
-        ((RectTransform)badge.Transform).Place(new Vector2(0f, 0.5f), new Vector2(26f, 0f), new Vector2(size.y - 44f, size.y - 44f));
+        badge.Place(new Vector2(0f, 0.5f), new Vector2(26f, 0f), new Vector2(size.y - 44f, size.y - 44f));
         Image icon = F.Icon(badge.Transform, UiIcon.Video, (size.y - 44f) * 0.7f);
-        ((RectTransform)icon.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2((size.y - 44f) * 0.7f, (size.y - 44f) * 0.7f));
+        icon.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2((size.y - 44f) * 0.7f, (size.y - 44f) * 0.7f));
         label = Title(b.Transform, "Label", text, 66f, Color.White, UiPalette.Darken(color, 0.5f));
-        ((RectTransform)label.Transform).Stretch(size.y, 10f, 30f, 10f);
+        label.Stretch(size.y, 10f, 30f, 10f);
         return b;
     }
 
@@ -159,8 +159,8 @@ public static class ResultScreenTemplates
     {
         var p = new SpritePainter(128, 128);
         Vector2 c = new(50f, 50f);
-        p.Fill(SpritePainter.Circle(c, 48f), UiPalette.Gold.WithAlpha(0.35f), 8f);
-        p.Fill(SpritePainter.Circle(c, 40f), UiPalette.GoldLight.WithAlpha(0.9f), 3f);
+        p.Fill(SpritePainter.Circle(c, 48f), GamePalette.Gold.WithAlpha(0.35f), 8f);
+        p.Fill(SpritePainter.Circle(c, 40f), GamePalette.GoldLight.WithAlpha(0.9f), 3f);
         return new Sprite(p.ToTexture("RouletteGlow"), default, "RouletteGlow");
     }
 
@@ -173,36 +173,36 @@ public static class ResultScreenTemplates
         baseRect.Stretch();
         Dim(baseRect, "ReviveFade", 0.72f);
 
-        Label title = Title(baseRect, "Title", "REVIVE?", 120f, UiPalette.GoldLight, UiPalette.TextDark);
-        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 560f), new Vector2(900f, 170f));
+        Label title = Title(baseRect, "Title", "REVIVE?", 120f, GamePalette.GoldLight, UiPalette.TextDark);
+        title.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 560f), new Vector2(900f, 170f));
         Label sub = Title(baseRect, "Sub", "Keep your length and jump back in", 46f, UiPalette.Text, UiPalette.TextDark);
-        ((RectTransform)sub.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 450f), new Vector2(900f, 70f));
+        sub.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 450f), new Vector2(900f, 70f));
 
         RectTransform ring = F.Node("Ring", baseRect);
         ring.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(560f, 560f));
         Image track = F.Image(ring, "Track", UiPalette.Inset, UiSprites.Circle);
-        ((RectTransform)track.Transform).Stretch();
+        track.Stretch();
         track.RaycastTarget = false;
         Image circle = F.Image(ring, "Revive_Circle", UiPalette.Primary, UiSprites.Ring(14), ImageType.Filled);
         circle.FillMethod = FillMethod.Radial360;
         circle.FillOrigin = Engine.UI.FillOrigin.Top;
         circle.FillClockwise = false;
         circle.RaycastTarget = false;
-        ((RectTransform)circle.Transform).Stretch();
+        circle.Stretch();
         Image headBack = F.Image(ring, "HeadShadow", UiPalette.PanelLight, SnakeHead);
         headBack.RaycastTarget = false;
         headBack.Color = new Color(1f, 1f, 1f, 0.18f);
-        ((RectTransform)headBack.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(340f, 340f));
+        headBack.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(340f, 340f));
         Image head = F.Image(ring, "SnakeHead", Color.White, SnakeHead, ImageType.Filled);
         head.FillMethod = FillMethod.Vertical;
         head.RaycastTarget = false;
-        ((RectTransform)head.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(340f, 340f));
+        head.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(340f, 340f));
 
         Image badge = F.Image(ring, "CountBadge", UiPalette.Accent, UiSprites.Circle);
         badge.RaycastTarget = false;
-        ((RectTransform)badge.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(170f, 170f));
+        badge.Place(new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(170f, 170f));
         Label count = Title(badge.Transform, "CountDown", "5", 110f, Color.White, UiPalette.AccentDark);
-        ((RectTransform)count.Transform).Stretch();
+        count.Stretch();
 
         Button revive = VideoButton(baseRect, "Revive_AD", "REVIVE", UiPalette.Primary, new Vector2(0f, -420f), new Vector2(700f, 190f), out _);
         Button noThanks = TextButton(baseRect, "NoThanks", "No thanks", new Vector2(0f, -620f));
@@ -232,7 +232,7 @@ public static class ResultScreenTemplates
         const float fanRadius = 430f;
         Image fan = F.Image(roulette, "Fan", Color.White, PaintFan());
         fan.RaycastTarget = false;
-        ((RectTransform)fan.Transform).Place(new Vector2(0.5f, 0.5f), pivot + new Vector2(0f, fanRadius / 2f), new Vector2(fanRadius * 2f, fanRadius));
+        fan.Place(new Vector2(0.5f, 0.5f), pivot + new Vector2(0f, fanRadius / 2f), new Vector2(fanRadius * 2f, fanRadius));
         const float radius = 320f;
         for (int i = 0; i < RouletteValues.Length; i++)
         {
@@ -240,7 +240,7 @@ public static class ResultScreenTemplates
             Vector2 at = pivot + new Vector2(-MathF.Sin(mid), MathF.Cos(mid)) * radius;
             Image glow = F.Image(roulette, i == 0 ? "Block" : $"Block ({i})", Color.White, WedgeGlow);
             glow.RaycastTarget = false;
-            ((RectTransform)glow.Transform).Place(new Vector2(0.5f, 0.5f), at, new Vector2(210f, 210f));
+            glow.Place(new Vector2(0.5f, 0.5f), at, new Vector2(210f, 210f));
             glow.GameObject.SetActive(false);
         }
         for (int i = 0; i < RouletteValues.Length; i++)
@@ -250,22 +250,22 @@ public static class ResultScreenTemplates
             Color tint = RouletteValues[i] switch { 4 => UiPalette.Accent, 3 => UiPalette.Blue, _ => UiPalette.Purple };
             Image value = F.Image(roulette, i == 0 ? "Value" : $"Value ({i})", new Color(1f, 1f, 1f, 0.6f), PaintCard("RouletteValue" + RouletteValues[i], UiPalette.Darken(tint, 0.25f), tint, UiPalette.Lighten(tint, 0.4f)));
             value.RaycastTarget = false;
-            ((RectTransform)value.Transform).Place(new Vector2(0.5f, 0.5f), at, new Vector2(160f, 110f));
+            value.Place(new Vector2(0.5f, 0.5f), at, new Vector2(160f, 110f));
             Label text = Title(value.Transform, "Text", "x" + RouletteValues[i], 64f, Color.White, UiPalette.Darken(tint, 0.5f));
-            ((RectTransform)text.Transform).Stretch();
+            text.Stretch();
         }
         RectTransform arrow = F.Node("Arrow", roulette);
         arrow.Place(new Vector2(0.5f, 0.5f), pivot, new Vector2(56f, 250f));
         arrow.Pivot = new Vector2(0.5f, 0f);
         Image needle = F.Image(arrow, "Needle", Color.White, PaintNeedle());
         needle.RaycastTarget = false;
-        ((RectTransform)needle.Transform).Stretch();
-        Image hub = F.Image(roulette, "Hub", UiPalette.GoldDark, UiSprites.Circle);
+        needle.Stretch();
+        Image hub = F.Image(roulette, "Hub", GamePalette.GoldDark, UiSprites.Circle);
         hub.RaycastTarget = false;
-        ((RectTransform)hub.Transform).Place(new Vector2(0.5f, 0.5f), pivot, new Vector2(90f, 90f));
-        Image hubFace = F.Image(hub.Transform, "HubFace", UiPalette.Gold, UiSprites.Circle);
+        hub.Place(new Vector2(0.5f, 0.5f), pivot, new Vector2(90f, 90f));
+        Image hubFace = F.Image(hub.Transform, "HubFace", GamePalette.Gold, UiSprites.Circle);
         hubFace.RaycastTarget = false;
-        ((RectTransform)hubFace.Transform).Stretch(12f, 12f, 12f, 12f);
+        hubFace.Stretch(12f, 12f, 12f, 12f);
 
         return roulette;
     }
@@ -278,11 +278,11 @@ public static class ResultScreenTemplates
         group.Interactable = false;
         group.BlocksRaycasts = false;
         Dim(canvas.Transform, "Dim");
-        ParticleSystem ptc = Sparkles(canvas.Transform, "BG", UiPalette.GoldLight, UiPalette.Jam, 420f);
+        ParticleSystem ptc = Sparkles(canvas.Transform, "BG", GamePalette.GoldLight, GamePalette.Jam, 420f);
 
         Image icon = F.Icon(canvas.Transform, SnakeHead, 230f);
         icon.GameObject.Name = "Icon";
-        ((RectTransform)icon.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 640f), new Vector2(230f, 230f));
+        icon.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 640f), new Vector2(230f, 230f));
 
         Image card = F.Panel(canvas.Transform, "Card", UiPalette.Panel);
         var cardRt = (RectTransform)card.Transform;
@@ -293,13 +293,13 @@ public static class ResultScreenTemplates
         RectTransform reward = F.Node("Reward", cardRt);
         reward.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 400f), new Vector2(700f, 180f));
         Image plate = F.Image(reward, "Plate", UiPalette.Inset, UiSprites.RoundedRect(60));
-        ((RectTransform)plate.Transform).Stretch();
+        plate.Stretch();
         RectTransform coinRow = F.Node("CoinRow", reward);
         coinRow.Stretch();
-        Image coinIcon = F.Icon(coinRow, UiIcon.Coin, 130f);
-        ((RectTransform)coinIcon.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(-200f, 0f), new Vector2(130f, 130f));
-        Label coin = Title(coinRow, "Coin", "+0", 100f, UiPalette.Gold, UiPalette.TextDark);
-        ((RectTransform)coin.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(70f, 0f), new Vector2(380f, 140f));
+        Image coinIcon = F.Icon(coinRow, GameIcons.Coin, 130f);
+        coinIcon.Place(new Vector2(0.5f, 0.5f), new Vector2(-200f, 0f), new Vector2(130f, 130f));
+        Label coin = Title(coinRow, "Coin", "+0", 100f, GamePalette.Gold, UiPalette.TextDark);
+        coin.Place(new Vector2(0.5f, 0.5f), new Vector2(70f, 0f), new Vector2(380f, 140f));
 
         // The roulette: a fan of five segments over the pointer's pivot.
         Roulette(cardRt, new Vector2(0f, 60f));
@@ -343,7 +343,7 @@ public static class ResultScreenTemplates
             Color tone = i % 2 == 0 ? UiPalette.Inset : UiPalette.Darken(UiPalette.PanelLight, 0.2f);
             p.Fill(SpritePainter.Intersect(SpritePainter.Circle(c, r - 2f), SpritePainter.Polygon(0f, c, e0, e1)), tone);
         }
-        p.Fill(SpritePainter.Ring(c, r - 3f, 3f), UiPalette.Gold);
+        p.Fill(SpritePainter.Ring(c, r - 3f, 3f), GamePalette.Gold);
         return new Sprite(p.ToTexture("RouletteFan"), default, "RouletteFan");
     }
 
@@ -359,7 +359,7 @@ public static class ResultScreenTemplates
 
     private static Sprite? s_playerCard, s_enemyCard;
 
-    internal static Sprite PlayerCardBG => s_playerCard ??= PaintCard("RankCardPlayer", UiPalette.AccentDark, UiPalette.Accent, UiPalette.GoldLight);
+    internal static Sprite PlayerCardBG => s_playerCard ??= PaintCard("RankCardPlayer", UiPalette.AccentDark, UiPalette.Accent, GamePalette.GoldLight);
     internal static Sprite EnemyCardBG => s_enemyCard ??= PaintCard("RankCardEnemy", UiPalette.Inset, UiPalette.PanelLight, UiPalette.PanelEdge);
 
     private static Sprite PaintCard(string name, Color bottom, Color top, Color rim)
@@ -380,9 +380,9 @@ public static class ResultScreenTemplates
         rt.Place(new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(900f, 118f));
         Image bg = F.Image(rt, "CardBG", Color.White, EnemyCardBG);
         bg.RaycastTarget = false;
-        ((RectTransform)bg.Transform).Stretch();
+        bg.Stretch();
         Label rank = Title(rt, "RankNum", "1st", 54f, Color.White, UiPalette.TextDark);
-        ((RectTransform)rank.Transform).Place(new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(170f, 90f));
+        rank.Place(new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(170f, 90f));
         Label name = F.Label(rt, "Name", 46f, Color.White, TextAnchor.MiddleLeft);
         name.GameObject.Name = "RankName";
         // The player's nickname is shown as typed, never read as markup.
@@ -393,12 +393,12 @@ public static class ResultScreenTemplates
         name.MinSize = 26f;
         name.OutlineWidth = 2f;
         name.OutlineColor = UiPalette.TextDark.WithAlpha(0.8f);
-        ((RectTransform)name.Transform).Place(new Vector2(0f, 0.5f), new Vector2(200f, 0f), new Vector2(400f, 80f));
-        Image coinIcon = F.Icon(rt, UiIcon.Coin, 64f);
-        ((RectTransform)coinIcon.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-240f, 0f), new Vector2(64f, 64f));
-        Label coin = Title(rt, "EarnedCoin", "0", 50f, UiPalette.GoldLight, UiPalette.TextDark);
+        name.Place(new Vector2(0f, 0.5f), new Vector2(200f, 0f), new Vector2(400f, 80f));
+        Image coinIcon = F.Icon(rt, GameIcons.Coin, 64f);
+        coinIcon.Place(new Vector2(1f, 0.5f), new Vector2(-240f, 0f), new Vector2(64f, 64f));
+        Label coin = Title(rt, "EarnedCoin", "0", 50f, GamePalette.GoldLight, UiPalette.TextDark);
         coin.Alignment = TextAnchor.MiddleRight;
-        ((RectTransform)coin.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(190f, 80f));
+        coin.Place(new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(190f, 80f));
         RankCard card = rt.GameObject.AddComponent<RankCard>();
         card._rankNumTMP = rank;
         card._rankNameTMP = name;
@@ -414,26 +414,26 @@ public static class ResultScreenTemplates
         _ = fade;
         Image halo = F.Image(canvas.Transform, "Halo", Color.White, Halo);
         halo.RaycastTarget = false;
-        ((RectTransform)halo.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 470f), new Vector2(1000f, 1000f));
+        halo.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 470f), new Vector2(1000f, 1000f));
 
         Ribbon(canvas.Transform, "TitleRibbon", "STAGE RESULT", UiPalette.Purple, new Vector2(0f, 700f), 680f);
 
         // The player's badges: rank and level.
-        Image rankBadge = F.Image(canvas.Transform, "PlayerRank", Color.White, PaintBadge("RankBadge", UiPalette.GoldDark, UiPalette.Gold));
+        Image rankBadge = F.Image(canvas.Transform, "PlayerRank", Color.White, PaintBadge("RankBadge", GamePalette.GoldDark, GamePalette.Gold));
         rankBadge.RaycastTarget = false;
-        ((RectTransform)rankBadge.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(-180f, 465f), new Vector2(280f, 280f));
-        Label rankCaption = Title(rankBadge.Transform, "Caption", "RANK", 40f, UiPalette.TextDark, UiPalette.GoldLight);
-        ((RectTransform)rankCaption.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 70f), new Vector2(220f, 60f));
-        Label rankText = Title(rankBadge.Transform, "PlayerRank", "1st", 96f, Color.White, UiPalette.Darken(UiPalette.GoldDark, 0.5f));
-        ((RectTransform)rankText.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(240f, 120f));
+        rankBadge.Place(new Vector2(0.5f, 0.5f), new Vector2(-180f, 465f), new Vector2(280f, 280f));
+        Label rankCaption = Title(rankBadge.Transform, "Caption", "RANK", 40f, UiPalette.TextDark, GamePalette.GoldLight);
+        rankCaption.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 70f), new Vector2(220f, 60f));
+        Label rankText = Title(rankBadge.Transform, "PlayerRank", "1st", 96f, Color.White, UiPalette.Darken(GamePalette.GoldDark, 0.5f));
+        rankText.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(240f, 120f));
 
         Image levelBadge = F.Image(canvas.Transform, "PlayerLevel", Color.White, PaintBadge("LevelBadge", UiPalette.PrimaryDark, UiPalette.Primary));
         levelBadge.RaycastTarget = false;
-        ((RectTransform)levelBadge.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(180f, 465f), new Vector2(280f, 280f));
+        levelBadge.Place(new Vector2(0.5f, 0.5f), new Vector2(180f, 465f), new Vector2(280f, 280f));
         Label levelCaption = Title(levelBadge.Transform, "Caption", "LEVEL", 40f, UiPalette.TextDark, UiPalette.Lighten(UiPalette.Primary, 0.5f));
-        ((RectTransform)levelCaption.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 70f), new Vector2(220f, 60f));
+        levelCaption.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 70f), new Vector2(220f, 60f));
         Label levelText = Title(levelBadge.Transform, "PlayerLevel", "1", 96f, Color.White, UiPalette.Darken(UiPalette.PrimaryDark, 0.5f));
-        ((RectTransform)levelText.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(240f, 120f));
+        levelText.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(240f, 120f));
 
         // The cards.
         Image board = F.Panel(canvas.Transform, "Board", UiPalette.Panel);
@@ -448,23 +448,23 @@ public static class ResultScreenTemplates
         world.Pivot = new Vector2(0.5f, 0f);
         Image worldBG = F.Panel(world, "WorldBG", UiPalette.PanelLight, 36, shadow: false);
         worldBG.RaycastTarget = false;
-        ((RectTransform)worldBG.Transform).Stretch();
-        Image trophy = F.Icon(world, UiIcon.Trophy, 100f);
-        ((RectTransform)trophy.Transform).Place(new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(100f, 100f));
+        worldBG.Stretch();
+        Image trophy = F.Icon(world, GameIcons.Trophy, 100f);
+        trophy.Place(new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(100f, 100f));
         Label worldTitle = Title(world, "WorldTitle", "WORLD RANK", 44f, UiPalette.TextMuted, UiPalette.TextDark);
         worldTitle.Alignment = TextAnchor.MiddleLeft;
-        ((RectTransform)worldTitle.Transform).Place(new Vector2(0f, 0.5f), new Vector2(150f, 28f), new Vector2(360f, 60f));
+        worldTitle.Place(new Vector2(0f, 0.5f), new Vector2(150f, 28f), new Vector2(360f, 60f));
         Label worldRank = Title(world, "WorldRank", "-", 64f, Color.White, UiPalette.TextDark);
         worldRank.Alignment = TextAnchor.MiddleLeft;
-        ((RectTransform)worldRank.Transform).Place(new Vector2(0f, 0.5f), new Vector2(150f, -30f), new Vector2(360f, 80f));
-        Image star = F.Icon(world, UiIcon.Star, 60f);
-        ((RectTransform)star.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-300f, 0f), new Vector2(60f, 60f));
-        Label worldScore = Title(world, "WorldScore", "0", 60f, UiPalette.GoldLight, UiPalette.TextDark);
+        worldRank.Place(new Vector2(0f, 0.5f), new Vector2(150f, -30f), new Vector2(360f, 80f));
+        Image star = F.Icon(world, GameIcons.Star, 60f);
+        star.Place(new Vector2(1f, 0.5f), new Vector2(-300f, 0f), new Vector2(60f, 60f));
+        Label worldScore = Title(world, "WorldScore", "0", 60f, GamePalette.GoldLight, UiPalette.TextDark);
         worldScore.Alignment = TextAnchor.MiddleRight;
-        ((RectTransform)worldScore.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(260f, 80f));
+        worldScore.Place(new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(260f, 80f));
 
         Label tap = Title(canvas.Transform, "TaptoContinue", "TAP TO CONTINUE", 60f, Color.White, UiPalette.TextDark);
-        ((RectTransform)tap.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(900f, 90f));
+        tap.Place(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(900f, 90f));
         AnimationPlayer blink = tap.GameObject.AddComponent<AnimationPlayer>();
         blink.Clip = new AnimationClip("Blink") { WrapMode = WrapMode.Loop }
             .AnimateScale("", (0f, Vector3.One), (0.5f, new Vector3(1.08f, 1.08f, 1f)), (1f, Vector3.One));
@@ -501,21 +501,21 @@ public static class ResultScreenTemplates
         Image bg = Dim(root, "BG", 0.9f);
         _ = bg;
 
-        Ribbon(root, "TitleRibbon", "NEW SKIN!", UiPalette.Jam, new Vector2(0f, 700f));
+        Ribbon(root, "TitleRibbon", "NEW SKIN!", GamePalette.Jam, new Vector2(0f, 700f));
         Image halo = F.Image(root, "Halo", Color.White, Halo);
         halo.RaycastTarget = false;
-        ((RectTransform)halo.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(860f, 860f));
+        halo.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(860f, 860f));
         Image skinBG = F.Image(root, "SkinBG", UiPalette.PanelLight, UiSprites.Circle);
         skinBG.RaycastTarget = false;
-        ((RectTransform)skinBG.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(500f, 500f));
+        skinBG.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(500f, 500f));
         Image skin = F.Image(root, "Skin", Color.White, null);
         skin.PreserveAspect = true;
         skin.RaycastTarget = false;
-        ((RectTransform)skin.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(420f, 420f));
+        skin.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(420f, 420f));
 
         Label desc = Title(root, "Desc", "You unlocked a shadow skin!\nClaim it now?", 56f, Color.White, UiPalette.TextDark);
         desc.Wrap = true;
-        ((RectTransform)desc.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -200f), new Vector2(900f, 170f));
+        desc.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -200f), new Vector2(900f, 170f));
 
         Button claim = VideoButton(root, "Claim", "CLAIM", UiPalette.Primary, new Vector2(0f, -430f), new Vector2(640f, 180f), out _);
         Button noThanks = TextButton(root, "NoThanks", "No thanks", new Vector2(0f, -620f));
@@ -545,7 +545,7 @@ public static class ResultScreenTemplates
             Vector2 l = c + new Vector2(MathF.Cos(a - 0.11f), MathF.Sin(a - 0.11f)) * 49f;
             p.Fill(SpritePainter.Polygon(0f, c, l, tip), new Color(1f, 0.8f, 0.3f, 0.3f), 2f);
         }
-        p.Fill(SpritePainter.Circle(c, 30f), UiPalette.Gold.WithAlpha(0.25f), 10f);
+        p.Fill(SpritePainter.Circle(c, 30f), GamePalette.Gold.WithAlpha(0.25f), 10f);
         return new Sprite(p.ToTexture("SkinHalo"), default, "SkinHalo");
     }
 }

@@ -171,7 +171,7 @@ public static class InfiniteTemplates
         Transform root = canvas.Transform;
         CanvasGroup group = canvas.GameObject.AddComponent<CanvasGroup>();
         ResultScreenTemplates.Dim(root, "Dim", 0.86f);
-        ParticleSystem bgFx = ResultScreenTemplates.Sparkles(root, "BG", UiPalette.GoldLight, UiPalette.Purple, 420f);
+        ParticleSystem bgFx = ResultScreenTemplates.Sparkles(root, "BG", GamePalette.GoldLight, UiPalette.Purple, 420f);
         ResultScreenTemplates.Ribbon(root, "TitleRibbon", "RUN OVER", UiPalette.Purple, new Vector2(0f, 630f), 600f);
 
         // The run's figures.
@@ -179,7 +179,7 @@ public static class InfiniteTemplates
         info.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 110f), new Vector2(900f, 860f));
         Image bg = F.Panel(info, "BG", UiPalette.Panel);
         bg.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 860f));
-        Image halo = F.Image(info, "Halo", UiPalette.Gold.WithAlpha(0.5f), ResultScreenTemplates.Halo);
+        Image halo = F.Image(info, "Halo", GamePalette.Gold.WithAlpha(0.5f), ResultScreenTemplates.Halo);
         halo.RaycastTarget = false;
         halo.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 270f), new Vector2(380f, 380f));
         Image snake = F.Image(info, "Snake", Color.White, ResultScreenTemplates.SnakeHead);
@@ -196,16 +196,16 @@ public static class InfiniteTemplates
         Image bestBG = F.Image(bestRow, "BestBG", UiPalette.Inset, UiSprites.RoundedRect(40), ImageType.Sliced);
         bestBG.RaycastTarget = false;
         bestBG.Stretch();
-        Image trophy = F.Icon(bestRow, UiIcon.Trophy, 80f);
+        Image trophy = F.Icon(bestRow, GameIcons.Trophy, 80f);
         trophy.Place(new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(80f, 80f));
-        Label bestTitle = ResultScreenTemplates.Title(bestRow, "BestScoreTitle", "BEST", 54f, UiPalette.GoldLight, UiPalette.TextDark);
+        Label bestTitle = ResultScreenTemplates.Title(bestRow, "BestScoreTitle", "BEST", 54f, GamePalette.GoldLight, UiPalette.TextDark);
         bestTitle.Alignment = TextAnchor.MiddleLeft;
         bestTitle.Place(new Vector2(0f, 0.5f), new Vector2(145f, 0f), new Vector2(260f, 90f));
-        Label best = ResultScreenTemplates.Title(bestRow, "BestScore", "0", 72f, UiPalette.Gold, UiPalette.TextDark);
+        Label best = ResultScreenTemplates.Title(bestRow, "BestScore", "0", 72f, GamePalette.Gold, UiPalette.TextDark);
         best.Alignment = TextAnchor.MiddleRight;
         best.Place(new Vector2(1f, 0.5f), new Vector2(-40f, 0f), new Vector2(320f, 90f));
 
-        (string node, string caption, UiIcon icon, float x)[] stats = { ("Rank", "RANK", UiIcon.Crown, -195f), ("Kill", "KILLS", UiIcon.Medal, 195f) };
+        (string node, string caption, UiIcon icon, float x)[] stats = { ("Rank", "RANK", GameIcons.Crown, -195f), ("Kill", "KILLS", GameIcons.Medal, 195f) };
         foreach (var (node, caption, icon, x) in stats)
         {
             RectTransform tile = F.Node(node + "Tile", info);
@@ -228,16 +228,16 @@ public static class InfiniteTemplates
         Image coinBG = F.Image(reward, "CoinBG", UiPalette.Inset, UiSprites.RoundedRect(50), ImageType.Sliced);
         coinBG.RaycastTarget = false;
         coinBG.Stretch();
-        Image coinIcon = F.Icon(reward, UiIcon.Coin, 100f);
+        Image coinIcon = F.Icon(reward, GameIcons.Coin, 100f);
         coinIcon.Place(new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(100f, 100f));
-        Label coin = ResultScreenTemplates.Title(reward, "Coin", "", 84f, UiPalette.Gold, UiPalette.TextDark);
+        Label coin = ResultScreenTemplates.Title(reward, "Coin", "", 84f, GamePalette.Gold, UiPalette.TextDark);
         coin.Place(new Vector2(0.5f, 0.5f), new Vector2(50f, 0f), new Vector2(420f, 110f));
 
         // The answers.
         Button rv = ResultScreenTemplates.VideoButton(root, "RVReward", "", UiPalette.Primary, new Vector2(0f, -600f), new Vector2(720f, 180f), out Label rvCoin);
         rvCoin.GameObject.Name = "RVCoin";
         rvCoin.Stretch(190f, 10f, 140f, 10f);
-        Image rvIcon = F.Icon(rv.Transform, UiIcon.Coin, 90f);
+        Image rvIcon = F.Icon(rv.Transform, GameIcons.Coin, 90f);
         rvIcon.Place(new Vector2(1f, 0.5f), new Vector2(-40f, 0f), new Vector2(90f, 90f));
         var pulse = new AnimatorController("RVReward");
         pulse.AddState("Idle", new AnimationClip("Idle") { WrapMode = WrapMode.Loop }
@@ -245,7 +245,7 @@ public static class InfiniteTemplates
         Animator rvAni = rv.GameObject.AddComponent<Animator>();
         rvAni.Controller = pulse;
         ResultScreenTemplates.TextButton(root, "NoThanks", "No thanks", new Vector2(0f, -790f));
-        ParticleSystem paper = ResultScreenTemplates.Sparkles(root, "Paper", UiPalette.Jam, UiPalette.Blue, 480f);
+        ParticleSystem paper = ResultScreenTemplates.Sparkles(root, "Paper", GamePalette.Jam, UiPalette.Blue, 480f);
         paper.Transform.LocalPosition = new Vector3(0f, 500f, 0f);
 
         // The screen fades in before it takes presses.

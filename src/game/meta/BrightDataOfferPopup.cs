@@ -111,40 +111,40 @@ public sealed class BrightDataOfferPopup : Behaviour
         root.AddComponent<CanvasGroup>();
 
         Image dim = F.Image(canvas.Transform, "Dim", new Color(0.03f, 0.04f, 0.1f, 0.72f), UiSprites.White);
-        ((RectTransform)dim.Transform).Stretch();
+        dim.Stretch();
 
         Image card = F.Panel(canvas.Transform, "Card", UiPalette.Panel);
         var cardRt = (RectTransform)card.Transform;
         cardRt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(900f, 1120f));
 
         Image ribbon = F.Panel(cardRt, "Ribbon", UiPalette.Blue, 40, shadow: false);
-        ((RectTransform)ribbon.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, 40f), new Vector2(700f, 130f));
+        ribbon.Place(new Vector2(0.5f, 1f), new Vector2(0f, 40f), new Vector2(700f, 130f));
         Label title = MetaScreenKit.Title(ribbon.Transform, "FREE COINS!", 70f, UiPalette.Text, UiPalette.BlueDark);
-        ((RectTransform)title.Transform).Stretch(30f, 10f, 30f, 10f);
+        title.Stretch(30f, 10f, 30f, 10f);
 
         // A glow behind the coin makes the reward the first thing the eye finds.
-        Image glow = F.Image(cardRt, "Glow", UiPalette.GoldLight.WithAlpha(0.55f), UiSprites.Ring(10));
+        Image glow = F.Image(cardRt, "Glow", GamePalette.GoldLight.WithAlpha(0.55f), UiSprites.Ring(10));
         glow.RaycastTarget = false;
-        ((RectTransform)glow.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(300f, 300f));
-        Image coin = F.Icon(cardRt, UiIcon.Coin, 210f);
-        ((RectTransform)coin.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -185f), new Vector2(210f, 210f));
+        glow.Place(new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(300f, 300f));
+        Image coin = F.Icon(cardRt, GameIcons.Coin, 210f);
+        coin.Place(new Vector2(0.5f, 1f), new Vector2(0f, -185f), new Vector2(210f, 210f));
 
         Image pill = F.Image(cardRt, "BonusPill", UiPalette.Inset, UiSprites.RoundedRect(40));
-        ((RectTransform)pill.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(360f, 100f));
-        Label bonus = MetaScreenKit.Title(pill.Transform, "+0", 64f, UiPalette.Gold, UiPalette.TextDark);
+        pill.Place(new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(360f, 100f));
+        Label bonus = MetaScreenKit.Title(pill.Transform, "+0", 64f, GamePalette.Gold, UiPalette.TextDark);
         bonus.GameObject.Name = "Bonus";
-        ((RectTransform)bonus.Transform).Stretch(20f, 4f, 20f, 4f);
+        bonus.Stretch(20f, 4f, 20f, 4f);
 
         Label body = F.Label(cardRt, "Let the game use a little of your idle connection for public web research, "
             + "only on Wi-Fi and never with your personal data.\nYou can turn it off any time in Settings.",
             34f, UiPalette.TextMuted);
         body.LineSpacing = 1.15f;
-        ((RectTransform)body.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -530f), new Vector2(780f, 240f));
+        body.Place(new Vector2(0.5f, 1f), new Vector2(0f, -530f), new Vector2(780f, 240f));
 
         Button agree = F.Button(cardRt, "Agree", "AGREE", UiPalette.Primary, new Vector2(600f, 130f), UiIcon.Check, 56f);
-        ((RectTransform)agree.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 175f), new Vector2(600f, 130f));
+        agree.Place(new Vector2(0.5f, 0f), new Vector2(0f, 175f), new Vector2(600f, 130f));
         Button decline = F.Button(cardRt, "Decline", "NO THANKS", UiPalette.PanelLight, new Vector2(420f, 96f), null, 40f);
-        ((RectTransform)decline.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(420f, 96f));
+        decline.Place(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(420f, 96f));
 
         MetaScreenKit.PopupAnimator(root, "Card");
         root.AddComponent<BrightDataOfferPopup>();

@@ -95,20 +95,20 @@ public sealed class LobbyInterstitialCountdownView : LobbyInterstitialCountdownV
 
         Image pill = F.Panel(rect, "Pill", UiPalette.Inset.WithAlpha(0.92f), 66);
         pill.RaycastTarget = false;
-        ((RectTransform)pill.Transform).Stretch();
-        Image edge = F.Image(pill.Transform, "Edge", UiPalette.Gold, UiSprites.RoundedOutline(66, 6));
+        pill.Stretch();
+        Image edge = F.Image(pill.Transform, "Edge", GamePalette.Gold, UiSprites.RoundedOutline(66, 6));
         edge.RaycastTarget = false;
-        ((RectTransform)edge.Transform).Stretch();
+        edge.Stretch();
 
-        Image badge = F.Image(rect, "Badge", UiPalette.Jam, UiSprites.Circle);
+        Image badge = F.Image(rect, "Badge", GamePalette.Jam, UiSprites.Circle);
         badge.RaycastTarget = false;
-        ((RectTransform)badge.Transform).Place(new Vector2(0f, 0.5f), new Vector2(18f, 0f), new Vector2(100f, 100f));
+        badge.Place(new Vector2(0f, 0.5f), new Vector2(18f, 0f), new Vector2(100f, 100f));
         Image icon = F.Icon(badge.Transform, UiIcon.Video, 58f);
-        ((RectTransform)icon.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(58f, 58f));
+        icon.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(58f, 58f));
 
-        Label text = MetaScreenKit.Title(rect, "ADS IN 3", 64f, UiPalette.Gold, UiPalette.TextDark);
+        Label text = MetaScreenKit.Title(rect, "ADS IN 3", 64f, GamePalette.Gold, UiPalette.TextDark);
         text.GameObject.Name = "Text";
-        ((RectTransform)text.Transform).Stretch(130f, 8f, 30f, 8f);
+        text.Stretch(130f, 8f, 30f, 8f);
 
         AnimationClip idle = new AnimationClip("Default")
             .AnimateFloat<CanvasGroup>("", nameof(CanvasGroup.Alpha), (0f, 0f));

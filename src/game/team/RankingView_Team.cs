@@ -149,7 +149,7 @@ public sealed class RankingView_Team : UIBase
         }
     }
 
-    private static Color RankColor(int rank) => rank switch { 1 => UiPalette.Gold, 2 => UiPalette.Silver, 3 => UiPalette.Bronze, _ => UiPalette.PanelEdge };
+    private static Color RankColor(int rank) => rank switch { 1 => GamePalette.Gold, 2 => GamePalette.Silver, 3 => GamePalette.Bronze, _ => UiPalette.PanelEdge };
 
     private System.Collections.IEnumerator Co_Reveal(int playerTeamRank)
     {

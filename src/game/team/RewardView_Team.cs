@@ -97,7 +97,7 @@ public sealed class RewardView_Team : UIBase
             yield return new WaitForSeconds(0.1f);
             if (_coin is not null)
             {
-                _coin.Color = UiPalette.Gold;
+                _coin.Color = GamePalette.Gold;
                 yield return CommonExtension.Co_LerpNumber(_coin, 0, _bonusCoin, _numberLerpCurve, 0.6f, true);
                 _coin.Text = "+" + CommonExtension.GetCurrencyUnit(_bonusCoin);
                 _coin.Color = Color.White;

@@ -127,7 +127,7 @@ public static class TeamTemplates
     {
         Image bg = F.Image(node, "Pill", color.WithAlpha(alpha), UiSprites.RoundedRect(36), ImageType.Sliced);
         bg.RaycastTarget = false;
-        ((RectTransform)bg.Transform).Stretch();
+        bg.Stretch();
         return bg;
     }
 
@@ -135,7 +135,7 @@ public static class TeamTemplates
     {
         Image img = F.Image(parent, name, Color.White, NationFlags.Load(NationFlags.PREFIX + "US"));
         img.RaycastTarget = false;
-        ((RectTransform)img.Transform).Place(anchor ?? new Vector2(0.5f, 0.5f), at, size);
+        img.Place(anchor ?? new Vector2(0.5f, 0.5f), at, size);
         return img;
     }
 
@@ -154,48 +154,48 @@ public static class TeamTemplates
         RectTransform timeBG = F.Node("LeftTimeBG", safe).Place(new Vector2(0f, 1f), new Vector2(30f, -40f), new Vector2(330f, 110f));
         Pill(timeBG, UiPalette.Backdrop);
         Image clock = F.Icon(timeBG, IngameViewTemplates.Clock, 80f);
-        ((RectTransform)clock.Transform).Place(new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(80f, 80f));
+        clock.Place(new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(80f, 80f));
         Label time = Text(timeBG, "Time", "02:30", 66f, Color.White);
-        ((RectTransform)time.Transform).Stretch(100f, 8f, 16f, 8f);
+        time.Stretch(100f, 8f, 16f, 8f);
 
         RectTransform killBG = F.Node("KillCountBG", safe).Place(new Vector2(0f, 1f), new Vector2(30f, -165f), new Vector2(330f, 150f));
         Pill(killBG, UiPalette.Backdrop);
         Image skull = F.Icon(killBG, IngameViewTemplates.Skull, 70f);
-        ((RectTransform)skull.Transform).Place(new Vector2(0f, 1f), new Vector2(20f, -12f), new Vector2(70f, 70f));
+        skull.Place(new Vector2(0f, 1f), new Vector2(20f, -12f), new Vector2(70f, 70f));
         Label kills = Text(killBG, "KillCount", "x0", 60f, Color.White, TextAnchor.MiddleLeft);
-        ((RectTransform)kills.Transform).Place(new Vector2(0f, 1f), new Vector2(110f, -8f), new Vector2(200f, 80f));
-        Label myScore = Text(killBG, "MyScore", "MY SCORE : 0", 40f, UiPalette.GoldLight, TextAnchor.MiddleLeft);
-        ((RectTransform)myScore.Transform).Place(new Vector2(0f, 0f), new Vector2(20f, 10f), new Vector2(300f, 56f));
+        kills.Place(new Vector2(0f, 1f), new Vector2(110f, -8f), new Vector2(200f, 80f));
+        Label myScore = Text(killBG, "MyScore", "MY SCORE : 0", 40f, GamePalette.GoldLight, TextAnchor.MiddleLeft);
+        myScore.Place(new Vector2(0f, 0f), new Vector2(20f, 10f), new Vector2(300f, 56f));
 
         // Right: the goal and one bar per team.
         RectTransform scoreBG = F.Node("TeamScoreBG", safe).Place(new Vector2(1f, 1f), new Vector2(-24f, -40f), new Vector2(470f, 345f));
         Pill(scoreBG, UiPalette.Backdrop, 0.7f);
-        Label goal = Text(scoreBG, "GoalScore", "GOAL SCORE : 600", 40f, UiPalette.GoldLight);
-        ((RectTransform)goal.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(420f, 56f));
+        Label goal = Text(scoreBG, "GoalScore", "GOAL SCORE : 600", 40f, GamePalette.GoldLight);
+        goal.Place(new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(420f, 56f));
         var bars = new List<RectTransform>();
         for (int i = 0; i < 3; i++)
         {
             RectTransform bar = F.Node(i == 0 ? "ScoreBar" : $"ScoreBar ({i})", scoreBG).Place(new Vector2(0.5f, 1f), new Vector2(0f, -84f - i * 84f), new Vector2(440f, 74f));
             Image bg = F.Image(bar, "ScoreBarBG", UiPalette.Inset, UiSprites.RoundedRect(30), ImageType.Sliced);
             bg.RaycastTarget = false;
-            ((RectTransform)bg.Transform).Stretch();
+            bg.Stretch();
             Image nationBG = F.Image(bar, "NationBG", UiPalette.Panel, UiSprites.RoundedRect(14), ImageType.Sliced);
             nationBG.RaycastTarget = false;
-            ((RectTransform)nationBG.Transform).Place(new Vector2(0f, 0.5f), new Vector2(6f, 0f), new Vector2(94f, 64f));
+            nationBG.Place(new Vector2(0f, 0.5f), new Vector2(6f, 0f), new Vector2(94f, 64f));
             Image flag = Flag(nationBG.Transform, "NationIcon", Vector2.Zero, new Vector2(78f, 52f));
             Image track = F.Image(bar, "Track", UiPalette.Backdrop, UiSprites.RoundedRect(18), ImageType.Sliced);
             track.RaycastTarget = false;
-            ((RectTransform)track.Transform).Place(new Vector2(0f, 0.5f), new Vector2(112f, 0f), new Vector2(316f, 44f));
+            track.Place(new Vector2(0f, 0.5f), new Vector2(112f, 0f), new Vector2(316f, 44f));
             Image fill = F.Image(track.Transform, "Fill", UiPalette.Red, UiSprites.RoundedRect(18), ImageType.Filled);
             fill.FillMethod = FillMethod.Horizontal;
             fill.RaycastTarget = false;
-            ((RectTransform)fill.Transform).Stretch(3f, 3f, 3f, 3f);
+            fill.Stretch(3f, 3f, 3f, 3f);
             Label value = Text(bar, "ScoreValue", "0", 40f, Color.White);
-            ((RectTransform)value.Transform).Place(new Vector2(0f, 0.5f), new Vector2(112f, 0f), new Vector2(316f, 56f));
+            value.Place(new Vector2(0f, 0.5f), new Vector2(112f, 0f), new Vector2(316f, 56f));
             bars.Add(bar);
             _ = flag;
         }
-        Image outline = F.Image(scoreBG, "PlayerTeamOutline", UiPalette.Gold, UiSprites.RoundedOutline(34, 6), ImageType.Sliced);
+        Image outline = F.Image(scoreBG, "PlayerTeamOutline", GamePalette.Gold, UiSprites.RoundedOutline(34, 6), ImageType.Sliced);
         outline.RaycastTarget = false;
         outline.GameObject.SetActive(false);
 
@@ -204,17 +204,17 @@ public static class TeamTemplates
         RectTransform arrow = F.Node("Arrow", navi).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110f, 110f));
         Image pin = F.Image(arrow, "Pin", Color.White, IngameViewTemplates.Arrow);
         pin.RaycastTarget = false;
-        ((RectTransform)pin.Transform).Stretch();
+        pin.Stretch();
         RectTransform crownIcon = F.Node("Crown", navi).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56f, 56f));
-        Image crownImg = F.Icon(crownIcon, UiIcon.Crown, 56f, UiPalette.Gold);
+        Image crownImg = F.Icon(crownIcon, GameIcons.Crown, 56f, GamePalette.Gold);
         crownImg.RaycastTarget = false;
-        ((RectTransform)crownImg.Transform).Stretch();
+        crownImg.Stretch();
 
         Label alert = Text(canvas.Transform, "AlertTimer", "00:05", 200f, UiPalette.Red);
-        ((RectTransform)alert.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 380f), new Vector2(700f, 240f));
-        Label over = Text(canvas.Transform, "GameOver", "GAME OVER!", 150f, UiPalette.GoldLight);
+        alert.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 380f), new Vector2(700f, 240f));
+        Label over = Text(canvas.Transform, "GameOver", "GAME OVER!", 150f, GamePalette.GoldLight);
         over.OutlineWidth = 8f;
-        ((RectTransform)over.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(1080f, 240f));
+        over.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(1080f, 240f));
 
         IngameView_Team view = root.AddComponent<IngameView_Team>();
         view._barRoots = bars;
@@ -251,20 +251,20 @@ public static class TeamTemplates
 
         Image ringBack = F.Image(cardRt, "RingBack", UiPalette.Inset, UiSprites.Ring(30));
         ringBack.RaycastTarget = false;
-        ((RectTransform)ringBack.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 180f), new Vector2(460f, 460f));
+        ringBack.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 180f), new Vector2(460f, 460f));
         Image circle = F.Image(cardRt, "Revive_Circle", UiPalette.Primary, UiSprites.Ring(30), ImageType.Filled);
         circle.FillMethod = FillMethod.Radial360;
         circle.RaycastTarget = false;
-        ((RectTransform)circle.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 180f), new Vector2(460f, 460f));
+        circle.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 180f), new Vector2(460f, 460f));
         Image head = F.Image(cardRt, "SnakeHead", Color.White, K.SnakeHead, ImageType.Filled);
         head.FillMethod = FillMethod.Vertical;
         head.RaycastTarget = false;
-        ((RectTransform)head.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(260f, 260f));
+        head.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(260f, 260f));
         Label count = K.Title(cardRt, "CountDown", "5", 110f, Color.White, UiPalette.TextDark);
-        ((RectTransform)count.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(200f, 130f));
-        Label info = K.Title(cardRt, "ReviveInfo", "REVIVE\n+1 LEVEL!", 72f, UiPalette.GoldLight, UiPalette.TextDark);
+        count.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(200f, 130f));
+        Label info = K.Title(cardRt, "ReviveInfo", "REVIVE\n+1 LEVEL!", 72f, GamePalette.GoldLight, UiPalette.TextDark);
         info.Wrap = true;
-        ((RectTransform)info.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -160f), new Vector2(800f, 190f));
+        info.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -160f), new Vector2(800f, 190f));
 
         K.VideoButton(cardRt, "Revive_AD", "REVIVE", UiPalette.Primary, new Vector2(0f, -340f), new Vector2(700f, 170f), out _);
         K.TextButton(cardRt, "NoThanks", "No thanks", new Vector2(0f, -490f));
@@ -291,11 +291,11 @@ public static class TeamTemplates
         Image panel = F.Panel(canvas.Transform, "Team", UiPalette.Backdrop.WithAlpha(0.9f), 50);
         var rt = (RectTransform)panel.Transform;
         rt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 330f), new Vector2(940f, 420f));
-        Label title = K.Title(rt, "Title", "TEAM BATTLE", 84f, UiPalette.GoldLight, UiPalette.TextDark);
-        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(860f, 110f));
+        Label title = K.Title(rt, "Title", "TEAM BATTLE", 84f, GamePalette.GoldLight, UiPalette.TextDark);
+        title.Place(new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(860f, 110f));
         Image icon = Flag(rt, "icon", new Vector2(0f, 10f), new Vector2(180f, 120f));
         Label teams = K.Title(rt, "Teams", "KR  VS  US  VS  JP", 60f, Color.White, UiPalette.TextDark);
-        ((RectTransform)teams.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(880f, 90f));
+        teams.Place(new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(880f, 90f));
 
         TeamNoticeView view = root.AddComponent<TeamNoticeView>();
         view._icon = icon;
@@ -312,35 +312,35 @@ public static class TeamTemplates
         Canvas canvas = K.ScreenCanvas("RankingView_Team", K.SORT_RESULT);
         GameObject root = canvas.GameObject;
         K.Dim(canvas.Transform, "Dim", 0.88f);
-        K.Sparkles(canvas.Transform, "BG", UiPalette.GoldLight, UiPalette.Blue, 420f);
-        Image halo = F.Image(canvas.Transform, "Halo", UiPalette.Gold.WithAlpha(0.5f), K.Halo);
+        K.Sparkles(canvas.Transform, "BG", GamePalette.GoldLight, UiPalette.Blue, 420f);
+        Image halo = F.Image(canvas.Transform, "Halo", GamePalette.Gold.WithAlpha(0.5f), K.Halo);
         halo.RaycastTarget = false;
-        ((RectTransform)halo.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 560f), new Vector2(900f, 900f));
+        halo.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 560f), new Vector2(900f, 900f));
         RectTransform title = K.Ribbon(canvas.Transform, "Title", "TEAM RANKING", UiPalette.Blue, new Vector2(0f, 830f), 800f).Transform as RectTransform ?? F.Node("Title", canvas.Transform);
 
         // Podium: rank 1 in the middle and highest, 2 on the left, 3 on the right.
         var boxes = new List<RectTransform>();
         (Vector2 at, float h, Color c)[] places =
         {
-            (new Vector2(0f, 470f), 300f, UiPalette.Gold),
-            (new Vector2(-300f, 430f), 230f, UiPalette.Silver),
-            (new Vector2(300f, 410f), 190f, UiPalette.Bronze),
+            (new Vector2(0f, 470f), 300f, GamePalette.Gold),
+            (new Vector2(-300f, 430f), 230f, GamePalette.Silver),
+            (new Vector2(300f, 410f), 190f, GamePalette.Bronze),
         };
         for (int i = 0; i < places.Length; i++)
         {
             var (at, hgt, color) = places[i];
             RectTransform box = F.Node($"RankBox ({i})", canvas.Transform).Place(new Vector2(0.5f, 0.5f), at + new Vector2(0f, -hgt / 2f + 60f), new Vector2(250f, hgt));
-            Image glow = F.Image(box, "CrownPlayerBG", UiPalette.GoldLight.WithAlpha(0.8f), K.Halo);
+            Image glow = F.Image(box, "CrownPlayerBG", GamePalette.GoldLight.WithAlpha(0.8f), K.Halo);
             glow.RaycastTarget = false;
-            ((RectTransform)glow.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, 110f), new Vector2(300f, 300f));
+            glow.Place(new Vector2(0.5f, 1f), new Vector2(0f, 110f), new Vector2(300f, 300f));
             Image face = F.Panel(box, "Box", color, 30);
-            ((RectTransform)face.Transform).Stretch();
+            face.Stretch();
             Label num = K.Title(box, "RankNum", (i + 1).ToString(CultureInfo.InvariantCulture), 64f, Color.White, UiPalette.Darken(color, 0.5f));
-            ((RectTransform)num.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(200f, 76f));
+            num.Place(new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(200f, 76f));
             Image flag = Flag(box, "NationIcon", new Vector2(0f, -24f), new Vector2(120f, 80f), new Vector2(0.5f, 1f));
             RectTransform crown = F.Node("Crown", box).Place(new Vector2(0.5f, 1f), new Vector2(0f, 70f), new Vector2(130f, 130f));
-            Image crownImg = F.Icon(crown, UiIcon.Crown, 130f, i == 0 ? UiPalette.Gold : i == 1 ? UiPalette.Silver : UiPalette.Bronze);
-            ((RectTransform)crownImg.Transform).Stretch();
+            Image crownImg = F.Icon(crown, GameIcons.Crown, 130f, i == 0 ? GamePalette.Gold : i == 1 ? GamePalette.Silver : GamePalette.Bronze);
+            crownImg.Stretch();
             boxes.Add(box);
             _ = flag;
         }
@@ -352,29 +352,29 @@ public static class TeamTemplates
             RectTransform card = F.Node($"Rank ({i})", canvas.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 80f - i * 122f), new Vector2(900f, 108f));
             Image bg = F.Image(card, "BG", Color.White, UiSprites.RoundedRect(30), ImageType.Sliced);
             bg.RaycastTarget = false;
-            ((RectTransform)bg.Transform).Stretch();
-            Image badge = F.Image(card, "Rank", UiPalette.Gold, UiSprites.RoundedRect(24), ImageType.Sliced);
+            bg.Stretch();
+            Image badge = F.Image(card, "Rank", GamePalette.Gold, UiSprites.RoundedRect(24), ImageType.Sliced);
             badge.RaycastTarget = false;
-            ((RectTransform)badge.Transform).Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(120f, 84f));
+            badge.Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(120f, 84f));
             Label rank = Text(badge.Transform, "RankText", "1st", 46f, Color.White);
-            ((RectTransform)rank.Transform).Stretch();
+            rank.Stretch();
             Image flag = Flag(card, "NationIcon", new Vector2(150f, 0f), new Vector2(96f, 64f), new Vector2(0f, 0.5f));
             Label name = Text(card, "Name", "Name", 46f, UiPalette.TextDark, TextAnchor.MiddleLeft);
             name.OutlineWidth = 0f;
-            ((RectTransform)name.Transform).Place(new Vector2(0f, 0.5f), new Vector2(266f, 0f), new Vector2(320f, 80f));
+            name.Place(new Vector2(0f, 0.5f), new Vector2(266f, 0f), new Vector2(320f, 80f));
             Label lv = Text(card, "Score", "Lv. 1", 42f, UiPalette.TextDark);
             lv.OutlineWidth = 0f;
-            ((RectTransform)lv.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-190f, 0f), new Vector2(150f, 80f));
+            lv.Place(new Vector2(1f, 0.5f), new Vector2(-190f, 0f), new Vector2(150f, 80f));
             Image skull = F.Icon(card, IngameViewTemplates.Skull, 54f);
-            ((RectTransform)skull.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-116f, 0f), new Vector2(54f, 54f));
+            skull.Place(new Vector2(1f, 0.5f), new Vector2(-116f, 0f), new Vector2(54f, 54f));
             Label kill = Text(card, "Kill", "0", 42f, UiPalette.TextDark);
             kill.OutlineWidth = 0f;
-            ((RectTransform)kill.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(90f, 80f));
+            kill.Place(new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(90f, 80f));
             cards.Add(card);
             _ = flag; _ = kill; _ = name; _ = lv; _ = rank;
         }
         Label tap = K.Title(canvas.Transform, "TaptoContinue", "TAP TO CONTINUE", 56f, Color.White, UiPalette.TextDark);
-        ((RectTransform)tap.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(800f, 90f));
+        tap.Place(new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(800f, 90f));
 
         RankingView_Team view = root.AddComponent<RankingView_Team>();
         view._boxRoots = boxes;
@@ -392,7 +392,7 @@ public static class TeamTemplates
         Canvas canvas = K.ScreenCanvas("RewardView_Team", K.SORT_RESULT);
         GameObject root = canvas.GameObject;
         K.Dim(canvas.Transform, "Dim");
-        K.Sparkles(canvas.Transform, "BG", UiPalette.GoldLight, UiPalette.Jam, 420f);
+        K.Sparkles(canvas.Transform, "BG", GamePalette.GoldLight, GamePalette.Jam, 420f);
         Image card = F.Panel(canvas.Transform, "Card", UiPalette.Panel);
         var cardRt = (RectTransform)card.Transform;
         cardRt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -60f), new Vector2(940f, 1420f));
@@ -401,16 +401,16 @@ public static class TeamTemplates
         // The crown of the team rank with its factor.
         var crowns = new List<RectTransform>();
         var bonusTexts = new List<Label>();
-        Color[] tints = { UiPalette.Gold, UiPalette.Silver, UiPalette.Bronze };
+        Color[] tints = { GamePalette.Gold, GamePalette.Silver, GamePalette.Bronze };
         for (int i = 0; i < 3; i++)
         {
             RectTransform crown = F.Node(i == 0 ? "Crown" : $"Crown ({i})", cardRt).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 480f), new Vector2(260f, 260f));
-            Image img = F.Icon(crown, UiIcon.Crown, 220f, tints[i]);
-            ((RectTransform)img.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(220f, 220f));
+            Image img = F.Icon(crown, GameIcons.Crown, 220f, tints[i]);
+            img.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(220f, 220f));
             Label rank = K.Title(crown, "RankText", CommonExtension.GetRankText(i + 1), 52f, Color.White, UiPalette.TextDark);
-            ((RectTransform)rank.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(200f, 70f));
-            Label bonus = K.Title(crown, "Bonus", "x1", 80f, UiPalette.GoldLight, UiPalette.TextDark);
-            ((RectTransform)bonus.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, -40f), new Vector2(260f, 100f));
+            rank.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(200f, 70f));
+            Label bonus = K.Title(crown, "Bonus", "x1", 80f, GamePalette.GoldLight, UiPalette.TextDark);
+            bonus.Place(new Vector2(0.5f, 0f), new Vector2(0f, -40f), new Vector2(260f, 100f));
             crowns.Add(crown);
             bonusTexts.Add(bonus);
         }
@@ -418,26 +418,26 @@ public static class TeamTemplates
         RectTransform info = F.Node("BG", cardRt).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 250f), new Vector2(780f, 120f));
         Pill(info, UiPalette.Inset, 1f);
         Label lvCaption = Text(info, "ScoreCaption", "LEVEL", 40f, UiPalette.TextMuted);
-        ((RectTransform)lvCaption.Transform).Place(new Vector2(0.25f, 0.5f), new Vector2(-60f, 0f), new Vector2(180f, 60f));
+        lvCaption.Place(new Vector2(0.25f, 0.5f), new Vector2(-60f, 0f), new Vector2(180f, 60f));
         Label score = Text(info, "Score", "1", 64f, Color.White);
-        ((RectTransform)score.Transform).Place(new Vector2(0.25f, 0.5f), new Vector2(80f, 0f), new Vector2(140f, 80f));
+        score.Place(new Vector2(0.25f, 0.5f), new Vector2(80f, 0f), new Vector2(140f, 80f));
         Image skull = F.Icon(info, IngameViewTemplates.Skull, 70f);
-        ((RectTransform)skull.Transform).Place(new Vector2(0.75f, 0.5f), new Vector2(-60f, 0f), new Vector2(70f, 70f));
+        skull.Place(new Vector2(0.75f, 0.5f), new Vector2(-60f, 0f), new Vector2(70f, 70f));
         Label kill = Text(info, "Kill", "0", 64f, Color.White);
-        ((RectTransform)kill.Transform).Place(new Vector2(0.75f, 0.5f), new Vector2(50f, 0f), new Vector2(140f, 80f));
+        kill.Place(new Vector2(0.75f, 0.5f), new Vector2(50f, 0f), new Vector2(140f, 80f));
 
         RectTransform reward = F.Node("Reward", cardRt).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 90f), new Vector2(780f, 150f));
         Pill(reward, UiPalette.Inset, 1f);
         RectTransform coinRow = F.Node("Coin", reward).Place(new Vector2(0.5f, 0.5f), new Vector2(-170f, 0f), new Vector2(420f, 140f));
-        Image coinIcon = F.Icon(coinRow, UiIcon.Coin, 100f);
-        ((RectTransform)coinIcon.Transform).Place(new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(100f, 100f));
+        Image coinIcon = F.Icon(coinRow, GameIcons.Coin, 100f);
+        coinIcon.Place(new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(100f, 100f));
         Label coin = K.Title(coinRow, "CoinText", "+0", 84f, Color.White, UiPalette.TextDark);
-        ((RectTransform)coin.Transform).Place(new Vector2(0f, 0.5f), new Vector2(120f, 0f), new Vector2(290f, 120f));
+        coin.Place(new Vector2(0f, 0.5f), new Vector2(120f, 0f), new Vector2(290f, 120f));
         RectTransform jamRow = F.Node("Jam", reward).Place(new Vector2(0.5f, 0.5f), new Vector2(230f, 0f), new Vector2(300f, 140f));
-        Image jamIcon = F.Icon(jamRow, UiIcon.JamGem, 90f);
-        ((RectTransform)jamIcon.Transform).Place(new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(90f, 90f));
-        Label jam = K.Title(jamRow, "JamText", "0", 80f, UiPalette.JamLight, UiPalette.TextDark);
-        ((RectTransform)jam.Transform).Place(new Vector2(0f, 0.5f), new Vector2(110f, 0f), new Vector2(180f, 120f));
+        Image jamIcon = F.Icon(jamRow, GameIcons.JamGem, 90f);
+        jamIcon.Place(new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(90f, 90f));
+        Label jam = K.Title(jamRow, "JamText", "0", 80f, GamePalette.JamLight, UiPalette.TextDark);
+        jam.Place(new Vector2(0f, 0.5f), new Vector2(110f, 0f), new Vector2(180f, 120f));
 
         RectTransform roulette = K.Roulette(cardRt, new Vector2(0f, -200f));
         Button rv = K.VideoButton(cardRt, "RVReward", "", UiPalette.Primary, new Vector2(0f, -500f), new Vector2(720f, 170f), out Label rvCoin);

@@ -31,8 +31,8 @@ public static class IngameViewTemplates
     internal static Sprite Clock => s_clock ??= Paint("IngameClock", p =>
     {
         Vector2 c = new(50f, 48f);
-        p.Fill(SpritePainter.Box(new Vector2(50f, 92f), new Vector2(9f, 5f), 2f), UiPalette.GoldDark);
-        p.Fill(SpritePainter.Circle(c, 42f), UiPalette.GoldDark);
+        p.Fill(SpritePainter.Box(new Vector2(50f, 92f), new Vector2(9f, 5f), 2f), GamePalette.GoldDark);
+        p.Fill(SpritePainter.Circle(c, 42f), GamePalette.GoldDark);
         p.Fill(SpritePainter.Circle(c, 35f), Color.White);
         p.Fill(SpritePainter.Stroke(7f, c, new Vector2(50f, 76f)), UiPalette.TextDark);
         p.Fill(SpritePainter.Stroke(7f, c, new Vector2(68f, 40f)), UiPalette.TextDark);
@@ -56,15 +56,15 @@ public static class IngameViewTemplates
         Shape pin = SpritePainter.Union(SpritePainter.Circle(new Vector2(50f, 50f), 30f),
             SpritePainter.Polygon(2f, new Vector2(50f, 97f), new Vector2(30f, 68f), new Vector2(70f, 68f)));
         p.Fill(SpritePainter.Offset(pin, 3f), UiPalette.TextDark);
-        p.Fill(pin, UiPalette.Gold);
+        p.Fill(pin, GamePalette.Gold);
         p.Fill(SpritePainter.Circle(new Vector2(50f, 50f), 24f), UiPalette.Backdrop);
     });
 
     internal static Sprite BossFace => s_bossFace ??= Paint("IngameBoss", p =>
     {
         Vector2 c = new(50f, 42f);
-        p.Fill(SpritePainter.Polygon(2f, new Vector2(20f, 70f), new Vector2(28f, 96f), new Vector2(40f, 74f)), UiPalette.Silver);
-        p.Fill(SpritePainter.Polygon(2f, new Vector2(80f, 70f), new Vector2(72f, 96f), new Vector2(60f, 74f)), UiPalette.Silver);
+        p.Fill(SpritePainter.Polygon(2f, new Vector2(20f, 70f), new Vector2(28f, 96f), new Vector2(40f, 74f)), GamePalette.Silver);
+        p.Fill(SpritePainter.Polygon(2f, new Vector2(80f, 70f), new Vector2(72f, 96f), new Vector2(60f, 74f)), GamePalette.Silver);
         p.Fill(SpritePainter.Circle(c, 38f), UiPalette.RedDark);
         p.Fill(SpritePainter.Circle(c, 33f), UiPalette.Red);
         p.Fill(SpritePainter.Box(new Vector2(36f, 48f), new Vector2(9f, 5f), 2f, -20f), Color.White);
@@ -97,10 +97,10 @@ public static class IngameViewTemplates
     {
         Image bg = F.Image(node, "Pill", UiPalette.Backdrop.WithAlpha(0.72f), UiSprites.RoundedRect(40), ImageType.Sliced);
         bg.RaycastTarget = false;
-        ((RectTransform)bg.Transform).Stretch();
+        bg.Stretch();
         Image edge = F.Image(node, "Rim", rim, UiSprites.RoundedOutline(40, 5), ImageType.Sliced);
         edge.RaycastTarget = false;
-        ((RectTransform)edge.Transform).Stretch();
+        edge.Stretch();
         return bg;
     }
 
@@ -110,17 +110,17 @@ public static class IngameViewTemplates
         rect = (RectTransform)b.Transform;
         rect.Place(new Vector2(0.5f, 0.5f), new Vector2(-130f, y), new Vector2(230f, 190f));
         Image iconImg = F.Icon(rect, icon, 96f);
-        ((RectTransform)iconImg.Transform).Place(new Vector2(0.5f, 1f), new Vector2(-10f, -12f), new Vector2(96f, 96f));
+        iconImg.Place(new Vector2(0.5f, 1f), new Vector2(-10f, -12f), new Vector2(96f, 96f));
         Image video = F.Image(rect, "VideoBadge", UiPalette.Red, UiSprites.Circle);
         video.RaycastTarget = false;
-        ((RectTransform)video.Transform).Place(new Vector2(1f, 1f), new Vector2(-14f, -14f), new Vector2(64f, 64f));
+        video.Place(new Vector2(1f, 1f), new Vector2(-14f, -14f), new Vector2(64f, 64f));
         Image play = F.Icon(video.Transform, UiIcon.Video, 40f, Color.White);
         play.RaycastTarget = false;
-        ((RectTransform)play.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40f, 40f));
+        play.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40f, 40f));
         Label reward = Text(rect, "", 40f, Color.White);
         reward.GameObject.Name = rewardNode;
         reward.OutlineColor = UiPalette.Darken(color, 0.55f);
-        ((RectTransform)reward.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(210f, 60f));
+        reward.Place(new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(210f, 60f));
         return b;
     }
 
@@ -130,7 +130,7 @@ public static class IngameViewTemplates
         row.Place(new Vector2(1f, 1f), new Vector2(-20f, -index * RowStep), new Vector2(RowWidth, RowHeight));
         Image bg = F.Image(row, "BG", Color.White, UiSprites.RoundedRect(28), ImageType.Sliced);
         bg.RaycastTarget = false;
-        ((RectTransform)bg.Transform).Stretch();
+        bg.Stretch();
         Label desc = F.Label(row, "", 34f, Color.White, TextAnchor.MiddleLeft);
         desc.GameObject.Name = "Desc";
         desc.Wrap = false;
@@ -140,14 +140,14 @@ public static class IngameViewTemplates
         desc.RichText = false;
         desc.OutlineWidth = 2.5f;
         desc.OutlineColor = UiPalette.TextDark.WithAlpha(0.85f);
-        ((RectTransform)desc.Transform).Stretch(22f, 4f, 86f, 4f);
+        desc.Stretch(22f, 4f, 86f, 4f);
         Image badge = F.Image(row, "LvBadge", UiPalette.TextDark.WithAlpha(0.55f), UiSprites.Circle);
         badge.RaycastTarget = false;
-        ((RectTransform)badge.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(56f, 56f));
-        Label level = Text(row, "1", 30f, UiPalette.GoldLight);
+        badge.Place(new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(56f, 56f));
+        Label level = Text(row, "1", 30f, GamePalette.GoldLight);
         level.GameObject.Name = "Level";
         level.OutlineWidth = 2.5f;
-        ((RectTransform)level.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(56f, 56f));
+        level.Place(new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(56f, 56f));
     }
 
     // ---------- the screen ----------
@@ -167,22 +167,22 @@ public static class IngameViewTemplates
         // The clock.
         RectTransform time = F.Node("Time", safe);
         time.Place(new Vector2(0f, 1f), new Vector2(24f, -36f), new Vector2(330f, 116f));
-        HudPill(time, UiPalette.Gold.WithAlpha(0.9f));
+        HudPill(time, GamePalette.Gold.WithAlpha(0.9f));
         Image clock = F.Icon(time, Clock, 86f);
-        ((RectTransform)clock.Transform).Place(new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(86f, 86f));
+        clock.Place(new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(86f, 86f));
         Label timer = Text(time, "00:00", 70f, Color.White);
         timer.GameObject.Name = "Timer";
-        ((RectTransform)timer.Transform).Stretch(104f, 6f, 14f, 6f);
+        timer.Stretch(104f, 6f, 14f, 6f);
 
         // The kill count.
         RectTransform kill = F.Node("Kill", safe);
         kill.Place(new Vector2(0f, 1f), new Vector2(24f, -166f), new Vector2(220f, 92f));
         HudPill(kill, UiPalette.Red.WithAlpha(0.9f));
         Image skull = F.Icon(kill, Skull, 70f);
-        ((RectTransform)skull.Transform).Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(70f, 70f));
+        skull.Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(70f, 70f));
         Label killCount = Text(kill, "x0", 54f, Color.White, TextAnchor.MiddleLeft);
         killCount.GameObject.Name = "KillCount";
-        ((RectTransform)killCount.Transform).Stretch(96f, 4f, 10f, 4f);
+        killCount.Stretch(96f, 4f, 10f, 4f);
 
         // The boss level: the panel's own node carries the number, so both bindings share one name.
         RectTransform boss = F.Node("BossLevel", safe);
@@ -204,9 +204,9 @@ public static class IngameViewTemplates
         bossLevel.OutlineWidth = 4f;
         bossLevel.OutlineColor = UiPalette.TextDark;
         Image bossIcon = F.Icon(boss, BossFace, 64f);
-        ((RectTransform)bossIcon.Transform).Place(new Vector2(0f, 1f), new Vector2(22f, -10f), new Vector2(64f, 64f));
-        Label bossCaption = Text(boss, "BOSS Lv", 38f, UiPalette.GoldLight, TextAnchor.MiddleLeft);
-        ((RectTransform)bossCaption.Transform).Place(new Vector2(0f, 1f), new Vector2(94f, -18f), new Vector2(146f, 50f));
+        bossIcon.Place(new Vector2(0f, 1f), new Vector2(22f, -10f), new Vector2(64f, 64f));
+        Label bossCaption = Text(boss, "BOSS Lv", 38f, GamePalette.GoldLight, TextAnchor.MiddleLeft);
+        bossCaption.Place(new Vector2(0f, 1f), new Vector2(94f, -18f), new Vector2(146f, 50f));
 
         // The in-match boosts: the group's centre line is the left edge, so each button rests off
         // screen and its mirrored end is on screen.
@@ -214,11 +214,11 @@ public static class IngameViewTemplates
         adBoost.Place(new Vector2(0f, 0.5f), new Vector2(0f, -60f), new Vector2(560f, 700f));
         adBoost.Pivot = new Vector2(0.5f, 0.5f);
         adBoost.AnchoredPosition = new Vector2(0f, -60f);
-        Button magnet = BoostButton(adBoost, "Magnet", "MagnetReward", UiIcon.Magnet, UiPalette.Blue, 215f, out RectTransform magnetRT);
-        Button speed = BoostButton(adBoost, "Speed", "SpeedReward", UiIcon.Lightning, UiPalette.Accent, 0f, out RectTransform speedRT);
+        Button magnet = BoostButton(adBoost, "Magnet", "MagnetReward", GameIcons.Magnet, UiPalette.Blue, 215f, out RectTransform magnetRT);
+        Button speed = BoostButton(adBoost, "Speed", "SpeedReward", GameIcons.Lightning, UiPalette.Accent, 0f, out RectTransform speedRT);
         Button level = BoostButton(adBoost, "Level", "LevelReward", UiIcon.ArrowUp, UiPalette.Purple, -215f, out RectTransform levelRT);
-        Label offer = Text(adBoost, "FREE BOOST", 34f, UiPalette.GoldLight);
-        ((RectTransform)offer.Transform).Place(new Vector2(0.5f, 1f), new Vector2(130f, 20f), new Vector2(240f, 50f));
+        Label offer = Text(adBoost, "FREE BOOST", 34f, GamePalette.GoldLight);
+        offer.Place(new Vector2(0.5f, 1f), new Vector2(130f, 20f), new Vector2(240f, 50f));
         offer.GameObject.SetActive(false);
 
         // The ranking rows, top to bottom, under the boss panel.
@@ -236,7 +236,7 @@ public static class IngameViewTemplates
         arrow.RaycastTarget = false;
         var arrowRT = (RectTransform)arrow.Transform;
         arrowRT.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120f, 120f));
-        Image crown = F.Icon(arrowRT, UiIcon.Crown, 58f);
+        Image crown = F.Icon(arrowRT, GameIcons.Crown, 58f);
         crown.RaycastTarget = false;
         var crownRT = (RectTransform)crown.Transform;
         crownRT.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(58f, 58f));
@@ -246,24 +246,24 @@ public static class IngameViewTemplates
         alert.GameObject.Name = "Alert";
         alert.OutlineWidth = 9f;
         alert.OutlineColor = Color.White;
-        ((RectTransform)alert.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 420f), new Vector2(700f, 260f));
+        alert.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 420f), new Vector2(700f, 260f));
 
-        Label timeOver = Text(safe, "TIME OVER!", 150f, UiPalette.Gold);
+        Label timeOver = Text(safe, "TIME OVER!", 150f, GamePalette.Gold);
         timeOver.GameObject.Name = "TimeOver";
         timeOver.OutlineWidth = 10f;
-        ((RectTransform)timeOver.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100f, 240f));
+        timeOver.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100f, 240f));
         timeOver.GameObject.SetActive(false);
 
         Label bossFight = Text(safe, "BOSS FIGHT!", 150f, UiPalette.Red);
         bossFight.GameObject.Name = "BossFight";
         bossFight.OutlineWidth = 10f;
         bossFight.OutlineColor = Color.White;
-        ((RectTransform)bossFight.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100f, 240f));
+        bossFight.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100f, 240f));
         bossFight.GameObject.SetActive(false);
 
         // The billboards' developer toggle; the label lives on the button's own node.
         Button anzu = F.Button(safe, "AnzuDebug", "", UiPalette.PanelEdge, new Vector2(170f, 170f));
-        ((RectTransform)anzu.Transform).Place(new Vector2(1f, 0f), new Vector2(-24f, 300f), new Vector2(170f, 170f));
+        anzu.Place(new Vector2(1f, 0f), new Vector2(-24f, 300f), new Vector2(170f, 170f));
         Label anzuText = anzu.GameObject.AddComponent<Label>();
         anzuText.Text = "Anzu\nDebug\nOFF";
         anzuText.FontSize = 34f;

@@ -77,6 +77,8 @@ public abstract class StartupTestBase : IDisposable
         AppServices.CreateAdTestUI = () => Events.Add(("adtest.create", ""));
 
         SceneManager.ClearRegistrations();
+        // The loading pictures are the game's, as the game's wiring gives them.
+        LoaderScene.LoadingPictures = GameIcons.LoadingPictures;
         SceneManager.Register(LoaderScene.SceneIndex, "Loader", LoaderScene.Build);
         SceneManager.Register(GameLifeCycle.SceneIndex, "Game", GameLifeCycle.Build);
     }

@@ -62,7 +62,7 @@ public static class SettingTemplates
         CanvasGroup group = root.AddComponent<CanvasGroup>();
 
         Image dim = F.Image(canvas.Transform, "Dim", new Color(0.03f, 0.04f, 0.1f, 0.72f), UiSprites.White);
-        ((RectTransform)dim.Transform).Stretch();
+        dim.Stretch();
 
         Image card = F.Panel(canvas.Transform, "Card", UiPalette.Panel);
         var cardRt = (RectTransform)card.Transform;
@@ -70,14 +70,14 @@ public static class SettingTemplates
 
         Image band = F.Panel(cardRt, "Band", UiPalette.PanelLight, radius: 40, shadow: false);
         band.RaycastTarget = false;
-        ((RectTransform)band.Transform).Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(CardWidth, 170f));
-        Image gear = F.Icon(cardRt, UiIcon.Gear, 90f, UiPalette.Silver);
-        ((RectTransform)gear.Transform).Place(new Vector2(0f, 1f), new Vector2(50f, -40f), new Vector2(90f, 90f));
+        band.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(CardWidth, 170f));
+        Image gear = F.Icon(cardRt, UiIcon.Gear, 90f, GamePalette.Silver);
+        gear.Place(new Vector2(0f, 1f), new Vector2(50f, -40f), new Vector2(90f, 90f));
         Label title = Localised(cardRt, "Title", LocaleKey.SETTINGS, "SETTINGS", 64f, UiPalette.Text, UiPalette.Darken(UiPalette.Panel, 0.4f));
-        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -35f), new Vector2(560f, 100f));
+        title.Place(new Vector2(0.5f, 1f), new Vector2(0f, -35f), new Vector2(560f, 100f));
 
         Button close = F.IconButton(cardRt, "Close", UiIcon.Close, UiPalette.Red, 110f);
-        ((RectTransform)close.Transform).Place(new Vector2(1f, 1f), new Vector2(-30f, -30f), new Vector2(110f, 110f));
+        close.Place(new Vector2(1f, 1f), new Vector2(-30f, -30f), new Vector2(110f, 110f));
 
         float y = -210f;
         ToggleOptionView sound = BuildToggleRow(cardRt, "SoundOption", EToggleOptionType.Sound, UiIcon.Sound, UiPalette.Blue, LocaleKey.SOUND, "SOUND", y);
@@ -85,26 +85,26 @@ public static class SettingTemplates
         ToggleOptionView haptic = BuildToggleRow(cardRt, "HapticOption", EToggleOptionType.Haptic, UiIcon.Haptics, UiPalette.Purple, LocaleKey.HAPTIC, "VIBRATION", y);
         y -= RowStep;
 
-        RectTransform langRow = Row(cardRt, "LanguageOption", y, UiIcon.Star, UiPalette.Accent, LocaleKey.LANGUAGE, "LANGUAGE");
+        RectTransform langRow = Row(cardRt, "LanguageOption", y, GameIcons.Star, UiPalette.Accent, LocaleKey.LANGUAGE, "LANGUAGE");
         Dropdown dropdown = F.Dropdown(langRow, "LanguageDropdown", new Vector2(380f, 110f), Array.Empty<DropdownOption>());
-        ((RectTransform)dropdown.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(380f, 110f));
+        dropdown.Place(new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(380f, 110f));
         dropdown.MaxVisibleItems = 6;
         y -= RowStep;
 
         // The name row needs no caption: the crown and the name itself say what it is, in every language.
-        RectTransform nameRow = Row(cardRt, "NickNameOption", y, UiIcon.Crown, UiPalette.Jam, null, string.Empty);
+        RectTransform nameRow = Row(cardRt, "NickNameOption", y, GameIcons.Crown, GamePalette.Jam, null, string.Empty);
         BuildNickNameField(nameRow);
         y -= RowStep;
 
         // The opt-in switch; the lobby hides it as soon as the offer reports that it is not available.
-        RectTransform brdRow = Row(cardRt, "BrightDataOption", y, UiIcon.Shield, UiPalette.Primary, LocaleKey.WEBINDEXING, "WEB INDEXING");
+        RectTransform brdRow = Row(cardRt, "BrightDataOption", y, GameIcons.Shield, UiPalette.Primary, LocaleKey.WEBINDEXING, "WEB INDEXING");
         Toggle brdSwitch = F.Switch(brdRow, "BrightDataToggle", false, new Vector2(200f, 96f));
-        ((RectTransform)brdSwitch.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(200f, 96f));
+        brdSwitch.Place(new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(200f, 96f));
 
         Label version = F.Label(cardRt, SettingView.VERSION_PREFIX, 38f, UiPalette.TextMuted);
         version.GameObject.Name = "Version";
         version.Wrap = false;
-        ((RectTransform)version.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(700f, 60f));
+        version.Place(new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(700f, 60f));
 
         SettingView view = root.AddComponent<SettingView>();
         view._canvasGroup = group;
@@ -139,14 +139,14 @@ public static class SettingTemplates
 
         Image disc = F.Image(rt, "IconBG", tint, UiSprites.Circle);
         disc.RaycastTarget = false;
-        ((RectTransform)disc.Transform).Place(new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(104f, 104f));
+        disc.Place(new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(104f, 104f));
         Image ic = F.Icon(disc.Transform, icon, 64f);
         ic.GameObject.Name = "Icon";
-        ((RectTransform)ic.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64f, 64f));
+        ic.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64f, 64f));
 
         Label title = Localised(rt, "Title", key, fallback, 48f, UiPalette.Text, UiPalette.TextDark);
         title.Alignment = TextAnchor.MiddleLeft;
-        ((RectTransform)title.Transform).Place(new Vector2(0f, 0.5f), new Vector2(150f, 0f), new Vector2(300f, 90f));
+        title.Place(new Vector2(0f, 0.5f), new Vector2(150f, 0f), new Vector2(300f, 90f));
         return rt;
     }
 
@@ -174,9 +174,9 @@ public static class SettingTemplates
         button.Transition = SelectionTransition.Scale;
 
         Label on = Localised(sw, "On", LocaleKey.ON, "ON", 38f, UiPalette.Text, UiPalette.PrimaryDark);
-        ((RectTransform)on.Transform).Place(new Vector2(0f, 0.5f), new Vector2(18f, 0f), new Vector2(size.x - knob - 30f, 70f));
+        on.Place(new Vector2(0f, 0.5f), new Vector2(18f, 0f), new Vector2(size.x - knob - 30f, 70f));
         Label off = Localised(sw, "Off", LocaleKey.OFF, "OFF", 38f, UiPalette.TextMuted, UiPalette.TextDark);
-        ((RectTransform)off.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-18f, 0f), new Vector2(size.x - knob - 30f, 70f));
+        off.Place(new Vector2(1f, 0.5f), new Vector2(-18f, 0f), new Vector2(size.x - knob - 30f, 70f));
 
         RectTransform dotRt = F.Node("Dot", sw);
         dotRt.Place(new Vector2(0f, 0.5f), new Vector2(onX, 0f), new Vector2(knob, knob));
@@ -228,9 +228,9 @@ public static class SettingTemplates
         InputField input = F.InputField(row, "NickNameField", new Vector2(640f, 110f), UserData.NickName, characterLimit: 16);
         var rt = (RectTransform)input.Transform;
         rt.Place(new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(640f, 110f));
-        var rim = F.Image(rt, "Rim", UiPalette.Gold.WithAlpha(0.8f), UiSprites.RoundedOutline(28, 4), ImageType.Sliced);
+        var rim = F.Image(rt, "Rim", GamePalette.Gold.WithAlpha(0.8f), UiSprites.RoundedOutline(28, 4), ImageType.Sliced);
         rim.RaycastTarget = false;
-        ((RectTransform)rim.Transform).Stretch();
+        rim.Stretch();
         NickNameField field = input.GameObject.AddComponent<NickNameField>();
         field._inputField = input;
         UIEventWiring.WireClickEvents(field);

@@ -86,7 +86,7 @@ public static class SocialDevTemplates
         GameObject root = canvas.GameObject;
 
         Image dim = F.Image(canvas.Transform, "Dim", new Color(0.03f, 0.04f, 0.1f, 0.72f), UiSprites.White);
-        ((RectTransform)dim.Transform).Stretch();
+        dim.Stretch();
 
         Image card = F.Panel(canvas.Transform, "Card", UiPalette.Panel);
         var cardRt = (RectTransform)card.Transform;
@@ -94,14 +94,14 @@ public static class SocialDevTemplates
 
         Image ribbon = F.Panel(cardRt, "Ribbon", UiPalette.Blue, 40, shadow: false);
         ribbon.RaycastTarget = false;
-        ((RectTransform)ribbon.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, 50f), new Vector2(680f, 140f));
-        Image heart = F.Icon(ribbon.Transform, UiIcon.Star, 96f);
-        ((RectTransform)heart.Transform).Place(new Vector2(0f, 0.5f), new Vector2(30f, 4f), new Vector2(96f, 96f));
+        ribbon.Place(new Vector2(0.5f, 1f), new Vector2(0f, 50f), new Vector2(680f, 140f));
+        Image heart = F.Icon(ribbon.Transform, GameIcons.Star, 96f);
+        heart.Place(new Vector2(0f, 0.5f), new Vector2(30f, 4f), new Vector2(96f, 96f));
         Label title = Text(ribbon.Transform, "Title", "FOLLOW US", 64f, UiPalette.Text, UiPalette.BlueDark, LocaleKey.FOLLOW_US);
-        ((RectTransform)title.Transform).Stretch(130f, 10f, 30f, 10f);
+        title.Stretch(130f, 10f, 30f, 10f);
 
         Button close = F.IconButton(cardRt, "Close", UiIcon.Close, UiPalette.Red, 110f);
-        ((RectTransform)close.Transform).Place(new Vector2(1f, 1f), new Vector2(30f, 30f), new Vector2(110f, 110f));
+        close.Place(new Vector2(1f, 1f), new Vector2(30f, 30f), new Vector2(110f, 110f));
 
 
         var view = root.AddComponent<SNSFollowView>();
@@ -123,26 +123,26 @@ public static class SocialDevTemplates
 
         Image icon = F.Icon(rt, PlatformIcon(platform), 150f);
         icon.GameObject.Name = "PlatformIcon";
-        ((RectTransform)icon.Transform).Place(new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(150f, 150f));
+        icon.Place(new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(150f, 150f));
 
         Label desc = Text(rt, "desc", platform.ToString(), 52f, UiPalette.Text, UiPalette.TextDark);
         desc.Alignment = TextAnchor.MiddleLeft;
-        ((RectTransform)desc.Transform).Place(new Vector2(0f, 0.5f), new Vector2(205f, 36f), new Vector2(330f, 80f));
+        desc.Place(new Vector2(0f, 0.5f), new Vector2(205f, 36f), new Vector2(330f, 80f));
 
         // The reward-waiting mark: the coins a first follow pays.
         RectTransform get = F.Node("Get", rt);
         get.Place(new Vector2(0f, 0.5f), new Vector2(205f, -42f), new Vector2(330f, 76f));
         Image pill = F.Image(get, "Pill", UiPalette.Inset, UiSprites.RoundedRect(36));
         pill.RaycastTarget = false;
-        ((RectTransform)pill.Transform).Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(230f, 72f));
-        Image coin = F.Icon(get, UiIcon.Coin, 70f);
-        ((RectTransform)coin.Transform).Place(new Vector2(0f, 0.5f), new Vector2(4f, 0f), new Vector2(70f, 70f));
-        Label reward = Text(get, "Reward", "500", 46f, UiPalette.Gold, UiPalette.TextDark);
+        pill.Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(230f, 72f));
+        Image coin = F.Icon(get, GameIcons.Coin, 70f);
+        coin.Place(new Vector2(0f, 0.5f), new Vector2(4f, 0f), new Vector2(70f, 70f));
+        Label reward = Text(get, "Reward", "500", 46f, GamePalette.Gold, UiPalette.TextDark);
         reward.Alignment = TextAnchor.MiddleLeft;
-        ((RectTransform)reward.Transform).Place(new Vector2(0f, 0.5f), new Vector2(86f, 0f), new Vector2(140f, 66f));
+        reward.Place(new Vector2(0f, 0.5f), new Vector2(86f, 0f), new Vector2(140f, 66f));
 
         Button open = F.Button(rt, "Open", "ENTER", UiPalette.Primary, new Vector2(250f, 120f), null, 50f);
-        ((RectTransform)open.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-30f, 4f), new Vector2(250f, 120f));
+        open.Place(new Vector2(1f, 0.5f), new Vector2(-30f, 4f), new Vector2(250f, 120f));
         if (open.Transform.Find("Label") is { } enter)
         {
             enter.GameObject.Name = "Enter";
@@ -168,7 +168,7 @@ public static class SocialDevTemplates
         GameObject root = canvas.GameObject;
 
         Image dim = F.Image(canvas.Transform, "Dim", new Color(0.02f, 0.03f, 0.06f, 0.8f), UiSprites.White);
-        ((RectTransform)dim.Transform).Stretch();
+        dim.Stretch();
 
         Image card = F.Panel(canvas.Transform, "Card", UiPalette.Panel);
         var cardRt = (RectTransform)card.Transform;
@@ -176,14 +176,14 @@ public static class SocialDevTemplates
 
         Image band = F.Panel(cardRt, "Band", UiPalette.Darken(UiPalette.Accent, 0.1f), radius: 40, shadow: false);
         band.RaycastTarget = false;
-        ((RectTransform)band.Transform).Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(920f, 160f));
+        band.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(920f, 160f));
         Image gear = F.Icon(cardRt, UiIcon.Gear, 86f);
-        ((RectTransform)gear.Transform).Place(new Vector2(0f, 1f), new Vector2(44f, -37f), new Vector2(86f, 86f));
+        gear.Place(new Vector2(0f, 1f), new Vector2(44f, -37f), new Vector2(86f, 86f));
         Label title = Text(cardRt, "Title", "DEVELOPER", 60f, UiPalette.Text, UiPalette.AccentDark);
-        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(560f, 100f));
+        title.Place(new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(560f, 100f));
 
         Button close = F.IconButton(cardRt, "Close", UiIcon.Close, UiPalette.Red, 110f);
-        ((RectTransform)close.Transform).Place(new Vector2(1f, 1f), new Vector2(-25f, -25f), new Vector2(110f, 110f));
+        close.Place(new Vector2(1f, 1f), new Vector2(-25f, -25f), new Vector2(110f, 110f));
 
         InfoRow(cardRt, "TryAttemptCount", "ATTEMPTS", "0", -200f);
         InfoRow(cardRt, "PlayTime", "PLAY TIME", "00:00:00", -330f);
@@ -191,11 +191,11 @@ public static class SocialDevTemplates
         InfoRow(cardRt, "Version", "VERSION", "-", -590f);
 
         Label stage = Text(cardRt, "StageCaption", "STAGE", 42f, UiPalette.TextMuted, UiPalette.TextDark);
-        ((RectTransform)stage.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -730f), new Vector2(400f, 60f));
+        stage.Place(new Vector2(0.5f, 1f), new Vector2(0f, -730f), new Vector2(400f, 60f));
         DevButton(cardRt, "Previous", "PREV", UiPalette.Blue, UiIcon.ArrowLeft, new Vector2(-210f, -800f));
         DevButton(cardRt, "Next", "NEXT", UiPalette.Blue, UiIcon.ArrowRight, new Vector2(210f, -800f));
-        DevButton(cardRt, "AllSkin", "ALL SKINS", UiPalette.Purple, UiIcon.Star, new Vector2(-210f, -970f));
-        DevButton(cardRt, "ActiveBoostPopup", "BOOST POPUP", UiPalette.Accent, UiIcon.Lightning, new Vector2(210f, -970f));
+        DevButton(cardRt, "AllSkin", "ALL SKINS", UiPalette.Purple, GameIcons.Star, new Vector2(-210f, -970f));
+        DevButton(cardRt, "ActiveBoostPopup", "BOOST POPUP", UiPalette.Accent, GameIcons.Lightning, new Vector2(210f, -970f));
         DevButton(cardRt, "Reset", "RESET DATA", UiPalette.Red, UiIcon.Close, new Vector2(0f, -1140f), 780f);
 
         DevView view = root.AddComponent<DevView>();
@@ -212,15 +212,15 @@ public static class SocialDevTemplates
         rt.Place(new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(820f, 110f));
         Label cap = Text(rt, "Caption", caption, 42f, UiPalette.TextMuted, UiPalette.TextDark);
         cap.Alignment = TextAnchor.MiddleLeft;
-        ((RectTransform)cap.Transform).Place(new Vector2(0f, 0.5f), new Vector2(36f, 0f), new Vector2(340f, 70f));
+        cap.Place(new Vector2(0f, 0.5f), new Vector2(36f, 0f), new Vector2(340f, 70f));
         Label val = Text(rt, name, value, 50f, UiPalette.Text, UiPalette.TextDark);
         val.Alignment = TextAnchor.MiddleRight;
-        ((RectTransform)val.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-36f, 0f), new Vector2(420f, 80f));
+        val.Place(new Vector2(1f, 0.5f), new Vector2(-36f, 0f), new Vector2(420f, 80f));
     }
 
     private static void DevButton(RectTransform card, string name, string text, Color color, UiIcon icon, Vector2 at, float width = 380f)
     {
         Button b = F.Button(card, name, text, color, new Vector2(width, 130f), icon, 44f);
-        ((RectTransform)b.Transform).Place(new Vector2(0.5f, 1f), at, new Vector2(width, 130f));
+        b.Place(new Vector2(0.5f, 1f), at, new Vector2(width, 130f));
     }
 }

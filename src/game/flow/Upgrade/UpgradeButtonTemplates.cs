@@ -41,8 +41,8 @@ public static class UpgradeButtonTemplates
     private static (UiIcon Icon, Color Tint, string Key, string Fallback) Look(EUpgradeType type) => type switch
     {
         EUpgradeType.Level => (UiIcon.ArrowUp, UiPalette.Primary, LocaleKey.START_LEVEL, "START LEVEL"),
-        EUpgradeType.Speed => (UiIcon.Lightning, UiPalette.Gold, LocaleKey.SPEED, "SPEED"),
-        _ => (UiIcon.Magnet, UiPalette.Red, LocaleKey.ITEM_POWER, "ITEM POWER"),
+        EUpgradeType.Speed => (GameIcons.Lightning, GamePalette.Gold, LocaleKey.SPEED, "SPEED"),
+        _ => (GameIcons.Magnet, UiPalette.Red, LocaleKey.ITEM_POWER, "ITEM POWER"),
     };
 
     /// <summary>The group of the three buttons (level, speed, item), side by side, under <paramref name="parent"/>.</summary>
@@ -54,7 +54,7 @@ public static class UpgradeButtonTemplates
         for (int i = 0; i < types.Length; i++)
         {
             UpgradeButton b = Build(group, types[i]);
-            ((RectTransform)b.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2((i - 1) * (ButtonWidth + Spacing), 0f), new Vector2(ButtonWidth, ButtonHeight));
+            b.Place(new Vector2(0.5f, 0.5f), new Vector2((i - 1) * (ButtonWidth + Spacing), 0f), new Vector2(ButtonWidth, ButtonHeight));
         }
         return group;
     }
@@ -81,42 +81,42 @@ public static class UpgradeButtonTemplates
 
         Image disc = F.Image(main, "IconBG", UiPalette.Darken(UiPalette.Inset, 0.1f).WithAlpha(0.55f), UiSprites.Circle);
         disc.RaycastTarget = false;
-        ((RectTransform)disc.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -18f), new Vector2(112f, 112f));
+        disc.Place(new Vector2(0.5f, 1f), new Vector2(0f, -18f), new Vector2(112f, 112f));
         Image stat = F.Icon(disc.Transform, icon, 78f, icon == UiIcon.ArrowUp ? tint : null);
         stat.GameObject.Name = "StatIcon";
-        ((RectTransform)stat.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(78f, 78f));
+        stat.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(78f, 78f));
 
         Label title = MetaScreenKit.Title(main, fallback, 36f, UiPalette.Text, UiPalette.TextDark);
         title.GameObject.Name = "Title";
         LocaleInfo.Attach(title, key);
         FontChangeListener.Attach(title, "Default");
-        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -134f), new Vector2(ButtonWidth - 24f, 52f));
+        title.Place(new Vector2(0.5f, 1f), new Vector2(0f, -134f), new Vector2(ButtonWidth - 24f, 52f));
 
         Label next = MetaScreenKit.Title(main, "Lv +1", 50f, UpgradeButton.NextInfoAffordableColor, UiPalette.TextDark);
         next.GameObject.Name = "NextInfo";
         next.OutlineWidth = 4f;
-        ((RectTransform)next.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -184f), new Vector2(ButtonWidth - 24f, 66f));
+        next.Place(new Vector2(0.5f, 1f), new Vector2(0f, -184f), new Vector2(ButtonWidth - 24f, 66f));
 
         // The price strip: a coin and the price, or in the video look a video badge and "FREE".
         Image strip = F.Image(main, "PriceStrip", new Color(0f, 0f, 0f, 0.28f), UiSprites.RoundedRect(30));
         strip.RaycastTarget = false;
-        ((RectTransform)strip.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(ButtonWidth - 40f, 76f));
-        Image coin = F.Icon(strip.Transform, UiIcon.Coin, 60f);
+        strip.Place(new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(ButtonWidth - 40f, 76f));
+        Image coin = F.Icon(strip.Transform, GameIcons.Coin, 60f);
         coin.GameObject.Name = "MoneyIcon";
-        ((RectTransform)coin.Transform).Place(new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(60f, 60f));
-        Label price = MetaScreenKit.Title(strip.Transform, "0", 46f, UiPalette.GoldLight, UiPalette.TextDark);
+        coin.Place(new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(60f, 60f));
+        Label price = MetaScreenKit.Title(strip.Transform, "0", 46f, GamePalette.GoldLight, UiPalette.TextDark);
         price.GameObject.Name = "Price";
-        ((RectTransform)price.Transform).Place(new Vector2(0f, 0.5f), new Vector2(84f, 0f), new Vector2(ButtonWidth - 140f, 66f));
+        price.Place(new Vector2(0f, 0.5f), new Vector2(84f, 0f), new Vector2(ButtonWidth - 140f, 66f));
         price.Alignment = TextAnchor.MiddleCenter;
 
         Image video = F.Icon(strip.Transform, UiIcon.Video, 56f);
         video.GameObject.Name = "AdIcon";
-        ((RectTransform)video.Transform).Place(new Vector2(0f, 0.5f), new Vector2(22f, 0f), new Vector2(56f, 56f));
+        video.Place(new Vector2(0f, 0.5f), new Vector2(22f, 0f), new Vector2(56f, 56f));
         Label free = MetaScreenKit.Title(strip.Transform, "FREE", 46f, UiPalette.Text, UiPalette.PrimaryDark);
         free.GameObject.Name = "AdFree";
         LocaleInfo.Attach(free, LocaleKey.FREE);
         FontChangeListener.Attach(free, "Default");
-        ((RectTransform)free.Transform).Place(new Vector2(0f, 0.5f), new Vector2(84f, 0f), new Vector2(ButtonWidth - 140f, 66f));
+        free.Place(new Vector2(0f, 0.5f), new Vector2(84f, 0f), new Vector2(ButtonWidth - 140f, 66f));
         video.GameObject.SetActive(false);
         free.GameObject.SetActive(false);
 

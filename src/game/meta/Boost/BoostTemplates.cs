@@ -52,10 +52,10 @@ public static class BoostTemplates
             if (s_icons.TryGetValue(type, out Sprite? s)) return s;
             (Color disc, UiIcon mark) = type switch
             {
-                EBoostType.Magnet => (UiPalette.Red, UiIcon.Magnet),
-                EBoostType.Speed => (UiPalette.Blue, UiIcon.Lightning),
+                EBoostType.Magnet => (UiPalette.Red, GameIcons.Magnet),
+                EBoostType.Speed => (UiPalette.Blue, GameIcons.Lightning),
                 EBoostType.Level => (UiPalette.Primary, UiIcon.ArrowUp),
-                _ => (UiPalette.Accent, UiIcon.Coin),
+                _ => (UiPalette.Accent, GameIcons.Coin),
             };
             // Painted in the icon set's 100-unit design space, y downwards.
             var p = new S(UiSprites.IconSize, UiSprites.IconSize);
@@ -102,7 +102,7 @@ public static class BoostTemplates
 
         // Pressing anywhere outside the offers passes on them (shown only when an offer costs a video).
         Image catcher = F.Image(canvas.Transform, "Nothanks_Invisible", new Color(0.03f, 0.04f, 0.1f, 0.35f), UiSprites.White);
-        ((RectTransform)catcher.Transform).Stretch();
+        catcher.Stretch();
         Button invisible = catcher.GameObject.AddComponent<Button>();
         invisible.Transition = SelectionTransition.None;
 
@@ -115,7 +115,7 @@ public static class BoostTemplates
         (Vector2 At, float Size)[] sparkles = { (new Vector2(-380f, 620f), 54f), (new Vector2(330f, 700f), 40f), (new Vector2(-120f, 760f), 34f), (new Vector2(420f, 460f), 46f) };
         foreach ((Vector2 at, float size) in sparkles)
         {
-            Image star = F.Icon(safe, UiIcon.Star, size, Color.White.WithAlpha(0.75f));
+            Image star = F.Icon(safe, GameIcons.Star, size, Color.White.WithAlpha(0.75f));
             star.GameObject.Name = "Sparkle";
             var starRt = (RectTransform)star.Transform;
             starRt.Place(new Vector2(0.5f, 0.5f), at, new Vector2(size, size));
@@ -129,11 +129,11 @@ public static class BoostTemplates
 
         Image ribbon = F.Panel(panel, "Ribbon", UiPalette.Accent, 44);
         ribbon.RaycastTarget = false;
-        ((RectTransform)ribbon.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(860f, 150f));
-        Image bolt = F.Icon(ribbon.Transform, UiIcon.Lightning, 96f);
-        ((RectTransform)bolt.Transform).Place(new Vector2(0f, 0.5f), new Vector2(26f, 4f), new Vector2(96f, 96f));
+        ribbon.Place(new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(860f, 150f));
+        Image bolt = F.Icon(ribbon.Transform, GameIcons.Lightning, 96f);
+        bolt.Place(new Vector2(0f, 0.5f), new Vector2(26f, 4f), new Vector2(96f, 96f));
         Label title = Text(ribbon.Transform, "Title", "GET A BOOST!", 62f, UiPalette.Text, UiPalette.AccentDark);
-        ((RectTransform)title.Transform).Stretch(130f, 10f, 40f, 10f);
+        title.Stretch(130f, 10f, 40f, 10f);
 
         RectTransform layout = F.Node("Layout", panel);
         layout.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(960f, CardHeight + 40f));
@@ -146,15 +146,15 @@ public static class BoostTemplates
         guide.Place(new Vector2(0.5f, 0.5f), new Vector2(-160f, -320f), new Vector2(130f, 130f));
         Image ring = F.Image(guide, "Ring", Color.White.WithAlpha(0.6f), UiSprites.Ring(6));
         ring.RaycastTarget = false;
-        ((RectTransform)ring.Transform).Stretch();
+        ring.Stretch();
         Image arrow = F.Icon(guide, UiIcon.ArrowUp, 96f, Color.White);
-        ((RectTransform)arrow.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96f, 96f));
+        arrow.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96f, 96f));
 
         // The visible way out, inside the catcher so both come and go together.
         RectTransform noThanksRt = F.Node("NoThanksGroup", catcher.Transform);
         noThanksRt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -330f), new Vector2(520f, 110f));
         Button noThanks = F.Button(noThanksRt, "Nothanks", "No, thanks", UiPalette.PanelEdge, new Vector2(440f, 100f), null, 44f);
-        ((RectTransform)noThanks.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(20f, 0f), new Vector2(440f, 100f));
+        noThanks.Place(new Vector2(0.5f, 0.5f), new Vector2(20f, 0f), new Vector2(440f, 100f));
         if (noThanks.Transform.Find("Label")?.GameObject.GetComponent<Label>() is { } nt)
         {
             LocaleInfo.Attach(nt, LocaleKey.NO_THANKS);
@@ -162,7 +162,7 @@ public static class BoostTemplates
         }
         Image infinity = F.Icon(noThanksRt, InfinityMark, 70f, UiPalette.TextMuted);
         infinity.GameObject.Name = "Infinity";
-        ((RectTransform)infinity.Transform).Place(new Vector2(0f, 0.5f), new Vector2(-10f, 0f), new Vector2(70f, 70f));
+        infinity.Place(new Vector2(0f, 0.5f), new Vector2(-10f, 0f), new Vector2(70f, 70f));
 
         AnimationClip show = new AnimationClip(BoostPopupView.ANI_SHOW)
             .AnimateFloat<CanvasGroup>("", nameof(CanvasGroup.Alpha), (0f, 0f), (0.25f, 1f))
@@ -206,9 +206,9 @@ public static class BoostTemplates
         face.Color = UiPalette.PanelLight;
         Button button = get.GameObject.AddComponent<Button>();
         button.Transition = SelectionTransition.Scale;
-        Image rim = F.Image(get, "Rim", UiPalette.Gold, UiSprites.RoundedOutline(40, 6), ImageType.Sliced);
+        Image rim = F.Image(get, "Rim", GamePalette.Gold, UiSprites.RoundedOutline(40, 6), ImageType.Sliced);
         rim.RaycastTarget = false;
-        ((RectTransform)rim.Transform).Stretch();
+        rim.Stretch();
 
         // The shine: a pale band swept across, clipped to the card.
         RectTransform clip = F.Node("Shine", get);
@@ -227,15 +227,15 @@ public static class BoostTemplates
         highlighter.HighlightCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
 
         Label name = Text(get, "Name", "BOOST", 48f, UiPalette.Text, UiPalette.TextDark);
-        ((RectTransform)name.Transform).Place(new Vector2(0.5f, 1f), new Vector2(-14f, -24f), new Vector2(CardWidth - 80f, 70f));
+        name.Place(new Vector2(0.5f, 1f), new Vector2(-14f, -24f), new Vector2(CardWidth - 80f, 70f));
         Image icon = F.Icon(get, UiSprites.Circle, 170f);
         icon.GameObject.Name = "Icon";
-        ((RectTransform)icon.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(170f, 170f));
+        icon.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(170f, 170f));
         Image valueBG = F.Image(get, "ValueBG", UiPalette.Inset, UiSprites.RoundedRect(30));
         valueBG.RaycastTarget = false;
-        ((RectTransform)valueBG.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 26f), new Vector2(CardWidth - 50f, 74f));
-        Label value = Text(get, "Value", "", 44f, UiPalette.Gold, UiPalette.TextDark);
-        ((RectTransform)value.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(CardWidth - 60f, 70f));
+        valueBG.Place(new Vector2(0.5f, 0f), new Vector2(0f, 26f), new Vector2(CardWidth - 50f, 74f));
+        Label value = Text(get, "Value", "", 44f, GamePalette.Gold, UiPalette.TextDark);
+        value.Place(new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(CardWidth - 60f, 70f));
 
         RectTransform ad = F.Node("AD", root);
         ad.Place(new Vector2(1f, 1f), Vector2.Zero, new Vector2(96f, 96f));
@@ -243,20 +243,20 @@ public static class BoostTemplates
         ad.AnchoredPosition = new Vector2(-6f, -6f);
         Image adDisc = F.Image(ad, "Disc", UiPalette.Accent, UiSprites.Circle);
         adDisc.RaycastTarget = false;
-        ((RectTransform)adDisc.Transform).Stretch();
+        adDisc.Stretch();
         Image adIcon = F.Icon(ad, UiIcon.Video, 56f);
-        ((RectTransform)adIcon.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56f, 56f));
+        adIcon.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56f, 56f));
 
         RectTransform check = F.Node("Check", root);
         check.Stretch();
         Image veil = F.Image(check, "Veil", new Color(0.05f, 0.2f, 0.1f, 0.55f), UiSprites.RoundedRect(40));
         veil.RaycastTarget = false;
-        ((RectTransform)veil.Transform).Stretch();
+        veil.Stretch();
         Image tickDisc = F.Image(check, "TickDisc", UiPalette.Primary, UiSprites.Circle);
         tickDisc.RaycastTarget = false;
-        ((RectTransform)tickDisc.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140f, 140f));
+        tickDisc.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140f, 140f));
         Image tick = F.Icon(tickDisc.Transform, UiIcon.Check, 90f);
-        ((RectTransform)tick.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90f, 90f));
+        tick.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90f, 90f));
         check.GameObject.SetActive(false);
 
         BoostButton view = root.GameObject.AddComponent<BoostButton>();

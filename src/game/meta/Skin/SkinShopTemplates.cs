@@ -83,7 +83,7 @@ public static class SkinShopTemplates
     private static Sprite PaintGift(string name)
     {
         var p = new SpritePainter(UiSprites.IconSize, UiSprites.IconSize);
-        Color box = UiPalette.Red, ribbon = UiPalette.Gold, dark = UiPalette.RedDark;
+        Color box = UiPalette.Red, ribbon = GamePalette.Gold, dark = UiPalette.RedDark;
         p.Fill(SpritePainter.Box(new Vector2(50f, 40f), new Vector2(34f, 28f), 6f), dark);
         p.Fill(SpritePainter.Box(new Vector2(50f, 42f), new Vector2(31f, 25f), 5f), box);
         p.Fill(SpritePainter.Box(new Vector2(50f, 70f), new Vector2(38f, 10f), 5f), box);
@@ -116,24 +116,24 @@ public static class SkinShopTemplates
         skin.GameObject.AddComponent<Button>();
         Image glow = F.Image(skin, "Glow", new Color(1f, 1f, 1f, 0.16f), UiSprites.Circle);
         glow.RaycastTarget = false;
-        ((RectTransform)glow.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(240f, 240f));
+        glow.Place(new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(240f, 240f));
         Image thumb = F.Icon(skin, UiSprites.Circle, 210f);
         thumb.GameObject.Name = "thumbnail";
-        ((RectTransform)thumb.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(210f, 210f));
+        thumb.Place(new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(210f, 210f));
 
         // The price, at the foot of the face.
         RectTransform price = F.Node("PricePanel", root);
         price.Place(new Vector2(0.5f, 0f), new Vector2(0f, 18f), new Vector2(256f, 82f));
         Image pill = F.Image(price, "Pill", new Color(0.07f, 0.09f, 0.22f, 0.8f), UiSprites.RoundedRect(40), ImageType.Sliced);
         pill.RaycastTarget = false;
-        ((RectTransform)pill.Transform).Stretch();
-        Image priceIcon = F.Icon(price, UiIcon.Coin, 62f);
+        pill.Stretch();
+        Image priceIcon = F.Icon(price, GameIcons.Coin, 62f);
         priceIcon.GameObject.Name = "PriceIcon";
-        ((RectTransform)priceIcon.Transform).Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(62f, 62f));
+        priceIcon.Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(62f, 62f));
         Label priceText = MetaScreenKit.Title(price, "0", 48f, Color.White, UiPalette.TextDark);
         priceText.GameObject.Name = "Price";
         priceText.RaycastTarget = false;
-        ((RectTransform)priceText.Transform).Stretch(78f, 4f, 14f, 4f);
+        priceText.Stretch(78f, 4f, 14f, 4f);
         FontChangeListener.Attach(priceText, "Default");
 
         // The equipped mark: a bright rim and a check badge.
@@ -141,12 +141,12 @@ public static class SkinShopTemplates
         check.Stretch(-6f, -6f, -6f, -6f);
         Image rim = F.Image(check, "Rim", UiPalette.Primary, UiSprites.RoundedOutline(40, 9), ImageType.Sliced);
         rim.RaycastTarget = false;
-        ((RectTransform)rim.Transform).Stretch();
+        rim.Stretch();
         Image badge = F.Image(check, "Badge", UiPalette.Primary, UiSprites.Circle);
         badge.RaycastTarget = false;
-        ((RectTransform)badge.Transform).Place(new Vector2(1f, 1f), new Vector2(4f, 4f), new Vector2(78f, 78f));
+        badge.Place(new Vector2(1f, 1f), new Vector2(4f, 4f), new Vector2(78f, 78f));
         Image tick = F.Icon(badge.Transform, UiIcon.Check, 50f);
-        ((RectTransform)tick.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(50f, 50f));
+        tick.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(50f, 50f));
 
         // The lock covers the face and takes its presses.
         RectTransform lockNode = F.Node("Lock", root);
@@ -157,18 +157,18 @@ public static class SkinShopTemplates
         veil.Color = new Color(0.04f, 0.05f, 0.14f, 0.62f);
         lockNode.GameObject.AddComponent<Button>();
         Image lockIcon = F.Icon(lockNode, UiIcon.Lock, 110f);
-        ((RectTransform)lockIcon.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(110f, 110f));
+        lockIcon.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(110f, 110f));
 
         // Plays still needed for a shadow skin, or the event mark.
         RectTransform shadowPanel = F.Node("ShadowCountPanel", root);
         shadowPanel.Place(new Vector2(0.5f, 0f), new Vector2(0f, 18f), new Vector2(256f, 82f));
         Image shadowPill = F.Image(shadowPanel, "Pill", UiPalette.Purple, UiSprites.RoundedRect(40), ImageType.Sliced);
         shadowPill.RaycastTarget = false;
-        ((RectTransform)shadowPill.Transform).Stretch();
+        shadowPill.Stretch();
         Label shadowText = MetaScreenKit.Title(shadowPanel, "3 PLAY", 44f, Color.White, UiPalette.Darken(UiPalette.Purple, 0.55f));
         shadowText.GameObject.Name = "ShadowCount";
         shadowText.RaycastTarget = false;
-        ((RectTransform)shadowText.Transform).Stretch(12f, 4f, 12f, 4f);
+        shadowText.Stretch(12f, 4f, 12f, 4f);
         FontChangeListener.Attach(shadowText, "Default");
 
         price.GameObject.SetActive(false);
@@ -176,7 +176,7 @@ public static class SkinShopTemplates
         lockNode.GameObject.SetActive(false);
         shadowPanel.GameObject.SetActive(false);
 
-        view._priceIconList = new List<Sprite?> { UiSprites.Icon(UiIcon.Coin), UiSprites.Icon(UiIcon.JamGem), UiSprites.Icon(UiIcon.Video), EventIcon };
+        view._priceIconList = new List<Sprite?> { UiSprites.Icon(GameIcons.Coin), UiSprites.Icon(GameIcons.JamGem), UiSprites.Icon(UiIcon.Video), EventIcon };
         view._gradeBG = face;
         view._gradeColors = new[] { UiPalette.Darken(CommonColor, 0.05f), UiPalette.Darken(RareColor, 0.05f), UiPalette.Darken(EpicColor, 0.05f) };
         UIEventWiring.WireClickEvents(view);
@@ -193,18 +193,18 @@ public static class SkinShopTemplates
         Transform t = canvas.Transform;
 
         Image bg = F.Image(t, "BG", UiPalette.Backdrop, UiSprites.White);
-        ((RectTransform)bg.Transform).Stretch();
+        bg.Stretch();
         Image glow = F.Image(t, "TopGlow", new Color(0.35f, 0.3f, 0.8f, 0.22f), UiSprites.Circle);
         glow.RaycastTarget = false;
-        ((RectTransform)glow.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, 260f), new Vector2(1700f, 1300f));
+        glow.Place(new Vector2(0.5f, 1f), new Vector2(0f, 260f), new Vector2(1700f, 1300f));
 
         // Header: back button and title, under the currency bar.
         Button back = F.IconButton(t, "Back", UiIcon.ArrowLeft, UiPalette.Blue, 116f);
-        ((RectTransform)back.Transform).Place(new Vector2(0f, 1f), new Vector2(44f, -196f), new Vector2(116f, 116f));
+        back.Place(new Vector2(0f, 1f), new Vector2(44f, -196f), new Vector2(116f, 116f));
         Label title = MetaScreenKit.Title(t, "SKIN", 88f, Color.White, UiPalette.TextDark);
         title.GameObject.Name = "Title";
         Localized(title, "SKIN");
-        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -196f), new Vector2(600f, 116f));
+        title.Place(new Vector2(0.5f, 1f), new Vector2(0f, -196f), new Vector2(600f, 116f));
 
         // The preview stage.
         Image stage = F.Panel(t, "PreviewPanel", UiPalette.PanelEdge, 48);
@@ -212,7 +212,7 @@ public static class SkinShopTemplates
         stageRt.Place(new Vector2(0.5f, 1f), new Vector2(0f, -336f), new Vector2(1000f, 590f));
         Image stageInset = F.Image(stageRt, "Inset", PreviewBackground, UiSprites.RoundedRect(40), ImageType.Sliced);
         stageInset.RaycastTarget = false;
-        ((RectTransform)stageInset.Transform).Stretch(10f, 10f, 10f, 10f);
+        stageInset.Stretch(10f, 10f, 10f, 10f);
         RectTransform picture = F.Node("Preview", stageRt);
         picture.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(560f, 560f));
         RawImage previewImage = picture.GameObject.AddComponent<RawImage>();
@@ -220,12 +220,12 @@ public static class SkinShopTemplates
         // Until the first picture arrives (and headless) the stage shows only its backdrop.
         previewImage.Color = Color.White;
 
-        Button rvJam = F.Button(stageRt, "RVJam", "FREE", UiPalette.Jam, new Vector2(280f, 112f), UiIcon.Video, 48f);
-        ((RectTransform)rvJam.Transform).Place(new Vector2(1f, 0f), new Vector2(-28f, 32f), new Vector2(280f, 112f));
+        Button rvJam = F.Button(stageRt, "RVJam", "FREE", GamePalette.Jam, new Vector2(280f, 112f), UiIcon.Video, 48f);
+        rvJam.Place(new Vector2(1f, 0f), new Vector2(-28f, 32f), new Vector2(280f, 112f));
         if (rvJam.Transform.Find("Label")?.GameObject.GetComponent<Label>() is { } free) Localized(free, "FREE");
-        Image gem = F.Icon(rvJam.Transform, UiIcon.JamGem, 76f);
+        Image gem = F.Icon(rvJam.Transform, GameIcons.JamGem, 76f);
         gem.GameObject.Name = "Gem";
-        ((RectTransform)gem.Transform).Place(new Vector2(1f, 1f), new Vector2(22f, 30f), new Vector2(76f, 76f));
+        gem.Place(new Vector2(1f, 1f), new Vector2(22f, 30f), new Vector2(76f, 76f));
 
         // Tabs.
         RectTransform tabs = F.Node("Tabs", t);
@@ -312,7 +312,7 @@ public static class SkinShopTemplates
         label.MinSize = 28f;
         label.Wrap = false;
         label.RaycastTarget = false;
-        ((RectTransform)label.Transform).Stretch(16f, 8f, 16f, 8f);
+        label.Stretch(16f, 8f, 16f, 8f);
         Localized(label, text);
         return b;
     }

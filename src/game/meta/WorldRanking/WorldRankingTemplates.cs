@@ -30,15 +30,15 @@ public static class WorldRankingTemplates
     private static Sprite? s_playerBG, s_gold, s_silver, s_bronze, s_btnRewardable, s_btn;
 
     /// <summary>A warm, lit row for the player; its colour is in the sprite (the row tints it white).</summary>
-    internal static Sprite PlayerBG => s_playerBG ??= PaintPanel("RankPlayerBG", UiPalette.Accent, UiPalette.Gold, UiPalette.GoldLight);
+    internal static Sprite PlayerBG => s_playerBG ??= PaintPanel("RankPlayerBG", UiPalette.Accent, GamePalette.Gold, GamePalette.GoldLight);
 
     internal static Sprite BtnRewardableBG => s_btnRewardable ??= PaintPanel("RankClaimBG", UiPalette.Primary, UiPalette.Lighten(UiPalette.Primary, 0.3f), UiPalette.Lighten(UiPalette.Primary, 0.55f));
 
     internal static Sprite BtnBG => s_btn ??= PaintPanel("RankClaimIdleBG", UiPalette.Disabled, UiPalette.Lighten(UiPalette.Disabled, 0.15f), UiPalette.Lighten(UiPalette.Disabled, 0.3f));
 
-    internal static Sprite Gold => s_gold ??= PaintMedal("MedalGold", UiPalette.GoldDark, UiPalette.Gold, UiPalette.GoldLight);
-    internal static Sprite Silver => s_silver ??= PaintMedal("MedalSilver", new Color(0.55f, 0.6f, 0.72f), UiPalette.Silver, Color.White);
-    internal static Sprite Bronze => s_bronze ??= PaintMedal("MedalBronze", UiPalette.Darken(UiPalette.Bronze, 0.3f), UiPalette.Bronze, UiPalette.Lighten(UiPalette.Bronze, 0.4f));
+    internal static Sprite Gold => s_gold ??= PaintMedal("MedalGold", GamePalette.GoldDark, GamePalette.Gold, GamePalette.GoldLight);
+    internal static Sprite Silver => s_silver ??= PaintMedal("MedalSilver", new Color(0.55f, 0.6f, 0.72f), GamePalette.Silver, Color.White);
+    internal static Sprite Bronze => s_bronze ??= PaintMedal("MedalBronze", UiPalette.Darken(GamePalette.Bronze, 0.3f), GamePalette.Bronze, UiPalette.Lighten(GamePalette.Bronze, 0.4f));
 
     private static Sprite PaintPanel(string name, Color bottom, Color top, Color rim)
     {
@@ -88,20 +88,20 @@ public static class WorldRankingTemplates
         rt.GameObject.AddComponent<CanvasGroup>();
 
         Image bg = F.Image(rt, "BG", RankerNodeView.BG_COLOR, UiSprites.RoundedRect(30));
-        ((RectTransform)bg.Transform).Stretch();
+        bg.Stretch();
         bg.RaycastTarget = false;
 
         Label rank = MetaScreenKit.Title(rt, "7", 54f, Color.White, UiPalette.TextDark);
         rank.GameObject.Name = "Rank";
         rank.MinSize = 30f;
-        ((RectTransform)rank.Transform).Place(new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(160f, 90f));
+        rank.Place(new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(160f, 90f));
 
         Image medal = F.Icon(rt, Gold, 104f);
         medal.GameObject.Name = "Medal";
-        ((RectTransform)medal.Transform).Place(new Vector2(0f, 0.5f), new Vector2(36f, 0f), new Vector2(104f, 104f));
-        Label medalText = MetaScreenKit.Title(medal.Transform, "1", 50f, Color.White, UiPalette.Darken(UiPalette.GoldDark, 0.5f));
+        medal.Place(new Vector2(0f, 0.5f), new Vector2(36f, 0f), new Vector2(104f, 104f));
+        Label medalText = MetaScreenKit.Title(medal.Transform, "1", 50f, Color.White, UiPalette.Darken(GamePalette.GoldDark, 0.5f));
         medalText.GameObject.Name = "MedalText";
-        ((RectTransform)medalText.Transform).Stretch();
+        medalText.Stretch();
 
         Label name = F.Label(rt, "Name", 44f, Color.White, TextAnchor.MiddleLeft);
         name.GameObject.Name = "Name";
@@ -113,14 +113,14 @@ public static class WorldRankingTemplates
         name.MinSize = 26f;
         name.OutlineWidth = 2f;
         name.OutlineColor = UiPalette.TextDark.WithAlpha(0.8f);
-        ((RectTransform)name.Transform).Place(new Vector2(0f, 0.5f), new Vector2(190f, 0f), new Vector2(380f, 80f));
+        name.Place(new Vector2(0f, 0.5f), new Vector2(190f, 0f), new Vector2(380f, 80f));
 
-        Image star = F.Icon(rt, UiIcon.Star, 46f);
-        ((RectTransform)star.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-250f, 0f), new Vector2(46f, 46f));
+        Image star = F.Icon(rt, GameIcons.Star, 46f);
+        star.Place(new Vector2(1f, 0.5f), new Vector2(-250f, 0f), new Vector2(46f, 46f));
         Label score = MetaScreenKit.Title(rt, "0", 46f, Color.White, UiPalette.TextDark);
         score.GameObject.Name = "Score";
         score.Alignment = TextAnchor.MiddleRight;
-        ((RectTransform)score.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-28f, 0f), new Vector2(220f, 80f));
+        score.Place(new Vector2(1f, 0.5f), new Vector2(-28f, 0f), new Vector2(220f, 80f));
 
         RankerNodeView view = rt.GameObject.AddComponent<RankerNodeView>();
         view._animator = FadeAnimator(rt.GameObject, RankerNodeView.ANI_IDLE, RankerNodeView.ANI_SHOW, 0.28f, new Vector3(0.92f, 0.92f, 1f));
@@ -154,126 +154,11 @@ public static class WorldRankingTemplates
         GameObject root = canvas.GameObject;
         CanvasGroup group = root.AddComponent<CanvasGroup>();
 
-        Image dim = F.Image(canvas.Transform, "Dim", new Color(0.03f, 0.04f, 0.1f, 0.78f), UiSprites.White);
-        ((RectTransform)dim.Transform).Stretch();
+        F.Image(canvas.Transform, "Dim", new Color(0.03f, 0.04f, 0.1f, 0.78f), UiSprites.White).Stretch();
 
-        Image card = F.Panel(canvas.Transform, "Card", UiPalette.Panel);
-        var cardRt = (RectTransform)card.Transform;
-        // The currency bar stays above this screen (a claimed reward flies into it): the card, its
-        // ribbon and its close button start below the bar, or the bar would take the close button's taps.
-        cardRt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -150f), new Vector2(960f, 1560f));
-
-        Image ribbon = F.Panel(cardRt, "Ribbon", UiPalette.Purple, 40, shadow: false);
-        ((RectTransform)ribbon.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, 50f), new Vector2(720f, 140f));
-        Image trophy = F.Icon(ribbon.Transform, UiIcon.Trophy, 110f);
-        ((RectTransform)trophy.Transform).Place(new Vector2(0f, 0.5f), new Vector2(30f, 6f), new Vector2(110f, 110f));
-        Label title = MetaScreenKit.Title(ribbon.Transform, "WORLD RANKING", 66f, UiPalette.Text, UiPalette.Darken(UiPalette.Purple, 0.5f));
-        ((RectTransform)title.Transform).Stretch(140f, 10f, 30f, 10f);
-
-        Button close = F.IconButton(cardRt, "Close", UiIcon.Close, UiPalette.Red, 110f);
-        ((RectTransform)close.Transform).Place(new Vector2(1f, 1f), new Vector2(30f, 30f), new Vector2(110f, 110f));
-
-        Image boardBG = F.Image(cardRt, "BoardBG", UiPalette.Inset, UiSprites.RoundedRect(36));
-        var boardRt = (RectTransform)boardBG.Transform;
-        boardRt.Place(new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(900f, 950f));
-
-        // The leader board.
-        RectTransform boardNode = F.Node("LeaderBoard", boardRt);
-        boardNode.Stretch();
-        LeaderBoardView leader = boardNode.GameObject.AddComponent<LeaderBoardView>();
-
-        RectTransform highNode = F.Node("HighRankLayout", boardNode);
-        highNode.Stretch();
-        HighRankLayout high = highNode.GameObject.AddComponent<HighRankLayout>();
-        // Best rank last: the first mark is the bottom row (rank 6), the last the top row (rank 1).
-        for (int i = 0; i < HighRankLayout.HIGH_RANKER_COUNT; i++)
-            high._marks.Add(Mark(highNode, "Mark", -110f - (HighRankLayout.HIGH_RANKER_COUNT - 1 - i) * (RowStep + 12f)));
-        RectTransform highRows = F.Node("Rows", highNode);
-        highRows.Stretch();
-        high._root = highRows;
-        high._origin = BuildRow(highNode);
-
-        RectTransform lowNode = F.Node("LowRankLayout", boardNode);
-        lowNode.Stretch();
-        LowRankLayout low = lowNode.GameObject.AddComponent<LowRankLayout>();
-        // Top-down: ranks 1, 2, 3, the gap, then the player's window from its best rank down.
-        for (int i = 0; i < LowRankLayout.HIGH_RANKER_MARKS_COUNT; i++)
-            low._highRankMarks.Add(Mark(lowNode, "HighMark", -90f - (2 - i) * RowStep));
-        Label dots = MetaScreenKit.Title(lowNode, "• • •", 64f, UiPalette.TextMuted, UiPalette.TextDark);
-        dots.GameObject.Name = "Dot";
-        ((RectTransform)dots.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -90f - 3 * RowStep + 10f), new Vector2(300f, 90f));
-        low._goDot = dots.GameObject;
-        for (int i = 0; i < LowRankLayout.LOW_RANKER_MARKS_COUNT; i++)
-            low._lowRankMarks.Add(Mark(lowNode, "LowMark", -90f - 3 * RowStep - 110f - (2 - i) * RowStep));
-        RectTransform lowRows = F.Node("Rows", lowNode);
-        lowRows.Stretch();
-        low._root = lowRows;
-        low._origin = BuildRow(lowNode);
-
-        leader._highRankLayout = high;
-        leader._lowRankLayout = low;
-
-        // The reward board.
-        Image rewardBG = F.Panel(cardRt, "RewardBoard", UiPalette.PanelLight, 36, shadow: false);
-        var rewardRt = (RectTransform)rewardBG.Transform;
-        rewardRt.Place(new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(900f, 400f));
-        rewardRt.GameObject.AddComponent<CanvasGroup>();
-        RewardBoardView reward = rewardRt.GameObject.AddComponent<RewardBoardView>();
-
-        Label myGoal = MetaScreenKit.Title(rewardRt, "NEXT GOAL", 42f, UiPalette.TextMuted, UiPalette.TextDark);
-        myGoal.GameObject.Name = "MyGoal";
-        ((RectTransform)myGoal.Transform).Place(new Vector2(0f, 1f), new Vector2(40f, -30f), new Vector2(380f, 60f));
-        myGoal.Alignment = TextAnchor.MiddleLeft;
-        Label ranking = MetaScreenKit.Title(rewardRt, "-", 96f, Color.White, UiPalette.TextDark);
-        ranking.GameObject.Name = "Ranking";
-        ranking.Alignment = TextAnchor.MiddleLeft;
-        ((RectTransform)ranking.Transform).Place(new Vector2(0f, 1f), new Vector2(40f, -90f), new Vector2(420f, 120f));
-
-        Label rewardText = MetaScreenKit.Title(rewardRt, "REWARD", 42f, UiPalette.TextMuted, UiPalette.TextDark);
-        rewardText.GameObject.Name = "Reward";
-        rewardText.Alignment = TextAnchor.MiddleLeft;
-        ((RectTransform)rewardText.Transform).Place(new Vector2(0f, 0f), new Vector2(40f, 120f), new Vector2(220f, 60f));
-        Image coin = F.Icon(rewardRt, UiIcon.Coin, 80f);
-        coin.GameObject.Name = "RewardIcon";
-        ((RectTransform)coin.Transform).Place(new Vector2(0f, 0f), new Vector2(40f, 30f), new Vector2(80f, 80f));
-        Label amount = MetaScreenKit.Title(rewardRt, "-", 66f, UiPalette.Gold, UiPalette.TextDark);
-        amount.GameObject.Name = "RewardAmount";
-        amount.Alignment = TextAnchor.MiddleLeft;
-        ((RectTransform)amount.Transform).Place(new Vector2(0f, 0f), new Vector2(135f, 30f), new Vector2(300f, 90f));
-
-        Button claim = F.Button(rewardRt, "Claim", "CLAIM", UiPalette.PanelEdge, new Vector2(360f, 150f), UiIcon.Check, 56f);
-        ((RectTransform)claim.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-40f, -10f), new Vector2(360f, 150f));
-        Image claimFace = claim.GameObject.GetComponent<Image>()!;
-        // The face's colour lives in its two sprites (idle and claimable), so the image stays untinted.
-        claimFace.Color = Color.White;
-        claimFace.Sprite = BtnBG;
-        RectTransform spread = F.Node("SpreadHUD", claim.Transform);
-        spread.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10f, 10f));
-
-        var btnController = new AnimatorController("ClaimButton");
-        btnController.AddState(RewardBoardView.ANI_BTN_IDLE, new AnimationClip(RewardBoardView.ANI_BTN_IDLE)
-            .AnimateScale("", (0f, Vector3.One), (0.1f, Vector3.One)), isDefault: true);
-        btnController.AddState(RewardBoardView.ANI_BTN_REWARDABLE, new AnimationClip(RewardBoardView.ANI_BTN_REWARDABLE) { WrapMode = WrapMode.Loop }
-            .AnimateScale("", (0f, Vector3.One), (0.45f, new Vector3(1.08f, 1.08f, 1f)), (0.9f, Vector3.One)));
-        Animator btnAnimator = claim.GameObject.AddComponent<Animator>();
-        btnAnimator.Controller = btnController;
-
-        reward._canvasGroup = rewardRt.GameObject.GetComponent<CanvasGroup>();
-        reward._animator = FadeAnimator(rewardRt.GameObject, RewardBoardView.ANI_IDLE, RewardBoardView.ANI_SHOW, 0.3f, new Vector3(0.94f, 0.94f, 1f));
-        reward._imgBG = rewardBG;
-        reward._txtMyGoal = myGoal;
-        reward._txtRanking = ranking;
-        reward._btn = claim;
-        reward._btnAnimator = btnAnimator;
-        reward._imgBtnBG = claim.GameObject.GetComponent<Image>();
-        reward._txtReward = rewardText;
-        reward._imgCoin = coin;
-        reward._txtCoin = amount;
-        reward._mark_SpreadHUD = spread;
-        reward._sprCoin = UiSprites.Icon(UiIcon.Coin);
-        reward._sprGem = UiSprites.Icon(UiIcon.JamGem);
-        reward._sprBtnBG = BtnBG;
-        reward._sprBtnRewardableBG = BtnRewardableBG;
+        RectTransform card = BuildCard(canvas.Transform, out Button close);
+        LeaderBoardView leader = BuildLeaderBoard(card);
+        RewardBoardView reward = BuildRewardBoard(card);
 
         WorldRankingView view = root.AddComponent<WorldRankingView>();
         view._canvasGroup = group;
@@ -284,13 +169,160 @@ public static class WorldRankingTemplates
         return root;
     }
 
+    /// <summary>The popup card with its title ribbon and close button; the boards go inside it.</summary>
+    private static RectTransform BuildCard(Transform parent, out Button close)
+    {
+        var card = (RectTransform)F.Panel(parent, "Card", UiPalette.Panel).Transform;
+        // The currency bar stays above this screen (a claimed reward flies into it): the card, its
+        // ribbon and its close button start below the bar, or the bar would take the close button's taps.
+        card.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -150f), new Vector2(960f, 1560f));
+
+        Image ribbon = F.Panel(card, "Ribbon", UiPalette.Purple, 40, shadow: false);
+        ribbon.Place(new Vector2(0.5f, 1f), new Vector2(0f, 50f), new Vector2(720f, 140f));
+        F.Icon(ribbon.Transform, GameIcons.Trophy, 110f)
+            .Place(new Vector2(0f, 0.5f), new Vector2(30f, 6f), new Vector2(110f, 110f));
+        MetaScreenKit.Title(ribbon.Transform, "WORLD RANKING", 66f, UiPalette.Text, UiPalette.Darken(UiPalette.Purple, 0.5f))
+            .Stretch(140f, 10f, 30f, 10f);
+
+        close = F.IconButton(card, "Close", UiIcon.Close, UiPalette.Red, 110f);
+        close.Place(new Vector2(1f, 1f), new Vector2(30f, 30f), new Vector2(110f, 110f));
+        return card;
+    }
+
+    /// <summary>The leader board: the top-six layout and the layout of the top three above the player's window.</summary>
+    private static LeaderBoardView BuildLeaderBoard(RectTransform card)
+    {
+        var boardBG = (RectTransform)F.Image(card, "BoardBG", UiPalette.Inset, UiSprites.RoundedRect(36)).Transform;
+        boardBG.Place(new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(900f, 950f));
+
+        RectTransform boardNode = F.Node("LeaderBoard", boardBG);
+        boardNode.Stretch();
+        LeaderBoardView leader = boardNode.GameObject.AddComponent<LeaderBoardView>();
+        leader._highRankLayout = BuildHighRankLayout(boardNode);
+        leader._lowRankLayout = BuildLowRankLayout(boardNode);
+        return leader;
+    }
+
+    private static HighRankLayout BuildHighRankLayout(RectTransform board)
+    {
+        RectTransform node = F.Node("HighRankLayout", board);
+        node.Stretch();
+        HighRankLayout high = node.GameObject.AddComponent<HighRankLayout>();
+        // Best rank last: the first mark is the bottom row (rank 6), the last the top row (rank 1).
+        for (int i = 0; i < HighRankLayout.HIGH_RANKER_COUNT; i++)
+            high._marks.Add(Mark(node, "Mark", -110f - (HighRankLayout.HIGH_RANKER_COUNT - 1 - i) * (RowStep + 12f)));
+        high._root = RowsNode(node);
+        high._origin = BuildRow(node);
+        return high;
+    }
+
+    private static LowRankLayout BuildLowRankLayout(RectTransform board)
+    {
+        RectTransform node = F.Node("LowRankLayout", board);
+        node.Stretch();
+        LowRankLayout low = node.GameObject.AddComponent<LowRankLayout>();
+        // Top-down: ranks 1, 2, 3, the gap, then the player's window from its best rank down.
+        for (int i = 0; i < LowRankLayout.HIGH_RANKER_MARKS_COUNT; i++)
+            low._highRankMarks.Add(Mark(node, "HighMark", -90f - (2 - i) * RowStep));
+        Label dots = MetaScreenKit.Title(node, "• • •", 64f, UiPalette.TextMuted, UiPalette.TextDark);
+        dots.GameObject.Name = "Dot";
+        dots.Place(new Vector2(0.5f, 1f), new Vector2(0f, -90f - 3 * RowStep + 10f), new Vector2(300f, 90f));
+        low._goDot = dots.GameObject;
+        for (int i = 0; i < LowRankLayout.LOW_RANKER_MARKS_COUNT; i++)
+            low._lowRankMarks.Add(Mark(node, "LowMark", -90f - 3 * RowStep - 110f - (2 - i) * RowStep));
+        low._root = RowsNode(node);
+        low._origin = BuildRow(node);
+        return low;
+    }
+
+    /// <summary>The node a layout's live rows are parented to, over the whole board.</summary>
+    private static RectTransform RowsNode(RectTransform layout)
+    {
+        RectTransform rows = F.Node("Rows", layout);
+        rows.Stretch();
+        return rows;
+    }
+
+    /// <summary>The reward board: the next goal, its reward and the claim button.</summary>
+    private static RewardBoardView BuildRewardBoard(RectTransform card)
+    {
+        Image rewardBG = F.Panel(card, "RewardBoard", UiPalette.PanelLight, 36, shadow: false);
+        var board = (RectTransform)rewardBG.Transform;
+        board.Place(new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(900f, 400f));
+        CanvasGroup group = board.GameObject.AddComponent<CanvasGroup>();
+        RewardBoardView reward = board.GameObject.AddComponent<RewardBoardView>();
+
+        Label myGoal = MetaScreenKit.Title(board, "NEXT GOAL", 42f, UiPalette.TextMuted, UiPalette.TextDark);
+        myGoal.GameObject.Name = "MyGoal";
+        myGoal.Place(new Vector2(0f, 1f), new Vector2(40f, -30f), new Vector2(380f, 60f));
+        myGoal.Alignment = TextAnchor.MiddleLeft;
+        Label ranking = MetaScreenKit.Title(board, "-", 96f, Color.White, UiPalette.TextDark);
+        ranking.GameObject.Name = "Ranking";
+        ranking.Alignment = TextAnchor.MiddleLeft;
+        ranking.Place(new Vector2(0f, 1f), new Vector2(40f, -90f), new Vector2(420f, 120f));
+
+        Label rewardText = MetaScreenKit.Title(board, "REWARD", 42f, UiPalette.TextMuted, UiPalette.TextDark);
+        rewardText.GameObject.Name = "Reward";
+        rewardText.Alignment = TextAnchor.MiddleLeft;
+        rewardText.Place(new Vector2(0f, 0f), new Vector2(40f, 120f), new Vector2(220f, 60f));
+        Image coin = F.Icon(board, GameIcons.Coin, 80f);
+        coin.GameObject.Name = "RewardIcon";
+        coin.Place(new Vector2(0f, 0f), new Vector2(40f, 30f), new Vector2(80f, 80f));
+        Label amount = MetaScreenKit.Title(board, "-", 66f, GamePalette.Gold, UiPalette.TextDark);
+        amount.GameObject.Name = "RewardAmount";
+        amount.Alignment = TextAnchor.MiddleLeft;
+        amount.Place(new Vector2(0f, 0f), new Vector2(135f, 30f), new Vector2(300f, 90f));
+
+        Button claim = BuildClaimButton(board, out Animator btnAnimator, out RectTransform spread);
+
+        reward._canvasGroup = group;
+        reward._animator = FadeAnimator(board.GameObject, RewardBoardView.ANI_IDLE, RewardBoardView.ANI_SHOW, 0.3f, new Vector3(0.94f, 0.94f, 1f));
+        reward._imgBG = rewardBG;
+        reward._txtMyGoal = myGoal;
+        reward._txtRanking = ranking;
+        reward._btn = claim;
+        reward._btnAnimator = btnAnimator;
+        reward._imgBtnBG = claim.GameObject.GetComponent<Image>();
+        reward._txtReward = rewardText;
+        reward._imgCoin = coin;
+        reward._txtCoin = amount;
+        reward._mark_SpreadHUD = spread;
+        reward._sprCoin = UiSprites.Icon(GameIcons.Coin);
+        reward._sprGem = UiSprites.Icon(GameIcons.JamGem);
+        reward._sprBtnBG = BtnBG;
+        reward._sprBtnRewardableBG = BtnRewardableBG;
+        return reward;
+    }
+
+    /// <summary>The claim button: idle and claimable faces in its sprites, a pulse while claimable, and the mark the coins fly from.</summary>
+    private static Button BuildClaimButton(RectTransform board, out Animator animator, out RectTransform spread)
+    {
+        Button claim = F.Button(board, "Claim", "CLAIM", UiPalette.PanelEdge, new Vector2(360f, 150f), UiIcon.Check, 56f);
+        claim.Place(new Vector2(1f, 0.5f), new Vector2(-40f, -10f), new Vector2(360f, 150f));
+        Image face = claim.GameObject.GetComponent<Image>()!;
+        // The face's colour lives in its two sprites (idle and claimable), so the image stays untinted.
+        face.Color = Color.White;
+        face.Sprite = BtnBG;
+        spread = F.Node("SpreadHUD", claim.Transform);
+        spread.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10f, 10f));
+
+        var controller = new AnimatorController("ClaimButton");
+        controller.AddState(RewardBoardView.ANI_BTN_IDLE, new AnimationClip(RewardBoardView.ANI_BTN_IDLE)
+            .AnimateScale("", (0f, Vector3.One), (0.1f, Vector3.One)), isDefault: true);
+        controller.AddState(RewardBoardView.ANI_BTN_REWARDABLE, new AnimationClip(RewardBoardView.ANI_BTN_REWARDABLE) { WrapMode = WrapMode.Loop }
+            .AnimateScale("", (0f, Vector3.One), (0.45f, new Vector3(1.08f, 1.08f, 1f)), (0.9f, Vector3.One)));
+        animator = claim.GameObject.AddComponent<Animator>();
+        animator.Controller = controller;
+        return claim;
+    }
+
     /// <summary>A lobby ranking button with its red dot (states "Idle" and "RedDot").</summary>
     public static WorldRankingButton BuildButton(Transform parent, out Button button)
     {
-        button = F.IconButton(parent, "WorldRankingButton", UiIcon.Trophy, UiPalette.Purple, 150f);
+        button = F.IconButton(parent, "WorldRankingButton", GameIcons.Trophy, UiPalette.Purple, 150f);
         Image dot = F.Image(button.Transform, "RedDot", UiPalette.Red, UiSprites.Circle);
         dot.RaycastTarget = false;
-        ((RectTransform)dot.Transform).Place(new Vector2(1f, 1f), new Vector2(-8f, -8f), new Vector2(44f, 44f));
+        dot.Place(new Vector2(1f, 1f), new Vector2(-8f, -8f), new Vector2(44f, 44f));
         var controller = new AnimatorController("WorldRankingButton");
         controller.AddState(WorldRankingButton.ANI_IDLE, new AnimationClip(WorldRankingButton.ANI_IDLE)
             .AnimateActive("RedDot", (0f, false)), isDefault: true);
