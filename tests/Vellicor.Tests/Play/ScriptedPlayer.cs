@@ -253,6 +253,12 @@ public sealed class ScriptedPlayer
             return AnswerReward(rewardTeam.NoThanksButton, () => new RewardShown(EGameMode.Team, rewardTeam.CoinText, "+" + rewardTeam.Jam, string.Empty));
         if (Live<GameOverView>() is { } over)
         {
+            // A team match lost on a refused revive pays its coins here and goes home: this is its reward screen.
+            if (GameModeManager.CurrentMode == EGameMode.Team)
+            {
+                Report("game over");
+                return AnswerReward(over.NoThanksButton, () => new RewardShown(EGameMode.Team, over.CoinText, string.Empty, string.Empty));
+            }
             Report("game over");
             return Press(over.NoThanksButton, "game over no thanks") || true;
         }

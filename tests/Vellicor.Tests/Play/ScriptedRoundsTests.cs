@@ -187,6 +187,33 @@ public sealed class ScriptedRoundsTests : IDisposable
     }
 
     [Fact]
+    public void Team_matches_lost_on_a_refused_revive_pay_what_the_game_over_shows_and_the_next_match_its_own_reward()
+    {
+        SeedVeteran();
+        using var g = new PlayedGame(_dir);
+        Assert.True(g.PlayUntil(() => g.InLobby, 30), "no lobby: " + g.Story);
+        g.Player.Mode = EGameMode.Team;
+        g.Player.Reckless = true;
+        g.Player.TakeRevive = false;
+        bool lost = false;
+        for (int round = 0; round < 4 && !(lost && round >= 2); round++)
+        {
+            int coinsBefore = User.Coin, jamBefore = UserData.Jam;
+            int screens = g.Screens.Count;
+            PlayRound(g);
+            bool gameOver = g.Screens.Skip(screens).Contains("game over");
+            lost |= gameOver;
+            RewardShown shown = g.Player.Rewards[^1];
+            AssertShown(shown.Coin, User.Coin - coinsBefore);
+            // A lost match pays coins only; a finished one pays its jam too.
+            if (gameOver) Assert.Equal(jamBefore, UserData.Jam);
+            else AssertShown(shown.Jam, UserData.Jam - jamBefore);
+        }
+        Assert.True(lost, "no team match was lost on a refused revive: " + g.Story);
+        AssertCleanLog(g);
+    }
+
+    [Fact]
     public void Lobby_errands_between_rounds_settings_an_upgrade_a_skin_bought_in_the_shop_and_the_world_ranking_are_kept_across_a_restart()
     {
         const int SkinId = 102, SkinPrice = 500;
