@@ -22,6 +22,9 @@ public sealed class DesktopOptions
     public int Height { get; private set; } = 960;
     public bool MeasureColdStart { get; private set; }
     public bool Autoplay { get; private set; }
+    /// <summary>Seconds of wall time the scripted player plays every mode for, sampling what the process holds; null: no soak.</summary>
+    public int? Soak { get; private set; }
+    public int SoakSample { get; private set; } = 60;
     private readonly List<string> _sim = new();
     private readonly List<string> _rc = new();
 
@@ -100,6 +103,19 @@ public sealed class DesktopOptions
             Description = "Let the scripted player play one time-attack round through injected pointer input, back to the lobby, then quit.",
         };
 
+        public readonly Option<int?> Soak = new("--soak")
+        {
+            Description = "Let the scripted player play every open mode for N seconds of wall time, printing what the process holds at each sample, then quit.",
+            HelpName = "N",
+            CustomParser = r => WholeNumber(r, "--soak needs a positive whole number of seconds.", 1),
+        };
+        public readonly Option<int?> SoakSample = new("--soak-sample")
+        {
+            Description = "With --soak: seconds between two samples (default 60).",
+            HelpName = "N",
+            CustomParser = r => WholeNumber(r, "--soak-sample needs a positive whole number of seconds.", 1),
+        };
+
         public readonly RootCommand Root;
 
         public Symbols()
@@ -107,14 +123,20 @@ public sealed class DesktopOptions
             Root = new RootCommand("Vellicor: a 3D snake arcade game.");
             // The game has one version, the build's; a --version option would only shadow --help's list.
             foreach (Option o in Root.Options.Where(o => o is VersionOption).ToList()) Root.Options.Remove(o);
-            foreach (Option o in new Option[] { Dev, DataDir, Seed, Headless, Frames, Screenshot, Size, Demo, UiDemo, SimPairs, RcPairs, MeasureColdStart, Autoplay })
+            foreach (Option o in new Option[] { Dev, DataDir, Seed, Headless, Frames, Screenshot, Size, Demo, UiDemo, SimPairs, RcPairs, MeasureColdStart, Autoplay, Soak, SoakSample })
                 Root.Options.Add(o);
             Root.Validators.Add(r =>
             {
-                if (r.GetValue(Screenshot) is not null && r.GetValue(Headless))
+                // Presence, not value: reading the value of an option whose own parse failed throws.
+                bool Given(Option o) => r.GetResult(o) is not null;
+                if (Given(Screenshot) && r.GetValue(Headless))
                     r.AddError("--screenshot needs a window; drop --headless.");
-                if (r.GetValue(Autoplay) && (r.GetValue(Demo) is not null || r.GetValue(UiDemo) || r.GetValue(MeasureColdStart)))
+                if (r.GetValue(Autoplay) && (Given(Demo) || r.GetValue(UiDemo) || r.GetValue(MeasureColdStart)))
                     r.AddError("--autoplay plays the game; it cannot be combined with --demo or --measure-cold-start.");
+                if (Given(Soak) && (r.GetValue(Autoplay) || Given(Demo) || r.GetValue(UiDemo) || r.GetValue(MeasureColdStart)))
+                    r.AddError("--soak plays the game; it cannot be combined with --autoplay, --demo or --measure-cold-start.");
+                if (Given(SoakSample) && !Given(Soak))
+                    r.AddError("--soak-sample needs --soak.");
             });
         }
 
@@ -131,6 +153,8 @@ public sealed class DesktopOptions
                 Demo = r.GetValue(UiDemo) ? "ui" : r.GetValue(Demo),
                 MeasureColdStart = r.GetValue(MeasureColdStart),
                 Autoplay = r.GetValue(Autoplay),
+                Soak = r.GetValue(Soak),
+                SoakSample = r.GetValue(SoakSample) ?? 60,
             };
             if (r.GetValue(Size) is { } size) (o.Width, o.Height) = size;
             if (o.MeasureColdStart)

@@ -72,6 +72,7 @@ public static class Program
         GameLifeCycle.FirstFrame += OnFirstGameFrame;
 
         AutoplayRun? autoplay = options.Autoplay ? new AutoplayRun(host.World) : null;
+        SoakRun? soak = options.Soak is { } soakSeconds ? new SoakRun(host.World, soakSeconds, options.SoakSample) : null;
 
         int? frames = options.Frames;
         var wall = Stopwatch.StartNew();
@@ -87,6 +88,7 @@ public static class Program
                     host.World.RequestQuit();
                 }
                 autoplay?.AfterFrame();
+                soak?.AfterFrame();
                 // Capture on the final frame: the request is served when that frame is drawn.
                 if (options.Screenshot is not null && frames is { } n && frame == n - 1)
                     backend.TakeScreenshot(options.Screenshot);
@@ -121,6 +123,11 @@ public static class Program
         if (autoplay is not null && !autoplay.Finished)
         {
             Console.Error.WriteLine($"[Autoplay] the round did not come back to the lobby within {host.FramesRun} frames (last: {autoplay.LastAction}).");
+            return 1;
+        }
+        if (soak is not null && !soak.Finished)
+        {
+            Console.Error.WriteLine("[Soak] " + (soak.Failure ?? $"the run ended before its time, after {host.FramesRun} frames."));
             return 1;
         }
         return 0;

@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
-# Plays time-attack rounds headless for a set time and prints what the process holds once a minute
-# (managed heap, live engine objects, meshes, materials and textures in the scene, pooled items,
-# running tweens, open files), then a summary of the first and last samples.
+# The scripted player plays the game headless from a first start for a set time, every open mode in
+# turn with a lobby errand between rounds, and prints what the process holds once a minute (managed
+# heap, live engine objects, meshes, materials and textures in the scene, field items, snake parts in
+# the contact registries, running tweens, open files), then the errors and warnings the game logged.
 #
 #   tools/soak.sh [SECONDS] [SAMPLE_SECONDS]      default: 3600 s, a sample every 60 s
 #
@@ -22,9 +23,9 @@ for f in dll runtimeconfig.json deps.json; do mv "$work/bin/Vellicor.Desktop.$f"
 mkdir -p tools/out
 log="tools/out/soak-$(date -u +%Y%m%dT%H%M%SZ).log"
 
-VELLICOR_SOAK_SECONDS="$seconds" VELLICOR_SOAK_SAMPLE_SECONDS="$sample" VELLICOR_SOAK_TRACE="${VELLICOR_SOAK_TRACE:-}" \
+VELLICOR_SOAK_TRACE="${VELLICOR_SOAK_TRACE:-}" \
   timeout --signal=KILL "$((seconds + 120))" \
-  dotnet "$work/bin/vellicor-soak.dll" --headless --demo soak --seed "${SOAK_SEED:-7}" --data-dir "$work/data" \
+  dotnet "$work/bin/vellicor-soak.dll" --headless --soak "$seconds" --soak-sample "$sample" --seed "${SOAK_SEED:-7}" --data-dir "$work/data" \
   | grep --line-buffered '^soak:' | tee "$log"
 status="${PIPESTATUS[0]}"
 

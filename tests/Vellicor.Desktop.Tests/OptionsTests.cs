@@ -52,6 +52,22 @@ public sealed class OptionsTests
     }
 
     [Fact]
+    public void A_short_soak_plays_rounds_from_a_first_start_samples_what_the_process_holds_and_quits_on_time()
+    {
+        using var exe = new ExecutableRun();
+        exe.Run("--headless", "--soak", "25", "--soak-sample", "10", "--seed", "5");
+        string text = exe.Output + "\n" + exe.Errors;
+        Assert.False(exe.TimedOut, text);
+        Assert.True(exe.ExitCode == 0, $"exit {exe.ExitCode}: " + text[^Math.Min(text.Length, 3000)..]);
+        string[] samples = text.Split('\n').Where(l => l.StartsWith("soak: t=", StringComparison.Ordinal)).ToArray();
+        Assert.True(samples.Length >= 3, text);
+        Assert.All(samples, l => Assert.Matches(@"heap=[0-9.]+MB objects=\d+ meshes=\d+ materials=\d+ textures=\d+ items=\d+ parts=\d+ tweens=\d+ files=\d+", l));
+        var done = System.Text.RegularExpressions.Regex.Match(text, @"soak: done rounds=(\d+) \(time attack (\d+),");
+        Assert.True(done.Success, text);
+        Assert.True(int.Parse(done.Groups[2].Value) >= 1, "no time-attack round came back to the lobby: " + text[^Math.Min(text.Length, 2000)..]);
+    }
+
+    [Fact]
     public void HeadlessRunOfTheDemoExitsCleanly()
     {
         string dir = Path.Combine(Path.GetTempPath(), "vellicor-desktop-" + Guid.NewGuid().ToString("N")[..8]);
@@ -125,6 +141,10 @@ public sealed class OptionsTests
     [InlineData("--screenshot needs a window; drop --headless.", "--headless", "--screenshot", "x.png")]
     [InlineData("--autoplay plays the game; it cannot be combined with --demo or --measure-cold-start.", "--autoplay", "--demo", "ui")]
     [InlineData("--autoplay plays the game; it cannot be combined with --demo or --measure-cold-start.", "--autoplay", "--measure-cold-start")]
+    [InlineData("--soak needs a positive whole number of seconds.", "--soak", "0")]
+    [InlineData("--soak-sample needs a positive whole number of seconds.", "--soak", "60", "--soak-sample", "x")]
+    [InlineData("--soak-sample needs --soak.", "--soak-sample", "5")]
+    [InlineData("--soak plays the game; it cannot be combined with --autoplay, --demo or --measure-cold-start.", "--soak", "60", "--autoplay")]
     public void A_bad_value_is_refused_with_its_reason_and_exit_2_without_running(string reason, params string[] args)
     {
         var (code, _, errors, ran) = Invoke(args);
@@ -139,7 +159,7 @@ public sealed class OptionsTests
         var (code, output, _, ran) = Invoke("--help");
         Assert.Equal(0, code);
         Assert.Null(ran);
-        foreach (string option in new[] { "--dev", "--data-dir", "--seed", "--headless", "--frames", "--screenshot", "--size", "--demo", "--sim", "--rc", "--measure-cold-start", "--autoplay", "--help" })
+        foreach (string option in new[] { "--dev", "--data-dir", "--seed", "--headless", "--frames", "--screenshot", "--size", "--demo", "--sim", "--rc", "--measure-cold-start", "--autoplay", "--soak", "--soak-sample", "--help" })
             Assert.Contains(option, output);
         Assert.DoesNotContain("--version", output);
     }

@@ -25,7 +25,10 @@ public sealed class ScriptedPlayer
     private const int TapCooldownFrames = 12;
 
     private readonly InputState _input;
-    private readonly InputRecording _script = new();
+    // A long run (the soak plays for an hour) would otherwise keep every frame it ever played.
+    private const int ScriptRollOverFrames = 4096;
+
+    private InputRecording _script = new();
     private readonly Queue<InputEvent[]> _pending = new();
     private bool _dragging;
     private int _cooldown;
@@ -92,12 +95,22 @@ public sealed class ScriptedPlayer
     {
         if (_rewardShown is not null)
         {
-            if (_rewardView is not null && EngineObject.IsAlive(_rewardView)) Rewards[^1] = _rewardShown();
+            if (_rewardView is not null && EngineObject.IsAlive(_rewardView) && Rewards.Count > 0) Rewards[^1] = _rewardShown();
             else { _rewardShown = null; _rewardView = null; }
         }
         if (_cooldown > 0) _cooldown--;
         if (_pending.Count == 0 && _cooldown == 0) Decide();
-        _script.Frame(_pending.Count > 0 ? _pending.Dequeue() : Array.Empty<InputEvent>());
+        InputEvent[] events = _pending.Count > 0 ? _pending.Dequeue() : Array.Empty<InputEvent>();
+        if (_script.Frames.Count >= ScriptRollOverFrames && _input.IsPlayingBack)
+        {
+            // Every frame before this one has been played: a fresh script that starts where the
+            // pointer is takes over without a jump, and held keys and presses stay held.
+            _script = new InputRecording(_input.PointerPosition);
+            _script.Frame(events);
+            _input.Play(_script);
+            return;
+        }
+        _script.Frame(events);
         // The playback ends when it runs out of frames; the script always stays one frame ahead.
         if (!_input.IsPlayingBack) _input.Play(_script);
     }
@@ -239,6 +252,12 @@ public sealed class ScriptedPlayer
             return AnswerReward(rewardTeam.NoThanksButton, () => new RewardShown(EGameMode.Team, rewardTeam.CoinText, "+" + rewardTeam.Jam, string.Empty));
         if (Live<GameOverView>() is { } over)
         {
+            // A team match lost on a refused revive pays its coins here and goes home: this is its reward screen.
+            if (GameModeManager.CurrentMode == EGameMode.Team)
+            {
+                Report("game over");
+                return AnswerReward(over.NoThanksButton, () => new RewardShown(EGameMode.Team, over.CoinText, string.Empty, string.Empty));
+            }
             Report("game over");
             return Press(over.NoThanksButton, "game over no thanks") || true;
         }

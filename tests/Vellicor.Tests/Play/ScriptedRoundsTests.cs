@@ -4,6 +4,7 @@ using Quillmark.Statics;
 using Vellicor.Autoplay;
 using Vellicor.Skin;
 using Vellicor.UI;
+using Vellicor.WorldRanking;
 
 namespace Vellicor.Tests.Play;
 
@@ -185,7 +186,34 @@ public sealed class ScriptedRoundsTests : IDisposable
     }
 
     [Fact]
-    public void Lobby_errands_between_rounds_settings_an_upgrade_and_a_skin_bought_in_the_shop_are_kept_across_a_restart()
+    public void Team_matches_lost_on_a_refused_revive_pay_what_the_game_over_shows_and_the_next_match_its_own_reward()
+    {
+        SeedVeteran();
+        using var g = new PlayedGame(_dir);
+        Assert.True(g.PlayUntil(() => g.InLobby, 30), "no lobby: " + g.Story);
+        g.Player.Mode = EGameMode.Team;
+        g.Player.Reckless = true;
+        g.Player.TakeRevive = false;
+        bool lost = false;
+        for (int round = 0; round < 4 && !(lost && round >= 2); round++)
+        {
+            int coinsBefore = User.Coin, jamBefore = UserData.Jam;
+            int screens = g.Screens.Count;
+            PlayRound(g);
+            bool gameOver = g.Screens.Skip(screens).Contains("game over");
+            lost |= gameOver;
+            RewardShown shown = g.Player.Rewards[^1];
+            AssertShown(shown.Coin, User.Coin - coinsBefore);
+            // A lost match pays coins only; a finished one pays its jam too.
+            if (gameOver) Assert.Equal(jamBefore, UserData.Jam);
+            else AssertShown(shown.Jam, UserData.Jam - jamBefore);
+        }
+        Assert.True(lost, "no team match was lost on a refused revive: " + g.Story);
+        AssertCleanLog(g);
+    }
+
+    [Fact]
+    public void Lobby_errands_between_rounds_settings_an_upgrade_a_skin_bought_in_the_shop_and_the_world_ranking_are_kept_across_a_restart()
     {
         const int SkinId = 102, SkinPrice = 500;
         int coins, upgradePrice;
@@ -233,6 +261,13 @@ public sealed class ScriptedRoundsTests : IDisposable
             Assert.Equal(SkinId, SkinManager.EquipSkinId);
             Assert.True(g.Player.Press(shop.BackButton, "shop back"));
             Assert.True(g.PlayUntil(() => !shop.IsShown && g.InLobby, 5), "the shop did not close: " + g.Story);
+
+            // The world ranking opens and its close button takes the tap (the currency bar above it must not).
+            Assert.True(g.Player.Press(lobby.ButtonOf("WorldRanking"), "world ranking"), "no ranking button: " + g.Story);
+            Assert.True(g.PlayUntil(() => WorldRankingManager.WorldRankingView is { IsShown: true, IsInSequence: false } && g.Player.Idle, 5), "the ranking did not open: " + g.Story);
+            WorldRankingView ranking = WorldRankingManager.WorldRankingView!;
+            Assert.True(g.Player.Press(ranking.GetComponentsInChildren<Engine.UI.Button>().FirstOrDefault(b => b.GameObject.Name == "Close" && b.GameObject.ActiveInHierarchy), "ranking close"));
+            Assert.True(g.PlayUntil(() => !ranking.IsShown && g.InLobby && g.Player.Idle, 5), "the ranking did not close: " + g.Story);
 
             // One more round wearing it, then home.
             g.Player.Mode = EGameMode.TimeAttack;

@@ -173,7 +173,9 @@ public static class WorldRankingTemplates
     private static RectTransform BuildCard(Transform parent, out Button close)
     {
         var card = (RectTransform)F.Panel(parent, "Card", UiPalette.Panel).Transform;
-        card.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(960f, 1620f));
+        // The currency bar stays above this screen (a claimed reward flies into it): the card, its
+        // ribbon and its close button start below the bar, or the bar would take the close button's taps.
+        card.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -150f), new Vector2(960f, 1560f));
 
         Image ribbon = F.Panel(card, "Ribbon", UiPalette.Purple, 40, shadow: false);
         ribbon.Place(new Vector2(0.5f, 1f), new Vector2(0f, 50f), new Vector2(720f, 140f));
@@ -191,7 +193,7 @@ public static class WorldRankingTemplates
     private static LeaderBoardView BuildLeaderBoard(RectTransform card)
     {
         var boardBG = (RectTransform)F.Image(card, "BoardBG", UiPalette.Inset, UiSprites.RoundedRect(36)).Transform;
-        boardBG.Place(new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(900f, 1010f));
+        boardBG.Place(new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(900f, 950f));
 
         RectTransform boardNode = F.Node("LeaderBoard", boardBG);
         boardNode.Stretch();
