@@ -603,6 +603,7 @@ public sealed class World
         ActiveSceneIndex = index;
         try { build!(); }
         catch (Exception e) { Log.Exception(e); }
+        StartupTrace.Mark($"scene {index} built");
         SceneLoaded?.Invoke(index);
     }
 
