@@ -41,6 +41,8 @@ public static class Program
         // A log file that cannot be opened leaves the log on the console (the logger says so once).
         Log.OpenFile(Path.Combine(Storage.DataPath, "logs", "log.txt"));
         if (options.Seed is { } seed) Rand.InitState(seed);
+        // A window paints the sprites of screens not shown yet in the background once the lobby is up.
+        Texture2D.TrackPending = !options.Headless;
 
         IBackend backend = options.Headless
             ? new HeadlessBackend(options.Width, options.Height)
@@ -76,6 +78,7 @@ public static class Program
 
         AutoplayRun? autoplay = options.Autoplay ? new AutoplayRun(host.World) : null;
 
+        using var painter = new BackgroundPainter();
         int? frames = options.Frames;
         var wall = Stopwatch.StartNew();
         bool timedOut = false;
@@ -84,7 +87,11 @@ public static class Program
             host.Run(frames, frame =>
             {
                 if (frame == 1) StartupTrace.Mark("first frame");
-                if (coldStart.AfterFrame(host.World) && options.MeasureColdStart) host.World.RequestQuit();
+                if (coldStart.AfterFrame(host.World))
+                {
+                    if (options.MeasureColdStart) host.World.RequestQuit();
+                    else if (Texture2D.TrackPending) painter.Start();
+                }
                 // A start-up that stalls must not keep a measurement running for good.
                 if (options.MeasureColdStart && coldStart.Result is null && !timedOut && wall.Elapsed.TotalSeconds >= ColdStartLimitSeconds)
                 {
@@ -202,7 +209,11 @@ internal sealed class ColdStartWatch
         Result = lobbyShown
             ? $"{now:0} ms from process start to the first frame of the game scene with the lobby shown"
             : $"{now:0} ms from process start to the first frame of the game scene after the loading screen (no lobby view)";
-        StartupTrace.Mark(lobbyShown ? "lobby shown" : "loading screen gone, no lobby view");
+        if (StartupTrace.Enabled)
+        {
+            string painted = _drawCheck is { } check ? $"{check.Drawn} sprites drawn, {Texture2D.UnpaintedCount} not needed yet" : $"{Texture2D.UnpaintedCount} sprites not needed yet";
+            StartupTrace.Mark((lobbyShown ? "lobby shown" : "loading screen gone, no lobby view") + $" ({painted})");
+        }
         return true;
     }
 
@@ -211,18 +222,53 @@ internal sealed class ColdStartWatch
     {
         private readonly UiSystem _ui;
         private readonly Action<Graphic, UiSystem.VisitState> _visit;
+        private readonly HashSet<Texture2D> _drawn = new(ReferenceEqualityComparer.Instance);
 
         public UiDrawCheck(World world)
         {
             _ui = world.GetService<UiSystem>();
-            _visit = static (g, s) =>
+            _visit = (g, s) =>
             {
-                if (s.Alpha <= 0.001f || g.DrawColor.a <= 0.001f) return;
-                g.MainTexture?.EnsurePixels();
+                if (s.Alpha <= 0.001f || g.DrawColor.a <= 0.001f || g.MainTexture is not { } texture) return;
+                if (_drawn.Add(texture)) texture.EnsurePixels();
             };
         }
 
+        /// <summary>How many different textures the frames so far have drawn.</summary>
+        public int Drawn => _drawn.Count;
+
         public void PaintDrawn() => _ui.Visit(_visit);
+    }
+}
+
+/// <summary>
+/// Paints, on a background thread, the code-drawn sprites that nothing has drawn yet (the shop's
+/// thumbnails, the flags, the icons of closed screens), so a screen opened later shows at once.
+/// </summary>
+internal sealed class BackgroundPainter : IDisposable
+{
+    private readonly CancellationTokenSource _stop = new();
+    private Thread? _thread;
+
+    public void Start()
+    {
+        if (_thread is not null) return;
+        _thread = new Thread(Paint) { IsBackground = true, Name = "Sprite painter", Priority = ThreadPriority.BelowNormal };
+        _thread.Start();
+    }
+
+    private void Paint()
+    {
+        long started = Stopwatch.GetTimestamp();
+        int painted = Texture2D.PaintAllPending(_stop.Token);
+        StartupTrace.Mark($"{painted} sprites painted in the background in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _thread?.Join(TimeSpan.FromSeconds(2));
+        _stop.Dispose();
     }
 }
 

@@ -35,6 +35,38 @@ public class Texture2D : Texture
         Width = width;
         Height = height;
         _paint = paint;
+        Interlocked.Increment(ref s_unpainted);
+        if (TrackPending) s_pending.Enqueue(new WeakReference<Texture2D>(this));
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<WeakReference<Texture2D>> s_pending = new();
+    private static int s_unpainted;
+
+    /// <summary>How many textures made with a deferred painter have not been painted (so far, in this process).</summary>
+    public static int UnpaintedCount => Volatile.Read(ref s_unpainted);
+
+    /// <summary>
+    /// When set, textures made from then on with a deferred painter are listed for
+    /// <see cref="PaintAllPending"/>. Off by default: headless runs paint only what they read.
+    /// </summary>
+    public static bool TrackPending { get; set; }
+
+    /// <summary>
+    /// Paints the listed textures that nothing has needed yet, oldest first, until the list is empty
+    /// or <paramref name="cancel"/> is set; safe beside the main thread (each texture paints once).
+    /// A host runs it in the background once its first screen is up, so a screen opened later does not
+    /// wait for its sprites. Returns how many it painted.
+    /// </summary>
+    public static int PaintAllPending(CancellationToken cancel = default)
+    {
+        int painted = 0;
+        while (!cancel.IsCancellationRequested && s_pending.TryDequeue(out WeakReference<Texture2D>? entry))
+        {
+            if (!entry.TryGetTarget(out Texture2D? t) || !t.IsPaintPending) continue;
+            t.EnsurePixels();
+            painted++;
+        }
+        return painted;
     }
 
     /// <summary>Whether the pixels are still to be painted (nothing has needed them yet).</summary>
@@ -53,6 +85,7 @@ public class Texture2D : Texture
             var px = new Color32[Width * Height];
             Action<Span<Color32>> paint = _paint!;
             _paint = null;
+            Interlocked.Decrement(ref s_unpainted);
             // A painter that fails leaves what it painted so far rather than failing every draw after.
             try { paint(px); }
             catch (Exception e) { Log.Exception(e); }
@@ -90,6 +123,7 @@ public class Texture2D : Texture
         {
             Width = width;
             Height = height;
+            if (_paint is not null) Interlocked.Decrement(ref s_unpainted);
             _paint = null;
             _pixels = new Color32[width * height];
         }

@@ -99,4 +99,35 @@ public sealed class SpritePaintingTests : IDisposable
         Assert.Equal(1, calls);
         Assert.Single(log.Texts, m => m.Contains("broken shape", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Listed_textures_are_painted_by_the_idle_pass_unless_it_is_cancelled()
+    {
+        Texture2D unlisted = Disc().ToTexture("Unlisted");
+        Texture2D a, b, read;
+        Texture2D.TrackPending = true;
+        try
+        {
+            a = Disc().ToTexture("A");
+            b = Disc().ToTexture("B");
+            read = Disc().ToTexture("Read");
+        }
+        finally
+        {
+            Texture2D.TrackPending = false;
+        }
+        read.EnsurePixels();
+
+        using (var cancelled = new CancellationTokenSource())
+        {
+            cancelled.Cancel();
+            Assert.Equal(0, Texture2D.PaintAllPending(cancelled.Token));
+            Assert.True(a.IsPaintPending && b.IsPaintPending);
+        }
+
+        Assert.True(Texture2D.PaintAllPending() >= 2);
+        Assert.False(a.IsPaintPending || b.IsPaintPending);
+        Assert.Equal(new Color32(255, 0, 0, 255), b.GetPixel(20, 20));
+        Assert.True(unlisted.IsPaintPending);
+    }
 }

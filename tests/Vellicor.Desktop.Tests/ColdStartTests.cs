@@ -1,51 +1,44 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Engine;
-using Engine.UI;
-using Quillmark.Core;
 
 namespace Vellicor.Desktop.Tests;
 
+// Writes the save it starts from through the game's own code, so it shares the in-process runs' data folder setting.
 [Collection(InProcess.Name)]
 public sealed class ColdStartTests
 {
+    private static readonly Regex s_result = new(@"^cold start: (\d+) ms from process start to the first frame of the game scene with the lobby shown \(\d+ frames\)$", RegexOptions.Multiline);
+    private static readonly Regex s_trace = new(@"^\[startup\] +([\d.]+) ms  (.+)$", RegexOptions.Multiline);
+
     [Fact]
-    public void The_cold_start_measurement_ends_on_the_first_frame_the_lobby_shows_with_what_it_draws_painted()
+    public void The_measurement_ends_on_the_first_frame_the_lobby_shows_having_painted_what_was_drawn_and_nothing_else()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "vellicor-desktop-" + Guid.NewGuid().ToString("N")[..8]);
-        TextWriter stdout = Console.Out;
-        var captured = new StringWriter();
-        try
-        {
-            // A returning player: the full lobby with its buttons and icons, not the first visit's bare tap-to-start.
-            Assert.True(Storage.TrySetDataPath(dir, out _));
-            UserData.TotalAttemptCount = 2;
-            Assert.True(UserData.Save());
-            Console.SetOut(captured);
-            DesktopOptions o = DesktopOptions.Parse(new[] { "--measure-cold-start", "--data-dir", dir }, out _)!;
-            Assert.Equal(0, Program.Run(o));
-        }
-        finally
-        {
-            Console.SetOut(stdout);
-            if (Directory.Exists(dir)) Directory.Delete(dir, true);
-        }
+        using var run = new ExecutableRun();
+        // A returning player: the full lobby with its buttons and icons, not the first visit's bare tap-to-start.
+        Assert.True(Storage.TrySetDataPath(run.DataDir, out _));
+        UserData.TotalAttemptCount = 2;
+        Assert.True(UserData.Save());
+        run.Environment["VELLICOR_TRACE_STARTUP"] = "1";
 
-        string output = captured.ToString();
-        Assert.Matches(new Regex(@"^cold start: \d+ ms from process start to the first frame of the game scene with the lobby shown \(\d+ frames\)$", RegexOptions.Multiline), output);
+        run.ColdStart();
 
-        // It stopped with the loading screen gone and the lobby up, not while the loader still covered it.
-        Assert.True(Loader.IsDone);
-        Assert.Null(EngineObject.FindObjectOfType<Loader>(true));
-        Assert.True(Lobby.View is { } view && view.GameObject.ActiveInHierarchy);
+        Assert.Equal(0, run.ExitCode);
+        Match result = s_result.Match(run.Output);
+        Assert.True(result.Success, run.AllText);
 
-        // Headless, the run paints what a window would have drawn; screens not shown yet stay unpainted.
-        var drawn = new List<Texture2D>();
-        World.Current.GetService<UiSystem>().Visit((g, s) =>
-        {
-            if (s.Alpha > 0.001f && g.DrawColor.a > 0.001f && g.MainTexture is { } t) drawn.Add(t);
-        });
-        Assert.NotEmpty(drawn);
-        Assert.All(drawn, t => Assert.False(t.IsPaintPending, t.Name + " was drawn but never painted"));
-        Assert.Contains(EngineObject.FindObjectsOfType<Image>(true), i => i.Sprite?.Texture is { IsPaintPending: true });
+        var marks = s_trace.Matches(run.Errors).Select(m => (Ms: double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), Phase: m.Groups[2].Value)).ToList();
+        string[] order = { "main", "options parsed", "modules configured", "scene 0 built", "first frame", "scene 1 built", "game scene first frame", "lobby shown" };
+        Assert.Equal(order, marks.Select(m => Regex.Replace(m.Phase, @" \(.*\)$", string.Empty)));
+        Assert.True(marks.Zip(marks.Skip(1)).All(p => p.First.Ms <= p.Second.Ms), run.Errors);
+        // The figure is the lobby's frame, after the game scene's first frame and not before it.
+        Assert.True(int.Parse(result.Groups[1].Value, CultureInfo.InvariantCulture) >= (int)marks[^2].Ms);
+
+        // Headless, the run painted every sprite the frames drew (as a window uploads them) and left
+        // the sprites of screens not shown yet unpainted.
+        Match counts = Regex.Match(marks[^1].Phase, @"\((\d+) sprites drawn, (\d+) not needed yet\)");
+        Assert.True(counts.Success, marks[^1].Phase);
+        Assert.True(int.Parse(counts.Groups[1].Value, CultureInfo.InvariantCulture) > 5, marks[^1].Phase);
+        Assert.True(int.Parse(counts.Groups[2].Value, CultureInfo.InvariantCulture) > 20, marks[^1].Phase);
     }
 }
