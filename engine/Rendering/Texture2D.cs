@@ -62,7 +62,7 @@ public class Texture2D : Texture
         int painted = 0;
         while (!cancel.IsCancellationRequested && s_pending.TryDequeue(out WeakReference<Texture2D>? entry))
         {
-            if (!entry.TryGetTarget(out Texture2D? t) || !t.IsPaintPending) continue;
+            if (!entry.TryGetTarget(out Texture2D? t) || !t.IsPaintPending || t.IsDestroyed) continue;
             t.EnsurePixels();
             painted++;
         }
@@ -93,7 +93,6 @@ public class Texture2D : Texture
             return px;
         }
     }
-
 
     /// <summary>Bumped by <see cref="Apply"/>; the backend re-uploads when it changes.</summary>
     public int Version { get; private set; }
