@@ -40,6 +40,7 @@ public static class Program
         }
         // A log file that cannot be opened leaves the log on the console (the logger says so once).
         Log.OpenFile(Path.Combine(Storage.DataPath, "logs", "log.txt"));
+        StartJitProfile();
         if (options.Seed is { } seed) Rand.InitState(seed);
         // A window paints the sprites of screens not shown yet in the background once the lobby is up.
         Texture2D.TrackPending = !options.Headless;
@@ -136,6 +137,27 @@ public static class Program
             return 1;
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Multi-core JIT: the runtime records which methods this start compiled and, on the next start
+    /// from the same data folder, compiles them on spare cores ahead of the main thread. The record is
+    /// a cache in the data folder's "cache" folder; a first start, a start after a new build, or a
+    /// folder where it cannot be kept simply starts without it.
+    /// </summary>
+    private static void StartJitProfile()
+    {
+        try
+        {
+            string dir = Path.Combine(Storage.DataPath, "cache");
+            Directory.CreateDirectory(dir);
+            System.Runtime.ProfileOptimization.SetProfileRoot(dir);
+            System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"[Startup] the JIT profile cannot be kept in the data folder ({e.Message}); starting without it.");
+        }
     }
 
     /// <summary>Why a screenshot could not be written to <paramref name="path"/>; null when it can (checked before the run, so a long run does not end in a lost picture).</summary>

@@ -41,4 +41,42 @@ public sealed class ColdStartTests
         Assert.True(int.Parse(counts.Groups[1].Value, CultureInfo.InvariantCulture) > 5, marks[^1].Phase);
         Assert.True(int.Parse(counts.Groups[2].Value, CultureInfo.InvariantCulture) > 20, marks[^1].Phase);
     }
+
+    [Theory]
+    [InlineData("fresh")]
+    [InlineData("random bytes")]
+    [InlineData("a folder in its place")]
+    [InlineData("a file in place of the cache folder")]
+    public void The_JIT_profile_is_kept_in_the_data_folder_and_a_damaged_one_does_not_stop_the_start(string setup)
+    {
+        using var run = new ExecutableRun();
+        string cache = run.Data("cache"), profile = Path.Combine(cache, "startup.jitprofile");
+        switch (setup)
+        {
+            case "random bytes":
+                Directory.CreateDirectory(cache);
+                File.WriteAllBytes(profile, ExecutableRun.RandomBytes(40_000, 7));
+                break;
+            case "a folder in its place": Directory.CreateDirectory(profile); break;
+            case "a file in place of the cache folder": File.WriteAllText(cache, "not a folder"); break;
+        }
+
+        run.ColdStart();
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.True(s_result.IsMatch(run.Output), run.AllText);
+        switch (setup)
+        {
+            case "a folder in its place": Assert.True(Directory.Exists(profile)); break;
+            case "a file in place of the cache folder":
+                Assert.Equal("not a folder", File.ReadAllText(cache));
+                Assert.Contains(run.LogText.Split('\n'), l => l.Contains("the JIT profile cannot be kept", StringComparison.Ordinal));
+                break;
+            default:
+                // Written when the process ends: the start's record, in place of whatever was there.
+                Assert.True(new FileInfo(profile).Length > 1000);
+                if (setup == "random bytes") Assert.NotEqual(ExecutableRun.RandomBytes(40_000, 7), File.ReadAllBytes(profile));
+                break;
+        }
+    }
 }
