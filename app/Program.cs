@@ -142,17 +142,28 @@ public static class Program
     /// <summary>
     /// Multi-core JIT: the runtime records which methods this start compiled and, on the next start
     /// from the same data folder, compiles them on spare cores ahead of the main thread. The record is
-    /// a cache in the data folder's "cache" folder; a first start, a start after a new build, or a
-    /// folder where it cannot be kept simply starts without it.
+    /// a cache in the data folder's "cache" folder; a first start seeds it from the record a Release
+    /// build ships beside the executable. A record of another build is ignored by the runtime, and a
+    /// folder where it cannot be kept is logged: the game starts without it.
     /// </summary>
+    private const string JitProfileName = "startup.jitprofile";
+
     private static void StartJitProfile()
     {
         try
         {
             string dir = Path.Combine(Storage.DataPath, "cache");
             Directory.CreateDirectory(dir);
+            string profile = Path.Combine(dir, JitProfileName);
+            // A first start takes the record the build made of its own start, when it ships one.
+            string shipped = Path.Combine(AppContext.BaseDirectory, JitProfileName);
+            if (!File.Exists(profile) && !Directory.Exists(profile) && File.Exists(shipped))
+            {
+                File.Copy(shipped, profile);
+                StartupTrace.Mark("JIT profile taken from the build");
+            }
             System.Runtime.ProfileOptimization.SetProfileRoot(dir);
-            System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
+            System.Runtime.ProfileOptimization.StartProfile(JitProfileName);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

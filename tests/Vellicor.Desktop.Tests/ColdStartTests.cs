@@ -29,6 +29,7 @@ public sealed class ColdStartTests
 
         var marks = s_trace.Matches(run.Errors).Select(m => (Ms: double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), Phase: m.Groups[2].Value)).ToList();
         string[] order = { "main", "options parsed", "modules configured", "scene 0 built", "first frame", "scene 1 built", "game scene first frame", "lobby shown" };
+        marks.RemoveAll(m => m.Phase == "JIT profile taken from the build");
         Assert.Equal(order, marks.Select(m => Regex.Replace(m.Phase, @" \(.*\)$", string.Empty)));
         Assert.True(marks.Zip(marks.Skip(1)).All(p => p.First.Ms <= p.Second.Ms), run.Errors);
         // The figure is the lobby's frame, after the game scene's first frame and not before it.
@@ -78,5 +79,31 @@ public sealed class ColdStartTests
                 if (setup == "random bytes") Assert.NotEqual(ExecutableRun.RandomBytes(40_000, 7), File.ReadAllBytes(profile));
                 break;
         }
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_first_start_takes_the_JIT_profile_the_build_ships_and_a_later_one_keeps_its_own(bool shipped, bool hasOwn)
+    {
+        using var run = new ExecutableRun();
+        string beside = Path.Combine(run.BinDir, "startup.jitprofile");
+        File.Delete(beside);
+        if (shipped) File.WriteAllBytes(beside, ExecutableRun.RandomBytes(30_000, 5));
+        string own = Path.Combine(run.Data("cache"), "startup.jitprofile");
+        if (hasOwn)
+        {
+            Directory.CreateDirectory(run.Data("cache"));
+            File.WriteAllBytes(own, ExecutableRun.RandomBytes(20_000, 6));
+        }
+        run.Environment["VELLICOR_TRACE_STARTUP"] = "1";
+
+        run.ColdStart();
+
+        Assert.True(s_result.IsMatch(run.Output), run.AllText);
+        Assert.Equal(shipped && !hasOwn, run.Errors.Contains("JIT profile taken from the build", StringComparison.Ordinal));
+        if (shipped) Assert.Equal(ExecutableRun.RandomBytes(30_000, 5), File.ReadAllBytes(beside));
+        Assert.True(File.Exists(own));
     }
 }
