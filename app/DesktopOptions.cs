@@ -95,7 +95,7 @@ public sealed class DesktopOptions
         };
         public readonly Option<bool> MeasureColdStart = new("--measure-cold-start")
         {
-            Description = "Headless start to the first frame of the game scene with instant stand-ins; prints the time and exits.",
+            Description = "Headless start to the first frame that shows the lobby, with instant stand-ins; prints the time and exits.",
         };
 
         public readonly Option<bool> Autoplay = new("--autoplay")

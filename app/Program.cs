@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Engine;
 using Engine.Raylib;
+using Engine.UI;
 using Quillmark.Core;
 using Vellicor.Autoplay;
 
@@ -14,10 +15,16 @@ public static class Program
     /// <summary>Wall-clock seconds a cold-start measurement may take before it gives up.</summary>
     internal static double ColdStartLimitSeconds { get; set; } = 60d;
 
-    public static int Main(string[] args) => DesktopOptions.Invoke(args, Run);
+    public static int Main(string[] args)
+    {
+        StartupTrace.Enabled = Environment.GetEnvironmentVariable("VELLICOR_TRACE_STARTUP") is { Length: > 0 } trace && trace != "0";
+        StartupTrace.Mark("main");
+        return DesktopOptions.Invoke(args, Run);
+    }
 
     public static int Run(DesktopOptions options)
     {
+        StartupTrace.Mark("options parsed");
         VellicorInfo.Apply();
         string dataDir = options.DataDir ?? Storage.DefaultDataPath();
         if (!Storage.TrySetDataPath(dataDir, out string? dataError))
@@ -32,7 +39,10 @@ public static class Program
         }
         // A log file that cannot be opened leaves the log on the console (the logger says so once).
         Log.OpenFile(Path.Combine(Storage.DataPath, "logs", "log.txt"));
+        StartJitProfile();
         if (options.Seed is { } seed) Rand.InitState(seed);
+        // A window paints the sprites of screens not shown yet in the background once the lobby is up.
+        Texture2D.TrackPending = !options.Headless;
 
         IBackend backend = options.Headless
             ? new HeadlessBackend(options.Width, options.Height)
@@ -42,6 +52,7 @@ public static class Program
         var host = new EngineHost(backend, options.Headless ? 1d / 60d : null);
         var context = new DesktopContext { Options = options, Backend = backend, Host = host };
         foreach (IDesktopModule module in DesktopModules.All()) module.Configure(context);
+        StartupTrace.Mark("modules configured");
 
         if (options.Demo is { } demoName)
         {
@@ -62,18 +73,13 @@ public static class Program
             host.World.LoadSceneNow(LoaderScene.SceneIndex);
         }
 
-        double? coldStart = null;
-        void OnFirstGameFrame()
-        {
-            if (coldStart is not null) return;
-            coldStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
-            if (options.MeasureColdStart) host.World.RequestQuit();
-        }
-        GameLifeCycle.FirstFrame += OnFirstGameFrame;
+        var coldStart = new ColdStartWatch(options.MeasureColdStart && options.Headless);
+        GameLifeCycle.FirstFrame += coldStart.OnFirstGameFrame;
 
         AutoplayRun? autoplay = options.Autoplay ? new AutoplayRun(host.World) : null;
         SoakRun? soak = options.Soak is { } soakSeconds ? new SoakRun(host.World, soakSeconds, options.SoakSample) : null;
 
+        using var painter = new BackgroundPainter();
         int? frames = options.Frames;
         var wall = Stopwatch.StartNew();
         bool timedOut = false;
@@ -81,8 +87,14 @@ public static class Program
         {
             host.Run(frames, frame =>
             {
+                if (frame == 1) StartupTrace.Mark("first frame");
+                if (coldStart.AfterFrame(host.World))
+                {
+                    if (options.MeasureColdStart) host.World.RequestQuit();
+                    else if (Texture2D.TrackPending) painter.Start();
+                }
                 // A start-up that stalls must not keep a measurement running for good.
-                if (options.MeasureColdStart && coldStart is null && !timedOut && wall.Elapsed.TotalSeconds >= ColdStartLimitSeconds)
+                if (options.MeasureColdStart && coldStart.Result is null && !timedOut && wall.Elapsed.TotalSeconds >= ColdStartLimitSeconds)
                 {
                     timedOut = true;
                     host.World.RequestQuit();
@@ -96,13 +108,13 @@ public static class Program
         }
         finally
         {
-            GameLifeCycle.FirstFrame -= OnFirstGameFrame;
+            GameLifeCycle.FirstFrame -= coldStart.OnFirstGameFrame;
             backend.Shutdown();
             Log.CloseFile();
         }
         if (options.MeasureColdStart)
         {
-            if (coldStart is { } seconds) Console.WriteLine($"cold start: {seconds * 1000:0} ms from process start to the first frame of the game scene ({host.FramesRun} frames)");
+            if (coldStart.Result is { } line) Console.WriteLine($"cold start: {line} ({host.FramesRun} frames)");
             else if (timedOut) Console.WriteLine($"cold start: the game scene was not reached within {ColdStartLimitSeconds:0} s");
             else Console.WriteLine("cold start: the game scene was not reached");
         }
@@ -119,7 +131,7 @@ public static class Program
             Console.Error.WriteLine(error);
             return 1;
         }
-        if (options.MeasureColdStart && coldStart is null) return 1;
+        if (options.MeasureColdStart && coldStart.Result is null) return 1;
         if (autoplay is not null && !autoplay.Finished)
         {
             Console.Error.WriteLine($"[Autoplay] the round did not come back to the lobby within {host.FramesRun} frames (last: {autoplay.LastAction}).");
@@ -131,6 +143,38 @@ public static class Program
             return 1;
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Multi-core JIT: the runtime records which methods this start compiled and, on the next start
+    /// from the same data folder, compiles them on spare cores ahead of the main thread. The record is
+    /// a cache in the data folder's "cache" folder; a first start seeds it from the record a Release
+    /// build ships beside the executable. A record of another build is ignored by the runtime, and a
+    /// folder where it cannot be kept is logged: the game starts without it.
+    /// </summary>
+    private const string JitProfileName = "startup.jitprofile";
+
+    private static void StartJitProfile()
+    {
+        try
+        {
+            string dir = Path.Combine(Storage.DataPath, "cache");
+            Directory.CreateDirectory(dir);
+            string profile = Path.Combine(dir, JitProfileName);
+            // A first start takes the record the build made of its own start, when it ships one.
+            string shipped = Path.Combine(AppContext.BaseDirectory, JitProfileName);
+            if (!File.Exists(profile) && !Directory.Exists(profile) && File.Exists(shipped))
+            {
+                File.Copy(shipped, profile);
+                StartupTrace.Mark("JIT profile taken from the build");
+            }
+            System.Runtime.ProfileOptimization.SetProfileRoot(dir);
+            System.Runtime.ProfileOptimization.StartProfile(JitProfileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"[Startup] the JIT profile cannot be kept in the data folder ({e.Message}); starting without it.");
+        }
     }
 
     /// <summary>Why a screenshot could not be written to <paramref name="path"/>; null when it can (checked before the run, so a long run does not end in a lost picture).</summary>
@@ -150,6 +194,120 @@ public static class Program
         {
             return e.Message;
         }
+    }
+}
+
+/// <summary>
+/// When a start-up has reached the lobby as a player sees it: the first frame, once the game scene has
+/// run, that ends with the loading screen gone and the lobby view shown. A start-up whose lobby view
+/// could not be made ends at the first frame without the loading screen; one whose loading screen
+/// never leaves ends at the game scene's first frame after <see cref="LoaderGraceSeconds"/> of game time.
+/// </summary>
+internal sealed class ColdStartWatch
+{
+    /// <summary>Game seconds the loading screen may stay over the game scene (its ad waits, its gauge) before the watch stops looking.</summary>
+    public const float LoaderGraceSeconds = Loader.AD_WAIT_TIME + Loader.LOADING_TIME;
+
+    private readonly bool _paintDrawn;
+    private double? _gameSceneMs;
+    private float _sinceGameScene;
+    private UiDrawCheck? _drawCheck;
+
+    /// <param name="paintDrawn">
+    /// Headless, nothing is drawn, so sprites that paint themselves when first drawn would never be
+    /// painted: paint what each frame would draw, as a window does, so the figure holds that work.
+    /// </param>
+    public ColdStartWatch(bool paintDrawn) => _paintDrawn = paintDrawn;
+
+    /// <summary>The measured line ("N ms from process start to ..."), once known.</summary>
+    public string? Result { get; private set; }
+
+    public void OnFirstGameFrame()
+    {
+        if (_gameSceneMs is not null) return;
+        _gameSceneMs = StartupTrace.SinceProcessStart();
+        StartupTrace.Mark("game scene first frame");
+    }
+
+    /// <summary>Called after each frame; true on the frame the start-up is complete.</summary>
+    public bool AfterFrame(World world)
+    {
+        if (Result is not null) return false;
+        if (_paintDrawn) (_drawCheck ??= new UiDrawCheck(world)).PaintDrawn();
+        if (_gameSceneMs is not { } gameScene) return false;
+        bool loaderUp = !Loader.IsDone || EngineObject.FindObjectOfType<Loader>(true) is not null;
+        if (loaderUp)
+        {
+            _sinceGameScene += Time.UnscaledDeltaTime;
+            if (_sinceGameScene < LoaderGraceSeconds) return false;
+            Result = $"{gameScene:0} ms from process start to the first frame of the game scene (the loading screen did not leave)";
+            return true;
+        }
+        double now = StartupTrace.SinceProcessStart();
+        bool lobbyShown = Lobby.View is { } view && view.GameObject.ActiveInHierarchy;
+        Result = lobbyShown
+            ? $"{now:0} ms from process start to the first frame of the game scene with the lobby shown"
+            : $"{now:0} ms from process start to the first frame of the game scene after the loading screen (no lobby view)";
+        if (StartupTrace.Enabled)
+        {
+            string painted = _drawCheck is { } check ? $"{check.Drawn} sprites drawn, {Texture2D.UnpaintedCount} not needed yet" : $"{Texture2D.UnpaintedCount} sprites not needed yet";
+            StartupTrace.Mark((lobbyShown ? "lobby shown" : "loading screen gone, no lobby view") + $" ({painted})");
+        }
+        return true;
+    }
+
+    /// <summary>Paints the textures of what the canvases would draw this frame.</summary>
+    private sealed class UiDrawCheck
+    {
+        private readonly UiSystem _ui;
+        private readonly Action<Graphic, UiSystem.VisitState> _visit;
+        private readonly HashSet<Texture2D> _drawn = new(ReferenceEqualityComparer.Instance);
+
+        public UiDrawCheck(World world)
+        {
+            _ui = world.GetService<UiSystem>();
+            _visit = (g, s) =>
+            {
+                if (s.Alpha <= 0.001f || g.DrawColor.a <= 0.001f || g.MainTexture is not { } texture) return;
+                if (_drawn.Add(texture)) texture.EnsurePixels();
+            };
+        }
+
+        /// <summary>How many different textures the frames so far have drawn.</summary>
+        public int Drawn => _drawn.Count;
+
+        public void PaintDrawn() => _ui.Visit(_visit);
+    }
+}
+
+/// <summary>
+/// Paints, on a background thread, the code-drawn sprites that nothing has drawn yet (the shop's
+/// thumbnails, the flags, the icons of closed screens), so a screen opened later shows at once.
+/// </summary>
+internal sealed class BackgroundPainter : IDisposable
+{
+    private readonly CancellationTokenSource _stop = new();
+    private Thread? _thread;
+
+    public void Start()
+    {
+        if (_thread is not null) return;
+        _thread = new Thread(Paint) { IsBackground = true, Name = "Sprite painter", Priority = ThreadPriority.BelowNormal };
+        _thread.Start();
+    }
+
+    private void Paint()
+    {
+        long started = Stopwatch.GetTimestamp();
+        int painted = Texture2D.PaintAllPending(_stop.Token);
+        StartupTrace.Mark($"{painted} sprites painted in the background in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _thread?.Join(TimeSpan.FromSeconds(2));
+        _stop.Dispose();
     }
 }
 

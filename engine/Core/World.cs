@@ -121,10 +121,17 @@ public sealed class World
     }
 
     // Kept out of RunSystems: a lambda capturing the phase there would allocate its closure on every call.
+    // A loop and an index sort rather than a query: a query over the value tuples compiles a dozen
+    // generic methods on the first frame of every start.
     private Action[] BuildSystemList(FramePhase phase)
     {
-        Action[] list = _systems.Select((s, i) => (s, i)).Where(x => x.s.Phase == phase)
-            .OrderBy(x => x.s.Order).ThenBy(x => x.i).Select(x => x.s.Run).ToArray();
+        var picked = new List<int>();
+        for (int i = 0; i < _systems.Count; i++)
+            if (_systems[i].Phase == phase) picked.Add(i);
+        // By order, then by when the system was added.
+        picked.Sort((a, b) => _systems[a].Order != _systems[b].Order ? _systems[a].Order.CompareTo(_systems[b].Order) : a.CompareTo(b));
+        var list = new Action[picked.Count];
+        for (int i = 0; i < list.Length; i++) list[i] = _systems[picked[i]].Run;
         _systemsByPhase[(int)phase] = list;
         return list;
     }
@@ -603,6 +610,7 @@ public sealed class World
         ActiveSceneIndex = index;
         try { build!(); }
         catch (Exception e) { Log.Exception(e); }
+        StartupTrace.Mark($"scene {index} built");
         SceneLoaded?.Invoke(index);
     }
 

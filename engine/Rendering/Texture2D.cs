@@ -10,7 +10,9 @@ public enum TextureWrapMode { Clamp, Repeat }
 /// </summary>
 public class Texture2D : Texture
 {
-    private Color32[] _pixels;
+    private volatile Color32[]? _pixels;
+    private Action<Span<Color32>>? _paint;
+    private readonly object _paintLock = new();
 
     public Texture2D(int width, int height)
     {
@@ -20,33 +22,110 @@ public class Texture2D : Texture
         _pixels = new Color32[width * height];
     }
 
+    /// <summary>
+    /// A texture whose pixels are painted by <paramref name="paint"/> the first time anything reads or
+    /// writes them (a backend uploading it, a test reading a pixel). Screens build many code-drawn
+    /// sprites that are not on screen yet; they cost nothing until drawn. <paramref name="paint"/> must
+    /// depend only on what it captured: it may run later, once, on whichever thread reads first.
+    /// </summary>
+    public Texture2D(int width, int height, Action<Span<Color32>> paint)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        ArgumentNullException.ThrowIfNull(paint);
+        Width = width;
+        Height = height;
+        _paint = paint;
+        Interlocked.Increment(ref s_unpainted);
+        if (TrackPending) s_pending.Enqueue(new WeakReference<Texture2D>(this));
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<WeakReference<Texture2D>> s_pending = new();
+    private static int s_unpainted;
+
+    /// <summary>How many textures made with a deferred painter have not been painted (so far, in this process).</summary>
+    public static int UnpaintedCount => Volatile.Read(ref s_unpainted);
+
+    /// <summary>
+    /// When set, textures made from then on with a deferred painter are listed for
+    /// <see cref="PaintAllPending"/>. Off by default: headless runs paint only what they read.
+    /// </summary>
+    public static bool TrackPending { get; set; }
+
+    /// <summary>
+    /// Paints the listed textures that nothing has needed yet, oldest first, until the list is empty
+    /// or <paramref name="cancel"/> is set; safe beside the main thread (each texture paints once).
+    /// A host runs it in the background once its first screen is up, so a screen opened later does not
+    /// wait for its sprites. Returns how many it painted.
+    /// </summary>
+    public static int PaintAllPending(CancellationToken cancel = default)
+    {
+        int painted = 0;
+        while (!cancel.IsCancellationRequested && s_pending.TryDequeue(out WeakReference<Texture2D>? entry))
+        {
+            if (!entry.TryGetTarget(out Texture2D? t) || !t.IsPaintPending || t.IsDestroyed) continue;
+            t.EnsurePixels();
+            painted++;
+        }
+        return painted;
+    }
+
+    /// <summary>Whether the pixels are still to be painted (nothing has needed them yet).</summary>
+    public bool IsPaintPending => _pixels is null;
+
+    /// <summary>Paints the pixels now if they are still pending.</summary>
+    public void EnsurePixels() => _ = Px;
+
+    private Color32[] Px => _pixels ?? PaintNow();
+
+    private Color32[] PaintNow()
+    {
+        lock (_paintLock)
+        {
+            if (_pixels is { } done) return done;
+            var px = new Color32[Width * Height];
+            Action<Span<Color32>> paint = _paint!;
+            _paint = null;
+            Interlocked.Decrement(ref s_unpainted);
+            // A painter that fails leaves what it painted so far rather than failing every draw after.
+            try { paint(px); }
+            catch (Exception e) { Log.Exception(e); }
+            _pixels = px;
+            return px;
+        }
+    }
 
     /// <summary>Bumped by <see cref="Apply"/>; the backend re-uploads when it changes.</summary>
     public int Version { get; private set; }
 
-    public Color32 GetPixel(int x, int y) => _pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
+    public Color32 GetPixel(int x, int y) => Px[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
     public void SetPixel(int x, int y, Color32 c)
     {
-        if ((uint)x < (uint)Width && (uint)y < (uint)Height) _pixels[y * Width + x] = c;
+        if ((uint)x < (uint)Width && (uint)y < (uint)Height) Px[y * Width + x] = c;
     }
 
-    public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
+    public Color32[] GetPixels32() => (Color32[])Px.Clone();
 
     public void SetPixels32(Color32[] pixels)
     {
-        if (pixels.Length != _pixels.Length) throw new ArgumentException("Pixel count does not match the texture size.", nameof(pixels));
-        Array.Copy(pixels, _pixels, pixels.Length);
+        Color32[] px = Px;
+        if (pixels.Length != px.Length) throw new ArgumentException("Pixel count does not match the texture size.", nameof(pixels));
+        Array.Copy(pixels, px, pixels.Length);
     }
 
     /// <summary>Direct access to the pixel buffer (row-major, bottom row first).</summary>
-    public Span<Color32> Pixels => _pixels;
+    public Span<Color32> Pixels => Px;
 
     public void Resize(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
-        Width = width;
-        Height = height;
-        _pixels = new Color32[width * height];
+        lock (_paintLock)
+        {
+            Width = width;
+            Height = height;
+            if (_paint is not null) Interlocked.Decrement(ref s_unpainted);
+            _paint = null;
+            _pixels = new Color32[width * height];
+        }
         Version++;
     }
 
@@ -60,6 +139,7 @@ public class Texture2D : Texture
     {
         if (bands.Count == 0) throw new ArgumentException("A gradient needs at least one band.", nameof(bands));
         var tex = new Texture2D(width, height) { WrapMode = TextureWrapMode.Repeat, FilterMode = FilterMode.Bilinear };
+        Color32[] px = tex.Px;
         for (int y = 0; y < height; y++)
         {
             Color[] band = bands[Math.Min(bands.Count - 1, y * bands.Count / height)];
@@ -74,7 +154,7 @@ public class Texture2D : Texture
                     int i = Math.Min((int)f, band.Length - 2);
                     c = Color.Lerp(band[i], band[i + 1], f - i);
                 }
-                tex._pixels[y * width + x] = c;
+                px[y * width + x] = c;
             }
         }
         tex.Apply();

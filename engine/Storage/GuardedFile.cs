@@ -60,14 +60,29 @@ public static class GuardedFile
             using var fs = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             if (fs.CanSeek && fs.Length > MaxBytes)
                 return new FileRead(FileReadStatus.Unreadable, null, $"it is too large ({fs.Length} bytes)");
-            using var ms = new MemoryStream();
+            // A file of known length is read straight into one array: the fonts are megabytes, and
+            // growing a buffer by doubling cost the start-up its copies and collections.
+            byte[] whole = fs.CanSeek ? new byte[fs.Length] : Array.Empty<byte>();
+            int filled = 0;
+            while (filled < whole.Length)
+            {
+                int got = fs.Read(whole, filled, whole.Length - filled);
+                if (got == 0) break;
+                filled += got;
+            }
+            if (filled < whole.Length) return new FileRead(FileReadStatus.Read, whole[..filled], null);
+            // Not seekable, or it grew while being read: take the rest as it comes.
             var buffer = new byte[81920];
-            int n;
-            while ((n = fs.Read(buffer, 0, buffer.Length)) > 0)
+            int n = fs.Read(buffer, 0, buffer.Length);
+            if (n == 0) return new FileRead(FileReadStatus.Read, whole, null);
+            using var ms = new MemoryStream();
+            ms.Write(whole, 0, whole.Length);
+            do
             {
                 ms.Write(buffer, 0, n);
                 if (ms.Length > MaxBytes) return new FileRead(FileReadStatus.Unreadable, null, "it is too large");
             }
+            while ((n = fs.Read(buffer, 0, buffer.Length)) > 0);
             return new FileRead(FileReadStatus.Read, ms.ToArray(), null);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)

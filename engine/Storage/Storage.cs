@@ -156,10 +156,13 @@ public static class Storage
 public static class Prefs
 {
     private const string FileName = "prefs.json";
-    private static Dictionary<string, JsonElement>? s_values;
+    private static Dictionary<string, Entry>? s_values;
     private static bool s_dirty;
 
-    private static Dictionary<string, JsonElement> Values => s_values ??= Load();
+    /// <summary>One preference as the file holds it: {"t": "i" | "f" | "s", "v": text}.</summary>
+    private readonly record struct Entry(string Type, string Value);
+
+    private static Dictionary<string, Entry> Values => s_values ??= Load();
 
     internal static void Reload()
     {
@@ -169,9 +172,9 @@ public static class Prefs
 
     private const string Tag = "[Prefs]";
 
-    private static Dictionary<string, JsonElement> Load()
+    private static Dictionary<string, Entry> Load()
     {
-        var values = new Dictionary<string, JsonElement>();
+        var values = new Dictionary<string, Entry>();
         string? text = Storage.ReadText(FileName, Tag);
         if (string.IsNullOrWhiteSpace(text)) return values;
         string? problem = null;
@@ -186,7 +189,7 @@ public static class Prefs
             int dropped = 0;
             foreach (JsonProperty p in doc.RootElement.EnumerateObject())
             {
-                if (IsWellFormed(p.Value)) values[p.Name] = p.Value.Clone();
+                if (TryRead(p.Value, out Entry entry)) values[p.Name] = entry;
                 else dropped++;
             }
             if (dropped > 0) problem = dropped == 1 ? "1 entry is not a typed text value" : $"{dropped} entries are not typed text values";
@@ -204,10 +207,16 @@ public static class Prefs
     }
 
     /// <summary>An entry as <see cref="Set"/> writes it: {"t": "i" | "f" | "s", "v": text}.</summary>
-    private static bool IsWellFormed(JsonElement e) =>
-        e.ValueKind == JsonValueKind.Object
-        && e.TryGetProperty("t", out JsonElement t) && t.ValueKind == JsonValueKind.String && t.GetString() is "i" or "f" or "s"
-        && e.TryGetProperty("v", out JsonElement v) && v.ValueKind == JsonValueKind.String;
+    private static bool TryRead(JsonElement e, out Entry entry)
+    {
+        entry = default;
+        if (e.ValueKind != JsonValueKind.Object
+            || !e.TryGetProperty("t", out JsonElement t) || t.ValueKind != JsonValueKind.String || t.GetString() is not ("i" or "f" or "s") 
+            || !e.TryGetProperty("v", out JsonElement v) || v.ValueKind != JsonValueKind.String)
+            return false;
+        entry = new Entry(t.GetString()!, v.GetString()!);
+        return true;
+    }
 
     public static bool HasKey(string key) => Values.ContainsKey(key);
 
@@ -215,22 +224,18 @@ public static class Prefs
 
     public static void DeleteAll() { Values.Clear(); s_dirty = true; }
 
-    public static void SetInt(string key, int value) => Set(key, JsonSerializer.SerializeToElement(new PrefValue("i", value.ToString(System.Globalization.CultureInfo.InvariantCulture))));
-    public static void SetFloat(string key, float value) => Set(key, JsonSerializer.SerializeToElement(new PrefValue("f", value.ToString("R", System.Globalization.CultureInfo.InvariantCulture))));
-    public static void SetString(string key, string value) => Set(key, JsonSerializer.SerializeToElement(new PrefValue("s", value ?? string.Empty)));
+    public static void SetInt(string key, int value) => Set(key, new Entry("i", value.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    public static void SetFloat(string key, float value) => Set(key, new Entry("f", value.ToString("R", System.Globalization.CultureInfo.InvariantCulture)));
+    public static void SetString(string key, string value) => Set(key, new Entry("s", value ?? string.Empty));
 
-    private static void Set(string key, JsonElement e) { Values[key] = e; s_dirty = true; }
-
-    private record struct PrefValue(string t, string v);
+    private static void Set(string key, Entry e) { Values[key] = e; s_dirty = true; }
 
     private static bool TryGet(string key, out string type, out string value)
     {
         type = value = string.Empty;
-        if (!Values.TryGetValue(key, out JsonElement e) || e.ValueKind != JsonValueKind.Object) return false;
-        if (!IsWellFormed(e)) return false;
-        JsonElement t = e.GetProperty("t"), v = e.GetProperty("v");
-        type = t.GetString() ?? string.Empty;
-        value = v.GetString() ?? string.Empty;
+        if (!Values.TryGetValue(key, out Entry e)) return false;
+        type = e.Type;
+        value = e.Value;
         return true;
     }
 
@@ -257,9 +262,28 @@ public static class Prefs
     {
         if (!s_dirty && s_values is not null) return true;
         if (s_values is null) return true;
-        string json = JsonSerializer.Serialize(s_values, new JsonSerializerOptions { WriteIndented = true });
-        if (!Storage.WriteText(FileName, json)) return false;
+        if (!Storage.WriteText(FileName, ToJson(s_values))) return false;
         s_dirty = false;
         return true;
+    }
+
+    // Written by hand rather than by the serializer: its reflection metadata cost a cold start tens of
+    // milliseconds for two string fields.
+    private static string ToJson(Dictionary<string, Entry> values)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256 + values.Count * 48);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (KeyValuePair<string, Entry> kv in values)
+            {
+                w.WriteStartObject(kv.Key);
+                w.WriteString("t", kv.Value.Type);
+                w.WriteString("v", kv.Value.Value);
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 }

@@ -8,9 +8,20 @@ public delegate float Shape(Vector2 p);
 /// in a design space (by default 0..100 on both axes, y up) and sampled at each pixel centre, so one
 /// description makes a clean icon at any texture size.
 /// </summary>
+/// <remarks>
+/// Fills and cuts are recorded and run when pixels are first needed: <see cref="ToTexture"/> gives a
+/// texture that paints itself when it is first drawn or read, so a screen full of code-drawn sprites
+/// costs nothing until it is shown. Shapes are therefore pure functions of the point (all the factories
+/// below are); one that read changing state would paint what that state holds later.
+/// </remarks>
 public sealed class SpritePainter
 {
-    private readonly Color[] _px;
+    private readonly record struct Op(Shape Shape, Color Color, float Feather, bool Erase);
+
+    private readonly List<Op> _ops = new();
+    private Color[]? _px;
+    private int _painted;
+
     public int Width { get; }
     public int Height { get; }
     /// <summary>Pixels per design unit.</summary>
@@ -21,53 +32,79 @@ public sealed class SpritePainter
         Width = width;
         Height = height;
         Scale = MathF.Min(width, height) / designSize;
-        _px = new Color[width * height];
-    }
-
-    private float Coverage(Shape s, int x, int y, float feather = 1f)
-    {
-        var p = new Vector2((x + 0.5f) / Scale, (y + 0.5f) / Scale);
-        return Mathf.Clamp01(0.5f - s(p) * Scale / feather);
     }
 
     /// <summary>Paints a shape; <paramref name="feather"/> widens the soft edge (in pixels), for shadows and glows.</summary>
     public SpritePainter Fill(Shape s, Color c, float feather = 1f)
     {
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
-            {
-                float a = Coverage(s, x, y, feather) * c.a;
-                if (a <= 0f) continue;
-                ref Color d = ref _px[y * Width + x];
-                float outA = a + d.a * (1f - a);
-                if (outA <= 0f) continue;
-                d = new Color((c.r * a + d.r * d.a * (1f - a)) / outA, (c.g * a + d.g * d.a * (1f - a)) / outA, (c.b * a + d.b * d.a * (1f - a)) / outA, outA);
-            }
+        ArgumentNullException.ThrowIfNull(s);
+        _ops.Add(new Op(s, c, feather, false));
         return this;
     }
 
     /// <summary>Cuts a shape out of what is painted so far.</summary>
     public SpritePainter Erase(Shape s)
     {
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
-            {
-                float a = Coverage(s, x, y);
-                if (a > 0f) _px[y * Width + x].a *= 1f - a;
-            }
+        ArgumentNullException.ThrowIfNull(s);
+        _ops.Add(new Op(s, default, 1f, true));
         return this;
     }
 
+    /// <summary>A texture of what is painted so far; later fills on this painter do not reach it.</summary>
     public Texture2D ToTexture(string name)
     {
-        var tex = new Texture2D(Width, Height) { Name = name, FilterMode = FilterMode.Bilinear };
-        Span<Color32> dst = tex.Pixels;
-        for (int i = 0; i < _px.Length; i++) dst[i] = _px[i];
-        tex.Apply();
-        return tex;
+        Op[] ops = _ops.ToArray();
+        int w = Width, h = Height;
+        float scale = Scale;
+        return new Texture2D(w, h, dst =>
+        {
+            var px = new Color[w * h];
+            foreach (Op op in ops) Apply(px, w, h, scale, op);
+            for (int i = 0; i < px.Length; i++) dst[i] = px[i];
+        }) { Name = name, FilterMode = FilterMode.Bilinear };
     }
 
-    public Color GetPixel(int x, int y) => _px[y * Width + x];
+    public Color GetPixel(int x, int y) => Painted()[y * Width + x];
+
+    private Color[] Painted()
+    {
+        _px ??= new Color[Width * Height];
+        for (; _painted < _ops.Count; _painted++) Apply(_px, Width, Height, Scale, _ops[_painted]);
+        return _px;
+    }
+
+    private static float Coverage(Shape s, float scale, int x, int y, float feather)
+    {
+        var p = new Vector2((x + 0.5f) / scale, (y + 0.5f) / scale);
+        return Mathf.Clamp01(0.5f - s(p) * scale / feather);
+    }
+
+    private static void Apply(Color[] px, int width, int height, float scale, in Op op)
+    {
+        Shape s = op.Shape;
+        if (op.Erase)
+        {
+            for (int y = 0; y < height; y++)
+                for (int x = 0; x < width; x++)
+                {
+                    float a = Coverage(s, scale, x, y, 1f);
+                    if (a > 0f) px[y * width + x].a *= 1f - a;
+                }
+            return;
+        }
+        Color c = op.Color;
+        float feather = op.Feather;
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                float a = Coverage(s, scale, x, y, feather) * c.a;
+                if (a <= 0f) continue;
+                ref Color d = ref px[y * width + x];
+                float outA = a + d.a * (1f - a);
+                if (outA <= 0f) continue;
+                d = new Color((c.r * a + d.r * d.a * (1f - a)) / outA, (c.g * a + d.g * d.a * (1f - a)) / outA, (c.b * a + d.b * d.a * (1f - a)) / outA, outA);
+            }
+    }
 
     // ----- shapes -----
 

@@ -35,7 +35,7 @@ public interface IFirebase
     void CrashlyticsLog(string message);
 }
 
-public sealed class SimFirebase : IFirebase
+public sealed partial class SimFirebase : IFirebase
 {
     public const string Service = "Firebase";
     public const string EventAdImpression = "ad_impression";
@@ -46,7 +46,9 @@ public sealed class SimFirebase : IFirebase
     public const string ParameterCurrency = "currency";
     public const string ParameterValue = "value";
 
-    private static readonly Regex s_nameRule = new("^[A-Za-z][A-Za-z0-9_]*$", RegexOptions.CultureInvariant);
+    // Generated at build time: a regex built at run time costs the start-up its parse and set-up.
+    [GeneratedRegex("^[A-Za-z][A-Za-z0-9_]*$", RegexOptions.CultureInvariant)]
+    private static partial Regex NameRule();
     private static readonly string[] s_reservedPrefixes = { "firebase_", "google_", "ga_" };
     private readonly SimContext _ctx;
     private volatile bool _ready;
@@ -104,5 +106,5 @@ public sealed class SimFirebase : IFirebase
     public void CrashlyticsLog(string message) => _ctx.Record(Service, "Crashlytics.Log", note: _ready ? "" : "before the dependency check reported ready", ps: SimParam.Text("message", message));
 
     public static bool IsValidName(string? name) =>
-        name is { Length: > 0 and <= 40 } && s_nameRule.IsMatch(name) && !s_reservedPrefixes.Any(p => name.StartsWith(p, StringComparison.Ordinal));
+        name is { Length: > 0 and <= 40 } && NameRule().IsMatch(name) && !s_reservedPrefixes.Any(p => name.StartsWith(p, StringComparison.Ordinal));
 }

@@ -53,6 +53,46 @@ public sealed class GuardedFileTests : IDisposable
         else Assert.Null(read.Text);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(81_920)]
+    [InlineData(3_000_001)]
+    public void A_file_is_read_whole_byte_for_byte(int size)
+    {
+        byte[] content = new byte[size];
+        new Random(size).NextBytes(content);
+        string path = InData("blob.bin");
+        File.WriteAllBytes(path, content);
+
+        FileRead read = GuardedFile.ReadBytes(path);
+
+        Assert.Equal(FileReadStatus.Read, read.Status);
+        Assert.Equal(content, read.Bytes);
+    }
+
+    [Fact]
+    public void A_stream_without_a_length_is_read_to_its_end()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string path = InData("pipe");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)) mkfifo.WaitForExit();
+        byte[] content = new byte[200_000];
+        new Random(9).NextBytes(content);
+        var writer = new Thread(() =>
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Write);
+            fs.Write(content);
+        });
+        writer.Start();
+
+        FileRead read = GuardedFile.ReadBytes(path);
+
+        Assert.True(writer.Join(TimeSpan.FromSeconds(10)));
+        Assert.Equal(FileReadStatus.Read, read.Status);
+        Assert.Equal(content, read.Bytes);
+    }
+
     [Fact]
     public void A_damaged_copy_is_the_original_bytes_and_a_failed_copy_guards_the_original_against_writes()
     {

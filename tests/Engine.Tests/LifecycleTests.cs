@@ -154,4 +154,26 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(new[] { true, false }, on.Pauses);
         Assert.Empty(off.Pauses);
     }
+
+    [Fact]
+    public void Systems_run_in_their_phase_by_order_then_by_registration_and_a_removed_one_stops()
+    {
+        var ran = new List<string>();
+        World w = _game.World;
+        Action late = () => ran.Add("late");
+        w.AddSystem(FramePhase.EndOfFrame, () => ran.Add("end"), -100);
+        w.AddSystem(FramePhase.PostUpdate, late, 5);
+        w.AddSystem(FramePhase.PostUpdate, () => ran.Add("first"), -5);
+        w.AddSystem(FramePhase.PostUpdate, () => ran.Add("tie-a"), 0);
+        w.AddSystem(FramePhase.PostUpdate, () => ran.Add("tie-b"), 0);
+
+        _game.Step();
+        Assert.Equal(new[] { "first", "tie-a", "tie-b", "late", "end" }, ran.ToArray());
+
+        ran.Clear();
+        w.RemoveSystem(FramePhase.PostUpdate, late);
+        w.AddSystem(FramePhase.PostUpdate, () => ran.Add("tie-c"), 0);
+        _game.Step();
+        Assert.Equal(new[] { "first", "tie-a", "tie-b", "tie-c", "end" }, ran.ToArray());
+    }
 }

@@ -29,6 +29,9 @@ public sealed class ExecutableRun : IDisposable
     public string DataDir { get; }
     public string AssetsDir => Path.Combine(BinDir, "assets");
 
+    /// <summary>Environment settings of the run itself (the shell's VELLICOR_ settings never reach it).</summary>
+    public Dictionary<string, string> Environment { get; } = new();
+
     public int ExitCode { get; private set; }
     public string Output { get; private set; } = string.Empty;
     public string Errors { get; private set; } = string.Empty;
@@ -85,6 +88,7 @@ public sealed class ExecutableRun : IDisposable
         }
         // Settings of the developer's own shell must not reach the run.
         foreach (string key in psi.Environment.Keys.Where(k => k.StartsWith("VELLICOR_", StringComparison.Ordinal)).ToList()) psi.Environment.Remove(key);
+        foreach (KeyValuePair<string, string> set in Environment) psi.Environment[set.Key] = set.Value;
         using Process p = Process.Start(psi)!;
         p.StandardInput.Close();
         Task<string> stdout = p.StandardOutput.ReadToEndAsync();

@@ -12,21 +12,23 @@ namespace Quillmark.Core.ABTestHelper;
 /// rows, key by key. A value is cleaned of every character outside a printable-ASCII set first and
 /// replaces the row's value only when what is left is non-empty and differs. Nothing is saved.
 /// </summary>
-public static class ByteBrewABTestHelper
+public static partial class ByteBrewABTestHelper
 {
     public const string TEMPLATE_PATH = "ByteBrew";
 
     private static readonly LogClassPrinter _logPrinter = new("ByteBrewABTestHelper", "#ee82ee");
 
+    // Generated at build time: a regex built at run time costs the start-up its parse and set-up.
     // "+-=" inside the brackets is the range from '+' to '='.
-    private static readonly Regex s_notAllowed = new("[^a-zA-Z0-9,./<>?;:~!@#$%^&*()_+-=`]", RegexOptions.CultureInvariant);
+    [GeneratedRegex("[^a-zA-Z0-9,./<>?;:~!@#$%^&*()_+-=`]", RegexOptions.CultureInvariant)]
+    private static partial Regex NotAllowed();
 
     private static IByteBrew ByteBrew => AnalyticsServices.ByteBrew;
 
     public static bool IsInited => ByteBrew.IsByteBrewInitialized();
 
     /// <summary>A remote value with every character outside the allowed set removed.</summary>
-    public static string Clean(string? value) => string.IsNullOrEmpty(value) ? string.Empty : s_notAllowed.Replace(value, string.Empty);
+    public static string Clean(string? value) => string.IsNullOrEmpty(value) ? string.Empty : NotAllowed().Replace(value, string.Empty);
 
     public static void Init()
     {

@@ -13,7 +13,26 @@ public sealed class SkinItem
     public Material? Material { get; private set; }
     public Sprite? Thumbnail { get; private set; }
     public EColorType ColorType { get; private set; }
-    public SkinMeshData? MeshData { get; private set; }
+    private string? _meshPath;
+    private bool _meshLoaded;
+    private SkinMeshData? _meshData;
+
+    /// <summary>
+    /// The skin's head, body and tail meshes, built the first time a snake or a preview wears the skin:
+    /// a session wears a few of the skins, and building every set held up the start.
+    /// </summary>
+    public SkinMeshData? MeshData
+    {
+        get
+        {
+            if (!_meshLoaded)
+            {
+                _meshLoaded = true;
+                _meshData = Load<SkinMeshData>(_meshPath);
+            }
+            return _meshData;
+        }
+    }
 
     /// <summary>Fills the record from its row; a look whose resource is missing stays empty.</summary>
     public void Init(SkinData data)
@@ -24,7 +43,9 @@ public sealed class SkinItem
         ColorType = data.ColorType;
         Material = Load<Material>(data.skin_material_path);
         Thumbnail = Load<Sprite>(data.thumbnail_path);
-        MeshData = Load<SkinMeshData>(data.skin_mesh_path);
+        _meshPath = data.skin_mesh_path;
+        _meshLoaded = false;
+        _meshData = null;
     }
 
     private static T? Load<T>(string? path) where T : class =>

@@ -239,31 +239,42 @@ public static class SkinMeshFactory
 
         private Mesh Merge(string name, int detail, bool hull)
         {
-            var verts = new List<Vector3>();
-            var normals = new List<Vector3>();
-            var uvs = new List<Vector2>();
-            var tris = new List<int>();
+            // Sized up front: the skins' meshes are built while the game scene starts, and growing
+            // lists piece by piece cost that start its copies and collections.
+            int vertexCount = 0, indexCount = 0;
+            for (int k = 0; k < _pieces.Count; k++)
+            {
+                if (hull && k > 0 && InsideMain(k)) continue;
+                Mesh primitive = s_prims[detail][(int)_pieces[k].Prim];
+                vertexCount += primitive.Vertices.Length;
+                indexCount += primitive.Triangles.Length;
+            }
+            var verts = new Vector3[vertexCount];
+            var normals = new Vector3[vertexCount];
+            var uvs = new Vector2[vertexCount];
+            var tris = new int[indexCount];
+            int at = 0, ti = 0;
             for (int k = 0; k < _pieces.Count; k++)
             {
                 if (hull && k > 0 && InsideMain(k)) continue;
                 var (prim, position, rotation, scale, swatch) = _pieces[k];
                 Mesh primitive = s_prims[detail][(int)prim];
-                int start = verts.Count;
+                int start = at;
                 Vector3[] v = primitive.Vertices, n = primitive.Normals;
-                for (int i = 0; i < v.Length; i++)
+                for (int i = 0; i < v.Length; i++, at++)
                 {
                     Vector3 p = position + rotation * Vector3.Scale(v[i], scale);
                     Vector3 normal = i < n.Length ? n[i] : Vector3.Up;
                     Vector3 bent = rotation * new Vector3(normal.x / scale.x, normal.y / scale.y, normal.z / scale.z);
-                    verts.Add(p);
-                    normals.Add(bent.SqrMagnitude > 0 ? bent.Normalized : Vector3.Up);
+                    verts[at] = p;
+                    normals[at] = bent.SqrMagnitude > 0 ? bent.Normalized : Vector3.Up;
                     // Main pieces spread u across the width, so a striped palette draws stripes along the snake.
-                    uvs.Add(SwatchUv(swatch, p.x + 0.5f));
+                    uvs[at] = SwatchUv(swatch, p.x + 0.5f);
                 }
-                foreach (int index in primitive.Triangles) tris.Add(start + index);
+                foreach (int index in primitive.Triangles) tris[ti++] = start + index;
             }
             var mesh = new Mesh(name);
-            mesh.SetGeometry(verts.ToArray(), tris.ToArray(), normals.ToArray(), uvs.ToArray());
+            mesh.SetGeometry(verts, tris, normals, uvs);
             return mesh;
         }
     }
