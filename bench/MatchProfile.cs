@@ -3,16 +3,40 @@ using Engine;
 namespace Vellicor.Bench;
 
 /// <summary>
-/// Where a time-attack match frame's bytes go: the frame as a whole, and a feed piece's trip out of
-/// its pool and back (the pieces a frame of eating goes through most). `--profile-match`.
+/// Where a match frame's bytes go: the frame as a whole, with the allocated types, and for the
+/// time-attack match a feed piece's trip out of its pool and back (the pieces a frame of eating goes
+/// through most). `--profile-match` (time attack), `--profile-match infinite`, `--profile-match team`.
 /// </summary>
 public static class MatchProfile
 {
-    public static void Run()
+    public static void Run(string mode = "timeattack")
     {
+        switch (mode)
+        {
+            case "infinite":
+                {
+                    var inf = new InfiniteMatchBenchmarks();
+                    inf.Setup();
+                    Frames(inf.MatchFrame);
+                    return;
+                }
+            case "team":
+                {
+                    var team = new TeamMatchBenchmarks();
+                    team.Setup();
+                    Frames(team.MatchFrame);
+                    return;
+                }
+        }
         var b = new TimeAttackMatchBenchmarks();
         b.Setup();
-        for (int i = 0; i < 600; i++) b.MatchFrame();
+        Frames(b.MatchFrame);
+        Pools(b);
+    }
+
+    private static void Frames(Action frame)
+    {
+        for (int i = 0; i < 600; i++) frame();
         const int frames = 1000;
         for (int w = 0; w < 6; w++)
         {
@@ -22,7 +46,7 @@ public static class MatchProfile
             for (int i = 0; i < frames; i++)
             {
                 long f0 = GC.GetAllocatedBytesForCurrentThread();
-                b.MatchFrame();
+                frame();
                 if (GC.GetAllocatedBytesForCurrentThread() - f0 > 4000) big++;
             }
             long a1 = GC.GetAllocatedBytesForCurrentThread();
@@ -31,10 +55,14 @@ public static class MatchProfile
         using (var l = new AllocListener())
         {
             l.On = true;
-            for (int i = 0; i < 20000; i++) b.MatchFrame();
+            for (int i = 0; i < 20000; i++) frame();
             l.On = false;
             foreach (var kv in l.Types.OrderByDescending(k => k.Value)) Console.WriteLine($"  {kv.Value} x {kv.Key}");
         }
+    }
+
+    private static void Pools(TimeAttackMatchBenchmarks b)
+    {
         GameItemPools pools = b.Field.ItemPools!;
         var taken = new GameItem[200];
         for (int round = 0; round < 3; round++)
