@@ -245,6 +245,7 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
         // 13. First segments.
         foreach (IFieldSnake snake in _allSnake)
             for (int i = 0; i < Enemy_Initial_Body_Count; i++) snake.AddBody();
+        ReserveBodies();
     }
 
     /// <summary>Lays the bots out on their grid; false when the enemy template is missing (the set-up ends there).</summary>

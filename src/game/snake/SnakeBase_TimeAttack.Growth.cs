@@ -25,6 +25,18 @@ public abstract partial class SnakeBase_TimeAttack
         }
     }
 
+    /// <summary>The most segments a pool needs to hold; a sheet asking for absurdly long snakes does not make the pool absurd.</summary>
+    public const int MAX_RESERVED_SEGMENTS = 4096;
+
+    /// <summary>How many segments the snakes hold when every one of them is at its longest, up to <see cref="MAX_RESERVED_SEGMENTS"/>.</summary>
+    public static int LongestField<T>(List<T> snakes)
+    {
+        long most = 0;
+        foreach (T snake in snakes)
+            if (snake is SnakeBase_TimeAttack s) most += Math.Max(0, s.MAX_PART_COUNT);
+        return (int)Math.Min(most, MAX_RESERVED_SEGMENTS);
+    }
+
     /// <summary>Faster, larger and wider apart, until the target scale reaches the cap; the speed has a cap per shape.</summary>
     protected void OnChangeScale()
     {
@@ -73,7 +85,7 @@ public abstract partial class SnakeBase_TimeAttack
         body.TF.GameObject.SetActive(true);
         body.EnableCollider = true;
         OnBodyAdded(body);
-        _snakeParts.AddLast(body);
+        AppendPart(body);
         _headPosPath.Add(p);
         MoveTailFX();
     }
@@ -97,8 +109,31 @@ public abstract partial class SnakeBase_TimeAttack
                 yield return null;
                 elapsed += Time.DeltaTime;
             }
+            // The segment was cut while the wave travelled: the wave ends there.
+            if (n.List is null) yield break;
             n.Value.PlayAni();
         }
+    }
+
+    // Chain nodes of segments that left, for the next segments to join: a snake that is cut and
+    // regrows all match long makes no new nodes once it has been at its longest.
+    private Stack<LinkedListNode<ISnakePart>> _freeNodes = new();
+
+    private void AppendPart(ISnakePart part)
+    {
+        if (_freeNodes.TryPop(out LinkedListNode<ISnakePart>? node))
+        {
+            node.Value = part;
+            _snakeParts.AddLast(node);
+        }
+        else _snakeParts.AddLast(part);
+    }
+
+    private void RecycleNode(LinkedListNode<ISnakePart> node)
+    {
+        _snakeParts.Remove(node);
+        node.Value = null!;
+        _freeNodes.Push(node);
     }
 
     // ----- skins and outlines -----
@@ -239,7 +274,7 @@ public abstract partial class SnakeBase_TimeAttack
             ISnakePart? tail = _snakeParts.Last?.Value;
             if (tail is null || _skinItem is null) return;
             if (_headPosPath.Count > 0) _headPosPath.RemoveAt(_headPosPath.Count - 1);
-            _snakeParts.RemoveLast();
+            RecycleNode(_snakeParts.Last!);
             if (ReferenceEquals(tail, target))
             {
                 tail.OnCut(true);
@@ -260,7 +295,7 @@ public abstract partial class SnakeBase_TimeAttack
         for (LinkedListNode<ISnakePart>? n = _snakeParts.First; n is not null; n = n.Next, index++)
         {
             if (!ReferenceEquals(n.Value, part) || ReferenceEquals(part, _head)) continue;
-            _snakeParts.Remove(n);
+            RecycleNode(n);
             if (index < _headPosPath.Count) _headPosPath.RemoveAt(index);
             MoveTailFX();
             return true;

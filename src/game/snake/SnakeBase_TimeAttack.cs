@@ -316,6 +316,7 @@ public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, 
     protected override void Awake()
     {
         _snakeParts = new LinkedList<ISnakePart>();
+        _freeNodes = new Stack<LinkedListNode<ISnakePart>>();
         _headPosPath = new List<Vector3>();
         _initialized = false;
     }

@@ -246,8 +246,7 @@ public sealed class IngameView : IngameView_Base
         }
     }
 
-    public static string TimeText(int seconds) =>
-        string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", seconds / 60, seconds % 60);
+    public static string TimeText(int seconds) => NumberText.Clock(seconds);
 
     private void StartAlertPulse(Transform t)
     {
