@@ -52,6 +52,17 @@ public static class MatchProfile
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             Console.WriteLine($"match frame: {sw.Elapsed.TotalMilliseconds / frames:0.000} ms, {(a1 - a0) / (double)frames:0} B, frames over 4 KB: {big}");
         }
+        if (Vellicor.GameModeManager.FieldSetting is Vellicor.Infinite.FieldSetting_Infinite inf)
+        {
+            var pool = (Quillmark.Util.ObjectPool<Vellicor.SnakeBody_TimeAttack>?)typeof(Vellicor.Infinite.FieldSetting_Infinite).GetField("_bodyPool", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(inf);
+            for (int r = 0; r < 8; r++)
+            {
+                for (int i = 0; i < 1000; i++) frame();
+                int parts = 0, alive = 0;
+                foreach (var s in inf.AllSnakes) if (s is Vellicor.SnakeBase_TimeAttack b) { parts += b.PartCount - 1; if (!b.IsDead) alive++; }
+                Console.WriteLine($"DIAG pool count {pool?.Count} active {pool?.ActiveCount} inactive {pool?.InactiveCount}, chain segments {parts}, snakes {inf.AllSnakes.Count} alive {alive}");
+            }
+        }
         using (var l = new AllocListener())
         {
             l.On = true;
@@ -59,6 +70,8 @@ public static class MatchProfile
             l.On = false;
             foreach (var kv in l.Types.OrderByDescending(k => k.Value)) Console.WriteLine($"  {kv.Value} x {kv.Key}");
         }
+        // A frame measured after the match ended measures the end screens, not the match.
+        Console.WriteLine($"state after the frames: {Vellicor.GameStateManager.State}");
     }
 
     private static void Pools(TimeAttackMatchBenchmarks b)

@@ -94,24 +94,45 @@ public abstract partial class SnakeBase_TimeAttack
     protected void Bounce()
     {
         if (!GameObject.ActiveInHierarchy || !BounceAllowed()) return;
-        StartCoroutine(Co_Bounce(_snakeParts.Count));
+        var wave = new BounceWave(_snakeParts.First?.Next, _snakeParts.Count, Time.FrameCount);
+        // The first segments go at once, as the first step of a routine would.
+        if (!wave.Advance()) return;
+        _waves.Add(wave);
+        EnsureEffects();
     }
 
-    private IEnumerator Co_Bounce(int partCount)
+    /// <summary>A bounce travelling down the chain: segment k plays after k waits, less a little per segment.</summary>
+    private struct BounceWave
     {
-        float elapsed = 0f;
-        int k = 1;
-        for (LinkedListNode<ISnakePart>? n = _snakeParts.First?.Next; n is not null; n = n.Next, k++)
+        public LinkedListNode<ISnakePart>? Node;
+        public int K;
+        public readonly int PartCount;
+        public float Elapsed;
+        public readonly int StartFrame;
+
+        public BounceWave(LinkedListNode<ISnakePart>? first, int partCount, int startFrame)
         {
-            float wait = SnakePart.BounceAniPlayWaitTime * k - SnakePart.BounceDecreaseTime * partCount;
-            while (elapsed < wait)
+            Node = first;
+            K = 1;
+            PartCount = partCount;
+            Elapsed = 0f;
+            StartFrame = startFrame;
+        }
+
+        /// <summary>Plays every segment whose wait has passed; false once the wave has reached the tail.</summary>
+        public bool Advance()
+        {
+            while (Node is not null)
             {
-                yield return null;
-                elapsed += Time.DeltaTime;
+                float wait = SnakePart.BounceAniPlayWaitTime * K - SnakePart.BounceDecreaseTime * PartCount;
+                if (Elapsed < wait) return true;
+                // The segment was cut while the wave travelled: the wave ends there.
+                if (Node.List is null) return false;
+                Node.Value.PlayAni();
+                Node = Node.Next;
+                K++;
             }
-            // The segment was cut while the wave travelled: the wave ends there.
-            if (n.List is null) yield break;
-            n.Value.PlayAni();
+            return false;
         }
     }
 

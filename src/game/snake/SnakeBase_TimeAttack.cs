@@ -58,7 +58,6 @@ public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, 
     protected float _itemMagnetDuration = 6f;
     protected Vector3 _headRotation;
     protected Vector3 _headPosition;
-    protected Coroutine? _coBoost;
     protected float _boostSpeed;
     protected GameObject? _tailFX;
 
@@ -121,7 +120,7 @@ public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, 
 
     public float BoostSpeed => _boostSpeed;
 
-    public bool IsBoosting => _coBoost is not null;
+    public bool IsBoosting => _boost.On;
 
     public TextLabel? LevelLabel => _levelTMP;
 
@@ -317,6 +316,7 @@ public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, 
     {
         _snakeParts = new LinkedList<ISnakePart>();
         _freeNodes = new Stack<LinkedListNode<ISnakePart>>();
+        _waves = new List<BounceWave>();
         _headPosPath = new List<Vector3>();
         _initialized = false;
     }
