@@ -51,6 +51,7 @@ public class InfiniteMatchBenchmarks
 {
     private const double Dt = 1d / 60d;
     private World _world = null!;
+    private SnakeBase_TimeAttack _player = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -64,13 +65,18 @@ public class InfiniteMatchBenchmarks
         GameStateManager.ReadyGame(EGameMode.Infinite, false);
         var field = (FieldSetting_Infinite)GameModeManager.FieldSetting!;
         GameStateManager.StartGame();
-        field.PlayerSnake!.Invincibility = true;
+        _player = field.PlayerSnake!;
         // Play well into the run: the bots have spawned and grown, the pools have settled.
-        for (int i = 0; i < 90 * 60; i++) _world.Step(Dt);
+        for (int i = 0; i < 90 * 60; i++) MatchFrame();
     }
 
     [Benchmark]
-    public void MatchFrame() => _world.Step(Dt);
+    public void MatchFrame()
+    {
+        // A shield item's end takes the player's shield away: it is given back so the run goes on.
+        _player.Invincibility = true;
+        _world.Step(Dt);
+    }
 }
 
 /// <summary>
@@ -105,13 +111,14 @@ public class TeamMatchBenchmarks
         GameStateManager.ReadyGame(EGameMode.Team, false);
         _field = (FieldSetting_Team)GameModeManager.FieldSetting!;
         GameStateManager.StartGame();
-        _field.PlayerSnake!.Invincibility = true;
         for (int i = 0; i < 60 * 60; i++) HeldFrame();
     }
 
     private void HeldFrame()
     {
         if (_field.LeftTime < 12f) _field.SetLeftTimeForTests(20f);
+        // A shield item's end takes the player's shield away: it is given back so the match goes on.
+        _field.PlayerSnake!.Invincibility = true;
         _world.Step(Dt);
     }
 

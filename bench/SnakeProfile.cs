@@ -17,6 +17,16 @@ public static class SnakeProfile
             l.On = false;
             foreach (var kv in l.Types.OrderByDescending(k => k.Value)) Console.WriteLine($"  {kv.Value} x {kv.Key}");
         }
+        int allocating = 0;
+        long largest = 0;
+        for (int i = 0; i < 6000; i++)
+        {
+            long f0 = GC.GetAllocatedBytesForCurrentThread();
+            b.Frame();
+            long f = GC.GetAllocatedBytesForCurrentThread() - f0;
+            if (f > 0) { allocating++; largest = Math.Max(largest, f); }
+        }
+        Console.WriteLine($"frames that allocated: {allocating} of 6000, the largest {largest} B");
         long s0 = GC.GetAllocatedBytesForCurrentThread();
         sw.Restart();
         for (int i = 0; i < 3000; i++) b.Frame();

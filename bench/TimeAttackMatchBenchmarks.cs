@@ -60,7 +60,11 @@ public class TimeAttackMatchBenchmarks
         }
         _field.PlayerSnake!.Invincibility = true;
         // Play up to the last part of the match, where the field is fullest, and keep it there.
-        for (int i = 0; i < 100 * 60; i++) _world.Step(Dt);
+        for (int i = 0; i < 100 * 60; i++)
+        {
+            _field.PlayerSnake!.Invincibility = true;
+            _world.Step(Dt);
+        }
         _field.SetLeftTimeForTests(20f);
     }
 
@@ -69,6 +73,8 @@ public class TimeAttackMatchBenchmarks
     {
         // The clock is held in the match's last stretch: the field stays at its peak.
         if (_field.LeftTime < 12f) _field.SetLeftTimeForTests(20f);
+        // A shield item's end takes the player's shield away: it is given back so the match goes on.
+        _field.PlayerSnake!.Invincibility = true;
         _world.Step(Dt);
     }
 }

@@ -166,6 +166,8 @@ public sealed unsafe class RaylibRenderer : IDisposable, ICameraCapture
         return (RL.GetFontDefault(), false);
     }
 
+    private readonly List<Camera> _drawCameras = new();
+
     /// <summary>The draw pass: every active camera of the world, render targets first.</summary>
     public void Draw(World world)
     {
@@ -175,7 +177,8 @@ public sealed unsafe class RaylibRenderer : IDisposable, ICameraCapture
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var stats = new RenderStats();
         bool screenCleared = false;
-        foreach (Camera cam in service.ActiveCameras())
+        service.ActiveCameras(_drawCameras);
+        foreach (Camera cam in _drawCameras)
         {
             stats.Cameras++;
             if (cam.TargetTexture is { } rt)
@@ -404,34 +407,46 @@ public sealed unsafe class RaylibRenderer : IDisposable, ICameraCapture
             float px = label.FontSize * label.Transform.LossyScale.y / cam.WorldUnitsPerPixel(depth) * (cam.PixelHeight / (float)height);
             if (px < 2f) continue;
             var at = new N.Vector2(v.x * width, (1f - v.y) * height);
-            DrawLabelText(label.Text, at, px, label.Alignment, label.Color, label.OutlineColor, label.OutlineWidth);
+            DrawLabelText(label.TextSpan, at, px, label.Alignment, label.Color, label.OutlineColor, label.OutlineWidth);
             stats.Labels++;
         }
     }
 
-    private void DrawLabelText(string text, N.Vector2 centre, float px, TextLabelAlignment align, Color color, Color outline, float outlineWidth)
+    // A label's text goes to Raylib as null-terminated UTF-8 written into this buffer, kept from frame
+    // to frame, so drawing labels makes no strings.
+    private byte[] _labelUtf8 = new byte[256];
+
+    private unsafe void DrawLabelText(ReadOnlySpan<char> text, N.Vector2 centre, float px, TextLabelAlignment align, Color color, Color outline, float outlineWidth)
     {
-        float spacing = px / 16f;
-        N.Vector2 size = RL.MeasureTextEx(_font, text, px, spacing);
-        float x = align switch
+        int bytes = System.Text.Encoding.UTF8.GetByteCount(text);
+        if (_labelUtf8.Length < bytes + 1) _labelUtf8 = new byte[Math.Max(bytes + 1, _labelUtf8.Length * 2)];
+        System.Text.Encoding.UTF8.GetBytes(text, _labelUtf8);
+        _labelUtf8[bytes] = 0;
+        fixed (byte* p = _labelUtf8)
         {
-            TextLabelAlignment.Left => centre.X,
-            TextLabelAlignment.Right => centre.X - size.X,
-            _ => centre.X - size.X * 0.5f,
-        };
-        var origin = new N.Vector2(MathF.Round(x), MathF.Round(centre.Y - size.Y * 0.5f));
-        float o = outlineWidth * px;
-        if (o > 0f && outline.a > 0f)
-        {
-            o = MathF.Max(1f, o);
-            Raylib_cs.Color oc = RaylibBackend.ToRl(outline);
-            for (int i = 0; i < 8; i++)
+            var utf8 = (sbyte*)p;
+            float spacing = px / 16f;
+            N.Vector2 size = RL.MeasureTextEx(_font, utf8, px, spacing);
+            float x = align switch
             {
-                float a = i * MathF.PI / 4f;
-                RL.DrawTextEx(_font, text, origin + new N.Vector2(MathF.Cos(a) * o, MathF.Sin(a) * o), px, spacing, oc);
+                TextLabelAlignment.Left => centre.X,
+                TextLabelAlignment.Right => centre.X - size.X,
+                _ => centre.X - size.X * 0.5f,
+            };
+            var origin = new N.Vector2(MathF.Round(x), MathF.Round(centre.Y - size.Y * 0.5f));
+            float o = outlineWidth * px;
+            if (o > 0f && outline.a > 0f)
+            {
+                o = MathF.Max(1f, o);
+                Raylib_cs.Color oc = RaylibBackend.ToRl(outline);
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4f;
+                    RL.DrawTextEx(_font, utf8, origin + new N.Vector2(MathF.Cos(a) * o, MathF.Sin(a) * o), px, spacing, oc);
+                }
             }
+            RL.DrawTextEx(_font, utf8, origin, px, spacing, RaylibBackend.ToRl(color));
         }
-        RL.DrawTextEx(_font, text, origin, px, spacing, RaylibBackend.ToRl(color));
     }
 
     private static void DrawVignette(RenderSettings s)

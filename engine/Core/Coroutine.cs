@@ -7,7 +7,10 @@ public sealed class Coroutine
 {
     internal enum WaitKind { None, NextFrame, ScaledTime, UnscaledTime, RealTime, EndOfFrame, FixedStep, Routine, Instruction }
 
-    private readonly Stack<IEnumerator> _stack = new();
+    // The routine stepped now, and the routines waiting under it for nested ones to end. Most routines
+    // never nest, so the stack is made only by the first nested routine.
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _outer;
     internal WaitKind _wait;
     internal double _resumeAt;
     internal int _lastStepFrame = -1;
@@ -18,7 +21,7 @@ public sealed class Coroutine
     internal Coroutine(Behaviour? owner, IEnumerator routine)
     {
         Owner = owner;
-        _stack.Push(routine);
+        _top = routine;
     }
 
     /// <summary>The behaviour that hosts this routine; null for routines hosted by the world.</summary>
@@ -32,7 +35,8 @@ public sealed class Coroutine
     {
         if (IsDone) return;
         IsDone = true;
-        _stack.Clear();
+        _top = null;
+        _outer?.Clear();
         Owner?._routines?.Remove(this);
     }
 
@@ -59,9 +63,9 @@ public sealed class Coroutine
         _wait = WaitKind.None;
         _waitFor = null;
         _instruction = null;
-        while (_stack.Count > 0)
+        while (_top is not null)
         {
-            IEnumerator top = _stack.Peek();
+            IEnumerator top = _top;
             bool moved;
             try
             {
@@ -76,7 +80,7 @@ public sealed class Coroutine
             if (IsDone) return;
             if (!moved)
             {
-                _stack.Pop();
+                _top = _outer is { Count: > 0 } ? _outer.Pop() : null;
                 continue;
             }
             object? current = top.Current;
@@ -86,7 +90,8 @@ public sealed class Coroutine
                     _wait = WaitKind.NextFrame;
                     return;
                 case IEnumerator nested:
-                    _stack.Push(nested);
+                    (_outer ??= new Stack<IEnumerator>()).Push(top);
+                    _top = nested;
                     continue;
                 case Coroutine other:
                     if (other.IsDone) continue;

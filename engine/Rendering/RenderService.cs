@@ -166,33 +166,51 @@ public sealed class RenderService : IWorldService
     public List<Camera> ActiveCameras()
     {
         var list = new List<Camera>();
+        ActiveCameras(list);
+        return list;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> (cleared first) with the enabled cameras on active objects, in drawing
+    /// order; a caller that keeps its list draws every frame without making a new one.
+    /// </summary>
+    public void ActiveCameras(List<Camera> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
         int n = _cameras.Snapshot(ref _cameraBuf);
         for (int i = 0; i < n; i++)
         {
             Camera c = _cameraBuf[i];
-            if (c.Enabled && !c.IsDestroyed && c.HasGameObject && c.GameObject.ActiveInHierarchy) list.Add(c);
+            if (IsActive(c)) into.Add(c);
         }
-        list.Sort((a, b) =>
-        {
-            int t = (a.TargetTexture is null).CompareTo(b.TargetTexture is null);
-            return t != 0 ? t : a.Depth.CompareTo(b.Depth);
-        });
-        return list;
+        into.Sort(s_drawOrder);
     }
 
+    private static readonly Comparison<Camera> s_drawOrder = static (a, b) =>
+    {
+        int t = (a.TargetTexture is null).CompareTo(b.TargetTexture is null);
+        return t != 0 ? t : a.Depth.CompareTo(b.Depth);
+    };
+
+    private static bool IsActive(Camera c) => c.Enabled && !c.IsDestroyed && c.HasGameObject && c.GameObject.ActiveInHierarchy;
+
     /// <summary>The camera tagged MainCamera, else the first screen camera in drawing order.</summary>
+    /// <remarks>Asked every frame by labels and views, so it walks the cameras without building a list.</remarks>
     public Camera? MainCamera
     {
         get
         {
-            Camera? first = null;
-            foreach (Camera c in ActiveCameras())
+            Camera? tagged = null, first = null;
+            int n = _cameras.Snapshot(ref _cameraBuf);
+            for (int i = 0; i < n; i++)
             {
-                if (c.TargetTexture is not null) continue;
-                if (c.GameObject.Tag == "MainCamera") return c;
-                first ??= c;
+                Camera c = _cameraBuf[i];
+                if (c.TargetTexture is not null || !IsActive(c)) continue;
+                if (first is null || c.Depth < first.Depth) first = c;
+                if (c.GameObject.Tag == "MainCamera" && (tagged is null || c.Depth < tagged.Depth)) tagged = c;
             }
-            return first;
+            return tagged ?? first;
         }
     }
 
@@ -269,7 +287,7 @@ public sealed class RenderService : IWorldService
         {
             TextLabel t = _labelBuf[i];
             if (t.IsDestroyed || !t.IsDrawable) continue;
-            float reach = t.FontSize * MathF.Max(1f, t.Text.Length) * 0.6f * MaxScale(t.Transform.LossyScale);
+            float reach = t.FontSize * MathF.Max(1f, t.TextLength) * 0.6f * MaxScale(t.Transform.LossyScale);
             if (view.Contains(t.Transform.Position, reach)) frame.Labels.Add(t);
         }
         frame.Labels.Sort(static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));

@@ -111,7 +111,9 @@ public sealed partial class FieldSetting_Infinite
 
     // ---------- pools ----------
 
-    public ISnakeBody? GetBody()
+    public ISnakeBody? GetBody() => BodyPool()?.Get(true);
+
+    private Quillmark.Util.ObjectPool<SnakeBody_TimeAttack>? BodyPool()
     {
         if (_bodyPool is null)
         {
@@ -124,7 +126,21 @@ public sealed partial class FieldSetting_Infinite
             Transform parent = _poolTF ?? Transform;
             _bodyPool = new Quillmark.Util.ObjectPool<SnakeBody_TimeAttack>(origin, o => ObjectUtil.Instantiate(o, parent), BODY_POOL_CAPACITY);
         }
-        return _bodyPool.Get(true);
+        return _bodyPool;
+    }
+
+    /// <summary>Segments the body pool has made so far, handed out or waiting.</summary>
+    internal int BodyPoolCount => _bodyPool?.Count ?? 0;
+
+    /// <summary>
+    /// Makes the pool hold a segment for every snake at its longest. Bots respawn and regrow all match
+    /// long, so the field keeps setting new highs; without this each new high made a segment mid-match.
+    /// </summary>
+    private void ReserveBodies()
+    {
+        int most = SnakeBase_TimeAttack.LongestField(_allSnake);
+        Quillmark.Util.ObjectPool<SnakeBody_TimeAttack>? pool = BodyPool();
+        if (pool is not null && most > pool.Count) pool.Prepare(most - pool.Count);
     }
 
     public void ReturnBody(ISnakeBody body) => _bodyPool?.Return(body as SnakeBody_TimeAttack);

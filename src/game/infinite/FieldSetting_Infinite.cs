@@ -245,6 +245,7 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
         // 13. First segments.
         foreach (IFieldSnake snake in _allSnake)
             for (int i = 0; i < Enemy_Initial_Body_Count; i++) snake.AddBody();
+        ReserveBodies();
     }
 
     /// <summary>Lays the bots out on their grid; false when the enemy template is missing (the set-up ends there).</summary>
@@ -525,6 +526,8 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
 
     private IEnumerator Co_SpawnItem()
     {
+        // One wait per interval value: the phases change it a few times a run, not at every item.
+        WaitForSeconds? wait = null;
         while (GameStateManager.State != EGameState.End)
         {
             EGameItemType type = TimeAttackRules.ItemTypeFor(Rand.Range(0, 10));
@@ -536,7 +539,9 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
                 item.Transform.Position = new Vector3(p.x * _itemSpawnRadius, origin?.Transform.LocalPosition.y ?? 0f, p.z * _itemSpawnRadius);
                 item.CheckScale(_player);
             }
-            yield return new WaitForSeconds(_phaseData[_phase].item_spawn_interval);
+            float interval = _phaseData[_phase].item_spawn_interval;
+            if (wait is null || wait.Seconds != interval) wait = new WaitForSeconds(interval);
+            yield return wait;
         }
     }
 

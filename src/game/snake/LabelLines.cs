@@ -16,8 +16,9 @@ public sealed class LabelLines : Behaviour
 
     internal TextLabel? _source;
     private readonly TextLabel?[] _lines = new TextLabel?[MAX_LINES];
-    private string? _shownText;
+    private int _shownVersion = -1;
     private int _lineCount;
+    private char[] _joined = Array.Empty<char>();
 
     public TextLabel? Source => _source;
     public int LineCount => _lineCount;
@@ -28,6 +29,7 @@ public sealed class LabelLines : Behaviour
     {
         LabelLines lines = label.GameObject.GetComponent<LabelLines>() ?? label.GameObject.AddComponent<LabelLines>();
         lines._source = label;
+        lines._shownVersion = -1;
         lines.Sync();
         return lines;
     }
@@ -40,7 +42,11 @@ public sealed class LabelLines : Behaviour
         TextLabel? src = _source;
         if (src is null) return;
         src.Enabled = false;
-        if (!ReferenceEquals(_shownText, src.Text)) Split(src.Text);
+        if (_shownVersion != src.TextVersion)
+        {
+            _shownVersion = src.TextVersion;
+            Split(src.TextSpan);
+        }
         Vector3 up = Camera.Main?.Transform.Up ?? Vector3.Up;
         Vector3 localUp = Transform.InverseTransformDirection(up);
         for (int i = 0; i < _lineCount; i++)
@@ -57,19 +63,27 @@ public sealed class LabelLines : Behaviour
         }
     }
 
-    private void Split(string text)
+    // Lines are copied into the line labels' own storage: a level-up re-splits the text without making strings.
+    private void Split(ReadOnlySpan<char> text)
     {
-        _shownText = text;
         int count = 0, start = 0;
         while (count < MAX_LINES)
         {
-            int nl = text.IndexOf('\n', start);
+            ReadOnlySpan<char> rest = text[start..];
+            int nl = rest.IndexOf('\n');
             bool last = nl < 0 || count == MAX_LINES - 1;
-            string part = last ? text[start..] : text[start..nl];
-            LineLabel(count).Text = part.Replace('\n', ' ');
+            if (!last) LineLabel(count).SetText(rest[..nl]);
+            else if (nl < 0) LineLabel(count).SetText(rest);
+            else
+            {
+                // The last line takes what is left, its further breaks shown as spaces.
+                if (_joined.Length < rest.Length) _joined = new char[Math.Max(rest.Length, _joined.Length * 2)];
+                rest.Replace(_joined, '\n', ' ');
+                LineLabel(count).SetText(_joined.AsSpan(0, rest.Length));
+            }
             count++;
             if (last) break;
-            start = nl + 1;
+            start += nl + 1;
         }
         if (text.Length == 0) count = 0;
         for (int i = 0; i < MAX_LINES; i++)

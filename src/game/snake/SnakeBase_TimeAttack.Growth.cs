@@ -24,6 +24,18 @@ public abstract partial class SnakeBase_TimeAttack
         }
     }
 
+    /// <summary>The most segments a pool needs to hold; a sheet asking for absurdly long snakes does not make the pool absurd.</summary>
+    public const int MAX_RESERVED_SEGMENTS = 4096;
+
+    /// <summary>How many segments the snakes hold when every one of them is at its longest, up to <see cref="MAX_RESERVED_SEGMENTS"/>.</summary>
+    public static int LongestField<T>(List<T> snakes)
+    {
+        long most = 0;
+        foreach (T snake in snakes)
+            if (snake is SnakeBase_TimeAttack s) most += Math.Max(0, s.MAX_PART_COUNT);
+        return (int)Math.Min(most, MAX_RESERVED_SEGMENTS);
+    }
+
     /// <summary>Faster, larger and wider apart, until the target scale reaches the cap; the speed has a cap per shape.</summary>
     protected void OnChangeScale()
     {
@@ -72,7 +84,7 @@ public abstract partial class SnakeBase_TimeAttack
         body.TF.GameObject.SetActive(true);
         body.EnableCollider = true;
         OnBodyAdded(body);
-        _snakeParts.AddLast(body);
+        AppendPart(body);
         _headPosPath.Add(p);
         MoveTailFX();
     }
@@ -81,23 +93,67 @@ public abstract partial class SnakeBase_TimeAttack
     protected void Bounce()
     {
         if (!GameObject.ActiveInHierarchy || !BounceAllowed()) return;
-        StartCoroutine(Co_Bounce(_snakeParts.Count));
+        var wave = new BounceWave(_snakeParts.First?.Next, _snakeParts.Count, Time.FrameCount);
+        // The first segments go at once, as the first step of a routine would.
+        if (!wave.Advance()) return;
+        _waves.Add(wave);
+        EnsureEffects();
     }
 
-    private IEnumerator Co_Bounce(int partCount)
+    /// <summary>A bounce travelling down the chain: segment k plays after k waits, less a little per segment.</summary>
+    private struct BounceWave
     {
-        float elapsed = 0f;
-        int k = 1;
-        for (LinkedListNode<ISnakePart>? n = _snakeParts.First?.Next; n is not null; n = n.Next, k++)
+        public LinkedListNode<ISnakePart>? Node;
+        public int K;
+        public readonly int PartCount;
+        public float Elapsed;
+        public readonly int StartFrame;
+
+        public BounceWave(LinkedListNode<ISnakePart>? first, int partCount, int startFrame)
         {
-            float wait = SnakePart.BounceAniPlayWaitTime * k - SnakePart.BounceDecreaseTime * partCount;
-            while (elapsed < wait)
-            {
-                yield return null;
-                elapsed += Time.DeltaTime;
-            }
-            n.Value.PlayAni();
+            Node = first;
+            K = 1;
+            PartCount = partCount;
+            Elapsed = 0f;
+            StartFrame = startFrame;
         }
+
+        /// <summary>Plays every segment whose wait has passed; false once the wave has reached the tail.</summary>
+        public bool Advance()
+        {
+            while (Node is not null)
+            {
+                float wait = SnakePart.BounceAniPlayWaitTime * K - SnakePart.BounceDecreaseTime * PartCount;
+                if (Elapsed < wait) return true;
+                // The segment was cut while the wave travelled: the wave ends there.
+                if (Node.List is null) return false;
+                Node.Value.PlayAni();
+                Node = Node.Next;
+                K++;
+            }
+            return false;
+        }
+    }
+
+    // Chain nodes of segments that left, for the next segments to join: a snake that is cut and
+    // regrows all match long makes no new nodes once it has been at its longest.
+    private Stack<LinkedListNode<ISnakePart>> _freeNodes = new();
+
+    private void AppendPart(ISnakePart part)
+    {
+        if (_freeNodes.TryPop(out LinkedListNode<ISnakePart>? node))
+        {
+            node.Value = part;
+            _snakeParts.AddLast(node);
+        }
+        else _snakeParts.AddLast(part);
+    }
+
+    private void RecycleNode(LinkedListNode<ISnakePart> node)
+    {
+        _snakeParts.Remove(node);
+        node.Value = null!;
+        _freeNodes.Push(node);
     }
 
     // ----- skins and outlines -----
@@ -238,7 +294,7 @@ public abstract partial class SnakeBase_TimeAttack
             ISnakePart? tail = _snakeParts.Last?.Value;
             if (tail is null || _skinItem is null) return;
             if (_headPosPath.Count > 0) _headPosPath.RemoveAt(_headPosPath.Count - 1);
-            _snakeParts.RemoveLast();
+            RecycleNode(_snakeParts.Last!);
             if (ReferenceEquals(tail, target))
             {
                 tail.OnCut(true);
@@ -259,7 +315,7 @@ public abstract partial class SnakeBase_TimeAttack
         for (LinkedListNode<ISnakePart>? n = _snakeParts.First; n is not null; n = n.Next, index++)
         {
             if (!ReferenceEquals(n.Value, part) || ReferenceEquals(part, _head)) continue;
-            _snakeParts.Remove(n);
+            RecycleNode(n);
             if (index < _headPosPath.Count) _headPosPath.RemoveAt(index);
             MoveTailFX();
             return true;

@@ -38,9 +38,52 @@ public abstract partial class SnakeBase_TimeAttack
     protected void StopRoutines()
     {
         StopAllCoroutines();
-        _coBoost = null;
+        _effects = null;
+        _waves.Clear();
+        _boost.On = false;
         _shieldRunning = false;
         OnRoutinesStopped();
+    }
+
+    // The bounce waves and the speed ramp are stepped by one routine per snake that lives as long as
+    // the snake's other routines: a bite or a speed item starts no routine of its own (each one made
+    // an iterator and a routine, frame after frame on a busy field). A wave or ramp begun this frame
+    // has had its first step already and waits for the next frame, as a routine started now would.
+    private Coroutine? _effects;
+    private List<BounceWave> _waves = new();
+    private BoostRamp _boost;
+
+    private void EnsureEffects()
+    {
+        if (_effects is { IsDone: false }) return;
+        _effects = StartCoroutine(Co_Effects());
+    }
+
+    private IEnumerator Co_Effects()
+    {
+        while (true)
+        {
+            yield return null;
+            int frame = Time.FrameCount;
+            for (int i = 0; i < _waves.Count; i++)
+            {
+                BounceWave wave = _waves[i];
+                if (wave.StartFrame == frame) continue;
+                wave.Elapsed += Time.DeltaTime;
+                if (wave.Advance()) _waves[i] = wave;
+                else _waves.RemoveAt(i--);
+            }
+            if (_boost.On && _boost.StartFrame != frame) StepBoost();
+        }
+    }
+
+    /// <summary>The speed item's ramp: up to the target over the whole time (by half-time steps), then down over half of it.</summary>
+    private struct BoostRamp
+    {
+        public bool On;
+        public bool Falling;
+        public float Elapsed, Duration, Half, Target;
+        public int StartFrame;
     }
 
     /// <summary>Work a class runs outside routines stops here with them.</summary>
@@ -182,8 +225,42 @@ public abstract partial class SnakeBase_TimeAttack
     {
         if (!GameObject.ActiveInHierarchy) return;
         float duration = _itemBoostDuration + BoostDurationBonus();
-        if (_coBoost is not null) StopCoroutine(_coBoost);
-        _coBoost = StartCoroutine(Co_Boost(duration, _itemBoostSpeed));
+        _head?._boostFX?.SetActive(true);
+        _boost = new BoostRamp
+        {
+            On = true,
+            Duration = duration,
+            Half = duration * 0.5f,
+            Target = _itemBoostSpeed,
+            StartFrame = Time.FrameCount,
+        };
+        StepBoost();
+        if (_boost.On) EnsureEffects();
+    }
+
+    private void StepBoost()
+    {
+        ref BoostRamp b = ref _boost;
+        if (!b.Falling)
+        {
+            if (b.Elapsed <= b.Duration)
+            {
+                b.Elapsed += Time.DeltaTime;
+                _boostSpeed = Mathf.Lerp(_boostSpeed, b.Target, Mathf.Clamp01(b.Elapsed / b.Half));
+                return;
+            }
+            b.Elapsed = 0f;
+            b.Falling = true;
+        }
+        if (b.Elapsed <= b.Half)
+        {
+            b.Elapsed += Time.DeltaTime;
+            _boostSpeed = Mathf.Lerp(b.Target, 0f, Mathf.Clamp01(b.Elapsed / b.Half));
+            return;
+        }
+        _boostSpeed = 0f;
+        _head?._boostFX?.SetActive(false);
+        b.On = false;
     }
 
     /// <summary>Extra seconds of the speed item for this snake (the player's item upgrades).</summary>
@@ -191,29 +268,6 @@ public abstract partial class SnakeBase_TimeAttack
 
     /// <summary>Extra seconds of the shield and the magnet for this snake (the player's item upgrades).</summary>
     protected virtual float ItemDurationBonus() => 0f;
-
-    private IEnumerator Co_Boost(float duration, float target)
-    {
-        _head?._boostFX?.SetActive(true);
-        float elapsed = 0f;
-        float half = duration * 0.5f;
-        while (elapsed <= duration)
-        {
-            elapsed += Time.DeltaTime;
-            _boostSpeed = Mathf.Lerp(_boostSpeed, target, Mathf.Clamp01(elapsed / half));
-            yield return null;
-        }
-        elapsed = 0f;
-        while (elapsed <= half)
-        {
-            elapsed += Time.DeltaTime;
-            _boostSpeed = Mathf.Lerp(target, 0f, Mathf.Clamp01(elapsed / half));
-            yield return null;
-        }
-        _boostSpeed = 0f;
-        _head?._boostFX?.SetActive(false);
-        _coBoost = null;
-    }
 
     /// <summary>
     /// The shield. A snake has one: a new shield while one runs moves its end later, so the outline

@@ -57,7 +57,6 @@ public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, 
     protected float _itemMagnetDuration = 6f;
     protected Vector3 _headRotation;
     protected Vector3 _headPosition;
-    protected Coroutine? _coBoost;
     protected float _boostSpeed;
     protected GameObject? _tailFX;
 
@@ -120,7 +119,7 @@ public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, 
 
     public float BoostSpeed => _boostSpeed;
 
-    public bool IsBoosting => _coBoost is not null;
+    public bool IsBoosting => _boost.On;
 
     public TextLabel? LevelLabel => _levelTMP;
 
@@ -264,42 +263,28 @@ public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, 
         label.LocalPosition = new Vector3(head.x, label.LocalPosition.y, head.z);
     }
 
+    // The label's text is written here and copied into the label, so a level-up makes no string.
+    private char[] _labelChars = new char[32];
+
     protected void SetLabelText(int level, string name)
     {
-        if (_levelTMP is not null) _levelTMP.Text = FormatLevel(level, name);
-    }
-
-    private static readonly string?[] s_levelPrefix = new string?[1024];
-    private static readonly Dictionary<string, string?[]> s_levelTexts = new(StringComparer.Ordinal);
-    private const int MaxCachedTextsPerName = 4096;
-
-    /// <summary>
-    /// "Lv{level}\n{name}". Each text is built once and kept per name, so the level-ups of a match
-    /// (bots respawn under their names and climb the same levels again) stop making strings.
-    /// </summary>
-    public static string FormatLevel(int level, string name)
-    {
-        if ((uint)level >= (uint)s_levelPrefix.Length) return string.Format(LEVEL_FORMAT, level, name);
+        if (_levelTMP is null) return;
         name ??= string.Empty;
-        if (!s_levelTexts.TryGetValue(name, out string?[]? texts))
-        {
-            // Names are few (the bots' list and the player's); a flood of new ones just goes uncached.
-            if (s_levelTexts.Count >= MaxCachedTextsPerName) return Build(level, name);
-            s_levelTexts[name] = texts = new string?[Math.Max(64, level + 1)];
-        }
-        else if (level >= texts.Length)
-        {
-            Array.Resize(ref texts, Math.Min(s_levelPrefix.Length, Math.Max(texts.Length * 2, level + 1)));
-            s_levelTexts[name] = texts;
-        }
-        return texts[level] ??= Build(level, name);
+        // "Lv" + at most 11 characters of a number + "\n" + the name.
+        int need = 14 + name.Length;
+        if (_labelChars.Length < need) _labelChars = new char[need];
+        Span<char> buf = _labelChars;
+        "Lv".CopyTo(buf);
+        level.TryFormat(buf[2..], out int digits, default, System.Globalization.CultureInfo.InvariantCulture);
+        int n = 2 + digits;
+        buf[n++] = '\n';
+        name.CopyTo(buf[n..]);
+        _levelTMP.SetText(buf[..(n + name.Length)]);
     }
 
-    private static string Build(int level, string name)
-    {
-        string prefix = s_levelPrefix[level] ??= "Lv" + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n";
-        return string.Concat(prefix, name);
-    }
+    /// <summary>"Lv{level}\n{name}": the text over a snake's head.</summary>
+    public static string FormatLevel(int level, string name) =>
+        string.Concat("Lv", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "\n", name);
 
     /// <summary>The label's level-up pop: paused until restarted, kept after it completes.</summary>
     protected void BuildLevelSequence(Func<string> nameOf)
@@ -329,6 +314,8 @@ public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, 
     protected override void Awake()
     {
         _snakeParts = new LinkedList<ISnakePart>();
+        _freeNodes = new Stack<LinkedListNode<ISnakePart>>();
+        _waves = new List<BounceWave>();
         _headPosPath = new List<Vector3>();
         _initialized = false;
     }

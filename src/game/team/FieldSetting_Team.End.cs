@@ -126,7 +126,7 @@ public sealed partial class FieldSetting_Team
             PayPlainRewardAndReturn();
             return;
         }
-        _snakeRanking = TeamRules.ByLevel(_allSnake);
+        TeamRules.ByLevel(_allSnake, _snakeRanking);
         view.Show(_teamModeManager?.TeamDatas ?? new Dictionary<int, TeamData>(), _snakeRanking.ToList(), _player, () =>
             CommonExtension.WaitToTouch(() =>
             {

@@ -14,7 +14,9 @@ public sealed partial class FieldSetting_Team
 
     // ---------- pools ----------
 
-    public ISnakeBody GetBody()
+    public ISnakeBody GetBody() => BodyPool()?.Get(true)!;
+
+    private Quillmark.Util.ObjectPool<SnakeBody_Team>? BodyPool()
     {
         if (_bodyPool is null)
         {
@@ -22,11 +24,25 @@ public sealed partial class FieldSetting_Team
             if (origin is null)
             {
                 Log.Error("[FieldSetting_Team] no body segment template.");
-                return null!;
+                return null;
             }
             _bodyPool = new Quillmark.Util.ObjectPool<SnakeBody_Team>(origin, _poolTF ?? Transform, BODY_POOL_CAPACITY);
         }
-        return _bodyPool.Get(true)!;
+        return _bodyPool;
+    }
+
+    /// <summary>Segments the body pool has made so far, handed out or waiting.</summary>
+    internal int BodyPoolCount => _bodyPool?.Count ?? 0;
+
+    /// <summary>
+    /// Makes the pool hold a segment for every snake at its longest: snakes respawn and regrow all match
+    /// long, and each new high of the field would otherwise make a segment mid-match.
+    /// </summary>
+    private void ReserveBodies()
+    {
+        int most = SnakeBase_TimeAttack.LongestField(_allSnake);
+        Quillmark.Util.ObjectPool<SnakeBody_Team>? pool = BodyPool();
+        if (pool is not null && most > pool.Count) pool.Prepare(most - pool.Count);
     }
 
     public void ReturnBody(ISnakeBody body)
@@ -167,18 +183,25 @@ public sealed partial class FieldSetting_Team
     /// Grows the living enemies farthest from the player's head first (by where the heads are, not
     /// where the snakes were made); the pass ends once a grown enemy's tail comes into view.
     /// </summary>
+    // The sort's comparison is made once and reads the player's head from a field: a lambda capturing
+    // the head would be a new closure at every grow pass.
+    private Vector3 _growFrom;
+    private Comparison<Enemy_Team>? _growOrder;
+
+    private int FarthestLiveFirst(Enemy_Team a, Enemy_Team b)
+    {
+        if (a.IsDead != b.IsDead) return a.IsDead ? 1 : -1;
+        float da = (a.HeadTF.Position - _growFrom).SqrMagnitude, db = (b.HeadTF.Position - _growFrom).SqrMagnitude;
+        return db.CompareTo(da);
+    }
+
     private void OnRefreshGrowEnemy(float dt)
     {
         _growTimer += dt;
         if (_growTimer < _growInterval || _player is null) return;
         _growTimer = 0f;
-        Vector3 head = _player.HeadTF.Position;
-        _enemys.Sort((a, b) =>
-        {
-            if (a.IsDead != b.IsDead) return a.IsDead ? 1 : -1;
-            float da = (a.HeadTF.Position - head).SqrMagnitude, db = (b.HeadTF.Position - head).SqrMagnitude;
-            return db.CompareTo(da);
-        });
+        _growFrom = _player.HeadTF.Position;
+        _enemys.Sort(_growOrder ??= FarthestLiveFirst);
         CameraManager? cam = CameraManager.Instance;
         for (int i = 0; i < _growCount && i < _enemys.Count; i++)
         {

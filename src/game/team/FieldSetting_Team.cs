@@ -51,7 +51,7 @@ public sealed partial class FieldSetting_Team : BehaviourBase, IFieldSetting
 
     // ---------- runtime ----------
     private Player_Team? _player;
-    private List<ISnakeBase_Team> _snakeRanking = new();
+    private readonly List<ISnakeBase_Team> _snakeRanking = new();
     private readonly List<Enemy_Team> _enemys = new();
     private readonly List<ISnakeBase_Team> _allSnake = new();
     private readonly Dictionary<int, List<ISnakeBase_Team>> _teamMembers = new();
@@ -152,6 +152,7 @@ public sealed partial class FieldSetting_Team : BehaviourBase, IFieldSetting
         OnInitEnemy();
         foreach (ISnakeBase_Team snake in _allSnake)
             for (int i = 0; i < Enemy_Initial_Body_Count; i++) snake.AddBody();
+        ReserveBodies();
         _crown?.SetActive(false);
     }
 
@@ -423,7 +424,7 @@ public sealed partial class FieldSetting_Team : BehaviourBase, IFieldSetting
     /// <summary>The stable level order, the crown on the leader's head and the player's rank.</summary>
     internal void RankNow()
     {
-        _snakeRanking = TeamRules.ByLevel(_allSnake);
+        TeamRules.ByLevel(_allSnake, _snakeRanking);
         if (_crown is not null && _snakeRanking.Count > 0)
         {
             _crown.SetActive(true);
@@ -433,7 +434,7 @@ public sealed partial class FieldSetting_Team : BehaviourBase, IFieldSetting
             crown.LocalRotation = Quaternion.Identity;
             crown.LocalScale = Vector3.One;
         }
-        _player!.SetRank(TeamRules.RankOf(_player.Level, _allSnake.Select(s => s.Level)));
+        _player!.SetRank(TeamRules.RankOf(_player.Level, _allSnake));
     }
 
     private void OnRefreshEnemyCheckInsideField(float dt)

@@ -256,9 +256,18 @@ public sealed class IngameView_Team : UIBase
         if (_killCount is not null) _killCount.Text = "x" + count.ToString(CultureInfo.InvariantCulture);
     }
 
+    // Asked every frame: the text is made again only when the score or the language's label changes.
+    private int _shownPlayerScore;
+    private string? _shownScoreLabel;
+
     public void RefreshPlayerScore(int playerScore)
     {
-        if (_myScore is not null) _myScore.Text = string.Format(CultureInfo.InvariantCulture, "{0} : {1}", "MY_SCORE".Locale(), playerScore);
+        if (_myScore is null) return;
+        string label = "MY_SCORE".Locale();
+        if (ReferenceEquals(label, _shownScoreLabel) && playerScore == _shownPlayerScore) return;
+        _shownScoreLabel = label;
+        _shownPlayerScore = playerScore;
+        _myScore.Text = string.Format(CultureInfo.InvariantCulture, "{0} : {1}", label, playerScore);
     }
 
     public void RefreshTeamScore(int teamType, int score)
@@ -266,7 +275,7 @@ public sealed class IngameView_Team : UIBase
         if (!_scorebarDict.TryGetValue(teamType, out ScoreBar? bar)) return;
         if (bar.Value == score && bar.ScoreValue?.Text.Length > 0) return;
         bar.SetValue(score);
-        if (bar.ScoreValue is not null) bar.ScoreValue.Text = score.ToString(CultureInfo.InvariantCulture);
+        if (bar.ScoreValue is not null) bar.ScoreValue.Text = NumberText.Of(score);
     }
 
     /// <summary>Each bar moves to the slot of its team's new rank over <paramref name="duration"/>.</summary>
@@ -277,7 +286,10 @@ public sealed class IngameView_Team : UIBase
             if (!_scorebarDict.TryGetValue(e.Key, out ScoreBar? bar) || bar.Root is null) continue;
             if (!_scorebarRankPosDict.TryGetValue(e.Value.Rank, out Vector2 target)) continue;
             RectTransform root = bar.Root;
-            if (_barMoves.TryGetValue(bar, out Tween? old)) old.Kill();
+            bool moving = _barMoves.TryGetValue(bar, out Tween? old) && old.IsActive;
+            // A bar resting in its slot stays: a move from the slot to itself would only make a tween.
+            if (!moving && root.AnchoredPosition == target) continue;
+            old?.Kill();
             Vector2 start = root.AnchoredPosition;
             _barMoves[bar] = Tween.Value(0f, duration, duration, e2 =>
             {

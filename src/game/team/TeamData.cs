@@ -36,6 +36,7 @@ public struct TeamData
 }
 
 /// <summary>Tells the in-match screen that the teams were re-ranked: the bar move time and the teams, leader first.</summary>
+/// <summary>A re-rank of the teams; the list belongs to the ranking and is read during the call, not kept.</summary>
 public delegate void OnUpdateTeamRank(float rankBarUpdateDuration, List<KeyValuePair<int, TeamData>> sortedTeamDatas);
 
 /// <summary>A team snake's own tally, as the scoreboard's score callbacks see it.</summary>

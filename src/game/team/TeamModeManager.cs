@@ -112,6 +112,8 @@ public sealed class TeamModeManager
     /// <summary>Re-ranks at most once a second; true when a team is at or above the goal at that re-rank.</summary>
     public bool UpdateTeamRanks(OnUpdateTeamRank? updateRankBarCallback) => UpdateTeamRanks(updateRankBarCallback, Time.DeltaTime);
 
+    private readonly List<KeyValuePair<int, TeamData>> _ranked = new();
+
     public bool UpdateTeamRanks(OnUpdateTeamRank? updateRankBarCallback, float dt)
     {
         _rankUpdateTimer += dt;
@@ -122,7 +124,11 @@ public sealed class TeamModeManager
             _log.Error(nameof(UpdateTeamRanks), "TeamData 타입의 _teamDatas 가 없음");
             return false;
         }
-        List<KeyValuePair<int, TeamData>> sorted = SortByScore(_order.Select(t => new KeyValuePair<int, TeamData>(t, _teamDatas[t])).ToList());
+        // One kept list: the bars read it during the callback and keep nothing of it.
+        List<KeyValuePair<int, TeamData>> sorted = _ranked;
+        sorted.Clear();
+        foreach (int t in _order) sorted.Add(new KeyValuePair<int, TeamData>(t, _teamDatas[t]));
+        SortByScore(sorted);
         bool reached = false;
         for (int i = 0; i < sorted.Count; i++)
         {

@@ -72,9 +72,51 @@ public static class TeamRules
     /// <summary>The player's rank: 1 plus the number of snakes with a strictly higher level.</summary>
     public static int RankOf(int level, IEnumerable<int> levels) => 1 + levels.Count(l => l > level);
 
+    /// <summary>The player's rank among <paramref name="snakes"/>: 1 plus the number with a strictly higher level.</summary>
+    public static int RankOf<T>(int level, List<T> snakes) where T : ISnakeBase
+    {
+        int rank = 1;
+        foreach (T s in snakes)
+            if (s.Level > level) rank++;
+        return rank;
+    }
+
     /// <summary>Snakes by level, highest first; equal levels keep their order.</summary>
-    public static List<T> ByLevel<T>(IEnumerable<T> snakes) where T : ISnakeBase =>
-        snakes.Select((s, i) => (s, i)).OrderByDescending(p => p.s.Level).ThenBy(p => p.i).Select(p => p.s).ToList();
+    public static List<T> ByLevel<T>(IEnumerable<T> snakes) where T : ISnakeBase
+    {
+        var sorted = new List<T>(snakes);
+        SortByLevel(sorted);
+        return sorted;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> (cleared first) with <paramref name="snakes"/> by level, highest first,
+    /// equal levels in their order; the match re-ranks into one kept list every pass.
+    /// </summary>
+    public static void ByLevel<T>(List<T> snakes, List<T> into) where T : ISnakeBase
+    {
+        if (ReferenceEquals(snakes, into)) throw new ArgumentException("The ranking needs a list of its own.", nameof(into));
+        into.Clear();
+        into.AddRange(snakes);
+        SortByLevel(into);
+    }
+
+    // An insertion sort: stable, and a match has a few dozen snakes at most.
+    private static void SortByLevel<T>(List<T> list) where T : ISnakeBase
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            T item = list[i];
+            int level = item.Level;
+            int j = i - 1;
+            while (j >= 0 && list[j].Level < level)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
+    }
 
     /// <summary>The bonus factor as the reward screen shows it: one decimal at most ("x1.1", "x2", "x1.5").</summary>
     public static string FactorText(float rankBonus) => "x" + rankBonus.ToString("0.#", CultureInfo.InvariantCulture);

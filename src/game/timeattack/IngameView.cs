@@ -246,8 +246,7 @@ public sealed class IngameView : IngameView_Base
         }
     }
 
-    public static string TimeText(int seconds) =>
-        string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", seconds / 60, seconds % 60);
+    public static string TimeText(int seconds) => NumberText.Clock(seconds);
 
     private void StartAlertPulse(Transform t)
     {
@@ -324,26 +323,36 @@ public sealed class IngameView : IngameView_Base
                 continue;
             }
 
-            string desc = isLast && playerInLastRow
-                ? string.Format(CultureInfo.InvariantCulture, "{0}th  {1}", playerRank, name)
-                : CommonExtension.GetRankText(k) + "  " + name;
-            bool rich = false;
-            if (k == 1)
-            {
-                // A name with a tag in it would be read as markup: such a leader's row goes without the colour.
-                rich = name.IndexOf('<') < 0;
-                desc = rich ? FIRST_PREFIX + name : "1st " + name;
-            }
+            bool rich = k == 1 && name.IndexOf('<') < 0;
+            string desc = RowText(k == 1 ? 1 : isLast && playerInLastRow ? -playerRank : k, name, rich);
             if (row.TMP_Desc is not null)
             {
                 row.TMP_Desc.RichText = rich;
                 row.TMP_Desc.Text = desc;
             }
-            if (row.TMP_Level is not null) row.TMP_Level.Text = level.ToString(CultureInfo.InvariantCulture);
+            if (row.TMP_Level is not null) row.TMP_Level.Text = NumberText.Of(level);
             TintRow(row, k == playerRow);
             SetRowActive(row, !isLast || playerInLastRow);
         }
     }
+
+    // Row texts by (place, name): snakes trade places all match long, and the same few texts come back.
+    // Names and places are few, so the table stays small. A negative place is the player's own row
+    // below the leaders ("{place}th").
+    private readonly Dictionary<(int Place, string Name, bool Rich), string> _rowTexts = new();
+
+    private string RowText(int place, string name, bool rich)
+    {
+        if (_rowTexts.TryGetValue((place, name, rich), out string? text)) return text;
+        if (place < 0) text = string.Format(CultureInfo.InvariantCulture, "{0}th  {1}", -place, name);
+        // A name with a tag in it would be read as markup: such a leader's row goes without the colour.
+        else if (place == 1) text = rich ? FIRST_PREFIX + name : "1st " + name;
+        else text = CommonExtension.GetRankText(place) + "  " + name;
+        if (_rowTexts.Count < MAX_ROW_TEXTS) _rowTexts[(place, name, rich)] = text;
+        return text;
+    }
+
+    private const int MAX_ROW_TEXTS = 2048;
 
     private void TintRow(Rank row, bool mine)
     {

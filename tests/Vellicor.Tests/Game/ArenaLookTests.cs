@@ -78,16 +78,25 @@ public sealed class ArenaLookTests : TimeAttackFixture
         TextLabel label = go.AddComponent<TextLabel>();
         label.Text = "Lv1\nFirst";
         LabelLines lines = LabelLines.Attach(label);
-        label.Text = text;
         label.Color = Color.Red;
-        lines.Sync();
-        Assert.Equal(expected.Length, lines.LineCount);
-        for (int i = 0; i < expected.Length; i++)
+        void Check()
         {
-            Assert.Equal(expected[i], lines.LineAt(i)!.Text);
-            Assert.Equal(Color.Red, lines.LineAt(i)!.Color);
+            lines.Sync();
+            Assert.Equal(expected.Length, lines.LineCount);
+            for (int i = 0; i < expected.Length; i++)
+            {
+                Assert.Equal(expected[i], lines.LineAt(i)!.Text);
+                Assert.Equal(Color.Red, lines.LineAt(i)!.Color);
+            }
+            // Lines no longer used stop drawing.
+            Assert.Equal(expected.Length, go.GetComponentsInChildren<TextLabel>(false).Count(l => l != label && l.IsDrawable));
         }
-        // Lines no longer used stop drawing.
-        Assert.Equal(expected.Length, go.GetComponentsInChildren<TextLabel>(false).Count(l => l != label && l.IsDrawable));
+        label.Text = text;
+        Check();
+        // The same text written into the label's own characters (as a level-up does) splits alike.
+        label.Text = "Lv1\nFirst";
+        lines.Sync();
+        label.SetText(text.AsSpan());
+        Check();
     }
 }

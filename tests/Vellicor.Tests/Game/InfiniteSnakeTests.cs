@@ -108,4 +108,47 @@ public sealed class InfiniteSnakeTests : InfiniteFixture
         Assert.Equal(5, Player_TimeAttack.Score);
         Assert.Equal(total + 20, UserData.TotalScore);
     }
+
+    [Fact]
+    public void The_body_pool_made_at_set_up_covers_every_snake_at_its_longest_through_deaths_and_regrowth()
+    {
+        Ready();
+        var snakes = Field.AllSnakes.Cast<SnakeBase_TimeAttack>().ToList();
+        int longest = snakes.Sum(s => s.MAX_PART_COUNT);
+        int made = Field.BodyPoolCount;
+        Assert.True(made >= longest, $"pool {made} < {longest}");
+        for (int round = 0; round < 2; round++)
+        {
+            foreach (SnakeBase_TimeAttack s in snakes)
+                for (int i = 0; i < s.MAX_PART_COUNT * 3; i++) s.TryAddBody(true, true);
+            // As long as they grow here (a tail that would leave the field stops a snake early).
+            Assert.True(snakes.Sum(s => s.PartCount - 1) > longest * 3 / 4);
+            // Cut every snake back to its head: the segments go back to the pool and are handed out again.
+            foreach (SnakeBase_TimeAttack s in snakes)
+                if (s.HeadNode?.Next is { } first) s.CutBody(first.Value);
+            Assert.All(snakes, s => Assert.Equal(1, s.PartCount));
+        }
+        Assert.Equal(made, Field.BodyPoolCount);
+    }
+
+    [Fact]
+    public void A_chain_cut_in_the_middle_and_grown_again_lists_each_segment_once_with_its_path_point()
+    {
+        Ready();
+        Enemy_Infinite bot = Field.Enemies[0];
+        for (int i = 0; i < 24; i++) bot.TryAddBody(true, true);
+        int before = bot.PartCount;
+        Assert.True(before > 8);
+        ISnakePart middle = bot.Parts.ElementAt(before / 2);
+        bot.CutBody(middle);
+        Assert.Equal(before / 2, bot.PartCount);
+        for (int i = 0; i < 24; i++) bot.TryAddBody(true, true);
+        List<ISnakePart> parts = bot.Parts.ToList();
+        Assert.True(parts.Count > before / 2);
+        Assert.All(parts, p => Assert.NotNull(p));
+        Assert.Equal(parts.Count, parts.Distinct().Count());
+        Assert.Same(bot.HeadPart, parts[0]);
+        Assert.All(parts.Skip(1), p => Assert.True(p.TF.GameObject.ActiveInHierarchy));
+        Assert.Equal(parts.Count - 1, bot.HeadPosPath.Count);
+    }
 }

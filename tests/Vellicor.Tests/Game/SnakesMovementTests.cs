@@ -149,4 +149,43 @@ public sealed class SnakesMovementTests : SnakesTestBase
         Assert.False(e.IsBoosting);
         Assert.Equal(at, e.HeadTF.Position);
     }
+
+    private static bool Bouncing(ISnakePart part) =>
+        part is SnakePart p && p.GetComponent<SnakePartAnimator>() is { IsPlaying: true };
+
+    [Fact]
+    public void A_bounce_runs_from_the_head_back_one_wait_per_segment_and_a_cut_ends_it_without_a_fault()
+    {
+        Enemy_TimeAttack e = NewEnemy(Vector3.Zero, segments: 12);
+        e.StartMove();
+        Game.Step(2);
+        // Grow until a segment joins: that bounces the chain.
+        int before = e.PartCount;
+        while (e.PartCount == before) e.TryAddBody(true, false);
+        List<ISnakePart> body = e.Parts.Skip(1).ToList();
+        var started = new int[body.Count];
+        Array.Fill(started, -1);
+        for (int frame = 0; frame < 60; frame++)
+        {
+            for (int i = 0; i < body.Count; i++)
+                if (started[i] < 0 && Bouncing(body[i])) started[i] = frame;
+            Game.Step(1);
+        }
+        Assert.All(started, f => Assert.True(f >= 0));
+        for (int i = 1; i < body.Count; i++) Assert.True(started[i] >= started[i - 1], $"segment {i} bounced before {i - 1}");
+        // 0.045 s a segment less 1 ms per part, at 60 frames a second: the tail goes well after the first.
+        float spread = (started[^1] - started[0]) / 60f;
+        Assert.InRange(spread, (body.Count - 1) * 0.044f - 0.04f, (body.Count - 1) * 0.045f + 0.04f);
+
+        // A second wave, and the chain cut behind its front while it travels.
+        before = e.PartCount;
+        while (e.PartCount == before) e.TryAddBody(true, false);
+        Game.Step(3);
+        List<ISnakePart> parts = e.Parts.ToList();
+        e.CutBody(parts[parts.Count / 2]);
+        Game.StepSeconds(1.0);
+        Assert.Equal(0, Logs.Count(LogType.Error));
+        Assert.Equal(parts.Count / 2, e.PartCount);
+        Assert.All(e.Parts.Skip(1), p => Assert.False(Bouncing(p)));
+    }
 }

@@ -92,7 +92,7 @@ public sealed class SnakesPlayerEnemyTests : SnakesTestBase
         Assert.Equal(shape, e.TransformationLevel);
         Assert.Equal(4, Segments(e));
         Assert.Equal(1f + 0.04f * level, e.TargetScale.x, 3);
-        Assert.Equal(SnakeBase_TimeAttack.FormatLevel(level, "Bot"), e.LevelLabel!.Text);
+        Assert.Equal($"Lv{level}\nBot", e.LevelLabel!.Text);
     }
 
     [Fact]

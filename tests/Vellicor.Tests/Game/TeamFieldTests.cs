@@ -132,4 +132,44 @@ public sealed class TeamFieldTests : TeamFixture
         Assert.NotNull(row);
         row!.value = value;
     }
+
+    [Fact]
+    public void The_body_pool_made_at_set_up_holds_a_segment_for_every_snake_at_its_longest()
+    {
+        StartMatch();
+        int longest = Field.AllSnakes.Cast<SnakeBase_TimeAttack>().Sum(s => s.MAX_PART_COUNT);
+        Assert.True(longest > 100);
+        int made = Field.BodyPoolCount;
+        Assert.True(made >= longest, $"pool {made} < {longest}");
+        Enemy_Team bot = Field.Enemies[0];
+        bot.Invincibility = false;
+        for (int i = 0; i < 40; i++) bot.TryAddBody(true, true);
+        bot.Die();
+        StepSeconds(1.0);
+        Assert.Equal(made, Field.BodyPoolCount);
+    }
+
+    [Theory]
+    [InlineData(3, new[] { 1, 3, 5, 3, 1, 5, 2 })]
+    [InlineData(7, new[] { 4, 4, 4, 4 })]
+    [InlineData(1, new[] { 9, 1, 8, 1, 7 })]
+    public void Re_ranking_orders_by_level_with_equals_in_field_order_and_ranks_the_player_below_strictly_higher_levels(int playerLevel, int[] botLevels)
+    {
+        StartMatch();
+        List<Enemy_Team> bots = Field.Enemies.ToList();
+        for (int i = 0; i < bots.Count; i++) bots[i].SetLevel(botLevels[i % botLevels.Length]);
+        for (int i = 1; i < playerLevel; i++) Player.TryAddBody(true, true);
+        Assert.Equal(playerLevel, Player.Level);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            Field.RankNow();
+            List<ISnakeBase_Team> all = Field.AllSnakes.ToList();
+            var expected = all.Select((s, i) => (s, i)).OrderByDescending(p => p.s.Level).ThenBy(p => p.i).Select(p => p.s).ToList();
+            Assert.Equal(expected, Field.SnakeRanking);
+            Assert.Equal(1 + all.Count(s => s.Level > playerLevel), Player.Rank);
+            // The second pass re-ranks after the levels moved.
+            bots[0].SetLevel(50);
+        }
+        Assert.Same(bots[0], Field.SnakeRanking[0]);
+    }
 }
