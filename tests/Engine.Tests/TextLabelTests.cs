@@ -1,4 +1,3 @@
-using Engine;
 using Engine.Testing;
 
 namespace Engine.Tests;
