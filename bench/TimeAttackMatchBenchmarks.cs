@@ -1,10 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Quillmark.Core;
-using Quillmark.Statics;
-using Vellicor.Skin;
 using Vellicor.TimeAttack;
-using Vellicor.UI;
 
 namespace Vellicor.Bench;
 
@@ -22,30 +18,10 @@ public class TimeAttackMatchBenchmarks
 
     internal FieldSetting_TimeAttack Field => _field;
 
-    private sealed class Driver : Behaviour
-    {
-        protected override void Update() => GameStateManager.UpdateGame();
-    }
-
     [GlobalSetup]
     public void Setup()
     {
-        Log.ConsoleEnabled = false;
-        _world = World.Create(new HeadlessBackend());
-        Rand.InitState(5);
-        Storage.DataPath = Path.Combine(Path.GetTempPath(), "vellicor-bench-" + Guid.NewGuid().ToString("N")[..8]);
-        Helper.Init(new Parser());
-        Helper.Load(ok => { if (ok) DataBase.SetInitialized(); });
-        User.Init();
-        UserData.ResetToDefaults();
-        UserData.EnableSave = false;
-        SkinManager.Init();
-        CameraManager.RegisterTemplate();
-        OverlayTemplates.Register();
-        ResultScreenTemplates.Register();
-        TimeAttackTemplates.Register();
-        SnakeHead_TimeAttack.IsLoaderDone = () => true;
-        new GameObject("Driver").AddComponent<Driver>();
+        _world = MatchBench.Boot(5);
 
         GameStateManager.ReadyGame(EGameMode.TimeAttack, false);
         _field = (FieldSetting_TimeAttack)GameModeManager.FieldSetting!;
