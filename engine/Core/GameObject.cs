@@ -15,7 +15,21 @@ public sealed class GameObject : EngineObject
     public Transform Transform { get; }
 
     /// <summary>Physics and render layer index, 0..31.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            // The physics reads the layer when a collider changes, so a layer change is one.
+            List<Component> comps = _components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Collider c) c._physics?.MarkStructureChanged(c);
+        }
+    }
+
+    private int _layer;
 
     public string Tag { get; set; } = "Untagged";
 

@@ -17,6 +17,9 @@ public class Transform : Component, IEnumerable<Transform>
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _lossyScale = Vector3.One;
 
+    // The physics that holds colliders of this object: told when the placement stops being current.
+    internal PhysicsWorld? _physicsWatch;
+
     /// <summary>Bumped whenever this transform's world placement may have changed.</summary>
     public int Version { get; private set; }
 
@@ -215,6 +218,7 @@ public class Transform : Component, IEnumerable<Transform>
             }
         }
         MarkDirty();
+        World.Current.TryGetService<PhysicsWorld>()?.HierarchyChanged(this);
         World.Current.OnParentChanged(GameObject);
         OnTransformParentChanged();
     }
@@ -286,9 +290,12 @@ public class Transform : Component, IEnumerable<Transform>
 
     internal void MarkDirty()
     {
+        // A transform already out of date was not read since its last change, so whoever reads it
+        // next (the physics included) sees this change too: only the first change is announced.
         if (_worldDirty) { Version++; return; }
         _worldDirty = true;
         Version++;
+        _physicsWatch?.TransformMoved(this);
         List<Transform> children = _children;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
@@ -330,6 +337,7 @@ public class Transform : Component, IEnumerable<Transform>
         _parent = null;
         _children = new List<Transform>();
         _worldDirty = true;
+        _physicsWatch = null;
     }
 }
 

@@ -428,6 +428,9 @@ public sealed class World
             RemoveFromUpdateLists(b);
             b.StopAllCoroutines();
         }
+        // The physics stops hearing a destroyed collider (or a body's colliders) at once, not at the frame's end.
+        else if (c is Collider col) col._physics?.MarkStructureChanged(col);
+        else if (c is Rigidbody) TryGetService<PhysicsWorld>()?.MarkBodiesChanged();
     }
 
     private void FinalizeDestroy(EngineObject obj)

@@ -22,6 +22,10 @@ public abstract class Collider : Component
     internal WorldShape _shape;
     internal bool _warnedNonFinite;
     internal bool _warnedLayer;
+    // The physics that indexes this collider, and whether it already waits in that physics' moved list.
+    internal PhysicsWorld? _physics;
+    internal bool _moveQueued;
+    private bool _isTrigger = true;
 
     protected Collider()
     {
@@ -46,7 +50,16 @@ public abstract class Collider : Component
     /// A trigger reports enter and exit contacts. A pair of two solid colliders reports nothing
     /// (bodies are kinematic: nothing is pushed apart), but solid colliders are seen by queries.
     /// </summary>
-    public bool IsTrigger { get; set; } = true;
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            _physics?.MarkStructureChanged(this);
+        }
+    }
 
     /// <summary>The nearest rigidbody on this object or an ancestor, or null.</summary>
     public Rigidbody? AttachedRigidbody => HasGameObject ? Rigidbody.FindFor(GameObject) : null;
@@ -84,7 +97,11 @@ public abstract class Collider : Component
     protected virtual void OnEnabledChanged() { }
 
     /// <summary>Call when a shape parameter changed so the cached world shape is rebuilt.</summary>
-    protected void ShapeChanged() => _shapeVersion++;
+    protected void ShapeChanged()
+    {
+        _shapeVersion++;
+        _physics?.QueueMoved(this);
+    }
 
     internal abstract void ComputeWorldShape(Transform t, out WorldShape shape);
 
@@ -103,6 +120,8 @@ public abstract class Collider : Component
         _body = null;
         _warnedNonFinite = false;
         _warnedLayer = false;
+        _physics = null;
+        _moveQueued = false;
     }
 
     protected internal override void OnCloned(Component source)

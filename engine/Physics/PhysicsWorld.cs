@@ -51,6 +51,10 @@ public sealed class PhysicsWorld : IWorldService
     private int[] _pending = new int[64];
     private int _pendingCount;
     private bool _fullSyncDue = true;
+    // Colliders whose transform or shape changed since the last step's sync.
+    private Collider[] _moved = new Collider[256];
+    private int _movedCount;
+    private int _syncedMatrix = -1;
     // In-simulation colliders per layer at the last sync, and the changed ones among them this step.
     private readonly int[] _layerPop = new int[LayerMask.LayerCount];
     private readonly int[] _layerDirty = new int[LayerMask.LayerCount];
@@ -69,6 +73,10 @@ public sealed class PhysicsWorld : IWorldService
     private int[] _cellHead = new int[256];
     private int _cellCount;
     private int[] _entrySlot = new int[1024], _entryNext = new int[1024];
+    // Each entry also knows its cell and the one before it there, and a slot chains its own entries,
+    // so a slot leaves its cells without searching them.
+    private int[] _entryPrev = new int[1024], _entryCell = new int[1024], _entryOwnerNext = new int[1024];
+    private int[] _slotEntry = new int[256];
     private int _entryUsed, _freeEntry = -1;
     private int _entryCount;
     private int[] _oversize = new int[16];
@@ -132,6 +140,12 @@ public sealed class PhysicsWorld : IWorldService
     /// <summary>Colliders in the simulation at the last sync.</summary>
     public int SimulatedColliderCount => _actCount;
 
+    /// <summary>
+    /// When true every step reads every collider again, as it did before the moved list; it exists
+    /// so the tests can hold the step that reads only what changed against the one that reads all.
+    /// </summary>
+    internal bool SyncEverythingEachStep { get; set; }
+
     /// <summary>Overlapping pairs found by the last step.</summary>
     public int ContactCount => _prevCount;
 
@@ -181,6 +195,7 @@ public sealed class PhysicsWorld : IWorldService
         if (_colliderCount == _colliders.Length) Array.Resize(ref _colliders, _colliders.Length * 2);
         c._id = ++_nextId;
         c._slot = _colliderCount;
+        c._physics = this;
         _colliders[_colliderCount++] = c;
         Pend(c._slot);
         _structureVersion++;
@@ -192,6 +207,7 @@ public sealed class PhysicsWorld : IWorldService
         if (slot < 0 || slot >= _colliderCount || !ReferenceEquals(_colliders[slot], c)) return;
         _colliders[slot] = null;
         c._slot = -1;
+        c._physics = null;
         _holes++;
         Pend(slot);
         _structureVersion++;
@@ -208,6 +224,43 @@ public sealed class PhysicsWorld : IWorldService
         _bodyEpoch++;
         _fullSyncDue = true;
         _structureVersion++;
+    }
+
+    // The first change of a watched transform since it was last read.
+    internal void TransformMoved(Transform t)
+    {
+        List<Component> comps = t.GameObject._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && ReferenceEquals(c._physics, this)) QueueMoved(c);
+    }
+
+    // A new parent can bring a new body: the colliders below look for theirs again.
+    internal void HierarchyChanged(Transform t)
+    {
+        List<Component> comps = t.GameObject._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && ReferenceEquals(c._physics, this))
+            {
+                c._syncedBodyEpoch = -1;
+                QueueMoved(c);
+            }
+        List<Transform> children = t._children;
+        for (int i = 0; i < children.Count; i++) HierarchyChanged(children[i]);
+    }
+
+    internal void QueueMoved(Collider c)
+    {
+        if (c._moveQueued || _fullSyncDue) return;
+        c._moveQueued = true;
+        if (_movedCount == _moved.Length) Array.Resize(ref _moved, _moved.Length * 2);
+        _moved[_movedCount++] = c;
+    }
+
+    private void ClearMoved()
+    {
+        for (int k = 0; k < _movedCount; k++) _moved[k]._moveQueued = false;
+        Array.Clear(_moved, 0, _movedCount);
+        _movedCount = 0;
     }
 
     private void Pend(int slot)
@@ -245,23 +298,22 @@ public sealed class PhysicsWorld : IWorldService
     public void Sync()
     {
         _syncedStructure = _structureVersion;
+        _syncedMatrix = Physics.s_matrixVersion;
         _fullSyncDue = false;
         _pendingCount = 0;
+        ClearMoved();
         // Many holes (destroyed colliders) slow every pass; close them up now and then.
-        if (_holes > 64 && _holes * 2 > _colliderCount) CompactColliders();
+        if (ManyHoles) CompactColliders();
         EnsureSlotCapacity(_colliders.Length);
         if (_regrid) ClearGrid();
 
         _oversizeCount = 0;
         _gridded = 0;
-        Array.Clear(_layerPop);
         Vector3 gmin = new(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
         Vector3 gmax = new(float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity);
         for (int i = 0; i < _colliderCount; i++)
         {
             if (!SyncSlot(i)) continue;
-            int layer = _layer[i];
-            _layerPop[layer]++;
             if (_oversized[i])
             {
                 if (_oversizeCount == _oversize.Length) Array.Resize(ref _oversize, _oversize.Length * 2);
@@ -280,7 +332,12 @@ public sealed class PhysicsWorld : IWorldService
         _slotCount = _colliderCount;
         _gridMin = gmin;
         _gridMax = gmax;
+        FitCells();
+    }
 
+    // Sizes the cells from what is simulated now; a changed edge files every collider again.
+    private void FitCells()
+    {
         float wanted = _cell;
         if (GridCellSize > 0f) wanted = GridCellSize;
         else if (_actCount > 0)
@@ -308,6 +365,7 @@ public sealed class PhysicsWorld : IWorldService
             return false;
         }
         Transform t = c.Transform;
+        t._physicsWatch = this;
         int version = t.Version;
         bool moved = false;
         if (version != c._syncedTransformVersion || !ReferenceEquals(t, c._syncedTransform) || c._shapeVersion != c._syncedShapeVersion)
@@ -316,11 +374,10 @@ public sealed class PhysicsWorld : IWorldService
             c._syncedTransformVersion = version;
             c._syncedTransform = t;
             c._syncedShapeVersion = c._shapeVersion;
-            c._body = Rigidbody.FindFor(c.GameObject);
-            c._syncedBodyEpoch = _bodyEpoch;
             moved = true;
         }
-        else if (c._syncedBodyEpoch != _bodyEpoch || (c._body is not null && c._body.IsDestroyed))
+        // Bodies change only with the hierarchy (which resets the epoch seen) or with the bodies themselves.
+        if (c._syncedBodyEpoch != _bodyEpoch || (c._body is not null && c._body.IsDestroyed))
         {
             c._body = Rigidbody.FindFor(c.GameObject);
             c._syncedBodyEpoch = _bodyEpoch;
@@ -356,6 +413,7 @@ public sealed class PhysicsWorld : IWorldService
             _inSim[i] = true;
             _act[i] = c;
             _actCount++;
+            _layerPop[layer]++;
             _shape[i] = c._shape;
             _exp[i] = SizeExponent(c._shape);
             _expSum += _exp[i];
@@ -376,6 +434,8 @@ public sealed class PhysicsWorld : IWorldService
             }
             if (_layer[i] != layer || _row[i] != row || !ReferenceEquals(_body[i], body) || _trigger[i] != trigger || _detect[i] != detect || _gen[i] != gen)
             {
+                _layerPop[_layer[i]]--;
+                _layerPop[layer]++;
                 _layer[i] = layer; _row[i] = row; _body[i] = body; _trigger[i] = trigger; _detect[i] = detect; _gen[i] = gen;
                 MarkDirty(i);
             }
@@ -414,6 +474,7 @@ public sealed class PhysicsWorld : IWorldService
         Array.Resize(ref _range, size);
         Array.Resize(ref _dirty, size);
         Array.Resize(ref _dirtyList, size);
+        Array.Resize(ref _slotEntry, size);
     }
 
     private void MarkDirty(int i)
@@ -431,6 +492,7 @@ public sealed class PhysicsWorld : IWorldService
         _act[i] = null;
         _body[i] = null;
         _actCount--;
+        _layerPop[_layer[i]]--;
         _expSum -= _exp[i];
         _oversized[i] = false;
         MarkDirty(i);
@@ -451,6 +513,7 @@ public sealed class PhysicsWorld : IWorldService
         _dirtyCount = 0;
         _actCount = 0;
         _expSum = 0;
+        Array.Clear(_layerPop);
         _slotCount = 0;
         ClearCells();
         // Every pair is found afresh: mark the carried contacts as changed by dirtying both ends.
@@ -469,6 +532,7 @@ public sealed class PhysicsWorld : IWorldService
         _entryCount = 0;
         _entryUsed = 0;
         _freeEntry = -1;
+        Array.Fill(_slotEntry, -1);
     }
 
     // Re-files every simulated slot under the current cell edge.
@@ -581,6 +645,7 @@ public sealed class PhysicsWorld : IWorldService
         if (cells > MaxCellsPerCollider || cells <= 0)
         {
             _oversized[i] = true;
+            _slotEntry[i] = -1;
             return;
         }
         _oversized[i] = false;
@@ -604,6 +669,7 @@ public sealed class PhysicsWorld : IWorldService
 
     private void Link(int i, in CellRange r)
     {
+        int first = -1;
         for (int x = r.X0; x <= r.X1; x++)
             for (int y = r.Y0; y <= r.Y1; y++)
                 for (int z = r.Z0; z <= r.Z1; z++)
@@ -615,48 +681,81 @@ public sealed class PhysicsWorld : IWorldService
                     {
                         if (_entryUsed == _entrySlot.Length)
                         {
-                            Array.Resize(ref _entrySlot, _entrySlot.Length * 2);
-                            Array.Resize(ref _entryNext, _entrySlot.Length);
+                            int size = _entrySlot.Length * 2;
+                            Array.Resize(ref _entrySlot, size);
+                            Array.Resize(ref _entryNext, size);
+                            Array.Resize(ref _entryPrev, size);
+                            Array.Resize(ref _entryCell, size);
+                            Array.Resize(ref _entryOwnerNext, size);
                         }
                         e = _entryUsed++;
                     }
+                    int head = _cellHead[c];
                     _entrySlot[e] = i;
-                    _entryNext[e] = _cellHead[c];
+                    _entryCell[e] = c;
+                    _entryPrev[e] = -1;
+                    _entryNext[e] = head;
+                    if (head >= 0) _entryPrev[head] = e;
                     _cellHead[c] = e;
+                    _entryOwnerNext[e] = first;
+                    first = e;
                     _entryCount++;
                 }
+        _slotEntry[i] = first;
     }
 
     private void Unlink(int i)
     {
-        CellRange r = _range[i];
-        for (int x = r.X0; x <= r.X1; x++)
-            for (int y = r.Y0; y <= r.Y1; y++)
-                for (int z = r.Z0; z <= r.Z1; z++)
-                {
-                    int c = FindCell(CellKey(x, y, z));
-                    if (c < 0) continue;
-                    for (int e = _cellHead[c], before = -1; e >= 0; before = e, e = _entryNext[e])
-                    {
-                        if (_entrySlot[e] != i) continue;
-                        if (before < 0) _cellHead[c] = _entryNext[e];
-                        else _entryNext[before] = _entryNext[e];
-                        _entryNext[e] = _freeEntry;
-                        _freeEntry = e;
-                        _entryCount--;
-                        break;
-                    }
-                }
+        for (int e = _slotEntry[i]; e >= 0;)
+        {
+            int nextOwn = _entryOwnerNext[e];
+            int before = _entryPrev[e], after = _entryNext[e];
+            if (before < 0) _cellHead[_entryCell[e]] = after;
+            else _entryNext[before] = after;
+            if (after >= 0) _entryPrev[after] = before;
+            _entryNext[e] = _freeEntry;
+            _freeEntry = e;
+            _entryCount--;
+            e = nextOwn;
+        }
+        _slotEntry[i] = -1;
     }
 
     private void EnsureSynced()
     {
-        if (Physics.AutoSyncTransforms) Sync();
+        if (Physics.AutoSyncTransforms) SyncChanged();
         else if (_structureVersion != _syncedStructure)
         {
-            if (_fullSyncDue || _regrid || (_holes > 64 && _holes * 2 > _colliderCount)) Sync();
+            if (_fullSyncDue || _regrid || ManyHoles) Sync();
             else SyncPending();
         }
+    }
+
+    private bool ManyHoles => _holes > 64 && _holes * 2 > _colliderCount;
+
+    private bool FullSyncNeeded() => _fullSyncDue || _regrid || ManyHoles || _syncedMatrix != Physics.s_matrixVersion;
+
+    /// <summary>
+    /// What a step needs: every collider as it is now. Only the colliders that came, went, were
+    /// switched or moved since the last sync are read; a field of resting feed costs nothing here.
+    /// </summary>
+    private void SyncChanged()
+    {
+        if (SyncEverythingEachStep || FullSyncNeeded()) { Sync(); return; }
+        bool oversizeChanged = SyncPendingSlots();
+        for (int k = 0; k < _movedCount; k++)
+        {
+            Collider c = _moved[k];
+            _moved[k] = null!;
+            c._moveQueued = false;
+            int i = c._slot;
+            // Gone, or taken in by the pending pass above.
+            if (i < 0 || i >= _colliderCount || !ReferenceEquals(_colliders[i], c)) continue;
+            if (SyncCounted(i)) oversizeChanged = true;
+        }
+        _movedCount = 0;
+        if (oversizeChanged) ListOversized();
+        FitCells();
     }
 
     /// <summary>
@@ -666,6 +765,12 @@ public sealed class PhysicsWorld : IWorldService
     /// </summary>
     private void SyncPending()
     {
+        if (SyncPendingSlots()) ListOversized();
+    }
+
+    // Brings the pending slots up to date; true when the oversized list must be made again.
+    private bool SyncPendingSlots()
+    {
         _syncedStructure = _structureVersion;
         EnsureSlotCapacity(_colliders.Length);
         bool oversizeChanged = false;
@@ -673,21 +778,32 @@ public sealed class PhysicsWorld : IWorldService
         {
             int i = _pending[k];
             if (i >= _colliderCount) continue;
-            bool wasIn = _inSim[i], wasOver = _oversized[i];
-            bool isIn = SyncSlot(i);
-            bool isOver = isIn && _oversized[i];
-            if (wasIn && !wasOver) _gridded--;
-            if (isIn && !isOver)
-            {
-                _gridded++;
-                _gridMin = Vector3.Min(_gridMin, _shape[i].Min);
-                _gridMax = Vector3.Max(_gridMax, _shape[i].Max);
-            }
-            if ((wasIn && wasOver) || isOver) oversizeChanged = true;
+            if (SyncCounted(i)) oversizeChanged = true;
         }
         _pendingCount = 0;
         if (_colliderCount > _slotCount) _slotCount = _colliderCount;
-        if (!oversizeChanged) return;
+        return oversizeChanged;
+    }
+
+    // One slot brought up to date outside a full pass, keeping the grid's bounds and counts; the
+    // bounds only grow until the next full pass, which is safe for the ray walk that uses them.
+    private bool SyncCounted(int i)
+    {
+        bool wasIn = _inSim[i], wasOver = _oversized[i];
+        bool isIn = SyncSlot(i);
+        bool isOver = isIn && _oversized[i];
+        if (wasIn && !wasOver) _gridded--;
+        if (isIn && !isOver)
+        {
+            _gridded++;
+            _gridMin = Vector3.Min(_gridMin, _shape[i].Min);
+            _gridMax = Vector3.Max(_gridMax, _shape[i].Max);
+        }
+        return (wasIn && wasOver) != isOver;
+    }
+
+    private void ListOversized()
+    {
         _oversizeCount = 0;
         for (int i = 0; i < _slotCount; i++)
         {
@@ -707,7 +823,7 @@ public sealed class PhysicsWorld : IWorldService
             Log.Warning("[Physics] a step was asked for from inside a contact callback; ignored.");
             return;
         }
-        Sync();
+        SyncChanged();
         FindPairs();
         StructSort.Sort(_cur, _curCount, default(PairKeyComparer));
         Diff();

@@ -249,6 +249,28 @@ public sealed class PhysicsContactTests : IDisposable
     }
 
     [Fact]
+    public void ACollider_moved_under_a_body_joins_it_and_moved_out_is_alone_again()
+    {
+        var owner = new GameObject("owner");
+        owner.AddComponent<Rigidbody>();
+        SphereCollider part = Sphere("part", Vector3.Zero);
+        part.Transform.SetParent(owner.Transform, true);
+        SphereCollider loose = Sphere("loose", new Vector3(0.5f, 0, 0));
+        StepFixed();
+        Assert.Equal(new[] { "part+loose", "loose+part" }, ContactLog.Events);
+
+        ContactLog.Events.Clear();
+        loose.Transform.SetParent(owner.Transform, true);
+        StepFixed();
+        Assert.Equal(new[] { "part-loose", "loose-part" }, ContactLog.Events);
+
+        ContactLog.Events.Clear();
+        loose.Transform.SetParent(null, true);
+        StepFixed();
+        Assert.Equal(new[] { "part+loose", "loose+part" }, ContactLog.Events);
+    }
+
+    [Fact]
     public void ANestedBodyIsAUnitOfItsOwn()
     {
         var owner = new GameObject("owner");

@@ -227,17 +227,76 @@ public sealed class ItemIdle : Behaviour
     public float SpinSpeed;
 
     private static int s_count;
-    private float _phase;
+    internal float _phase;
+    internal int _animSlot = -1;
 
     // Spread by a counter, not the game's random generator: an item's look must not shift the field's draws.
-    protected override void OnEnable() => _phase = (s_count++ * 2.39996f) % (MathF.PI * 2f);
+    protected override void OnEnable()
+    {
+        _phase = (s_count++ * 2.39996f) % (MathF.PI * 2f);
+        World.Current.GetService<ItemIdleAnimator>().Add(this);
+    }
+
+    protected override void OnDisable() => World.Current.TryGetService<ItemIdleAnimator>()?.Remove(this);
 
     internal static void ResetForTests() => s_count = 0;
 
-    protected override void Update()
+    internal void Step(float dt)
     {
-        _phase += Time.DeltaTime * SwaySpeed;
-        if (SpinSpeed != 0f) Transform.Rotate(0f, SpinSpeed * Time.DeltaTime, 0f);
-        else Transform.LocalRotation = Quaternion.Euler(0f, MathF.Sin(_phase) * SwayAngle, 0f);
+        _phase += dt * SwaySpeed;
+        if (SpinSpeed != 0f) Transform.Rotate(0f, SpinSpeed * dt, 0f);
+        else
+        {
+            // A turn about the up axis alone, built directly: the general Euler path costs three turns and two products.
+            (float sin, float cos) = MathF.SinCos(MathF.Sin(_phase) * SwayAngle * (Mathf.Deg2Rad * 0.5f));
+            Transform.LocalRotation = new Quaternion(0f, sin, 0f, cos);
+        }
+    }
+}
+
+/// <summary>
+/// Sways every idle item of a world in one pass after the behaviours' updates: a field holds
+/// thousands of feed pieces, and a behaviour update each would cost more than the sway itself.
+/// </summary>
+public sealed class ItemIdleAnimator : IWorldService
+{
+    private ItemIdle[] _items = new ItemIdle[256];
+    private int _count;
+
+    public int Count => _count;
+
+    public void Attach(World world) => world.AddSystem(FramePhase.PostUpdate, Run);
+
+    internal void Add(ItemIdle idle)
+    {
+        int slot = idle._animSlot;
+        // A clone carries its original's slot: only the item found at that slot is already here.
+        if (slot >= 0 && slot < _count && ReferenceEquals(_items[slot], idle)) return;
+        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        idle._animSlot = _count;
+        _items[_count++] = idle;
+    }
+
+    internal void Remove(ItemIdle idle)
+    {
+        int slot = idle._animSlot;
+        if (slot < 0 || slot >= _count || !ReferenceEquals(_items[slot], idle)) return;
+        ItemIdle last = _items[--_count];
+        _items[slot] = last;
+        last._animSlot = slot;
+        _items[_count] = null!;
+        idle._animSlot = -1;
+    }
+
+    private void Run()
+    {
+        float dt = Time.DeltaTime;
+        // Backwards: an item that leaves during its step (a destroyed model) moves only what was already stepped.
+        for (int i = _count - 1; i >= 0; i--)
+        {
+            ItemIdle idle = _items[i];
+            if (idle.IsDestroyed) { Remove(idle); continue; }
+            idle.Step(dt);
+        }
     }
 }

@@ -292,7 +292,7 @@ public abstract partial class SnakeBase_TimeAttack
         {
             ISnakePart? tail = _snakeParts.Last?.Value;
             if (tail is null || _skinItem is null) return;
-            if (_headPosPath.Count > 0) _headPosPath.RemoveAt(_headPosPath.Count - 1);
+            _headPosPath.RemoveLast();
             RecycleNode(_snakeParts.Last!);
             if (ReferenceEquals(tail, target))
             {

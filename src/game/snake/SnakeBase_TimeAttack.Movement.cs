@@ -148,8 +148,7 @@ public abstract partial class SnakeBase_TimeAttack
         while (d >= spacing)
         {
             Vector3 dir = (headPos - _headPosPath[0]).Normalized;
-            _headPosPath.Insert(0, _headPosPath[0] + dir * spacing);
-            _headPosPath.RemoveAt(_headPosPath.Count - 1);
+            _headPosPath.Shift(_headPosPath[0] + dir * spacing);
             d -= spacing;
         }
         float t = Mathf.Clamp01(d / spacing);

@@ -35,7 +35,7 @@ public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, 
 
     // Made fresh in Awake: a clone of a template must never share its chain with the template.
     protected LinkedList<ISnakePart> _snakeParts = new();
-    protected List<Vector3> _headPosPath = new();
+    protected SnakePath _headPosPath = new();
     protected Vector3 _targetScale = Vector3.One;
     protected float _bodyDistance = 1.6f;
     protected int _level = 1;
@@ -316,7 +316,7 @@ public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, 
         _snakeParts = new LinkedList<ISnakePart>();
         _freeNodes = new Stack<LinkedListNode<ISnakePart>>();
         _waves = new List<BounceWave>();
-        _headPosPath = new List<Vector3>();
+        _headPosPath = new SnakePath();
         _initialized = false;
     }
 
