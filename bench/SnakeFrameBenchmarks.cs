@@ -11,7 +11,8 @@ namespace Vellicor.Bench;
 /// One frame of the snake simulation on a crowded field: 20 AI snakes of 100 segments running,
 /// turning at walls and toward what their radar sees, eating from 3,000 feed pieces (topped up
 /// as they go), growing, with the trigger contacts of heads, segments, mouths and radars. The
-/// snakes are shielded so that the field stays as crowded as it starts (steady state).
+/// snakes are shielded so that the field stays as crowded as it starts (steady state). The game's
+/// follow camera rides along over one snake.
 /// </summary>
 [MemoryDiagnoser]
 public class SnakeFrameBenchmarks
@@ -47,6 +48,12 @@ public class SnakeFrameBenchmarks
             _snakes.Add(e);
         }
         for (int i = 0; i < FeedCount; i++) _field.SpawnFeed(Spot());
+        // The follow camera every match has, over one of the snakes: items out of its view hold still, as in play.
+        CameraManager.RegisterTemplate();
+        CameraManager rig = CameraManager.Instance!;
+        rig.InitDefaultSetting();
+        rig.Target = _snakes[0].HeadTF;
+        rig.SetOffset(ETargetOffsetType.Top);
         _field.StartMove();
         foreach (Enemy_TimeAttack e in _snakes) e.Invincibility = true;
         // Warm up: pools, routines, lists and the contact tables settle; growth reaches its caps.

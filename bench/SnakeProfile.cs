@@ -31,6 +31,9 @@ public static class SnakeProfile
         sw.Restart();
         for (int i = 0; i < 3000; i++) b.Frame();
         Console.WriteLine($"steady: {sw.Elapsed.TotalMilliseconds / 3000:0.000} ms/frame, {(GC.GetAllocatedBytesForCurrentThread() - s0) / 3000.0:0} B/frame");
+        var idle = Engine.World.Current.GetService<ItemIdleAnimator>();
+        Console.WriteLine($"idle items turned by the last pass: {idle.TurnedLastPass} of {idle.Count}");
+        Console.WriteLine($"contacts: {Engine.PhysicsWorld.Current.ContactCount}, simulated colliders: {Engine.PhysicsWorld.Current.SimulatedColliderCount}");
         Engine.Time.FixedDeltaTime = 1000f;
         sw.Restart();
         for (int i = 0; i < 1200; i++) b.Frame();

@@ -5,6 +5,10 @@ public abstract class Component : EngineObject
 {
     private GameObject? _gameObject;
 
+    // Set by colliders: the physics picks them out of an object's components on every move, and a
+    // flag is cheaper there than a type test.
+    internal bool _isCollider;
+
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached to a game object.");
 
     internal void Attach(GameObject go) => _gameObject = go;

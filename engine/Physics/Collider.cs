@@ -29,6 +29,7 @@ public abstract class Collider : Component
 
     protected Collider()
     {
+        _isCollider = true;
         // Make sure the world's physics service exists before this collider is announced.
         World.Current.GetService<PhysicsWorld>();
     }

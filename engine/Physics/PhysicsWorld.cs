@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 /// <summary>
@@ -231,7 +233,12 @@ public sealed class PhysicsWorld : IWorldService
     {
         List<Component> comps = t.GameObject._components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider c && ReferenceEquals(c._physics, this)) QueueMoved(c);
+        {
+            Component comp = comps[i];
+            if (!comp._isCollider) continue;
+            Collider c = Unsafe.As<Collider>(comp);
+            if (ReferenceEquals(c._physics, this)) QueueMoved(c);
+        }
     }
 
     // A new parent can bring a new body: the colliders below look for theirs again.

@@ -220,6 +220,10 @@ public sealed class EffectPulse : Behaviour
 }
 
 /// <summary>An idle sway of an item's model: a slow turn back and forth and a gentle spin for feed.</summary>
+/// <remarks>
+/// The turn is a function of the time since the item came into play, so an item nobody can see
+/// is not turned at all and shows the right angle when it comes into view.
+/// </remarks>
 public sealed class ItemIdle : Behaviour
 {
     public float SwayAngle = 28f;
@@ -227,43 +231,60 @@ public sealed class ItemIdle : Behaviour
     public float SpinSpeed;
 
     private static int s_count;
-    internal float _phase;
+    private float _phase0;
+    private double _since;
+    private Quaternion _base;
     internal int _animSlot = -1;
 
     // Spread by a counter, not the game's random generator: an item's look must not shift the field's draws.
     protected override void OnEnable()
     {
-        _phase = (s_count++ * 2.39996f) % (MathF.PI * 2f);
-        World.Current.GetService<ItemIdleAnimator>().Add(this);
+        _phase0 = (s_count++ * 2.39996f) % (MathF.PI * 2f);
+        ItemIdleAnimator animator = World.Current.GetService<ItemIdleAnimator>();
+        _since = animator.Clock;
+        // A spin carries on from where the model stood when it came back.
+        _base = Transform.LocalRotation;
+        animator.Add(this);
     }
 
     protected override void OnDisable() => World.Current.TryGetService<ItemIdleAnimator>()?.Remove(this);
 
     internal static void ResetForTests() => s_count = 0;
 
-    internal void Step(float dt)
+    internal void Step(double clock)
     {
-        _phase += dt * SwaySpeed;
-        if (SpinSpeed != 0f) Transform.Rotate(0f, SpinSpeed * dt, 0f);
-        else
-        {
-            // A turn about the up axis alone, built directly: the general Euler path costs three turns and two products.
-            (float sin, float cos) = MathF.SinCos(MathF.Sin(_phase) * SwayAngle * (Mathf.Deg2Rad * 0.5f));
-            Transform.LocalRotation = new Quaternion(0f, sin, 0f, cos);
-        }
+        float age = (float)(clock - _since);
+        float yawDeg;
+        if (SpinSpeed != 0f) yawDeg = (SpinSpeed * age) % 360f;
+        else yawDeg = MathF.Sin(_phase0 + age * SwaySpeed) * SwayAngle;
+        // A turn about the up axis alone, built directly: the general Euler path costs three turns and two products.
+        (float sin, float cos) = MathF.SinCos(yawDeg * (Mathf.Deg2Rad * 0.5f));
+        var turn = new Quaternion(0f, sin, 0f, cos);
+        Transform.LocalRotation = SpinSpeed != 0f ? _base * turn : turn;
     }
 }
 
 /// <summary>
-/// Sways every idle item of a world in one pass after the behaviours' updates: a field holds
-/// thousands of feed pieces, and a behaviour update each would cost more than the sway itself.
+/// Turns every idle item of a world in one pass after the behaviours' updates, and only those the
+/// main camera can see: a field holds thousands of feed pieces and shows a few hundred.
 /// </summary>
 public sealed class ItemIdleAnimator : IWorldService
 {
+    // Items just outside the view are turned too, so the follow camera's move this frame finds them right.
+    private const float ViewMargin = 4f;
+    // Items float at most this high over the ground.
+    private const float TopHeight = 4f;
+
     private ItemIdle[] _items = new ItemIdle[256];
     private int _count;
 
     public int Count => _count;
+
+    /// <summary>Seconds of scaled game time this world's items have been turning.</summary>
+    public double Clock { get; private set; }
+
+    /// <summary>Items turned by the last pass (all of them when no camera looks down at the field).</summary>
+    public int TurnedLastPass { get; private set; }
 
     public void Attach(World world) => world.AddSystem(FramePhase.PostUpdate, Run);
 
@@ -290,13 +311,55 @@ public sealed class ItemIdleAnimator : IWorldService
 
     private void Run()
     {
-        float dt = Time.DeltaTime;
-        // Backwards: an item that leaves during its step (a destroyed model) moves only what was already stepped.
+        Clock += Time.DeltaTime;
+        bool culled = ViewOnGround(out float minX, out float maxX, out float minZ, out float maxZ);
+        int turned = 0;
+        // Backwards: an item that leaves during the pass moves only what was already turned.
         for (int i = _count - 1; i >= 0; i--)
         {
             ItemIdle idle = _items[i];
             if (idle.IsDestroyed) { Remove(idle); continue; }
-            idle.Step(dt);
+            if (culled)
+            {
+                Vector3 p = idle.Transform.Position;
+                if (p.x < minX || p.x > maxX || p.z < minZ || p.z > maxZ) continue;
+            }
+            idle.Step(Clock);
+            turned++;
         }
+        TurnedLastPass = turned;
+    }
+
+    // The ground the main camera sees (from the ground up to the items' height), widened by a
+    // margin; false when there is no camera or it looks toward the horizon, and everything turns.
+    private static bool ViewOnGround(out float minX, out float maxX, out float minZ, out float maxZ)
+    {
+        minX = minZ = float.PositiveInfinity;
+        maxX = maxZ = float.NegativeInfinity;
+        Camera? cam = Camera.Main;
+        if (cam is null) return false;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            float vx = corner & 1, vy = corner >> 1;
+            Vector3 near = cam.ViewportToWorldPoint(new Vector3(vx, vy, cam.NearClipPlane));
+            Vector3 far = cam.ViewportToWorldPoint(new Vector3(vx, vy, cam.FarClipPlane));
+            Vector3 d = far - near;
+            if (!(d.y < -1e-3f)) return false;
+            for (int h = 0; h < 2; h++)
+            {
+                float y = h == 0 ? 0f : TopHeight;
+                float t = (y - near.y) / d.y;
+                if (t < 0f) t = 0f;
+                if (t > 1f) t = 1f;
+                Vector3 p = near + d * t;
+                minX = MathF.Min(minX, p.x);
+                maxX = MathF.Max(maxX, p.x);
+                minZ = MathF.Min(minZ, p.z);
+                maxZ = MathF.Max(maxZ, p.z);
+            }
+        }
+        minX -= ViewMargin; maxX += ViewMargin;
+        minZ -= ViewMargin; maxZ += ViewMargin;
+        return true;
     }
 }
