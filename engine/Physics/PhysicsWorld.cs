@@ -259,7 +259,8 @@ public sealed class PhysicsWorld : IWorldService
     {
         if (c._moveQueued || _fullSyncDue) return;
         c._moveQueued = true;
-        if (_movedCount == _moved.Length) Array.Resize(ref _moved, _moved.Length * 2);
+        // A collider is queued once, so room for every collider is the most this list needs.
+        if (_movedCount == _moved.Length) Array.Resize(ref _moved, Math.Max(_moved.Length * 2, _colliders.Length));
         _moved[_movedCount++] = c;
     }
 
