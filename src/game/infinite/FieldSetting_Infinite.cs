@@ -385,7 +385,7 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
     {
         if (!InfiniteRules.StepPhase(ref _timer, ref _phase, _phaseTime, dt, _phaseData.Length)) return;
         _phaseTime = _phaseData[_phase].play_time;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "{0} 페이즈", _phase + 1));
+        if (Log.IsEnabled(LogType.Info)) Log.Info(string.Format(CultureInfo.InvariantCulture, "{0} 페이즈", _phase + 1));
     }
 
     private void CheckInterstitial(float dt)
@@ -393,8 +393,11 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
         if (!InfiniteRules.StepInterstitial(ref _interstitialTimer, _interstitalInterval, dt, _player!.IsDead)) return;
         CountDownView? countDown = BaseUI.CountDownView;
         if (countDown is null) return;
-        countDown.Show_AD(() => RequestPlayInterstitial(OnPlayInterstitialDone));
+        countDown.Show_AD(_onAdBreak ??= () => RequestPlayInterstitial(_onPlayInterstitialDone ??= OnPlayInterstitialDone));
     }
+
+    // Made once: an ad break comes every few minutes of a long run.
+    private Action? _onAdBreak, _onPlayInterstitialDone;
 
     private void OnPlayInterstitialDone()
     {

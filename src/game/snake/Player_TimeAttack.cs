@@ -183,14 +183,11 @@ public class Player_TimeAttack : SnakeBase_TimeAttack, IPlayer, IFieldSnake, IBo
 
     // ----- movement and steering -----
 
-    protected override IEnumerator Co_MoveHead()
+    protected override bool MoveHeadFrame(int step)
     {
-        while (true)
-        {
-            if (_isDead) yield break;
-            MoveHeadStep(CurrentSpeed, Time.DeltaTime);
-            yield return null;
-        }
+        if (_isDead) return false;
+        MoveHeadStep(CurrentSpeed, Time.DeltaTime);
+        return true;
     }
 
     /// <summary>Units per second this frame: base, bought boost, upgrades, the skin's bonus and the speed item.</summary>
@@ -376,7 +373,7 @@ public class Player_TimeAttack : SnakeBase_TimeAttack, IPlayer, IFieldSnake, IBo
     public void OnBossFight()
     {
         StopRoutines();
-        StartCoroutine(Co_MoveBody());
+        StartMoveBody();
         StartCoroutine(Co_SetLevelText());
         foreach (ISnakePart part in _snakeParts) part.ChangeOutlineColor(_originOutlineColor);
         Invincibility = false;

@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 using Quillmark.Statics;
 using Quillmark.Util;
@@ -137,7 +136,8 @@ public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, 
 
     public abstract void OnChangeSkin();
 
-    protected abstract IEnumerator Co_MoveHead();
+    /// <summary>A frame of the head's routine, from the frame movement starts; false ends the routine.</summary>
+    protected abstract bool MoveHeadFrame(int step);
 
     public abstract void LevelUp(bool skipBounce);
 

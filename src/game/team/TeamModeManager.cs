@@ -205,7 +205,8 @@ public sealed class TeamModeManager
         float r = Rand.Range(rates.RespawnRate_Min, rates.RespawnRate_Max);
         float bonus = IsLosing(snakeTeamType) ? BalanceData_Team.GetValue(BalanceData_Team.rule_advantage_lv_ratio, 0f) : 0f;
         int level = (int)MathF.Floor((r + bonus) * avg);
-        _log.Log(nameof(GetRespawnLevel), string.Format(CultureInfo.InvariantCulture, "부활타입 : {0}/평균레벨 : {1}/최종 부활 레벨 : {2}", respawnType, avg, level));
+        if (_log.IsEnabled(LogType.Info))
+            _log.Log(nameof(GetRespawnLevel), string.Format(CultureInfo.InvariantCulture, "부활타입 : {0}/평균레벨 : {1}/최종 부활 레벨 : {2}", respawnType, avg, level));
         return level;
     }
 
