@@ -1,6 +1,5 @@
 using System.Collections;
 using Engine;
-using Quillmark.Util;
 
 namespace Vellicor;
 
@@ -353,12 +352,4 @@ public abstract partial class SnakeBase_TimeAttack
         _head?.Transform.KillTweens();
     }
 
-    /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> on the root, so it stops with the snake's routines.</summary>
-    protected void DelayOnRoot(float seconds, Action action) => StartCoroutine(Co_Delay(seconds, action));
-
-    private static IEnumerator Co_Delay(float seconds, Action action)
-    {
-        yield return CoroutineUtil.WaitForSeconds(seconds);
-        action();
-    }
 }
