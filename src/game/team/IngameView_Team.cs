@@ -242,12 +242,12 @@ public sealed class IngameView_Team : UIBase
                 Transform t = _alertTimer.Transform;
                 _alertPulse = t.TweenScale(t.LocalScale * 1.2f, 0.2f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo).SetLink(t.GameObject);
             }
-            if (_alertTimer is not null) _alertTimer.Text = IngameView.TimeText(s);
+            if (_alertTimer is not null) NumberText.ShowClock(_alertTimer, s);
         }
         if (_time is not null && s != _shownSeconds)
         {
             _shownSeconds = s;
-            _time.Text = IngameView.TimeText(s);
+            NumberText.ShowClock(_time, s);
         }
     }
 

@@ -199,7 +199,8 @@ public sealed class TeamModeManager
     public int GetRespawnLevel(int snakeTeamType, ETeamRespawnType respawnType, IReadOnlyList<ISnakeBase> allSnake, int selectedTeamCountGroupID)
     {
         int sum = 0;
-        foreach (ISnakeBase s in allSnake) sum += s.Level;
+        // Indexed: a foreach over the interface would box its enumerator at every respawn.
+        for (int i = 0; i < allSnake.Count; i++) sum += allSnake[i].Level;
         int avg = allSnake.Count > 0 ? sum / allSnake.Count : 0;
         RespawnRateData rates = TeamRespawnData.GetRespawnRateData(selectedTeamCountGroupID, respawnType);
         float r = Rand.Range(rates.RespawnRate_Min, rates.RespawnRate_Max);
