@@ -38,6 +38,16 @@ public static class NumberText
         label.SetText(text[..length]);
     }
 
+    /// <summary>Shows <paramref name="prefix"/> and the number ("x12", a kill count) on <paramref name="label"/>, without making a string.</summary>
+    public static void Show(Label label, string prefix, int n)
+    {
+        int max = prefix.Length + 11;
+        Span<char> text = max <= 256 ? stackalloc char[max] : new char[max];
+        prefix.AsSpan().CopyTo(text);
+        n.TryFormat(text[prefix.Length..], out int length, default, CultureInfo.InvariantCulture);
+        label.SetText(text[..(prefix.Length + length)]);
+    }
+
     /// <summary>Shows "mm:ss" of <paramref name="seconds"/> on <paramref name="label"/> as <see cref="Clock"/> gives it, without making a string.</summary>
     public static void ShowClock(Label label, int seconds)
     {

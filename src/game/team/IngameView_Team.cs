@@ -253,7 +253,7 @@ public sealed class IngameView_Team : UIBase
 
     public void RefreshKillCount(int count)
     {
-        if (_killCount is not null) _killCount.Text = "x" + count.ToString(CultureInfo.InvariantCulture);
+        if (_killCount is not null) NumberText.Show(_killCount, "x", count);
     }
 
     // Asked every frame: the text is made again only when the score or the language's label changes.

@@ -264,7 +264,7 @@ public sealed class IngameView : IngameView_Base
 
     public void RefreshKillCount(int count)
     {
-        if (_killCount is not null) _killCount.Text = "x" + count.ToString(CultureInfo.InvariantCulture);
+        if (_killCount is not null) NumberText.Show(_killCount, "x", count);
     }
 
     /// <summary>The rows from a ranking of field snakes, best first; <paramref name="playerRank"/> is 1-based.</summary>
