@@ -210,6 +210,11 @@ public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, 
         MAX_SCALE_SIZE = ReadMaxScale();
         MAX_PART_COUNT = (int)SheetValue(BalanceData_TimeAttack.snake_parts_count_max, 40f);
         ADD_BODY_UNIT = PositiveInt(BalanceData_TimeAttack.snake_addbody_unit, 2);
+        // Segments join and leave the root all match long: its list of children and the free chain nodes
+        // hold the longest chain from the set-up (no more than a pool reserves, whatever the sheet says).
+        int longest = Math.Clamp(MAX_PART_COUNT, 0, MAX_RESERVED_SEGMENTS) + 2;
+        Transform.EnsureChildCapacity(Transform.ChildCount + longest);
+        _freeNodes.EnsureCapacity(longest);
 
         _originScale = Transform.LocalScale;
         _bodyDistance = _originBodyDistance;
@@ -272,7 +277,7 @@ public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, 
         name ??= string.Empty;
         // "Lv" + at most 11 characters of a number + "\n" + the name.
         int need = 14 + name.Length;
-        if (_labelChars.Length < need) _labelChars = new char[need];
+        if (_labelChars.Length < need) _labelChars = new char[Math.Max(need, _labelChars.Length * 2)];
         Span<char> buf = _labelChars;
         "Lv".CopyTo(buf);
         level.TryFormat(buf[2..], out int digits, default, System.Globalization.CultureInfo.InvariantCulture);
