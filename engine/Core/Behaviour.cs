@@ -92,6 +92,12 @@ public abstract class Behaviour : Component
         return handle;
     }
 
+    /// <summary>
+    /// A handle of this behaviour that runs nothing yet, for <see cref="RestartCoroutine"/>: a behaviour
+    /// that makes its handles when it is set up makes none in play.
+    /// </summary>
+    protected Coroutine NewRoutineHandle() => new(this);
+
     public void StopAllCoroutines()
     {
         List<Coroutine>? list = _routines;

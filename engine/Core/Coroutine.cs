@@ -34,6 +34,13 @@ public sealed class Coroutine : ICloneOnInstantiate
         _top = routine;
     }
 
+    /// <summary>A handle that runs nothing yet (done), for its owner to start routines on.</summary>
+    internal Coroutine(Behaviour owner)
+    {
+        Owner = owner;
+        IsDone = true;
+    }
+
     /// <summary>The behaviour that hosts this routine; null for routines hosted by the world.</summary>
     public Behaviour? Owner { get; }
 

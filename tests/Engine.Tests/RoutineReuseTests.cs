@@ -29,6 +29,31 @@ public sealed class RoutineReuseTests : IDisposable
 
     private static Host NewHost() => new GameObject("host").AddComponent<Host>();
 
+    private sealed class EagerHost : Behaviour
+    {
+        public Coroutine? Handle;
+        public int Steps;
+        public void MakeHandle() => Handle = NewRoutineHandle();
+        public Coroutine Restart() => RestartCoroutine(ref Handle, new StepRoutine(_ => ++Steps < 2));
+    }
+
+    [Fact]
+    public void A_handle_made_ahead_runs_nothing_until_a_routine_is_started_on_it()
+    {
+        EagerHost h = new GameObject("eager").AddComponent<EagerHost>();
+        h.MakeHandle();
+        Coroutine made = h.Handle!;
+        Assert.True(made.IsDone);
+        Assert.Same(h, made.Owner);
+        _game.Step(2);
+        Assert.Equal(0, h.Steps);
+        Assert.Same(made, h.Restart());
+        Assert.False(made.IsDone);
+        _game.Step(2);
+        Assert.Equal(2, h.Steps);
+        Assert.True(made.IsDone);
+    }
+
     [Fact]
     public void A_restarted_step_routine_runs_from_its_first_step_on_the_same_handle_as_a_new_routine_would()
     {

@@ -56,7 +56,12 @@ public class GameItem : BehaviourBase, IPoolObject
         _renderer!.SharedMaterial = mat;
     }
 
-    public void OnGenerate() { }
+    // The size routine and its handle are made with the item, when its pool makes it, not at its first outing in play.
+    public void OnGenerate()
+    {
+        _followScale ??= new StepRoutine(FollowScaleFrame);
+        _scaleHandle ??= NewRoutineHandle();
+    }
 
     public void OnGet()
     {

@@ -37,6 +37,19 @@ public abstract partial class SnakeBase_TimeAttack
     private StepRoutine? _moveHead, _moveBody, _effectsRoutine, _shieldRoutine;
     private Coroutine? _moveHeadHandle, _moveBodyHandle, _effectsHandle, _shieldHandle;
 
+    // Made with the snake, so that its first shield or first bite in the middle of a match makes nothing.
+    private void MakeRoutines()
+    {
+        _moveHead = new StepRoutine(MoveHeadFrame);
+        _moveBody = new StepRoutine(MoveBodyFrame);
+        _effectsRoutine = new StepRoutine(EffectsFrame);
+        _shieldRoutine = new StepRoutine(ShieldFrame);
+        _moveHeadHandle = NewRoutineHandle();
+        _moveBodyHandle = NewRoutineHandle();
+        _effectsHandle = NewRoutineHandle();
+        _shieldHandle = NewRoutineHandle();
+    }
+
     /// <summary>The segments' routine alone (the head moved by tweens, or not at all).</summary>
     protected void StartMoveBody() => RestartCoroutine(ref _moveBodyHandle, _moveBody ??= new StepRoutine(MoveBodyFrame));
 

@@ -210,11 +210,12 @@ public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, 
         MAX_SCALE_SIZE = ReadMaxScale();
         MAX_PART_COUNT = (int)SheetValue(BalanceData_TimeAttack.snake_parts_count_max, 40f);
         ADD_BODY_UNIT = PositiveInt(BalanceData_TimeAttack.snake_addbody_unit, 2);
-        // Segments join and leave the root all match long: its list of children and the free chain nodes
-        // hold the longest chain from the set-up (no more than a pool reserves, whatever the sheet says).
+        // Segments join and leave the root all match long: its list of children, the free chain nodes and
+        // the path hold the longest chain from the set-up (no more than a pool reserves, whatever the sheet says).
         int longest = Math.Clamp(MAX_PART_COUNT, 0, MAX_RESERVED_SEGMENTS) + 2;
         Transform.EnsureChildCapacity(Transform.ChildCount + longest);
         _freeNodes.EnsureCapacity(longest);
+        _headPosPath.EnsureCapacity(longest + 1);
 
         _originScale = Transform.LocalScale;
         _bodyDistance = _originBodyDistance;
@@ -323,6 +324,7 @@ public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, 
         _waves = new List<BounceWave>();
         _headPosPath = new List<Vector3>();
         _initialized = false;
+        MakeRoutines();
     }
 
     protected override void OnDisable() => StopRoutines();

@@ -46,6 +46,14 @@ public class SnakeHead_TimeAttack : SnakePart, ISnakeHead
 
     public bool IsMagnetRunning => _magnetRoutine is not null;
 
+    protected override void Awake()
+    {
+        base.Awake();
+        // Made with the head: its first magnet in the middle of a match makes nothing.
+        _magnet = new StepRoutine(MagnetFrame);
+        _magnetHandle = NewRoutineHandle();
+    }
+
     protected override void Start() => StartCoroutine(Co_BindMouth());
 
     private IEnumerator Co_BindMouth()
