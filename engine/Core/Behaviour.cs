@@ -70,11 +70,41 @@ public abstract class Behaviour : Component
         if (routine is not null && routine.Owner == this) routine.Stop();
     }
 
+    /// <summary>
+    /// Runs <paramref name="routine"/> on <paramref name="handle"/> and keeps the handle there: a routine the
+    /// handle still runs is stopped first, and a handle of this behaviour is used again instead of a new one
+    /// (a snake starting its movement at every respawn makes nothing). A <see cref="StepRoutine"/> begins from its
+    /// first step. Only for a handle nobody else keeps: whoever held it would see it run again.
+    /// </summary>
+    public Coroutine RestartCoroutine(ref Coroutine? handle, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (handle is not null && handle.Owner == this) handle.Stop();
+        // Started again from inside its own step, the routine and the handle are still in use up the
+        // stack: the new run gets a copy and a new handle rather than pulling them from under it.
+        if (routine is StepRoutine step)
+        {
+            if (step.Running) routine = step.Copy();
+            else step.Reset();
+        }
+        Coroutine? reuse = handle is { _stepping: false } ? handle : null;
+        handle = World.Current.StartCoroutine(this, routine, reuse);
+        return handle;
+    }
+
+    /// <summary>
+    /// A handle of this behaviour that runs nothing yet, for <see cref="RestartCoroutine"/>: a behaviour
+    /// that makes its handles when it is set up makes none in play.
+    /// </summary>
+    protected Coroutine NewRoutineHandle() => new(this);
+
     public void StopAllCoroutines()
     {
-        if (_routines is null) return;
-        foreach (Coroutine c in _routines.ToArray()) c.Stop();
-        _routines.Clear();
+        List<Coroutine>? list = _routines;
+        if (list is null) return;
+        // Stopping runs no routine code, so the list is walked as it is and emptied after: nothing is copied.
+        for (int i = list.Count - 1; i >= 0; i--) list[i].Stop(unlist: false);
+        list.Clear();
     }
 
     /// <summary>Calls the named parameterless method after <paramref name="time"/> scaled seconds.</summary>

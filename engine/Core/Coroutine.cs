@@ -2,8 +2,11 @@ using System.Collections;
 
 namespace Engine;
 
-/// <summary>A running routine: an iterator stepped once a frame after Update.</summary>
-public sealed class Coroutine
+/// <summary>
+/// A running routine: an iterator stepped once a frame after Update. A clone of a component does not
+/// take its source's routines: a handle held in a field is left out of the copy.
+/// </summary>
+public sealed class Coroutine : ICloneOnInstantiate
 {
     internal enum WaitKind { None, NextFrame, ScaledTime, UnscaledTime, RealTime, EndOfFrame, FixedStep, Routine, Instruction }
 
@@ -16,12 +19,26 @@ public sealed class Coroutine
     internal int _lastStepFrame = -1;
     internal int _lastFixedStep = -1;
     internal Coroutine? _waitFor;
+    internal int _waitForRun;
     internal YieldInstruction? _instruction;
+
+    // A handle its owner starts again (see Behaviour.RestartCoroutine) counts its runs: a routine that
+    // waits on it waits for the run it saw, not for a later one. The world's list holds a handle once.
+    internal int _run;
+    internal bool _listed;
+    internal int _startPass = -1;
 
     internal Coroutine(Behaviour? owner, IEnumerator routine)
     {
         Owner = owner;
         _top = routine;
+    }
+
+    /// <summary>A handle that runs nothing yet (done), for its owner to start routines on.</summary>
+    internal Coroutine(Behaviour owner)
+    {
+        Owner = owner;
+        IsDone = true;
     }
 
     /// <summary>The behaviour that hosts this routine; null for routines hosted by the world.</summary>
@@ -31,13 +48,34 @@ public sealed class Coroutine
 
     internal string? InvokeName { get; set; }
 
-    public void Stop()
+    object ICloneOnInstantiate.CloneFor(Func<object?, object?> remap) => null!;
+
+    public void Stop() => Stop(unlist: true);
+
+    internal void Stop(bool unlist)
     {
         if (IsDone) return;
         IsDone = true;
         _top = null;
         _outer?.Clear();
-        Owner?._routines?.Remove(this);
+        if (unlist) Owner?._routines?.Remove(this);
+    }
+
+    /// <summary>Makes a finished or stopped handle run <paramref name="routine"/> from its start, as a new handle would.</summary>
+    internal void Rearm(IEnumerator routine)
+    {
+        _top = routine;
+        _outer?.Clear();
+        _wait = WaitKind.None;
+        _resumeAt = 0;
+        _lastStepFrame = -1;
+        _lastFixedStep = -1;
+        _waitFor = null;
+        _waitForRun = 0;
+        _instruction = null;
+        InvokeName = null;
+        IsDone = false;
+        _run++;
     }
 
     internal bool IsReady(World world)
@@ -49,7 +87,7 @@ public sealed class Coroutine
             case WaitKind.ScaledTime: return Time.TimeAsDouble >= _resumeAt;
             case WaitKind.UnscaledTime: return Time.UnscaledTimeAsDouble >= _resumeAt;
             case WaitKind.RealTime: return Time.RealtimeSinceStartupAsDouble >= _resumeAt;
-            case WaitKind.Routine: return _waitFor is null || _waitFor.IsDone;
+            case WaitKind.Routine: return _waitFor is null || _waitFor.IsDone || _waitFor._run != _waitForRun;
             case WaitKind.Instruction: return _instruction is null || !_instruction.KeepWaiting;
             default: return false;
         }
@@ -59,6 +97,16 @@ public sealed class Coroutine
     internal void Step()
     {
         if (IsDone) return;
+        // A routine that starts its own handle again from inside its step gets a new handle instead.
+        _stepping = true;
+        try { StepCore(); }
+        finally { _stepping = false; }
+    }
+
+    internal bool _stepping;
+
+    private void StepCore()
+    {
         _lastStepFrame = Time.FrameCount;
         _wait = WaitKind.None;
         _waitFor = null;
@@ -97,6 +145,7 @@ public sealed class Coroutine
                     if (other.IsDone) continue;
                     _wait = WaitKind.Routine;
                     _waitFor = other;
+                    _waitForRun = other._run;
                     return;
                 case WaitForSeconds w:
                     _wait = WaitKind.ScaledTime;
@@ -175,6 +224,51 @@ public sealed class WaitWhile : YieldInstruction
     private readonly Func<bool> _predicate;
     public WaitWhile(Func<bool> predicate) { _predicate = predicate; }
     public override bool KeepWaiting => _predicate();
+}
+
+/// <summary>
+/// A routine of one step a frame that one object can run again and again: an iterator method makes a
+/// new enumerator at every start, this does not. The step is handed how many steps this run has taken
+/// before it (0 for the first) and returns true to go on in the next frame, false to end.
+/// <see cref="Behaviour.RestartCoroutine"/> begins it from its first step; it runs on one handle at a time.
+/// </summary>
+public sealed class StepRoutine : IEnumerator, ICloneOnInstantiate
+{
+    private readonly Func<int, bool> _step;
+    private int _steps;
+
+    public StepRoutine(Func<int, bool> step)
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        _step = step;
+    }
+
+    // A clone of the component that keeps this routine gets one stepping the clone's own method.
+    object ICloneOnInstantiate.CloneFor(Func<object?, object?> remap)
+    {
+        object? target = _step.Target;
+        object? mapped = remap(target);
+        if (target is null || ReferenceEquals(mapped, target) || _step.Method.IsStatic) return new StepRoutine(_step);
+        return new StepRoutine((Func<int, bool>)Delegate.CreateDelegate(typeof(Func<int, bool>), mapped, _step.Method));
+    }
+
+    public object? Current => null;
+
+    /// <summary>True while its step runs (a step that starts this routine again starts a copy of it).</summary>
+    internal bool Running { get; private set; }
+
+    public bool MoveNext()
+    {
+        bool outer = Running;
+        Running = true;
+        try { return _step(_steps++); }
+        finally { Running = outer; }
+    }
+
+    /// <summary>Back to the first step.</summary>
+    public void Reset() => _steps = 0;
+
+    internal StepRoutine Copy() => new(_step);
 }
 
 /// <summary>Helpers for writing routines.</summary>

@@ -30,6 +30,12 @@ public class Transform : Component, IEnumerable<Transform>
     }
 
     public int ChildCount => _children.Count;
+
+    /// <summary>
+    /// Makes room for <paramref name="count"/> children, so that a parent whose children come and go
+    /// (a snake's segments) does not grow its list in the middle of play.
+    /// </summary>
+    public void EnsureChildCapacity(int count) => _children.EnsureCapacity(count);
     public Transform GetChild(int index) => _children[index];
 
     public Transform Root

@@ -333,10 +333,25 @@ public sealed class World
 
     // ---------- routines ----------
 
-    internal Coroutine StartCoroutine(Behaviour? owner, IEnumerator routine)
+    internal Coroutine StartCoroutine(Behaviour? owner, IEnumerator routine) => StartCoroutine(owner, routine, null);
+
+    /// <summary>
+    /// Starts a routine, on <paramref name="reuse"/> when that is a finished or stopped handle of the same
+    /// owner (its owner stopped it first): the routine then runs exactly as on a new handle, last in the
+    /// step order, without one being made.
+    /// </summary>
+    internal Coroutine StartCoroutine(Behaviour? owner, IEnumerator routine, Coroutine? reuse)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var c = new Coroutine(owner, routine);
+        Coroutine c;
+        if (reuse is not null && reuse.IsDone && ReferenceEquals(reuse.Owner, owner))
+        {
+            c = reuse;
+            c.Rearm(routine);
+            // A handle stopped in this frame is still in the list, where it was first started.
+            if (c._listed) { _routines.Remove(c); c._listed = false; }
+        }
+        else c = new Coroutine(owner, routine);
         if (owner is not null)
         {
             if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
@@ -348,6 +363,8 @@ public sealed class World
             (owner._routines ??= new List<Coroutine>()).Add(c);
         }
         _routines.Add(c);
+        c._listed = true;
+        c._startPass = _inRoutinePass ? _routinePass : -1;
         c.Step();
         return c;
     }
@@ -355,25 +372,43 @@ public sealed class World
     /// <summary>Starts a routine hosted by the world itself: it lives until it ends or is stopped.</summary>
     public Coroutine StartRoutine(IEnumerator routine) => StartCoroutine(null, routine);
 
+    // A pass steps the routines listed when it began; one started (or started again) during the pass waits for the next.
+    private int _routinePass;
+    private bool _inRoutinePass;
+
     private void StepRoutines(Coroutine.WaitKind? only)
     {
         int n = _routines.Count;
         if (_routineBuffer.Length < n) _routineBuffer = new Coroutine[Math.Max(n, _routineBuffer.Length * 2)];
         _routines.CopyTo(_routineBuffer);
-        for (int i = 0; i < n; i++)
+        int pass = ++_routinePass;
+        _inRoutinePass = true;
+        try
         {
-            Coroutine c = _routineBuffer[i];
-            _routineBuffer[i] = null!;
-            if (c.IsDone) continue;
-            if (only is { } kind)
+            for (int i = 0; i < n; i++)
             {
-                if (c._wait != kind) continue;
-                if (kind == Coroutine.WaitKind.FixedStep && c._lastFixedStep >= Time.FixedStepCount) continue;
+                Coroutine c = _routineBuffer[i];
+                _routineBuffer[i] = null!;
+                if (c.IsDone || c._startPass == pass) continue;
+                if (only is { } kind)
+                {
+                    if (c._wait != kind) continue;
+                    if (kind == Coroutine.WaitKind.FixedStep && c._lastFixedStep >= Time.FixedStepCount) continue;
+                }
+                else if (!c.IsReady(this)) continue;
+                c.Step();
             }
-            else if (!c.IsReady(this)) continue;
-            c.Step();
         }
-        _routines.RemoveAll(static c => c.IsDone);
+        finally { _inRoutinePass = false; }
+        // Finished routines leave the list in place (no predicate, nothing made).
+        int kept = 0;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            Coroutine c = _routines[i];
+            if (c.IsDone) { c._listed = false; continue; }
+            _routines[kept++] = c;
+        }
+        _routines.RemoveRange(kept, _routines.Count - kept);
     }
 
     // ---------- destruction ----------

@@ -27,6 +27,14 @@ public static class Log
 
     public static void SetMainThread() => s_mainThreadId = Environment.CurrentManagedThreadId;
 
+    /// <summary>
+    /// Whether a line of <paramref name="type"/> would go anywhere: it passes the filter, and the console,
+    /// a log file or a receiver takes it. A caller that formats a line only for the log can skip the
+    /// formatting when not (a line per respawn in a release build or a headless run).
+    /// </summary>
+    public static bool IsEnabled(LogType type) =>
+        type >= FilterLevel && (ConsoleEnabled || s_file is not null || MessageReceived is not null || MessageReceivedThreaded is not null);
+
     public static void Info(string message) => Write(LogType.Info, message, null);
     public static void Warning(string message) => Write(LogType.Warning, message, null);
     public static void Error(string message) => Write(LogType.Error, message, null);
@@ -42,6 +50,12 @@ public static class Log
     private static void Write(LogType type, string message, string? stack)
     {
         if (type < FilterLevel) return;
+        if (!IsEnabled(type))
+        {
+            // Nothing takes the line: it is not built. Lines from workers still go out as they would.
+            if (s_delivering == 0 && Environment.CurrentManagedThreadId == s_mainThreadId) DeliverPending();
+            return;
+        }
         message ??= string.Empty;
         if (type >= LogType.Error && stack is null) stack = new StackTrace(2, false).ToString();
         stack ??= string.Empty;

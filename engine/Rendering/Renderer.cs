@@ -27,12 +27,43 @@ public abstract class Renderer : Component
         {
             if (!_ownsMaterial)
             {
-                _sharedMaterial = _sharedMaterial is null ? new Material(Name) : new Material(_sharedMaterial) { Name = _sharedMaterial.Name + " (Instance)" };
+                _sharedMaterial = _sharedMaterial is null ? new Material(Name) : new Material(_sharedMaterial) { Name = _sharedMaterial.Name + InstanceSuffix };
                 _ownsMaterial = true;
             }
             return _sharedMaterial!;
         }
         set => SharedMaterial = value;
+    }
+
+    private const string InstanceSuffix = " (Instance)";
+
+    /// <summary>
+    /// This renderer's own material, as <see cref="Material"/> gives it, except that a shared material is
+    /// copied into <paramref name="spare"/> instead of into a new material. The spare must be the caller's
+    /// and drawn by nothing any more: an own material this renderer had before a shared one was put back
+    /// on it (a snake's head at every respawn). Without a spare it is <see cref="Material"/>.
+    /// </summary>
+    public Material GetOwnMaterial(Material? spare)
+    {
+        if (_ownsMaterial || spare is null) return Material;
+        if (ReferenceEquals(spare, _sharedMaterial)) { _ownsMaterial = true; return spare; }
+        Material? source = _sharedMaterial;
+        if (source is null)
+        {
+            spare.CopyPropertiesFromMaterial(new Material(Name));
+            spare.Name = Name;
+        }
+        else
+        {
+            spare.CopyPropertiesFromMaterial(source);
+            string name = spare.Name;
+            // The name as a copy made here would have it, made again only when the source's name changed.
+            if (name.Length != source.Name.Length + InstanceSuffix.Length || !name.StartsWith(source.Name, StringComparison.Ordinal) || !name.EndsWith(InstanceSuffix, StringComparison.Ordinal))
+                spare.Name = source.Name + InstanceSuffix;
+        }
+        _sharedMaterial = spare;
+        _ownsMaterial = true;
+        return spare;
     }
 
     /// <summary>A colour for this renderer alone that replaces the material's main colour without copying it.</summary>

@@ -296,6 +296,28 @@ public abstract partial class Tween
 
     private static void Invoke(Action? a) => a?.Invoke();
 
+    /// <summary>
+    /// Sets the tween back to how it was made, playing and not yet started, and hands it to the current
+    /// world's tweens as a new tween (it advances from the next frame). Settings and callbacks stay.
+    /// </summary>
+    internal bool Rearm()
+    {
+        if (_parent is not null)
+        {
+            Log.Warning("[Tween.Replay] a tween inside a sequence is played by its sequence.");
+            return false;
+        }
+        _service?.Remove(this);
+        _killed = false;
+        _complete = false;
+        _started = false;
+        _elapsed = 0f;
+        _completedLoops = 0;
+        IsPlaying = true;
+        Register();
+        return true;
+    }
+
     internal void Register()
     {
         _service = TweenService.Of(World.Current);

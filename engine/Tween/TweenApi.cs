@@ -67,21 +67,21 @@ public abstract partial class Tween
 
     /// <summary>Kills every top-level tween of a target; returns how many.</summary>
     public static int KillTweensOf(object? target, bool complete = false) =>
-        target is null ? 0 : Service.KillWhere(t => Equals(t.Target, target), complete);
+        target is null ? 0 : Service.KillWhere(TweenService.Match.Target, target, complete);
 
     public static int KillById(object? id, bool complete = false) =>
-        id is null ? 0 : Service.KillWhere(t => Equals(t.Id, id), complete);
+        id is null ? 0 : Service.KillWhere(TweenService.Match.Id, id, complete);
 
     public static int KillByOwner(EngineObject? owner, bool complete = false) =>
-        owner is null ? 0 : Service.KillWhere(t => ReferenceEquals(t.Owner, owner), complete);
+        owner is null ? 0 : Service.KillWhere(TweenService.Match.Owner, owner, complete);
 
-    public static int KillAll(bool complete = false) => Service.KillWhere(_ => true, complete);
+    public static int KillAll(bool complete = false) => Service.KillWhere(TweenService.Match.All, null, complete);
 
-    public static bool IsTweening(object? target) => target is not null && Service.Any(t => Equals(t.Target, target) && t.IsPlaying);
+    public static bool IsTweening(object? target) => target is not null && Service.AnyPlaying(TweenService.Match.Target, target);
 
-    public static int PauseTweensOf(object? target) => target is null ? 0 : Service.ForEach(t => Equals(t.Target, target), t => t.Pause());
+    public static int PauseTweensOf(object? target) => target is null ? 0 : Service.SetPlaying(TweenService.Match.Target, target, play: false);
 
-    public static int PlayTweensOf(object? target) => target is null ? 0 : Service.ForEach(t => Equals(t.Target, target), t => t.Play());
+    public static int PlayTweensOf(object? target) => target is null ? 0 : Service.SetPlaying(TweenService.Match.Target, target, play: true);
 
     /// <summary>Top-level tweens alive in the current world.</summary>
     public static int ActiveCount => Service.Count;

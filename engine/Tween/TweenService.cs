@@ -45,37 +45,80 @@ public sealed class TweenService : IWorldService
         }
     }
 
-    // Kills and queries can come from a tween's own callback while the frame's step is running,
-    // so they work on their own copy of the list, never on the step's buffer.
-    internal int KillWhere(Func<Tween, bool> match, bool complete)
+    /// <summary>Which tweens a kill or query takes: every one, or those of a target, an id or an owner.</summary>
+    internal enum Match { All, Target, Id, Owner }
+
+    private static bool Matches(Tween t, Match match, object? key) => match switch
     {
+        Match.Target => Equals(t.Target, key),
+        Match.Id => Equals(t.Id, key),
+        Match.Owner => ReferenceEquals(t.Owner, key),
+        _ => true,
+    };
+
+    // Kills and queries can come from a tween's own callback while the frame's step is running, or
+    // from inside another kill, so each works on a copy of the list of its own, never on the step's
+    // buffer. The copies are kept for the next time: a power-up returned to its pool kills its bob
+    // without making anything.
+    private readonly Stack<Tween[]> _spareCopies = new();
+
+    private Tween[] TakeCopy(out int n)
+    {
+        n = _tweens.Count;
+        Tween[] copy = _spareCopies.Count > 0 ? _spareCopies.Pop() : Array.Empty<Tween>();
+        if (copy.Length < n) copy = new Tween[Math.Max(n, Math.Max(16, copy.Length * 2))];
+        _tweens.CopyTo(copy);
+        return copy;
+    }
+
+    private void GiveBack(Tween[] copy, int n)
+    {
+        Array.Clear(copy, 0, n);
+        if (copy.Length > 0) _spareCopies.Push(copy);
+    }
+
+    internal int KillWhere(Match match, object? key, bool complete)
+    {
+        Tween[] copy = TakeCopy(out int n);
         int killed = 0;
-        foreach (Tween t in _tweens.ToArray())
+        try
         {
-            if (!t.IsActive || !match(t)) continue;
-            try { t.Kill(complete); }
-            catch (Exception e) { Log.Exception(e); t.KillInternal(); }
-            killed++;
+            for (int i = 0; i < n; i++)
+            {
+                Tween t = copy[i];
+                if (!t.IsActive || !Matches(t, match, key)) continue;
+                try { t.Kill(complete); }
+                catch (Exception e) { Log.Exception(e); t.KillInternal(); }
+                killed++;
+            }
         }
+        finally { GiveBack(copy, n); }
         return killed;
     }
 
-    internal int ForEach(Func<Tween, bool> match, Action<Tween> action)
+    /// <summary>Pauses (or plays) the matching tweens; returns how many matched.</summary>
+    internal int SetPlaying(Match match, object? key, bool play)
     {
+        Tween[] copy = TakeCopy(out int n);
         int count = 0;
-        foreach (Tween t in _tweens.ToArray())
+        try
         {
-            if (!t.IsActive || !match(t)) continue;
-            action(t);
-            count++;
+            for (int i = 0; i < n; i++)
+            {
+                Tween t = copy[i];
+                if (!t.IsActive || !Matches(t, match, key)) continue;
+                if (play) t.Play(); else t.Pause();
+                count++;
+            }
         }
+        finally { GiveBack(copy, n); }
         return count;
     }
 
-    internal bool Any(Func<Tween, bool> match)
+    internal bool AnyPlaying(Match match, object? key)
     {
         foreach (Tween t in _tweens)
-            if (t.IsActive && match(t)) return true;
+            if (t.IsActive && Matches(t, match, key) && t.IsPlaying) return true;
         return false;
     }
 }

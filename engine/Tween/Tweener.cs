@@ -76,6 +76,22 @@ public sealed class Tweener<T> : Tween
         return this;
     }
 
+    /// <summary>
+    /// Plays this tween again from the start toward <paramref name="end"/>, as a tween just made with the
+    /// same settings would play (its start value is read again when it starts), whether it was killed, has
+    /// completed or still runs. For an owner that keeps one tween for an animation it plays again and again
+    /// (a power-up's bob at each outing from its pool) instead of making a new one: only for a tween nobody
+    /// else keeps, since whoever held it would see it play again. A tween inside a sequence is not replayed.
+    /// </summary>
+    public Tweener<T> Replay(T end)
+    {
+        if (!Rearm()) return this;
+        _start = default!;
+        _end = end;
+        _endGiven = end;
+        return this;
+    }
+
     protected override void OnFirstStart()
     {
         _start = _fromSet ? _from : _getter();

@@ -11,12 +11,49 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 /// </summary>
 public class Label : Graphic
 {
-    private string _text = "";
+    // The text is held as a string (set through Text) or in the label's own characters (set through
+    // SetText), so a label whose text changes often (a score, a clock) writes into storage it keeps
+    // instead of taking a new string each time. Reading Text makes the string once, on demand.
+    private string? _text = "";
+    private char[] _chars = Array.Empty<char>();
+    private int _length;
+    private int _version;
     private Font? _font;
 
     public Label() { RaycastTarget = false; }
 
-    public string Text { get => _text; set => _text = value ?? ""; }
+    public string Text
+    {
+        get => _text ??= new string(_chars, 0, _length);
+        set
+        {
+            value ??= "";
+            if (!TextSpan.SequenceEqual(value)) _version++;
+            _text = value;
+            _length = 0;
+        }
+    }
+
+    /// <summary>The text without making a string of it.</summary>
+    public ReadOnlySpan<char> TextSpan => _text is not null ? _text.AsSpan() : _chars.AsSpan(0, _length);
+
+    public int TextLength => _text?.Length ?? _length;
+
+    /// <summary>
+    /// Copies <paramref name="text"/> into the label's own storage, as setting <see cref="Text"/> to it would
+    /// show it. Setting the text it already has does nothing; otherwise nothing is allocated once the
+    /// storage is large enough for the longest text.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (TextSpan.SequenceEqual(text)) return;
+        if (_chars.Length < text.Length) _chars = new char[Math.Max(text.Length, Math.Max(16, _chars.Length * 2))];
+        // The span may be a slice of this label's own characters; CopyTo moves overlapping ranges safely.
+        text.CopyTo(_chars);
+        _length = text.Length;
+        _text = null;
+        _version++;
+    }
 
     public Font Font { get => _font ??= Font.Default; set => _font = value; }
 
@@ -87,7 +124,7 @@ public class Label : Graphic
     private readonly List<LaidGlyph> _laid = new();
     private readonly List<UiGlyph> _emit = new();
     private static readonly List<IGlyphModifier> s_glyphModifiers = new();
-    private (string, Font?, float, bool, float, float, bool, float, float, bool, Vector2, TextAnchor) _key;
+    private (int, Font?, float, bool, float, float, bool, float, float, bool, Vector2, TextAnchor) _key;
     private bool _hasLayout;
     private float _layoutSize;
     private int _lineCount, _missing;
@@ -96,17 +133,18 @@ public class Label : Graphic
     /// <summary>Splits the text into characters with their tag colour (surrogate pairs joined).</summary>
     public List<Run> Parse()
     {
-        var runs = new List<Run>(_text.Length);
+        var runs = new List<Run>(TextLength);
         var colors = new Stack<Color32>();
-        string s = _text;
+        ReadOnlySpan<char> s = TextSpan;
         for (int i = 0; i < s.Length; i++)
         {
             if (RichText && s[i] == '<')
             {
-                int close = s.IndexOf('>', i + 1);
+                int found = s[(i + 1)..].IndexOf('>');
+                int close = found < 0 ? -1 : i + 1 + found;
                 if (close > i)
                 {
-                    string tag = s.Substring(i + 1, close - i - 1).Trim();
+                    string tag = s.Slice(i + 1, close - i - 1).ToString().Trim();
                     if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase) || tag.StartsWith("color ", StringComparison.OrdinalIgnoreCase))
                     {
                         string v = tag[6..].Trim().Trim('"', '\'');
@@ -203,7 +241,7 @@ public class Label : Graphic
     private void EnsureLayout()
     {
         Rect r = RectTransform.Rect;
-        var key = (_text, _font, FontSize, AutoSize, MinSize, MaxSize, Wrap, LineSpacing, CharacterSpacing, RichText, r.Size, Alignment);
+        var key = (_version, _font, FontSize, AutoSize, MinSize, MaxSize, Wrap, LineSpacing, CharacterSpacing, RichText, r.Size, Alignment);
         if (_hasLayout && key.Equals(_key)) return;
         _key = key;
         _hasLayout = true;
@@ -312,5 +350,5 @@ public class Label : Graphic
         return new UiGlyph { Font = g.Font, Codepoint = g.Codepoint, Origin = new Vector2(o.x, o.y), AxisX = ax, AxisY = ay, Size = _layoutSize, Color = color };
     }
 
-    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"Label({_text})");
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"Label({Text})");
 }

@@ -40,9 +40,12 @@ public sealed class LogClassPrinter
         return printer;
     }
 
+    /// <summary>Whether a line of <paramref name="type"/> from here would go anywhere (see <see cref="Engine.Log.IsEnabled"/>).</summary>
+    public bool IsEnabled(LogType type) => Enable && Engine.Log.IsEnabled(type);
+
     private void Write(LogType type, string? funcName, string? log)
     {
-        if (!Enable) return;
+        if (!IsEnabled(type)) return;
         string line = "[Quillmark." + ClassName + "." + funcName + "] " + log;
         switch (type)
         {

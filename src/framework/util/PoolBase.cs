@@ -174,6 +174,9 @@ public abstract class PoolBase<T> : IPoolBase where T : class
             RaiseReturn(made);
             inactives.Add(made);
         }
+        // Room among the handed-out items for every item made so far: the first time more of them are out
+        // at once than ever before (a field at its fullest) does not grow the set in the middle of play.
+        actives.EnsureCapacity(Count);
     }
 
     public bool Contains(T? item) => !IsTrueNull(item) && (actives.Contains(item!) || IndexOfInactive(item!) >= 0);

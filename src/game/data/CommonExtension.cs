@@ -35,11 +35,13 @@ public static partial class CommonExtension
     }
 
     /// <summary>English ordinal: 1st, 2nd, 3rd, 4th, 11th, 12th, 13th, 21st, 22nd, 101st.</summary>
-    public static string GetRankText(int num)
+    public static string GetRankText(int num) => num.ToString(CultureInfo.InvariantCulture) + RankSuffix(num);
+
+    /// <summary>The ordinal ending of <paramref name="num"/>: "st", "nd", "rd" or "th".</summary>
+    public static string RankSuffix(int num)
     {
         int lastTwo = Math.Abs(num % 100);
-        string suffix = lastTwo is >= 11 and <= 13 ? "th" : Math.Abs(num % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" };
-        return num.ToString(CultureInfo.InvariantCulture) + suffix;
+        return lastTwo is >= 11 and <= 13 ? "th" : Math.Abs(num % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" };
     }
 
     /// <summary>"hh:mm:ss" of truncated seconds; hours are not capped.</summary>

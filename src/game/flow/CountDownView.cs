@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Globalization;
 using Engine;
 using Engine.UI;
 using Quillmark.UIv2;
@@ -93,7 +91,8 @@ public sealed class CountDownView : CountDownView_Base
         if (_countDown is not null) return;
         if (!GameObject.ActiveInHierarchy) return;
         SetActive(CLS_CountDown_AD?.GO_Self, true);
-        _countDown = StartCoroutine(Co_CountDown(onCountdown));
+        _onAdCountdown = onCountdown;
+        _countDown = RestartCoroutine(ref _countDownHandle, _adCountdown ??= new StepRoutine(AdCountdownFrame));
     }
 
     public void Hide_AD()
@@ -101,32 +100,43 @@ public sealed class CountDownView : CountDownView_Base
         if (_countDown is null) return;
         StopCoroutine(_countDown);
         _countDown = null;
+        _onAdCountdown = null;
         SetActive(CLS_CountDown_AD?.GO_Self, false);
     }
 
-    private IEnumerator Co_CountDown(Action? onCountdown)
+    // The countdown's routine and handle are kept for the next ad break of the match.
+    private StepRoutine? _adCountdown;
+    private Coroutine? _countDownHandle;
+    private Action? _onAdCountdown;
+    private float _adLeft;
+
+    // Full at once; from the next frame down by the frame's time until it reaches zero, then hidden and the callback.
+    private bool AdCountdownFrame(int step)
     {
-        float t = AD_READY_TIME;
-        ShowSecond(t);
-        if (CLS_CountDown_AD?.IMG_Progress is { } first) first.FillAmount = 1f;
-        yield return null;
-        while (true)
+        if (step == 0)
         {
-            t -= Time.DeltaTime;
-            ShowSecond(t);
-            if (CLS_CountDown_AD?.IMG_Progress is { } img) img.FillAmount = Mathf.Clamp01(t / AD_READY_TIME);
-            if (t <= 0f) break;
-            yield return null;
+            _adLeft = AD_READY_TIME;
+            ShowSecond(_adLeft);
+            if (CLS_CountDown_AD?.IMG_Progress is { } first) first.FillAmount = 1f;
+            return true;
         }
+        _adLeft -= Time.DeltaTime;
+        ShowSecond(_adLeft);
+        if (CLS_CountDown_AD?.IMG_Progress is { } img) img.FillAmount = Mathf.Clamp01(_adLeft / AD_READY_TIME);
+        if (!(_adLeft <= 0f)) return true;
         _countDown = null;
         SetActive(CLS_CountDown_AD?.GO_Self, false);
-        onCountdown?.Invoke();
+        Action? done = _onAdCountdown;
+        _onAdCountdown = null;
+        done?.Invoke();
+        return false;
     }
 
+    // The kept text of the whole second shown (the label takes the same text it would be given).
     private void ShowSecond(float t)
     {
         if (CLS_CountDown_AD?.TMP_Second is { } label)
-            label.Text = string.Format(CultureInfo.InvariantCulture, "{0}", (int)MathF.Ceiling(t));
+            label.Text = NumberText.Of((int)MathF.Ceiling(t));
     }
 
     private static void SetActive(GameObject? go, bool on)

@@ -385,7 +385,7 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
     {
         if (!InfiniteRules.StepPhase(ref _timer, ref _phase, _phaseTime, dt, _phaseData.Length)) return;
         _phaseTime = _phaseData[_phase].play_time;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "{0} 페이즈", _phase + 1));
+        if (Log.IsEnabled(LogType.Info)) Log.Info(string.Format(CultureInfo.InvariantCulture, "{0} 페이즈", _phase + 1));
     }
 
     private void CheckInterstitial(float dt)
@@ -393,8 +393,11 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
         if (!InfiniteRules.StepInterstitial(ref _interstitialTimer, _interstitalInterval, dt, _player!.IsDead)) return;
         CountDownView? countDown = BaseUI.CountDownView;
         if (countDown is null) return;
-        countDown.Show_AD(() => RequestPlayInterstitial(OnPlayInterstitialDone));
+        countDown.Show_AD(_onAdBreak ??= () => RequestPlayInterstitial(_onPlayInterstitialDone ??= OnPlayInterstitialDone));
     }
+
+    // Made once: an ad break comes every few minutes of a long run.
+    private Action? _onAdBreak, _onPlayInterstitialDone;
 
     private void OnPlayInterstitialDone()
     {
@@ -483,9 +486,19 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
         _growTimer = 0f;
         _growHead = _player!.HeadTF.Position;
         _growComparison ??= CompareForGrowth;
-        // A stable order: equal distances keep their place from the last pass.
-        List<Enemy_Infinite> sorted = _enemys.OrderBy(e => e, Comparer<Enemy_Infinite>.Create(_growComparison)).ToList();
-        _enemys = sorted;
+        // A stable order: equal distances keep their place from the last pass. An insertion sort in
+        // place (a dozen bots) orders them as a stable sort would, without a new list each pass.
+        for (int i = 1; i < _enemys.Count; i++)
+        {
+            Enemy_Infinite moving = _enemys[i];
+            int j = i - 1;
+            while (j >= 0 && _growComparison(_enemys[j], moving) > 0)
+            {
+                _enemys[j + 1] = _enemys[j];
+                j--;
+            }
+            _enemys[j + 1] = moving;
+        }
         for (int i = 0; i < row.grow_count && i < _enemys.Count; i++)
         {
             Enemy_Infinite e = _enemys[i];

@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 using Quillmark.Statics;
 using Quillmark.Util;
@@ -68,14 +67,11 @@ public class Enemy_TimeAttack : SnakeBase_TimeAttack, IFieldSnake
 
     public override void OnChangeSkin() { }
 
-    protected override IEnumerator Co_MoveHead()
+    protected override bool MoveHeadFrame(int step)
     {
-        while (true)
-        {
-            if (_isDead) yield break;
-            MoveHeadStep((_head?.Speed ?? 0f) + _boostSpeed, Time.DeltaTime);
-            yield return null;
-        }
+        if (_isDead) return false;
+        MoveHeadStep((_head?.Speed ?? 0f) + _boostSpeed, Time.DeltaTime);
+        return true;
     }
 
     // ----- reactions -----

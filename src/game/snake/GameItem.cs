@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 using Quillmark.Util;
 
@@ -32,6 +31,7 @@ public class GameItem : BehaviourBase, IPoolObject
     internal Renderer? _renderer;
 
     private Coroutine? _scaleRoutine;
+    private Tweener<float>? _bob;
     // Only power-ups bob; feed never tweens, so its many pick-ups skip the tween search.
     private bool _mayTween;
 
@@ -56,7 +56,12 @@ public class GameItem : BehaviourBase, IPoolObject
         _renderer!.SharedMaterial = mat;
     }
 
-    public void OnGenerate() { }
+    // The size routine and its handle are made with the item, when its pool makes it, not at its first outing in play.
+    public void OnGenerate()
+    {
+        _followScale ??= new StepRoutine(FollowScaleFrame);
+        _scaleHandle ??= NewRoutineHandle();
+    }
 
     public void OnGet()
     {
@@ -96,22 +101,36 @@ public class GameItem : BehaviourBase, IPoolObject
         if (_gameItemType == EGameItemType.Feed) return;
         _mayTween = true;
         Transform.KillTweens();
-        Transform.TweenLocalMoveY(Transform.LocalPosition.y + BOB_HEIGHT, BOB_DURATION)
-            .SetEase(Ease.Linear)
-            .SetLoops(-1, LoopType.Yoyo)
-            .SetLink(GameObject);
+        float top = Transform.LocalPosition.y + BOB_HEIGHT;
+        // The item keeps its bob for good and plays it again at each outing: nobody else holds it. (A
+        // clone of an item comes with its source's bob in the field: it makes its own.)
+        if (_bob is null || !ReferenceEquals(_bob.Target, Transform))
+            _bob = Transform.TweenLocalMoveY(top, BOB_DURATION)
+                .SetEase(Ease.Linear)
+                .SetLoops(-1, LoopType.Yoyo)
+                .SetLink(GameObject);
+        else _bob.Replay(top);
         if (_scaleRoutine is not null) StopCoroutine(_scaleRoutine);
-        _scaleRoutine = GameObject.ActiveInHierarchy ? StartCoroutine(Co_FollowScale(player)) : null;
+        _scaleSource = player;
+        _scaleRoutine = GameObject.ActiveInHierarchy ? RestartCoroutine(ref _scaleHandle, _followScale ??= new StepRoutine(FollowScaleFrame)) : null;
     }
 
-    private IEnumerator Co_FollowScale(IItemScaleSource? player)
+    // The size routine and its handle are the item's own and start again at each outing.
+    private IItemScaleSource? _scaleSource;
+    private StepRoutine? _followScale;
+    private Coroutine? _scaleHandle;
+
+    private bool FollowScaleFrame(int step)
     {
-        while (IsLiving(player))
+        IItemScaleSource? player = _scaleSource;
+        if (IsLiving(player))
         {
             Transform.LocalScale = player!.TargetScale * 0.5f;
-            yield return null;
+            return true;
         }
         _scaleRoutine = null;
+        _scaleSource = null;
+        return false;
     }
 
     private static bool IsLiving(IItemScaleSource? player)

@@ -107,7 +107,9 @@ internal sealed class ItemAbsorber : Behaviour
 
     private static ItemAbsorber? _current;
     private static World? _world;
-    private readonly List<Flight> _flights = new();
+    // Room from the start for a busy field's flights (a magnet pulls in dozens at once): one list for the
+    // world, so the first crowd of them does not grow it in the middle of play.
+    private readonly List<Flight> _flights = new(128);
 
     public static ItemAbsorber Current
     {

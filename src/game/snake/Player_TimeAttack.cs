@@ -183,14 +183,11 @@ public class Player_TimeAttack : SnakeBase_TimeAttack, IPlayer, IFieldSnake, IBo
 
     // ----- movement and steering -----
 
-    protected override IEnumerator Co_MoveHead()
+    protected override bool MoveHeadFrame(int step)
     {
-        while (true)
-        {
-            if (_isDead) yield break;
-            MoveHeadStep(CurrentSpeed, Time.DeltaTime);
-            yield return null;
-        }
+        if (_isDead) return false;
+        MoveHeadStep(CurrentSpeed, Time.DeltaTime);
+        return true;
     }
 
     /// <summary>Units per second this frame: base, bought boost, upgrades, the skin's bonus and the speed item.</summary>
@@ -241,7 +238,26 @@ public class Player_TimeAttack : SnakeBase_TimeAttack, IPlayer, IFieldSnake, IBo
         _wallTouching = true;
         Vector3 back = -_head.Transform.Forward;
         SetHeadRotation(MathF.Atan2(back.x, back.z) * Mathf.Rad2Deg, false);
-        DelayOnRoot(lockTime, () => _wallTouching = false);
+        _wallLockTime = lockTime;
+        RestartCoroutine(ref _wallLockHandle, _wallLock ??= new StepRoutine(WallLockFrame));
+    }
+
+    // The lock's wait is a routine on the root, so it stops with the snake's others; one runs at a
+    // time (a hit during the lock is ignored), and it is kept for the next hit: the player can sit
+    // against a wall all match long.
+    private StepRoutine? _wallLock;
+    private Coroutine? _wallLockHandle;
+    private float _wallLockTime;
+    private double _wallLockUntil;
+
+    // Scaled seconds from its first step, checked once a frame, as a timed wait on the root would.
+    private bool WallLockFrame(int step)
+    {
+        double now = Time.TimeAsDouble;
+        if (step == 0) _wallLockUntil = now + _wallLockTime;
+        if (now < _wallLockUntil) return true;
+        _wallTouching = false;
+        return false;
     }
 
     public void OnGetItem(GameItem item)
@@ -376,7 +392,7 @@ public class Player_TimeAttack : SnakeBase_TimeAttack, IPlayer, IFieldSnake, IBo
     public void OnBossFight()
     {
         StopRoutines();
-        StartCoroutine(Co_MoveBody());
+        StartMoveBody();
         StartCoroutine(Co_SetLevelText());
         foreach (ISnakePart part in _snakeParts) part.ChangeOutlineColor(_originOutlineColor);
         Invincibility = false;

@@ -218,10 +218,20 @@ public abstract partial class SnakeBase_TimeAttack
         RefreshMat(mat);
     }
 
+    // The head's own copy of the skin material carries this snake's outline. A respawn or a new shape
+    // puts the skin's material back on every part, and the next outline change takes a copy again: the
+    // copy made the first time is filled again rather than a new one made (a bot respawns all match long).
+    // The renderer's id tells a clone of a snake, which comes with its source's copy in the field, to make its own.
+    private Material? _ownMaterial;
+    private int _ownMaterialFor;
+
     private Material? HeadMaterial()
     {
         Renderer? r = _head?.Renderer;
-        return r is null ? null : r.Material;
+        if (r is null) return null;
+        if (_ownMaterialFor != r.InstanceId) _ownMaterial = null;
+        _ownMaterialFor = r.InstanceId;
+        return _ownMaterial = r.GetOwnMaterial(_ownMaterial);
     }
 
     private void RefreshMat(Material mat)

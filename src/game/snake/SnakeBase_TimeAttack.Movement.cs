@@ -1,6 +1,5 @@
 using System.Collections;
 using Engine;
-using Quillmark.Util;
 
 namespace Vellicor;
 
@@ -28,9 +27,31 @@ public abstract partial class SnakeBase_TimeAttack
             _headPosPath.Add(n.Value.TF.Position);
         PlaceLabelOverHead();
         if (_head is not null) _headPosition = _head.Transform.Position;
-        StartCoroutine(Co_MoveHead());
-        StartCoroutine(Co_MoveBody());
+        RestartCoroutine(ref _moveHeadHandle, _moveHead ??= new StepRoutine(MoveHeadFrame));
+        StartMoveBody();
     }
+
+    // A snake's routines are objects it keeps and starts again on the handles it keeps: a bot that dies
+    // and comes back, over and over in a long match, makes no new enumerator or handle each time. Each
+    // step does what one pass of the routine's loop did, in the same frames.
+    private StepRoutine? _moveHead, _moveBody, _effectsRoutine, _shieldRoutine;
+    private Coroutine? _moveHeadHandle, _moveBodyHandle, _effectsHandle, _shieldHandle;
+
+    // Made with the snake, so that its first shield or first bite in the middle of a match makes nothing.
+    private void MakeRoutines()
+    {
+        _moveHead = new StepRoutine(MoveHeadFrame);
+        _moveBody = new StepRoutine(MoveBodyFrame);
+        _effectsRoutine = new StepRoutine(EffectsFrame);
+        _shieldRoutine = new StepRoutine(ShieldFrame);
+        _moveHeadHandle = NewRoutineHandle();
+        _moveBodyHandle = NewRoutineHandle();
+        _effectsHandle = NewRoutineHandle();
+        _shieldHandle = NewRoutineHandle();
+    }
+
+    /// <summary>The segments' routine alone (the head moved by tweens, or not at all).</summary>
+    protected void StartMoveBody() => RestartCoroutine(ref _moveBodyHandle, _moveBody ??= new StepRoutine(MoveBodyFrame));
 
     /// <summary>Stops every routine of the root: movement, boost, shield, the label and pending calls.</summary>
     public void StopMove() => StopRoutines();
@@ -56,25 +77,24 @@ public abstract partial class SnakeBase_TimeAttack
     private void EnsureEffects()
     {
         if (_effects is { IsDone: false }) return;
-        _effects = StartCoroutine(Co_Effects());
+        _effects = RestartCoroutine(ref _effectsHandle, _effectsRoutine ??= new StepRoutine(EffectsFrame));
     }
 
-    private IEnumerator Co_Effects()
+    // Waits a frame first; then, every frame, steps the waves and the ramp begun before this frame.
+    private bool EffectsFrame(int step)
     {
-        while (true)
+        if (step == 0) return true;
+        int frame = Time.FrameCount;
+        for (int i = 0; i < _waves.Count; i++)
         {
-            yield return null;
-            int frame = Time.FrameCount;
-            for (int i = 0; i < _waves.Count; i++)
-            {
-                BounceWave wave = _waves[i];
-                if (wave.StartFrame == frame) continue;
-                wave.Elapsed += Time.DeltaTime;
-                if (wave.Advance()) _waves[i] = wave;
-                else _waves.RemoveAt(i--);
-            }
-            if (_boost.On && _boost.StartFrame != frame) StepBoost();
+            BounceWave wave = _waves[i];
+            if (wave.StartFrame == frame) continue;
+            wave.Elapsed += Time.DeltaTime;
+            if (wave.Advance()) _waves[i] = wave;
+            else _waves.RemoveAt(i--);
         }
+        if (_boost.On && _boost.StartFrame != frame) StepBoost();
+        return true;
     }
 
     /// <summary>The speed item's ramp: up to the target over the whole time (by half-time steps), then down over half of it.</summary>
@@ -124,15 +144,12 @@ public abstract partial class SnakeBase_TimeAttack
         }
     }
 
-    /// <summary>The segments' routine: they follow the head's path at the spacing, one frame at a time.</summary>
-    protected IEnumerator Co_MoveBody()
+    /// <summary>A frame of the segments' routine: they follow the head's path at the spacing; it ends when the path is empty.</summary>
+    private bool MoveBodyFrame(int step)
     {
-        while (true)
-        {
-            if (_headPosPath.Count == 0) yield break;
-            MoveBodyStep();
-            yield return null;
-        }
+        if (_headPosPath.Count == 0) return false;
+        MoveBodyStep();
+        return true;
     }
 
     /// <summary>
@@ -284,21 +301,33 @@ public abstract partial class SnakeBase_TimeAttack
         _shieldRunning = true;
         _shieldDuration = duration;
         _shieldElapsed = 0f;
-        StartCoroutine(Co_Shield());
+        RestartCoroutine(ref _shieldHandle, _shieldRoutine ??= new StepRoutine(ShieldFrame));
     }
 
-    private IEnumerator Co_Shield()
+    // The shield's routine: on, a flashing outline each frame until its time is up or the snake dies, then off.
+    private bool ShieldFrame(int step)
     {
-        Invincibility = true;
-        ChangeOutlineWidth(2f);
-        while (_shieldElapsed < _shieldDuration)
+        if (step == 0)
+        {
+            Invincibility = true;
+            ChangeOutlineWidth(2f);
+        }
+        if (_shieldElapsed < _shieldDuration)
         {
             _shieldElapsed += Time.DeltaTime;
-            if (_isDead) break;
-            if (UsesMaterialOutline) ChangeOutlineColor(ShieldFlashColor());
-            else foreach (ISnakePart part in _snakeParts) part.ChangeOutlineColor(ShieldFlashColor());
-            yield return null;
+            if (!_isDead)
+            {
+                if (UsesMaterialOutline) ChangeOutlineColor(ShieldFlashColor());
+                else foreach (ISnakePart part in _snakeParts) part.ChangeOutlineColor(ShieldFlashColor());
+                return true;
+            }
         }
+        EndShield();
+        return false;
+    }
+
+    private void EndShield()
+    {
         ChangeOutlineWidth(1f);
         ChangeOutlineColor(_originOutlineColor);
         if (!UsesMaterialOutline) foreach (ISnakePart part in _snakeParts) part.ChangeOutlineColor(_originOutlineColor);
@@ -335,12 +364,4 @@ public abstract partial class SnakeBase_TimeAttack
         _head?.Transform.KillTweens();
     }
 
-    /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> on the root, so it stops with the snake's routines.</summary>
-    protected void DelayOnRoot(float seconds, Action action) => StartCoroutine(Co_Delay(seconds, action));
-
-    private static IEnumerator Co_Delay(float seconds, Action action)
-    {
-        yield return CoroutineUtil.WaitForSeconds(seconds);
-        action();
-    }
 }

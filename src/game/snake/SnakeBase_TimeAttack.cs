@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 using Quillmark.Statics;
 using Quillmark.Util;
@@ -137,7 +136,8 @@ public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, 
 
     public abstract void OnChangeSkin();
 
-    protected abstract IEnumerator Co_MoveHead();
+    /// <summary>A frame of the head's routine, from the frame movement starts; false ends the routine.</summary>
+    protected abstract bool MoveHeadFrame(int step);
 
     public abstract void LevelUp(bool skipBounce);
 
@@ -210,6 +210,12 @@ public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, 
         MAX_SCALE_SIZE = ReadMaxScale();
         MAX_PART_COUNT = (int)SheetValue(BalanceData_TimeAttack.snake_parts_count_max, 40f);
         ADD_BODY_UNIT = PositiveInt(BalanceData_TimeAttack.snake_addbody_unit, 2);
+        // Segments join and leave the root all match long: its list of children, the free chain nodes and
+        // the path hold the longest chain from the set-up (no more than a pool reserves, whatever the sheet says).
+        int longest = Math.Clamp(MAX_PART_COUNT, 0, MAX_RESERVED_SEGMENTS) + 2;
+        Transform.EnsureChildCapacity(Transform.ChildCount + longest);
+        _freeNodes.EnsureCapacity(longest);
+        _headPosPath.EnsureCapacity(longest + 1);
 
         _originScale = Transform.LocalScale;
         _bodyDistance = _originBodyDistance;
@@ -272,7 +278,7 @@ public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, 
         name ??= string.Empty;
         // "Lv" + at most 11 characters of a number + "\n" + the name.
         int need = 14 + name.Length;
-        if (_labelChars.Length < need) _labelChars = new char[need];
+        if (_labelChars.Length < need) _labelChars = new char[Math.Max(need, _labelChars.Length * 2)];
         Span<char> buf = _labelChars;
         "Lv".CopyTo(buf);
         level.TryFormat(buf[2..], out int digits, default, System.Globalization.CultureInfo.InvariantCulture);
@@ -318,6 +324,7 @@ public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, 
         _waves = new List<BounceWave>();
         _headPosPath = new SnakePath();
         _initialized = false;
+        MakeRoutines();
     }
 
     protected override void OnDisable() => StopRoutines();

@@ -46,6 +46,14 @@ public class SnakeHead_TimeAttack : SnakePart, ISnakeHead
 
     public bool IsMagnetRunning => _magnetRoutine is not null;
 
+    protected override void Awake()
+    {
+        base.Awake();
+        // Made with the head: its first magnet in the middle of a match makes nothing.
+        _magnet = new StepRoutine(MagnetFrame);
+        _magnetHandle = NewRoutineHandle();
+    }
+
     protected override void Start() => StartCoroutine(Co_BindMouth());
 
     private IEnumerator Co_BindMouth()
@@ -175,28 +183,37 @@ public class SnakeHead_TimeAttack : SnakePart, ISnakeHead
         }
         _magnetDuration = duration;
         _magnetElapsed = 0f;
-        _magnetRoutine = StartCoroutine(Co_Magnet());
+        _magnetRoutine = RestartCoroutine(ref _magnetHandle, _magnet ??= new StepRoutine(MagnetFrame));
     }
 
-    private IEnumerator Co_Magnet()
+    // The magnet's routine and its handle are kept and started again: a snake picks up magnets all match long.
+    private StepRoutine? _magnet;
+    private Coroutine? _magnetHandle;
+
+    // On at the first step; each frame the effect rides over the head until the time is up, then off.
+    private bool MagnetFrame(int step)
     {
-        _magnetFX?.SetActive(true);
-        _mouth?.ActiveMagnet(true);
-        while (_magnetElapsed < _magnetDuration)
+        if (step == 0)
+        {
+            _magnetFX?.SetActive(true);
+            _mouth?.ActiveMagnet(true);
+        }
+        if (_magnetElapsed < _magnetDuration)
         {
             ISnakeBase? snake = SnakeBase;
             if (snake is null)
             {
                 _magnetRoutine = null;
-                yield break;
+                return false;
             }
             _magnetElapsed += Time.DeltaTime;
             if (_magnetFX is not null) _magnetFX.Transform.Position = Transform.Position + Vector3.Up * snake.TargetScale.y;
-            yield return null;
+            return true;
         }
         _mouth?.ActiveMagnet(false);
         _magnetFX?.SetActive(false);
         _magnetRoutine = null;
+        return false;
     }
 
     public void Reset()

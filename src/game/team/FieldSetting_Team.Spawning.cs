@@ -241,7 +241,9 @@ public sealed partial class FieldSetting_Team
         }
         _respawnMisses = 0;
         Enemy_Team enemy = _deadEnemyPool.Dequeue();
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "{0} 부활 / _deadEnemyPool.Count : {1}", enemy.Name, _deadEnemyPool.Count));
+        // Formatted only when the log takes it: a release build drops it, and it comes every few seconds.
+        if (Log.IsEnabled(LogType.Info))
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "{0} 부활 / _deadEnemyPool.Count : {1}", enemy.Name, _deadEnemyPool.Count));
         int level = _teamModeManager?.GetRespawnLevel(enemy.TeamType, enemy.RespawnType, _allSnake, _selectTeamRspawnGroupID) ?? 1;
         enemy.Revive(candidate, level);
         _respawnTimer = 0f;

@@ -458,13 +458,18 @@ public sealed partial class FieldSetting_Team : BehaviourBase, IFieldSetting
         _interstitialTimer = 0f;
         CountDownView? countDown = BaseUI.CountDownView;
         if (countDown is null) return;
-        countDown.Show_AD(() => ShowInterstitial(EInterstitialPlacement.Team_Play, () =>
-        {
-            _interstitialTimer = 0f;
-            UserData.CurrentStageISWatchCount++;
-            UserData.TotalISWatchCount++;
-            UserData.Save();
-        }));
+        countDown.Show_AD(_onAdBreak ??= () => ShowInterstitial(EInterstitialPlacement.Team_Play, _onAdBreakDone ??= OnAdBreakDone));
+    }
+
+    // Made once: an ad break comes every few minutes of a match.
+    private Action? _onAdBreak, _onAdBreakDone;
+
+    private void OnAdBreakDone()
+    {
+        _interstitialTimer = 0f;
+        UserData.CurrentStageISWatchCount++;
+        UserData.TotalISWatchCount++;
+        UserData.Save();
     }
 
     // ---------- the player's death and revive ----------

@@ -61,7 +61,7 @@ public sealed class IngameView_Team : UIBase
 
     private readonly Dictionary<int, ScoreBar> _scorebarDict = new();
     private readonly Dictionary<int, Vector2> _scorebarRankPosDict = new();
-    private readonly Dictionary<ScoreBar, Tween> _barMoves = new();
+    private readonly Dictionary<ScoreBar, BarMove> _barMoves = new();
     private OnUpdateTeamRank? _updateTeamRankHandler;
     private bool _isAlert;
     private float _navigationOffset = START_NAVIGATION_OFFSET;
@@ -242,18 +242,18 @@ public sealed class IngameView_Team : UIBase
                 Transform t = _alertTimer.Transform;
                 _alertPulse = t.TweenScale(t.LocalScale * 1.2f, 0.2f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo).SetLink(t.GameObject);
             }
-            if (_alertTimer is not null) _alertTimer.Text = IngameView.TimeText(s);
+            if (_alertTimer is not null) NumberText.ShowClock(_alertTimer, s);
         }
         if (_time is not null && s != _shownSeconds)
         {
             _shownSeconds = s;
-            _time.Text = IngameView.TimeText(s);
+            NumberText.ShowClock(_time, s);
         }
     }
 
     public void RefreshKillCount(int count)
     {
-        if (_killCount is not null) _killCount.Text = "x" + count.ToString(CultureInfo.InvariantCulture);
+        if (_killCount is not null) NumberText.Show(_killCount, "x", count);
     }
 
     // Asked every frame: the text is made again only when the score or the language's label changes.
@@ -267,15 +267,21 @@ public sealed class IngameView_Team : UIBase
         if (ReferenceEquals(label, _shownScoreLabel) && playerScore == _shownPlayerScore) return;
         _shownScoreLabel = label;
         _shownPlayerScore = playerScore;
-        _myScore.Text = string.Format(CultureInfo.InvariantCulture, "{0} : {1}", label, playerScore);
+        // "{label} : {score}", written into the label's own characters: the score changes at every bite.
+        int max = label.Length + 3 + 11;
+        Span<char> text = max <= 256 ? stackalloc char[max] : new char[max];
+        label.AsSpan().CopyTo(text);
+        " : ".AsSpan().CopyTo(text[label.Length..]);
+        playerScore.TryFormat(text[(label.Length + 3)..], out int digits, default, CultureInfo.InvariantCulture);
+        _myScore.SetText(text[..(label.Length + 3 + digits)]);
     }
 
     public void RefreshTeamScore(int teamType, int score)
     {
         if (!_scorebarDict.TryGetValue(teamType, out ScoreBar? bar)) return;
-        if (bar.Value == score && bar.ScoreValue?.Text.Length > 0) return;
+        if (bar.Value == score && bar.ScoreValue?.TextLength > 0) return;
         bar.SetValue(score);
-        if (bar.ScoreValue is not null) bar.ScoreValue.Text = NumberText.Of(score);
+        if (bar.ScoreValue is not null) NumberText.Show(bar.ScoreValue, score);
     }
 
     /// <summary>Each bar moves to the slot of its team's new rank over <paramref name="duration"/>.</summary>
@@ -286,17 +292,52 @@ public sealed class IngameView_Team : UIBase
             if (!_scorebarDict.TryGetValue(e.Key, out ScoreBar? bar) || bar.Root is null) continue;
             if (!_scorebarRankPosDict.TryGetValue(e.Value.Rank, out Vector2 target)) continue;
             RectTransform root = bar.Root;
-            bool moving = _barMoves.TryGetValue(bar, out Tween? old) && old.IsActive;
+            _barMoves.TryGetValue(bar, out BarMove? move);
+            bool moving = move?.Tween is { IsActive: true };
             // A bar resting in its slot stays: a move from the slot to itself would only make a tween.
             if (!moving && root.AnchoredPosition == target) continue;
-            old?.Kill();
-            Vector2 start = root.AnchoredPosition;
-            _barMoves[bar] = Tween.Value(0f, duration, duration, e2 =>
-            {
-                if (!EngineObject.IsAlive(root)) return;
-                float k = Mathf.Clamp01(_scorebarMoveCurve.Evaluate(duration > 0f ? e2 / duration : 1f));
-                root.AnchoredPosition = start + (target - start) * k;
-            }).SetEase(Ease.Linear).OnComplete(() => { if (EngineObject.IsAlive(root)) root.AnchoredPosition = target; }).SetLink(root.GameObject);
+            move?.Tween?.Kill();
+            if (move is null) _barMoves[bar] = move = new BarMove(this);
+            bool reuse = move.Tween is not null && ReferenceEquals(move.Root, root) && move.Duration == duration;
+            move.Root = root;
+            move.Start = root.AnchoredPosition;
+            move.Target = target;
+            move.Duration = duration;
+            // Each bar keeps its move and plays it again from where the bar stands: ranks change all match long.
+            if (reuse) move.Tween!.Replay(duration);
+            else move.Tween = Tween.Value(0f, duration, duration, move.Step).SetEase(Ease.Linear).OnComplete(move.Arrive).SetLink(root.GameObject);
+        }
+    }
+
+    /// <summary>A bar's move to its rank's slot, along the move curve.</summary>
+    private sealed class BarMove
+    {
+        private readonly IngameView_Team _view;
+        public Tweener<float>? Tween;
+        public RectTransform? Root;
+        public Vector2 Start, Target;
+        public float Duration;
+
+        public BarMove(IngameView_Team view)
+        {
+            _view = view;
+            Step = OnStep;
+            Arrive = OnArrive;
+        }
+
+        public readonly Action<float> Step;
+        public readonly Action Arrive;
+
+        private void OnStep(float elapsed)
+        {
+            if (!EngineObject.IsAlive(Root)) return;
+            float k = Mathf.Clamp01(_view._scorebarMoveCurve.Evaluate(Duration > 0f ? elapsed / Duration : 1f));
+            Root!.AnchoredPosition = Start + (Target - Start) * k;
+        }
+
+        private void OnArrive()
+        {
+            if (EngineObject.IsAlive(Root)) Root!.AnchoredPosition = Target;
         }
     }
 

@@ -199,13 +199,15 @@ public sealed class TeamModeManager
     public int GetRespawnLevel(int snakeTeamType, ETeamRespawnType respawnType, IReadOnlyList<ISnakeBase> allSnake, int selectedTeamCountGroupID)
     {
         int sum = 0;
-        foreach (ISnakeBase s in allSnake) sum += s.Level;
+        // Indexed: a foreach over the interface would box its enumerator at every respawn.
+        for (int i = 0; i < allSnake.Count; i++) sum += allSnake[i].Level;
         int avg = allSnake.Count > 0 ? sum / allSnake.Count : 0;
         RespawnRateData rates = TeamRespawnData.GetRespawnRateData(selectedTeamCountGroupID, respawnType);
         float r = Rand.Range(rates.RespawnRate_Min, rates.RespawnRate_Max);
         float bonus = IsLosing(snakeTeamType) ? BalanceData_Team.GetValue(BalanceData_Team.rule_advantage_lv_ratio, 0f) : 0f;
         int level = (int)MathF.Floor((r + bonus) * avg);
-        _log.Log(nameof(GetRespawnLevel), string.Format(CultureInfo.InvariantCulture, "부활타입 : {0}/평균레벨 : {1}/최종 부활 레벨 : {2}", respawnType, avg, level));
+        if (_log.IsEnabled(LogType.Info))
+            _log.Log(nameof(GetRespawnLevel), string.Format(CultureInfo.InvariantCulture, "부활타입 : {0}/평균레벨 : {1}/최종 부활 레벨 : {2}", respawnType, avg, level));
         return level;
     }
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Engine;
 using Vellicor.Skin;
@@ -39,7 +38,7 @@ public sealed class Boss : SnakeBase_TimeAttack, IBossFighter
     public override void OnChangeSkin() => Log.Info(string.Format(CultureInfo.InvariantCulture, "boss skin changed {0};", SkinID));
 
     // The head moves only under the patrol and the fight's curves.
-    protected override IEnumerator Co_MoveHead() { yield break; }
+    protected override bool MoveHeadFrame(int step) => false;
 
     public override void LevelUp(bool skipBounce) { }
 

@@ -236,13 +236,13 @@ public sealed class IngameView : IngameView_Base
             if (TMP_Alert is not null && s != _shownAlertSeconds)
             {
                 _shownAlertSeconds = s;
-                TMP_Alert.Text = TimeText(s);
+                NumberText.ShowClock(TMP_Alert, s);
             }
         }
         if (TMP_Timer is not null && s != _shownSeconds)
         {
             _shownSeconds = s;
-            TMP_Timer.Text = TimeText(s);
+            NumberText.ShowClock(TMP_Timer, s);
         }
     }
 
@@ -264,7 +264,7 @@ public sealed class IngameView : IngameView_Base
 
     public void RefreshKillCount(int count)
     {
-        if (_killCount is not null) _killCount.Text = "x" + count.ToString(CultureInfo.InvariantCulture);
+        if (_killCount is not null) NumberText.Show(_killCount, "x", count);
     }
 
     /// <summary>The rows from a ranking of field snakes, best first; <paramref name="playerRank"/> is 1-based.</summary>
@@ -324,35 +324,47 @@ public sealed class IngameView : IngameView_Base
             }
 
             bool rich = k == 1 && name.IndexOf('<') < 0;
-            string desc = RowText(k == 1 ? 1 : isLast && playerInLastRow ? -playerRank : k, name, rich);
             if (row.TMP_Desc is not null)
             {
                 row.TMP_Desc.RichText = rich;
-                row.TMP_Desc.Text = desc;
+                ShowRowText(row.TMP_Desc, k == 1 ? 1 : isLast && playerInLastRow ? -playerRank : k, name, rich);
             }
-            if (row.TMP_Level is not null) row.TMP_Level.Text = NumberText.Of(level);
+            if (row.TMP_Level is not null) NumberText.Show(row.TMP_Level, level);
             TintRow(row, k == playerRow);
             SetRowActive(row, !isLast || playerInLastRow);
         }
     }
 
-    // Row texts by (place, name): snakes trade places all match long, and the same few texts come back.
-    // Names and places are few, so the table stays small. A negative place is the player's own row
-    // below the leaders ("{place}th").
-    private readonly Dictionary<(int Place, string Name, bool Rich), string> _rowTexts = new();
-
-    private string RowText(int place, string name, bool rich)
+    // A row's text is written into its label's own characters: snakes trade places and bots come back
+    // under new names all match long, and a string per new place and name would be made each time. A
+    // negative place is the player's own row below the leaders ("{place}th").
+    private static void ShowRowText(Label label, int place, string name, bool rich)
     {
-        if (_rowTexts.TryGetValue((place, name, rich), out string? text)) return text;
-        if (place < 0) text = string.Format(CultureInfo.InvariantCulture, "{0}th  {1}", -place, name);
+        int max = name.Length + FIRST_PREFIX.Length + 16;
+        Span<char> text = max <= 256 ? stackalloc char[max] : new char[max];
+        int n;
+        if (place < 0)
+        {
+            (-place).TryFormat(text, out n, default, CultureInfo.InvariantCulture);
+            n += Put(text[n..], "th  ");
+        }
         // A name with a tag in it would be read as markup: such a leader's row goes without the colour.
-        else if (place == 1) text = rich ? FIRST_PREFIX + name : "1st " + name;
-        else text = CommonExtension.GetRankText(place) + "  " + name;
-        if (_rowTexts.Count < MAX_ROW_TEXTS) _rowTexts[(place, name, rich)] = text;
-        return text;
+        else if (place == 1) n = Put(text, rich ? FIRST_PREFIX : "1st ");
+        else
+        {
+            place.TryFormat(text, out n, default, CultureInfo.InvariantCulture);
+            n += Put(text[n..], CommonExtension.RankSuffix(place));
+            n += Put(text[n..], "  ");
+        }
+        n += Put(text[n..], name);
+        label.SetText(text[..n]);
     }
 
-    private const int MAX_ROW_TEXTS = 2048;
+    private static int Put(Span<char> into, string s)
+    {
+        s.AsSpan().CopyTo(into);
+        return s.Length;
+    }
 
     private void TintRow(Rank row, bool mine)
     {

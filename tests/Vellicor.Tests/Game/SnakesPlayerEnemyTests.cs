@@ -114,6 +114,44 @@ public sealed class SnakesPlayerEnemyTests : SnakesTestBase
     }
 
     [Fact]
+    public void An_enemy_brought_back_again_and_again_moves_shields_and_keeps_its_outline_to_itself()
+    {
+        Enemy_TimeAttack e = NewEnemy(Vector3.Zero, segments: 5);
+        Enemy_TimeAttack other = NewEnemy(new Vector3(40f, 0f, 40f), segments: 3, name: "Other");
+        other.StartMove();
+        e.StartMove();
+        Material skin = e.SkinItem!.Material!;
+        float skinWidth = skin.OutlineWidth;
+        for (int round = 0; round < 3; round++)
+        {
+            e.SetInvincible();
+            Material own = e.HeadPart!.Renderer!.SharedMaterial!;
+            Assert.True(e.Invincibility);
+            Assert.NotSame(skin, own);
+            Assert.NotSame(other.HeadPart!.Renderer!.SharedMaterial, own);
+            Assert.Equal(2f * e.GetOutlineWidth(), own.OutlineWidth, 4);
+            Game.Step(2);
+            Assert.True(e.IsShieldRunning);
+
+            // Killed while shielded: the shield's routine stops with the others and the respawn clears it.
+            e.Invincibility = false;
+            e.Die();
+            var at = new Vector3(10f * round, 0f, -10f);
+            e.Revive(at, 4 + round);
+            own = e.HeadPart.Renderer.SharedMaterial!;
+            Assert.NotSame(skin, own);
+            Assert.Equal(e.GetOutlineWidth(), own.OutlineWidth, 4);
+            Assert.Equal(Color.Black, own.OutlineColor);
+            for (LinkedListNode<ISnakePart>? n = e.HeadNode; n is not null; n = n.Next)
+                Assert.Same(own, n.Value.Renderer!.SharedMaterial);
+            Game.Step(5);
+            Assert.NotEqual(at, e.HeadTF.Position);
+            Assert.False(e.Invincibility);
+        }
+        Assert.Equal(skinWidth, skin.OutlineWidth);
+    }
+
+    [Fact]
     public void Coins_per_feed_stay_in_the_range_and_the_gold_bonus_rounds_down()
     {
         Player_TimeAttack p = NewPlayer(Vector3.Zero);
