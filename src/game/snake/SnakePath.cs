@@ -24,6 +24,15 @@ public sealed class SnakePath : IReadOnlyList<Vector3>
         }
     }
 
+    /// <summary>Makes room for <paramref name="capacity"/> points, so growing to that length moves nothing.</summary>
+    public void EnsureCapacity(int capacity)
+    {
+        if (capacity <= _points.Length) return;
+        int size = _points.Length;
+        while (size < capacity) size *= 2;
+        Resize(size);
+    }
+
     public void Clear()
     {
         _first = 0;
@@ -61,9 +70,12 @@ public sealed class SnakePath : IReadOnlyList<Vector3>
         _count--;
     }
 
-    private void Grow()
+    private void Grow() => Resize(_points.Length * 2);
+
+    // Sizes stay powers of two, so a position wraps with a mask.
+    private void Resize(int size)
     {
-        var bigger = new Vector3[_points.Length * 2];
+        var bigger = new Vector3[size];
         for (int i = 0; i < _count; i++) bigger[i] = _points[(_first + i) & (_points.Length - 1)];
         _points = bigger;
         _first = 0;

@@ -16,6 +16,8 @@ public sealed class SnakePathTests
         var list = new List<Vector3>();
         for (int step = 0; step < 4000; step++)
         {
+            // Room made mid-way keeps what is there, wrapped or not.
+            if (step % 997 == 500) path.EnsureCapacity(path.Count * 3 + 1);
             var v = new Vector3(step, rng.Next(100), 0);
             int op = rng.Next(10);
             if (op < 3 || list.Count < 2) { path.Add(v); list.Add(v); }
