@@ -13,50 +13,29 @@ public sealed class TextLabel : Component
 
     protected internal override void OnCloned(Component source) => _renderSlot = -1;
 
-    // The text is held either as a string (set through Text) or in the label's own characters (set
-    // through SetText), so a label whose text changes often (a level counter) writes into storage it
-    // keeps instead of making a string each time. Reading Text makes the string once, on demand.
-    private string? _text = string.Empty;
-    private char[] _chars = Array.Empty<char>();
-    private int _length;
-    private int _version;
+    private LabelText _text = new();
 
     public bool Enabled { get; set; } = true;
 
     public string Text
     {
-        get => _text ??= new string(_chars, 0, _length);
-        set
-        {
-            value ??= string.Empty;
-            if (!TextSpan.SequenceEqual(value)) _version++;
-            _text = value;
-            _length = 0;
-        }
+        get => _text.Text;
+        set => _text.Text = value;
     }
 
     /// <summary>The text without making a string of it: what the renderer draws from.</summary>
-    public ReadOnlySpan<char> TextSpan => _text is not null ? _text.AsSpan() : _chars.AsSpan(0, _length);
+    public ReadOnlySpan<char> TextSpan => _text.Span;
 
-    public int TextLength => _text?.Length ?? _length;
+    public int TextLength => _text.Length;
 
     /// <summary>Changes whenever the text does (not when the same text is set again).</summary>
-    public int TextVersion => _version;
+    public int TextVersion => _text.Version;
 
     /// <summary>
     /// Copies <paramref name="text"/> into the label's own storage. Setting the text it already has does
     /// nothing; otherwise nothing is allocated once the storage is large enough for the longest text.
     /// </summary>
-    public void SetText(ReadOnlySpan<char> text)
-    {
-        if (TextSpan.SequenceEqual(text)) return;
-        if (_chars.Length < text.Length) _chars = new char[Math.Max(text.Length, Math.Max(16, _chars.Length * 2))];
-        // The span may be a slice of this label's own characters; CopyTo moves overlapping ranges safely.
-        text.CopyTo(_chars);
-        _length = text.Length;
-        _text = null;
-        _version++;
-    }
+    public void SetText(ReadOnlySpan<char> text) => _text.Set(text);
 
     public float FontSize { get; set; } = 1f;
     public Color Color { get; set; } = Color.White;

@@ -11,49 +11,28 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 /// </summary>
 public class Label : Graphic
 {
-    // The text is held as a string (set through Text) or in the label's own characters (set through
-    // SetText), so a label whose text changes often (a score, a clock) writes into storage it keeps
-    // instead of taking a new string each time. Reading Text makes the string once, on demand.
-    private string? _text = "";
-    private char[] _chars = Array.Empty<char>();
-    private int _length;
-    private int _version;
+    private LabelText _text = new();
     private Font? _font;
 
     public Label() { RaycastTarget = false; }
 
     public string Text
     {
-        get => _text ??= new string(_chars, 0, _length);
-        set
-        {
-            value ??= "";
-            if (!TextSpan.SequenceEqual(value)) _version++;
-            _text = value;
-            _length = 0;
-        }
+        get => _text.Text;
+        set => _text.Text = value;
     }
 
     /// <summary>The text without making a string of it.</summary>
-    public ReadOnlySpan<char> TextSpan => _text is not null ? _text.AsSpan() : _chars.AsSpan(0, _length);
+    public ReadOnlySpan<char> TextSpan => _text.Span;
 
-    public int TextLength => _text?.Length ?? _length;
+    public int TextLength => _text.Length;
 
     /// <summary>
     /// Copies <paramref name="text"/> into the label's own storage, as setting <see cref="Text"/> to it would
     /// show it. Setting the text it already has does nothing; otherwise nothing is allocated once the
     /// storage is large enough for the longest text.
     /// </summary>
-    public void SetText(ReadOnlySpan<char> text)
-    {
-        if (TextSpan.SequenceEqual(text)) return;
-        if (_chars.Length < text.Length) _chars = new char[Math.Max(text.Length, Math.Max(16, _chars.Length * 2))];
-        // The span may be a slice of this label's own characters; CopyTo moves overlapping ranges safely.
-        text.CopyTo(_chars);
-        _length = text.Length;
-        _text = null;
-        _version++;
-    }
+    public void SetText(ReadOnlySpan<char> text) => _text.Set(text);
 
     public Font Font { get => _font ??= Font.Default; set => _font = value; }
 
@@ -241,7 +220,7 @@ public class Label : Graphic
     private void EnsureLayout()
     {
         Rect r = RectTransform.Rect;
-        var key = (_version, _font, FontSize, AutoSize, MinSize, MaxSize, Wrap, LineSpacing, CharacterSpacing, RichText, r.Size, Alignment);
+        var key = (_text.Version, _font, FontSize, AutoSize, MinSize, MaxSize, Wrap, LineSpacing, CharacterSpacing, RichText, r.Size, Alignment);
         if (_hasLayout && key.Equals(_key)) return;
         _key = key;
         _hasLayout = true;

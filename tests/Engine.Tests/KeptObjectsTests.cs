@@ -103,6 +103,14 @@ public sealed class KeptObjectsTests : IDisposable
         bySpan.Text = "x";
         Assert.Equal("x", bySpan.TextSpan.ToString());
         Assert.Equal(1, bySpan.TextLength);
+
+        // A clone writes into characters of its own.
+        bySpan.SetText("12:00".AsSpan());
+        Label copy = EngineObject.Instantiate(bySpan);
+        copy.SetText("09:59".AsSpan());
+        bySpan.SetText("11:58".AsSpan());
+        Assert.Equal("09:59", copy.Text);
+        Assert.Equal("11:58", bySpan.Text);
     }
 
     [Fact]
