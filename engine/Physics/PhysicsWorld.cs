@@ -241,16 +241,17 @@ public sealed class PhysicsWorld : IWorldService
         }
     }
 
-    // A new parent can bring a new body: the colliders below look for theirs again.
+    // A new parent can bring a new body: the colliders below look for theirs again at their next
+    // read, which the move that a new parent is (the transforms are marked changed) brings about.
     internal void HierarchyChanged(Transform t)
     {
         List<Component> comps = t.GameObject._components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider c && ReferenceEquals(c._physics, this))
-            {
-                c._syncedBodyEpoch = -1;
-                QueueMoved(c);
-            }
+        {
+            Component comp = comps[i];
+            if (comp._isCollider && ReferenceEquals(Unsafe.As<Collider>(comp)._physics, this))
+                Unsafe.As<Collider>(comp)._syncedBodyEpoch = -1;
+        }
         List<Transform> children = t._children;
         for (int i = 0; i < children.Count; i++) HierarchyChanged(children[i]);
     }

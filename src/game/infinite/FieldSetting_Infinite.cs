@@ -468,15 +468,8 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
 
     private bool InView(Vector3 p) => InViewOverride is { } test ? test(p) : CameraManager.Instance?.IsInViewport(p) ?? false;
 
-    private Vector3 _growHead;
-    private Comparison<Enemy_Infinite>? _growComparison;
-
-    private int CompareForGrowth(Enemy_Infinite a, Enemy_Infinite b)
-    {
-        if (a.IsDead != b.IsDead) return a.IsDead ? 1 : -1;
-        float da = (a.HeadTF.Position - _growHead).SqrMagnitude, db = (b.HeadTF.Position - _growHead).SqrMagnitude;
-        return db.CompareTo(da);
-    }
+    // Made at the first pass, so the field's template (cloned for every match) never holds one.
+    private GrowthOrder<Enemy_Infinite>? _growOrder;
 
     private void GrowEnemy(float dt)
     {
@@ -484,15 +477,16 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
         _growTimer += dt;
         if (_growTimer < row.grow_interval) return;
         _growTimer = 0f;
-        _growHead = _player!.HeadTF.Position;
-        _growComparison ??= CompareForGrowth;
+        _growOrder ??= new GrowthOrder<Enemy_Infinite>();
+        _growOrder.From = _player!.HeadTF.Position;
+        Comparison<Enemy_Infinite> order = _growOrder.Compare;
         // A stable order: equal distances keep their place from the last pass. An insertion sort in
         // place (a dozen bots) orders them as a stable sort would, without a new list each pass.
         for (int i = 1; i < _enemys.Count; i++)
         {
             Enemy_Infinite moving = _enemys[i];
             int j = i - 1;
-            while (j >= 0 && _growComparison(_enemys[j], moving) > 0)
+            while (j >= 0 && order(_enemys[j], moving) > 0)
             {
                 _enemys[j + 1] = _enemys[j];
                 j--;

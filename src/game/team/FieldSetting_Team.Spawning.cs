@@ -183,25 +183,17 @@ public sealed partial class FieldSetting_Team
     /// Grows the living enemies farthest from the player's head first (by where the heads are, not
     /// where the snakes were made); the pass ends once a grown enemy's tail comes into view.
     /// </summary>
-    // The sort's comparison is made once and reads the player's head from a field: a lambda capturing
-    // the head would be a new closure at every grow pass.
-    private Vector3 _growFrom;
-    private Comparison<Enemy_Team>? _growOrder;
-
-    private int FarthestLiveFirst(Enemy_Team a, Enemy_Team b)
-    {
-        if (a.IsDead != b.IsDead) return a.IsDead ? 1 : -1;
-        float da = (a.HeadTF.Position - _growFrom).SqrMagnitude, db = (b.HeadTF.Position - _growFrom).SqrMagnitude;
-        return db.CompareTo(da);
-    }
+    // Made at the first pass, so the field's template (cloned for every match) never holds one.
+    private GrowthOrder<Enemy_Team>? _growOrder;
 
     private void OnRefreshGrowEnemy(float dt)
     {
         _growTimer += dt;
         if (_growTimer < _growInterval || _player is null) return;
         _growTimer = 0f;
-        _growFrom = _player.HeadTF.Position;
-        _enemys.Sort(_growOrder ??= FarthestLiveFirst);
+        _growOrder ??= new GrowthOrder<Enemy_Team>();
+        _growOrder.From = _player.HeadTF.Position;
+        _enemys.Sort(_growOrder.Compare);
         CameraManager? cam = CameraManager.Instance;
         for (int i = 0; i < _growCount && i < _enemys.Count; i++)
         {

@@ -149,25 +149,17 @@ public sealed partial class FieldSetting_TimeAttack
         }
     }
 
-    private Vector3 _growHead;
-    private Comparison<Enemy_TimeAttack>? _growComparison;
-
-    private int CompareForGrowth(Enemy_TimeAttack a, Enemy_TimeAttack b)
-    {
-        if (a.IsDead != b.IsDead) return a.IsDead ? 1 : -1;
-        float da = (a.HeadTF.Position - _growHead).SqrMagnitude, db = (b.HeadTF.Position - _growHead).SqrMagnitude;
-        return db.CompareTo(da);
-    }
+    // Made at the first pass, so the field's template (cloned for every match) never holds one.
+    private GrowthOrder<Enemy_TimeAttack>? _growOrder;
 
     private void GrowEnemy(float dt)
     {
         _growTimer += dt;
         if (_growTimer < _growInterval || _player is null) return;
         _growTimer = 0f;
-        _growHead = _player.HeadTF.Position;
-        _growComparison ??= CompareForGrowth;
-        // Living first, and the farthest from the player first among each.
-        _enemys.Sort(_growComparison);
+        _growOrder ??= new GrowthOrder<Enemy_TimeAttack>();
+        _growOrder.From = _player.HeadTF.Position;
+        _enemys.Sort(_growOrder.Compare);
         for (int i = 0; i < _growCount && i < _enemys.Count; i++)
         {
             Enemy_TimeAttack e = _enemys[i];

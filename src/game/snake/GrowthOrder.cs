@@ -1,0 +1,24 @@
+using Engine;
+
+namespace Vellicor;
+
+/// <summary>
+/// The order a growth pass takes the enemies in: the living before the dead, and among each the
+/// farthest from a point (the player's head) first. The comparison is made once and reads the point
+/// from a field: a lambda capturing it would be a new closure at every pass.
+/// </summary>
+internal sealed class GrowthOrder<T> where T : SnakeBase_TimeAttack
+{
+    public Vector3 From;
+
+    public GrowthOrder() => Compare = FarthestLiveFirst;
+
+    public Comparison<T> Compare { get; }
+
+    private int FarthestLiveFirst(T a, T b)
+    {
+        if (a.IsDead != b.IsDead) return a.IsDead ? 1 : -1;
+        float da = (a.HeadTF.Position - From).SqrMagnitude, db = (b.HeadTF.Position - From).SqrMagnitude;
+        return db.CompareTo(da);
+    }
+}
