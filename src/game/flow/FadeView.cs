@@ -62,5 +62,18 @@ public sealed class FadeView : FadeView_Base
         _driver = mine;
     }
 
+    /// <summary>
+    /// Clears the image when no fade drives it any more: a fade whose tween was killed from outside
+    /// (a screen that stops every tween on a touch) would otherwise leave it dark for good.
+    /// A fade still running is left to finish.
+    /// </summary>
+    public void ClearIfStopped()
+    {
+        if (IMG_Fade is not { } img) return;
+        if (_driver is { IsActive: true }) return;
+        _driver = null;
+        SetAlpha(img, 0f);
+    }
+
     private static void SetAlpha(Image img, float a) => img.Color = new Color(0f, 0f, 0f, a);
 }

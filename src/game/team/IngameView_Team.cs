@@ -54,7 +54,7 @@ public sealed class IngameView_Team : UIBase
     private List<ScoreBar> _bars = new();
     internal RectTransform? _leftTimeBG, _killCountBG, _teamScoreBG;
     internal Label? _time, _alertTimer, _killCount, _goalScore, _myScore, _gameOver;
-    internal Image? _playerTeamOutline;
+    internal Image? _playerTeamOutline, _playerTeamNationOutline;
     internal FloatingJoystick? _joystick;
     internal RectTransform? _safeArea, _crownNavi, _arrow, _crownIcon;
     internal AnimationCurve _scorebarMoveCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
@@ -123,8 +123,25 @@ public sealed class IngameView_Team : UIBase
             if (bar.NationIcon is not null) bar.NationIcon.Sprite = Resources.Load<Sprite>("Nation/" + (ENationCode)t);
             if (mine)
             {
-                if (bar.ScoreBarBG is not null) bar.ScoreBarBG.Color = UiPalette.BlueDark;
-                if (bar.NationBG is not null) bar.NationBG.Color = Color.FromHex(COLOR_PLAYER_NATION_BG);
+                if (bar.ScoreBarBG is not null)
+                {
+                    if (Resources.Load<Sprite>(PATH_PLAYER_SCOREBAR_BG) is { } plate)
+                    {
+                        bar.ScoreBarBG.Sprite = plate;
+                        bar.ScoreBarBG.Color = Color.White;
+                    }
+                    else Log.Warning("[IngameView_Team] no sprite at " + PATH_PLAYER_SCOREBAR_BG + "; the player's bar keeps the plain one.");
+                }
+                if (bar.NationBG is not null && Color.TryParseHtml(COLOR_PLAYER_NATION_BG, out Color nationBG)) bar.NationBG.Color = nationBG;
+                if (_playerTeamNationOutline is not null && bar.NationBG is not null)
+                {
+                    var ring = (RectTransform)_playerTeamNationOutline.Transform;
+                    ring.SetParent(bar.NationBG.Transform, false);
+                    ring.SetAsLastSibling();
+                    ring.Stretch(-5f, -5f, -5f, -5f);
+                    ring.AnchoredPosition = Vector2.Zero;
+                    _playerTeamNationOutline.GameObject.SetActive(true);
+                }
                 if (_playerTeamOutline is not null)
                 {
                     var outline = (RectTransform)_playerTeamOutline.Transform;
@@ -208,13 +225,13 @@ public sealed class IngameView_Team : UIBase
         if (_crownIcon is not null) _crownIcon.LocalRotation = Quaternion.Identity;
     }
 
-    /// <summary>A panel slides in from its hiding place (x = 0 on the left, x = its width on the right).</summary>
+    /// <summary>A panel slides in from its hiding place: x = 0 for a left panel (the template hangs it off the left edge there), x = its width for the right one.</summary>
     public static void AppearUI(float duration, RectTransform? rect, bool isLeftToRight)
     {
         if (rect is null || !EngineObject.IsAlive(rect)) return;
         Vector2 goal = rect.AnchoredPosition;
         Tween.KillTweensOf(rect);
-        rect.AnchoredPosition = new Vector2(isLeftToRight ? -rect.SizeDelta.x : rect.SizeDelta.x, goal.y);
+        rect.AnchoredPosition = new Vector2(isLeftToRight ? 0f : rect.SizeDelta.x, goal.y);
         MoveAnchored(rect, goal, duration).SetEase(Ease.OutExpo);
     }
 
@@ -222,7 +239,7 @@ public sealed class IngameView_Team : UIBase
     {
         if (rect is null || !EngineObject.IsAlive(rect)) return;
         Tween.KillTweensOf(rect);
-        MoveAnchored(rect, new Vector2(isRightToLeft ? -rect.SizeDelta.x : rect.SizeDelta.x, rect.AnchoredPosition.y), 1f).SetEase(Ease.InExpo);
+        MoveAnchored(rect, new Vector2(isRightToLeft ? 0f : rect.SizeDelta.x, rect.AnchoredPosition.y), 1f).SetEase(Ease.InExpo);
     }
 
     private static Tweener<Vector2> MoveAnchored(RectTransform rect, Vector2 end, float duration) =>

@@ -118,8 +118,15 @@ public static class TeamRules
         }
     }
 
-    /// <summary>The bonus factor as the reward screen shows it: one decimal at most ("x1.1", "x2", "x1.5").</summary>
-    public static string FactorText(float rankBonus) => "x" + rankBonus.ToString("0.#", CultureInfo.InvariantCulture);
+    /// <summary>The bonus factor as the reward screen shows it: the plain number when its fraction is under a tenth ("x2", "x2.03", "x1.0734"), else one decimal ("x1.5"), and one decimal below 1 ("x0.8").</summary>
+    public static string FactorText(float rankBonus)
+    {
+        // The remainder by the whole part: the fraction from 1 up, undefined (NaN) below 1.
+        float f = rankBonus % MathF.Floor(rankBonus);
+        return "x" + (f < 0.1f
+            ? rankBonus.ToString(CultureInfo.InvariantCulture)
+            : rankBonus.ToString("F1", CultureInfo.InvariantCulture));
+    }
 
     /// <summary>The coins the bonus makes of the earned coins.</summary>
     public static int BonusCoin(float rankBonus, int coin)

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Engine;
 using Engine.UI;
+using Quillmark.Localize;
+using Quillmark.Statics;
 using Quillmark.UI.Util;
 using Quillmark.UIv2;
 using Vellicor.TimeAttack;
@@ -25,12 +27,15 @@ public static class TeamTemplates
     public const float WALL_HEIGHT = 3f;
     public const float WALL_THICKNESS = 3f;
     public const int RANK_CARD_COUNT = 6;
+    /// <summary>The reward screen's opening fade, before it takes presses.</summary>
+    public const float SHOW_TIME = 0.3f;
 
     public static void Register(bool replace = false)
     {
         TimeAttackTemplates.Register();
         if (!Resources.HasTemplate(K.PATH_GAME_OVER_VIEW)) K.Register();
         if (!Resources.HasTemplate(NationFlags.PREFIX + "US")) NationFlags.Register();
+        RegisterSprites();
         Add(PATH_FIELD, BuildField, replace);
         Add(Player_Team.TEMPLATE_PATH, () => SnakeTemplates.BuildSnake<Player_Team, SnakeHead_Team>("Player_Team", true), replace);
         Add(Enemy_Team.TEMPLATE_PATH, () => SnakeTemplates.BuildSnake<Enemy_Team, SnakeHead_Team>("Enemy_Team", false), replace);
@@ -40,6 +45,46 @@ public static class TeamTemplates
         Add(FieldSetting_Team.PATH_NOTICE_VIEW, BuildNotice, replace);
         Add(FieldSetting_Team.PATH_RANKING_VIEW, BuildRanking, replace);
         Add(FieldSetting_Team.PATH_REWARD_VIEW, BuildReward, replace);
+    }
+
+    private static bool s_spritesRegistered;
+
+    /// <summary>The team screens' own plates, painted in code and served under their resource paths.</summary>
+    private static void RegisterSprites()
+    {
+        if (s_spritesRegistered) return;
+        s_spritesRegistered = true;
+        Resources.RegisterLoader<Sprite>(path => path switch
+        {
+            IngameView_Team.PATH_PLAYER_SCOREBAR_BG => PlayerScoreBarBG,
+            RankingView_Team.PATH_CARD_BOX_GREEN => PlayerCardBG,
+            RankingView_Team.PATH_RANKNUM_BG_GREEN => PlayerRankBadge,
+            _ => null,
+        });
+    }
+
+    private static Sprite? s_playerBar, s_playerCard, s_playerBadge;
+
+    /// <summary>The player's team bar: deep blue with a bright rim and a lighter upper half.</summary>
+    internal static Sprite PlayerScoreBarBG => s_playerBar ??= PaintPlate(IngameView_Team.PATH_PLAYER_SCOREBAR_BG, UiPalette.Lighten(UiPalette.Blue, 0.35f), Color.FromHex("#0B2E7A"), UiPalette.BlueDark);
+
+    /// <summary>The player's card: a fresh green with a darker rim.</summary>
+    internal static Sprite PlayerCardBG => s_playerCard ??= PaintPlate(RankingView_Team.PATH_CARD_BOX_GREEN, UiPalette.PrimaryDark, Color.FromHex("#8FF0AE"), Color.FromHex("#B8F7C9"));
+
+    /// <summary>The player's rank badge for the first three places.</summary>
+    internal static Sprite PlayerRankBadge => s_playerBadge ??= PaintPlate(RankingView_Team.PATH_RANKNUM_BG_GREEN, Color.FromHex("#0D7A33"), Color.FromHex("#00B905"), Color.FromHex("#33D33A"));
+
+    private static Sprite PaintPlate(string name, Color rim, Color face, Color shine)
+    {
+        const int R = 30, Size = R * 2 + 4;
+        var p = new SpritePainter(Size, Size, Size);
+        var c = new Vector2(Size / 2f, Size / 2f);
+        var h = new Vector2(Size / 2f - 0.5f, Size / 2f - 0.5f);
+        p.Fill(SpritePainter.Box(c, h, R), rim);
+        p.Fill(SpritePainter.Box(c, h - new Vector2(5f, 5f), R - 5), face);
+        p.Fill(SpritePainter.Intersect(SpritePainter.Box(c, h - new Vector2(5f, 5f), R - 5), SpritePainter.Above(c.y + 2f)), shine);
+        int b = R + 1;
+        return new Sprite(p.ToTexture(name), new Vector4(b, b, b, b), name);
     }
 
     private static void Add(string path, Func<GameObject> build, bool replace)
@@ -150,14 +195,17 @@ public static class TeamTemplates
         safe.GameObject.AddComponent<SafeAreaFitter>();
 
         // Left: the clock and the kills; under them the player's own score.
-        RectTransform timeBG = F.Node("LeftTimeBG", safe).Place(new Vector2(0f, 1f), new Vector2(30f, -40f), new Vector2(330f, 110f));
+        // Both left panels hang from the left edge by their right side, so at x = 0 they sit just off screen.
+        RectTransform timeBG = F.Node("LeftTimeBG", safe).Place(new Vector2(0f, 1f), new Vector2(360f, -40f), new Vector2(330f, 110f));
+        timeBG.Pivot = new Vector2(1f, 1f);
         Pill(timeBG, UiPalette.Backdrop);
         Image clock = F.Icon(timeBG, IngameViewTemplates.Clock, 80f);
         clock.Place(new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(80f, 80f));
         Label time = Text(timeBG, "Time", "02:30", 66f, Color.White);
         time.Stretch(100f, 8f, 16f, 8f);
 
-        RectTransform killBG = F.Node("KillCountBG", safe).Place(new Vector2(0f, 1f), new Vector2(30f, -165f), new Vector2(330f, 150f));
+        RectTransform killBG = F.Node("KillCountBG", safe).Place(new Vector2(0f, 1f), new Vector2(360f, -165f), new Vector2(330f, 150f));
+        killBG.Pivot = new Vector2(1f, 1f);
         Pill(killBG, UiPalette.Backdrop);
         Image skull = F.Icon(killBG, IngameViewTemplates.Skull, 70f);
         skull.Place(new Vector2(0f, 1f), new Vector2(20f, -12f), new Vector2(70f, 70f));
@@ -197,6 +245,9 @@ public static class TeamTemplates
         Image outline = F.Image(scoreBG, "PlayerTeamOutline", GamePalette.Gold, UiSprites.RoundedOutline(34, 6), ImageType.Sliced);
         outline.RaycastTarget = false;
         outline.GameObject.SetActive(false);
+        Image nationOutline = F.Image(scoreBG, "PlayerTeamNationOutline", GamePalette.GoldLight, UiSprites.RoundedOutline(18, 5), ImageType.Sliced);
+        nationOutline.RaycastTarget = false;
+        nationOutline.GameObject.SetActive(false);
 
         // The crown pointer: a pin whose arrow turns toward the crown, the crown icon upright on it.
         RectTransform navi = F.Node("CrownNavi", safe).Place(new Vector2(0.5f, 0.5f), IngameView_Team.OFF_SCREEN, new Vector2(110f, 110f));
@@ -227,6 +278,7 @@ public static class TeamTemplates
         view._myScore = myScore;
         view._gameOver = over;
         view._playerTeamOutline = outline;
+        view._playerTeamNationOutline = nationOutline;
         view._joystick = stick;
         view._safeArea = safe;
         view._crownNavi = navi;
@@ -311,11 +363,22 @@ public static class TeamTemplates
         Canvas canvas = K.ScreenCanvas("RankingView_Team", K.SORT_RESULT);
         GameObject root = canvas.GameObject;
         K.Dim(canvas.Transform, "Dim", 0.88f);
-        K.Sparkles(canvas.Transform, "BG", GamePalette.GoldLight, UiPalette.Blue, 420f);
+        ParticleSystem bgFx = K.Sparkles(canvas.Transform, "BG", GamePalette.GoldLight, UiPalette.Blue, 520f);
+        // Behind the cards: a blue wash anchored to the bottom, stretched across; it grows upwards.
+        Image gradation = F.Image(canvas.Transform, "BottomGradation", UiPalette.Blue.WithAlpha(0.55f), BottomFade);
+        gradation.RaycastTarget = false;
+        var gradRt = (RectTransform)gradation.Transform;
+        gradRt.AnchorMin = new Vector2(0f, 0f);
+        gradRt.AnchorMax = new Vector2(1f, 0f);
+        gradRt.Pivot = new Vector2(0.5f, 0f);
+        gradRt.AnchoredPosition = Vector2.Zero;
+        gradRt.SizeDelta = new Vector2(0f, 960f);
         Image halo = F.Image(canvas.Transform, "Halo", GamePalette.Gold.WithAlpha(0.5f), K.Halo);
         halo.RaycastTarget = false;
-        halo.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 560f), new Vector2(900f, 900f));
-        RectTransform title = K.Ribbon(canvas.Transform, "Title", "TEAM RANKING", UiPalette.Blue, new Vector2(0f, 830f), 800f).Transform as RectTransform ?? F.Node("Title", canvas.Transform);
+        halo.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 540f), new Vector2(900f, 900f));
+        Image titleRibbon = K.Ribbon(canvas.Transform, "Title", "TEAM RANKING", UiPalette.Blue, new Vector2(0f, 830f), 800f);
+        if (titleRibbon.Transform.FindDeep("Text")?.GameObject.GetComponent<Label>() is { } titleText) LocaleInfo.Attach(titleText, LocaleKey.RANKING);
+        var title = (RectTransform)titleRibbon.Transform;
 
         // Podium: rank 1 in the middle and highest, 2 on the left, 3 on the right.
         var boxes = new List<RectTransform>();
@@ -334,15 +397,34 @@ public static class TeamTemplates
             glow.Place(new Vector2(0.5f, 1f), new Vector2(0f, 110f), new Vector2(300f, 300f));
             Image face = F.Panel(box, "Box", color, 30);
             face.Stretch();
+            Image pattern = F.Image(box, "pattern", Color.White.WithAlpha(0.12f), UiSprites.RoundedRect(24), ImageType.Sliced);
+            pattern.RaycastTarget = false;
+            pattern.Stretch(16f, 80f, 16f, 110f);
+            // The box's sweep: a pale band crossing the face, kept inside it by the sweep's range.
+            RectTransform boxLight = F.Node("BoxHighliter", box);
+            boxLight.Stretch();
+            Image boxBand = F.Image(boxLight, "Light", Color.White.WithAlpha(0.3f), UiSprites.White);
+            boxBand.RaycastTarget = false;
+            ((RectTransform)boxBand.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(-90f, 0f), new Vector2(36f, hgt - 30f));
+            Sweep(boxLight, (RectTransform)boxBand.Transform, 90f, 0.5f, 0.8f);
             Label num = K.Title(box, "RankNum", (i + 1).ToString(CultureInfo.InvariantCulture), 64f, Color.White, UiPalette.Darken(color, 0.5f));
             num.Place(new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(200f, 76f));
             Image flag = Flag(box, "NationIcon", new Vector2(0f, -24f), new Vector2(120f, 80f), new Vector2(0.5f, 1f));
             RectTransform crown = F.Node("Crown", box).Place(new Vector2(0.5f, 1f), new Vector2(0f, 70f), new Vector2(130f, 130f));
             Image crownImg = F.Icon(crown, GameIcons.Crown, 130f, i == 0 ? GamePalette.Gold : i == 1 ? GamePalette.Silver : GamePalette.Bronze);
+            crownImg.GameObject.Name = "IMG_Crown";
             crownImg.Stretch();
+            // The crown's glint.
+            RectTransform crownLight = F.Node("highliter", crown);
+            crownLight.Stretch();
+            Image glint = F.Image(crownLight, "Light", Color.White.WithAlpha(0.55f), UiSprites.Circle);
+            glint.RaycastTarget = false;
+            ((RectTransform)glint.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(-45f, 0f), new Vector2(22f, 22f));
+            Sweep(crownLight, (RectTransform)glint.Transform, 45f, 0.4f, 1.2f);
             boxes.Add(box);
             _ = flag;
         }
+        ParticleSystem paper = Confetti(canvas.Transform, "Paper");
 
         // Personal cards.
         var cards = new List<RectTransform>();
@@ -352,6 +434,14 @@ public static class TeamTemplates
             Image bg = F.Image(card, "BG", Color.White, UiSprites.RoundedRect(30), ImageType.Sliced);
             bg.RaycastTarget = false;
             bg.Stretch();
+            RectTransform shine = F.Node("Shine", card);
+            shine.Stretch();
+            Image band = F.Image(shine, "Light", Color.White.WithAlpha(0.35f), UiSprites.White);
+            band.RaycastTarget = false;
+            var bandRt = (RectTransform)band.Transform;
+            bandRt.Place(new Vector2(0.5f, 0.5f), new Vector2(-420f, 0f), new Vector2(40f, 96f));
+            bandRt.LocalEulerAngles = new Vector3(0f, 0f, -14f);
+            Sweep(shine, bandRt, 420f, 0.6f, 0.9f);
             Image badge = F.Image(card, "Rank", GamePalette.Gold, UiSprites.RoundedRect(24), ImageType.Sliced);
             badge.RaycastTarget = false;
             badge.Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(120f, 84f));
@@ -369,10 +459,20 @@ public static class TeamTemplates
             Label kill = Text(card, "Kill", "0", 42f, UiPalette.TextDark);
             kill.OutlineWidth = 0f;
             kill.Place(new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(90f, 80f));
+            // A bright flash over the whole card that fades as the card opens.
+            Image glowBox = F.Image(card, "GlowBox", Color.White, UiSprites.RoundedRect(30), ImageType.Sliced);
+            glowBox.RaycastTarget = false;
+            glowBox.Stretch();
             cards.Add(card);
             _ = flag; _ = kill; _ = name; _ = lv; _ = rank;
         }
+        // The frame laid on the player's card once the cards are out.
+        Image playerBG = F.Image(canvas.Transform, "PlayerBG", GamePalette.GoldLight, UiSprites.RoundedOutline(34, 8), ImageType.Sliced);
+        playerBG.RaycastTarget = false;
+        playerBG.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(916f, 124f));
+        playerBG.GameObject.SetActive(false);
         Label tap = K.Title(canvas.Transform, "TaptoContinue", "TAP TO CONTINUE", 56f, Color.White, UiPalette.TextDark);
+        LocaleInfo.Attach(tap, LocaleKey.TAP_TO_CONTINUE);
         tap.Place(new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(800f, 90f));
 
         RankingView_Team view = root.AddComponent<RankingView_Team>();
@@ -381,7 +481,69 @@ public static class TeamTemplates
         view._title = title;
         view._tapToContinue = tap.GameObject;
         view._halo = halo;
+        view._playerBG = playerBG;
+        view._ptcBG = bgFx;
+        view._ptcPaper = paper;
+        view._bottomGradation = gradRt;
+        view._parentCanvasRTF = canvas.Transform as RectTransform;
         return root;
+    }
+
+    /// <summary>A sweep of <paramref name="light"/> across its node from -reach to +reach, with a pause after each pass.</summary>
+    private static UIHighliter Sweep(RectTransform node, RectTransform light, float reach, float duration, float pause)
+    {
+        UIHighliter h = node.GameObject.AddComponent<UIHighliter>();
+        h.Light = light;
+        h.HighlightXPosRange = new Vector2(-reach, reach);
+        h.HighlightDuration = duration;
+        h.EndDelayTime = pause;
+        h.HighlightCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+        return h;
+    }
+
+    /// <summary>A burst of paper confetti that bursts out and falls: squares in four bright colours.</summary>
+    private static ParticleSystem Confetti(Transform parent, string name)
+    {
+        RectTransform node = F.Node(name, parent);
+        node.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10f, 10f));
+        ParticleSystem ps = node.GameObject.AddComponent<ParticleSystem>();
+        ps.Shape = ParticleShape.Sphere;
+        ps.ShapeRadius = 40f;
+        ps.StartSpeed = new MinMax(380f, 900f);
+        ps.StartSize = new MinMax(14f, 28f);
+        ps.StartLifetime = new MinMax(1.2f, 2.2f);
+        ps.StartColor = GamePalette.GoldLight;
+        ps.StartColor2 = UiPalette.Blue;
+        ps.GravityModifier = -90f;
+        ps.Drag = 1.6f;
+        ps.RateOverTime = 0f;
+        ps.Bursts = new List<ParticleBurst> { new(0f, 40), new(0.05f, 30) };
+        ps.Loop = false;
+        ps.PlayOnAwake = false;
+        ps.Duration = 2.5f;
+        ps.ColorOverLifetime = new ParticleGradient((0f, Color.White), (0.75f, Color.White), (1f, Color.White.WithAlpha(0f)));
+        ps.Texture = UiSprites.White.Texture;
+        node.GameObject.AddComponent<UIParticle>();
+        return ps;
+    }
+
+    private static Sprite? s_bottomFade;
+
+    /// <summary>White at the bottom fading out towards the top, for a wash that grows upwards.</summary>
+    internal static Sprite BottomFade => s_bottomFade ??= PaintBottomFade();
+
+    private static Sprite PaintBottomFade()
+    {
+        const int W = 4, H = 64;
+        var tex = new Texture2D(W, H, dst =>
+        {
+            for (int y = 0; y < H; y++)
+            {
+                float a = 1f - (float)y / (H - 1);
+                for (int x = 0; x < W; x++) dst[y * W + x] = Color.White.WithAlpha(a * a);
+            }
+        }) { Name = "BottomFade", FilterMode = FilterMode.Bilinear };
+        return new Sprite(tex, default, "BottomFade");
     }
 
     // ---------- reward ----------
@@ -390,14 +552,28 @@ public static class TeamTemplates
     {
         Canvas canvas = K.ScreenCanvas("RewardView_Team", K.SORT_RESULT);
         GameObject root = canvas.GameObject;
+        CanvasGroup group = root.AddComponent<CanvasGroup>();
         K.Dim(canvas.Transform, "Dim");
-        K.Sparkles(canvas.Transform, "BG", GamePalette.GoldLight, GamePalette.Jam, 420f);
+        ParticleSystem bgFx = K.Sparkles(canvas.Transform, "BG", GamePalette.GoldLight, GamePalette.Jam, 520f);
         Image card = F.Panel(canvas.Transform, "Card", UiPalette.Panel);
         var cardRt = (RectTransform)card.Transform;
         cardRt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -60f), new Vector2(940f, 1420f));
-        K.Ribbon(cardRt, "TitleRibbon", "TEAM REWARD", UiPalette.Blue, new Vector2(0f, 700f));
+        Image ribbon = K.Ribbon(cardRt, "TitleRibbon", "TEAM REWARD", UiPalette.Blue, new Vector2(0f, 700f));
+        if (ribbon.Transform.FindDeep("Text")?.GameObject.GetComponent<Label>() is { } ribbonText) LocaleInfo.Attach(ribbonText, LocaleKey.REWARD);
+        // The title's sweep: a pale slanted band crossing the ribbon.
+        RectTransform titleShine = F.Node("TitleShine", ribbon.Transform);
+        titleShine.Stretch();
+        Image titleBand = F.Image(titleShine, "Light", Color.White.WithAlpha(0.3f), UiSprites.White);
+        titleBand.RaycastTarget = false;
+        var titleBandRt = (RectTransform)titleBand.Transform;
+        titleBandRt.Place(new Vector2(0.5f, 0.5f), new Vector2(-340f, 0f), new Vector2(44f, 130f));
+        titleBandRt.LocalEulerAngles = new Vector3(0f, 0f, -18f);
+        UIHighliter titleHighlite = Sweep(titleShine, titleBandRt, 340f, 0.6f, 1.2f);
 
-        // The crown of the team rank with its factor.
+        // The halo behind the crown, then the crown of the team rank with its factor.
+        Image halo = F.Image(cardRt, "Halo", GamePalette.Gold.WithAlpha(0.55f), K.Halo);
+        halo.RaycastTarget = false;
+        halo.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 490f), new Vector2(560f, 560f));
         var crowns = new List<RectTransform>();
         var bonusTexts = new List<Label>();
         Color[] tints = { GamePalette.Gold, GamePalette.Silver, GamePalette.Bronze };
@@ -417,6 +593,7 @@ public static class TeamTemplates
         RectTransform info = F.Node("BG", cardRt).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 250f), new Vector2(780f, 120f));
         Pill(info, UiPalette.Inset, 1f);
         Label lvCaption = Text(info, "ScoreCaption", "LEVEL", 40f, UiPalette.TextMuted);
+        LocaleInfo.Attach(lvCaption, LocaleKey.LEVEL);
         lvCaption.Place(new Vector2(0.25f, 0.5f), new Vector2(-60f, 0f), new Vector2(180f, 60f));
         Label score = Text(info, "Score", "1", 64f, Color.White);
         score.Place(new Vector2(0.25f, 0.5f), new Vector2(80f, 0f), new Vector2(140f, 80f));
@@ -428,6 +605,13 @@ public static class TeamTemplates
         RectTransform reward = F.Node("Reward", cardRt).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 90f), new Vector2(780f, 150f));
         Pill(reward, UiPalette.Inset, 1f);
         RectTransform coinRow = F.Node("Coin", reward).Place(new Vector2(0.5f, 0.5f), new Vector2(-170f, 0f), new Vector2(420f, 140f));
+        // A warm plate that lights up behind the coins while they count.
+        Image coinPlate = F.Image(coinRow, "CoinBG", GamePalette.Gold.WithAlpha(0.45f), UiSprites.RoundedRect(50), ImageType.Sliced);
+        coinPlate.RaycastTarget = false;
+        coinPlate.Place(new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(440f, 130f));
+        ParticleSystem coinFx = K.Sparkles(coinRow, "PTC_Coin", GamePalette.GoldLight, GamePalette.Gold, 150f);
+        coinFx.RateOverTime = 40f;
+        coinFx.PlayOnAwake = false;
         Image coinIcon = F.Icon(coinRow, GameIcons.Coin, 100f);
         coinIcon.Place(new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(100f, 100f));
         Label coin = K.Title(coinRow, "CoinText", "+0", 84f, Color.White, UiPalette.TextDark);
@@ -438,10 +622,28 @@ public static class TeamTemplates
         Label jam = K.Title(jamRow, "JamText", "0", 80f, GamePalette.JamLight, UiPalette.TextDark);
         jam.Place(new Vector2(0f, 0.5f), new Vector2(110f, 0f), new Vector2(180f, 120f));
 
+        // The factor's plate: it shows under the crown, then flies into the coin row.
+        Image flyPlate = F.Image(cardRt, "CoinBG_Clone", GamePalette.Gold, UiSprites.RoundedRect(40), ImageType.Sliced);
+        flyPlate.RaycastTarget = false;
+        flyPlate.Place(new Vector2(0.5f, 0.5f), new Vector2(230f, 380f), new Vector2(220f, 100f));
+        Label bonusClone = K.Title(flyPlate.Transform, "Bonus_Clone", "x1", 64f, Color.White, UiPalette.Darken(GamePalette.Gold, 0.5f));
+        bonusClone.Stretch(8f, 4f, 8f, 4f);
+
         RectTransform roulette = K.Roulette(cardRt, new Vector2(0f, -200f));
         Button rv = K.VideoButton(cardRt, "RVReward", "", UiPalette.Primary, new Vector2(0f, -500f), new Vector2(720f, 170f), out Label rvCoin);
         rvCoin.GameObject.Name = "RVCoin";
         Button noThanks = K.TextButton(cardRt, "NoThanks", "No thanks", new Vector2(0f, -650f));
+        if (noThanks.Transform.FindDeep("Label")?.GameObject.GetComponent<Label>() is { } noThanksText) LocaleInfo.Attach(noThanksText, LocaleKey.NO_THANKS);
+        ParticleSystem paper = Confetti(canvas.Transform, "Paper");
+        paper.Transform.LocalPosition = new Vector3(0f, 420f, 0f);
+
+        // The screen fades in before it takes presses.
+        var show = new AnimatorController("RewardView_Team");
+        show.AddState("Idle", new AnimationClip("Idle").AnimateFloat<CanvasGroup>("", nameof(CanvasGroup.Alpha), (0f, 1f), (0.1f, 1f)), isDefault: true);
+        show.AddState(RewardView_Team.ANI_SHOW, new AnimationClip(RewardView_Team.ANI_SHOW)
+            .AnimateFloat<CanvasGroup>("", nameof(CanvasGroup.Alpha), (0f, 0f), (SHOW_TIME, 1f)));
+        Animator animator = root.AddComponent<Animator>();
+        animator.Controller = show;
 
         RewardView_Team view = root.AddComponent<RewardView_Team>();
         view._crowns = crowns;
@@ -472,6 +674,18 @@ public static class TeamTemplates
         view._sizeLerpCurve = AnimationCurve.Smooth((0f, 0f), (0.7f, 1.12f), (1f, 1f));
         view._numberLerpCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
         view._bounceCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+        view._alphaCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
+        view._bezierCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+        view._canvasGroup = group;
+        view._animator = animator;
+        view._titleHighlite = titleHighlite;
+        view._halo = halo.Transform;
+        view._bonusClone = bonusClone;
+        view._coinBG = (RectTransform)coinPlate.Transform;
+        view._coinBGClone = (RectTransform)flyPlate.Transform;
+        view._coinParticles = new List<ParticleSystem> { coinFx };
+        view._ptcBG = bgFx;
+        view._ptcPaper = paper;
         UIEventWiring.WireClickEvents(view);
         return root;
     }
