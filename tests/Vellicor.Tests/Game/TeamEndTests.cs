@@ -118,8 +118,12 @@ public sealed class TeamEndTests : TeamFixture
     [Theory]
     [InlineData(1f, 200, 3, 200, "x1")]
     [InlineData(1.5f, 200, 2, 300, "x1.5")]
-    [InlineData(2.03f, 100, 1, 203, "x2")]
-    [InlineData(1.0734f, 50, 9, 53, "x1.1")]
+    // Under a tenth of a fraction the factor shows as the plain number, else with one decimal.
+    [InlineData(2.03f, 100, 1, 203, "x2.03")]
+    [InlineData(1.0734f, 50, 9, 53, "x1.0734")]
+    [InlineData(2.46f, 100, 2, 246, "x2.5")]
+    // Below 1 the screen counts down to the smaller bonus, so it shows what it pays.
+    [InlineData(0.8f, 200, 3, 160, "x0.8")]
     public void The_crown_of_the_team_rank_shows_the_factor_and_the_coins_count_to_the_bonus(float factor, int coin, int rank, int bonus, string text)
     {
         StartMatch();

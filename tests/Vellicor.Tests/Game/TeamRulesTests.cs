@@ -197,13 +197,17 @@ public sealed class TeamArithmeticTests : IDisposable
         Assert.Equal(!roomy, Logs.Contains("스폰 위치를"));
     }
 
+    // A fraction under a tenth shows the plain number; from a tenth up, one decimal; below 1 the
+    // remainder by the whole part is undefined, which also takes one decimal.
     [Theory]
-    [InlineData(1.0734f, "x1.1")]
+    [InlineData(1.0734f, "x1.0734")]
     [InlineData(1f, "x1")]
     [InlineData(1.5f, "x1.5")]
-    [InlineData(2.03f, "x2")]
-    [InlineData(2.96f, "x3")]
-    public void The_factor_text_has_one_decimal_at_most(float factor, string text) =>
+    [InlineData(2.03f, "x2.03")]
+    [InlineData(2.1f, "x2.1")]
+    [InlineData(2.96f, "x3.0")]
+    [InlineData(0.8f, "x0.8")]
+    public void The_factor_text_is_the_plain_number_under_a_tenth_of_fraction_else_one_decimal(float factor, string text) =>
         Assert.Equal(text, TeamRules.FactorText(factor));
 
     [Theory]

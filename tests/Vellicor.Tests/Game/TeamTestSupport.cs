@@ -28,11 +28,14 @@ public abstract class TeamFixture : IDisposable
     private readonly string _originalRoot = Resources.Root;
 
     protected FieldSetting_Team Field = null!;
+    /// <summary>The fixture's frame time: <see cref="Dt"/> unless a test needs a finer clock.</summary>
+    protected readonly float FrameTime;
 
-    protected TeamFixture(int seed = 11)
+    protected TeamFixture(int seed = 11, float frameTime = Dt)
     {
         StaticState.ResetForTests();
-        Game = new TestGame(frameTime: Dt, seed: seed);
+        FrameTime = frameTime;
+        Game = new TestGame(frameTime: frameTime, seed: seed);
         Logs = Log.Capture();
         DataBase.ResetForTests();
         Helper.Init(new Parser());
@@ -92,7 +95,7 @@ public abstract class TeamFixture : IDisposable
         {
             if (condition()) return true;
             Game.Step();
-            t += Dt;
+            t += FrameTime;
         }
         return condition();
     }
