@@ -85,6 +85,11 @@ public sealed class IngameView_Team : UIBase
     public string GoalText => _goalScore?.Text ?? string.Empty;
     public string GameOverText => _gameOver?.Text ?? string.Empty;
     public IReadOnlyList<ScoreBar> Bars => _bars;
+    public Image? PlayerTeamOutline => _playerTeamOutline;
+    public Image? PlayerTeamNationOutline => _playerTeamNationOutline;
+    public RectTransform? LeftTimeBG => _leftTimeBG;
+    public RectTransform? KillCountBG => _killCountBG;
+    public RectTransform? TeamScoreBG => _teamScoreBG;
     public ScoreBar? BarOf(int team) => _scorebarDict.GetValueOrDefault(team);
     public Vector2 SlotOf(int rank) => _scorebarRankPosDict.GetValueOrDefault(rank);
 

@@ -405,8 +405,9 @@ public static class TeamTemplates
             boxLight.Stretch();
             Image boxBand = F.Image(boxLight, "Light", Color.White.WithAlpha(0.3f), UiSprites.White);
             boxBand.RaycastTarget = false;
-            ((RectTransform)boxBand.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(-90f, 0f), new Vector2(36f, hgt - 30f));
-            Sweep(boxLight, (RectTransform)boxBand.Transform, 90f, 0.5f, 0.8f);
+            // Turned and scaled up when the sweep starts, so the band is kept well inside the face.
+            ((RectTransform)boxBand.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(-70f, 0f), new Vector2(30f, hgt * 0.6f));
+            Sweep(boxLight, (RectTransform)boxBand.Transform, 70f, 0.5f, 0.8f);
             Label num = K.Title(box, "RankNum", (i + 1).ToString(CultureInfo.InvariantCulture), 64f, Color.White, UiPalette.Darken(color, 0.5f));
             num.Place(new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(200f, 76f));
             Image flag = Flag(box, "NationIcon", new Vector2(0f, -24f), new Vector2(120f, 80f), new Vector2(0.5f, 1f));
@@ -514,7 +515,7 @@ public static class TeamTemplates
         ps.StartLifetime = new MinMax(1.2f, 2.2f);
         ps.StartColor = GamePalette.GoldLight;
         ps.StartColor2 = UiPalette.Blue;
-        ps.GravityModifier = -90f;
+        ps.GravityModifier = 90f;
         ps.Drag = 1.6f;
         ps.RateOverTime = 0f;
         ps.Bursts = new List<ParticleBurst> { new(0f, 40), new(0.05f, 30) };

@@ -224,4 +224,69 @@ public sealed class TeamRevealTests : TeamFixture
         TimeUntil(() => !reward.IsInIntro, 6, "the reward intro");
         Assert.Equal(0f, fade.Alpha, 3);
     }
+
+    // ---------- the in-match screen ----------
+
+    [Fact]
+    public void The_players_team_bar_wears_its_plate_and_its_flag_the_outline_and_only_that_bar()
+    {
+        StartMatch();
+        IngameView_Team view = Field.IngameView!;
+        ScoreBar mine = view.BarOf(Player.TeamType)!;
+        Assert.Equal(IngameView_Team.PATH_PLAYER_SCOREBAR_BG, mine.ScoreBarBG!.Sprite!.Name);
+        Assert.Equal(Color.FromHex(IngameView_Team.COLOR_PLAYER_NATION_BG), mine.NationBG!.Color);
+        Image ring = view.PlayerTeamNationOutline!;
+        Assert.True(ring.GameObject.ActiveSelf);
+        Assert.Same(mine.NationBG.Transform, ring.Transform.Parent);
+        Assert.Equal(mine.NationBG.Transform.ChildCount - 1, ring.Transform.GetSiblingIndex());
+        Assert.Same(mine.Root, view.PlayerTeamOutline!.Transform.Parent);
+        Assert.Equal(0, view.PlayerTeamOutline.Transform.GetSiblingIndex());
+        Assert.All(view.Bars.Where(b => !ReferenceEquals(b, mine)), b => Assert.NotEqual(IngameView_Team.PATH_PLAYER_SCOREBAR_BG, b.ScoreBarBG!.Sprite?.Name));
+    }
+
+    private static float RightEdge(RectTransform rt)
+    {
+        var corners = new Vector3[4];
+        rt.GetWorldCorners(corners);
+        return corners[2].x;
+    }
+
+    private static float LeftEdge(RectTransform rt)
+    {
+        var corners = new Vector3[4];
+        rt.GetWorldCorners(corners);
+        return corners[0].x;
+    }
+
+    [Fact]
+    public void The_left_panels_hide_at_x_zero_off_the_left_edge_and_the_score_panel_at_its_width_off_the_right()
+    {
+        StartMatch();
+        IngameView_Team view = Field.IngameView!;
+        StepSeconds(2.0);
+        RectTransform time = view.LeftTimeBG!, kills = view.KillCountBG!, scores = view.TeamScoreBG!;
+        Vector2 timeGoal = time.AnchoredPosition, scoreGoal = scores.AnchoredPosition;
+        Assert.True(LeftEdge(time) >= 0f && LeftEdge(kills) >= 0f, "the left panels should be on screen once in");
+        Assert.True(RightEdge(scores) <= Engine.Screen.Width);
+
+        // A slide in starts from the hiding place and ends where the panel rests.
+        IngameView_Team.AppearUI(1f, time, true);
+        IngameView_Team.AppearUI(1f, scores, false);
+        Assert.Equal(0f, time.AnchoredPosition.x, 3);
+        Assert.Equal(scores.SizeDelta.x, scores.AnchoredPosition.x, 3);
+        StepSeconds(1.1);
+        Assert.Equal(timeGoal, time.AnchoredPosition);
+        Assert.Equal(scoreGoal, scores.AnchoredPosition);
+
+        IngameView_Team.DisappearUI(time, true);
+        IngameView_Team.DisappearUI(kills, true);
+        IngameView_Team.DisappearUI(scores, false);
+        StepSeconds(1.1);
+        Assert.Equal(0f, time.AnchoredPosition.x, 3);
+        Assert.Equal(0f, kills.AnchoredPosition.x, 3);
+        Assert.Equal(scores.SizeDelta.x, scores.AnchoredPosition.x, 3);
+        Assert.True(RightEdge(time) <= 0.5f && RightEdge(kills) <= 0.5f, "a left panel at x = 0 must be off screen");
+        Assert.True(LeftEdge(scores) >= Engine.Screen.Width - 0.5f, "the score panel at its width must be off screen");
+
+    }
 }
