@@ -1,4 +1,6 @@
+using System.Globalization;
 using Engine;
+using Engine.Json;
 using Sdk.Ui;
 
 namespace Sdk.Misc;
@@ -41,9 +43,17 @@ public interface IStoreReview
     int? LastRating { get; }
 }
 
+/// <summary>
+/// The store's review service. Like the real store it keeps a quota: the dialog shows at most once
+/// in <c>review.quotaDays</c> days (30 by default) and never again once the player rated; a launch
+/// over the quota completes without a dialog, and the app cannot tell the difference. What it
+/// showed and the rating are kept in the data folder (<c>sim/review.json</c>), so the quota spans restarts.
+/// </summary>
 public sealed class SimStoreReview : IStoreReview
 {
     public const string Service = "StoreReview";
+    public const string RelativeFile = "sim/review.json";
+    public const double DEFAULT_QUOTA_DAYS = 30;
     private readonly SimContext _ctx;
     private readonly OutcomeScript _request;
     private readonly OutcomeScript _launch;
@@ -54,9 +64,24 @@ public sealed class SimStoreReview : IStoreReview
         _ctx = ctx;
         _request = OutcomeScript.FromConfig(ctx.Config, "review.request", (int)ReviewErrorCode.PlayStoreNotFound, 43);
         _launch = OutcomeScript.FromConfig(ctx.Config, "review.launch", (int)ReviewErrorCode.ErrorLaunchingFlow, 44);
+        (LastShownUtc, LastRating) = ReadState();
     }
 
     public int? LastRating { get; internal set; }
+
+    /// <summary>When the dialog last showed (UTC), from this run or an earlier one; null when never.</summary>
+    public DateTime? LastShownUtc { get; private set; }
+
+    /// <summary>How long after a shown dialog the store shows none.</summary>
+    public TimeSpan Quota => TimeSpan.FromDays(_ctx.Config.GetDouble("review.quotaDays", DEFAULT_QUOTA_DAYS, 0, 3650));
+
+    /// <summary>Why a launch now would show no dialog, or null when it would show one.</summary>
+    public string? QuotaBlock()
+    {
+        if (LastRating is not null) return "rated before";
+        if (LastShownUtc is { } last && _ctx.Clock.UtcNow - last < Quota) return "shown " + last.ToString("o", CultureInfo.InvariantCulture) + ", within the quota";
+        return null;
+    }
     public OutcomeScript RequestScript => _request;
 
     /// <summary>How launches answer: "ok" opens the dialog, "fail:N" answers error code N without it.</summary>
@@ -100,12 +125,29 @@ public sealed class SimStoreReview : IStoreReview
             });
             return;
         }
+        if (QuotaBlock() is { } why)
+        {
+            // The store answers as if it had shown the dialog: the app never learns of its quota.
+            _ctx.Record(Service, "LaunchReviewFlow.Quota", note: "no dialog: " + why);
+            _ctx.Scheduler.After(0, () =>
+            {
+                _ctx.Record(Service, "LaunchReviewFlow.Callback", note: "answer", ps: SimParam.Text("error", nameof(ReviewErrorCode.NoError)));
+                callback?.Invoke(ReviewErrorCode.NoError);
+            });
+            return;
+        }
+        LastShownUtc = _ctx.Clock.UtcNow;
+        WriteState();
         _ctx.Layer.Add(new ReviewDialog(this, _ctx, callback));
     }
 
     internal void Finished(ReviewDialog dialog, int? rating, Action<ReviewErrorCode> callback)
     {
-        LastRating = rating;
+        if (rating is not null)
+        {
+            LastRating = rating;
+            WriteState();
+        }
         _ctx.Record(Service, "Dialog.Answer", note: "user", ps: SimParam.Text("rating", rating?.ToString() ?? "not now"));
         _ctx.Layer.Remove(dialog);
         // The store never tells the app what the player chose.
@@ -114,6 +156,29 @@ public sealed class SimStoreReview : IStoreReview
             _ctx.Record(Service, "LaunchReviewFlow.Callback", note: "answer", ps: SimParam.Text("error", nameof(ReviewErrorCode.NoError)));
             callback?.Invoke(ReviewErrorCode.NoError);
         });
+    }
+
+    private static (DateTime? shown, int? rating) ReadState()
+    {
+        string? text = Storage.ReadText(RelativeFile, "[Sdk.SimStoreReview]");
+        if (string.IsNullOrWhiteSpace(text)) return (null, null);
+        if (JSONNode.TryParse(text) is not JSONObject o)
+        {
+            Storage.KeepDamaged(RelativeFile, "it is not a JSON object", "[Sdk.SimStoreReview]");
+            return (null, null);
+        }
+        DateTime? shown = o.HasKey("lastShown") && DateTime.TryParseExact(o["lastShown"].Value, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out DateTime t)
+            ? t.ToUniversalTime() : null;
+        int? rating = o.HasKey("rating") && int.TryParse(o["rating"].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int r) && r is >= 1 and <= 5 ? r : null;
+        return (shown, rating);
+    }
+
+    private void WriteState()
+    {
+        var o = new JSONObject();
+        if (LastShownUtc is { } shown) o["lastShown"] = shown.ToString("o", CultureInfo.InvariantCulture);
+        if (LastRating is { } rating) o["rating"] = rating.ToString(CultureInfo.InvariantCulture);
+        Storage.WriteText(RelativeFile, o.ToString());
     }
 }
 
@@ -167,12 +232,46 @@ internal sealed class ReviewDialog(SimStoreReview owner, SimContext ctx, Action<
         foreach (SimButton b in buttons)
         {
             if (!b.Id.StartsWith("star", StringComparison.Ordinal)) continue;
-            int n = b.Id[4] - '0';
-            OverlayGui.RoundedBox(b.Rect, 10 * s, n <= _stars ? new Color(1f, 0.76f, 0.15f, 1f) : new Color(0.86f, 0.88f, 0.92f, 1f));
-            OverlayGui.Text(b.Rect, n.ToString(), (int)(24 * s), n <= _stars ? Color.White : Muted);
+            bool lit = b.Id[4] - '0' <= _stars;
+            float cx = b.Rect.x + b.Rect.width / 2f, cy = b.Rect.y + b.Rect.height / 2f, r = b.Rect.width / 2f;
+            // A darker star behind a slightly smaller one makes the outline.
+            Star(cx, cy, r, lit ? new Color(0.85f, 0.55f, 0.05f, 1f) : new Color(0.62f, 0.66f, 0.74f, 1f));
+            Star(cx, cy, r - Math.Max(2f, 3f * s), lit ? new Color(1f, 0.78f, 0.16f, 1f) : new Color(0.9f, 0.91f, 0.94f, 1f));
         }
         if (Find(buttons, "notnow") is { } a) DrawButton(a, "Not now", Accent, Accent, (int)(22 * s), outlined: true);
         if (Find(buttons, "submit") is { } b2) DrawButton(b2, "Submit", Accent, Color.White, (int)(22 * s));
+    }
+
+    // The ten corners of a five-pointed star, point up, inner radius 0.45 of the outer.
+    private static readonly (float x, float y)[] s_star = Enumerable.Range(0, 10)
+        .Select(i => (a: -MathF.PI / 2f + i * MathF.PI / 5f, k: i % 2 == 0 ? 1f : 0.45f))
+        .Select(v => (MathF.Cos(v.a) * v.k, MathF.Sin(v.a) * v.k)).ToArray();
+
+    private readonly List<float> _crossings = new();
+
+    /// <summary>A filled star of outer radius <paramref name="r"/>, drawn as one-pixel rows of its inside.</summary>
+    private void Star(float cx, float cy, float r, Color color)
+    {
+        if (r <= 0f) return;
+        int top = (int)MathF.Floor(cy - r), bottom = (int)MathF.Ceiling(cy + r);
+        for (int py = top; py < bottom; py++)
+        {
+            float y = (py + 0.5f - cy) / r;
+            _crossings.Clear();
+            for (int i = 0; i < s_star.Length; i++)
+            {
+                (float x0, float y0) = s_star[i];
+                (float x1, float y1) = s_star[(i + 1) % s_star.Length];
+                if ((y0 <= y) == (y1 <= y)) continue;
+                _crossings.Add(x0 + (y - y0) / (y1 - y0) * (x1 - x0));
+            }
+            _crossings.Sort();
+            for (int i = 0; i + 1 < _crossings.Count; i += 2)
+            {
+                float left = cx + _crossings[i] * r, right = cx + _crossings[i + 1] * r;
+                if (right - left > 0.25f) OverlayGui.Box(new Rect(left, py, right - left, 1f), color);
+            }
+        }
     }
 }
 

@@ -22,6 +22,29 @@ public static class User
 
     private static readonly CultureInfo EnUs = CultureInfo.GetCultureInfo("en-US");
 
+    /// <summary>
+    /// The en-US general date-time pattern of the time stamps, with the narrow no-break space that
+    /// current runtimes put before AM/PM, spelled out so the text does not change with the runtime's
+    /// culture data.
+    /// </summary>
+    public const string TIME_STAMP_FORMAT = "M/d/yyyy h:mm:ss\u202Ftt";
+
+    // Older runtimes (and hand-edited files) put a plain or a no-break space there instead.
+    private static readonly string[] s_timeStampForms = { TIME_STAMP_FORMAT, "M/d/yyyy h:mm:ss tt", "M/d/yyyy h:mm:ss\u00A0tt" };
+
+    /// <summary>A time stamp as the record writes it: en-US month/day/year, 12-hour time, AM or PM.</summary>
+    public static string TimeStamp(DateTime time) => time.ToString(TIME_STAMP_FORMAT, EnUs);
+
+    /// <summary>Reads a time stamp written with any of the spaces before AM/PM; false for anything else.</summary>
+    public static bool TryParseTimeStamp(string? text, out DateTime time) =>
+        DateTime.TryParseExact(text?.Trim(), s_timeStampForms, EnUs, DateTimeStyles.None, out time);
+
+    /// <summary>When the record was first made, or null when its stamp cannot be read.</summary>
+    public static DateTime? CreateTime => TryParseTimeStamp(Data.createTime, out DateTime t) ? t : null;
+
+    /// <summary>When the record was last saved, or null before the first save or when its stamp cannot be read.</summary>
+    public static DateTime? UpdateTime => TryParseTimeStamp(Data.updateTime, out DateTime t) ? t : null;
+
     /// <summary>The stored body; member names and order are the file's.</summary>
     [Serializable]
     public sealed class UserData
@@ -40,7 +63,7 @@ public static class User
         public int isimpressionCount;
         public string nick_name = string.Empty;
         public string country = "US";
-        public string createTime = WallClock.Now.ToString(EnUs);
+        public string createTime = TimeStamp(WallClock.Now);
         public string updateTime = string.Empty;
         public int[] banner_total_cnt = new int[BANNER_ID_MAX + 1];
         public int[] banner_daily_cnt = new int[BANNER_ID_MAX + 1];
@@ -139,7 +162,7 @@ public static class User
     private static bool SaveBody()
     {
         UserData d = Data;
-        d.updateTime = WallClock.Now.ToString(EnUs);
+        d.updateTime = TimeStamp(WallClock.Now);
         return FileSaveUtil.Save(FILENAME, FieldJson.ToJson(d));
     }
 

@@ -9,25 +9,25 @@ namespace Quillmark.Util;
 public static class BigIntegerUtil
 {
     /// <summary>
-    /// Up to three leading digits and a letter unit per three further digits; digits are truncated.
-    /// A minus sign is kept in front and not counted as a digit.
+    /// Up to three leading characters of the decimal text and a letter unit per three further ones;
+    /// digits are truncated. A minus sign counts as one of the characters, so -1234 reads -1.2A
+    /// and -999 reads -.99A.
     /// </summary>
     public static string ToUnitString(BigInteger value)
     {
-        string digits = BigInteger.Abs(value).ToString(CultureInfo.InvariantCulture);
-        string sign = value.Sign < 0 ? "-" : string.Empty;
-        int length = digits.Length;
-        if (length < 4) return sign + digits;
+        string text = value.ToString(CultureInfo.InvariantCulture);
+        int length = text.Length;
+        if (length < 4) return text;
 
         string unit = LetterCode((length - 1) / 3);
         int lead = (length - 1) % 3 + 1;
         string body = lead switch
         {
-            3 => digits[..3],
-            2 => digits[..2] + "." + digits[2],
-            _ => digits[..1] + "." + digits.Substring(1, 2),
+            3 => text[..3],
+            2 => text[..2] + "." + text[2],
+            _ => text[..1] + "." + text.Substring(1, 2),
         };
-        return sign + body + unit;
+        return body + unit;
     }
 
     /// <summary>Bijective base 26: 1 is A, 26 is Z, 27 is AA.</summary>

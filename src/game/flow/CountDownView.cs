@@ -67,6 +67,8 @@ public sealed class CountDownView : CountDownView_Base
     {
         StopAllCoroutines();
         _countDown = null;
+        _queued = _finishing = false;
+        _queuedCallback = null;
         SetActive(CLS_CountDown_Start?.GO_Self, false);
         SetActive(CLS_CountDown_AD?.GO_Self, false);
     }
@@ -85,11 +87,30 @@ public sealed class CountDownView : CountDownView_Base
 
     public void Hide_Start() => SetActive(CLS_CountDown_Start?.GO_Self, false);
 
-    /// <summary>Counts five seconds down and then calls <paramref name="onCountdown"/>; ignored while one runs.</summary>
+    /// <summary>
+    /// Counts five seconds down and then calls <paramref name="onCountdown"/>; ignored while one runs.
+    /// An overlay someone switched off is switched back on for it, so an ad break is never lost.
+    /// </summary>
     public void Show_AD(Action? onCountdown)
     {
+        if (_finishing)
+        {
+            // Asked from the callback of the countdown that is ending: it starts once that one is gone.
+            _queued = true;
+            _queuedCallback = onCountdown;
+            return;
+        }
         if (_countDown is not null) return;
-        if (!GameObject.ActiveInHierarchy) return;
+        if (!GameObject.ActiveInHierarchy)
+        {
+            GameObject.SetActive(true);
+            if (!GameObject.ActiveInHierarchy)
+            {
+                Log.Warning("[CountDownView.Show_AD] the overlay cannot be shown; the ad break goes on without its countdown.");
+                onCountdown?.Invoke();
+                return;
+            }
+        }
         SetActive(CLS_CountDown_AD?.GO_Self, true);
         _onAdCountdown = onCountdown;
         _countDown = RestartCoroutine(ref _countDownHandle, _adCountdown ??= new StepRoutine(AdCountdownFrame));
@@ -97,6 +118,8 @@ public sealed class CountDownView : CountDownView_Base
 
     public void Hide_AD()
     {
+        _queued = false;
+        _queuedCallback = null;
         if (_countDown is null) return;
         StopCoroutine(_countDown);
         _countDown = null;
@@ -109,8 +132,12 @@ public sealed class CountDownView : CountDownView_Base
     private Coroutine? _countDownHandle;
     private Action? _onAdCountdown;
     private float _adLeft;
+    private bool _finishing, _queued;
+    private Action? _queuedCallback;
 
-    // Full at once; from the next frame down by the frame's time until it reaches zero, then hidden and the callback.
+    // Full at once; from the next frame down by the frame's time until it reaches zero. Then the
+    // callback, with the countdown still counting as running, and only after it the routine is
+    // forgotten and the group hidden.
     private bool AdCountdownFrame(int step)
     {
         if (step == 0)
@@ -124,11 +151,20 @@ public sealed class CountDownView : CountDownView_Base
         ShowSecond(_adLeft);
         if (CLS_CountDown_AD?.IMG_Progress is { } img) img.FillAmount = Mathf.Clamp01(_adLeft / AD_READY_TIME);
         if (!(_adLeft <= 0f)) return true;
-        _countDown = null;
-        SetActive(CLS_CountDown_AD?.GO_Self, false);
         Action? done = _onAdCountdown;
         _onAdCountdown = null;
-        done?.Invoke();
+        _finishing = true;
+        try { done?.Invoke(); }
+        finally { _finishing = false; }
+        _countDown = null;
+        SetActive(CLS_CountDown_AD?.GO_Self, false);
+        if (_queued)
+        {
+            Action? next = _queuedCallback;
+            _queued = false;
+            _queuedCallback = null;
+            Show_AD(next);
+        }
         return false;
     }
 

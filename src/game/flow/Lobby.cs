@@ -232,6 +232,31 @@ public static class Lobby
         }
     }
 
+    /// <summary>
+    /// The store lays its review dialog over whatever is on screen, so at a start the request waits
+    /// until the loading screen has gone and asks only while the lobby still shows.
+    /// </summary>
+    internal static void ShowReviewOverLobby()
+    {
+        if ((Loader.IsDone && !LoaderScreenUp) || !App.IsInitialized)
+        {
+            InappReview.Show();
+            return;
+        }
+        App.Coroutine(Co_ReviewAfterLoading());
+    }
+
+    private static bool LoaderScreenUp => EngineObject.FindObjectOfType<Loader>() is not null;
+
+    private static IEnumerator Co_ReviewAfterLoading()
+    {
+        while (!Loader.IsDone || LoaderScreenUp) yield return null;
+        // One more frame, so the lobby is drawn before the dialog lays itself over it.
+        yield return null;
+        if (View is { IsShown: true }) InappReview.Show();
+        else Log.Info("[Lobby.ShowReviewOverLobby] the lobby went before the loading screen; no review request.");
+    }
+
     // ---------- the follow button ----------
 
     /// <summary>The day a local time belongs to when days begin at the cut-over hour.</summary>
@@ -342,7 +367,7 @@ internal sealed record LobbyMilestoneActions(
 {
     public static readonly LobbyMilestoneActions Default = new(
         () => User.Save(),
-        InappReview.Show,
+        Lobby.ShowReviewOverLobby,
         AdsHelper.Banner.Load,
         AdsHelper.Banner.Show,
         m => m.PlayTimer(),

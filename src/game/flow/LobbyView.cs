@@ -234,10 +234,10 @@ public sealed class LobbyView : LobbyView_Base
         if (CLS_RightButtons?.TMP_CurrencyReward is { } t) t.Text = coin;
     }
 
-    /// <summary>The boost video buttons give way to the in-match boosts when those are on (1); any other value keeps them.</summary>
+    /// <summary>The boost video buttons give way to the in-match boosts for any value but 0 (a value that is no number reads as 0).</summary>
     public void ShowPopupRvButton()
     {
-        bool inGameBoostOn = RemoteConfig.GetInt(RemoteConfig.IS_INGAME_BOOST_ON) == 1;
+        bool inGameBoostOn = RemoteConfig.GetInt(RemoteConfig.IS_INGAME_BOOST_ON) != 0;
         SetBoostButtons(!inGameBoostOn);
     }
 

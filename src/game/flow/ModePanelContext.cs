@@ -51,7 +51,10 @@ public sealed class ModePanelContext
         ModeSettingButton captured = button;
         BaseUI.NationSelectView?.Init(NationData.DataList, UserData.Player_NationCode, row =>
         {
+            bool changed = UserData.Player_NationCode != row.code_int;
             UserData.Player_NationCode = row.code_int;
+            // A new flag shows at once, so it is kept at once.
+            if (changed) UserData.Save();
             if (EngineObject.IsAlive(captured)) captured.SetIcon(GetSettingButtonIcon(EGameMode.Team));
         });
         return button;

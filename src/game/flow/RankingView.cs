@@ -49,6 +49,8 @@ public sealed class RankingView : RankingView_Base
 
     protected override void Start() => GetComponent<Canvas>()?.Fit(true);
 
+    private readonly List<int> _madeUp = new();
+
     /// <summary>
     /// The made-up coins of card <paramref name="k"/> for a player of rank <paramref name="rank"/> with
     /// <paramref name="earned"/> coins and a draw <paramref name="r"/> in [0.1, 0.2]; never below 0.
@@ -89,9 +91,18 @@ public sealed class RankingView : RankingView_Base
             if (_rankCards[i] is { } c && EngineObject.IsAlive(c)) c.GameObject.SetActive(i < n);
 
         string level = player.Level.ToString(CultureInfo.InvariantCulture);
+        // Each card draws its own share, so on their own the figures can rise as the rank falls;
+        // handed out best first, they never do, and the player's real figure stays between them.
+        _madeUp.Clear();
         for (int k = 1; k <= n; k++)
         {
             float r = Rand.Range(0.1f, 0.2f);
+            if (!(rankingData[k - 1].IsPlayer && n >= rank)) _madeUp.Add(MadeUpCoin(e, rank, k, r));
+        }
+        _madeUp.Sort(static (a, b) => b.CompareTo(a));
+        int next = 0;
+        for (int k = 1; k <= n; k++)
+        {
             RankCard? card = _rankCards[k - 1];
             RankingViewSnake snake = rankingData[k - 1];
             if (snake.IsPlayer && n >= rank)
@@ -99,7 +110,7 @@ public sealed class RankingView : RankingView_Base
                 SetPlayerBadges(CommonExtension.GetRankText(k), level);
                 card?.SetRankingData(k, player.Name, e, _playerRankBG);
             }
-            else card?.SetRankingData(k, snake.Name, MadeUpCoin(e, rank, k, r), _enemyRankBG);
+            else card?.SetRankingData(k, snake.Name, _madeUp[next++], _enemyRankBG);
         }
         if (n < rank)
         {

@@ -47,6 +47,9 @@ public sealed class CameraManager : Behaviour
         }
     }
 
+    /// <summary>The live rig if there is one; never makes one.</summary>
+    public static CameraManager? Current => IsAlive(_instance) ? _instance : null;
+
     public Camera? MainCamera => _mainCamera;
 
     public float OrthoSize => _mainCamera?.OrthographicSize ?? 0f;

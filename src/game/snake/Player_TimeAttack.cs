@@ -297,7 +297,7 @@ public class Player_TimeAttack : SnakeBase_TimeAttack, IPlayer, IFieldSnake, IBo
             if (!skipBounce)
             {
                 if (_head is not null)
-                    EffectManager.Current?.SpawnFX(true, InGameEffectType.LevelUp, _head.Transform.Position + Vector3.Up * 2f, _targetScale * 2f);
+                    EffectManager.Instance?.SpawnFX(true, InGameEffectType.LevelUp, _head.Transform.Position + Vector3.Up * 2f, _targetScale * 2f);
                 CommonExtension.Haptic(HapticPreset.LightImpact);
                 SnakeSound.Play(SnakeSound.LEVEL_UP);
             }

@@ -129,7 +129,7 @@ public class SnakeHead_TimeAttack : SnakePart, ISnakeHead
         if (item is null || item.Claimed) return;
         if (item.Type == EGameItemType.Magnet && _mouth is not null && _mouth.IsActiveMagnet) return;
         PlayAni();
-        EffectManager? fx = EffectManager.Current;
+        EffectManager? fx = EffectManager.Instance;
         if (fx is not null)
         {
             Vector3 target = field.TargetScale;

@@ -125,7 +125,7 @@ public abstract class SnakePart : BehaviourBase, ISnakePart
     /// <summary>The ink splash and the bubble that a part leaves when it is eaten.</summary>
     protected static void CutEffects(ISnakeBase? snake, Vector3 pos, bool isPlayer)
     {
-        EffectManager? fx = EffectManager.Current;
+        EffectManager? fx = EffectManager.Instance;
         if (fx is null) return;
         Vector3 scale = snake?.TargetScale ?? Vector3.One;
         fx.GetInk(snake?.MainColor ?? Quillmark.Statics.EColorType.Black, new Vector3(pos.x, 0.12f, pos.z), scale * 3f);
@@ -135,7 +135,7 @@ public abstract class SnakePart : BehaviourBase, ISnakePart
     /// <summary>The two rings of a refused bite.</summary>
     internal static void ShieldEffects(bool isPlayer, Vector3 pos, Vector3 targetScale)
     {
-        EffectManager? fx = EffectManager.Current;
+        EffectManager? fx = EffectManager.Instance;
         if (fx is null) return;
         fx.SpawnFX(isPlayer, InGameEffectType.ShieldRule, pos, targetScale * 0.8f);
         fx.SpawnFX(isPlayer, InGameEffectType.ShieldRuleAttack, pos, targetScale * 7f);

@@ -23,7 +23,8 @@ public sealed partial class FieldSetting_TimeAttack
     private void SetUpBossFight()
     {
         if (!IsAlive(this) || _player is null) return;
-        DestroyIngameView();
+        _ingameView?.LeaveForBossFight();
+        _ingameView = null;
         _itemPools?.ReturnAllItem();
         _fieldWall?.SetActive(false);
         foreach (Enemy_TimeAttack e in _enemys) e?.GameObject.SetActive(false);

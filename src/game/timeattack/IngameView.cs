@@ -79,6 +79,7 @@ public sealed class IngameView : IngameView_Base
     private Transform? _crownTF;
     private Transform? _playerHeadTF;
     private bool _initiated;
+    private bool _leaving;
     private Action? _onClickMagnetBoost;
     private Action? _onClickSpeedBoost;
     private Action? _onClickLevelBoost;
@@ -577,17 +578,63 @@ public sealed class IngameView : IngameView_Base
         else fade.DoFade(duration, true, OnBlack);
     }
 
-    /// <summary>Fades back from black; the banner slides through when the screen still lives.</summary>
+    /// <summary>The boss-fight banner, for the checks that watch it pass.</summary>
+    internal Label? BossFightBanner => TMP_BossFight;
+
+    /// <summary>
+    /// The match is over and the boss fight is being set up in the dark: everything but the
+    /// boss-fight banner goes at once, and the screen destroys itself when the banner has passed
+    /// (at once when there is no banner). The controller forgets the screen after this call.
+    /// </summary>
+    public void LeaveForBossFight()
+    {
+        if (_leaving || !EngineObject.IsAlive(this)) return;
+        _leaving = true;
+        SetJoystick(false);
+        StopAllCoroutines();
+        _magnetRoutine = _speedRoutine = _levelRoutine = _navigationRoutine = null;
+        StopAlertPulse();
+        Transform? keep = TMP_BossFight is not null && EngineObject.IsAlive(TMP_BossFight) ? TMP_BossFight.Transform : null;
+        if (keep is null)
+        {
+            EngineObject.Destroy(GameObject);
+            return;
+        }
+        // Every branch beside the banner's line of parents goes dark; the line itself stays on.
+        for (Transform t = keep; t.Parent is { } parent && !ReferenceEquals(t, Transform); t = parent)
+        {
+            for (int i = 0; i < parent.ChildCount; i++)
+            {
+                Transform sibling = parent.GetChild(i);
+                if (!ReferenceEquals(sibling, t)) sibling.GameObject.SetActive(false);
+            }
+            if (ReferenceEquals(parent, Transform)) break;
+        }
+    }
+
+    private void FinishLeaving()
+    {
+        if (_leaving && EngineObject.IsAlive(this) && EngineObject.IsAlive(GameObject)) EngineObject.Destroy(GameObject);
+    }
+
+    /// <summary>
+    /// Fades back from black; the banner slides through when the screen still lives, and a screen
+    /// that is leaving goes when the banner has passed.
+    /// </summary>
     public void ShowBossFight(float fadeDuration)
     {
         Label? label = TMP_BossFight;
         void OnClear()
         {
-            if (label is null || !EngineObject.IsAlive(label) || label.Transform is not RectTransform rt) return;
+            if (label is null || !EngineObject.IsAlive(label) || label.Transform is not RectTransform rt)
+            {
+                FinishLeaving();
+                return;
+            }
             float w = rt.Rect.width;
             rt.GameObject.SetActive(true);
             TweenAnchored(rt, Vector2.Zero, fadeDuration).SetEase(Ease.OutExpo).OnComplete(() =>
-                TweenAnchored(rt, new Vector2(w, 0f), fadeDuration / 2f).SetEase(Ease.InExpo));
+                TweenAnchored(rt, new Vector2(w, 0f), fadeDuration / 2f).SetEase(Ease.InExpo).OnComplete(FinishLeaving));
         }
         FadeView? fade = BaseUI.FadeView;
         if (fade is null) OnClear();

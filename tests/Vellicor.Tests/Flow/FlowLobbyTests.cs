@@ -79,9 +79,11 @@ public sealed class FlowLobbyTests : FlowFixture
     [Theory]
     [InlineData("1", false)]
     [InlineData("0", true)]
-    [InlineData("2", true)]
+    [InlineData("2", false)]
+    [InlineData("-1", false)]
     [InlineData("yes", true)]
-    public void TheBoostVideoButtonsGiveWayOnlyWhenTheInMatchBoostsAreOn(string value, bool shown)
+    [InlineData("", true)]
+    public void TheBoostVideoButtonsGiveWayForAnyInMatchBoostValueButZero(string value, bool shown)
     {
         UserData.TotalAttemptCount = 1;
         Remote((RemoteConfig.IS_INGAME_BOOST_ON, value));

@@ -194,6 +194,33 @@ public sealed class OverlaysScreensTests : OverlaysFixture
     }
 
     [Fact]
+    public void The_ad_countdown_calls_back_while_it_still_runs_and_only_then_hides_and_forgets_its_routine()
+    {
+        CountDownView view = BaseUI.CountDownView!;
+        var seen = new List<(bool counting, bool shown)>();
+        view.Show_AD(() => seen.Add((view.IsAdCountingDown, view.IsAdShown)));
+        Game.StepSeconds(5.2f);
+        Assert.Equal(new[] { (true, true) }, seen);
+        Assert.False(view.IsAdCountingDown);
+        Assert.False(view.IsAdShown);
+    }
+
+    [Fact]
+    public void An_ad_countdown_asked_of_a_switched_off_overlay_still_runs_and_calls_back()
+    {
+        CountDownView view = BaseUI.CountDownView!;
+        view.GameObject.SetActive(false);
+        int done = 0;
+        view.Show_AD(() => done++);
+        Assert.True(view.IsAdCountingDown);
+        Assert.True(view.IsAdShown);
+        Game.StepSeconds(4f);
+        Assert.Equal(0, done);
+        Game.StepSeconds(1.2f);
+        Assert.Equal(1, done);
+    }
+
+    [Fact]
     public void The_ad_countdown_callback_may_start_the_next_countdown()
     {
         CountDownView view = BaseUI.CountDownView!;

@@ -57,16 +57,38 @@ public sealed class ResultsRankingTests : ResultsTestBase
         Assert.InRange(cards[0].EarnedCoin, 110, 120);
         Assert.Equal(("2nd", "Me", "100"), (cards[1].RankText, cards[1].NameText, cards[1].CoinText));
         Assert.Same(view.PlayerRankBG, cards[1].Background);
-        Assert.InRange(cards[2].EarnedCoin, 80, 90);
+        // The cards below show the figures their draws make, handed out best first.
+        int[] below = Enumerable.Range(3, cards.Count - 2).Select(k => Math.Max(0, 100 + (2 - k) * (int)(r[k - 1] * 100))).OrderByDescending(v => v).ToArray();
         for (int k = 3; k <= cards.Count; k++)
         {
-            Assert.Equal(Math.Max(0, 100 + (2 - k) * (int)(r[k - 1] * 100)), cards[k - 1].EarnedCoin);
+            Assert.Equal(below[k - 3], cards[k - 1].EarnedCoin);
             Assert.Same(view.EnemyRankBG, cards[k - 1].Background);
         }
 
         Assert.False(view.IsTapHintShown);
         Game.StepSeconds(1.2);
         Assert.True(view.IsTapHintShown);
+    }
+
+    [Theory]
+    [InlineData(146, 4, 7)]
+    [InlineData(100, 1, 10)]
+    [InlineData(500, 10, 10)]
+    [InlineData(37, 5, 3)]
+    [InlineData(1000, 15, 20)]
+    public void A_lower_rank_never_shows_more_coins_than_a_higher_one(int earned, int rank, int seed)
+    {
+        for (int s = seed; s < seed + 20; s++)
+        {
+            Rand.InitState(s);
+            RankingView view = Open(Field(20, rank - 1), new RankingViewPlayer("Me", earned, rank, 3));
+            int[] shown = view.Cards.Where(c => c.GameObject.ActiveSelf).Select(c => c.EarnedCoin).ToArray();
+            for (int i = 1; i < shown.Length; i++)
+                Assert.True(shown[i] <= shown[i - 1], $"seed {s}: [{string.Join(", ", shown)}]");
+            Assert.Contains(earned, shown);
+            EngineObject.Destroy(view.GameObject);
+            Game.Step();
+        }
     }
 
     [Fact]

@@ -26,6 +26,37 @@ public sealed class UserRecordTests : SaveTestBase
         Assert.False(FileSaveUtil.Exists(User.FILENAME_BIGCOIN));
     }
 
+    [Theory]
+    [InlineData("3/7/2024 5:04:09\u202FPM", true)]
+    [InlineData("3/7/2024 5:04:09 PM", true)]
+    [InlineData("3/7/2024 5:04:09\u00A0PM", true)]
+    [InlineData("3/7/2024 5:04:09PM", false)]
+    [InlineData("7/3/2024 17:04:09", false)]
+    [InlineData("", false)]
+    public void TimeStampsReadBackWhicheverSpaceStandsBeforeAmPm(string text, bool readable)
+    {
+        Assert.Equal(readable, User.TryParseTimeStamp(text, out DateTime t));
+        if (readable) Assert.Equal(new DateTime(2024, 3, 7, 17, 4, 9), t);
+    }
+
+    [Fact]
+    public void TimeStampsAreWrittenWithTheNarrowNoBreakSpaceAndReadBackAfterARestart()
+    {
+        User.Init();
+        Assert.True(User.Save());
+        JSONNode node = JSONNode.Parse(FileSaveUtil.Load(User.FILENAME));
+        foreach (string key in new[] { "createTime", "updateTime" })
+        {
+            string stamp = node[key].Value;
+            Assert.Matches(@"^\d{1,2}/\d{1,2}/\d{4} \d{1,2}:\d{2}:\d{2}\u202F(AM|PM)$", stamp);
+        }
+        User.ResetForNewRun();
+        User.Init();
+        Assert.NotNull(User.CreateTime);
+        Assert.NotNull(User.UpdateTime);
+        Assert.Equal(User.TimeStamp(User.UpdateTime!.Value), node["updateTime"].Value);
+    }
+
     [Fact]
     public void WrittenAndReadBackIsEqual()
     {

@@ -19,9 +19,11 @@ public sealed class ToolkitHelperTests : ToolkitTestBase
     [InlineData("12345", "12.3A")]
     [InlineData("123456", "123A")]
     [InlineData("1234567", "1.23B")]
-    [InlineData("-999", "-999")]
-    [InlineData("-1234", "-1.23A")]
-    [InlineData("-123456", "-123A")]
+    [InlineData("-99", "-99")]
+    [InlineData("-999", "-.99A")]
+    [InlineData("-1234", "-1.2A")]
+    [InlineData("-12345", "-12A")]
+    [InlineData("-123456", "-.12B")]
     [InlineData("1000000000000000000000000000000000000000000000000000000000000000000000000000000000", "1.00AA")]
     public void Unit_strings(string value, string expected) =>
         Assert.Equal(expected, BigIntegerUtil.ToUnitString(BigInteger.Parse(value, CultureInfo.InvariantCulture)));

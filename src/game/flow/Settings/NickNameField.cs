@@ -50,6 +50,8 @@ public sealed class NickNameField : NickNameField_Base
     public void RegistNickName(string? text)
     {
         UserData.Player_NickName = text ?? string.Empty;
+        // Confirmed to the player, so it must outlive a window closed right after.
+        UserData.Save();
         string stored = UserData.NickName;
         if (TMP_Placeholder is not null) TMP_Placeholder.Text = stored;
         SimpleToastMessage.Show(LocaleKey.REGISTED.Locale() + " [" + stored + "]", null);
