@@ -73,8 +73,8 @@ public static class ObjectUtil
     }
 
     /// <summary>
-    /// Loads the template at a resource path and clones it. A missing template or a clone without
-    /// the component gives null without a line: every caller reports the failure in its own words.
+    /// Loads the template at a resource path and clones it. A missing template gives null without a
+    /// line: every caller reports the failure in its own words.
     /// </summary>
     public static T? LoadAndInstantiate<T>(string path, Transform? parent,
         Vector3? localPosition = null, Vector3? localScale = null, Quaternion? localRotation = null) where T : Component
@@ -86,13 +86,7 @@ public static class ObjectUtil
         }
         GameObject? template = Resources.Load<GameObject>(path);
         if (template is null) return null;
-        GameObject? clone = Instantiate(template, parent, localPosition, localScale, localRotation);
-        if (clone is null) return null;
-        T? component = clone.GetComponent<T>();
-        if (component is not null) return component;
-        // Quiet, as for a missing template: the caller reports it. Nobody holds the clone, so it goes.
-        EngineObject.Destroy(clone);
-        return null;
+        return Instantiate<T>(template, parent, localPosition, localScale, localRotation);
     }
 
     /// <summary>Clones the <see cref="PrefabLoader"/> template of type <typeparamref name="T"/> under a key.</summary>

@@ -56,27 +56,13 @@ public sealed class TemplateLoadingTests : IDisposable
     }
 
     [Fact]
-    public void ALoadedTemplateWithoutTheComponentGivesNothingQuietlyAndRemovesTheClone()
+    public void MissingComponentLogsFullTypeNameAndRemovesTheClone()
     {
         string path = RegisterPanel();
         var parent = new GameObject("canvas").Transform;
         using LogCapture log = Log.Capture();
 
         Assert.Null(ObjectUtil.LoadAndInstantiate<Absent>(path, parent));
-        Assert.Empty(log.Texts);
-        _game.Step();
-        Assert.Equal(0, parent.ChildCount);
-    }
-
-    [Fact]
-    public void CloningATemplateWithoutTheComponentLogsFullTypeNameAndRemovesTheClone()
-    {
-        string path = RegisterPanel();
-        GameObject template = Resources.Load<GameObject>(path)!;
-        var parent = new GameObject("canvas").Transform;
-        using LogCapture log = Log.Capture();
-
-        Assert.Null(ObjectUtil.Instantiate<Absent>(template, parent));
         Assert.Contains("[ObjectUtil.Instantiate] 해당 컴포넌트를 찾을 수 없습니다. type: " + typeof(Absent).FullName, log.Texts);
         _game.Step();
         Assert.Equal(0, parent.ChildCount);
