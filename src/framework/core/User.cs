@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Engine.Json;
+using Quillmark.Util;
 using Sdk;
 
 namespace Quillmark.Core;
@@ -168,6 +169,13 @@ public static class User
         }
     }
 
+    /// <summary>
+    /// Pays <paramref name="amount"/> coins: the purse stops at the largest balance instead of wrapping,
+    /// and a negative amount (a bad sheet or remote value) pays nothing rather than taking coins.
+    /// Returns the coins actually added.
+    /// </summary>
+    public static int AddCoin(long amount) => Purse.Gain(Data.coin, amount, "coins", v => Coin = v);
+
     public static int Stage
     {
         get
@@ -200,6 +208,7 @@ public static class User
     public static int RvImpressionCount { get => Data.rvimpressionCount; set { Data.rvimpressionCount = value; MarkDirty(); } }
 
     public static int RoundCoin { get => Data.roundCoin; set { Data.roundCoin = Math.Max(0, value); MarkDirty(); } }
+    public static int AddRoundCoin(long amount) => Purse.Gain(Data.roundCoin, amount, "round coins", v => RoundCoin = v);
     public static int Key { get => Data.key; set { Data.key = Math.Max(0, value); MarkDirty(); } }
 
     public static BigInteger BigCoin
@@ -234,7 +243,7 @@ public static class User
         if (skinID < 0) return;
         MarkDirty();
         Grow(ref Data.skin_piece_cnt, skinID);
-        Data.skin_piece_cnt[skinID] += val;
+        Data.skin_piece_cnt[skinID] = Math.Max(0, MathUtil.SaturatingAdd(Data.skin_piece_cnt[skinID], val));
     }
 
     public static void SetSkinFound(int skinID)

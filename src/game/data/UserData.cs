@@ -324,6 +324,12 @@ public static class UserData
         }
     }
 
+    /// <summary>Pays <paramref name="amount"/> jam, stopping at the top and never taking jam for a negative amount; returns what was added.</summary>
+    public static int AddJam(long amount) => Purse.Gain(Jam, amount, "jam", v => JamCoin = v);
+
+    /// <summary>Adds to the cumulative score, stopping at the top.</summary>
+    public static void AddTotalScore(long amount) => TotalScore = Math.Max(0, Quillmark.Util.MathUtil.SaturatingAdd(TotalScore, amount));
+
     public static string Player_NickName
     {
         get => NickName;

@@ -125,7 +125,7 @@ public static class BoostManager
     {
         if (type == EBoostType.Coin)
         {
-            User.Coin += CoinAmount;
+            User.AddCoin(CoinAmount);
             User.Save();
             return true;
         }

@@ -237,7 +237,7 @@ public sealed partial class WorldRankingManager
         return MathF.Abs(a - b) <= 1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b));
     }
 
-    private static int SaturatingAdd(int a, long b) => (int)Math.Clamp(a + b, int.MinValue, int.MaxValue);
+    private static int SaturatingAdd(int a, long b) => MathUtil.SaturatingAdd(a, b);
 
     private void RefreshInternal(bool isSave, bool isRefreshHighRanker)
     {
