@@ -100,10 +100,11 @@ public static class User
         UserData? body = null;
         if (!string.IsNullOrEmpty(text))
         {
+            var problems = new List<string>();
             try
             {
                 body = new UserData();
-                FieldJson.FromJsonOverwrite(text, body);
+                FieldJson.FromJsonOverwrite(text, body, problems);
             }
             catch (JsonException)
             {
@@ -111,6 +112,11 @@ public static class User
                 // Keep the unreadable record beside the new one: it holds the player's coins.
                 FileSaveUtil.KeepDamagedCopy(FILENAME);
             }
+            // A member that did not read as it stands (a coin count past the int range, a word where a
+            // number belongs) is damage too: the next save writes over it, so the file as it was is kept
+            // aside and every such member is named. A number past the range is clamped, never zeroed.
+            if (body is not null && problems.Count > 0)
+                FileSaveUtil.KeepDamagedCopy(FILENAME, reason: string.Join("; ", problems));
         }
         if (body is null)
         {
@@ -129,6 +135,10 @@ public static class User
         body.skin_piece_cnt ??= new int[SKIN_ID_MAX + 1];
         body.skin_unlock ??= new bool[SKIN_ID_MAX + 1];
         body.skin_find ??= new bool[SKIN_ID_MAX + 1];
+        // A negative balance cannot be spent or shown; the purse's floor is 0 from the file on, as in play.
+        body.coin = Math.Max(0, body.coin);
+        body.key = Math.Max(0, body.key);
+        body.roundCoin = Math.Max(0, body.roundCoin);
         body.fb_id ??= string.Empty;
         body.nick_name ??= string.Empty;
         body.country ??= "US";
