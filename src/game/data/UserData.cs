@@ -141,6 +141,13 @@ public static class UserData
 
     public static bool EnableSave = true;
 
+    /// <summary>
+    /// The top level of each stat upgrade. The sheets name no top, and a match start grows the snake once
+    /// per level bought, so a count read from a file is held to a level a player can reach (one video or
+    /// purchase a level) rather than to whatever number the file holds.
+    /// </summary>
+    public const int TOP_UPGRADE_LEVEL = 999;
+
     public static ChangedCoinEvent OnChangedJamEvent { get; private set; } = new();
     public static ChangedNickNameEvent OnChangedNickNameEvent { get; private set; } = new();
     public static ChangedNationCode OnChangedNationCode { get; private set; } = new();
@@ -263,9 +270,9 @@ public static class UserData
         Bool(SOUND_ACTIVE, true, () => Sound_Active, v => Sound_Active = v),
         Bool(HAPTIC_ACTIVE, true, () => Haptic_Active, v => Haptic_Active = v),
         Bool(BRD_BONUS_EARN, false, () => Brd_Bonus_Earn, v => Brd_Bonus_Earn = v),
-        Int(UP_BTN_1, 0, () => LevelUpgradeCount, v => LevelUpgradeCount = v),
-        Int(UP_BTN_2, 0, () => SpeedUpgradeCount, v => SpeedUpgradeCount = v),
-        Int(UP_BTN_3, 0, () => ItemUpgradeCount, v => ItemUpgradeCount = v),
+        Int(UP_BTN_1, 0, () => LevelUpgradeCount, v => LevelUpgradeCount = v, load: v => LevelUpgradeCount = BoundUpgrade(UP_BTN_1, v)),
+        Int(UP_BTN_2, 0, () => SpeedUpgradeCount, v => SpeedUpgradeCount = v, load: v => SpeedUpgradeCount = BoundUpgrade(UP_BTN_2, v)),
+        Int(UP_BTN_3, 0, () => ItemUpgradeCount, v => ItemUpgradeCount = v, load: v => ItemUpgradeCount = BoundUpgrade(UP_BTN_3, v)),
         Int(JAM_COIN, 0, () => Jam, v => Jam = v, load: v => JamCoin = v),
         Int(TOTAL_SCORE, 0, () => TotalScore, v => TotalScore = v),
         Time(TIME_ATTACK_TRY_PLAY_TIME, 0d, () => TimeAttackTryPlayTime, v => TimeAttackTryPlayTime = v),
@@ -448,6 +455,13 @@ public static class UserData
         SessionTime = 0d;
         Log.Info("유저 데이터 Load에 성공했습니다.");
         return true;
+    }
+
+    private static int BoundUpgrade(string key, int value)
+    {
+        int bounded = Math.Clamp(value, 0, TOP_UPGRADE_LEVEL);
+        if (bounded != value) Log.Error($"[UserData] {key} {value} is outside 0 to {TOP_UPGRADE_LEVEL}; it is held at {bounded}.");
+        return bounded;
     }
 
     public static int ParseInt(string text) =>

@@ -63,7 +63,10 @@ public sealed class SavedNumberLimitTests : SaveTestBase
     [InlineData(UserData.TOTAL_SCORE, "5000000000", int.MaxValue, true)]
     [InlineData(UserData.CUR_PLAY_STAGE, "99999999999", int.MaxValue, true)]
     [InlineData(UserData.CUR_PLAY_STAGE, "x", 1, true)]
-    [InlineData(UserData.UP_BTN_1, "2147483648", int.MaxValue, true)]
+    [InlineData(UserData.UP_BTN_1, "2147483648", UserData.TOP_UPGRADE_LEVEL, true)]
+    [InlineData(UserData.UP_BTN_2, "2147483647", UserData.TOP_UPGRADE_LEVEL, false)] // held at the top with a warning
+    [InlineData(UserData.UP_BTN_3, "-5", 0, false)]
+    [InlineData(UserData.UP_BTN_3, "999", UserData.TOP_UPGRADE_LEVEL, false)]
     public void A_count_in_the_game_record_that_does_not_fit_is_clamped_or_defaulted_and_named(string key, string written, int read, bool damaged)
     {
         var o = new JSONObject();
@@ -79,10 +82,13 @@ public sealed class SavedNumberLimitTests : SaveTestBase
         Assert.Equal("Ann", UserData.NickName);
         string bad = FilePath(UserData.FILE_NAME) + GuardedFile.DamagedSuffix;
         Assert.Equal(damaged, File.Exists(bad));
-        Assert.Equal(damaged ? 1 : 0, cap.Count(LogType.Error));
+        // A count held inside its bounds says so in a line of its own.
+        bool held = key.StartsWith("upgrade_button_", StringComparison.Ordinal) && written != read.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(held ? 1 : 0, cap.Lines.Count(l => l.Type == LogType.Error && l.Text.StartsWith("[UserData] " + key + " ", StringComparison.Ordinal)));
+        Assert.Equal((damaged ? 1 : 0) + (held ? 1 : 0), cap.Count(LogType.Error));
         if (!damaged) return;
         Assert.Equal(original, File.ReadAllText(bad));
-        string line = cap.Lines.Single(l => l.Type == LogType.Error).Text;
+        string line = cap.Lines.Single(l => l.Type == LogType.Error && l.Text.StartsWith("[FileSaveUtil]", StringComparison.Ordinal)).Text;
         Assert.Contains("\"PlayerData\"", line);
         Assert.Contains(key + " (" + written, line);
     }

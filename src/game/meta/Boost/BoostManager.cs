@@ -48,8 +48,8 @@ public static class BoostManager
     {
         get
         {
-            int upgrades = UserData.LevelUpgradeCount + UserData.SpeedUpgradeCount + UserData.ItemUpgradeCount;
-            return (int)MathF.Floor((upgrades * 1000 + 3000) / 3 * 1.5f);
+            long upgrades = (long)UserData.LevelUpgradeCount + UserData.SpeedUpgradeCount + UserData.ItemUpgradeCount;
+            return MathUtil.SaturatingInt(Math.Floor((upgrades * 1000 + 3000) / 3 * 1.5f));
         }
     }
 
