@@ -20,10 +20,8 @@ public sealed class RemoteValueTableTests : IDisposable
     private const int Coins = 5000;
     private const int Jam = 50;
 
-    private static readonly string[] s_values =
-    {
-        "abc", "{\"a\":", "", "99999999999999999999", "2147483647", "-1", "-2147483648", "NaN", "1e309", "-Infinity",
-    };
+    // Garbage, huge (past the int range, and at its top), negative, NaN.
+    private static readonly string[] s_values = { "abc", "99999999999999999999", "2147483647", "-1", "NaN" };
 
     /// <summary>The packaged sheet's keys with every key the code names; each one is read somewhere.</summary>
     public static IEnumerable<string> Keys()

@@ -77,14 +77,26 @@ public static class BoostManager
         return true;
     }
 
-    /// <summary>The offers for an attempt count: one per shown row of its popup rows, in row order.</summary>
+    /// <summary>
+    /// The offers for an attempt count: one per shown row of its popup rows, in row order. A boost the
+    /// "BoostData" sheet has no row for (in the remote group) cannot be granted, so it is not offered:
+    /// a popup of offers that all fail would hold the match back.
+    /// </summary>
     public static List<BoostRecord> Offers(int attemptCount)
     {
         var offers = new List<BoostRecord>();
         List<BoostPopupData>? rows = BoostPopupData.GetData(attemptCount);
         if (rows is null) return offers;
         foreach (BoostPopupData row in rows)
-            if (row.show) offers.Add(new BoostRecord(row.BoostType, row.free));
+        {
+            if (!row.show) continue;
+            if (row.BoostType != EBoostType.Coin && BoostData.GetData(RemoteGroup, row.BoostType) is null)
+            {
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "[BoostManager] the {0} offer has no BoostData row in group {1}; it is left out of the popup.", row.BoostType, RemoteGroup));
+                continue;
+            }
+            offers.Add(new BoostRecord(row.BoostType, row.free));
+        }
         return offers;
     }
 
