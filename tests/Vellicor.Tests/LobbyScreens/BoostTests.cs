@@ -66,6 +66,24 @@ public sealed class BoostTests : LobbyScreensFixture
     }
 
     [Theory]
+    [InlineData("2", 2, false)] // a group the sheet has
+    [InlineData("1", 1, false)]
+    [InlineData("NaN", 1, true)]
+    [InlineData("abc", 1, true)]
+    [InlineData("-1", 1, true)]
+    [InlineData("2147483647", 1, true)]
+    [InlineData("99999999999999999999", 1, true)]
+    public void A_remote_boost_group_the_sheet_lacks_falls_back_to_the_default_group_with_an_error_line(string remote, int group, bool fellBack)
+    {
+        Sheets("1", Standard);
+        Config((RemoteConfig.BOOST_POPUP, "1"), (RemoteConfig.BOOSTDATA_GROUP, remote));
+        BoostManager.ResetForNewRun();
+        Assert.Equal(group, BoostManager.RemoteGroup);
+        Assert.Equal(fellBack ? 1 : 0, Logs.Texts.Count(l => l.Contains($"BOOSTDATA_GROUP \"{remote}\" names no BoostData group; the default group 1 is used.", StringComparison.Ordinal)));
+        Assert.NotNull(BoostData.GetData(BoostManager.RemoteGroup, EBoostType.Magnet));
+    }
+
+    [Theory]
     // BoostData rows kept (by boost type; empty: the sheet has no rows), attempts, offers left, offers left out
     [InlineData("", 2, null, 2)] // an empty sheet: both free offers would fail, so there is no popup and the match starts
     [InlineData("", 5, null, 2)]

@@ -40,7 +40,16 @@ public static class BoostManager
         if (_loaded) return;
         _loaded = true;
         _isShowPopup = RemoteConfig.GetInt(RemoteConfig.BOOST_POPUP) == 1;
-        _remoteGroup = RemoteConfig.GetInt(RemoteConfig.BOOSTDATA_GROUP);
+        string text = RemoteConfig.GetValue(RemoteConfig.BOOSTDATA_GROUP);
+        _remoteGroup = Cell.ToInt(text);
+        int fallback = RemoteConfig.RequiredDefaults[RemoteConfig.BOOSTDATA_GROUP].IntValue(1);
+        if (!BoostData.HasGroup(_remoteGroup) && BoostData.HasGroup(fallback))
+        {
+            // A remote group the sheet does not have would leave every boost without its numbers.
+            string shown = text.Length <= 40 ? text : text[..40] + "...";
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "[BoostManager] {0} \"{1}\" names no BoostData group; the default group {2} is used.", RemoteConfig.BOOSTDATA_GROUP, shown, fallback));
+            _remoteGroup = fallback;
+        }
     }
 
     /// <summary>The coins of the coin boost, growing with the three lobby upgrades.</summary>
