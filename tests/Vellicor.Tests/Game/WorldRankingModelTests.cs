@@ -442,14 +442,17 @@ public sealed class WorldRankingConfigurationTests : WorldRankingTestBase
         Assert.True(logs.Contains("WorldRankingData Load Success. ID(1)"));
     }
 
-    [Fact]
-    public void A_bad_remote_id_with_no_usable_default_leaves_the_board_closed_and_says_so()
+    [Theory]
+    [InlineData("42", true)]
+    [InlineData("1", false)] // the default itself is unusable: no fallback to announce
+    public void A_remote_id_with_no_usable_default_leaves_the_board_closed_and_says_so(string id, bool fellBack)
     {
-        Sheets(rankerCount: 6, wrDataId: "42");
+        Sheets(rankerCount: 6, wrDataId: id);
         using var logs = Log.Capture();
         WorldRankingManager.Init();
         Assert.False(WorldRankingManager.IsInitlailzed);
         Assert.True(logs.Contains("유효하지 않은 ID(1)입니다. (has ranker_count(6), fewer than 9)"));
+        Assert.Equal(fellBack, logs.Contains("the default ranking id 1 is used."));
     }
 
     [Fact]

@@ -131,17 +131,18 @@ public sealed partial class WorldRankingManager
         bool parsed = int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int id);
         WorldRankingData? row = null;
         string? problem = !parsed ? "is not a whole number" : Unusable(id, out row);
-        if (problem is not null)
+        if (problem is not null && (!parsed || id != fallbackId))
         {
             // A bad remote id must not close the board: the packaged configuration stands in for it.
             string shown = text.Length <= 40 ? text : text[..40] + "...";
             log.Error(string.Format(CultureInfo.InvariantCulture, "{0} \"{1}\" {2}; the default ranking id {3} is used.", RemoteConfig.WR_DATA_ID, shown, problem, fallbackId));
             id = fallbackId;
-            if (Unusable(id, out row) is { } defaultProblem)
-            {
-                log.Error(string.Format(CultureInfo.InvariantCulture, "유효하지 않은 ID({0})입니다. ({1})", id, defaultProblem));
-                return false;
-            }
+            problem = Unusable(id, out row);
+        }
+        if (problem is not null)
+        {
+            log.Error(string.Format(CultureInfo.InvariantCulture, "유효하지 않은 ID({0})입니다. ({1})", id, problem));
+            return false;
         }
         if (!WorldRankingRewardData.TryGetDataListByGroup(id, out SortedList<int, WorldRankingRewardData>? rewards) || rewards is null)
             log.Error(string.Format("보상 데이터에 Group({0}) 데이터가 존재하지 않습니다. 시트를 확인해주세요.", id));
