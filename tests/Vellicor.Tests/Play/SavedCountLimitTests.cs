@@ -1,5 +1,6 @@
 using Engine.Json;
 using Quillmark.Core;
+using Vellicor.UI;
 
 namespace Vellicor.Tests.Play;
 
@@ -51,5 +52,34 @@ public sealed class SavedCountLimitTests : IDisposable
         Assert.InRange(starts, 2, Quillmark.Statics.StageData.LastStage + 1);
         Assert.Equal(0, log.Count(Engine.LogType.Exception));
         Assert.Equal(700, User.Coin);
+    }
+
+    [Fact]
+    public void A_round_played_on_full_purses_leaves_them_full_on_screen_and_on_disk()
+    {
+        using (var first = new PlayedGame(_dir))
+        {
+            Assert.True(first.PlayUntil(() => first.InLobby, 60), "no lobby on the first start: " + first.Story);
+            User.Coin = int.MaxValue - 5;
+            UserData.JamCoin = int.MaxValue;
+            UserData.TotalScore = int.MaxValue - 1;
+            UserData.TotalAttemptCount = 3;
+            Assert.True(User.Save() && UserData.Save());
+        }
+        using (var g = new PlayedGame(_dir))
+        {
+            Assert.True(g.PlayUntil(() => g.InLobby, 60), "no lobby: " + g.Story);
+            g.Player.Reckless = true;
+            g.Player.TakeRevive = false;
+            Assert.True(g.PlayUntil(() => g.Player.RoundsDone > 0 && g.InLobby, 300), "the round did not come back to the lobby: " + g.Story);
+            Assert.Equal((int.MaxValue, int.MaxValue), (User.Coin, UserData.Jam));
+            Assert.True(UserData.TotalScore is int.MaxValue or int.MaxValue - 1, "the score wrapped: " + UserData.TotalScore);
+            Assert.Equal("2147M", BaseUI.HUDView?.CoinHud?.ValueLabel?.Text);
+        }
+        using (var again = new PlayedGame(_dir))
+        {
+            Assert.True(again.PlayUntil(() => again.InLobby, 60), "no lobby after the restart: " + again.Story);
+            Assert.Equal((int.MaxValue, int.MaxValue), (User.Coin, UserData.Jam));
+        }
     }
 }
