@@ -140,6 +140,6 @@ public sealed class FoundationDirector : Behaviour
     public void Grant()
     {
         if (Hud is not null && Gift is not null) Hud.SetSpreadPoint_FromUI(Gift.Position);
-        User.Coin += 100;
+        User.AddCoin(100);
     }
 }

@@ -90,8 +90,8 @@ public sealed class OverlaysDirector : Behaviour
             CoinHUD.SetSpreadPoint(Reward.Position + new Vector3(-110f, 20f, 0f) * Reward.LossyScale.x);
             JamHUD.SetSpreadPoint(Reward.Position + new Vector3(110f, 20f, 0f) * Reward.LossyScale.x);
         }
-        User.Coin += 2500;
-        UserData.JamCoin = UserData.Jam + 15;
+        User.AddCoin(2500);
+        UserData.AddJam(15);
     }
 
     public void OpenNations()

@@ -89,7 +89,7 @@ internal sealed class RankingDemoFlow : Behaviour
     private void OnHide()
     {
         // What a match and the next readying would do: the score grows, and the rankers with it.
-        UserData.TotalScore += 4000;
+        UserData.AddTotalScore(4000);
         WorldRankingManager.Refresh(true, true);
         RankingButton?.Refresh();
     }

@@ -201,7 +201,7 @@ public sealed class ResultsDemoFlow : Behaviour
     private void Pay(GameOverView? view, Vector3 pos, int amount)
     {
         CoinHUD.SetSpreadPoint(pos);
-        User.Coin += amount;
+        User.AddCoin(amount);
         User.Save();
         StartCoroutine(Later(2f, ReturnToLobby));
     }

@@ -37,11 +37,19 @@ public static class FieldJson
     }
 
     /// <summary>Fills the fields of an existing object; throws <see cref="JsonException"/> for broken text.</summary>
-    public static void FromJsonOverwrite(string json, object target)
+    public static void FromJsonOverwrite(string json, object target) => FromJsonOverwrite(json, target, null);
+
+    /// <summary>
+    /// Fills the fields of an existing object and tells, in <paramref name="problems"/>, which members
+    /// the text has but could not give as they stand: a whole number too big or too small for its field
+    /// is clamped to the field's range (and named), any other value that does not fit keeps the field
+    /// as it was (and is named). Throws <see cref="JsonException"/> for broken text.
+    /// </summary>
+    public static void FromJsonOverwrite(string json, object target, ICollection<string>? problems)
     {
         using JsonDocument doc = JsonDocument.Parse(json);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("The text is not a JSON object.");
-        ReadInto(doc.RootElement, target);
+        ReadInto(doc.RootElement, target, problems, string.Empty);
     }
 
     private static IEnumerable<FieldInfo> Fields(Type t)
@@ -100,18 +108,59 @@ public static class FieldJson
         }
     }
 
-    private static void ReadInto(JsonElement e, object target)
+    private static void ReadInto(JsonElement e, object target, ICollection<string>? problems, string path)
     {
         foreach (FieldInfo f in Fields(target.GetType()))
         {
             if (!e.TryGetProperty(f.Name, out JsonElement v)) continue;
-            if (TryRead(v, f.FieldType, f.GetValue(target), out object? value)) f.SetValue(target, value);
+            string name = path + f.Name;
+            if (TryRead(v, f.FieldType, f.GetValue(target), out object? value, problems, name)) f.SetValue(target, value);
+            else problems?.Add($"{name} ({Shorten(v.GetRawText())}) could not be read; kept {Shorten(Convert.ToString(f.GetValue(target), CultureInfo.InvariantCulture) ?? "null")}");
         }
     }
 
-    private static bool TryRead(JsonElement v, Type t, object? existing, out object? value)
+    private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "...";
+
+    /// <summary>
+    /// A JSON number that an integer field cannot take as written (past its range, or a whole number
+    /// written with an exponent) as the nearest value the field holds; false for a fraction and anything else.
+    /// </summary>
+    private static bool TryClampInteger(JsonElement v, Type t, out object? value)
     {
         value = null;
+        if (v.ValueKind != JsonValueKind.Number) return false;
+        (long min, ulong max) = t == typeof(int) ? (int.MinValue, int.MaxValue)
+            : t == typeof(long) ? (long.MinValue, long.MaxValue)
+            : t == typeof(short) ? (short.MinValue, (ulong)short.MaxValue)
+            : t == typeof(byte) ? (0L, byte.MaxValue)
+            : t == typeof(uint) ? (0L, uint.MaxValue)
+            : t == typeof(ulong) ? (0L, ulong.MaxValue)
+            : (1L, 0UL);
+        if (min > 0) return false;
+        string raw = v.GetRawText();
+        System.Numerics.BigInteger n;
+        if (!System.Numerics.BigInteger.TryParse(raw, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out n))
+        {
+            // 1e309 reads as infinity, which clamps like any other number past the range.
+            if (!double.TryParse(raw, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || double.IsNaN(d)) return false;
+            if (double.IsInfinity(d)) n = d > 0 ? new System.Numerics.BigInteger(max) : new System.Numerics.BigInteger(min);
+            else if (Math.Floor(d) != d) return false;
+            else n = new System.Numerics.BigInteger(d);
+        }
+        System.Numerics.BigInteger c = n < min ? min : n > max ? max : n;
+        value = t == typeof(ulong) ? (ulong)c : Convert.ChangeType((long)c, t, CultureInfo.InvariantCulture);
+        return true;
+    }
+
+    private static bool TryRead(JsonElement v, Type t, object? existing, out object? value, ICollection<string>? problems = null, string name = "")
+    {
+        value = null;
+        if (problems is not null && TryClampInteger(v, t, out object? clamped) && !FitsInteger(v, t))
+        {
+            value = clamped;
+            problems.Add($"{name} ({Shorten(v.GetRawText())}) does not fit the whole number it holds; read as {Convert.ToString(clamped, CultureInfo.InvariantCulture)}");
+            return true;
+        }
         try
         {
             if (t == typeof(string)) { value = v.ValueKind == JsonValueKind.String ? v.GetString() : v.ValueKind == JsonValueKind.Null ? string.Empty : v.GetRawText(); return true; }
@@ -130,8 +179,13 @@ public static class FieldJson
             {
                 Type elem = t.IsArray ? t.GetElementType()! : t.GetGenericArguments()[0];
                 var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(elem))!;
+                int index = 0;
                 foreach (JsonElement item in v.EnumerateArray())
-                    if (TryRead(item, elem, null, out object? iv)) list.Add(iv);
+                {
+                    if (TryRead(item, elem, null, out object? iv, problems, name + "[" + index.ToString(CultureInfo.InvariantCulture) + "]")) list.Add(iv);
+                    else problems?.Add($"{name}[{index.ToString(CultureInfo.InvariantCulture)}] ({Shorten(item.GetRawText())}) could not be read; dropped");
+                    index++;
+                }
                 if (t.IsArray)
                 {
                     Array arr = Array.CreateInstance(elem, list.Count);
@@ -145,7 +199,7 @@ public static class FieldJson
             if (v.ValueKind == JsonValueKind.Object && (t.IsClass || (t.IsValueType && !t.IsPrimitive)))
             {
                 object obj = existing ?? Activator.CreateInstance(t)!;
-                ReadInto(v, obj);
+                ReadInto(v, obj, problems, name + ".");
                 value = obj;
                 return true;
             }
@@ -156,4 +210,12 @@ public static class FieldJson
         }
         return false;
     }
+
+    private static bool FitsInteger(JsonElement v, Type t) =>
+        t == typeof(int) ? v.TryGetInt32(out _)
+        : t == typeof(long) ? v.TryGetInt64(out _)
+        : t == typeof(short) ? v.TryGetInt16(out _)
+        : t == typeof(byte) ? v.TryGetByte(out _)
+        : t == typeof(uint) ? v.TryGetUInt32(out _)
+        : t != typeof(ulong) || v.TryGetUInt64(out _);
 }

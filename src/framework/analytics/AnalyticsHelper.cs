@@ -1,6 +1,7 @@
 using Engine;
 using Quillmark.Core;
 using Quillmark.Core.AnalyticsV2;
+using Quillmark.Statics;
 using Vellicor;
 using Vellicor.Team;
 
@@ -61,9 +62,25 @@ public static class AnalyticsHelper
         if (stage > 1 && !IsSendedOldStageStartEvents)
         {
             IsSendedOldStageStartEvents = true;
-            for (int n = 1; n < stage; n++) AnalyticsSender.StageEvent.StartStage(n);
+            int bound = ReplayBound(stage);
+            for (int n = 1; n < bound; n++) AnalyticsSender.StageEvent.StartStage(n);
         }
         AnalyticsSender.StageEvent.StartStage(stage);
+    }
+
+    /// <summary>The most earlier stages replayed while no stage sheet is loaded.</summary>
+    public const int REPLAY_LIMIT_WITHOUT_SHEET = 100;
+
+    /// <summary>
+    /// One past the last earlier stage to replay: the stages the sheet defines at most. A saved stage far
+    /// past them (a damaged or edited file) would otherwise send one event per number and never finish.
+    /// </summary>
+    private static int ReplayBound(int stage)
+    {
+        int last = StageData.LastStage > 0 ? StageData.LastStage : REPLAY_LIMIT_WITHOUT_SHEET;
+        if (stage <= last + 1) return stage;
+        Log.Warning($"[AnalyticsHelper] stage {stage} is past the last stage {last} of the sheet; the earlier-stage events stop at stage {last}.");
+        return last + 1;
     }
 
     private static void SendStageComplete()
@@ -72,7 +89,8 @@ public static class AnalyticsHelper
         if (stage > 1 && !IsSendedOldStageCompleteEvents)
         {
             IsSendedOldStageCompleteEvents = true;
-            for (int n = 1; n < stage; n++) AnalyticsSender.StageEvent.CompleteStage(n, 0);
+            int bound = ReplayBound(stage);
+            for (int n = 1; n < bound; n++) AnalyticsSender.StageEvent.CompleteStage(n, 0);
         }
         AnalyticsSender.StageEvent.CompleteStage(stage, 0);
     }

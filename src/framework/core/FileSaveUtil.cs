@@ -86,11 +86,11 @@ public static class FileSaveUtil
     /// next save cannot destroy the only copy of the player's progress. When the copy cannot be made the
     /// file is left untouched for the rest of the run (saves over it are refused). Returns the copy's path, or null.
     /// </summary>
-    public static string? KeepDamagedCopy(string fileName, bool useEncodeFileName = DEFAULT_ENCODE_OPTION)
+    public static string? KeepDamagedCopy(string fileName, bool useEncodeFileName = DEFAULT_ENCODE_OPTION, string reason = "its content is not a valid record")
     {
         string path = PathOf(fileName, useEncodeFileName);
         if (!File.Exists(path) && !Directory.Exists(path)) return null;
-        Log.Error("[FileSaveUtil] " + DamagedLine(fileName, useEncodeFileName, "its content is not a valid record"));
+        Log.Error("[FileSaveUtil] " + DamagedLine(fileName, useEncodeFileName, reason));
         string bad = path + DAMAGED_SUFFIX;
         return File.Exists(bad) && GuardedFile.GuardReason(path) is null ? bad : null;
     }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Engine.Json;
+using Quillmark.Util;
 using Sdk;
 
 namespace Quillmark.Core;
@@ -122,10 +123,11 @@ public static class User
         UserData? body = null;
         if (!string.IsNullOrEmpty(text))
         {
+            var problems = new List<string>();
             try
             {
                 body = new UserData();
-                FieldJson.FromJsonOverwrite(text, body);
+                FieldJson.FromJsonOverwrite(text, body, problems);
             }
             catch (JsonException)
             {
@@ -133,6 +135,11 @@ public static class User
                 // Keep the unreadable record beside the new one: it holds the player's coins.
                 FileSaveUtil.KeepDamagedCopy(FILENAME);
             }
+            // A member that did not read as it stands (a coin count past the int range, a word where a
+            // number belongs) is damage too: the next save writes over it, so the file as it was is kept
+            // aside and every such member is named. A number past the range is clamped, never zeroed.
+            if (body is not null && problems.Count > 0)
+                FileSaveUtil.KeepDamagedCopy(FILENAME, reason: string.Join("; ", problems));
         }
         if (body is null)
         {
@@ -151,6 +158,10 @@ public static class User
         body.skin_piece_cnt ??= new int[SKIN_ID_MAX + 1];
         body.skin_unlock ??= new bool[SKIN_ID_MAX + 1];
         body.skin_find ??= new bool[SKIN_ID_MAX + 1];
+        // A negative balance cannot be spent or shown; the purse's floor is 0 from the file on, as in play.
+        body.coin = Math.Max(0, body.coin);
+        body.key = Math.Max(0, body.key);
+        body.roundCoin = Math.Max(0, body.roundCoin);
         body.fb_id ??= string.Empty;
         body.nick_name ??= string.Empty;
         body.country ??= "US";
@@ -191,6 +202,13 @@ public static class User
         }
     }
 
+    /// <summary>
+    /// Pays <paramref name="amount"/> coins: the purse stops at the largest balance instead of wrapping,
+    /// and a negative amount (a bad sheet or remote value) pays nothing rather than taking coins.
+    /// Returns the coins actually added.
+    /// </summary>
+    public static int AddCoin(long amount) => Purse.Gain(Data.coin, amount, "coins", v => Coin = v);
+
     public static int Stage
     {
         get
@@ -223,6 +241,7 @@ public static class User
     public static int RvImpressionCount { get => Data.rvimpressionCount; set { Data.rvimpressionCount = value; MarkDirty(); } }
 
     public static int RoundCoin { get => Data.roundCoin; set { Data.roundCoin = Math.Max(0, value); MarkDirty(); } }
+    public static int AddRoundCoin(long amount) => Purse.Gain(Data.roundCoin, amount, "round coins", v => RoundCoin = v);
     public static int Key { get => Data.key; set { Data.key = Math.Max(0, value); MarkDirty(); } }
 
     public static BigInteger BigCoin
@@ -257,7 +276,7 @@ public static class User
         if (skinID < 0) return;
         MarkDirty();
         Grow(ref Data.skin_piece_cnt, skinID);
-        Data.skin_piece_cnt[skinID] += val;
+        Data.skin_piece_cnt[skinID] = Math.Max(0, MathUtil.SaturatingAdd(Data.skin_piece_cnt[skinID], val));
     }
 
     public static void SetSkinFound(int skinID)

@@ -5,6 +5,7 @@ public static class LocaleKey
 {
     public const string TAP_TO_START = "TAP_TO_START";
     public const string BOSS = "BOSS";
+    public const string RANKING_UNAVAILABLE = "RANKING_UNAVAILABLE";
     public const string SCORE = "SCORE";
     public const string MY_SCORE = "MY_SCORE";
     public const string RESULT = "RESULT";

@@ -233,6 +233,9 @@ public sealed class StageData : Data
 
     public static StageData? GetLastStageData() => GetStageData(_lastStage);
 
+    /// <summary>The highest stage id the sheet defines; 0 before it is loaded.</summary>
+    public static int LastStage => _lastStage;
+
     internal static void ResetLookups()
     {
         _dataDict.Clear();

@@ -196,6 +196,9 @@ public sealed class BoostData : Data
     public static BoostData? GetData(int group, EBoostType type) =>
         _boostDataGroupDict.TryGetValue(group, out var list) ? list.Find(b => b.Type == type) : null;
 
+    /// <summary>Whether the sheet has any row in <paramref name="group"/>.</summary>
+    public static bool HasGroup(int group) => _boostDataGroupDict.TryGetValue(group, out var list) && list.Count > 0;
+
     internal static void ResetLookups() => _boostDataGroupDict.Clear();
 }
 

@@ -20,6 +20,22 @@ public static class MathUtil
     public static double Clamp(double value, double min, double max) => value < min ? min : value > max ? max : value;
     public static double Clamp01(double value) => Clamp(value, 0d, 1d);
 
+    /// <summary>
+    /// <paramref name="a"/> + <paramref name="b"/> stopped at the ends of the int range instead of wrapping:
+    /// a purse or a score at the top stays at the top, never turns negative. Every addition to a
+    /// balance or a score goes through here.
+    /// </summary>
+    public static int SaturatingAdd(int a, long b)
+    {
+        if (b >= (long)int.MaxValue - a) return int.MaxValue;
+        if (b <= (long)int.MinValue - a) return int.MinValue;
+        return (int)(a + b);
+    }
+
+    /// <summary>A long product or float value brought into the int range without wrapping (NaN gives 0).</summary>
+    public static int SaturatingInt(double value) =>
+        double.IsNaN(value) ? 0 : value >= int.MaxValue ? int.MaxValue : value <= int.MinValue ? int.MinValue : (int)value;
+
     // The integer forms keep `a` exact and truncate only the step, so large amounts lose nothing.
     public static int Lerp(int a, int b, float t) => (int)(a + (long)(((long)b - a) * Mathf.Clamp01(t)));
     public static long Lerp(long a, long b, float t) => a + (long)((float)((double)b - a) * Mathf.Clamp01(t));

@@ -218,7 +218,7 @@ public abstract class PoolBase<T> : IPoolBase where T : class
         return power;
     }
 
-    private static int SaturatingAdd(int a, int b) => (int)Math.Min((long)a + b, int.MaxValue);
+    private static int SaturatingAdd(int a, int b) => MathUtil.SaturatingAdd(a, b);
 
     private int IndexOfInactive(T item)
     {

@@ -141,6 +141,13 @@ public static class UserData
 
     public static bool EnableSave = true;
 
+    /// <summary>
+    /// The top level of each stat upgrade. The sheets name no top, and a match start grows the snake once
+    /// per level bought, so a count read from a file is held to a level a player can reach (one video or
+    /// purchase a level) rather than to whatever number the file holds.
+    /// </summary>
+    public const int TOP_UPGRADE_LEVEL = 999;
+
     public static ChangedCoinEvent OnChangedJamEvent { get; private set; } = new();
     public static ChangedNickNameEvent OnChangedNickNameEvent { get; private set; } = new();
     public static ChangedNationCode OnChangedNationCode { get; private set; } = new();
@@ -169,8 +176,12 @@ public static class UserData
         /// <summary>The value as the file stores it.</summary>
         public abstract string Text { get; }
 
-        /// <summary>Takes the stored text; empty or missing text gives the absent value. Values that do not parse as a date leave a date member as it is.</summary>
-        public abstract void Read(string? raw);
+        /// <summary>
+        /// Takes the stored text; empty or missing text gives the absent value. Values that do not parse as a
+        /// date leave a date member as it is. A whole number past the int range is clamped to it, and a
+        /// count that is no number at all gives the absent value; both are told in <paramref name="problems"/>.
+        /// </summary>
+        public abstract void Read(string? raw, ICollection<string>? problems = null);
 
         public abstract void Reset();
 
@@ -206,7 +217,7 @@ public static class UserData
         public override object Value => _get()!;
         public override object Default => _default!;
 
-        public override void Read(string? raw)
+        public override void Read(string? raw, ICollection<string>? problems = null)
         {
             if (!Loads) return;
             if (string.IsNullOrEmpty(raw))
@@ -215,14 +226,25 @@ public static class UserData
                 return;
             }
             var (ok, v) = _parse(raw);
-            if (ok) _load(v);
+            if (ok)
+            {
+                _load(v);
+                if (Type == Kind.Int && !int.TryParse(raw, NumberStyles.Integer, CultureInfo.CurrentCulture, out _))
+                    problems?.Add($"{Key} ({Shorten(raw)}) is past the range of a whole number; clamped to {Text}");
+                return;
+            }
+            if (Type != Kind.Int) return;
+            _load(_absent is null ? _default : _absent());
+            problems?.Add($"{Key} ({Shorten(raw)}) is not a number; set to {Text}");
         }
+
+        private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "...";
 
         public override void Reset() => _set(_default);
     }
 
     private static Member<int> Int(string key, int @default, Func<int> get, Action<int> set, Action<int>? load = null, Func<int>? absent = null, bool loads = true) =>
-        new(key, Kind.Int, @default, get, set, load, absent, loads, raw => (true, ParseInt(raw)), v => v.ToString(CultureInfo.CurrentCulture));
+        new(key, Kind.Int, @default, get, set, load, absent, loads, raw => TryParseCount(raw, out int v) ? (true, v) : (false, 0), v => v.ToString(CultureInfo.CurrentCulture));
 
     private static Member<double> Time(string key, double @default, Func<double> get, Action<double> set, Action<double>? load = null, bool loads = true) =>
         new(key, Kind.Time, @default, get, set, load, null, loads, raw => (true, ParseReal(raw)), v => v.ToString("R", EnUs));
@@ -248,9 +270,9 @@ public static class UserData
         Bool(SOUND_ACTIVE, true, () => Sound_Active, v => Sound_Active = v),
         Bool(HAPTIC_ACTIVE, true, () => Haptic_Active, v => Haptic_Active = v),
         Bool(BRD_BONUS_EARN, false, () => Brd_Bonus_Earn, v => Brd_Bonus_Earn = v),
-        Int(UP_BTN_1, 0, () => LevelUpgradeCount, v => LevelUpgradeCount = v),
-        Int(UP_BTN_2, 0, () => SpeedUpgradeCount, v => SpeedUpgradeCount = v),
-        Int(UP_BTN_3, 0, () => ItemUpgradeCount, v => ItemUpgradeCount = v),
+        Int(UP_BTN_1, 0, () => LevelUpgradeCount, v => LevelUpgradeCount = v, load: v => LevelUpgradeCount = BoundUpgrade(UP_BTN_1, v)),
+        Int(UP_BTN_2, 0, () => SpeedUpgradeCount, v => SpeedUpgradeCount = v, load: v => SpeedUpgradeCount = BoundUpgrade(UP_BTN_2, v)),
+        Int(UP_BTN_3, 0, () => ItemUpgradeCount, v => ItemUpgradeCount = v, load: v => ItemUpgradeCount = BoundUpgrade(UP_BTN_3, v)),
         Int(JAM_COIN, 0, () => Jam, v => Jam = v, load: v => JamCoin = v),
         Int(TOTAL_SCORE, 0, () => TotalScore, v => TotalScore = v),
         Time(TIME_ATTACK_TRY_PLAY_TIME, 0d, () => TimeAttackTryPlayTime, v => TimeAttackTryPlayTime = v),
@@ -323,6 +345,12 @@ public static class UserData
             OnChangedJamEvent.Invoke(Jam);
         }
     }
+
+    /// <summary>Pays <paramref name="amount"/> jam, stopping at the top and never taking jam for a negative amount; returns what was added.</summary>
+    public static int AddJam(long amount) => Purse.Gain(Jam, amount, "jam", v => JamCoin = v);
+
+    /// <summary>Adds to the cumulative score, stopping at the top.</summary>
+    public static void AddTotalScore(long amount) => TotalScore = Math.Max(0, Quillmark.Util.MathUtil.SaturatingAdd(TotalScore, amount));
 
     public static string Player_NickName
     {
@@ -420,14 +448,37 @@ public static class UserData
             FileSaveUtil.KeepDamagedCopy(FILE_NAME);
             return false;
         }
-        foreach (Member m in Members) m.Read(node[m.Key].Value);
+        var problems = new List<string>();
+        foreach (Member m in Members) m.Read(node[m.Key].Value, problems);
+        // The next save writes the clamped or default values over what was there: keep the file as it was and name the members.
+        if (problems.Count > 0) FileSaveUtil.KeepDamagedCopy(FILE_NAME, reason: string.Join("; ", problems));
         SessionTime = 0d;
         Log.Info("유저 데이터 Load에 성공했습니다.");
         return true;
     }
 
+    private static int BoundUpgrade(string key, int value)
+    {
+        int bounded = Math.Clamp(value, 0, TOP_UPGRADE_LEVEL);
+        if (bounded != value) Log.Error($"[UserData] {key} {value} is outside 0 to {TOP_UPGRADE_LEVEL}; it is held at {bounded}.");
+        return bounded;
+    }
+
     public static int ParseInt(string text) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.CurrentCulture, out int v) ? v : 0;
+
+    /// <summary>A stored count: an int as written, or a whole number past the int range clamped to it; false for anything else.</summary>
+    public static bool TryParseCount(string text, out int value)
+    {
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.CurrentCulture, out value)) return true;
+        if (System.Numerics.BigInteger.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out System.Numerics.BigInteger n))
+        {
+            value = n < int.MinValue ? int.MinValue : int.MaxValue;
+            return true;
+        }
+        value = 0;
+        return false;
+    }
 
     public static double ParseReal(string text) =>
         double.TryParse(text, NumberStyles.Float, EnUs, out double v) ? v : 0d;

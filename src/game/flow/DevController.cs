@@ -112,7 +112,7 @@ public static class DevController
 
     public static void GoNextStage()
     {
-        UserData.Stage += 1;
+        UserData.Stage = Quillmark.Util.MathUtil.SaturatingAdd(UserData.Stage, 1);
         UserData.TotalAttemptCount += 1;
         UserData.StageAttemptCount = 0;
         GameStateManager.ReadyGame();

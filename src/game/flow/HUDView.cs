@@ -70,9 +70,6 @@ public abstract class CurrencyCheatHUD : CurrencyHUDBase
     }
 
     private void OnCheatPressed() => OnCheat();
-
-    /// <summary>Adds without wrapping past the largest balance.</summary>
-    protected static int AddClamped(int balance, int amount) => (int)Math.Clamp((long)balance + amount, 0L, int.MaxValue);
 }
 
 /// <summary>The coin counter: the framework user record's coins.</summary>
@@ -104,7 +101,7 @@ public sealed class CoinHUD : CurrencyCheatHUD
     protected override void _ApplyValue_ForUI(int shown) { }
     protected override int GetCurrencyValue_FromUserData() => User.IsInitialize ? User.Coin : 0;
     protected override string ValueToString(int value) => CommonExtension.GetCurrencyUnit(value);
-    protected override void OnCheat() => User.Coin = AddClamped(User.Coin, CHEAT_AMOUNT);
+    protected override void OnCheat() => User.AddCoin(CHEAT_AMOUNT);
 }
 
 /// <summary>The jam counter: the game record's jam.</summary>
@@ -139,5 +136,5 @@ public sealed class JamHUD : CurrencyCheatHUD
     protected override void _ApplyValue_ForUI(int shown) { }
     protected override int GetCurrencyValue_FromUserData() => UserData.Jam;
     protected override string ValueToString(int value) => ToCurrencyStr(value);
-    protected override void OnCheat() => UserData.JamCoin = AddClamped(UserData.Jam, CHEAT_AMOUNT);
+    protected override void OnCheat() => UserData.AddJam(CHEAT_AMOUNT);
 }

@@ -67,7 +67,7 @@ public sealed class LobbyUpgradeSlot : Behaviour
     private void Refresh()
     {
         int k = Level;
-        int price = RemoteConfig.GetInt(RemoteConfig.UPGRADE_VALUE) * (k + 1);
+        int price = (int)Math.Clamp(RemoteConfig.GetInt(RemoteConfig.UPGRADE_VALUE) * (k + 1L), 0L, int.MaxValue);
         bool affordable = User.IsInitialize && User.Coin >= price;
         if (NextInfo is not null)
         {

@@ -661,7 +661,7 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
             Log.Error($"[{nameof(FieldSetting_Infinite)}] the user record is not ready; {coin} coins could not be paid.");
             return;
         }
-        User.Coin = (int)Math.Clamp((long)User.Coin + Math.Max(0, coin), 0L, int.MaxValue);
+        User.AddCoin(Math.Max(0, coin));
     }
 
     // The best score and the counters reach the file at the answer, so closing the game in the lobby keeps them.

@@ -66,7 +66,7 @@ public class Player_TimeAttack : SnakeBase_TimeAttack, IPlayer, IFieldSnake, IBo
 
     public override bool GetWin(int otherLevel) => _level >= otherLevel;
 
-    public int EarnedCoin => (int)MathF.Floor(_skinGold_Mult * _earnedCoin) + _earnedCoin;
+    public int EarnedCoin => MathUtil.SaturatingAdd(_earnedCoin, MathUtil.SaturatingInt(Math.Floor((double)_skinGold_Mult * _earnedCoin)));
 
     public int RawEarnedCoin => _earnedCoin;
 
@@ -122,7 +122,7 @@ public class Player_TimeAttack : SnakeBase_TimeAttack, IPlayer, IFieldSnake, IBo
     protected virtual void ResetMatchScore() => Score = 0;
 
     /// <summary>One feed eaten counts toward the match score.</summary>
-    protected virtual void CountFeedScore() => Score++;
+    protected virtual void CountFeedScore() => Score = MathUtil.SaturatingAdd(Score, 1);
 
     protected override void OnDestroy()
     {
@@ -266,8 +266,8 @@ public class Player_TimeAttack : SnakeBase_TimeAttack, IPlayer, IFieldSnake, IBo
         {
             SnakeSound.Play(SnakeSound.EAT_FEED);
             CountFeedScore();
-            UserData.TotalScore++;
-            _earnedCoin += DrawFeedCoins();
+            UserData.AddTotalScore(1);
+            _earnedCoin = MathUtil.SaturatingAdd(_earnedCoin, DrawFeedCoins());
         }
         ApplyItem(item);
     }
@@ -283,7 +283,7 @@ public class Player_TimeAttack : SnakeBase_TimeAttack, IPlayer, IFieldSnake, IBo
 
     public void SetEarningRange(int min, int max) => _earningRange = new Vector2(min, max + 1);
 
-    public void AddCoin(int amount) => _earnedCoin += amount;
+    public void AddCoin(int amount) => _earnedCoin = MathUtil.SaturatingAdd(_earnedCoin, amount);
 
     // ----- levels -----
 

@@ -213,7 +213,7 @@ public sealed partial class FieldSetting_Team
         CoinHUD.SetSpreadPoint(genPos);
         if (User.IsInitialize)
         {
-            User.Coin = (int)Math.Clamp((long)User.Coin + Math.Max(0, coin), 0L, int.MaxValue);
+            User.AddCoin(Math.Max(0, coin));
             User.Save();
         }
         else Log.Error("[FieldSetting_Team] the user record is not ready; " + coin + " coins could not be paid.");
@@ -225,7 +225,7 @@ public sealed partial class FieldSetting_Team
         if (withJam)
         {
             JamHUD.SetSpreadPoint(genPos);
-            UserData.JamCoin = UserData.Jam + Math.Max(0, jam);
+            UserData.AddJam(Math.Max(0, jam));
         }
         if (!UserData.Save()) Log.Error("[FieldSetting_Team] the reward could not be saved.");
         EndStepListener?.Invoke("paid:" + coin + ":" + (withJam ? jam : 0));

@@ -172,7 +172,7 @@ public sealed class TeamModeManager
             return;
         }
         if (!_teamDatas.TryGetValue(personalScore.TeamType, out TeamData d)) return;
-        d.Score += ADDSCORE_VALUE;
+        d.Score = Quillmark.Util.MathUtil.SaturatingAdd(d.Score, ADDSCORE_VALUE);
         _teamDatas[personalScore.TeamType] = d;
         personalScore.AddPersonalScore(ADDSCORE_VALUE);
     }

@@ -27,7 +27,7 @@ public sealed class TeamMembership
     public Action<IPersonalScore>? AddTeamScore;
     public Action<IPersonalScore>? SubTeamScore;
 
-    public void Add(int v) => Score += v;
+    public void Add(int v) => Score = Quillmark.Util.MathUtil.SaturatingAdd(Score, v);
 
     public void Sub(int v) => Score = Math.Max(0, Score - v);
 

@@ -112,7 +112,7 @@ public sealed partial class FieldSetting_TimeAttack
         AnalyticsHelper.SendCustomEvent_StageClear(level);
         AnalyticsHelper.SendCustomEvent_StageClearSTATUS(level);
         AnalyticsHelper.SendCustomEvent_TryEndStatus();
-        UserData.Stage += 1;
+        UserData.Stage = Quillmark.Util.MathUtil.SaturatingAdd(UserData.Stage, 1);
         UserData.StageAttemptCount = 0;
         UserData.StagePlaytime = 0d;
         UserData.StageReviveAttempts = 0;

@@ -134,7 +134,7 @@ public static class TimeAttackResultScreens
         CoinHUD.SetSpreadPoint(genPos);
         if (User.IsInitialize)
         {
-            User.Coin = (int)Math.Clamp(User.Coin + gain, 0L, int.MaxValue);
+            User.AddCoin(gain);
             User.Save();
         }
         else Log.Error("[TimeAttackResultScreens] the user record is not ready; " + gain + " coins could not be paid.");
@@ -144,7 +144,7 @@ public static class TimeAttackResultScreens
             UserData.TotalRVWatchCount++;
         }
         JamHUD.SetSpreadPoint(genPos);
-        UserData.JamCoin = UserData.Jam + 1;
+        UserData.AddJam(1);
         if (!UserData.Save()) Log.Error("[TimeAttackResultScreens] the reward could not be saved.");
     }
 

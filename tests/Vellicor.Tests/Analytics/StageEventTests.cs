@@ -65,6 +65,33 @@ public sealed class StageEventTests : AnalyticsTestBase
             Events().Where(l => l.StartsWith("GameAnalytics.NewProgressionEvent")).Select(l => l["GameAnalytics.NewProgressionEvent ".Length..]));
     }
 
+    [Theory]
+    // saved stage, stages the sheet defines (0: none loaded), earlier stages replayed, clamped
+    [InlineData(int.MaxValue, 30, 30, true)]
+    [InlineData(31, 30, 30, false)]
+    [InlineData(32, 30, 30, true)]
+    [InlineData(int.MaxValue, 0, AnalyticsHelper.REPLAY_LIMIT_WITHOUT_SHEET, true)]
+    [InlineData(5, 30, 4, false)]
+    public void The_earlier_stage_back_fill_stops_at_the_last_stage_the_sheet_defines(int stage, int sheetStages, int replayed, bool clamped)
+    {
+        if (sheetStages > 0)
+        {
+            Quillmark.Statics.DataBase.Parse<Quillmark.Statics.StageData>("[{\"id\":\"id\",\"stage\":\"stage\"}"
+                + string.Concat(Enumerable.Range(1, sheetStages).Select(i => $",{{\"id\":{i},\"stage\":{i}}}")) + "]");
+        }
+        UserData.Stage = stage;
+        using Engine.LogCapture log = Engine.Log.Capture();
+        AnalyticsHelper.SendCustomEvent_StageStart();
+        AnalyticsHelper.SendCustomEvent_StageClear(1);
+        string[] starts = Events().Where(l => l.StartsWith("GameAnalytics.NewProgressionEvent") && l.EndsWith("status=Start")).ToArray();
+        string[] ends = Events().Where(l => l.StartsWith("GameAnalytics.NewProgressionEvent") && l.Contains("status=Complete")).ToArray();
+        // The earlier stages, then the saved stage itself.
+        Assert.Equal(replayed + 1, starts.Length);
+        Assert.Equal(replayed + 1, ends.Length);
+        Assert.Equal($"GameAnalytics.NewProgressionEvent stage_{stage} status=Start", starts[^1]);
+        Assert.Equal(clamped ? 2 : 0, log.Lines.Count(l => l.Type == Engine.LogType.Warning && l.Text.Contains("earlier-stage events stop at stage " + replayed)));
+    }
+
     [Fact]
     public void Stage_12_names_differ_per_service_and_the_funnel_is_past_its_last_stage()
     {

@@ -54,6 +54,7 @@ public sealed class SkinShopVideoTests : SkinShopTestBase
     [InlineData("20", true, 25, 1, true)]
     [InlineData("-5", true, 5, 1, true)]
     [InlineData("lots", true, 5, 1, true)]
+    [InlineData("2147483647", true, int.MaxValue, 1, true)] // the purse stops at the top instead of wrapping to 0
     [InlineData("20", false, 5, 0, false)]
     public void TheJamVideoPaysTheRemoteAmountNeverLessThanNothing(string remote, bool earned, int jamAfter, int counted, bool saved)
     {

@@ -419,14 +419,40 @@ public sealed class WorldRankingConfigurationTests : WorldRankingTestBase
         Assert.True(WorldRankingManager.IsInitlailzed);
     }
 
-    [Fact]
-    public void AnUnknownRowIdIsReportedAndLeavesTheBoardClosed()
+    [Theory]
+    [InlineData("42", "names no ranking configuration")]
+    [InlineData("abc", "is not a whole number")]
+    [InlineData("-1", "names no ranking configuration")]
+    [InlineData("0", "names no ranking configuration")]
+    [InlineData("2147483647", "names no ranking configuration")]
+    [InlineData("1e309", "is not a whole number")]
+    [InlineData("NaN", "is not a whole number")]
+    [InlineData("", "is not a whole number")]
+    [InlineData("111111111111111111111111111111111111111111111111111111111111", "is not a whole number")]
+    public void A_remote_id_that_names_no_usable_row_falls_back_to_the_default_board_with_one_error(string id, string why)
     {
-        Sheets(wrDataId: 42);
+        Sheets(wrDataId: id);
         using var logs = Log.Capture();
         WorldRankingManager.Init();
-        Assert.True(logs.Contains("[Quillmark.WorldRankingManager.Init] 유효하지 않은 ID(42)입니다."));
+        string error = Assert.Single(logs.Lines, l => l.Type == LogType.Error).Text;
+        Assert.Contains("WR_DATA_ID \"" + (id.Length <= 40 ? id : id[..40] + "..."), error);
+        Assert.Contains(why + "; the default ranking id 1 is used.", error);
+        Assert.True(WorldRankingManager.IsInitlailzed);
+        Assert.Equal(1000, WorldRankingManager.RankerCount);
+        Assert.True(logs.Contains("WorldRankingData Load Success. ID(1)"));
+    }
+
+    [Theory]
+    [InlineData("42", true)]
+    [InlineData("1", false)] // the default itself is unusable: no fallback to announce
+    public void A_remote_id_with_no_usable_default_leaves_the_board_closed_and_says_so(string id, bool fellBack)
+    {
+        Sheets(rankerCount: 6, wrDataId: id);
+        using var logs = Log.Capture();
+        WorldRankingManager.Init();
         Assert.False(WorldRankingManager.IsInitlailzed);
+        Assert.True(logs.Contains("유효하지 않은 ID(1)입니다. (has ranker_count(6), fewer than 9)"));
+        Assert.Equal(fellBack, logs.Contains("the default ranking id 1 is used."));
     }
 
     [Fact]

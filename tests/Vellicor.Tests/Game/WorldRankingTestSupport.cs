@@ -27,7 +27,7 @@ public abstract class WorldRankingTestBase : IDisposable
 
     /// <summary>Fills the sheets: ranking row 1, its rewards (target rank, type, value) and a few names.</summary>
     protected static void Sheets(int rankerCount = 1000, int scoreAverage = 250, float rateMin = 0.5f, float rateMax = 0.5f,
-        (int Target, int Type, int Value)[]? rewards = null, int[]? begins = null, int wrDataId = 1, bool initialized = true)
+        (int Target, int Type, int Value)[]? rewards = null, int[]? begins = null, string wrDataId = "1", bool initialized = true)
     {
         string list = string.Join(",", begins ?? Begins);
         DataBase.Parse<WorldRankingData>(
@@ -42,7 +42,10 @@ public abstract class WorldRankingTestBase : IDisposable
             sb.Append($",{{\"id\":{row++},\"group\":1,\"reward_type\":{r.Type},\"reward_value\":{r.Value},\"target_rank\":{r.Target}}}");
         DataBase.Parse<WorldRankingRewardData>(sb.Append(']').ToString());
         DataBase.Parse<NameData>("[{\"id\":\"id\",\"name\":\"name\"},{\"id\":1,\"name\":\"Aria\"},{\"id\":2,\"name\":\"Bodhi\"},{\"id\":3,\"name\":\"Cato\"}]");
-        DataBase.Parse<RemoteConfig>($"[{{\"key\":\"key\",\"value\":\"value\"}},{{\"key\":\"WR_DATA_ID\",\"value\":\"{wrDataId}\"}}]");
+        var remote = new JSONArray();
+        remote.Add(new JSONObject { ["key"] = "key", ["value"] = "value" });
+        remote.Add(new JSONObject { ["key"] = "WR_DATA_ID", ["value"] = wrDataId });
+        DataBase.Parse<RemoteConfig>(remote.ToString());
         if (initialized) DataBase.SetInitialized();
     }
 

@@ -65,6 +65,49 @@ public sealed class BoostTests : LobbyScreensFixture
         Assert.Equal(0, destroyed);
     }
 
+    [Theory]
+    [InlineData("2", 2, false)] // a group the sheet has
+    [InlineData("1", 1, false)]
+    [InlineData("NaN", 1, true)]
+    [InlineData("abc", 1, true)]
+    [InlineData("-1", 1, true)]
+    [InlineData("2147483647", 1, true)]
+    [InlineData("99999999999999999999", 1, true)]
+    public void A_remote_boost_group_the_sheet_lacks_falls_back_to_the_default_group_with_an_error_line(string remote, int group, bool fellBack)
+    {
+        Sheets("1", Standard);
+        Config((RemoteConfig.BOOST_POPUP, "1"), (RemoteConfig.BOOSTDATA_GROUP, remote));
+        BoostManager.ResetForNewRun();
+        Assert.Equal(group, BoostManager.RemoteGroup);
+        Assert.Equal(fellBack ? 1 : 0, Logs.Texts.Count(l => l.Contains($"BOOSTDATA_GROUP \"{remote}\" names no BoostData group; the default group 1 is used.", StringComparison.Ordinal)));
+        Assert.NotNull(BoostData.GetData(BoostManager.RemoteGroup, EBoostType.Magnet));
+    }
+
+    [Theory]
+    // BoostData rows kept (by boost type; empty: the sheet has no rows), attempts, offers left, offers left out
+    [InlineData("", 2, null, 2)] // an empty sheet: both free offers would fail, so there is no popup and the match starts
+    [InlineData("", 5, null, 2)]
+    [InlineData("2", 2, "Speed:True", 1)] // only the Speed row: the Magnet offer is left out
+    [InlineData("1,2,3", 5, "Magnet:False,Level:True", 0)]
+    public void An_offer_with_no_boost_data_is_left_out_with_an_error_line(string kept, int attempts, string? offers, int leftOut)
+    {
+        Sheets("1", Standard);
+        string rows = string.Concat(kept.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(t =>
+            $",{{\"id\":{t},\"boost_type\":{t},\"description\":\"x\",\"duration\":10,\"group\":1,\"type\":0,\"value\":1}}"));
+        BoostData.ResetLookups();
+        DataBase.Parse<BoostData>("[{\"id\":\"id\",\"boost_type\":\"boost_type\",\"description\":\"description\",\"duration\":\"duration\",\"group\":\"group\",\"type\":\"type\",\"value\":\"value\"}" + rows + "]");
+        UserData.TotalAttemptCount = attempts;
+        int destroyed = 0;
+
+        bool shown = BoostManager.TryShowPopup(() => destroyed++);
+
+        Assert.Equal(offers is not null, shown);
+        Assert.Equal(offers is not null, Popup is not null);
+        if (offers is not null) Assert.Equal(offers, string.Join(",", Popup!.Buttons.Select((b, i) => BoostManager.Offers(attempts)[i]).Select(o => $"{o.Type}:{o.Free}")));
+        Assert.True(leftOut <= Logs.Texts.Count(l => l.Contains("has no BoostData row in group 1; it is left out of the popup.", StringComparison.Ordinal)));
+        if (leftOut == 0) Assert.DoesNotContain(Logs.Texts, l => l.Contains("has no BoostData row", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_popup_of_free_offers_has_no_way_out_but_a_guide_and_taking_one_grants_it_and_closes_once()
     {

@@ -96,6 +96,27 @@ public sealed class UpgradeButtonTests : LobbyScreensFixture
     [Theory]
     [InlineData(EUpgradeType.Level)]
     [InlineData(EUpgradeType.Speed)]
+    [InlineData(EUpgradeType.Item)]
+    public void At_the_top_level_a_press_buys_nothing_and_charges_nothing(EUpgradeType type)
+    {
+        Config((RemoteConfig.UPGRADE_VALUE, "1"));
+        UserData.LevelUpgradeCount = UserData.SpeedUpgradeCount = UserData.ItemUpgradeCount = UserData.TOP_UPGRADE_LEVEL - 1;
+        User.Coin = 100_000;
+        UpgradeButton b = Button(type);
+        Press(b);
+        Assert.Equal(UserData.TOP_UPGRADE_LEVEL, UpgradeButton.GetCount(type));
+        Assert.Equal(100_000 - UserData.TOP_UPGRADE_LEVEL, User.Coin);
+
+        Game.StepSeconds(1); // past the press lock
+        Press(b);
+        Assert.Equal(UserData.TOP_UPGRADE_LEVEL, UpgradeButton.GetCount(type));
+        Assert.Equal(100_000 - UserData.TOP_UPGRADE_LEVEL, User.Coin);
+        Assert.True(Logs.Contains($"[UpgradeButton] {type} is at the top level {UserData.TOP_UPGRADE_LEVEL}; nothing was bought."));
+    }
+
+    [Theory]
+    [InlineData(EUpgradeType.Level)]
+    [InlineData(EUpgradeType.Speed)]
     public void Without_a_player_on_the_field_nothing_is_counted_and_nothing_is_charged(EUpgradeType type)
     {
         Config((RemoteConfig.UPGRADE_VALUE, "100"));

@@ -42,8 +42,8 @@ public sealed class LocaleLookupTests : LocalizeTestBase
     public void EveryKeyHasARowWithNoEmptyCellAndFormatsWithoutArguments()
     {
         string[] keys = typeof(LocaleKey).GetFields().Select(f => (string)f.GetRawConstantValue()!).ToArray();
-        Assert.Equal(124, keys.Length);
-        Assert.Equal(124, DataBase.GetKeys<Locale>().Length);
+        Assert.Equal(125, keys.Length);
+        Assert.Equal(125, DataBase.GetKeys<Locale>().Length);
         foreach (string key in keys)
         {
             Locale? row = DataBase.Get<Locale>(key);

@@ -26,7 +26,8 @@ public sealed class PlayedGame : IDisposable
     public readonly List<string> Lines = new();
     public readonly List<string> Screens = new();
 
-    public PlayedGame(string dataDir, int seed = 7)
+    // remote: values as the command line's --rc gives them (KEY=VALUE).
+    public PlayedGame(string dataDir, int seed = 7, IEnumerable<string>? remote = null)
     {
         CultureInfo.CurrentCulture = new CultureInfo("en-US");
         ResetStatics();
@@ -44,7 +45,7 @@ public sealed class PlayedGame : IDisposable
         BuildSetting.Reset();
         Application.Platform = RuntimePlatform.Android;
         // Stand-ins with no latency and no answers of their own; a rewarded video pays at once.
-        _ = new PlatformServices(Game.World, SimConfig.ForTests().Set("firebase.inline", true).Set("rv.rewardAfter", 0));
+        _ = new PlatformServices(Game.World, SimConfig.ForTests().Set("firebase.inline", true).Set("rv.rewardAfter", 0), remote);
         AppServices.Reset();
         App.ResetForNewRun();
         SceneManager.ClearRegistrations();

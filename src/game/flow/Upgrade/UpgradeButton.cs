@@ -171,6 +171,12 @@ public sealed class UpgradeButton : BehaviourBase
             Log.Info("Upgrade Player가 없습니다.");
             return false;
         }
+        if (GetCount(type) >= UserData.TOP_UPGRADE_LEVEL)
+        {
+            // Nothing is sold past the top: no coins are taken and the count stays.
+            Log.Warning($"[UpgradeButton] {type} is at the top level {UserData.TOP_UPGRADE_LEVEL}; nothing was bought.");
+            return false;
+        }
         EffectManager.Instance?.GetUpgradeFX(_type, player.HeadPosition + Vector3.Up * 0.2f);
         AddCount(type);
         if (type == EUpgradeType.Level) player.TryAddBody(true, false);

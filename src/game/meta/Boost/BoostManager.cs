@@ -40,7 +40,16 @@ public static class BoostManager
         if (_loaded) return;
         _loaded = true;
         _isShowPopup = RemoteConfig.GetInt(RemoteConfig.BOOST_POPUP) == 1;
-        _remoteGroup = RemoteConfig.GetInt(RemoteConfig.BOOSTDATA_GROUP);
+        string text = RemoteConfig.GetValue(RemoteConfig.BOOSTDATA_GROUP);
+        _remoteGroup = Cell.ToInt(text);
+        int fallback = RemoteConfig.RequiredDefaults[RemoteConfig.BOOSTDATA_GROUP].IntValue(1);
+        if (!BoostData.HasGroup(_remoteGroup) && BoostData.HasGroup(fallback))
+        {
+            // A remote group the sheet does not have would leave every boost without its numbers.
+            string shown = text.Length <= 40 ? text : text[..40] + "...";
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "[BoostManager] {0} \"{1}\" names no BoostData group; the default group {2} is used.", RemoteConfig.BOOSTDATA_GROUP, shown, fallback));
+            _remoteGroup = fallback;
+        }
     }
 
     /// <summary>The coins of the coin boost, growing with the three lobby upgrades.</summary>
@@ -48,8 +57,8 @@ public static class BoostManager
     {
         get
         {
-            int upgrades = UserData.LevelUpgradeCount + UserData.SpeedUpgradeCount + UserData.ItemUpgradeCount;
-            return (int)MathF.Floor((upgrades * 1000 + 3000) / 3 * 1.5f);
+            long upgrades = (long)UserData.LevelUpgradeCount + UserData.SpeedUpgradeCount + UserData.ItemUpgradeCount;
+            return MathUtil.SaturatingInt(Math.Floor((upgrades * 1000 + 3000) / 3 * 1.5f));
         }
     }
 
@@ -77,14 +86,26 @@ public static class BoostManager
         return true;
     }
 
-    /// <summary>The offers for an attempt count: one per shown row of its popup rows, in row order.</summary>
+    /// <summary>
+    /// The offers for an attempt count: one per shown row of its popup rows, in row order. A boost the
+    /// "BoostData" sheet has no row for (in the remote group) cannot be granted, so it is not offered:
+    /// a popup of offers that all fail would hold the match back.
+    /// </summary>
     public static List<BoostRecord> Offers(int attemptCount)
     {
         var offers = new List<BoostRecord>();
         List<BoostPopupData>? rows = BoostPopupData.GetData(attemptCount);
         if (rows is null) return offers;
         foreach (BoostPopupData row in rows)
-            if (row.show) offers.Add(new BoostRecord(row.BoostType, row.free));
+        {
+            if (!row.show) continue;
+            if (row.BoostType != EBoostType.Coin && BoostData.GetData(RemoteGroup, row.BoostType) is null)
+            {
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "[BoostManager] the {0} offer has no BoostData row in group {1}; it is left out of the popup.", row.BoostType, RemoteGroup));
+                continue;
+            }
+            offers.Add(new BoostRecord(row.BoostType, row.free));
+        }
         return offers;
     }
 
@@ -125,7 +146,7 @@ public static class BoostManager
     {
         if (type == EBoostType.Coin)
         {
-            User.Coin += CoinAmount;
+            User.AddCoin(CoinAmount);
             User.Save();
             return true;
         }

@@ -93,7 +93,7 @@ public sealed class SNSFollowManager
         _onCompleteEvents?.Invoke(_followedList.Count > 2);
 
         CoinHUD.SetSpreadPoint(buttonPos);
-        User.Coin += REWARD_AMOUNT;
+        User.AddCoin(REWARD_AMOUNT);
         // The coins and the follow that earned them are kept together, so neither outlives the other.
         User.Save();
         Save();

@@ -161,9 +161,9 @@ public sealed class SkinShopView : SkinShopView_Base
     private static void OnJamVideo(bool earned)
     {
         if (!earned) return;
-        // A negative setting must never take jam away.
-        int amount = Math.Max(0, RemoteConfig.GetValue(RemoteConfig.S_RV_VALUE).IntValue(0));
-        UserData.JamCoin = UserData.Jam + amount;
+        // A negative or oversized setting must never take jam away: the purse pays it saturated.
+        long amount = Math.Max(0, RemoteConfig.GetValue(RemoteConfig.S_RV_VALUE).IntValue(0));
+        UserData.AddJam(amount);
         UserData.CurrentStageRVWatchCount += 1;
         UserData.TotalRVWatchCount += 1;
         UserData.Save();

@@ -91,8 +91,8 @@ public sealed class RewardBoardView : BehaviourBase
         }
         WorldRankingRewardData data = _data;
         if (_mark_SpreadHUD is not null) CoinHUD.SetSpreadPoint(_mark_SpreadHUD.Position);
-        if (data.reward_type == REWARD_TYPE_JAM) UserData.JamCoin += data.reward_value;
-        else if (data.reward_type == REWARD_TYPE_COIN) User.Coin += data.reward_value;
+        if (data.reward_type == REWARD_TYPE_JAM) UserData.AddJam(data.reward_value);
+        else if (data.reward_type == REWARD_TYPE_COIN) User.AddCoin(data.reward_value);
         WorldRankingManager.CompleteReward(data);
         User.Save();
         UserData.Save();

@@ -1,5 +1,7 @@
 using Engine;
+using Quillmark.Statics;
 using Quillmark.Util;
+using Quillmark.Util.STM;
 
 namespace Vellicor.WorldRanking;
 
@@ -35,6 +37,10 @@ public sealed partial class WorldRankingManager
         // When the screen cannot open, the caller still hears that it is closed, or the lobby would wait for ever.
         WorldRankingView? view = WorldRankingView;
         if (view is not null && view.IsInSequence) return; // a request while the screen moves is ignored
-        if (view is null || !view.Show(onHide)) onHide?.Invoke();
+        if (view is not null && view.Show(onHide)) return;
+        // The press is answered either way: the player hears why nothing opened.
+        Instance._logger.Error("OpenScreen", "the ranking screen cannot open: the board is not set up.");
+        SimpleToastMessage.Show(LocaleKey.RANKING_UNAVAILABLE.Locale(), null);
+        onHide?.Invoke();
     }
 }

@@ -126,26 +126,43 @@ public sealed partial class WorldRankingManager
             log.Error("Quillmark.Statics.DataBase가 초기화되지 않았습니다.");
             return false;
         }
-        int id = RemoteConfig.GetValue(RemoteConfig.WR_DATA_ID).IntValue(0);
-        if (!WorldRankingData.TryGetData(id, out WorldRankingData? row) || row is null)
+        string text = RemoteConfig.GetValue(RemoteConfig.WR_DATA_ID);
+        int fallbackId = RemoteConfig.RequiredDefaults[RemoteConfig.WR_DATA_ID].IntValue(1);
+        bool parsed = int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int id);
+        WorldRankingData? row = null;
+        string? problem = !parsed ? "is not a whole number" : Unusable(id, out row);
+        if (problem is not null && (!parsed || id != fallbackId))
         {
-            log.Error(string.Format("유효하지 않은 ID({0})입니다.", id));
-            return false;
+            // A bad remote id must not close the board: the packaged configuration stands in for it.
+            string shown = text.Length <= 40 ? text : text[..40] + "...";
+            log.Error(string.Format(CultureInfo.InvariantCulture, "{0} \"{1}\" {2}; the default ranking id {3} is used.", RemoteConfig.WR_DATA_ID, shown, problem, fallbackId));
+            id = fallbackId;
+            problem = Unusable(id, out row);
         }
-        if (row.HighRankerBeginScoreList.Count != HRC || row.ranker_count < HRC + LRC)
+        if (problem is not null)
         {
-            // A board with fewer places than the high rankers and the window below them would put the
-            // player's neighbours beyond the last rank (and divide by zero on the rank line).
-            log.Error(string.Format("ID({0}) : ranker_count({1})가 너무 작습니다. 최소 {2}이어야 합니다.", id, row.ranker_count, HRC + LRC));
+            log.Error(string.Format(CultureInfo.InvariantCulture, "유효하지 않은 ID({0})입니다. ({1})", id, problem));
             return false;
         }
         if (!WorldRankingRewardData.TryGetDataListByGroup(id, out SortedList<int, WorldRankingRewardData>? rewards) || rewards is null)
             log.Error(string.Format("보상 데이터에 Group({0}) 데이터가 존재하지 않습니다. 시트를 확인해주세요.", id));
         // The board works without milestones; the reward board then shows none.
         _rewardDatas = rewards;
-        _rankingData = row;
-        log.Log(string.Format("WorldRankingData Load Success. ID({0})\n {1}", id, RowText(row)));
+        _rankingData = row!;
+        log.Log(string.Format("WorldRankingData Load Success. ID({0})\n {1}", id, RowText(row!)));
         return true;
+    }
+
+    /// <summary>Why a ranking id cannot carry the board, or null when it can.</summary>
+    private static string? Unusable(int id, out WorldRankingData? row)
+    {
+        row = null;
+        if (id <= 0 || !WorldRankingData.TryGetData(id, out row) || row is null) return "names no ranking configuration";
+        // A board with fewer places than the high rankers and the window below them would put the
+        // player's neighbours beyond the last rank (and divide by zero on the rank line).
+        if (row.HighRankerBeginScoreList.Count != HRC || row.ranker_count < HRC + LRC)
+            return string.Format(CultureInfo.InvariantCulture, "has ranker_count({0}), fewer than {1}", row.ranker_count, HRC + LRC);
+        return null;
     }
 
     private static string RowText(WorldRankingData row) => string.Format(CultureInfo.InvariantCulture,
@@ -237,7 +254,7 @@ public sealed partial class WorldRankingManager
         return MathF.Abs(a - b) <= 1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b));
     }
 
-    private static int SaturatingAdd(int a, long b) => (int)Math.Clamp(a + b, int.MinValue, int.MaxValue);
+    private static int SaturatingAdd(int a, long b) => MathUtil.SaturatingAdd(a, b);
 
     private void RefreshInternal(bool isSave, bool isRefreshHighRanker)
     {

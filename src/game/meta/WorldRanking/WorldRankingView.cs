@@ -33,6 +33,8 @@ public sealed class WorldRankingView : BehaviourBase
     public void Init()
     {
         if (_isInitialized) return;
+        // Until the screen can be set up it must not take the presses meant for the lobby under it.
+        SetInput(false);
         if (!WorldRankingManager.IsInitlailzed)
         {
             Log.Error("[WorldRankingView - Init] WorldRankingManager가 초기화되지 않았습니다.");
