@@ -342,8 +342,8 @@ public abstract partial class SnakeBase_TimeAttack
         ActiveMagnet(_itemMagnetDuration + MagnetDurationBonus());
     }
 
-    /// <summary>Extra seconds of the magnet item; the shield's bonus unless a mode says otherwise.</summary>
-    protected virtual float MagnetDurationBonus() => ItemDurationBonus();
+    /// <summary>Extra seconds of the magnet item: the item upgrades' bonus, where the mode gives it.</summary>
+    protected float MagnetDurationBonus() => Policy.MagnetTakesItemBonus ? ItemDurationBonus() : 0f;
 
     public void ActiveMagnet(float duration)
     {

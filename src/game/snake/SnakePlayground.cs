@@ -105,11 +105,11 @@ public sealed class SnakePlayground : BehaviourBase, IFieldSetting
         snake.HeadTF.Position = position;
         snake.HeadTF.Rotation = Quaternion.Euler(0f, yaw, 0f);
         snake.Init(onDie, speed);
-        if (snake is Player_TimeAttack) Player ??= snake as IFieldSnake;
+        if (snake is PlayerSnake) Player ??= snake as IFieldSnake;
         snake.SetHeadRotation(yaw, false);
         if (snake is Enemy_TimeAttack) snake.GameObject.Name = name;
         if (skin is not null) snake.ChangeSkin(skin);
-        if (snake is Player_TimeAttack p) p.RefreshNickName(name);
+        if (snake is PlayerSnake p) p.RefreshNickName(name);
         for (int i = 0; i < segments; i++) (snake as IFieldSnake)?.AddBody();
         return snake;
     }

@@ -23,7 +23,7 @@ public static class TimeAttackResultScreens
     public const float LOBBY_DELAY = 2f;
 
     /// <summary>The live ranking of a time-attack style field: the level order, the player's rank, the screen's rows and the crown on the leader.</summary>
-    public static void Rank(List<IFieldSnake> allSnake, Player_TimeAttack player, List<IFieldSnake> ranking, GameObject? crown, IngameView? view)
+    public static void Rank(List<IFieldSnake> allSnake, PlayerSnake player, List<IFieldSnake> ranking, GameObject? crown, IngameView? view)
     {
         int rank = SnakeField.RankByLevel(allSnake, player, ranking, crown);
         player.SetRank(rank);
