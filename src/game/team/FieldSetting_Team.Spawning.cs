@@ -125,28 +125,25 @@ public sealed partial class FieldSetting_Team
 
     /// <summary>
     /// One dead enemy per interval comes back, first dead first, at a field point out of the player's
-    /// sight. A candidate too close is tried again next frame; after a bounded number of misses the
-    /// farthest candidate seen is taken, so enemies always come back.
+    /// sight: never nearer than the near end of the player's sight. When a frame's draws find no such
+    /// point the enemy waits for the next frame; a field that has none for many frames says so once.
     /// </summary>
     private void OnRefreshRespawnEnemy(float dt)
     {
         if (_deadEnemyPool.Count == 0 || _player is null) return;
         _respawnTimer += dt;
         if (_respawnTimer < _respawnInterval) return;
-        Vector3 candidate = TeamRules.FieldPoint(_currentMapSize * TeamRules.FIELD_MAP_FRACTION);
-        Vector3 head = _player.HeadTF.Position;
-        float d = Vector3.Distance(candidate, head);
-        if (d < _player.VisibleDistRange.x)
+        _drawRespawnPoint ??= () => TeamRules.FieldPoint(_currentMapSize * TeamRules.FIELD_MAP_FRACTION);
+        float near = _player.VisibleDistRange.x;
+        if (!TeamRules.DrawRespawnPoint(_drawRespawnPoint, _player.HeadTF.Position, near, TeamRules.RESPAWN_MAX_TRIES, out Vector3 candidate))
         {
-            if (_respawnMisses == 0 || d > _respawnBestDistance)
-            {
-                _respawnBest = candidate;
-                _respawnBestDistance = d;
-            }
-            if (++_respawnMisses < TeamRules.RESPAWN_MAX_TRIES) return;
-            candidate = _respawnBest;
+            if (++_respawnMissFrames == TeamRules.RESPAWN_LOG_FRAMES)
+                Log.Warning(string.Format(CultureInfo.InvariantCulture,
+                    "[FieldSetting_Team] no field point is {0} units from the player for {1} frames; {2} dead enemies wait out of sight.",
+                    near, TeamRules.RESPAWN_LOG_FRAMES, _deadEnemyPool.Count));
+            return;
         }
-        _respawnMisses = 0;
+        _respawnMissFrames = 0;
         Enemy_Team enemy = _deadEnemyPool.Dequeue();
         // Formatted only when the log takes it: a release build drops it, and it comes every few seconds.
         if (Log.IsEnabled(LogType.Info))

@@ -67,9 +67,8 @@ public sealed partial class FieldSetting_Team : BehaviourBase, IFieldSetting
     private IngameView_Team? _ingameView;
     private TeamModeManager? _teamModeManager;
     private SnakeField<SnakeBody_Team>? _services;
-    private int _respawnMisses;
-    private Vector3 _respawnBest;
-    private float _respawnBestDistance;
+    private int _respawnMissFrames;
+    private Func<Vector3>? _drawRespawnPoint;
 
     /// <summary>Developer keys (D, A, K, C); only developer builds listen.</summary>
     public static Func<bool> IsDevBuild { get; set; } = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
