@@ -18,6 +18,7 @@ namespace Vellicor.Infinite;
 /// </summary>
 public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
 {
+    public const string FALLBACK_ENEMY_NAME = "Snake";
     public const float RankDelay = 1.0f;
     public const string PATH_PLAYER = Player_Infinite.TEMPLATE_PATH;
     public const string PATH_ENEMY = Enemy_Infinite.TEMPLATE_PATH;
@@ -28,7 +29,6 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
     public const float CROWN_HEIGHT = SnakeField.CROWN_HEIGHT;
     public const float END_DELAY = 2f;
     public const float LOBBY_DELAY = 2f;
-    public const string FALLBACK_ENEMY_NAME = "Snake";
 
     // ---------- template values ----------
     internal Transform? _leftTopWallPoint;
@@ -126,9 +126,7 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
 
     public void Init(Action gameOver)
     {
-        if (_initiated) return;
-        _initiated = true;
-        GameModeManager.SetCurrent(this);
+        if (!SnakeField.FirstInit(ref _initiated, this)) return;
         RenderSettings.Current.AmbientLight = new Color(0.55f, 0.55f, 0.62f);
 
         // 1. The player.

@@ -223,12 +223,17 @@ public static class SnakeField
     public const int BODY_POOL_CAPACITY = 300;
     public const float FEED_SCALE_MIN = 0.8f;
     public const float FEED_SCALE_MAX = 1.3f;
+
+    /// <summary>A cut segment's feed: this many tries, each this far around it at the most.</summary>
     public const int BODY_FEED_TRIES = 3;
     public const float BODY_FEED_SPREAD = 1.5f;
-    public const float CROWN_HEIGHT = 2.5f;
-    public const float TRANSFORMATION_NAVIGATION_OFFSET = 30f;
 
     private static readonly Func<IFieldSnake, int> s_levelOf = s => s.Level;
+
+    public const float CROWN_HEIGHT = 2.5f;
+
+    /// <summary>How far the crown pointer's hidden radius grows at each of the player's transformations.</summary>
+    public const float TRANSFORMATION_NAVIGATION_OFFSET = 30f;
 
     /// <summary>Whether a point lies inside the walls given by their two corner markers; false without them.</summary>
     public static bool InsideWalls(Vector3 p, Transform? leftTop, Transform? rightBottom) =>
@@ -244,6 +249,15 @@ public static class SnakeField
         timer += dt;
         if (timer < period) return false;
         timer = 0f;
+        return true;
+    }
+
+    /// <summary>A controller's set-up runs once: false the second time; the first time it becomes the current controller.</summary>
+    public static bool FirstInit(ref bool initiated, IFieldSetting field)
+    {
+        if (initiated) return false;
+        initiated = true;
+        GameModeManager.SetCurrent(field);
         return true;
     }
 

@@ -103,12 +103,8 @@ public sealed partial class FieldSetting_Team
 
     private void OnRefreshGrowEnemy(float dt)
     {
-        _growTimer += dt;
-        if (_growTimer < _growInterval || _player is null) return;
-        _growTimer = 0f;
-        _growOrder ??= new GrowthOrder<Enemy_Team>();
-        _growOrder.From = _player.HeadTF.Position;
-        _enemys.Sort(_growOrder.Compare);
+        if (!SnakeField.Every(ref _growTimer, dt, _growInterval) || _player is null) return;
+        (_growOrder ??= new GrowthOrder<Enemy_Team>()).Sort(_enemys, _player.HeadTF.Position);
         CameraManager? cam = CameraManager.Instance;
         for (int i = 0; i < _growCount && i < _enemys.Count; i++)
         {

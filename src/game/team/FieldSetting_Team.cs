@@ -123,9 +123,7 @@ public sealed partial class FieldSetting_Team : BehaviourBase, IFieldSetting
 
     public void Init(Action gameOver)
     {
-        if (_initiated) return;
-        _initiated = true;
-        GameModeManager.SetCurrent(this);
+        if (!SnakeField.FirstInit(ref _initiated, this)) return;
         _gameOver = gameOver;
 
         _player = ObjectUtil.LoadAndInstantiate<Player_Team>(PATH_PLAYER, Transform);
@@ -378,13 +376,6 @@ public sealed partial class FieldSetting_Team : BehaviourBase, IFieldSetting
         _isAnyTeamReachGoalScore = _teamModeManager.UpdateTeamRanks(view.UpdateTeamRankHandeler, dt);
     }
 
-    private static void CountPlayTime(float dt)
-    {
-        UserData.TeamTryPlayTime += dt;
-        UserData.TeamTotalPlayTime += dt;
-        UserData.TotalPlaytime += dt;
-    }
-
     private void OnRefreshDevTest()
     {
         InputState input = World.Current.Input;
@@ -397,6 +388,13 @@ public sealed partial class FieldSetting_Team : BehaviourBase, IFieldSetting
     private void OnRefreshPlayerDir()
     {
         if (IngameView?.Joystick is { Enabled: true } stick) _player!.UpdateDirection(stick.Direction);
+    }
+
+    private static void CountPlayTime(float dt)
+    {
+        UserData.TeamTryPlayTime += dt;
+        UserData.TeamTotalPlayTime += dt;
+        UserData.TotalPlaytime += dt;
     }
 
     private void OnRefreshSnakeRank(float dt)

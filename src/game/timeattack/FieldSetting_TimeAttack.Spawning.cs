@@ -103,12 +103,8 @@ public sealed partial class FieldSetting_TimeAttack
 
     private void GrowEnemy(float dt)
     {
-        _growTimer += dt;
-        if (_growTimer < _growInterval || _player is null) return;
-        _growTimer = 0f;
-        _growOrder ??= new GrowthOrder<Enemy_TimeAttack>();
-        _growOrder.From = _player.HeadTF.Position;
-        _enemys.Sort(_growOrder.Compare);
+        if (!SnakeField.Every(ref _growTimer, dt, _growInterval) || _player is null) return;
+        (_growOrder ??= new GrowthOrder<Enemy_TimeAttack>()).Sort(_enemys, _player.HeadTF.Position);
         for (int i = 0; i < _growCount && i < _enemys.Count; i++)
         {
             Enemy_TimeAttack e = _enemys[i];

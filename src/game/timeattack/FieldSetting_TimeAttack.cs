@@ -141,9 +141,7 @@ public sealed partial class FieldSetting_TimeAttack : BehaviourBase, IFieldSetti
 
     public void Init(Action gameOver)
     {
-        if (_initiated) return;
-        _initiated = true;
-        GameModeManager.SetCurrent(this);
+        if (!SnakeField.FirstInit(ref _initiated, this)) return;
 
         RenderSettings.Current.AmbientLight = new Color(0.5f, 0.52f, 0.6f);
 
