@@ -308,6 +308,9 @@ public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, 
         _snakeParts = new LinkedList<ISnakePart>();
         _freeNodes = new Stack<LinkedListNode<ISnakePart>>();
         _waves = new List<BounceWave>();
+        _shieldLooks = new List<(Renderer, Material, Material)>();
+        _shieldLookOf = new Dictionary<Renderer, int>();
+        _spareLooks = new Stack<Material>();
         _headPosPath = new SnakePath();
         _initialized = false;
         MakeRoutines();

@@ -163,10 +163,18 @@ public sealed class TeamSnakeTests : TeamFixture
         Assert.Equal(colours.Count, colours.Distinct().Count());
         Assert.All(colours, c => Assert.Equal(1f, c.a));
         Assert.Equal(skin.OutlineWidth, bot.HeadPart.Renderer.SharedMaterial!.OutlineWidth);
-        Assert.Equal(materialOutline, bot.HeadPart.Renderer.SharedMaterial!.OutlineColor);
+        // What the window draws: each part wears a copy of the skin's material in its own outline colour,
+        // and the material the field shares keeps its outline.
+        Assert.All(bot.Parts.OfType<SnakePart>(), p =>
+        {
+            Assert.NotSame(worn, p.Renderer!.SharedMaterial);
+            Assert.Equal(p.OutlineEffectColor, p.Renderer.SharedMaterial!.OutlineColor);
+        });
+        Assert.Equal(materialOutline, worn.OutlineColor);
         StepSeconds(BalanceData_Team.GetValue(BalanceData_Team.item_shield_duration, 5f) + 1.0);
         Assert.False(bot.Invincibility);
         Assert.All(bot.Parts.OfType<SnakePart>(), p => Assert.Equal(bot.OriginOutlineColor, p.OutlineEffectColor));
+        Assert.All(bot.Parts.OfType<SnakePart>(), p => Assert.Same(worn, p.Renderer!.SharedMaterial));
         Assert.Equal(skin.OutlineWidth, bot.HeadPart.Renderer.SharedMaterial!.OutlineWidth);
     }
 
