@@ -12,6 +12,37 @@ public sealed class RoutineTests : IDisposable
 
     private static Host NewHost() => new GameObject("host").AddComponent<Host>();
 
+    private sealed class PhaseRecorder : Behaviour
+    {
+        public readonly List<string> Log = new();
+        protected override void Update() => Log.Add("Update");
+        protected override void LateUpdate() => Log.Add("LateUpdate");
+    }
+
+    [Fact]
+    public void A_waiting_routine_resumes_after_every_Update_and_before_every_LateUpdate_of_its_frame()
+    {
+        // A routine reads what the frame's Update wrote (the match controllers' delays and spawners rely on it).
+        PhaseRecorder rec = new GameObject("rec").AddComponent<PhaseRecorder>();
+        var other = new GameObject("other").AddComponent<PhaseRecorder>();
+        IEnumerator R()
+        {
+            while (true)
+            {
+                yield return null;
+                rec.Log.Add("routine");
+            }
+        }
+        _game.Step();
+        rec.StartCoroutine(R());
+        rec.Log.Clear();
+        other.Log.Clear();
+        _game.Step(2);
+        Assert.Equal(new[] { "Update", "routine", "LateUpdate", "Update", "routine", "LateUpdate" }, rec.Log);
+        // Another object's Update comes before the routine too, whatever the order of the two.
+        Assert.Equal(new[] { "Update", "LateUpdate", "Update", "LateUpdate" }, other.Log);
+    }
+
     [Fact]
     public void FirstStepRunsAtOnceAndNullWaitsOneFrame()
     {

@@ -1,12 +1,9 @@
 using System.Collections;
-using System.Globalization;
 using Engine;
 using Quillmark.Core;
 using Quillmark.Statics;
 using Quillmark.Tarnlift.Ads;
-using Quillmark.Tarnlift.Analytics;
 using Quillmark.Util;
-using Vellicor.Skin;
 using Vellicor.TimeAttack;
 using Vellicor.UI;
 
@@ -21,17 +18,17 @@ namespace Vellicor.Infinite;
 /// </summary>
 public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
 {
-    public const int Enemy_Initial_Body_Count = 4;
+    public const string FALLBACK_ENEMY_NAME = "Snake";
     public const float RankDelay = 1.0f;
     public const string PATH_PLAYER = Player_Infinite.TEMPLATE_PATH;
     public const string PATH_ENEMY = Enemy_Infinite.TEMPLATE_PATH;
+    public const int Enemy_Initial_Body_Count = 4;
     public const string PATH_REWARD_VIEW = RewardView_Infinite.PATH;
     public const string PATH_INGAME_VIEW = "UI/IngameView";
     public const string PAHT_REVIVE_VIEW = "UI/ReviveView";
-    public const float CROWN_HEIGHT = 2.5f;
+    public const float CROWN_HEIGHT = SnakeField.CROWN_HEIGHT;
     public const float END_DELAY = 2f;
     public const float LOBBY_DELAY = 2f;
-    public const string FALLBACK_ENEMY_NAME = "Snake";
 
     // ---------- template values ----------
     internal Transform? _leftTopWallPoint;
@@ -112,40 +109,16 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
 
     public IPlayer? IPlayer => _player;
 
-    public bool IsInsideField(Vector3 targetPoint) =>
-        _leftTopWallPoint is not null && _rightBottomWallPoint is not null
-        && TimeAttackRules.IsInsideField(targetPoint, _leftTopWallPoint.Position, _rightBottomWallPoint.Position);
+    public bool IsInsideField(Vector3 targetPoint) => SnakeField.InsideWalls(targetPoint, _leftTopWallPoint, _rightBottomWallPoint);
 
-    public bool IsInsideFieldOffset(Vector3 targetPoint) =>
-        _leftTopWallPoint is not null && _rightBottomWallPoint is not null
-        && TimeAttackRules.IsInsideFieldOffset(targetPoint, _leftTopWallPoint.Position, _rightBottomWallPoint.Position, _spawnOffset);
+    public bool IsInsideFieldOffset(Vector3 targetPoint) => SnakeField.InsideWallsOffset(targetPoint, _leftTopWallPoint, _rightBottomWallPoint, _spawnOffset);
 
     // ---------- the in-match screen ----------
 
-    public IngameView? IngameView
-    {
-        get
-        {
-            if (EngineObject.IsAlive(_ingameView)) return _ingameView;
-            _ingameView = null;
-            if (_ended) return null;
-            IngameView? view = ObjectUtil.LoadAndInstantiate<IngameView>(PATH_INGAME_VIEW, Transform);
-            if (view is null)
-            {
-                Log.Error("UI/IngameView No Prefab");
-                return null;
-            }
-            view.Init(_crown?.Transform, _player is not null ? _player.HeadTF : null);
-            _ingameView = view;
-            return view;
-        }
-    }
+    // A run that has ended makes no new one.
+    public IngameView? IngameView => TimeAttackResultScreens.KeepIngameView(ref _ingameView, Transform, _crown, _player, !_ended);
 
-    public void DestroyIngameView()
-    {
-        if (EngineObject.IsAlive(_ingameView)) EngineObject.Destroy(_ingameView!.GameObject);
-        _ingameView = null;
-    }
+    public void DestroyIngameView() => TimeAttackResultScreens.DestroyIngameView(ref _ingameView);
 
     // ---------- set-up ----------
 
@@ -153,22 +126,17 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
 
     public void Init(Action gameOver)
     {
-        if (_initiated) return;
-        _initiated = true;
-        GameModeManager.SetCurrent(this);
+        if (!SnakeField.FirstInit(ref _initiated, this)) return;
         RenderSettings.Current.AmbientLight = new Color(0.55f, 0.55f, 0.62f);
 
         // 1. The player.
         _gameOver = gameOver;
-        _player = ObjectUtil.LoadAndInstantiate<Player_Infinite>(PATH_PLAYER, Transform);
+        _player = SnakeField.LoadPlayer<Player_Infinite>(PATH_PLAYER, Transform);
         if (_player is null)
         {
-            Log.Error(PATH_PLAYER + "에 프리팹이 없습니다.");
             _refused = true;
             return;
         }
-        _player.Transform.Position = Vector3.Zero;
-        CameraManager.Instance?.SetTarget(_player.HeadTF);
 
         // 2. Feed and items.
         _feedSpawnInterval = Balance(BalanceData_Infinite.rule_feed_spawn_interval, 0.12f);
@@ -199,26 +167,11 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
         // 6. The player's set-up.
         _allSnake.Clear();
         _allSnake.Add(_player);
-        _player.Init(OnDiePlayer, Balance(BalanceData_Infinite.snake_player_default_speed, 8f));
-        AddBodyMat(_player.SkinID);
-
-        // 7. Its context.
         IngameView? view = IngameView;
-        _player.SetPlayerContext(new PlayerContext(
-            new[]
-            {
-                Balance(BalanceData_Infinite.player_camera_offset_level_1, 0f),
-                Balance(BalanceData_Infinite.player_camera_offset_level_2, 0f),
-                Balance(BalanceData_Infinite.player_camera_offset_level_3, 0f),
-            },
-            OnChangeTransformation,
-            AddBodyMat,
-            view is not null ? view.RefreshKillCount : null));
+        SnakeField.SetUpPlayer(_player, OnDiePlayer, Balance(BalanceData_Infinite.snake_player_default_speed, 8f), AddBodyMat,
+            () => SnakeField.PlayerContextOf(Balance, OnChangeTransformation, AddBodyMat, view is not null ? view.RefreshKillCount : null));
 
-        // 8. The lobby's level upgrades.
-        for (int i = 0; i < UserData.LevelUpgradeCount; i++) _player.TryAddBody(true, true);
-
-        // 9. Timers and stacks.
+        // 7. Timers and stacks.
         _rankTimer = RankDelay;
         _enemyCheckTimer = 0f;
         _growTimer = 0f;
@@ -272,21 +225,11 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
             SetName(enemy.GameObject);
             Enemy_Infinite me = enemy;
             enemy.Init(() => OnDieEnemy(me), speed);
-            enemy.ChangeSkin(DrawEnemySkin(skinGroup));
+            enemy.ChangeSkin(SnakeField.DrawEnemySkin(skinGroup));
             if (enemy.HeadPart is { } head) head.Speed = speed;
             AddBodyMat(enemy.SkinID);
         }
         return true;
-    }
-
-    private static SkinItem? DrawEnemySkin(int group)
-    {
-        EnemySkinData? row = EnemySkinData.GetRandomData(group);
-        SkinItem? skin = row is not null ? SkinManager.GetRandomSkin(row.Type) : null;
-        if (skin is not null) return skin;
-        // A missing group or an empty skin type must not leave a bot invisible: it wears a basic skin.
-        Log.Error(string.Format(CultureInfo.InvariantCulture, "EnemySkinData 그룹 {0}에서 스킨을 찾지 못해 기본 스킨을 사용합니다.", group));
-        return SkinManager.GetRandomSkin(ESkinType.Normal) ?? SkinManager.GetCurSkinItem();
     }
 
     public void SetName(GameObject obj)
@@ -307,7 +250,7 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
         {
             // Nothing to play on: back to the lobby on the next frame (not from inside the flow's own call).
             Log.Error($"[{nameof(FieldSetting_Infinite)}] the run cannot start; back to the lobby.");
-            CommonExtension.SharedHost(Co_Delay(0f, () => GameStateManager.ReadyGame()));
+            CommonExtension.SharedHost(SnakeField.Delay(0f, () => GameStateManager.ReadyGame()));
             return;
         }
         _player.SetEarningRange((int)Balance(BalanceData_Infinite.player_coin_min, 1f), (int)Balance(BalanceData_Infinite.player_coin_max, 2f));
@@ -324,7 +267,7 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
         view?.Show(UserData.TotalAttemptCount);
         UserData.InfiniteAttemptCount++;
         UserData.TotalAttemptCount++;
-        AnalyticsHelper.SendCustomEvent_InfiniteModeStart();
+        Quillmark.Tarnlift.Analytics.AnalyticsHelper.SendCustomEvent_InfiniteModeStart();
         if (User.IsInitialize) User.Save();
         UserData.Save();
         callback?.Invoke();
@@ -364,6 +307,11 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
         RankLevel(dt);
         CheckEnemy(dt);
         GrowEnemy(dt);
+        CountPlayTime(dt);
+    }
+
+    private static void CountPlayTime(float dt)
+    {
         UserData.InfiniteTryPlayTime += dt;
         UserData.InfiniteTotalPlayTime += dt;
         UserData.TotalPlaytime += dt;
@@ -385,7 +333,7 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
     {
         if (!InfiniteRules.StepPhase(ref _timer, ref _phase, _phaseTime, dt, _phaseData.Length)) return;
         _phaseTime = _phaseData[_phase].play_time;
-        if (Log.IsEnabled(LogType.Info)) Log.Info(string.Format(CultureInfo.InvariantCulture, "{0} 페이즈", _phase + 1));
+        if (Log.IsEnabled(LogType.Info)) Log.Info((_phase + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " 페이즈");
     }
 
     private void CheckInterstitial(float dt)
@@ -428,25 +376,9 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
         enemy.Revive(target, level);
     }
 
-    private static readonly Func<IFieldSnake, int> s_levelOf = s => s.Level;
-
     private void RankLevel(float dt)
     {
-        _rankTimer += dt;
-        if (_rankTimer < RankDelay) return;
-        _rankTimer = 0f;
-        int rank = TimeAttackRules.RankByLevel(_allSnake, s_levelOf, _player, _snakeRanking);
-        if (rank == 0) rank = _allSnake.Count;
-        _player!.SetRank(rank);
-        _ingameView?.RefreshRanking(rank, _snakeRanking, _player);
-        if (_crown is not null && _snakeRanking.Count > 0)
-        {
-            Transform crown = _crown.Transform;
-            crown.SetParent(_snakeRanking[0].HeadTF, false);
-            crown.LocalPosition = new Vector3(0f, CROWN_HEIGHT, 0f);
-            crown.LocalRotation = Quaternion.Identity;
-            crown.LocalScale = Vector3.One;
-        }
+        if (SnakeField.Every(ref _rankTimer, dt, RankDelay)) TimeAttackResultScreens.Rank(_allSnake, _player!, _snakeRanking, _crown, _ingameView);
     }
 
     /// <summary>Forces a ranking pass now (tests; the first frame of a run does the same by its timer).</summary>
@@ -519,14 +451,7 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
         {
             Vector3 p = Rand.InsideUnitSphere;
             float r = Rand.Range(_feedSpawnRadiusRange.x, _feedSpawnRadiusRange.y);
-            GameItem? feed = GetItem(EGameItemType.Feed);
-            if (feed is not null)
-            {
-                GameItem? origin = GetOriginItem(EGameItemType.Feed);
-                feed.Transform.Position = new Vector3(p.x * r, origin?.Transform.LocalPosition.y ?? 0f, p.z * r);
-                feed.Transform.LocalScale = (origin?.Transform.LocalScale ?? Vector3.One) * Rand.Range(FEED_SCALE_MIN, FEED_SCALE_MAX);
-                if (_feedMat is not null) feed.SetMaterial(_feedMat);
-            }
+            Services.PlaceFeed(p.x * r, p.z * r, true);
             yield return wait;
         }
     }
@@ -539,13 +464,7 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
         {
             EGameItemType type = TimeAttackRules.ItemTypeFor(Rand.Range(0, 10));
             Vector3 p = Rand.InsideUnitSphere;
-            GameItem? item = GetItem(type);
-            if (item is not null)
-            {
-                GameItem? origin = GetOriginItem(type);
-                item.Transform.Position = new Vector3(p.x * _itemSpawnRadius, origin?.Transform.LocalPosition.y ?? 0f, p.z * _itemSpawnRadius);
-                item.CheckScale(_player);
-            }
+            Services.PlaceItem(type, p.x * _itemSpawnRadius, p.z * _itemSpawnRadius, _player);
             float interval = _phaseData[_phase].item_spawn_interval;
             if (wait is null || wait.Seconds != interval) wait = new WaitForSeconds(interval);
             yield return wait;
@@ -584,7 +503,7 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
         if (_ended) return;
         _ended = true;
         _gameOver?.Invoke();
-        AnalyticsHelper.SendCustomEvent_ModeInfo(EGameMode.Infinite);
+        Quillmark.Tarnlift.Analytics.AnalyticsHelper.SendCustomEvent_ModeInfo(EGameMode.Infinite);
         BaseUI.CountDownView?.Hide_AD();
         _ingameView?.Hide();
         StartCoroutine(Co_Delay(END_DELAY, () =>
@@ -593,8 +512,8 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
             StopMove();
             ShowRewardView();
         }));
-        AnalyticsHelper.SendCustomEvent_InfiniteTryEnd(_player?.Level ?? 0);
-        AnalyticsHelper.SendCustomEvent_TryEndStatus();
+        Quillmark.Tarnlift.Analytics.AnalyticsHelper.SendCustomEvent_InfiniteTryEnd(_player?.Level ?? 0);
+        Quillmark.Tarnlift.Analytics.AnalyticsHelper.SendCustomEvent_TryEndStatus();
     }
 
     // ---------- results ----------
@@ -640,7 +559,7 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
                 UserData.TotalRVWatchCount++;
             }
             SaveRecords();
-            if (EngineObject.IsAlive(this)) StartCoroutine(Co_Delay(LOBBY_DELAY, CloseAndReturn));
+            if (EngineObject.IsAlive(this)) StartCoroutine(SnakeField.Delay(LOBBY_DELAY, CloseAndReturn));
         });
     }
 
@@ -678,30 +597,9 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
         ReturnToLobby();
     }
 
-    public void ReturnToLobby()
-    {
-        UserData.TryLevelRVWatchCount = 0;
-        UserData.TrySpeedRVWatchCount = 0;
-        UserData.TryMagnetRVWatchCount = 0;
-        if (TimeAttackRules.ShouldRequestEndInterstitial(UserData.TotalAttemptCount, RemoteConfig.GetInt(RemoteConfig.IS_FIRST_VALUE)))
-            RequestEndInterstitial(OnEndInterstitialDone);
-        GameStateManager.ReadyGame();
-    }
+    public void ReturnToLobby() => SnakeField.ReturnToLobby(RequestEndInterstitial);
 
-    // Static on purpose: the controller is gone when the ad closes.
-    private static void OnEndInterstitialDone()
-    {
-        UserData.CurrentStageISWatchCount++;
-        UserData.TotalISWatchCount++;
-        UserData.Save();
-    }
-
-    private static IEnumerator Co_Delay(float seconds, Action action)
-    {
-        if (seconds > 0f) yield return new WaitForSeconds(seconds);
-        else yield return null;
-        action();
-    }
+    private static IEnumerator Co_Delay(float seconds, Action action) => SnakeField.Delay(seconds, action);
 
     protected override void OnDestroy()
     {

@@ -4,17 +4,24 @@ using Quillmark.Statics;
 namespace Vellicor.Infinite;
 
 /// <summary>
-/// What the infinite family changes on the shared snake core: its own balance sheet (with the
-/// magnet's key spelled as the sheet spells it and a scale cap read from the sheet), a death that
-/// always leaves only feed behind, a bounce only on screen, and the skin's own outline.
+/// The infinite mode's rules for the shared snake core: its own balance sheet (with the magnet's key
+/// spelled as the sheet spells it and a scale cap read from the sheet), a death that always leaves
+/// only feed behind, a bounce only on screen, the skin's own outline, and feed that does not count
+/// toward the time-attack score of the world ranking.
 /// </summary>
-internal static class InfiniteSnakePolicy
+public sealed class InfiniteSnakePolicy : SnakePolicy
 {
     public const float FALLBACK_MAX_SCALE = SnakeBase_TimeAttack.DEFAULT_SCALE_CAP;
 
-    public static float SheetValue(string key, float fallback) => Balance.Value<BalanceData_Infinite>(key, fallback);
+    public static readonly InfiniteSnakePolicy Instance = new();
 
-    public static float ReadMaxScale()
+    public override float SheetValue(string key, float fallback) => Balance.Value<BalanceData_Infinite>(key, fallback);
+
+    public override string SheetName => nameof(BalanceData_Infinite);
+
+    public override string MagnetDurationKey => BalanceData_Infinite.item_manget_duration;
+
+    public override float ReadMaxScale()
     {
         float v = SheetValue(BalanceData_Infinite.snake_max_scale, FALLBACK_MAX_SCALE);
         if (v > 0f && float.IsFinite(v)) return v;
@@ -22,48 +29,28 @@ internal static class InfiniteSnakePolicy
         return FALLBACK_MAX_SCALE;
     }
 
-    public static bool HeadOnScreen(Vector3 head) => CameraManager.Instance?.IsInViewport(head) ?? false;
-}
+    public override bool AlwaysCutOnDeath => true;
 
-/// <summary>The player's snake of the infinite mode: the time-attack player on the infinite sheet.</summary>
-public sealed class Player_Infinite : Player_TimeAttack
-{
-    public new const string TEMPLATE_PATH = "FieldSetting/Player_Infinite";
-
-    protected override float SheetValue(string key, float fallback) => InfiniteSnakePolicy.SheetValue(key, fallback);
-
-    protected override string SheetName => nameof(BalanceData_Infinite);
-
-    protected override string MagnetDurationKey => BalanceData_Infinite.item_manget_duration;
-
-    protected override float ReadMaxScale() => InfiniteSnakePolicy.ReadMaxScale();
-
-    protected override bool AlwaysCutOnDeath => true;
-
-    protected override bool BounceAllowed() => InfiniteSnakePolicy.HeadOnScreen(HeadPosition);
-
-    protected override bool UsesMaterialOutline => false;
+    public override bool UsesMaterialOutline => false;
 
     // The world ranking grows from time-attack matches only.
-    protected override void CountFeedScore() { }
+    public override bool CountsWorldRankingScore => false;
+
+    public override bool BounceAllowed(SnakeBase_TimeAttack snake) => CameraManager.Instance?.IsInViewport(snake.HeadPosition) ?? false;
 }
 
-/// <summary>An AI snake of the infinite mode: the time-attack enemy on the infinite sheet.</summary>
+/// <summary>The player's snake of the infinite mode: the shared player core on the infinite rules, without the boss fight and the in-match boosts.</summary>
+public sealed class Player_Infinite : PlayerSnake
+{
+    public const string TEMPLATE_PATH = "FieldSetting/Player_Infinite";
+
+    protected override SnakePolicy Policy => InfiniteSnakePolicy.Instance;
+}
+
+/// <summary>An AI snake of the infinite mode: the time-attack enemy on the infinite rules.</summary>
 public sealed class Enemy_Infinite : Enemy_TimeAttack
 {
     public new const string TEMPLATE_PATH = "FieldSetting/Enemy_Infinite";
 
-    protected override float SheetValue(string key, float fallback) => InfiniteSnakePolicy.SheetValue(key, fallback);
-
-    protected override string SheetName => nameof(BalanceData_Infinite);
-
-    protected override string MagnetDurationKey => BalanceData_Infinite.item_manget_duration;
-
-    protected override float ReadMaxScale() => InfiniteSnakePolicy.ReadMaxScale();
-
-    protected override bool AlwaysCutOnDeath => true;
-
-    protected override bool BounceAllowed() => InfiniteSnakePolicy.HeadOnScreen(HeadPosition);
-
-    protected override bool UsesMaterialOutline => false;
+    protected override SnakePolicy Policy => InfiniteSnakePolicy.Instance;
 }

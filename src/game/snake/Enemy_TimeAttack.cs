@@ -42,7 +42,7 @@ public class Enemy_TimeAttack : SnakeBase_TimeAttack, IFieldSnake
         }
         _ai?.Init(OnEnter);
         BuildLevelSequence(() => Name);
-        if (SetsSheetSpeed)
+        if (Policy.EnemyTakesSheetSpeed)
         {
             float speed = SheetValue(BalanceData_TimeAttack.snake_enemy_default_speed, 7.5f);
             if (_head is not null) _head.Speed = speed;
@@ -54,12 +54,10 @@ public class Enemy_TimeAttack : SnakeBase_TimeAttack, IFieldSnake
         SetHeadRotation(Rand.Range(0f, 360f), false);
     }
 
-    /// <summary>Whether set-up takes the sheet's enemy speed over the one handed to Init.</summary>
-    protected virtual bool SetsSheetSpeed => true;
-
     /// <summary>The segments a respawn rebuilds from the count stored at death.</summary>
-    protected virtual int RespawnBodyCount(int stored)
+    private int RespawnBodyCount(int stored)
     {
+        if (!Policy.ClampsRespawnBodyCount) return stored;
         int min = (int)_respawnBodyCountRange.x;
         int max = (int)_respawnBodyCountRange.y;
         return Math.Clamp(stored, min, Math.Max(min, max));

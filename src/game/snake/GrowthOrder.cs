@@ -15,6 +15,13 @@ internal sealed class GrowthOrder<T> where T : SnakeBase_TimeAttack
 
     public Comparison<T> Compare { get; }
 
+    /// <summary>Orders <paramref name="snakes"/> for a pass from <paramref name="from"/>.</summary>
+    public void Sort(List<T> snakes, Vector3 from)
+    {
+        From = from;
+        snakes.Sort(Compare);
+    }
+
     private int FarthestLiveFirst(T a, T b)
     {
         if (a.IsDead != b.IsDead) return a.IsDead ? 1 : -1;

@@ -63,6 +63,7 @@ public abstract partial class SnakeBase_TimeAttack
         _waves.Clear();
         _boost.On = false;
         _shieldRunning = false;
+        ReturnShieldLooks();
         OnRoutinesStopped();
     }
 
@@ -318,7 +319,13 @@ public abstract partial class SnakeBase_TimeAttack
             if (!_isDead)
             {
                 if (UsesMaterialOutline) ChangeOutlineColor(ShieldFlashColor());
-                else foreach (ISnakePart part in _snakeParts) part.ChangeOutlineColor(ShieldFlashColor());
+                else
+                    foreach (ISnakePart part in _snakeParts)
+                    {
+                        Color c = ShieldFlashColor();
+                        part.ChangeOutlineColor(c);
+                        LendShieldLook(part, c);
+                    }
                 return true;
             }
         }
@@ -331,8 +338,57 @@ public abstract partial class SnakeBase_TimeAttack
         ChangeOutlineWidth(1f);
         ChangeOutlineColor(_originOutlineColor);
         if (!UsesMaterialOutline) foreach (ISnakePart part in _snakeParts) part.ChangeOutlineColor(_originOutlineColor);
+        ReturnShieldLooks();
         Invincibility = false;
         _shieldRunning = false;
+    }
+
+    // Without a material outline the skin's material stays shared by the whole field and keeps its own
+    // outline; a shield shows by lending each part a copy of its material, outlined in the part's own
+    // colour, and giving the shared one back when the shield ends. The copies are kept for the next shield.
+    private List<(Renderer Renderer, Material Shared, Material Copy)> _shieldLooks = new();
+    private Dictionary<Renderer, int> _shieldLookOf = new();
+    private Stack<Material> _spareLooks = new();
+
+    private void LendShieldLook(ISnakePart part, Color color)
+    {
+        Renderer? r = part.Renderer;
+        Material? worn = r?.SharedMaterial;
+        if (r is null || worn is null) return;
+        if (!_shieldLookOf.TryGetValue(r, out int i))
+        {
+            i = _shieldLooks.Count;
+            _shieldLooks.Add((r, worn, Lend(r, _spareLooks.Count > 0 ? _spareLooks.Pop() : new Material(worn))));
+            _shieldLookOf[r] = i;
+        }
+        else if (!ReferenceEquals(worn, _shieldLooks[i].Copy))
+        {
+            // A new skin or shape put a shared material back during the shield: lend a copy of that one.
+            _shieldLooks[i] = (r, worn, Lend(r, _shieldLooks[i].Copy));
+        }
+        _shieldLooks[i].Copy.OutlineColor = color;
+    }
+
+    // A renderer that has its own material already keeps it (and the spare stays a spare).
+    private Material Lend(Renderer r, Material spare)
+    {
+        Material copy = r.GetOwnMaterial(spare);
+        if (!ReferenceEquals(copy, spare)) _spareLooks.Push(spare);
+        return copy;
+    }
+
+    private void ReturnShieldLooks()
+    {
+        if (_shieldLooks.Count == 0) return;
+        foreach ((Renderer r, Material shared, Material copy) in _shieldLooks)
+        {
+            // A segment that went back to the pool and on to another snake wears that snake's material by now.
+            if (ReferenceEquals(copy, shared)) continue;
+            if (EngineObject.IsAlive(r) && ReferenceEquals(r.SharedMaterial, copy)) r.SharedMaterial = shared;
+            _spareLooks.Push(copy);
+        }
+        _shieldLooks.Clear();
+        _shieldLookOf.Clear();
     }
 
     /// <summary>The magnet item, for this snake's own magnet time.</summary>
@@ -342,8 +398,8 @@ public abstract partial class SnakeBase_TimeAttack
         ActiveMagnet(_itemMagnetDuration + MagnetDurationBonus());
     }
 
-    /// <summary>Extra seconds of the magnet item; the shield's bonus unless a mode says otherwise.</summary>
-    protected virtual float MagnetDurationBonus() => ItemDurationBonus();
+    /// <summary>Extra seconds of the magnet item: the item upgrades' bonus, where the mode gives it.</summary>
+    protected float MagnetDurationBonus() => Policy.MagnetTakesItemBonus ? ItemDurationBonus() : 0f;
 
     public void ActiveMagnet(float duration)
     {

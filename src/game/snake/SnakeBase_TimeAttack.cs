@@ -8,8 +8,8 @@ namespace Vellicor;
 /// <summary>
 /// The root of a time-attack snake: it owns the part chain (head first) and the path buffer that
 /// the segments follow, moves, grows, transforms, is cut and dies. The player, the enemies and the
-/// boss derive from it; the other modes' snakes reuse it through the few policy points below
-/// (their sheet, their scale cap, death, outline width, shield colour and a team filter).
+/// boss derive from it; every mode's snakes are this core, which reads the mode's rules (sheet,
+/// scale cap, death, outline and shield look, team filter, score callbacks) from its <see cref="SnakePolicy"/>.
 /// </summary>
 public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, IItemTaker
 {
@@ -141,50 +141,36 @@ public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, 
 
     public abstract void LevelUp(bool skipBounce);
 
-    // ----- policy points of the other modes -----
+    // ----- the mode's policy -----
 
-    /// <summary>A float of this family's balance sheet.</summary>
-    protected virtual float SheetValue(string key, float fallback) => Balance.Value<BalanceData_TimeAttack>(key, fallback);
+    /// <summary>The rules of this snake's mode; a mode's snake classes name theirs, the core reads it.</summary>
+    protected virtual SnakePolicy Policy => SnakePolicy.TimeAttack;
 
-    /// <summary>The name of this family's balance sheet, for error lines.</summary>
-    protected virtual string SheetName => nameof(BalanceData_TimeAttack);
+    /// <summary>A float of this mode's balance sheet.</summary>
+    protected float SheetValue(string key, float fallback) => Policy.SheetValue(key, fallback);
 
-    /// <summary>The key of the magnet's duration.</summary>
-    protected virtual string MagnetDurationKey => BalanceData_TimeAttack.item_magnet_duration;
+    protected string SheetName => Policy.SheetName;
 
-    /// <summary>The scale cap of growth.</summary>
-    protected virtual float ReadMaxScale() => DEFAULT_SCALE_CAP;
+    protected float ReadMaxScale() => Policy.ReadMaxScale();
 
-    /// <summary>Whether a death removes the body whatever the state of the match.</summary>
-    protected virtual bool AlwaysCutOnDeath => false;
+    protected bool AlwaysCutOnDeath => Policy.AlwaysCutOnDeath;
 
     /// <summary>True for a snake that this one neither eats nor is eaten by (a team mate).</summary>
-    protected internal virtual bool IgnoresContactWith(ISnakeBase other) => false;
+    protected internal bool IgnoresContactWith(ISnakeBase other) => Policy.IgnoresContact(this, other);
 
-    /// <summary>Whether a new segment is refused where the tail points outside the walls.</summary>
-    protected virtual bool AddBodyInsideFieldOnly => true;
+    protected bool AddBodyInsideFieldOnly => Policy.AddBodyInsideFieldOnly;
 
-    /// <summary>A segment has just joined the chain (a mode marks it as its own).</summary>
-    protected virtual void OnBodyAdded(ISnakeBody body) { }
+    protected void OnBodyAdded(ISnakeBody body) => Policy.OnBodyAdded(this, body);
 
-    /// <summary>Whether a new segment's bounce wave plays (a mode may keep it to snakes on screen).</summary>
-    protected virtual bool BounceAllowed() => true;
+    protected bool BounceAllowed() => Policy.BounceAllowed(this);
 
-    /// <summary>A bite into this snake's body has cut it (once per cut, not at a death): a team's score point.</summary>
-    protected virtual void OnBodyCut() { }
+    protected void OnBodyCut() => Policy.OnBodyCut(this);
 
-    /// <summary>Feed is about to be applied to this snake: a team's score point.</summary>
-    protected virtual void OnFeedApplied() { }
+    protected void OnFeedApplied() => Policy.OnFeedApplied(this);
 
-    /// <summary>
-    /// Whether the snake's outline lives on its skin material (width rule, material colour, the
-    /// shield's flash, the white-name font). Without it the skin's own outline stays as it is and a
-    /// shield flashes every part's outline effect in its own colour.
-    /// </summary>
-    protected virtual bool UsesMaterialOutline => true;
+    protected bool UsesMaterialOutline => Policy.UsesMaterialOutline;
 
-    /// <summary>The outline colour of one frame of a running shield.</summary>
-    protected virtual Color ShieldFlashColor() => new(Rand.Value, Rand.Value, Rand.Value, 1f);
+    protected Color ShieldFlashColor() => Policy.ShieldFlashColor();
 
     // ----- set-up -----
 
@@ -228,7 +214,7 @@ public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, 
         _itemBoostDuration = SheetValue(BalanceData_TimeAttack.item_boost_duration, 3f);
         _itemBoostSpeed = SheetValue(BalanceData_TimeAttack.item_boost_speed, 1.6f);
         _itemShieldDuration = SheetValue(BalanceData_TimeAttack.item_shield_duration, 5f);
-        _itemMagnetDuration = SheetValue(MagnetDurationKey, 6f);
+        _itemMagnetDuration = SheetValue(Policy.MagnetDurationKey, 6f);
         _onDie = onDie;
 
         _targetScale = Transform.LocalScale;
@@ -322,6 +308,9 @@ public abstract partial class SnakeBase_TimeAttack : BehaviourBase, ISnakeBase, 
         _snakeParts = new LinkedList<ISnakePart>();
         _freeNodes = new Stack<LinkedListNode<ISnakePart>>();
         _waves = new List<BounceWave>();
+        _shieldLooks = new List<(Renderer, Material, Material)>();
+        _shieldLookOf = new Dictionary<Renderer, int>();
+        _spareLooks = new Stack<Material>();
         _headPosPath = new SnakePath();
         _initialized = false;
         MakeRoutines();

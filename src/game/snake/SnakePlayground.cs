@@ -11,14 +11,12 @@ namespace Vellicor;
 /// </summary>
 public sealed class SnakePlayground : BehaviourBase, IFieldSetting
 {
-    public const int BODY_POOL_CAPACITY = 300;
+    public const int BODY_POOL_CAPACITY = SnakeField.BODY_POOL_CAPACITY;
     public const int BODY_FEED_COUNT = 3;
     public const float WALL_THICKNESS = 4f;
 
     private float _halfSize = 60f;
-    private Quillmark.Util.ObjectPool<SnakeBody_TimeAttack>? _bodyPool;
-    private GameItemPools? _items;
-    private Transform? _poolTF;
+    private SnakeField<SnakeBody_TimeAttack>? _services;
     private readonly List<GameItem> _feedOnField = new();
 
     public GameObject GO => GameObject;
@@ -53,9 +51,9 @@ public sealed class SnakePlayground : BehaviourBase, IFieldSetting
 
     public int ReturnedBodies { get; private set; }
 
-    public GameItemPools Items => _items!;
+    public GameItemPools Items => _services!.Items;
 
-    public Quillmark.Util.ObjectPool<SnakeBody_TimeAttack>? BodyPool => _bodyPool;
+    public Quillmark.Util.ObjectPool<SnakeBody_TimeAttack>? BodyPool => _services?.BodyPool;
 
     /// <summary>A field of <paramref name="halfSize"/> units each way from the origin; made current and playing unless told otherwise.</summary>
     public static SnakePlayground Create(float halfSize, bool walls = true, bool makeCurrent = true)
@@ -67,8 +65,9 @@ public sealed class SnakePlayground : BehaviourBase, IFieldSetting
         field._halfSize = halfSize;
         var pool = new GameObject("Pool");
         pool.Transform.SetParent(go.Transform, false);
-        field._poolTF = pool.Transform;
-        field._items = new GameItemPools(GameItemTemplates.OriginItems(), pool.Transform);
+        // Its snakes may be destroyed before it: a returned segment goes back under the pool.
+        field._services = new SnakeField<SnakeBody_TimeAttack>(
+            new SnakeFieldOptions { Owner = nameof(SnakePlayground), ReparentReturnedBodies = true }, pool.Transform, null, null, null, field.IsInsideField);
         if (walls) field.BuildWalls();
         if (makeCurrent) GameStateManager.PlayOn(field);
         return field;
@@ -106,11 +105,11 @@ public sealed class SnakePlayground : BehaviourBase, IFieldSetting
         snake.HeadTF.Position = position;
         snake.HeadTF.Rotation = Quaternion.Euler(0f, yaw, 0f);
         snake.Init(onDie, speed);
-        if (snake is Player_TimeAttack) Player ??= snake as IFieldSnake;
+        if (snake is PlayerSnake) Player ??= snake as IFieldSnake;
         snake.SetHeadRotation(yaw, false);
         if (snake is Enemy_TimeAttack) snake.GameObject.Name = name;
         if (skin is not null) snake.ChangeSkin(skin);
-        if (snake is Player_TimeAttack p) p.RefreshNickName(name);
+        if (snake is PlayerSnake p) p.RefreshNickName(name);
         for (int i = 0; i < segments; i++) (snake as IFieldSnake)?.AddBody();
         return snake;
     }
@@ -120,9 +119,9 @@ public sealed class SnakePlayground : BehaviourBase, IFieldSetting
 
     public GameItem? SpawnItem(EGameItemType type, Vector3 pos)
     {
-        GameItem? item = _items?.GetItem(type);
+        GameItem? item = _services?.GetItem(type);
         if (item is null) return null;
-        GameItem? origin = _items!.GetOriginItem(type);
+        GameItem? origin = _services!.GetOriginItem(type);
         item.Transform.Position = new Vector3(pos.x, origin?.Transform.LocalPosition.y ?? pos.y, pos.z);
         if (type == EGameItemType.Feed) _feedOnField.Add(item);
         else item.CheckScale(Player as IItemScaleSource);
@@ -149,28 +148,11 @@ public sealed class SnakePlayground : BehaviourBase, IFieldSetting
         foreach (SnakeBase_TimeAttack s in GetComponentsInChildren<SnakeBase_TimeAttack>()) s.StopMove();
     }
 
-    public ISnakeBody? GetBody()
-    {
-        if (_bodyPool is null)
-        {
-            SnakeBody_TimeAttack? origin = Resources.Load<SnakeBody_TimeAttack>(SnakeTemplates.PATH_BODY);
-            if (origin is null)
-            {
-                Log.Error($"[SnakePlayground] no body template at \"{SnakeTemplates.PATH_BODY}\".");
-                return null;
-            }
-            _bodyPool = new Quillmark.Util.ObjectPool<SnakeBody_TimeAttack>(origin, _poolTF, BODY_POOL_CAPACITY);
-        }
-        return _bodyPool.Get(true);
-    }
+    public ISnakeBody? GetBody() => _services?.GetBody();
 
     public void ReturnBody(ISnakeBody body)
     {
-        if (_bodyPool is null || body is not SnakeBody_TimeAttack segment) return;
-        ReturnedBodies++;
-        _bodyPool.Return(segment);
-        // Back under the pool, so a snake destroyed later does not take its old segments with it.
-        if (IsAlive(_poolTF)) segment.Transform.SetParent(_poolTF, false);
+        if (_services?.ReturnBody(body) == true) ReturnedBodies++;
     }
 
     public void SpawnBodyFeed(Vector3 pos, Vector3 scale, int skinID)
@@ -187,7 +169,7 @@ public sealed class SnakePlayground : BehaviourBase, IFieldSetting
     public void ReturnItem(GameItem item)
     {
         _feedOnField.Remove(item);
-        _items?.ReturnItem(item);
+        _services?.ReturnItem(item);
     }
 
     public IReadOnlyList<GameItem> FeedOnField => _feedOnField;

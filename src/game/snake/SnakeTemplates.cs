@@ -52,7 +52,7 @@ public static class SnakeTemplates
         SnakeHead_TimeAttack head = BuildHead<THead>(root.Transform);
         snake._head = head;
         snake._levelTMP = BuildLabel(root.Transform);
-        if (snake is Player_TimeAttack player)
+        if (snake is PlayerSnake player)
         {
             GameObject trail = BoostTrail();
             trail.Transform.SetParent(root.Transform, false);

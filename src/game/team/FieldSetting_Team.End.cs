@@ -1,7 +1,6 @@
 using System.Collections;
 using Engine;
 using Quillmark.Core;
-using Quillmark.Statics;
 using Quillmark.Tarnlift.Ads;
 using Quillmark.Tarnlift.Analytics;
 using Quillmark.Util;
@@ -138,7 +137,7 @@ public sealed partial class FieldSetting_Team
     }
 
     /// <summary>The bonus of the team's rank: a factor drawn in the row's range and a jam count, both ends included.</summary>
-    public static (float rankBonus, int jam) DrawBonus(TeamRankBonusData? row)
+    public static (float rankBonus, int jam) DrawBonus(Quillmark.Statics.TeamRankBonusData? row)
     {
         if (row is null) return (1f, 0);
         float bonus = Rand.Range(row.coin_bonus_rate_min, row.coin_bonus_rate_max);
@@ -171,8 +170,8 @@ public sealed partial class FieldSetting_Team
     private (int rank, float rankBonus, int jam, int coin) RewardNumbers()
     {
         int rank = _teamModeManager?.GetTeamData(_player!.TeamType).Rank ?? 1;
-        int group = (int)Balance(BalanceData_Team.rv_multiple_prob_group, 1f);
-        (float rankBonus, int jam) = DrawBonus(TeamRankBonusData.GetBonusData(group, rank));
+        int group = (int)Balance(Quillmark.Statics.BalanceData_Team.rv_multiple_prob_group, 1f);
+        (float rankBonus, int jam) = DrawBonus(Quillmark.Statics.TeamRankBonusData.GetBonusData(group, rank));
         return (rank, rankBonus, jam, _player!.EarnedCoin);
     }
 
@@ -246,21 +245,7 @@ public sealed partial class FieldSetting_Team
         ReturnToLobby();
     }
 
-    public void ReturnToLobby()
-    {
-        UserData.TryLevelRVWatchCount = 0;
-        UserData.TrySpeedRVWatchCount = 0;
-        UserData.TryMagnetRVWatchCount = 0;
-        RemoteConfig.TryGetValue(RemoteConfig.IS_FIRST_VALUE, out string first);
-        if (UserData.TotalAttemptCount >= first.IntValue(0))
-            ShowInterstitial(EInterstitialPlacement.Team_End, OnEndInterstitialDone);
-        GameStateManager.ReadyGame();
-    }
+    public void ReturnToLobby() => SnakeField.ReturnToLobby(s_requestEndInterstitial);
 
-    private static void OnEndInterstitialDone()
-    {
-        UserData.CurrentStageISWatchCount++;
-        UserData.TotalISWatchCount++;
-        UserData.Save();
-    }
+    private static readonly Action<Action> s_requestEndInterstitial = done => ShowInterstitial(EInterstitialPlacement.Team_End, done);
 }

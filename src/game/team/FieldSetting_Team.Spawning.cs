@@ -1,65 +1,32 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
-using Vellicor.Skin;
 
 namespace Vellicor.Team;
 
 public sealed partial class FieldSetting_Team
 {
-    public const float FEED_SCALE_MIN = 0.8f;
-    public const float FEED_SCALE_MAX = 1.3f;
-    public const int BODY_FEED_TRIES = 3;
-    public const float BODY_FEED_SPREAD = 1.5f;
-
     // ---------- pools ----------
 
-    public ISnakeBody GetBody() => BodyPool()?.Get(true)!;
+    // A team snake's death always turns its whole body into feed, also after the match has ended.
+    private SnakeField<SnakeBody_Team> Services => _services ??= new SnakeField<SnakeBody_Team>(
+        new SnakeFieldOptions { Owner = nameof(FieldSetting_Team), BodyPath = TeamTemplates.PATH_BODY, BodyFeedAfterEnd = true },
+        _poolTF ?? Transform, _originBody, _originItemDict, _feedMat, IsInsideField);
 
-    private Quillmark.Util.ObjectPool<SnakeBody_Team>? BodyPool()
-    {
-        if (_bodyPool is null)
-        {
-            SnakeBody_Team? origin = _originBody ?? Resources.Load<SnakeBody_Team>(TeamTemplates.PATH_BODY);
-            if (origin is null)
-            {
-                Log.Error("[FieldSetting_Team] no body segment template.");
-                return null;
-            }
-            _bodyPool = new Quillmark.Util.ObjectPool<SnakeBody_Team>(origin, _poolTF ?? Transform, BODY_POOL_CAPACITY);
-        }
-        return _bodyPool;
-    }
+    public ISnakeBody GetBody() => Services.GetBody()!;
 
     /// <summary>Segments the body pool has made so far, handed out or waiting.</summary>
-    internal int BodyPoolCount => _bodyPool?.Count ?? 0;
+    internal int BodyPoolCount => _services?.BodyPoolCount ?? 0;
 
-    /// <summary>
-    /// Makes the pool hold a segment for every snake at its longest: snakes respawn and regrow all match
-    /// long, and each new high of the field would otherwise make a segment mid-match.
-    /// </summary>
-    private void ReserveBodies()
-    {
-        int most = SnakeBase_TimeAttack.LongestField(_allSnake);
-        Quillmark.Util.ObjectPool<SnakeBody_Team>? pool = BodyPool();
-        if (pool is not null && most > pool.Count) pool.Prepare(most - pool.Count);
-    }
+    private void ReserveBodies() => Services.ReserveBodies(_allSnake);
 
-    public void ReturnBody(ISnakeBody body)
-    {
-        if (_bodyPool is null || body is not SnakeBody_Team segment) return;
-        _bodyPool.Return(segment);
-    }
+    public void ReturnBody(ISnakeBody body) => _services?.ReturnBody(body);
 
-    private GameItemPools Items => _itemPools ??= new GameItemPools(_originItemDict ?? GameItemTemplates.OriginItems(), _poolTF ?? Transform);
+    public GameItem? GetItem(EGameItemType type) => Services.GetItem(type);
 
-    public GameItem? GetItem(EGameItemType type) => Items.GetItem(type);
+    public GameItem? GetOriginItem(EGameItemType type) => Services.GetOriginItem(type);
 
-    public GameItem? GetOriginItem(EGameItemType type) => Items.GetOriginItem(type);
-
-    public void ReturnItem(GameItem item) => _itemPools?.ReturnItem(item);
-
-    private float TemplateHeight(EGameItemType type) => GetOriginItem(type)?.Transform.LocalPosition.y ?? 0f;
+    public void ReturnItem(GameItem item) => _services?.ReturnItem(item);
 
     // ---------- the map ----------
 
@@ -89,15 +56,8 @@ public sealed partial class FieldSetting_Team
         var wait = new WaitForSeconds(_feedSpawnInterval);
         while (GameStateManager.State != EGameState.End)
         {
-            GameItem? feed = GetItem(EGameItemType.Feed);
-            if (feed is not null)
-            {
-                Vector3 p = TeamRules.FieldPoint(_currentMapSize * TeamRules.FIELD_MAP_FRACTION);
-                feed.Transform.Position = new Vector3(p.x, TemplateHeight(EGameItemType.Feed), p.z);
-                Vector3 baseScale = GetOriginItem(EGameItemType.Feed)?.Transform.LocalScale ?? Vector3.One;
-                feed.Transform.LocalScale = baseScale * Rand.Range(FEED_SCALE_MIN, FEED_SCALE_MAX);
-                if (_feedMat is not null) feed.SetMaterial(_feedMat);
-            }
+            Vector3 p = TeamRules.FieldPoint(_currentMapSize * TeamRules.FIELD_MAP_FRACTION);
+            Services.PlaceFeed(p.x, p.z, true);
             yield return wait;
         }
     }
@@ -113,68 +73,23 @@ public sealed partial class FieldSetting_Team
         while (GameStateManager.State != EGameState.End)
         {
             EGameItemType type = ItemTypeOf(Rand.Range(0, 10));
-            GameItem? item = GetItem(type);
-            if (item is not null)
-            {
-                Vector3 p = TeamRules.FieldPoint(_currentMapSize * TeamRules.FIELD_MAP_FRACTION);
-                item.Transform.Position = new Vector3(p.x, TemplateHeight(type), p.z);
-                item.CheckScale(_player);
-            }
+            Vector3 p = TeamRules.FieldPoint(_currentMapSize * TeamRules.FIELD_MAP_FRACTION);
+            Services.PlaceItem(type, p.x, p.z, _player);
             yield return _leftTime > half ? early : late;
         }
     }
 
     /// <summary>A cut segment leaves up to three pieces of feed of its skin's colour, inside the walls, in any state.</summary>
-    public void SpawnBodyFeed(Vector3 pos, Vector3 scale, int skinID)
-    {
-        Material? mat = GetBodyFeedMat(skinID);
-        if (mat is null) return;
-        for (int i = 0; i < BODY_FEED_TRIES; i++)
-        {
-            Vector3 u = Rand.InsideUnitSphere;
-            var p = new Vector3(pos.x + u.x * BODY_FEED_SPREAD, 0f, pos.z + u.z * BODY_FEED_SPREAD);
-            if (!IsInsideField(p)) continue;
-            GameItem? feed = GetItem(EGameItemType.Feed);
-            if (feed is null) return;
-            feed.Transform.Position = p;
-            feed.Transform.LocalScale = scale * Rand.Range(FEED_SCALE_MIN, FEED_SCALE_MAX);
-            feed.SetMaterial(mat);
-        }
-    }
+    public void SpawnBodyFeed(Vector3 pos, Vector3 scale, int skinID) => _services?.SpawnBodyFeed(pos, scale, skinID);
 
-    public void AddBodyMat(int skinID)
-    {
-        _bodyMatDict ??= new Dictionary<int, Material>();
-        _copiedMat ??= Resources.Load<Material>(PATH_BODY_FEED_MATERIAL);
-        if (_bodyMatDict.ContainsKey(skinID)) return;
-        Material? skinMat = SkinManager.GetSkinItem(skinID)?.Material;
-        if (skinMat is null) return;
-        _bodyMatDict[skinID] = new Material(skinMat)
-        {
-            EnableInstancing = true,
-            OutlineEnabled = _copiedMat?.OutlineEnabled ?? true,
-            OutlineColor = _copiedMat?.OutlineColor ?? FieldArt.Outline,
-            OutlineWidth = _copiedMat?.OutlineWidth ?? 0.5f,
-        };
-    }
+    public void AddBodyMat(int skinID) => Services.AddBodyMat(skinID);
 
-    public Material? GetBodyFeedMat(int skinID)
-    {
-        if (_bodyMatDict is not null && _bodyMatDict.TryGetValue(skinID, out Material? mat)) return mat;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "ID:{0} 몸통 매터리얼이 없습니다.", skinID));
-        return null;
-    }
+    public Material? GetBodyFeedMat(int skinID) => _services?.GetBodyFeedMat(skinID);
 
     public void OnChangeTransformation()
     {
-        IngameView?.AddNavigationOffset(30f);
-        int level = _player?.TransformationLevel ?? 0;
-        if (_bodyMatDict is null) return;
-        foreach (Material m in _bodyMatDict.Values)
-        {
-            if (m is null) break;
-            m.SetFloat(OutlineWidthID, level * 0.1f + 0.5f);
-        }
+        IngameView?.AddNavigationOffset(SnakeField.TRANSFORMATION_NAVIGATION_OFFSET);
+        _services?.OnPlayerTransformed(_player?.TransformationLevel ?? 0);
     }
 
     // ---------- growth and respawn ----------
@@ -188,12 +103,8 @@ public sealed partial class FieldSetting_Team
 
     private void OnRefreshGrowEnemy(float dt)
     {
-        _growTimer += dt;
-        if (_growTimer < _growInterval || _player is null) return;
-        _growTimer = 0f;
-        _growOrder ??= new GrowthOrder<Enemy_Team>();
-        _growOrder.From = _player.HeadTF.Position;
-        _enemys.Sort(_growOrder.Compare);
+        if (!SnakeField.Every(ref _growTimer, dt, _growInterval) || _player is null) return;
+        (_growOrder ??= new GrowthOrder<Enemy_Team>()).Sort(_enemys, _player.HeadTF.Position);
         CameraManager? cam = CameraManager.Instance;
         for (int i = 0; i < _growCount && i < _enemys.Count; i++)
         {
@@ -210,28 +121,25 @@ public sealed partial class FieldSetting_Team
 
     /// <summary>
     /// One dead enemy per interval comes back, first dead first, at a field point out of the player's
-    /// sight. A candidate too close is tried again next frame; after a bounded number of misses the
-    /// farthest candidate seen is taken, so enemies always come back.
+    /// sight: never nearer than the near end of the player's sight. When a frame's draws find no such
+    /// point the enemy waits for the next frame; a field that has none for many frames says so once.
     /// </summary>
     private void OnRefreshRespawnEnemy(float dt)
     {
         if (_deadEnemyPool.Count == 0 || _player is null) return;
         _respawnTimer += dt;
         if (_respawnTimer < _respawnInterval) return;
-        Vector3 candidate = TeamRules.FieldPoint(_currentMapSize * TeamRules.FIELD_MAP_FRACTION);
-        Vector3 head = _player.HeadTF.Position;
-        float d = Vector3.Distance(candidate, head);
-        if (d < _player.VisibleDistRange.x)
+        _drawRespawnPoint ??= () => TeamRules.FieldPoint(_currentMapSize * TeamRules.FIELD_MAP_FRACTION);
+        float near = _player.VisibleDistRange.x;
+        if (!TeamRules.DrawRespawnPoint(_drawRespawnPoint, _player.HeadTF.Position, near, TeamRules.RESPAWN_MAX_TRIES, out Vector3 candidate))
         {
-            if (_respawnMisses == 0 || d > _respawnBestDistance)
-            {
-                _respawnBest = candidate;
-                _respawnBestDistance = d;
-            }
-            if (++_respawnMisses < TeamRules.RESPAWN_MAX_TRIES) return;
-            candidate = _respawnBest;
+            if (++_respawnMissFrames == TeamRules.RESPAWN_LOG_FRAMES)
+                Log.Warning(string.Format(CultureInfo.InvariantCulture,
+                    "[FieldSetting_Team] no field point is {0} units from the player for {1} frames; {2} dead enemies wait out of sight.",
+                    near, TeamRules.RESPAWN_LOG_FRAMES, _deadEnemyPool.Count));
+            return;
         }
-        _respawnMisses = 0;
+        _respawnMissFrames = 0;
         Enemy_Team enemy = _deadEnemyPool.Dequeue();
         // Formatted only when the log takes it: a release build drops it, and it comes every few seconds.
         if (Log.IsEnabled(LogType.Info))

@@ -3,7 +3,6 @@ using Engine;
 using Quillmark.Core;
 using Quillmark.Statics;
 using Quillmark.Tarnlift.Ads;
-using Quillmark.Tarnlift.Analytics;
 using Quillmark.Util;
 using Engine.UI;
 using Vellicor.Skin;
@@ -26,13 +25,10 @@ public sealed partial class FieldSetting_Team : BehaviourBase, IFieldSetting
     public const string PAHT_REVIVE_VIEW = "UI/ReviveView_Team";
     public const string PATH_GAMEOVER_VIEW = "UI/GameOverView";
     public const string PATH_RANKING_VIEW = "UI/RankingView_Team";
+    public const float RANK_UPDATE_DELAY = 1.0f;
     public const string PATH_REWARD_VIEW = "UI/RewardView_Team";
     public const string PATH_NOTICE_VIEW = "UI/TeamNoticeView";
-    public const string PATH_BODY_FEED_MATERIAL = "BodyFeedMaterial";
-    public const float RANK_UPDATE_DELAY = 1.0f;
     public const int Enemy_Initial_Body_Count = 4;
-    public const int BODY_POOL_CAPACITY = 300;
-    public const float CROWN_HEIGHT = 2.5f;
     public const string OutlineWidthID = Material.OutlineWidthProperty;
 
     private readonly LogClassPrinter _log = new("TeamModeManager", "#00ffffff");
@@ -70,13 +66,9 @@ public sealed partial class FieldSetting_Team : BehaviourBase, IFieldSetting
     private ReviveView_Team? _reviveView;
     private IngameView_Team? _ingameView;
     private TeamModeManager? _teamModeManager;
-    private Quillmark.Util.ObjectPool<SnakeBody_Team>? _bodyPool;
-    private GameItemPools? _itemPools;
-    private Dictionary<int, Material>? _bodyMatDict;
-    private Material? _copiedMat;
-    private int _respawnMisses;
-    private Vector3 _respawnBest;
-    private float _respawnBestDistance;
+    private SnakeField<SnakeBody_Team>? _services;
+    private int _respawnMissFrames;
+    private Func<Vector3>? _drawRespawnPoint;
 
     /// <summary>Developer keys (D, A, K, C); only developer builds listen.</summary>
     public static Func<bool> IsDevBuild { get; set; } = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
@@ -131,9 +123,7 @@ public sealed partial class FieldSetting_Team : BehaviourBase, IFieldSetting
 
     public void Init(Action gameOver)
     {
-        if (_initiated) return;
-        _initiated = true;
-        GameModeManager.SetCurrent(this);
+        if (!SnakeField.FirstInit(ref _initiated, this)) return;
         _gameOver = gameOver;
 
         _player = ObjectUtil.LoadAndInstantiate<Player_Team>(PATH_PLAYER, Transform);
@@ -197,10 +187,10 @@ public sealed partial class FieldSetting_Team : BehaviourBase, IFieldSetting
         }
         _leftTime = _gameplayTime;
         _respawnIntervalRange = new Vector2(Balance(BalanceData_Team.rule_respawn_interval_min, 2f), Balance(BalanceData_Team.rule_respawn_interval_max, 5f));
-        _respawnInterval = Rand.Range(_respawnIntervalRange.x, _respawnIntervalRange.y);
         _growInterval = Balance(BalanceData_Team.rule_grow_interval, 4f);
         _growLevelRange = new Vector2(Balance(BalanceData_Team.rule_grow_level_min, -1f), Balance(BalanceData_Team.rule_grow_level_max, 3f));
         _growCount = (int)Balance(BalanceData_Team.rule_grow_count, 3f);
+        _respawnInterval = Rand.Range(_respawnIntervalRange.x, _respawnIntervalRange.y);
         _growLimitLevel = (int)Balance(BalanceData_Team.rule_grow_level_limit, 3f);
         _feedSpawnInterval = Balance(BalanceData_Team.rule_feed_spawn_interval, 0.1f);
         _itemSpawnInterval = new Vector2(Balance(BalanceData_Team.rule_item_spawn_interval_min, 4f), Balance(BalanceData_Team.rule_item_spawn_interval_max, 2.5f));
@@ -229,22 +219,11 @@ public sealed partial class FieldSetting_Team : BehaviourBase, IFieldSetting
         int nation = TeamModeManager.PlayerNation();
         SkinItem? skin = TeamModeManager.SkinOf(nation);
         player.SetTeamProperty(nation, ETeamRespawnType.Player, skin, _teamModeManager!.AddTeamScore, _teamModeManager!.SubTeamScore);
-        player.Init(OnDiePlayer, Balance(BalanceData_Team.snake_player_default_speed, 8f));
-        AddBodyMat(player.SkinID);
         IngameView_Team? view = IngameView;
-        player.SetPlayerContext(new PlayerContext(
-            new[]
-            {
-                Balance(BalanceData_Team.player_camera_offset_level_1, 0f),
-                Balance(BalanceData_Team.player_camera_offset_level_2, 0f),
-                Balance(BalanceData_Team.player_camera_offset_level_3, 0f),
-            },
-            OnChangeTransformation,
-            AddBodyMat,
-            view is not null ? view.RefreshKillCount : null));
+        SnakeField.SetUpPlayer(player, OnDiePlayer, Balance(BalanceData_Team.snake_player_default_speed, 8f), AddBodyMat,
+            () => SnakeField.PlayerContextOf(Balance, OnChangeTransformation, AddBodyMat, view is not null ? view.RefreshKillCount : null));
         player.SetEarningRange((int)Balance(BalanceData_Team.player_coin_min, 1f), (int)Balance(BalanceData_Team.player_coin_max, 3f));
         player.AddCoin((int)Rand.Range(Balance(BalanceData_Team.player_basic_coin_min, 20f), Balance(BalanceData_Team.player_basic_coin_max, 40f)));
-        for (int i = 0; i < UserData.LevelUpgradeCount; i++) player.TryAddBody(true, true);
     }
 
     private void OnInitView()
@@ -337,7 +316,7 @@ public sealed partial class FieldSetting_Team : BehaviourBase, IFieldSetting
         IngameView?.Show();
         UserData.TeamAttemptCount++;
         UserData.TotalAttemptCount++;
-        AnalyticsHelper.SendCustomEvent_TeamModeStart();
+        Quillmark.Tarnlift.Analytics.AnalyticsHelper.SendCustomEvent_TeamModeStart();
         if (User.IsInitialize) User.Save();
         UserData.Save();
         notice?.HideAndDestory();
@@ -376,6 +355,7 @@ public sealed partial class FieldSetting_Team : BehaviourBase, IFieldSetting
         OnRefreshView(dt);
         if (_player.IsDead) return;
         _leftTime -= dt;
+        CountPlayTime(dt);
         if (IsDevBuild()) OnRefreshDevTest();
         OnRefreshPlayerDir();
         OnRefreshSnakeRank(dt);
@@ -383,9 +363,6 @@ public sealed partial class FieldSetting_Team : BehaviourBase, IFieldSetting
         OnRefreshGrowEnemy(dt);
         OnRefreshCheckInterstitial(dt);
         OnRefreshRespawnEnemy(dt);
-        UserData.TeamTryPlayTime += dt;
-        UserData.TeamTotalPlayTime += dt;
-        UserData.TotalPlaytime += dt;
     }
 
     private void OnRefreshView(float dt)
@@ -413,6 +390,13 @@ public sealed partial class FieldSetting_Team : BehaviourBase, IFieldSetting
         if (IngameView?.Joystick is { Enabled: true } stick) _player!.UpdateDirection(stick.Direction);
     }
 
+    private static void CountPlayTime(float dt)
+    {
+        UserData.TeamTryPlayTime += dt;
+        UserData.TeamTotalPlayTime += dt;
+        UserData.TotalPlaytime += dt;
+    }
+
     private void OnRefreshSnakeRank(float dt)
     {
         _rankTimer += dt;
@@ -428,11 +412,7 @@ public sealed partial class FieldSetting_Team : BehaviourBase, IFieldSetting
         if (_crown is not null && _snakeRanking.Count > 0)
         {
             _crown.SetActive(true);
-            Transform crown = _crown.Transform;
-            crown.SetParent(_snakeRanking[0].HeadTF, false);
-            crown.LocalPosition = new Vector3(0f, CROWN_HEIGHT, 0f);
-            crown.LocalRotation = Quaternion.Identity;
-            crown.LocalScale = Vector3.One;
+            SnakeField.PlaceCrown(_crown, _snakeRanking[0].HeadTF);
         }
         _player!.SetRank(TeamRules.RankOf(_player.Level, _allSnake));
     }

@@ -11,7 +11,26 @@ public static class TeamRules
     public const float SPAWN_MAP_FRACTION = 0.9f;
     public const float FIELD_MAP_FRACTION = 0.8f;
     public const int SPAWN_MAX_TRIES = 200;
+    /// <summary>Draws of a respawn point in one frame before the respawn waits for the next frame.</summary>
     public const int RESPAWN_MAX_TRIES = 30;
+
+    /// <summary>Frames in a row without a point out of sight after which the field says so, once.</summary>
+    public const int RESPAWN_LOG_FRAMES = 300;
+
+    /// <summary>
+    /// Up to <paramref name="tries"/> draws of a respawn point; the first at least <paramref name="near"/>
+    /// from the player's head is taken. None nearer is ever taken: false leaves the respawn to the next frame.
+    /// </summary>
+    public static bool DrawRespawnPoint(Func<Vector3> draw, Vector3 head, float near, int tries, out Vector3 point)
+    {
+        for (int i = 0; i < tries; i++)
+        {
+            point = draw();
+            if (Vector3.Distance(point, head) >= near) return true;
+        }
+        point = default;
+        return false;
+    }
 
     /// <summary>
     /// Team sizes: ceil(snake count x rate) for each of the three rates. A list of fewer than three

@@ -14,6 +14,7 @@ public interface ISnakeBase_Team : IFieldSnake, IPersonalScore
 {
     ETeamRespawnType RespawnType { get; }
     SnakeBase_TimeAttack Snake { get; }
+    TeamMembership Membership { get; }
     void SetTeamProperty(int teamType, ETeamRespawnType respawnType, SkinItem? teamSkin, Action<IPersonalScore>? addTeamScore, Action<IPersonalScore>? subTeamScore);
 }
 
@@ -49,6 +50,67 @@ public sealed class TeamMembership
         snake.HeadPart is ISnakePart_Team t ? t.TeamType : fallback;
 }
 
+/// <summary>
+/// The team mode's rules for the shared snake core: the team sheet (with a scale cap read from it),
+/// a death that always leaves only feed behind, segments added even where the tail points outside
+/// the walls, a bounce only on screen, the skin's own outline (a shield keeps the width and gives each
+/// part its own colour, a white name keeps its font), no item bonus on the magnet, the nation skin,
+/// the team filter on every contact, and the scoreboard's callbacks on feed and cuts.
+/// </summary>
+public sealed class TeamSnakePolicy : SnakePolicy
+{
+    public static readonly TeamSnakePolicy Instance = new();
+
+    public override float SheetValue(string key, float fallback) => BalanceData_Team.GetValue(key, fallback);
+
+    public override string SheetName => nameof(BalanceData_Team);
+
+    public override float ReadMaxScale() => SheetValue(BalanceData_Team.snake_max_scale, SnakeBase_TimeAttack.DEFAULT_SCALE_CAP);
+
+    public override bool AlwaysCutOnDeath => true;
+
+    public override bool AddBodyInsideFieldOnly => false;
+
+    public override bool UsesMaterialOutline => false;
+
+    public override bool MagnetTakesItemBonus => false;
+
+    // The nation skin stays on; the equipped skin is not taken.
+    public override bool WearsEquippedSkin => false;
+
+    // The time-attack score that the world ranking reads is left alone.
+    public override bool CountsWorldRankingScore => false;
+
+    public override bool EnemyTakesSheetSpeed => false;
+
+    public override bool ClampsRespawnBodyCount => false;
+
+    public override bool BounceAllowed(SnakeBase_TimeAttack snake) => CameraManager.Instance?.IsInViewport(snake.HeadPosition) ?? true;
+
+    public override bool IgnoresContact(SnakeBase_TimeAttack snake, ISnakeBase other) =>
+        snake is ISnakeBase_Team me && TeamMembership.Ignores(TeamMembership.TeamOfHead(snake, me.TeamType), snake, other);
+
+    public override void OnBodyAdded(SnakeBase_TimeAttack snake, ISnakeBody body)
+    {
+        if (snake is ISnakeBase_Team me) (body as ISnakePart_Team)?.SetTeam(me.TeamType);
+    }
+
+    public override void OnBodyCut(SnakeBase_TimeAttack snake)
+    {
+        if (snake is ISnakeBase_Team me) me.Membership.SubTeamScore?.Invoke(me);
+    }
+
+    public override void OnFeedApplied(SnakeBase_TimeAttack snake)
+    {
+        if (snake is ISnakeBase_Team me) me.Membership.AddTeamScore?.Invoke(me);
+    }
+
+    public override void ResetMatchScore(SnakeBase_TimeAttack player)
+    {
+        if (player is ISnakeBase_Team me) me.Membership.Score = 0;
+    }
+}
+
 /// <summary>The head of a team snake: the time-attack head with the team id of its snake.</summary>
 public sealed class SnakeHead_Team : SnakeHead_TimeAttack, ISnakePart_Team
 {
@@ -70,12 +132,13 @@ public sealed class SnakeBody_Team : SnakeBody_TimeAttack, ISnakePart_Team
 }
 
 /// <summary>
-/// The player's snake of team mode: the time-attack player in its nation's skin, with a personal
-/// score, teammates it passes through, any number of revives and the revive's level jump.
+/// The player's snake of team mode: the shared player core on the team rules, in its nation's skin,
+/// with a personal score, teammates it passes through, any number of revives and the revive's level
+/// jump; no boss fight and no in-match boosts.
 /// </summary>
-public sealed class Player_Team : Player_TimeAttack, ISnakeBase_Team, IPlayer, IFieldSnake
+public sealed class Player_Team : PlayerSnake, ISnakeBase_Team, IPlayer, IFieldSnake
 {
-    public new const string TEMPLATE_PATH = "FieldSetting/Player_team";
+    public const string TEMPLATE_PATH = "FieldSetting/Player_team";
     public static readonly Vector2 TEAM_VISIBLE_DIST_RANGE = new(50f, 100f);
 
     // Made fresh in Awake: a clone of a template must never share its team with the template.
@@ -83,7 +146,7 @@ public sealed class Player_Team : Player_TimeAttack, ISnakeBase_Team, IPlayer, I
 
     public int TeamType => _team.TeamType;
     public ETeamRespawnType RespawnType => _team.RespawnType;
-    public new int Score => _team.Score;
+    public int Score => _team.Score;
     public SnakeBase_TimeAttack Snake => this;
     public TeamMembership Membership => _team;
 
@@ -107,28 +170,7 @@ public sealed class Player_Team : Player_TimeAttack, ISnakeBase_Team, IPlayer, I
 
     public void SubPersonalScore(int subScoreValue) => _team.Sub(subScoreValue);
 
-    // ----- the team rules at the core's policy points -----
-
-    protected override float SheetValue(string key, float fallback) => BalanceData_Team.GetValue(key, fallback);
-    protected override string SheetName => nameof(BalanceData_Team);
-    protected override float ReadMaxScale() => SheetValue(BalanceData_Team.snake_max_scale, DEFAULT_SCALE_CAP);
-    protected override bool AlwaysCutOnDeath => true;
-    protected override bool AddBodyInsideFieldOnly => false;
-    protected override float MagnetDurationBonus() => 0f;
-    protected internal override bool IgnoresContactWith(ISnakeBase other) =>
-        TeamMembership.Ignores(TeamMembership.TeamOfHead(this, _team.TeamType), this, other);
-    protected override void OnBodyAdded(ISnakeBody body) => (body as ISnakePart_Team)?.SetTeam(_team.TeamType);
-    protected override void OnBodyCut() => _team.SubTeamScore?.Invoke(this);
-    protected override bool BounceAllowed() => CameraManager.Instance?.IsInViewport(HeadPosition) ?? true;
-    protected override void OnFeedApplied() => _team.AddTeamScore?.Invoke(this);
-
-    // The nation skin stays on; the equipped skin is not taken.
-    protected override SkinItem? StartSkin() => _skinItem;
-
-    // The time-attack score that the world ranking reads is left alone.
-    protected override void ResetMatchScore() => _team.Score = 0;
-
-    protected override void CountFeedScore() { }
+    protected override SnakePolicy Policy => TeamSnakePolicy.Instance;
 
     protected override void OnInit()
     {
@@ -192,19 +234,7 @@ public sealed class Enemy_Team : Enemy_TimeAttack, ISnakeBase_Team, IFieldSnake
 
     public void SubPersonalScore(int subScoreValue) => _team.Sub(subScoreValue);
 
-    protected override float SheetValue(string key, float fallback) => BalanceData_Team.GetValue(key, fallback);
-    protected override string SheetName => nameof(BalanceData_Team);
-    protected override float ReadMaxScale() => SheetValue(BalanceData_Team.snake_max_scale, DEFAULT_SCALE_CAP);
-    protected override bool AlwaysCutOnDeath => true;
-    protected override bool AddBodyInsideFieldOnly => false;
-    protected override bool SetsSheetSpeed => false;
-    protected override int RespawnBodyCount(int stored) => stored;
-    protected internal override bool IgnoresContactWith(ISnakeBase other) =>
-        TeamMembership.Ignores(TeamMembership.TeamOfHead(this, _team.TeamType), this, other);
-    protected override void OnBodyAdded(ISnakeBody body) => (body as ISnakePart_Team)?.SetTeam(_team.TeamType);
-    protected override void OnBodyCut() => _team.SubTeamScore?.Invoke(this);
-    protected override bool BounceAllowed() => CameraManager.Instance?.IsInViewport(HeadPosition) ?? true;
-    protected override void OnFeedApplied() => _team.AddTeamScore?.Invoke(this);
+    protected override SnakePolicy Policy => TeamSnakePolicy.Instance;
 
     protected override void OnInit()
     {

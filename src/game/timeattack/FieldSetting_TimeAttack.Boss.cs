@@ -25,7 +25,7 @@ public sealed partial class FieldSetting_TimeAttack
         if (!IsAlive(this) || _player is null) return;
         _ingameView?.LeaveForBossFight();
         _ingameView = null;
-        _itemPools?.ReturnAllItem();
+        _services?.Items.ReturnAllItem();
         _fieldWall?.SetActive(false);
         foreach (Enemy_TimeAttack e in _enemys) e?.GameObject.SetActive(false);
 

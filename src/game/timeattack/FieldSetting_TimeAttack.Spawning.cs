@@ -5,22 +5,7 @@ namespace Vellicor.TimeAttack;
 
 public sealed partial class FieldSetting_TimeAttack
 {
-    public const float FEED_SCALE_MIN = 0.8f;
-    public const float FEED_SCALE_MAX = 1.3f;
-    public const int BODY_FEED_TRIES = 3;
-    public const float BODY_FEED_SPREAD = 1.5f;
-
-    private GameItemPools? ItemPoolsOrNull()
-    {
-        if (_itemPools is not null) return _itemPools;
-        Dictionary_Item? origins = _originItemDict ?? GameItemTemplates.OriginItems();
-        _itemPools = new GameItemPools(origins, _poolTF ?? Transform);
-        return _itemPools;
-    }
-
-    public void ReturnItem(GameItem item) => ItemPoolsOrNull()?.ReturnItem(item);
-
-    private float TemplateHeight(EGameItemType type) => ItemPoolsOrNull()?.GetOriginItem(type)?.Transform.LocalPosition.y ?? 0f;
+    public void ReturnItem(GameItem item) => _services?.ReturnItem(item);
 
     /// <summary>Places feed and items as a long run of both spawners would have (benchmarks and demos fill the field at once).</summary>
     public void FillField(int feedCount, int itemCount)
@@ -28,20 +13,13 @@ public sealed partial class FieldSetting_TimeAttack
         float r = _feedSpawnRadiusRange.y;
         for (int i = 0; i < feedCount; i++)
         {
-            GameItem? feed = ItemPoolsOrNull()?.GetItem(EGameItemType.Feed);
-            if (feed is null) break;
             Vector3 u = Rand.InsideUnitSphere;
-            feed.Transform.Position = new Vector3(u.x * r, TemplateHeight(EGameItemType.Feed), u.z * r);
-            if (_feedMat is not null) feed.SetMaterial(_feedMat);
+            if (Services.PlaceFeed(u.x * r, u.z * r, false) is null) break;
         }
         for (int i = 0; i < itemCount; i++)
         {
-            EGameItemType type = TimeAttackRules.DrawItemType();
-            GameItem? item = ItemPoolsOrNull()?.GetItem(type);
-            if (item is null) break;
             Vector3 u = Rand.InsideUnitSphere;
-            item.Transform.Position = new Vector3(u.x * _itemSpawnRadius, TemplateHeight(type), u.z * _itemSpawnRadius);
-            item.CheckScale(_player);
+            if (Services.PlaceItem(TimeAttackRules.DrawItemType(), u.x * _itemSpawnRadius, u.z * _itemSpawnRadius, _player) is null) break;
         }
     }
 
@@ -54,16 +32,8 @@ public sealed partial class FieldSetting_TimeAttack
         while (GameStateManager.State != EGameState.End)
         {
             float r = _leftTime > halfTime ? _feedSpawnRadiusRange.x : _feedSpawnRadiusRange.y;
-            GameItem? feed = ItemPoolsOrNull()?.GetItem(EGameItemType.Feed);
-            if (feed is not null)
-            {
-                Vector3 u = Rand.InsideUnitSphere;
-                GameItem? origin = _itemPools!.GetOriginItem(EGameItemType.Feed);
-                feed.Transform.Position = new Vector3(u.x * r, TemplateHeight(EGameItemType.Feed), u.z * r);
-                Vector3 baseScale = origin?.Transform.LocalScale ?? Vector3.One;
-                feed.Transform.LocalScale = baseScale * Rand.Range(FEED_SCALE_MIN, FEED_SCALE_MAX);
-                if (_feedMat is not null) feed.SetMaterial(_feedMat);
-            }
+            Vector3 u = Rand.InsideUnitSphere;
+            Services.PlaceFeed(u.x * r, u.z * r, true);
             yield return wait;
         }
     }
@@ -75,35 +45,14 @@ public sealed partial class FieldSetting_TimeAttack
         while (GameStateManager.State != EGameState.End)
         {
             EGameItemType type = TimeAttackRules.DrawItemType();
-            GameItem? item = ItemPoolsOrNull()?.GetItem(type);
-            if (item is not null)
-            {
-                Vector3 u = Rand.InsideUnitSphere;
-                item.Transform.Position = new Vector3(u.x * _itemSpawnRadius, TemplateHeight(type), u.z * _itemSpawnRadius);
-                item.CheckScale(_player);
-            }
+            Vector3 u = Rand.InsideUnitSphere;
+            Services.PlaceItem(type, u.x * _itemSpawnRadius, u.z * _itemSpawnRadius, _player);
             yield return _leftTime > halfTime ? early : late;
         }
     }
 
-    /// <summary>A cut segment leaves up to three pieces of feed of its skin's colour, inside the walls.</summary>
-    public void SpawnBodyFeed(Vector3 pos, Vector3 scale, int skinID)
-    {
-        if (GameStateManager.State == EGameState.End) return;
-        Material? mat = GetBodyFeedMat(skinID);
-        if (mat is null) return;
-        for (int i = 0; i < BODY_FEED_TRIES; i++)
-        {
-            Vector3 u = Rand.InsideUnitSphere;
-            var p = new Vector3(pos.x + u.x * BODY_FEED_SPREAD, 0f, pos.z + u.z * BODY_FEED_SPREAD);
-            if (!IsInsideField(p)) continue;
-            GameItem? feed = ItemPoolsOrNull()?.GetItem(EGameItemType.Feed);
-            if (feed is null) return;
-            feed.Transform.Position = p;
-            feed.Transform.LocalScale = scale * Rand.Range(FEED_SCALE_MIN, FEED_SCALE_MAX);
-            feed.SetMaterial(mat);
-        }
-    }
+    /// <summary>A cut segment leaves up to three pieces of feed of its skin's colour, inside the walls; none once the match has ended.</summary>
+    public void SpawnBodyFeed(Vector3 pos, Vector3 scale, int skinID) => _services?.SpawnBodyFeed(pos, scale, skinID);
 
     // ---------- enemies ----------
 
@@ -154,12 +103,8 @@ public sealed partial class FieldSetting_TimeAttack
 
     private void GrowEnemy(float dt)
     {
-        _growTimer += dt;
-        if (_growTimer < _growInterval || _player is null) return;
-        _growTimer = 0f;
-        _growOrder ??= new GrowthOrder<Enemy_TimeAttack>();
-        _growOrder.From = _player.HeadTF.Position;
-        _enemys.Sort(_growOrder.Compare);
+        if (!SnakeField.Every(ref _growTimer, dt, _growInterval) || _player is null) return;
+        (_growOrder ??= new GrowthOrder<Enemy_TimeAttack>()).Sort(_enemys, _player.HeadTF.Position);
         for (int i = 0; i < _growCount && i < _enemys.Count; i++)
         {
             Enemy_TimeAttack e = _enemys[i];

@@ -31,11 +31,11 @@ public sealed partial class FieldSetting_TimeAttack : BehaviourBase, IFieldSetti
     public const string PATH_INGAME_VIEW = "UI/IngameView";
     public const string PAHT_REVIVE_VIEW = "UI/ReviveView";
     public const string PATH_FIELD_GROUND = "FieldSetting/Field_{0}";
-    public const string PATH_BODY_FEED_MATERIAL = "BodyFeedMaterial";
-    public const int BODY_POOL_CAPACITY = 300;
+    public const string PATH_BODY_FEED_MATERIAL = SnakeField.PATH_BODY_FEED_MATERIAL;
+    public const int BODY_POOL_CAPACITY = SnakeField.BODY_POOL_CAPACITY;
     public const float PLAYER_SPEED = 8f;
     public const float ENEMY_SPEED = 8f;
-    public const float CROWN_HEIGHT = 2.5f;
+    public const float CROWN_HEIGHT = SnakeField.CROWN_HEIGHT;
     public const float RESULT_DELAY = 3f;
     public const float GAME_OVER_DELAY = 2f;
     /// <summary>How long past the head-on run the fight waits for the heads to meet before the levels decide.</summary>
@@ -84,10 +84,7 @@ public sealed partial class FieldSetting_TimeAttack : BehaviourBase, IFieldSetti
     private Action? _gameOver;
     private IngameView? _ingameView;
     private NativeADSObjManager? _nativeObjManager;
-    private Quillmark.Util.ObjectPool<SnakeBody_TimeAttack>? _bodyPool;
-    private GameItemPools? _itemPools;
-    private Dictionary<int, Material>? _bodyMatDict;
-    private Material? _copiedMat;
+    private SnakeField<SnakeBody_TimeAttack>? _services;
     private bool _initiated;
     private bool _resultShown;
     private int _baseCoin;
@@ -103,7 +100,7 @@ public sealed partial class FieldSetting_TimeAttack : BehaviourBase, IFieldSetti
     public IReadOnlyList<IFieldSnake> AllSnakes => _allSnake;
     public IReadOnlyList<IFieldSnake> SnakeRanking => _snakeRanking;
     public int DeadEnemyCount => _deadEnemyPool?.Count ?? 0;
-    public GameItemPools? ItemPools => ItemPoolsOrNull();
+    public GameItemPools? ItemPools => Services.Items;
     public GameObject? Crown => _crown;
     public bool IsBossFightStarted { get; private set; }
     public int BaseCoin => _baseCoin;
@@ -119,39 +116,15 @@ public sealed partial class FieldSetting_TimeAttack : BehaviourBase, IFieldSetti
 
     public IPlayer? IPlayer => _player;
 
-    public bool IsInsideField(Vector3 targetPoint) =>
-        _leftTopWallPoint is not null && _rightBottomWallPoint is not null
-        && TimeAttackRules.IsInsideField(targetPoint, _leftTopWallPoint.Position, _rightBottomWallPoint.Position);
+    public bool IsInsideField(Vector3 targetPoint) => SnakeField.InsideWalls(targetPoint, _leftTopWallPoint, _rightBottomWallPoint);
 
-    public bool IsInsideFieldOffset(Vector3 targetPoint) =>
-        _leftTopWallPoint is not null && _rightBottomWallPoint is not null
-        && TimeAttackRules.IsInsideFieldOffset(targetPoint, _leftTopWallPoint.Position, _rightBottomWallPoint.Position, _spawnOffset);
+    public bool IsInsideFieldOffset(Vector3 targetPoint) => SnakeField.InsideWallsOffset(targetPoint, _leftTopWallPoint, _rightBottomWallPoint, _spawnOffset);
 
     // ---------- the in-match screen and the billboards ----------
 
-    public IngameView? IngameView
-    {
-        get
-        {
-            if (EngineObject.IsAlive(_ingameView)) return _ingameView;
-            _ingameView = null;
-            IngameView? view = ObjectUtil.LoadAndInstantiate<IngameView>(PATH_INGAME_VIEW, Transform);
-            if (view is null)
-            {
-                Log.Error("UI/IngameView No Prefab");
-                return null;
-            }
-            view.Init(_crown?.Transform, _player is not null ? _player.HeadTF : null);
-            _ingameView = view;
-            return view;
-        }
-    }
+    public IngameView? IngameView => TimeAttackResultScreens.KeepIngameView(ref _ingameView, Transform, _crown, _player);
 
-    public void DestroyIngameView()
-    {
-        if (EngineObject.IsAlive(_ingameView)) EngineObject.Destroy(_ingameView!.GameObject);
-        _ingameView = null;
-    }
+    public void DestroyIngameView() => TimeAttackResultScreens.DestroyIngameView(ref _ingameView);
 
     public NativeADSObjManager NativeObjManager
     {
@@ -168,23 +141,14 @@ public sealed partial class FieldSetting_TimeAttack : BehaviourBase, IFieldSetti
 
     public void Init(Action gameOver)
     {
-        if (_initiated) return;
-        _initiated = true;
-        GameModeManager.SetCurrent(this);
+        if (!SnakeField.FirstInit(ref _initiated, this)) return;
 
         RenderSettings.Current.AmbientLight = new Color(0.5f, 0.52f, 0.6f);
 
         // 1. The player.
-        _player = ObjectUtil.LoadAndInstantiate<Player_TimeAttack>(PATH_PLAYER, Transform);
-        if (_player is null)
-        {
-            Log.Error(PATH_PLAYER + "에 프리팹이 없습니다.");
-            _gameOver = gameOver;
-            return;
-        }
-        _player.Transform.Position = Vector3.Zero;
-        CameraManager.Instance?.SetTarget(_player.HeadTF);
         _gameOver = gameOver;
+        _player = SnakeField.LoadPlayer<Player_TimeAttack>(PATH_PLAYER, Transform);
+        if (_player is null) return;
 
         // 2. Balance.
         ReadBalance();
@@ -227,24 +191,11 @@ public sealed partial class FieldSetting_TimeAttack : BehaviourBase, IFieldSetti
         // 6. The player's set-up and context.
         _allSnake.Clear();
         _allSnake.Add(_player);
-        _player.Init(OnDiePlayer, PLAYER_SPEED);
-        AddBodyMat(_player.SkinID);
         IngameView? view = IngameView;
-        _player.SetPlayerContext(new PlayerContext(
-            new[]
-            {
-                Balance(BalanceData_TimeAttack.player_camera_offset_level_1, 0f),
-                Balance(BalanceData_TimeAttack.player_camera_offset_level_2, 0f),
-                Balance(BalanceData_TimeAttack.player_camera_offset_level_3, 0f),
-            },
-            OnChangeTransformation,
-            AddBodyMat,
-            view is not null ? view.RefreshKillCount : null));
+        SnakeField.SetUpPlayer(_player, OnDiePlayer, PLAYER_SPEED, AddBodyMat,
+            () => SnakeField.PlayerContextOf(Balance, OnChangeTransformation, AddBodyMat, view is not null ? view.RefreshKillCount : null));
 
-        // 7. Lobby level upgrades.
-        for (int i = 0; i < UserData.LevelUpgradeCount; i++) _player.TryAddBody(true, true);
-
-        // 8. Timers and stacks.
+        // 7. Timers and stacks.
         _rankTimer = RankDelay;
         _enemyCheckTimer = 0f;
         _growTimer = 0f;
@@ -316,15 +267,7 @@ public sealed partial class FieldSetting_TimeAttack : BehaviourBase, IFieldSetti
         _playerBasicCoinRange = new Vector2(Balance(BalanceData_TimeAttack.player_basic_coin_min, 10f), Balance(BalanceData_TimeAttack.player_basic_coin_max, 20f));
     }
 
-    private SkinItem? DrawEnemySkin()
-    {
-        EnemySkinData? row = EnemySkinData.GetRandomData(_enemySkinGroup);
-        SkinItem? skin = row is not null ? SkinManager.GetRandomSkin(row.Type) : null;
-        if (skin is not null) return skin;
-        // A missing group or an empty skin type must not leave a bot invisible: it wears the basic skin.
-        Log.Error(string.Format(CultureInfo.InvariantCulture, "EnemySkinData 그룹 {0}에서 스킨을 찾지 못해 기본 스킨을 사용합니다.", _enemySkinGroup));
-        return SkinManager.GetRandomSkin(ESkinType.Normal) ?? SkinManager.GetCurSkinItem();
-    }
+    private SkinItem? DrawEnemySkin() => SnakeField.DrawEnemySkin(_enemySkinGroup);
 
     // ---------- start ----------
 
@@ -395,10 +338,7 @@ public sealed partial class FieldSetting_TimeAttack : BehaviourBase, IFieldSetti
         RankLevel(dt);
         CheckEnemy(dt);
         GrowEnemy(dt);
-        UserData.TimeAttackTryPlayTime += dt;
-        UserData.StagePlaytime += dt;
-        UserData.TotalPlaytime += dt;
-        UserData.TimeAttackTotalPlayTime += dt;
+        CountPlayTime(dt);
     }
 
     private void DevKeys()
@@ -409,23 +349,18 @@ public sealed partial class FieldSetting_TimeAttack : BehaviourBase, IFieldSetti
         if (input.IsKeyDown(KeyCode.K)) _player!.Die();
     }
 
+    private static void CountPlayTime(float dt)
+    {
+        UserData.TimeAttackTryPlayTime += dt;
+        UserData.StagePlaytime += dt;
+        UserData.TotalPlaytime += dt;
+        UserData.TimeAttackTotalPlayTime += dt;
+    }
+
     /// <summary>Once a second: the stable level order, the player's rank, the rows and the crown on the leader.</summary>
     private void RankLevel(float dt)
     {
-        _rankTimer += dt;
-        if (_rankTimer < RankDelay) return;
-        _rankTimer = 0f;
-        int rank = TimeAttackRules.RankByLevel(_allSnake, s_levelOf, _player, _snakeRanking);
-        _player!.SetRank(rank);
-        _ingameView?.RefreshRanking(rank, _snakeRanking, _player);
-        if (_crown is not null && _snakeRanking.Count > 0)
-        {
-            Transform crown = _crown.Transform;
-            crown.SetParent(_snakeRanking[0].HeadTF, false);
-            crown.LocalPosition = new Vector3(0f, CROWN_HEIGHT, 0f);
-            crown.LocalRotation = Quaternion.Identity;
-            crown.LocalScale = Vector3.One;
-        }
+        if (SnakeField.Every(ref _rankTimer, dt, RankDelay)) TimeAttackResultScreens.Rank(_allSnake, _player!, _snakeRanking, _crown, _ingameView);
     }
 
     private static readonly Func<IFieldSnake, int> s_levelOf = s => s.Level;
@@ -520,16 +455,7 @@ public sealed partial class FieldSetting_TimeAttack : BehaviourBase, IFieldSetti
         TimeAttackResultScreens.ShowRewardView(this, _player.EarnedCoin, StopMove, ReturnToLobby);
     }
 
-    public void ReturnToLobby()
-    {
-        UserData.TryLevelRVWatchCount = 0;
-        UserData.TrySpeedRVWatchCount = 0;
-        UserData.TryMagnetRVWatchCount = 0;
-        RemoteConfig.TryGetValue(RemoteConfig.IS_FIRST_VALUE, out string first);
-        if (TimeAttackRules.ShouldRequestEndInterstitial(UserData.TotalAttemptCount, first.IntValue(0)))
-            RequestEndInterstitial(OnEndInterstitialDone);
-        GameStateManager.ReadyGame();
-    }
+    public void ReturnToLobby() => SnakeField.ReturnToLobby(RequestEndInterstitial);
 
     /// <summary>Where the end-of-match interstitial is asked for; tests listen here.</summary>
     public static Action<Action> RequestEndInterstitial = done => AdsHelper.Interstitial.Show(EInterstitialPlacement.TimeAttack_End, done);
@@ -538,14 +464,6 @@ public sealed partial class FieldSetting_TimeAttack : BehaviourBase, IFieldSetti
     {
         IsDevBuild = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
         RequestEndInterstitial = done => AdsHelper.Interstitial.Show(EInterstitialPlacement.TimeAttack_End, done);
-    }
-
-    // Static on purpose: the controller may be gone when the ad closes.
-    private static void OnEndInterstitialDone()
-    {
-        UserData.CurrentStageISWatchCount++;
-        UserData.TotalISWatchCount++;
-        UserData.Save();
     }
 
     // ---------- names ----------
@@ -576,64 +494,24 @@ public sealed partial class FieldSetting_TimeAttack : BehaviourBase, IFieldSetti
 
     // ---------- body pool and feed materials ----------
 
-    public ISnakeBody? GetBody()
-    {
-        if (_bodyPool is null)
-        {
-            SnakeBody_TimeAttack? origin = _originBody ?? Resources.Load<SnakeBody_TimeAttack>(SnakeTemplates.PATH_BODY);
-            if (origin is null)
-            {
-                Log.Error("[FieldSetting_TimeAttack] no body segment template.");
-                return null;
-            }
-            _bodyPool = new Quillmark.Util.ObjectPool<SnakeBody_TimeAttack>(origin, _poolTF ?? Transform, BODY_POOL_CAPACITY);
-        }
-        return _bodyPool.Get(true);
-    }
+    private SnakeField<SnakeBody_TimeAttack> Services => _services ??= new SnakeField<SnakeBody_TimeAttack>(
+        new SnakeFieldOptions { Owner = nameof(FieldSetting_TimeAttack) }, _poolTF ?? Transform, _originBody, _originItemDict, _feedMat, IsInsideField);
 
-    public void ReturnBody(ISnakeBody body)
-    {
-        if (_bodyPool is null || body is not SnakeBody_TimeAttack segment) return;
-        _bodyPool.Return(segment);
-    }
+    public ISnakeBody? GetBody() => Services.GetBody();
 
-    public void AddBodyMat(int skinID)
-    {
-        _bodyMatDict ??= new Dictionary<int, Material>();
-        _copiedMat ??= Resources.Load<Material>(PATH_BODY_FEED_MATERIAL);
-        if (_bodyMatDict.ContainsKey(skinID)) return;
-        Material? skinMat = SkinManager.GetSkinItem(skinID)?.Material;
-        if (skinMat is null) return;
-        var mat = new Material(skinMat)
-        {
-            EnableInstancing = true,
-            OutlineEnabled = _copiedMat?.OutlineEnabled ?? true,
-            OutlineColor = _copiedMat?.OutlineColor ?? FieldArt.Outline,
-            OutlineWidth = _copiedMat?.OutlineWidth ?? 0.5f,
-        };
-        _bodyMatDict[skinID] = mat;
-    }
+    public void ReturnBody(ISnakeBody body) => _services?.ReturnBody(body);
 
-    public Material? GetBodyFeedMat(int skinID)
-    {
-        if (_bodyMatDict is null) return null;
-        if (_bodyMatDict.TryGetValue(skinID, out Material? mat)) return mat;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "ID:{0} 몸통 매터리얼이 없습니다.", skinID));
-        return null;
-    }
+    public void AddBodyMat(int skinID) => Services.AddBodyMat(skinID);
+
+    public Material? GetBodyFeedMat(int skinID) => _services?.GetBodyFeedMat(skinID);
 
     public void OnChangeTransformation()
     {
-        _ingameView?.AddNavigationOffset(30f);
+        _ingameView?.AddNavigationOffset(SnakeField.TRANSFORMATION_NAVIGATION_OFFSET);
         int level = _player?.TransformationLevel ?? 0;
-        if (_bodyMatDict is not null)
-            foreach (Material m in _bodyMatDict.Values) m.SetFloat(OutlineWidthID, level * 0.1f + 0.5f);
+        _services?.OnPlayerTransformed(level);
         NativeObjManager.OnCameraSizeUp(level);
     }
 
-    private static IEnumerator Co_Delay(float seconds, Action action)
-    {
-        yield return new WaitForSeconds(seconds);
-        action();
-    }
+    private static IEnumerator Co_Delay(float seconds, Action action) => SnakeField.Delay(seconds, action);
 }

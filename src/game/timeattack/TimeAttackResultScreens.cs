@@ -22,6 +22,40 @@ public static class TimeAttackResultScreens
     public const float VIDEO_DELAY = 0.5f;
     public const float LOBBY_DELAY = 2f;
 
+    /// <summary>The live ranking of a time-attack style field: the level order, the player's rank, the screen's rows and the crown on the leader.</summary>
+    public static void Rank(List<IFieldSnake> allSnake, PlayerSnake player, List<IFieldSnake> ranking, GameObject? crown, IngameView? view)
+    {
+        int rank = SnakeField.RankByLevel(allSnake, player, ranking, crown);
+        player.SetRank(rank);
+        view?.RefreshRanking(rank, ranking, player);
+    }
+
+    /// <summary>
+    /// The in-match screen a time-attack style controller keeps under <paramref name="parent"/>: the live
+    /// one, else a new one pointing at the crown and the player's head; none once <paramref name="mayCreate"/> is false.
+    /// </summary>
+    public static IngameView? KeepIngameView(ref IngameView? view, Transform parent, GameObject? crown, SnakeBase_TimeAttack? player, bool mayCreate = true)
+    {
+        if (EngineObject.IsAlive(view)) return view;
+        view = null;
+        if (!mayCreate) return null;
+        IngameView? made = ObjectUtil.LoadAndInstantiate<IngameView>(FieldSetting_TimeAttack.PATH_INGAME_VIEW, parent);
+        if (made is null)
+        {
+            Log.Error("UI/IngameView No Prefab");
+            return null;
+        }
+        made.Init(crown?.Transform, player is not null ? player.HeadTF : null);
+        view = made;
+        return made;
+    }
+
+    public static void DestroyIngameView(ref IngameView? view)
+    {
+        if (EngineObject.IsAlive(view)) EngineObject.Destroy(view!.GameObject);
+        view = null;
+    }
+
     /// <summary>
     /// Opens the revive offer under <paramref name="parent"/>. Without its template the death is
     /// treated as no revive at once.

@@ -110,6 +110,23 @@ public sealed class InfiniteSnakeTests : InfiniteFixture
     }
 
     [Fact]
+    public void The_players_death_after_the_run_has_ended_still_turns_its_whole_body_into_feed()
+    {
+        StartRun();
+        for (int i = 0; i < 12; i++) Player.TryAddBody(true, true);
+        Assert.True(Player.PartCount > 3);
+        GameStateManager.GameOver();
+        Assert.Equal(EGameState.End, GameStateManager.State);
+        int feedBefore = ActiveFeed();
+        Player.Invincibility = false;
+        Player.Die();
+        // Nothing of the snake stays on the field, in any state: the segments became feed.
+        Assert.Equal(1, Player.PartCount);
+        Assert.False(Player.GameObject.ActiveSelf);
+        Assert.True(ActiveFeed() > feedBefore);
+    }
+
+    [Fact]
     public void The_body_pool_made_at_set_up_covers_every_snake_at_its_longest_through_deaths_and_regrowth()
     {
         Ready();

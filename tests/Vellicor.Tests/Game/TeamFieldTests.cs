@@ -52,7 +52,7 @@ public sealed class TeamFieldTests : TeamFixture
     }
 
     [Fact]
-    public void Respawns_always_happen_even_when_every_point_is_in_sight()
+    public void A_field_with_no_point_out_of_sight_never_respawns_in_view_says_so_once_and_respawns_once_one_appears()
     {
         StartMatch();
         // A sight wider than the map: no candidate is ever out of sight.
@@ -60,7 +60,35 @@ public sealed class TeamFieldTests : TeamFixture
         Enemy_Team e = Field.Enemies[0];
         e.Invincibility = false;
         e.Die();
-        Assert.True(StepUntil(() => !e.IsDead, 10));
+        // Past the longest interval and the frames before the line.
+        int frames = TeamRules.RESPAWN_LOG_FRAMES * 2;
+        for (int i = 0; i < frames && e.IsDead; i++) Game.Step(1);
+        Assert.True(e.IsDead);
+        Assert.Single(Logs.Texts, t => t.Contains("no field point is", StringComparison.Ordinal));
+
+        // A sight the field can leave: the enemy comes back, out of it.
+        Player._visibleDistRange = new Vector2(20f, 40f);
+        Assert.True(StepUntil(() => !e.IsDead, 2));
+        Assert.True(Vector3.Distance(e.HeadTF.Position, Player.HeadTF.Position) >= Player.VisibleDistRange.x);
+        Assert.Single(Logs.Texts, t => t.Contains("no field point is", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    // distances of the draws from the head, the near end of sight, the draws a frame: the point taken (-1: none this frame)
+    [InlineData(new[] { 60f }, 50f, 30, 60f)]
+    [InlineData(new[] { 10f, 49.9f, 50f, 80f }, 50f, 30, 50f)]
+    [InlineData(new[] { 10f, 20f, 30f }, 50f, 3, -1f)]
+    [InlineData(new[] { 10f, 20f, 70f }, 50f, 2, -1f)]
+    [InlineData(new[] { 49.99f }, 50f, 30, -1f)]
+    public void A_respawn_point_is_never_nearer_than_the_sight(float[] distances, float near, int tries, float taken)
+    {
+        int next = 0;
+        Vector3 head = new(5f, 0f, -3f);
+        Vector3 Draw() => head + new Vector3(distances[Math.Min(next++, distances.Length - 1)], 0f, 0f);
+        bool found = TeamRules.DrawRespawnPoint(Draw, head, near, tries, out Vector3 point);
+        Assert.Equal(taken >= 0f, found);
+        if (found) Assert.Equal(taken, Vector3.Distance(point, head), 3);
+        Assert.True(next <= tries);
     }
 
     [Fact]

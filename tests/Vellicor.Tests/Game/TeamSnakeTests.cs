@@ -144,4 +144,67 @@ public sealed class TeamSnakeTests : TeamFixture
         Player.UpdateDirection(new Vector2(0f, -1f));
         Assert.Equal(90f, Player.HeadRotation.y, 3);
     }
+
+    [Fact]
+    public void A_shield_keeps_the_skins_outline_width_and_flashes_each_part_in_its_own_colour()
+    {
+        StartMatch();
+        Enemy_Team bot = EnemyOf(Field.Enemies.First(e => e.TeamType != Player.TeamType).TeamType, e => e.PartCount >= 5);
+        Material skin = bot.SkinItem!.Material!;
+        Material worn = bot.HeadPart!.Renderer!.SharedMaterial!;
+        // The width is the skin material's own, with and without a shield.
+        Assert.Equal(skin.OutlineWidth, worn.OutlineWidth);
+        Color materialOutline = worn.OutlineColor;
+        bot.SetInvincible();
+        Game.Step(2);
+        Assert.True(bot.Invincibility);
+        var colours = bot.Parts.OfType<SnakePart>().Select(p => p.OutlineEffectColor).ToList();
+        Assert.Equal(bot.PartCount, colours.Count);
+        Assert.Equal(colours.Count, colours.Distinct().Count());
+        Assert.All(colours, c => Assert.Equal(1f, c.a));
+        Assert.Equal(skin.OutlineWidth, bot.HeadPart.Renderer.SharedMaterial!.OutlineWidth);
+        // What the window draws: each part wears a copy of the skin's material in its own outline colour,
+        // and the material the field shares keeps its outline.
+        Assert.All(bot.Parts.OfType<SnakePart>(), p =>
+        {
+            Assert.NotSame(worn, p.Renderer!.SharedMaterial);
+            Assert.Equal(p.OutlineEffectColor, p.Renderer.SharedMaterial!.OutlineColor);
+        });
+        Assert.Equal(materialOutline, worn.OutlineColor);
+        StepSeconds(BalanceData_Team.GetValue(BalanceData_Team.item_shield_duration, 5f) + 1.0);
+        Assert.False(bot.Invincibility);
+        Assert.All(bot.Parts.OfType<SnakePart>(), p => Assert.Equal(bot.OriginOutlineColor, p.OutlineEffectColor));
+        Assert.All(bot.Parts.OfType<SnakePart>(), p => Assert.Same(worn, p.Renderer!.SharedMaterial));
+        Assert.Equal(skin.OutlineWidth, bot.HeadPart.Renderer.SharedMaterial!.OutlineWidth);
+    }
+
+    [Fact]
+    public void A_white_name_changes_only_the_text_colour_of_a_team_snake()
+    {
+        StartMatch();
+        foreach (SnakeBase_TimeAttack snake in new SnakeBase_TimeAttack[] { Player, Field.Enemies[0] })
+        {
+            string? font = snake.LevelLabel!.FontName;
+            Color outline = snake.LevelLabel.OutlineColor;
+            snake.SetNameColor(Color.White);
+            Assert.Equal(Color.White, snake.LevelLabel.Color);
+            Assert.Equal(font, snake.LevelLabel.FontName);
+            Assert.Equal(outline, snake.LevelLabel.OutlineColor);
+        }
+    }
+
+    public static TheoryData<Type> PlayersOfOtherModes => new() { typeof(Player_Team), typeof(Vellicor.Infinite.Player_Infinite) };
+
+    [Theory]
+    [MemberData(nameof(PlayersOfOtherModes))]
+    public void The_infinite_and_team_players_have_no_boss_fight_and_no_in_match_boosts(Type player)
+    {
+        Assert.False(typeof(IBossFighter).IsAssignableFrom(player));
+        string[] timeAttackOnly = { "OnBossFight", "MoveBezier", "ActiveMagnetBoost", "ActiveBonusSpeedBoost", "ActiveLevelBoost" };
+        foreach (string name in timeAttackOnly) Assert.Null(player.GetMethod(name));
+        // The time-attack player still has them all: the names above are the real ones.
+        foreach (string name in timeAttackOnly) Assert.NotNull(typeof(Player_TimeAttack).GetMethod(name));
+        // Boosts bought in the lobby still work.
+        Assert.NotNull(player.GetMethod(nameof(PlayerSnake.ReserveBoost)));
+    }
 }

@@ -25,8 +25,32 @@ public class TestCounter : CurrencyHUDBase
     protected override int GetCurrencyValue_FromUserData() => Amount;
 }
 
+/// <summary>A counter whose shown amount can be asked for any settled amount and counted-in parts.</summary>
+public sealed class ShownCounter : TestCounter
+{
+    public int ShownFor(int settled, params double[] parts) =>
+        Shown(settled, parts.Select(p => new ObtainInfo { Current = p, Target = (int)Math.Ceiling(p) }).ToList());
+}
+
 public sealed class CurrencyTests : IDisposable
 {
+    [Theory]
+    // Halves go to the even neighbour; anything off a half goes to the nearer one.
+    [InlineData(0, new[] { 0.5 }, 0)]
+    [InlineData(1, new[] { 0.5 }, 2)]
+    [InlineData(2, new[] { 0.5 }, 2)]
+    [InlineData(3, new[] { 0.5 }, 4)]
+    [InlineData(10, new[] { 0.25, 0.25 }, 10)]
+    [InlineData(11, new[] { 0.25, 0.25 }, 12)]
+    [InlineData(4, new[] { 0.49 }, 4)]
+    [InlineData(4, new[] { 0.51 }, 5)]
+    [InlineData(int.MaxValue - 1, new[] { 0.5 }, int.MaxValue - 1)]
+    public void The_int_counter_shows_counted_in_halves_rounded_to_even(int settled, double[] parts, int shown)
+    {
+        ShownCounter hud = NewCounter<ShownCounter>(null, settled);
+        Assert.Equal(shown, hud.ShownFor(settled, parts));
+    }
+
     // A sixteenth of a second is exact in binary, so every wait below ends on a known frame.
     private const float Dt = 1f / 16f;
     private readonly TestGame _game = new(frameTime: Dt);
