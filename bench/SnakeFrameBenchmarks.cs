@@ -22,6 +22,9 @@ public class SnakeFrameBenchmarks
     private SnakePlayground _field = null!;
     private readonly List<Enemy_TimeAttack> _snakes = new();
 
+    /// <summary>Feed pieces kept on the field; the feed-scaling run sets others.</summary>
+    protected int Feed { get; set; } = FeedCount;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -47,7 +50,7 @@ public class SnakeFrameBenchmarks
             e.LEVEL_UP_SCALE = 0f;
             _snakes.Add(e);
         }
-        for (int i = 0; i < FeedCount; i++) _field.SpawnFeed(Spot());
+        for (int i = 0; i < Feed; i++) _field.SpawnFeed(Spot());
         // The follow camera every match has, over one of the snakes: items out of its view hold still, as in play.
         CameraManager.RegisterTemplate();
         CameraManager rig = CameraManager.Instance!;
@@ -98,6 +101,6 @@ public class SnakeFrameBenchmarks
     {
         _world.Step(1d / 60d);
         // Keep the field at its feed count: eaten pieces come back elsewhere from the pool.
-        for (int i = _field.FeedOnField.Count; i < FeedCount; i++) _field.SpawnFeed(Spot());
+        for (int i = _field.FeedOnField.Count; i < Feed; i++) _field.SpawnFeed(Spot());
     }
 }

@@ -64,6 +64,7 @@ public sealed class PhysicsWorld : IWorldService
     private int _actCount;
     private int _stampValue;
     private long _expSum;
+    private int _checks, _checksLastStep;
     private bool _regrid = true;
 
     // The grid: an open-addressing map from a cell key to a cell, each cell a list of slots.
@@ -138,6 +139,9 @@ public sealed class PhysicsWorld : IWorldService
 
     /// <summary>The cell edge the last sync used.</summary>
     public float CurrentCellSize => _cell;
+
+    /// <summary>Pairs the last step tested for an overlap (its broad phase's output).</summary>
+    public int PairChecksLastStep => _checksLastStep;
 
     /// <summary>Colliders in the simulation at the last sync.</summary>
     public int SimulatedColliderCount => _actCount;
@@ -833,7 +837,9 @@ public sealed class PhysicsWorld : IWorldService
             return;
         }
         SyncChanged();
+        _checks = 0;
         FindPairs();
+        _checksLastStep = _checks;
         StructSort.Sort(_cur, _curCount, default(PairKeyComparer));
         Diff();
         Dispatch();
@@ -944,6 +950,7 @@ public sealed class PhysicsWorld : IWorldService
 
     private void Candidate(int a, int b)
     {
+        _checks++;
         if ((_row[a] & (1u << _layer[b])) == 0) return;
         if (!_trigger[a] && !_trigger[b]) return;
         if (!_detect[a] || !_detect[b]) return;
