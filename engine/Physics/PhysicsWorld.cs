@@ -20,8 +20,6 @@ public sealed class PhysicsWorld : IWorldService
     private const int MaxCellsPerCollider = 64;
     private const int MaxCellsPerQuery = 4096;
 
-    private World _world = null!;
-
     // Every indexed collider, in creation order; removals leave holes until a compaction.
     private Collider?[] _colliders = new Collider?[256];
     private int _colliderCount;
@@ -159,7 +157,6 @@ public sealed class PhysicsWorld : IWorldService
 
     public void Attach(World world)
     {
-        _world = world;
         world.ComponentAdded += OnComponentAdded;
         world.ComponentRemoved += OnComponentRemoved;
         world.ActivationChanged += OnActivationChanged;
@@ -548,11 +545,15 @@ public sealed class PhysicsWorld : IWorldService
         Array.Fill(_slotEntry, -1);
     }
 
-    // Re-files every simulated slot under the current cell edge.
+    // Re-files every simulated slot under the current cell edge. Which slots are oversized depends
+    // on the edge, so the gridded count and bounds the ray walk clips to are made again too.
     private void RebuildGrid()
     {
         ClearCells();
         _oversizeCount = 0;
+        _gridded = 0;
+        Vector3 gmin = new(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
+        Vector3 gmax = new(float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity);
         for (int i = 0; i < _slotCount; i++)
         {
             if (!_inSim[i]) continue;
@@ -564,7 +565,15 @@ public sealed class PhysicsWorld : IWorldService
                 if (_oversizeCount == _oversize.Length) Array.Resize(ref _oversize, _oversize.Length * 2);
                 _oversize[_oversizeCount++] = i;
             }
+            else
+            {
+                _gridded++;
+                gmin = Vector3.Min(gmin, _shape[i].Min);
+                gmax = Vector3.Max(gmax, _shape[i].Max);
+            }
         }
+        _gridMin = gmin;
+        _gridMax = gmax;
     }
 
     private const int CellLimit = 1 << 20;

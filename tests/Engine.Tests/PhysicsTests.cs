@@ -595,4 +595,26 @@ public sealed class PhysicsQueryTests : IDisposable
         Assert.Equal((1 << 8) | 1, LayerMask.GetMask("Head", "Default", "Nope"));
         Assert.Equal(3, capture.Count(LogType.Error) + capture.Count(LogType.Warning));
     }
+
+    [Fact]
+    public void ARayFindsWhatANewCellEdgeTookOutOfTheOversizedList()
+    {
+        // Under small cells the wall spans too many and waits in the oversized list; a coarser edge
+        // files it in the grid, and the ray walk must then count it among what the grid holds.
+        PhysicsWorld.Current.GridCellSize = 0.25f;
+        BoxCollider wall = Box("wall", new Vector3(0f, 0f, 10f));
+        wall.Size = new Vector3(6f, 2f, 1f);
+        Box("pebble", new Vector3(-30f, 0f, -30f)).Size = new Vector3(0.2f, 0.2f, 0.2f);
+        _game.Step();
+        // A full pass under the small cells: the grid's bounds now leave the oversized wall out.
+        PhysicsWorld.Current.Sync();
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.Forward, out RaycastHit before, 50f));
+        Assert.Same(wall, before.Collider);
+
+        PhysicsWorld.Current.GridCellSize = 8f;
+        _game.Step();
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.Forward, out RaycastHit after, 50f), "the wall went missing from the ray walk");
+        Assert.Same(wall, after.Collider);
+        Assert.Equal(9.5f, after.Distance, 3);
+    }
 }
