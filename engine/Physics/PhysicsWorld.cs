@@ -62,6 +62,11 @@ public sealed class PhysicsWorld : IWorldService
     private int _actCount;
     private int _stampValue;
     private long _expSum;
+    // The colliders that moved since they came into the simulation, and their size exponents: the
+    // cells are sized for them, so a field of resting feed does not shrink the cells under the snakes.
+    private bool[] _mover = new bool[256];
+    private int _moverCount;
+    private long _moverExpSum;
     private int _checks, _checksLastStep;
     private bool _regrid = true;
 
@@ -352,8 +357,16 @@ public sealed class PhysicsWorld : IWorldService
         if (GridCellSize > 0f) wanted = GridCellSize;
         else if (_actCount > 0)
         {
-            // Twice the typical size (a geometric mean, so a few long walls do not coarsen it).
-            int e = (int)MathF.Round(_expSum / (float)_actCount);
+            // Twice the typical size of what moves (a geometric mean, so a few long walls do not
+            // coarsen it): only a moving collider looks for partners, and cells much smaller than
+            // it make it visit many cells, or none at all when it spans too many. Resting colliders
+            // (feed) only wait to be found, so however many there are they do not size the cells.
+            // Before anything has moved, everything counts.
+            float mean = _moverCount > 0 ? _moverExpSum / (float)_moverCount : _expSum / (float)_actCount;
+            int current = Exponent(_cell / 1.5f) - 1;
+            // A mean near a rounding edge does not switch the edge back and forth (each switch files
+            // everything again): it must pass the edge by a quarter step.
+            int e = MathF.Abs(mean - current) < 0.75f && _cell == MathF.ScaleB(1.5f, current + 1) ? current : (int)MathF.Round(mean);
             wanted = MathF.Max(1e-3f, MathF.ScaleB(1.5f, e + 1));
         }
         // A new cell edge, or a map grown far past what is in it (colliders that roamed), rebuilds the grid.
@@ -438,6 +451,13 @@ public sealed class PhysicsWorld : IWorldService
                 _shape[i] = c._shape;
                 int e = SizeExponent(c._shape);
                 _expSum += e - _exp[i];
+                if (_mover[i]) _moverExpSum += e - _exp[i];
+                else
+                {
+                    _mover[i] = true;
+                    _moverCount++;
+                    _moverExpSum += e;
+                }
                 _exp[i] = e;
                 Regrid(i);
                 MarkDirty(i);
@@ -480,6 +500,7 @@ public sealed class PhysicsWorld : IWorldService
         Array.Resize(ref _gen, size);
         Array.Resize(ref _exp, size);
         Array.Resize(ref _oversized, size);
+        Array.Resize(ref _mover, size);
         Array.Resize(ref _stamp, size);
         Array.Resize(ref _range, size);
         Array.Resize(ref _dirty, size);
@@ -504,6 +525,12 @@ public sealed class PhysicsWorld : IWorldService
         _actCount--;
         _layerPop[_layer[i]]--;
         _expSum -= _exp[i];
+        if (_mover[i])
+        {
+            _mover[i] = false;
+            _moverCount--;
+            _moverExpSum -= _exp[i];
+        }
         _oversized[i] = false;
         MarkDirty(i);
     }
@@ -519,10 +546,13 @@ public sealed class PhysicsWorld : IWorldService
             _body[i] = null;
             _oversized[i] = false;
             _dirty[i] = false;
+            _mover[i] = false;
         }
         _dirtyCount = 0;
         _actCount = 0;
         _expSum = 0;
+        _moverCount = 0;
+        _moverExpSum = 0;
         Array.Clear(_layerPop);
         _slotCount = 0;
         ClearCells();
