@@ -56,12 +56,6 @@ public static class AdsRemoteConfig
     public static string Text(string key) => Read(key) ?? string.Empty;
 }
 
-/// <summary>The ad rules' reading of the wall clock (<see cref="WallClock"/>, which a test may replace).</summary>
-public static class AdsClock
-{
-    public static DateTime Now => WallClock.Now;
-}
-
 /// <summary>The update notice's answer.</summary>
 public enum UpdateNoticeAnswer { Update = 1, NotNow = 2 }
 

@@ -6,6 +6,7 @@ using Quillmark.Core;
 using Quillmark.Statics;
 using Quillmark.Tarnlift.Ads;
 using Quillmark.Util;
+using Sdk;
 
 namespace Vellicor.InterstitialAds;
 
@@ -73,7 +74,7 @@ public sealed class LobbyInterstitalManager
             return;
         }
         _isWatching = true;
-        _elapsedDeltaTime = (AdsClock.Now - User.LastAdTime).TotalSeconds;
+        _elapsedDeltaTime = (WallClock.Now - User.LastAdTime).TotalSeconds;
         _inst ??= new CountdownInst(OnCompleteCountdown);
         // Made once; made again only when something outside destroyed it.
         if (View is null) _view = CreateView();
@@ -128,7 +129,7 @@ public sealed class LobbyInterstitalManager
     {
         double interval = AdsHelper.Interstitial.Interval;
         return !IsLoaderDone()
-            || (AdsClock.Now - User.LastAdTime).TotalSeconds < interval
+            || (WallClock.Now - User.LastAdTime).TotalSeconds < interval
             || _elapsedDeltaTime < interval
             || IsAnyInputHeld()
             || _isPlaying;
