@@ -123,12 +123,10 @@ internal static class StaticState
         BaseUI.ResetForNewRun();
         DevController.ResetForTests();
         OverlaySound.ResetForTests();
-        CurrencyCheatHUD.ResetForTests();
         SkinRewardView.ResetForTests();
 
         // Time attack.
         FieldSetting_TimeAttack.ResetForTests();
-        IngameView.ResetForTests();
         RewardView_TimeAttack.ResetForTests();
 
         // Infinite and team.

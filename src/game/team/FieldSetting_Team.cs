@@ -78,9 +78,6 @@ public sealed partial class FieldSetting_Team : BehaviourBase, IFieldSetting
     private Vector3 _respawnBest;
     private float _respawnBestDistance;
 
-    /// <summary>Developer keys (D, A, K, C); only developer builds listen.</summary>
-    public static Func<bool> IsDevBuild { get; set; } = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
-
     /// <summary>The ads the match asks for; tests answer these themselves.</summary>
     public static Action<ERewardedPlacement, Action<bool>> ShowRewarded { get; set; } = (p, done) => AdsHelper.RewardedVideo.Show(p, done);
     public static Action<EInterstitialPlacement, Action> ShowInterstitial { get; set; } = (p, done) => AdsHelper.Interstitial.Show(p, done);
@@ -88,7 +85,6 @@ public sealed partial class FieldSetting_Team : BehaviourBase, IFieldSetting
 
     internal static void ResetForTests()
     {
-        IsDevBuild = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
         ShowRewarded = (p, done) => AdsHelper.RewardedVideo.Show(p, done);
         ShowInterstitial = (p, done) => AdsHelper.Interstitial.Show(p, done);
         IsInterstitialReady = () => AdsHelper.Interstitial.IsAdReady;
@@ -376,7 +372,8 @@ public sealed partial class FieldSetting_Team : BehaviourBase, IFieldSetting
         OnRefreshView(dt);
         if (_player.IsDead) return;
         _leftTime -= dt;
-        if (IsDevBuild()) OnRefreshDevTest();
+        // Developer keys (D, A, K, C); only developer builds listen.
+        if (Quillmark.BuildTools.BuildSetting.IS_DEV) OnRefreshDevTest();
         OnRefreshPlayerDir();
         OnRefreshSnakeRank(dt);
         OnRefreshEnemyCheckInsideField(dt);

@@ -58,8 +58,7 @@ public abstract class InfiniteFixture : IDisposable
         TimeAttackTemplates.Register(replace: true);
         ResultScreenTemplates.Register(replace: true);
         InfiniteTemplates.Register(replace: true);
-        FieldSetting_Infinite.IsDevBuild = () => false;
-        FieldSetting_TimeAttack.IsDevBuild = () => false;
+        Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(false);
         SnakeHead_TimeAttack.IsLoaderDone = () => true;
         FieldSetting_Infinite.RequestPlayInterstitial = done => { Ads.Add("Infinite_Play"); done(); };
         FieldSetting_Infinite.RequestEndInterstitial = done => { Ads.Add("Infinite_End"); done(); };
@@ -152,8 +151,7 @@ public abstract class InfiniteFixture : IDisposable
         FieldSetting_Infinite.RequestEndInterstitial = _endAd;
         FieldSetting_Infinite.ShowRewardedVideo = _video;
         FieldSetting_TimeAttack.RequestEndInterstitial = _taEndAd;
-        FieldSetting_Infinite.IsDevBuild = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
-        FieldSetting_TimeAttack.IsDevBuild = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
+        Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(null);
         SnakeHead_TimeAttack.IsLoaderDone = () => Quillmark.Core.Loader.IsDone;
         ResultScreenTemplates.Register(replace: true);
         InfiniteTemplates.Register(replace: true);

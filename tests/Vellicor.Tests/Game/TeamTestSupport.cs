@@ -53,7 +53,7 @@ public abstract class TeamFixture : IDisposable
         TimeAttackTemplates.Register(replace: true);
         ResultScreenTemplates.Register(replace: true);
         TeamTemplates.Register(replace: true);
-        FieldSetting_Team.IsDevBuild = () => false;
+        Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(false);
         SnakeHead_TimeAttack.IsLoaderDone = () => true;
         FieldSetting_Team.ShowRewarded = (p, done) => Videos.Add((p, done));
         FieldSetting_Team.ShowInterstitial = (p, done) => { Interstitials.Add(p); done(); };
@@ -111,7 +111,7 @@ public abstract class TeamFixture : IDisposable
 
     public virtual void Dispose()
     {
-        FieldSetting_Team.IsDevBuild = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
+        Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(null);
         SnakeHead_TimeAttack.IsLoaderDone = () => Loader.IsDone;
         FieldSetting_Team.ShowRewarded = (p, done) => AdsHelper.RewardedVideo.Show(p, done);
         FieldSetting_Team.ShowInterstitial = (p, done) => AdsHelper.Interstitial.Show(p, done);

@@ -56,7 +56,7 @@ public abstract class TimeAttackFixture : IDisposable
         OverlayTemplates.Register(replace: true);
         TimeAttackTemplates.Register(replace: true);
         ResultScreenTemplates.Register(replace: true);
-        FieldSetting_TimeAttack.IsDevBuild = () => false;
+        Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(false);
         // The mouths open once the loader is done; here there is no loader.
         SnakeHead_TimeAttack.IsLoaderDone = () => true;
         FieldSetting_TimeAttack.RequestEndInterstitial = done =>
@@ -100,7 +100,7 @@ public abstract class TimeAttackFixture : IDisposable
     public virtual void Dispose()
     {
         FieldSetting_TimeAttack.RequestEndInterstitial = _originalInterstitial;
-        FieldSetting_TimeAttack.IsDevBuild = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
+        Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(null);
         SnakeHead_TimeAttack.IsLoaderDone = () => Quillmark.Core.Loader.IsDone;
         ResultScreenTemplates.Register(replace: true);
         GameStateManager.ResetForTests();
