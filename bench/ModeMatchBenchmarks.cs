@@ -34,7 +34,7 @@ internal static class MatchBench
         OverlayTemplates.Register();
         ResultScreenTemplates.Register();
         TimeAttackTemplates.Register();
-        SnakeHead_TimeAttack.IsLoaderDone = () => true;
+        Quillmark.Core.Loader.SetLoaded();
         FieldSetting_TimeAttack.RequestEndInterstitial = done => done();
         new GameObject("Driver").AddComponent<Driver>();
         return world;

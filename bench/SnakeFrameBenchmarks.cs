@@ -35,7 +35,7 @@ public class SnakeFrameBenchmarks
         DataBase.Parse<SkinData>("[{\"id\":\"id\",\"type\":\"type\",\"grade\":\"grade\",\"color_type\":\"color_type\",\"skin_material_path\":\"p\",\"thumbnail_path\":\"p\",\"skin_mesh_path\":\"p\"}," +
             "{\"id\":101,\"type\":1,\"grade\":1,\"color_type\":2,\"skin_material_path\":\"Skin/Materials/Skin_101\",\"thumbnail_path\":\"Skin/Thumbnails/Skin_101\",\"skin_mesh_path\":\"Skin/Meshes/Classic\"}]");
         SkinAssets.Register();
-        SnakeHead_TimeAttack.IsLoaderDone = () => true;
+        Quillmark.Core.Loader.SetLoaded();
         SnakeSound.Player = _ => { };
         _field = SnakePlayground.Create(260f);
         var skin = new SkinItem();

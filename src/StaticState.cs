@@ -108,7 +108,6 @@ internal static class StaticState
         SnakePart.ClearBaseDict();
         SnakeSound.ResetForTests();
         Player_TimeAttack.ResetForTests();
-        SnakeHead_TimeAttack.ResetForTests();
         ItemAbsorber.ResetForTests();
         ItemIdle.ResetForTests();
         CameraManager.ResetForTests();

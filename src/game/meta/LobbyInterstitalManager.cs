@@ -33,9 +33,6 @@ public sealed class LobbyInterstitalManager
     private CountdownInst? _inst;
     private LobbyInterstitialCountdownView? _view;
 
-    /// <summary>Whether the loading scene has finished; the application's loader sets this. Until then: finished.</summary>
-    public static Func<bool> IsLoaderDone { get; set; } = () => true;
-
     /// <summary>
     /// Starts a routine on the application object, which outlives scene loads. Unset: the ads'
     /// application host, which itself falls back to the world.
@@ -47,7 +44,6 @@ public sealed class LobbyInterstitalManager
 
     internal static void ResetForTests()
     {
-        IsLoaderDone = () => true;
         RoutineHost = null;
         IsAnyInputHeld = AnyInputHeld;
     }
@@ -128,7 +124,7 @@ public sealed class LobbyInterstitalManager
     private bool MustRewind()
     {
         double interval = AdsHelper.Interstitial.Interval;
-        return !IsLoaderDone()
+        return !Loader.IsDone
             || (WallClock.Now - User.LastAdTime).TotalSeconds < interval
             || _elapsedDeltaTime < interval
             || IsAnyInputHeld()

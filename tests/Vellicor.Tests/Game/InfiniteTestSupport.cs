@@ -59,7 +59,7 @@ public abstract class InfiniteFixture : IDisposable
         ResultScreenTemplates.Register(replace: true);
         InfiniteTemplates.Register(replace: true);
         Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(false);
-        SnakeHead_TimeAttack.IsLoaderDone = () => true;
+        Quillmark.Core.Loader.SetLoaded();
         FieldSetting_Infinite.RequestPlayInterstitial = done => { Ads.Add("Infinite_Play"); done(); };
         FieldSetting_Infinite.RequestEndInterstitial = done => { Ads.Add("Infinite_End"); done(); };
         FieldSetting_Infinite.ShowRewardedVideo = done => { Ads.Add("Infinite_Reward"); done(VideoEarned); };
@@ -152,7 +152,7 @@ public abstract class InfiniteFixture : IDisposable
         FieldSetting_Infinite.ShowRewardedVideo = _video;
         FieldSetting_TimeAttack.RequestEndInterstitial = _taEndAd;
         Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(null);
-        SnakeHead_TimeAttack.IsLoaderDone = () => Quillmark.Core.Loader.IsDone;
+        Quillmark.Core.Loader.SetLoaded(false);
         ResultScreenTemplates.Register(replace: true);
         InfiniteTemplates.Register(replace: true);
         GameStateManager.ResetForTests();

@@ -54,7 +54,7 @@ public abstract class TeamFixture : IDisposable
         ResultScreenTemplates.Register(replace: true);
         TeamTemplates.Register(replace: true);
         Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(false);
-        SnakeHead_TimeAttack.IsLoaderDone = () => true;
+        Quillmark.Core.Loader.SetLoaded();
         FieldSetting_Team.ShowRewarded = (p, done) => Videos.Add((p, done));
         FieldSetting_Team.ShowInterstitial = (p, done) => { Interstitials.Add(p); done(); };
         FieldSetting_Team.IsInterstitialReady = () => false;
@@ -112,7 +112,7 @@ public abstract class TeamFixture : IDisposable
     public virtual void Dispose()
     {
         Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(null);
-        SnakeHead_TimeAttack.IsLoaderDone = () => Loader.IsDone;
+        Quillmark.Core.Loader.SetLoaded(false);
         FieldSetting_Team.ShowRewarded = (p, done) => AdsHelper.RewardedVideo.Show(p, done);
         FieldSetting_Team.ShowInterstitial = (p, done) => AdsHelper.Interstitial.Show(p, done);
         FieldSetting_Team.IsInterstitialReady = () => AdsHelper.Interstitial.IsAdReady;

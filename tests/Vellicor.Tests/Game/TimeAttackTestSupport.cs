@@ -58,7 +58,7 @@ public abstract class TimeAttackFixture : IDisposable
         ResultScreenTemplates.Register(replace: true);
         Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(false);
         // The mouths open once the loader is done; here there is no loader.
-        SnakeHead_TimeAttack.IsLoaderDone = () => true;
+        Quillmark.Core.Loader.SetLoaded();
         FieldSetting_TimeAttack.RequestEndInterstitial = done =>
         {
             Interstitials.Add(new EInterstitialRequest(UserData.TotalAttemptCount));
@@ -101,7 +101,7 @@ public abstract class TimeAttackFixture : IDisposable
     {
         FieldSetting_TimeAttack.RequestEndInterstitial = _originalInterstitial;
         Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(null);
-        SnakeHead_TimeAttack.IsLoaderDone = () => Quillmark.Core.Loader.IsDone;
+        Quillmark.Core.Loader.SetLoaded(false);
         ResultScreenTemplates.Register(replace: true);
         GameStateManager.ResetForTests();
         GameModeManager.ResetForTests();
