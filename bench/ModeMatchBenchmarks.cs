@@ -34,7 +34,7 @@ internal static class MatchBench
         OverlayTemplates.Register();
         ResultScreenTemplates.Register();
         TimeAttackTemplates.Register();
-        SnakeHead_TimeAttack.IsLoaderDone = () => true;
+        Quillmark.Core.Loader.SetLoaded();
         FieldSetting_TimeAttack.RequestEndInterstitial = done => done();
         new GameObject("Driver").AddComponent<Driver>();
         return world;
@@ -58,7 +58,7 @@ public class InfiniteMatchBenchmarks
     {
         _world = MatchBench.Boot(5);
         InfiniteTemplates.Register();
-        FieldSetting_Infinite.IsDevBuild = () => false;
+        Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(false);
         FieldSetting_Infinite.RequestPlayInterstitial = done => done();
         FieldSetting_Infinite.RequestEndInterstitial = done => done();
         FieldSetting_Infinite.ShowRewardedVideo = done => done(false);
@@ -104,7 +104,7 @@ public class TeamMatchBenchmarks
             sheet.Append(System.Globalization.CultureInfo.InvariantCulture, $",{{\"key\":\"{row.key}\",\"value\":{v}}}");
         }
         DataBase.Parse<BalanceData_Team>(sheet.Append(']').ToString());
-        FieldSetting_Team.IsDevBuild = () => false;
+        Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(false);
         FieldSetting_Team.ShowRewarded = (_, done) => done(false);
         FieldSetting_Team.ShowInterstitial = (_, done) => done();
         FieldSetting_Team.IsInterstitialReady = () => false;

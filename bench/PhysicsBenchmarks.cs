@@ -20,6 +20,9 @@ public class PhysicsBenchmarks
     private float _t;
     private int _hits;
 
+    /// <summary>Wall rays that hit so far (read, so the rays are not work thrown away).</summary>
+    public int RayHits => _hits;
+
     [GlobalSetup]
     public void Setup()
     {

@@ -22,6 +22,9 @@ public class SnakeFrameBenchmarks
     private SnakePlayground _field = null!;
     private readonly List<Enemy_TimeAttack> _snakes = new();
 
+    /// <summary>Feed pieces kept on the field; the feed-scaling run sets others.</summary>
+    protected int Feed { get; set; } = FeedCount;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -32,7 +35,7 @@ public class SnakeFrameBenchmarks
         DataBase.Parse<SkinData>("[{\"id\":\"id\",\"type\":\"type\",\"grade\":\"grade\",\"color_type\":\"color_type\",\"skin_material_path\":\"p\",\"thumbnail_path\":\"p\",\"skin_mesh_path\":\"p\"}," +
             "{\"id\":101,\"type\":1,\"grade\":1,\"color_type\":2,\"skin_material_path\":\"Skin/Materials/Skin_101\",\"thumbnail_path\":\"Skin/Thumbnails/Skin_101\",\"skin_mesh_path\":\"Skin/Meshes/Classic\"}]");
         SkinAssets.Register();
-        SnakeHead_TimeAttack.IsLoaderDone = () => true;
+        Quillmark.Core.Loader.SetLoaded();
         SnakeSound.Player = _ => { };
         _field = SnakePlayground.Create(260f);
         var skin = new SkinItem();
@@ -47,7 +50,7 @@ public class SnakeFrameBenchmarks
             e.LEVEL_UP_SCALE = 0f;
             _snakes.Add(e);
         }
-        for (int i = 0; i < FeedCount; i++) _field.SpawnFeed(Spot());
+        for (int i = 0; i < Feed; i++) _field.SpawnFeed(Spot());
         // The follow camera every match has, over one of the snakes: items out of its view hold still, as in play.
         CameraManager.RegisterTemplate();
         CameraManager rig = CameraManager.Instance!;
@@ -98,6 +101,6 @@ public class SnakeFrameBenchmarks
     {
         _world.Step(1d / 60d);
         // Keep the field at its feed count: eaten pieces come back elsewhere from the pool.
-        for (int i = _field.FeedOnField.Count; i < FeedCount; i++) _field.SpawnFeed(Spot());
+        for (int i = _field.FeedOnField.Count; i < Feed; i++) _field.SpawnFeed(Spot());
     }
 }

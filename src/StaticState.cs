@@ -108,7 +108,6 @@ internal static class StaticState
         SnakePart.ClearBaseDict();
         SnakeSound.ResetForTests();
         Player_TimeAttack.ResetForTests();
-        SnakeHead_TimeAttack.ResetForTests();
         ItemAbsorber.ResetForTests();
         ItemIdle.ResetForTests();
         CameraManager.ResetForTests();
@@ -123,12 +122,10 @@ internal static class StaticState
         BaseUI.ResetForNewRun();
         DevController.ResetForTests();
         OverlaySound.ResetForTests();
-        CurrencyCheatHUD.ResetForTests();
         SkinRewardView.ResetForTests();
 
         // Time attack.
         FieldSetting_TimeAttack.ResetForTests();
-        IngameView.ResetForTests();
         RewardView_TimeAttack.ResetForTests();
 
         // Infinite and team.

@@ -103,7 +103,7 @@ internal static class FieldScene
     /// <summary>Scattered feed: small shapes sharing a few materials, so they draw as a few instanced batches.</summary>
     public static void AddFeed(int count, float radius, int seed)
     {
-        var rng = new System.Random(seed);
+        var rng = new SeededRandom(seed);
         var materials = SkinColors.Select(c => new Material("Feed") { Color = Color.Lerp(c, Color.White, 0.15f) }).ToArray();
         Mesh[] shapes = { Mesh.GetPrimitive(PrimitiveType.Sphere), Mesh.GetPrimitive(PrimitiveType.Cube) };
         var parent = new GameObject("Feed");

@@ -46,7 +46,7 @@ internal static class IngameDemoScene
         Material eyeWhite = FieldScene.SkinMaterial(Color.White, 0f);
         Material eyeDark = FieldScene.SkinMaterial(new Color(0.08f, 0.08f, 0.12f), 0f);
         var snakes = new List<(SnakeMover Mover, DemoEntry Entry)>();
-        var rng = new System.Random(5);
+        var rng = new SeededRandom(5);
         SnakeMover player = FieldScene.AddSnake("You", 7, Vector3.Zero, 0f, 14, FieldScene.SkinColors[1], true, eyeWhite, eyeDark);
         player.FieldRadius = 30f;
         snakes.Add((player, new DemoEntry("You", 7, true)));

@@ -54,7 +54,7 @@ public sealed class ItemsDemo : IDemo
 
         // Feed scattered in the skins' colours, more than one pool's worth.
         Material[] feedMats = FieldScene.SkinColors.Select(col => new Material("Feed") { Color = col, OutlineEnabled = true, OutlineWidth = 0.05f, OutlineColor = new Color(0.08f, 0.08f, 0.14f) }).ToArray();
-        var rng = new System.Random(7);
+        var rng = new SeededRandom(7);
         for (int i = 0; i < 26; i++)
         {
             GameItem? feed = items.GetItem(EGameItemType.Feed);

@@ -1,10 +1,10 @@
 using System.Collections;
 using Engine;
 using Engine.UI;
-using Quillmark.Ads;
 using Quillmark.Core;
 using Quillmark.Statics;
 using Quillmark.Util;
+using Sdk;
 using Vellicor.InterstitialAds;
 using F = Engine.UI.UiFactory;
 
@@ -32,7 +32,7 @@ public sealed class LobbyAdsDemo : IDemo
                  {"key":"IS_LOBBY_CNTDN","value":"5"},{"key":"NATIVE_AD_ON","value":"1"},
                  {"key":"IS_INTERVAL","value":"0"},{"key":"BD_REWARD_VALUE","value":"500"}]
                 """);
-        User.LastAdTime = AdsClock.Now.AddHours(-1);
+        User.LastAdTime = WallClock.Now.AddHours(-1);
 
         FieldScene.AddSun();
         FieldScene.AddGround(80f, out _);

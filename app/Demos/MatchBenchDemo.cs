@@ -26,7 +26,7 @@ public abstract class MatchBenchDemoBase : IDemo
     {
         if (context.Options.Seed is null) Rand.InitState(DefaultSeed);
         TimeAttackDemoScene.Prepare();
-        if (Mode == EGameMode.Team) FieldSetting_Team.IsDevBuild = () => false;
+        if (Mode == EGameMode.Team) Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(false);
         GameStateManager.ReadyGame(Mode, false);
         GameStateManager.StartGame();
         MatchPeak.Fill(Mode);

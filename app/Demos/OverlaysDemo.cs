@@ -28,7 +28,7 @@ public sealed class OverlaysDemo : IDemo
         User.Init();
         User.Coin = 1250;
         UserData.JamCoin = 40;
-        CurrencyCheatHUD.IsDevBuild = () => context.Options.Dev;
+        Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(context.Options.Dev);
         OverlayTemplates.Register();
 
         Canvas canvas = F.Canvas("OverlaysBackdrop");

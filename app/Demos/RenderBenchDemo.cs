@@ -26,7 +26,7 @@ public sealed class RenderBenchDemo : IDemo
         var eyeWhite = new Material("EyeWhite") { Color = Color.White };
         var eyeDark = new Material("EyeDark") { Color = Color.Black };
         var snakes = new List<SnakeMover>();
-        var rng = new System.Random(3);
+        var rng = new SeededRandom(3);
         for (int i = 0; i < 20; i++)
         {
             var start = new Vector3((float)(rng.NextDouble() * 80 - 40), 0.95f, (float)(rng.NextDouble() * 80 - 40));

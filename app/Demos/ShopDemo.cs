@@ -60,7 +60,7 @@ public sealed class ShopDemo : IDemo
         // What the first readying of a mode does: the registry, the saves and the hidden shop; then
         // the field with the player standing on it, dressed in the equipped skin.
         SkinManager.Init();
-        SnakeHead_TimeAttack.IsLoaderDone = () => true;
+        Quillmark.Core.Loader.SetLoaded();
         SnakePlayground field = SnakePlayground.Create(30f);
         field.Playing = false;
         Player_TimeAttack? player = field.Spawn<Player_TimeAttack>(SnakeTemplates.PATH_PLAYER, "You", new Vector3(0f, 0f, -2f), 60f,

@@ -28,7 +28,7 @@ public sealed class SnakesDemo : IDemo
         EffectTemplates.Register();
         SnakeTemplates.Register();
         SkinAssets.Register();
-        SnakeHead_TimeAttack.IsLoaderDone = () => true;
+        Quillmark.Core.Loader.SetLoaded();
         UserData.NickName = "You";
 
         FieldScene.AddSun();

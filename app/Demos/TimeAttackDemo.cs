@@ -33,7 +33,7 @@ internal static class TimeAttackDemoScene
         SkinManager.Init();
         CameraManager.RegisterTemplate();
         GameHosts.Install();
-        SnakeHead_TimeAttack.IsLoaderDone = () => true;
+        Quillmark.Core.Loader.SetLoaded();
         new GameObject("MatchDriver").AddComponent<TimeAttackDemoDriver>();
     }
 }

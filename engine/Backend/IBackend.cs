@@ -40,7 +40,6 @@ public interface IWindowSizing
 /// <summary>No window: nothing is drawn, everything else runs. Time comes from the frames stepped.</summary>
 public class HeadlessBackend : IBackend
 {
-    private World? _world;
 
     public HeadlessBackend(int width = 540, int height = 960)
     {
@@ -56,7 +55,7 @@ public class HeadlessBackend : IBackend
     /// <summary>Extra real seconds added on top of the stepped time (the "background for N s" emulation).</summary>
     public double RealTimeOffset { get; set; }
 
-    public void Attach(World world) => _world = world;
+    public void Attach(World world) { }
 
     /// <summary>Headless real time is the unscaled time of the frames stepped, so runs are reproducible.</summary>
     public double GetRealTime() => Time.UnscaledTimeAsDouble + RealTimeOffset;

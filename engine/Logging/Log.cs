@@ -2,6 +2,10 @@ using System.Diagnostics;
 
 namespace Engine;
 
+// The log stamps its lines with the local time of day as the machine reads it: it is the one
+// place, with the clock, that reads the platform's time directly.
+#pragma warning disable RS0030
+
 public enum LogType { Info = 0, Warning = 1, Error = 2, Exception = 3 }
 
 /// <summary>

@@ -96,7 +96,6 @@ public sealed class RenderFrame
 /// </summary>
 public sealed class RenderService : IWorldService
 {
-    private World? _world;
     private readonly SlotList<Camera> _cameras = new(c => c._renderSlot, (c, s) => c._renderSlot = s);
     private readonly SlotList<Light> _lights = new(c => c._renderSlot, (c, s) => c._renderSlot = s);
     private readonly SlotList<Renderer> _renderers = new(c => c._renderSlot, (c, s) => c._renderSlot = s);
@@ -118,7 +117,6 @@ public sealed class RenderService : IWorldService
 
     public void Attach(World world)
     {
-        _world = world;
         world.ComponentAdded += OnAdded;
         world.ComponentRemoved += OnRemoved;
         // Steps particles after LateUpdate, when every emitter has reached its place for the frame.

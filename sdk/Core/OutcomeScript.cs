@@ -50,12 +50,12 @@ public readonly record struct Outcome(OutcomeKind Kind, int Code = 0, string Mes
 public sealed class OutcomeScript
 {
     private readonly Queue<Outcome> _queue = new();
-    private readonly System.Random _random;
+    private readonly SeededRandom _random;
 
     public OutcomeScript(int defaultFailCode, int seed = 7)
     {
         DefaultFailCode = defaultFailCode;
-        _random = new System.Random(seed);
+        _random = new SeededRandom(seed);
     }
 
     public int DefaultFailCode { get; }

@@ -117,7 +117,11 @@ public sealed class SimRecorder
                 var info = new FileInfo(path);
                 if (info.Exists && info.Length > MaxFileBytes) File.Move(path, Path.ChangeExtension(path, ".1.jsonl"), true);
             }
+            // An append-only record, like the log: writing it whole again for every line would cost
+            // more than the line, and a torn last line loses only that line.
+#pragma warning disable RS0030
             File.AppendAllLines(path, lines);
+#pragma warning restore RS0030
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -28,7 +28,9 @@ public static class WallClock
     {
         public static readonly SystemClock Instance = new();
         public double RealSeconds => Time.RealtimeSinceStartupAsDouble;
+#pragma warning disable RS0030 // the platform clock itself
         public DateTime Now => DateTime.Now;
+#pragma warning restore RS0030
         public DateTime UtcNow => DateTime.UtcNow;
     }
 

@@ -10,6 +10,7 @@ public sealed class FaderProbe : Behaviour
     public Vector2 Anchored { get; set; }
 }
 
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0051", Justification = "Animation events call these by name.")]
 public sealed class EventProbe : Behaviour
 {
     public readonly List<string> Calls = new();

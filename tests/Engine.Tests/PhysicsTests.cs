@@ -595,4 +595,63 @@ public sealed class PhysicsQueryTests : IDisposable
         Assert.Equal((1 << 8) | 1, LayerMask.GetMask("Head", "Default", "Nope"));
         Assert.Equal(3, capture.Count(LogType.Error) + capture.Count(LogType.Warning));
     }
+
+    [Theory]
+    [InlineData(2000)]
+    [InlineData(16000)]
+    public void RestingFeedDoesNotShrinkTheCellsUnderWhatMoves(int feed)
+    {
+        // Moving snakes (radars of radius 4, segments of 0.8) over a field of small resting feed:
+        // the cells must stay fit for the movers however much feed lies around, or the radars
+        // span too many cells, go to the oversized list and test every piece on the field.
+        var movers = new List<Transform>();
+        for (int i = 0; i < 230; i++)
+        {
+            var go = new GameObject("m" + i);
+            go.Transform.Position = new Vector3(Rand.Range(-90f, 90f), 0f, Rand.Range(-90f, 90f));
+            go.AddComponent<SphereCollider>().Radius = i < 30 ? 4f : 0.8f;
+            movers.Add(go.Transform);
+        }
+        void MoveAndStep()
+        {
+            foreach (Transform t in movers) t.Position += new Vector3(0.3f, 0f, 0.1f);
+            _game.Step();
+        }
+        for (int k = 0; k < 3; k++) MoveAndStep();
+        float cellForMovers = PhysicsWorld.Current.CurrentCellSize;
+
+        for (int i = 0; i < feed; i++)
+        {
+            var go = new GameObject("f" + i);
+            go.Transform.Position = new Vector3(Rand.Range(-100f, 100f), 0f, Rand.Range(-100f, 100f));
+            go.AddComponent<SphereCollider>().Radius = 0.3f;
+        }
+        for (int k = 0; k < 3; k++) MoveAndStep();
+
+        Assert.Equal(cellForMovers, PhysicsWorld.Current.CurrentCellSize);
+        // What a mover meets is the feed in its own few cells, a small share of the field.
+        Assert.InRange(PhysicsWorld.Current.PairChecksLastStep, 1, movers.Count * feed / 50);
+    }
+
+    [Fact]
+    public void ARayFindsWhatANewCellEdgeTookOutOfTheOversizedList()
+    {
+        // Under small cells the wall spans too many and waits in the oversized list; a coarser edge
+        // files it in the grid, and the ray walk must then count it among what the grid holds.
+        PhysicsWorld.Current.GridCellSize = 0.25f;
+        BoxCollider wall = Box("wall", new Vector3(0f, 0f, 10f));
+        wall.Size = new Vector3(6f, 2f, 1f);
+        Box("pebble", new Vector3(-30f, 0f, -30f)).Size = new Vector3(0.2f, 0.2f, 0.2f);
+        _game.Step();
+        // A full pass under the small cells: the grid's bounds now leave the oversized wall out.
+        PhysicsWorld.Current.Sync();
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.Forward, out RaycastHit before, 50f));
+        Assert.Same(wall, before.Collider);
+
+        PhysicsWorld.Current.GridCellSize = 8f;
+        _game.Step();
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.Forward, out RaycastHit after, 50f), "the wall went missing from the ray walk");
+        Assert.Same(wall, after.Collider);
+        Assert.Equal(9.5f, after.Distance, 3);
+    }
 }

@@ -16,7 +16,6 @@ public static class GameHosts
         VellicorInfo.Apply();
         CommonExtension.SharedHost = HostOnApp;
         LobbyInterstitalManager.RoutineHost = HostOnApp;
-        LobbyInterstitalManager.IsLoaderDone = () => Loader.IsDone;
         LoaderScene.LoadingPictures = GameIcons.LoadingPictures;
         // The game's overlay screens are built in code: make their templates loadable by path.
         Vellicor.UI.OverlayTemplates.Register();

@@ -60,7 +60,6 @@ public sealed class GameOverView : GameOverView_Base
 
     private Coroutine? _coSequence;
     private Coroutine? _coRoullete;
-    private Coroutine? _coIcon;
     private MultiplierRoulette? _roulette;
     private int _coin;
     private bool _answered;
@@ -143,7 +142,7 @@ public sealed class GameOverView : GameOverView_Base
         if (IMG_Icon is not null)
         {
             Vector3 from = IMG_Icon.Transform.Position;
-            _coIcon = StartCoroutine(CommonExtension.Co_LerpPosition(IMG_Icon.Transform, from, from + new Vector3(0f, 30f, 0f), _positionCurve, 1.5f, true));
+            StartCoroutine(CommonExtension.Co_LerpPosition(IMG_Icon.Transform, from, from + new Vector3(0f, 30f, 0f), _positionCurve, 1.5f, true));
         }
     }
 
@@ -169,6 +168,5 @@ public sealed class GameOverView : GameOverView_Base
     {
         _coSequence = null;
         _coRoullete = null;
-        _coIcon = null;
     }
 }

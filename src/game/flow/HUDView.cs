@@ -46,11 +46,6 @@ public abstract class CurrencyCheatHUD : CurrencyHUDBase
 
     public Button? CheatButton { get => _cheatButton; set => _cheatButton = value; }
 
-    /// <summary>Developer builds show the cheat button; a host may decide otherwise (tests, demos).</summary>
-    public static Func<bool> IsDevBuild { get; set; } = () => BuildSetting.IS_DEV;
-
-    internal static void ResetForTests() => IsDevBuild = () => BuildSetting.IS_DEV;
-
     protected abstract void OnCheat();
 
     protected void SetupCheatButton()
@@ -59,7 +54,8 @@ public abstract class CurrencyCheatHUD : CurrencyHUDBase
         _cheatButton.GameObject.SetActive(false);
         _cheatAction ??= OnCheatPressed;
         _cheatButton.OnClick.RemoveListener(_cheatAction);
-        if (!IsDevBuild()) return;
+        // Developer builds show the cheat button.
+        if (!BuildSetting.IS_DEV) return;
         _cheatButton.GameObject.SetActive(true);
         _cheatButton.OnClick.AddListener(_cheatAction);
     }

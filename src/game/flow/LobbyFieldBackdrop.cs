@@ -101,7 +101,7 @@ public sealed class LobbyFieldBackdrop : Behaviour
     // A scatter of feed around the snake, the same on every visit, away from the snake itself.
     private void AddFeed()
     {
-        var rng = new System.Random(7);
+        var rng = new SeededRandom(7);
         Material[] materials = FeedColors.Select(c => new Material("LobbyFeed") { Color = c }).ToArray();
         Mesh[] shapes = { Mesh.GetPrimitive(PrimitiveType.Sphere), Mesh.GetPrimitive(PrimitiveType.Cube) };
         int placed = 0;

@@ -81,9 +81,6 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
     public Transform? LeftTopWallPoint => _leftTopWallPoint;
     public Transform? RightBottomWallPoint => _rightBottomWallPoint;
 
-    /// <summary>Developer keys (B, A, K); only developer builds listen. Tests and demos may decide.</summary>
-    public static Func<bool> IsDevBuild { get; set; } = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
-
     /// <summary>The interstitial of an ad break; tests listen here.</summary>
     public static Action<Action> RequestPlayInterstitial = done => AdsHelper.Interstitial.Show(EInterstitialPlacement.Infinite_Play, done);
 
@@ -95,7 +92,6 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
 
     internal static void ResetForTests()
     {
-        IsDevBuild = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
         RequestPlayInterstitial = done => AdsHelper.Interstitial.Show(EInterstitialPlacement.Infinite_Play, done);
         RequestEndInterstitial = done => AdsHelper.Interstitial.Show(EInterstitialPlacement.Infinite_End, done);
         ShowRewardedVideo = done => AdsHelper.RewardedVideo.Show(ERewardedPlacement.Infinite_Reward, done);
@@ -295,7 +291,8 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
     {
         if (_player is null || _refused) return;
         float dt = Time.DeltaTime;
-        if (IsDevBuild()) DevKeys();
+        // Developer keys (B, A, K); only developer builds listen.
+        if (Quillmark.BuildTools.BuildSetting.IS_DEV) DevKeys();
 
         IngameView? view = EngineObject.IsAlive(_ingameView) ? _ingameView : null;
         if (view?.Joystick is { Enabled: true } stick) _player.UpdateDirection(stick.Direction);

@@ -60,7 +60,7 @@ public sealed class RewardView_Infinite : RewardView_Infinite_Base
     internal Animator? _animator;
 
     private Coroutine? _coSequence;
-    private int _score, _bestScore, _rank, _kill, _coin, _rvCoin;
+    private int _score, _bestScore, _coin, _rvCoin;
     private Action<Vector3>? _onRV, _onNothanks;
     private bool _answered;
 
@@ -89,8 +89,6 @@ public sealed class RewardView_Infinite : RewardView_Infinite_Base
     {
         _score = score;
         _bestScore = bestScore;
-        _rank = rank;
-        _kill = kill;
         _coin = coin;
         _rvCoin = rvCoin;
         _onRV = onRV;

@@ -6,6 +6,7 @@ using Quillmark.Core;
 using Quillmark.Statics;
 using Quillmark.Tarnlift.Ads;
 using Quillmark.Util;
+using Sdk;
 
 namespace Vellicor.InterstitialAds;
 
@@ -32,9 +33,6 @@ public sealed class LobbyInterstitalManager
     private CountdownInst? _inst;
     private LobbyInterstitialCountdownView? _view;
 
-    /// <summary>Whether the loading scene has finished; the application's loader sets this. Until then: finished.</summary>
-    public static Func<bool> IsLoaderDone { get; set; } = () => true;
-
     /// <summary>
     /// Starts a routine on the application object, which outlives scene loads. Unset: the ads'
     /// application host, which itself falls back to the world.
@@ -46,7 +44,6 @@ public sealed class LobbyInterstitalManager
 
     internal static void ResetForTests()
     {
-        IsLoaderDone = () => true;
         RoutineHost = null;
         IsAnyInputHeld = AnyInputHeld;
     }
@@ -73,7 +70,7 @@ public sealed class LobbyInterstitalManager
             return;
         }
         _isWatching = true;
-        _elapsedDeltaTime = (AdsClock.Now - User.LastAdTime).TotalSeconds;
+        _elapsedDeltaTime = (WallClock.Now - User.LastAdTime).TotalSeconds;
         _inst ??= new CountdownInst(OnCompleteCountdown);
         // Made once; made again only when something outside destroyed it.
         if (View is null) _view = CreateView();
@@ -127,8 +124,8 @@ public sealed class LobbyInterstitalManager
     private bool MustRewind()
     {
         double interval = AdsHelper.Interstitial.Interval;
-        return !IsLoaderDone()
-            || (AdsClock.Now - User.LastAdTime).TotalSeconds < interval
+        return !Loader.IsDone
+            || (WallClock.Now - User.LastAdTime).TotalSeconds < interval
             || _elapsedDeltaTime < interval
             || IsAnyInputHeld()
             || _isPlaying;

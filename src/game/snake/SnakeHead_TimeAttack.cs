@@ -13,11 +13,6 @@ public class SnakeHead_TimeAttack : SnakePart, ISnakeHead
 {
     public const string ANI_EAT = "eat";
 
-    /// <summary>Heads bind their mouths once loading is over; tests and demos answer this themselves.</summary>
-    public static Func<bool> IsLoaderDone { get; set; } = () => Loader.IsDone;
-
-    internal static void ResetForTests() => IsLoaderDone = () => Loader.IsDone;
-
     internal SnakeMouth? _mouth;
     internal SnakePartAnimator? _animator;
     internal GameObject? _boostFX;
@@ -58,7 +53,8 @@ public class SnakeHead_TimeAttack : SnakePart, ISnakeHead
 
     private IEnumerator Co_BindMouth()
     {
-        while (!IsLoaderDone()) yield return null;
+        // Heads bind their mouths once loading is over.
+        while (!Loader.IsDone) yield return null;
         _mouth?.Init(OnEnterItem);
     }
 

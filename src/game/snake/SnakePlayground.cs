@@ -18,6 +18,9 @@ public sealed class SnakePlayground : BehaviourBase, IFieldSetting
     private float _halfSize = 60f;
     private SnakeField<SnakeBody_TimeAttack>? _services;
     private readonly List<GameItem> _feedOnField = new();
+    // Where each piece sits in the list, so an eaten piece leaves it without a search (a crowded
+    // field holds tens of thousands).
+    private readonly Dictionary<GameItem, int> _feedSlot = new(ReferenceEqualityComparer.Instance);
 
     public GameObject GO => GameObject;
 
@@ -123,7 +126,10 @@ public sealed class SnakePlayground : BehaviourBase, IFieldSetting
         if (item is null) return null;
         GameItem? origin = _services!.GetOriginItem(type);
         item.Transform.Position = new Vector3(pos.x, origin?.Transform.LocalPosition.y ?? pos.y, pos.z);
-        if (type == EGameItemType.Feed) _feedOnField.Add(item);
+        if (type == EGameItemType.Feed)
+        {
+            if (_feedSlot.TryAdd(item, _feedOnField.Count)) _feedOnField.Add(item);
+        }
         else item.CheckScale(Player as IItemScaleSource);
         return item;
     }
@@ -168,7 +174,13 @@ public sealed class SnakePlayground : BehaviourBase, IFieldSetting
 
     public void ReturnItem(GameItem item)
     {
-        _feedOnField.Remove(item);
+        if (_feedSlot.Remove(item, out int slot))
+        {
+            GameItem last = _feedOnField[^1];
+            _feedOnField[slot] = last;
+            _feedOnField.RemoveAt(_feedOnField.Count - 1);
+            if (!ReferenceEquals(last, item)) _feedSlot[last] = slot;
+        }
         _services?.ReturnItem(item);
     }
 

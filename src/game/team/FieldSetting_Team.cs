@@ -70,9 +70,6 @@ public sealed partial class FieldSetting_Team : BehaviourBase, IFieldSetting
     private int _respawnMissFrames;
     private Func<Vector3>? _drawRespawnPoint;
 
-    /// <summary>Developer keys (D, A, K, C); only developer builds listen.</summary>
-    public static Func<bool> IsDevBuild { get; set; } = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
-
     /// <summary>The ads the match asks for; tests answer these themselves.</summary>
     public static Action<ERewardedPlacement, Action<bool>> ShowRewarded { get; set; } = (p, done) => AdsHelper.RewardedVideo.Show(p, done);
     public static Action<EInterstitialPlacement, Action> ShowInterstitial { get; set; } = (p, done) => AdsHelper.Interstitial.Show(p, done);
@@ -80,7 +77,6 @@ public sealed partial class FieldSetting_Team : BehaviourBase, IFieldSetting
 
     internal static void ResetForTests()
     {
-        IsDevBuild = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
         ShowRewarded = (p, done) => AdsHelper.RewardedVideo.Show(p, done);
         ShowInterstitial = (p, done) => AdsHelper.Interstitial.Show(p, done);
         IsInterstitialReady = () => AdsHelper.Interstitial.IsAdReady;
@@ -356,7 +352,8 @@ public sealed partial class FieldSetting_Team : BehaviourBase, IFieldSetting
         if (_player.IsDead) return;
         _leftTime -= dt;
         CountPlayTime(dt);
-        if (IsDevBuild()) OnRefreshDevTest();
+        // Developer keys (D, A, K, C); only developer builds listen.
+        if (Quillmark.BuildTools.BuildSetting.IS_DEV) OnRefreshDevTest();
         OnRefreshPlayerDir();
         OnRefreshSnakeRank(dt);
         OnRefreshEnemyCheckInsideField(dt);

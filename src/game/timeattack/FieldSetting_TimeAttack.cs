@@ -105,9 +105,6 @@ public sealed partial class FieldSetting_TimeAttack : BehaviourBase, IFieldSetti
     public bool IsBossFightStarted { get; private set; }
     public int BaseCoin => _baseCoin;
 
-    /// <summary>Developer keys (D, A, K); only developer builds listen. Tests and demos may decide.</summary>
-    public static Func<bool> IsDevBuild { get; set; } = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
-
     // ---------- IFieldSetting ----------
 
     GameObject IFieldSetting.GameObject => GameObject;
@@ -320,7 +317,8 @@ public sealed partial class FieldSetting_TimeAttack : BehaviourBase, IFieldSetti
     {
         if (_player is null) return;
         float dt = Time.DeltaTime;
-        if (IsDevBuild()) DevKeys();
+        // Developer keys (D, A, K); only developer builds listen.
+        if (Quillmark.BuildTools.BuildSetting.IS_DEV) DevKeys();
 
         IngameView? view = _ingameView is not null && EngineObject.IsAlive(_ingameView) ? _ingameView : null;
         if (view?.Joystick is { Enabled: true } stick) _player.UpdateDirection(stick.Direction);
@@ -462,7 +460,6 @@ public sealed partial class FieldSetting_TimeAttack : BehaviourBase, IFieldSetti
 
     internal static void ResetForTests()
     {
-        IsDevBuild = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
         RequestEndInterstitial = done => AdsHelper.Interstitial.Show(EInterstitialPlacement.TimeAttack_End, done);
     }
 

@@ -96,11 +96,6 @@ public sealed class IngameView : IngameView_Base
     private int _shownSeconds = int.MinValue;
     private int _shownAlertSeconds = int.MinValue;
 
-    /// <summary>Developer builds show the billboard debug button; tests and demos may decide otherwise.</summary>
-    public static Func<bool> IsDevBuild { get; set; } = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
-
-    internal static void ResetForTests() => IsDevBuild = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
-
     public FloatingJoystick? Joystick => _joystick;
     public bool IsInitiated => _initiated;
     public bool IsAlert => _isAlert;
@@ -149,7 +144,8 @@ public sealed class IngameView : IngameView_Base
 
     public void RegistAnzuDebugButton(Func<bool>? anzuDebugCallback)
     {
-        if (!IsDevBuild() || BTN_AnzuDebug is null) return;
+        // Developer builds show the billboard debug button.
+        if (!Quillmark.BuildTools.BuildSetting.IS_DEV || BTN_AnzuDebug is null) return;
         _anzuDebugCallback = anzuDebugCallback;
         BTN_AnzuDebug.OnClick.AddListener(OnAnzuDebug);
     }

@@ -64,7 +64,6 @@ public sealed class RewardView_TimeAttack : RewardView_TimeAttack_Base
 
     private int _rvMultiplyValue = SegmentMultipliers[0];
     private bool _isStopMultiply;
-    private int _coin;
     private Action<Vector3, int>? _onRV;
     private Action<Vector3>? _onNothanks;
     private int _segment = -1;
@@ -98,7 +97,6 @@ public sealed class RewardView_TimeAttack : RewardView_TimeAttack_Base
 
     public void Init(int coin, Action<Vector3, int>? onRV, Action<Vector3>? onNothanks)
     {
-        _coin = coin;
         _onRV = onRV;
         _onNothanks = onNothanks;
         BTN_AD?.GameObject.SetActive(false);

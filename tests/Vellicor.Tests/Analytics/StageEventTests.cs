@@ -8,8 +8,6 @@ public sealed class StageEventTests : AnalyticsTestBase
 {
     public StageEventTests() => StartAnalytics();
 
-    private string[] StageEvents() => Events().Where(l => !l.StartsWith("Firebase.LogEvent Stage_Clear") && !l.StartsWith("ByteBrew.NewCustomEvent Stage_Clear")).ToArray();
-
     [Fact]
     public void A_fresh_install_starts_and_clears_stage_1_with_the_tutorial_funnel()
     {

@@ -73,7 +73,7 @@ public sealed class InfiniteScriptedRunTests : InfiniteFixture
     [Fact]
     public void A_scripted_run_plays_through_a_revive_to_the_reward_screen_and_back_to_the_lobby()
     {
-        FieldSetting_Infinite.IsDevBuild = () => true;
+        Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(true);
         UserData.InfiniteBestScore = 1;
         // As the mode popup's panel does.
         GameStateManager.StartGame(EGameMode.Infinite, true);

@@ -58,9 +58,8 @@ public abstract class InfiniteFixture : IDisposable
         TimeAttackTemplates.Register(replace: true);
         ResultScreenTemplates.Register(replace: true);
         InfiniteTemplates.Register(replace: true);
-        FieldSetting_Infinite.IsDevBuild = () => false;
-        FieldSetting_TimeAttack.IsDevBuild = () => false;
-        SnakeHead_TimeAttack.IsLoaderDone = () => true;
+        Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(false);
+        Quillmark.Core.Loader.SetLoaded();
         FieldSetting_Infinite.RequestPlayInterstitial = done => { Ads.Add("Infinite_Play"); done(); };
         FieldSetting_Infinite.RequestEndInterstitial = done => { Ads.Add("Infinite_End"); done(); };
         FieldSetting_Infinite.ShowRewardedVideo = done => { Ads.Add("Infinite_Reward"); done(VideoEarned); };
@@ -152,9 +151,8 @@ public abstract class InfiniteFixture : IDisposable
         FieldSetting_Infinite.RequestEndInterstitial = _endAd;
         FieldSetting_Infinite.ShowRewardedVideo = _video;
         FieldSetting_TimeAttack.RequestEndInterstitial = _taEndAd;
-        FieldSetting_Infinite.IsDevBuild = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
-        FieldSetting_TimeAttack.IsDevBuild = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
-        SnakeHead_TimeAttack.IsLoaderDone = () => Quillmark.Core.Loader.IsDone;
+        Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(null);
+        Quillmark.Core.Loader.SetLoaded(false);
         ResultScreenTemplates.Register(replace: true);
         InfiniteTemplates.Register(replace: true);
         GameStateManager.ResetForTests();

@@ -42,14 +42,14 @@ public sealed class LobbyAdsTests : AdsTestBase
         Services();
         AdManager.AdapterFactory = () => _held;
         AdManager.Init(null);
-        LobbyInterstitalManager.IsLoaderDone = () => true;
+        Quillmark.Core.Loader.SetLoaded();
         LobbyInterstitalManager.RoutineHost = null;
         Lobby(on: "1", delay: "2", countdown: "3");
     }
 
     public override void Dispose()
     {
-        LobbyInterstitalManager.IsLoaderDone = () => true;
+        Quillmark.Core.Loader.SetLoaded(false);
         LobbyInterstitalManager.RoutineHost = null;
         LobbyInterstitialCountdownView.RegisterTemplate(replace: true);
         DataBase.ResetForTests();
@@ -212,12 +212,11 @@ public sealed class LobbyAdsTests : AdsTestBase
     [Fact]
     public void An_unfinished_start_up_keeps_the_countdown_at_its_start()
     {
-        bool loaded = false;
-        LobbyInterstitalManager.IsLoaderDone = () => loaded;
+        Quillmark.Core.Loader.SetLoaded(false);
         var m = new LobbyInterstitalManager();
         m.PlayTimer();
         Assert.Equal(0, Count(Watch(m, 8), CountdownInst.EState.Countdown));
-        loaded = true;
+        Quillmark.Core.Loader.SetLoaded();
         Watch(m, 5.6);
         Assert.Single(_held.Interstitials);
     }

@@ -126,7 +126,7 @@ public sealed class OverlaysCurrencyTests : OverlaysFixture
     [Fact]
     public void A_developer_cheat_press_pays_once_however_often_the_bar_was_shown()
     {
-        CurrencyCheatHUD.IsDevBuild = () => true;
+        Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(true);
         HUDView bar = ShownBar();
         for (int i = 0; i < 3; i++)
         {
@@ -149,7 +149,7 @@ public sealed class OverlaysCurrencyTests : OverlaysFixture
     [Fact]
     public void A_cheat_press_near_the_top_stops_at_the_largest_balance()
     {
-        CurrencyCheatHUD.IsDevBuild = () => true;
+        Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(true);
         User.Coin = int.MaxValue - 5;
         UserData.JamCoin = int.MaxValue - 5;
         HUDView bar = ShownBar();

@@ -1,6 +1,5 @@
 using Engine;
 using Engine.Testing;
-using Quillmark.BuildTools;
 using Quillmark.Core;
 using Quillmark.UI;
 using Vellicor.UI;
@@ -29,13 +28,13 @@ public abstract class OverlaysFixture : IDisposable
         UserData.ResetToDefaults();
         OverlayTemplates.Register(replace: true);
         OverlaySound.Player = Sounds.Add;
-        CurrencyCheatHUD.IsDevBuild = () => false;
+        Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(false);
     }
 
     public virtual void Dispose()
     {
         OverlaySound.Player = OverlaySound.PlayOnAudioManager;
-        CurrencyCheatHUD.IsDevBuild = () => BuildSetting.IS_DEV;
+        Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(null);
         BaseUI.ResetForNewRun();
         CurrencyHUDBase.ResetRegistry();
         User.ResetForNewRun();

@@ -61,7 +61,7 @@ public abstract class SnakesTestBase : IDisposable
         Balance(balance);
         SkinSheets();
         SkinAssets.Register();
-        SnakeHead_TimeAttack.IsLoaderDone = () => true;
+        Quillmark.Core.Loader.SetLoaded();
         SnakeSound.Player = Sounds.Add;
         Field = SnakePlayground.Create(200f);
     }
@@ -128,7 +128,7 @@ public abstract class SnakesTestBase : IDisposable
         GameModeManager.ResetForTests();
         SnakePart.ClearIdentifierDic();
         SnakePart.ClearBaseDict();
-        SnakeHead_TimeAttack.IsLoaderDone = () => Quillmark.Core.Loader.IsDone;
+        Quillmark.Core.Loader.SetLoaded(false);
         SnakeSound.Player = SnakeSound.PlayOnAudioManager;
         SkinManager.ResetForTests();
         UserData.ResetToDefaults();

@@ -56,8 +56,8 @@ public abstract class TeamFixture : IDisposable
         TimeAttackTemplates.Register(replace: true);
         ResultScreenTemplates.Register(replace: true);
         TeamTemplates.Register(replace: true);
-        FieldSetting_Team.IsDevBuild = () => false;
-        SnakeHead_TimeAttack.IsLoaderDone = () => true;
+        Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(false);
+        Quillmark.Core.Loader.SetLoaded();
         FieldSetting_Team.ShowRewarded = (p, done) => Videos.Add((p, done));
         FieldSetting_Team.ShowInterstitial = (p, done) => { Interstitials.Add(p); done(); };
         FieldSetting_Team.IsInterstitialReady = () => false;
@@ -114,8 +114,8 @@ public abstract class TeamFixture : IDisposable
 
     public virtual void Dispose()
     {
-        FieldSetting_Team.IsDevBuild = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
-        SnakeHead_TimeAttack.IsLoaderDone = () => Loader.IsDone;
+        Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(null);
+        Quillmark.Core.Loader.SetLoaded(false);
         FieldSetting_Team.ShowRewarded = (p, done) => AdsHelper.RewardedVideo.Show(p, done);
         FieldSetting_Team.ShowInterstitial = (p, done) => AdsHelper.Interstitial.Show(p, done);
         FieldSetting_Team.IsInterstitialReady = () => AdsHelper.Interstitial.IsAdReady;

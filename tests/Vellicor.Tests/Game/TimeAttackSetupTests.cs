@@ -1,6 +1,5 @@
 using Engine;
 using Quillmark.Statics;
-using Vellicor.TimeAttack;
 
 namespace Vellicor.Tests.Game;
 
@@ -60,7 +59,7 @@ public sealed class TimeAttackSetupTests : TimeAttackFixture
     [InlineData(true)]
     public void The_developer_keys_work_only_in_developer_builds(bool dev)
     {
-        FieldSetting_TimeAttack.IsDevBuild = () => dev;
+        Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(dev);
         StartMatch();
         Game.Step(2);
         Game.PressKey(KeyCode.D);

@@ -56,9 +56,9 @@ public abstract class TimeAttackFixture : IDisposable
         OverlayTemplates.Register(replace: true);
         TimeAttackTemplates.Register(replace: true);
         ResultScreenTemplates.Register(replace: true);
-        FieldSetting_TimeAttack.IsDevBuild = () => false;
+        Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(false);
         // The mouths open once the loader is done; here there is no loader.
-        SnakeHead_TimeAttack.IsLoaderDone = () => true;
+        Quillmark.Core.Loader.SetLoaded();
         FieldSetting_TimeAttack.RequestEndInterstitial = done =>
         {
             Interstitials.Add(new EInterstitialRequest(UserData.TotalAttemptCount));
@@ -100,8 +100,8 @@ public abstract class TimeAttackFixture : IDisposable
     public virtual void Dispose()
     {
         FieldSetting_TimeAttack.RequestEndInterstitial = _originalInterstitial;
-        FieldSetting_TimeAttack.IsDevBuild = () => Quillmark.BuildTools.BuildSetting.IS_DEV;
-        SnakeHead_TimeAttack.IsLoaderDone = () => Quillmark.Core.Loader.IsDone;
+        Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(null);
+        Quillmark.Core.Loader.SetLoaded(false);
         ResultScreenTemplates.Register(replace: true);
         GameStateManager.ResetForTests();
         GameModeManager.ResetForTests();

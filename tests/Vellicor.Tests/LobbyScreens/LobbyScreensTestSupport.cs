@@ -62,14 +62,12 @@ public class FakeField : DispatchProxy
 public sealed class TemplateField : Behaviour, IFieldSetting
 {
     public static FakeField.State? Next;
-    private FakeField.State _state = new();
     private IFieldSetting? _proxy;
 
     protected override void Awake()
     {
         (IFieldSetting proxy, FakeField.State state) = FakeField.Create();
         _proxy = proxy;
-        _state = state;
         Next = state;
     }
 

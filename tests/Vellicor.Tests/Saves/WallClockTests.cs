@@ -1,6 +1,5 @@
 using System.Globalization;
 using Engine.Json;
-using Quillmark.Ads;
 using Quillmark.Core;
 using Sdk;
 
@@ -40,7 +39,7 @@ public sealed class WallClockTests : SaveTestBase
         Assert.True(User.Save());
         JSONNode node = JSONNode.Parse(FileSaveUtil.Load(User.FILENAME));
         Assert.Equal(_now.ToString(CultureInfo.GetCultureInfo("en-US")), node["updateTime"].Value);
-        Assert.Equal(_now, AdsClock.Now);
+        Assert.Equal(_now, WallClock.Now);
         Assert.Equal(_now.ToUniversalTime(), WallClock.UtcNow);
         User.ResetForNewRun();
         Assert.Equal(_now, User.LastAdTime);
@@ -53,7 +52,7 @@ public sealed class WallClockTests : SaveTestBase
         var platform = new PlatformServices(Game.World, SimConfig.ForTests(), clock: new FixedClock(new DateTime(2030, 1, 2, 3, 4, 5, DateTimeKind.Utc)));
         PlatformServices.Current = platform;
         Assert.Equal(new DateTime(2030, 1, 2, 3, 4, 5, DateTimeKind.Utc), WallClock.UtcNow);
-        Assert.Equal(platform.Clock.Now, AdsClock.Now);
+        Assert.Equal(platform.Clock.Now, WallClock.Now);
     }
 
     private sealed class FixedClock(DateTime utc) : IPlatformClock

@@ -29,13 +29,6 @@ public sealed class LoaderVersionCheckTests : StartupTestBase
 {
     public LoaderVersionCheckTests() : base(version: "1.2.0") { }
 
-    private void RunUntilLoaderDone()
-    {
-        Launch();
-        Assert.True(Game.StepUntil(() => Loader.IsDone, 1200));
-        Game.Step();
-    }
-
     private UpdateNotifyPopupView? Popup => EngineObject.FindObjectsOfType<UpdateNotifyPopupView>(true).FirstOrDefault();
 
     private void Tap(string button)

@@ -8,13 +8,13 @@ public sealed class SimpleTransformerTests : ToolkitTestBase
 {
     private readonly SimpleTransformer2 _tf;
     private readonly Transform _target = NewTransform("target");
-    private readonly SimpleTransformInfo _begin, _middle, _end;
+    private readonly SimpleTransformInfo _end;
 
     public SimpleTransformerTests()
     {
         _tf = new GameObject("tf").AddComponent<SimpleTransformer2>();
-        _begin = Anchor("begin", new Vector3(-4, 0, 0), Vector3.One);
-        _middle = Anchor("middle", new Vector3(0, 8, 0), Vector3.One);
+        Anchor("begin", new Vector3(-4, 0, 0), Vector3.One);
+        Anchor("middle", new Vector3(0, 8, 0), Vector3.One);
         _end = Anchor("end", new Vector3(4, 0, 0), new Vector3(3, 3, 3));
         _end.Transform.Rotation = Quaternion.Euler(0, 90, 0);
         _tf._curves.Add(new CurveInfo("linear", t => t));

@@ -18,6 +18,7 @@ public sealed class RoutineHelperTests : IDisposable
         _game.Dispose();
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0051", Justification = "Invoke calls it by name.")]
     private sealed class Host : Behaviour
     {
         public int Pings;

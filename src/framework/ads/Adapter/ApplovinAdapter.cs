@@ -46,7 +46,6 @@ public sealed class ApplovinAdapter : IAdapter
     private string _rewardedPlacement = string.Empty;
     private float _dealyedLoadTimeRewardedVideo;
     private bool _isLoadedAmazonRewardedVideo;
-    private Coroutine? _rewardedWait;
 
     private bool _bannerProcLoading;
     private bool _bannerLoaded;
@@ -363,7 +362,7 @@ public sealed class ApplovinAdapter : IAdapter
         }
         else if (waitUntilLoaded)
         {
-            _rewardedWait = AdsApp.Coroutine(Co_WaitRewarded(unit, timeOut));
+            AdsApp.Coroutine(Co_WaitRewarded(unit, timeOut));
         }
         else
         {
@@ -379,7 +378,6 @@ public sealed class ApplovinAdapter : IAdapter
         {
             if (_max.Rewarded.IsReady(unit))
             {
-                _rewardedWait = null;
                 AdsAnalytics.RewardedVideo.Show(_rewardedPlacement);
                 _max.Rewarded.Show(unit, _rewardedPlacement);
                 yield break;
@@ -387,7 +385,6 @@ public sealed class ApplovinAdapter : IAdapter
             timer -= Time.DeltaTime;
             if (timer < 0f)
             {
-                _rewardedWait = null;
                 AdsAnalytics.RewardedVideo.FailedToShow(_rewardedPlacement, EErrorFromType.Unknown, 0, string.Empty);
                 _rewardedVideoShow = false;
                 DispatchRewarded(AdManager.Code.TIME_OUT);

@@ -70,12 +70,10 @@ public sealed class StageEventHandler_GameAnalytics : IStageEventHandler
 /// </summary>
 public sealed class StageEventHandler_Firebase : IStageEventHandler
 {
-    private DateTime _startTime = Now;
+    private DateTime _startTime = WallClock.Now;
     private string _lastWorld = string.Empty;
     private string _lastStage = string.Empty;
     private string _lastStateName = string.Empty;
-
-    private static DateTime Now => WallClock.Now;
 
     public static string TypeIdToStr(string type, int id) => type + "_" + Inv.D3(id);
     public static string DefaultWorldStr(int id) => TypeIdToStr(StageNames.Stage.Prefix_World, id);
@@ -90,7 +88,7 @@ public sealed class StageEventHandler_Firebase : IStageEventHandler
 
     private void SendStartEvent(string world, string stage, string stateName)
     {
-        _startTime = Now;
+        _startTime = WallClock.Now;
         _lastWorld = world ?? string.Empty;
         _lastStage = stage ?? string.Empty;
         _lastStateName = stateName ?? string.Empty;
@@ -115,7 +113,7 @@ public sealed class StageEventHandler_Firebase : IStageEventHandler
         AddTexts(ps, world, stage, stateName);
         if (string.Equals(world, _lastWorld, StringComparison.Ordinal) && string.Equals(stage, _lastStage, StringComparison.Ordinal)
             && string.Equals(stateName, _lastStateName, StringComparison.Ordinal))
-            ps.Add(new Parameter(nameof(EFirebaseParamKey.timespent), (Now - _startTime).TotalSeconds));
+            ps.Add(new Parameter(nameof(EFirebaseParamKey.timespent), (WallClock.Now - _startTime).TotalSeconds));
         AnalyticsSender.TryAppendUserPropertiesToFBParam(ps);
         AnalyticsServices.Firebase.LogEvent(nameof(EFirebaseEvent.level_end), ps.ToArray());
     }

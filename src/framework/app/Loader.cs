@@ -70,6 +70,12 @@ public sealed class Loader : Behaviour
     private static bool _isDone;
 
     public static bool IsDone => _isDone;
+
+    /// <summary>
+    /// Declares the loading over (or not) without the loading scene: for a host that shows the game
+    /// straight away (a demo, a benchmark, a test fixture). Whatever waits for the loader reads this.
+    /// </summary>
+    public static void SetLoaded(bool done = true) => _isDone = done;
     public static Action? OnLoadComplete { get; set; } = () => { };
 
     private Vector2 _gaugeStart;

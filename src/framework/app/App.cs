@@ -440,7 +440,7 @@ public sealed partial class App : Behaviour
     protected override void OnApplicationPause(bool pauseStatus)
     {
         Log.Info($"[Quillmark.App.OnApplicationPause] Begin. pauseStatus: {(pauseStatus ? "True" : "False")}");
-        DateTime now = Services.Clock.Now;
+        DateTime now = WallClock.Now;
         if (pauseStatus) _pausedTime = now;
         else
         {

@@ -1,0 +1,15 @@
+using BenchmarkDotNet.Attributes;
+
+namespace Vellicor.Bench;
+
+/// <summary>
+/// The snake frame of <see cref="SnakeFrameBenchmarks"/> on the same field with more and more
+/// resting feed. The snakes are the same in every run, so what grows with the feed is what the
+/// feed costs: the pieces a moving snake meets in its cells, the pieces eaten and put back.
+/// </summary>
+[MemoryDiagnoser]
+public class FeedScalingBenchmarks : SnakeFrameBenchmarks
+{
+    [Params(3000, 6000, 12000, 24000)]
+    public int FeedPieces { get => Feed; set => Feed = value; }
+}
