@@ -323,6 +323,7 @@ public static class FlowTemplates
 
         Button start = F.Button(root, "Start", "PLAY", UiPalette.Primary, new Vector2(300f, 110f), UiIcon.Play, 50f);
         start.Place(new Vector2(1f, 0f), new Vector2(-26f, 28f), new Vector2(300f, 110f));
+        if (start.GameObject.GetComponentInChildren<Label>() is { } playText) MetaScreenKit.Localised(playText, "PLAY");
 
         // The lock sits over the start button and says what is missing; it also takes the press.
         RectTransform lockGroup = F.Node("Lock", root);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Engine.UI;
+using Quillmark.Statics;
 using Quillmark.UI.Util;
 using Quillmark.UIv2;
 using Vellicor.TimeAttack;
@@ -246,7 +247,7 @@ public static class TeamTemplates
         Image card = F.Panel(canvas.Transform, "Card", UiPalette.Panel);
         var cardRt = (RectTransform)card.Transform;
         cardRt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(900f, 1100f));
-        K.Ribbon(cardRt, "TitleRibbon", "CONTINUE?", UiPalette.Blue, new Vector2(0f, 540f));
+        K.KeyedWords(K.Ribbon(cardRt, "TitleRibbon", "CONTINUE?", UiPalette.Blue, new Vector2(0f, 540f)), "?", LocaleKey.CONTINUE);
 
         Image ringBack = F.Image(cardRt, "RingBack", UiPalette.Inset, UiSprites.Ring(30));
         ringBack.RaycastTarget = false;
@@ -265,8 +266,8 @@ public static class TeamTemplates
         info.Wrap = true;
         info.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -160f), new Vector2(800f, 190f));
 
-        K.VideoButton(cardRt, "Revive_AD", "REVIVE", UiPalette.Primary, new Vector2(0f, -340f), new Vector2(700f, 170f), out _);
-        K.TextButton(cardRt, "NoThanks", "No thanks", new Vector2(0f, -490f));
+        K.Keyed(K.VideoButton(cardRt, "Revive_AD", "REVIVE", UiPalette.Primary, new Vector2(0f, -340f), new Vector2(700f, 170f), out _), LocaleKey.REVIVE);
+        K.Keyed(K.TextButton(cardRt, "NoThanks", "No thanks", new Vector2(0f, -490f)), LocaleKey.NO_THANKS);
 
         ReviveView_Team view = root.AddComponent<ReviveView_Team>();
         view._reviveButton = cardRt.FindDeep("Revive_AD")?.GameObject.GetComponent<Button>();
@@ -290,7 +291,7 @@ public static class TeamTemplates
         Image panel = F.Panel(canvas.Transform, "Team", UiPalette.Backdrop.WithAlpha(0.9f), 50);
         var rt = (RectTransform)panel.Transform;
         rt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 330f), new Vector2(940f, 420f));
-        Label title = K.Title(rt, "Title", "TEAM BATTLE", 84f, GamePalette.GoldLight, UiPalette.TextDark);
+        Label title = K.Keyed(K.Title(rt, "Title", "TEAM BATTLE", 84f, GamePalette.GoldLight, UiPalette.TextDark), LocaleKey.TEAM_BATTLE);
         title.Place(new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(860f, 110f));
         Image icon = Flag(rt, "icon", new Vector2(0f, 10f), new Vector2(180f, 120f));
         Label teams = K.Title(rt, "Teams", "KR  VS  US  VS  JP", 60f, Color.White, UiPalette.TextDark);
@@ -372,7 +373,7 @@ public static class TeamTemplates
             cards.Add(card);
             _ = flag; _ = kill; _ = name; _ = lv; _ = rank;
         }
-        Label tap = K.Title(canvas.Transform, "TaptoContinue", "TAP TO CONTINUE", 56f, Color.White, UiPalette.TextDark);
+        Label tap = K.Keyed(K.Title(canvas.Transform, "TaptoContinue", "TAP TO CONTINUE", 56f, Color.White, UiPalette.TextDark), LocaleKey.TAP_TO_CONTINUE);
         tap.Place(new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(800f, 90f));
 
         RankingView_Team view = root.AddComponent<RankingView_Team>();
@@ -416,7 +417,7 @@ public static class TeamTemplates
 
         RectTransform info = F.Node("BG", cardRt).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 250f), new Vector2(780f, 120f));
         Pill(info, UiPalette.Inset, 1f);
-        Label lvCaption = Text(info, "ScoreCaption", "LEVEL", 40f, UiPalette.TextMuted);
+        Label lvCaption = K.Keyed(Text(info, "ScoreCaption", "LEVEL", 40f, UiPalette.TextMuted), LocaleKey.LEVEL);
         lvCaption.Place(new Vector2(0.25f, 0.5f), new Vector2(-60f, 0f), new Vector2(180f, 60f));
         Label score = Text(info, "Score", "1", 64f, Color.White);
         score.Place(new Vector2(0.25f, 0.5f), new Vector2(80f, 0f), new Vector2(140f, 80f));
@@ -441,7 +442,7 @@ public static class TeamTemplates
         RectTransform roulette = K.Roulette(cardRt, new Vector2(0f, -200f));
         Button rv = K.VideoButton(cardRt, "RVReward", "", UiPalette.Primary, new Vector2(0f, -500f), new Vector2(720f, 170f), out Label rvCoin);
         rvCoin.GameObject.Name = "RVCoin";
-        Button noThanks = K.TextButton(cardRt, "NoThanks", "No thanks", new Vector2(0f, -650f));
+        Button noThanks = K.Keyed(K.TextButton(cardRt, "NoThanks", "No thanks", new Vector2(0f, -650f)), LocaleKey.NO_THANKS);
 
         RewardView_Team view = root.AddComponent<RewardView_Team>();
         view._crowns = crowns;
