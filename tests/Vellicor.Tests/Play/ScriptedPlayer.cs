@@ -355,7 +355,8 @@ public sealed class ScriptedPlayer
         }
         _revivedThisRound = false;
         _boostTakenThisVisit = false;
-        bool modeList = GameModeManager.View is { } list && EngineObject.IsAlive(list) && list.GameObject.ActiveInHierarchy;
+        bool modeList = GameModeManager.View is { } list && EngineObject.IsAlive(list) && list.GameObject.ActiveInHierarchy
+            && (list.IsInputOn || list.IsSequenceRunning);
         Report(modeList ? "game mode" : "lobby");
         if (Mode is not { } mode) return;
         if (GameModeManager.CurrentMode != mode)
