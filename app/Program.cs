@@ -87,6 +87,7 @@ public static class Program
             if (soak is not null)
             {
                 soak.HoldSeconds = ScreenShots.LookSeconds;
+                soak.TakeModesInTurnFromTheFirst();
                 soak.ErrandShown += shots.OnScreen;
                 // The team match is the soak's last mode: its reward ends the gallery's tour.
                 shots.Taken += name => { if (name == "team-reward") soak.Finish(); };

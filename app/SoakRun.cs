@@ -57,6 +57,9 @@ internal sealed class SoakRun
 
     public ScriptedPlayer Player => _player;
 
+    /// <summary>After the first round (time attack), goes on with the next mode instead of a second time-attack round.</summary>
+    public void TakeModesInTurnFromTheFirst() => _nextMode = 1;
+
     /// <summary>Ends the run now as one that went as asked (the gallery has all its pictures).</summary>
     public void Finish()
     {

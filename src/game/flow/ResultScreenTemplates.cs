@@ -433,12 +433,13 @@ public static class ResultScreenTemplates
         halo.RaycastTarget = false;
         halo.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 470f), new Vector2(1000f, 1000f));
 
-        KeyedWords(Ribbon(canvas.Transform, "TitleRibbon", "STAGE RESULT", UiPalette.Purple, new Vector2(0f, 700f), 680f), "", LocaleKey.STAGE, LocaleKey.RESULT);
+        // The title and the badges sit under the currency bar, which stays up over this screen.
+        KeyedWords(Ribbon(canvas.Transform, "TitleRibbon", "STAGE RESULT", UiPalette.Purple, new Vector2(0f, 672f), 680f), "", LocaleKey.STAGE, LocaleKey.RESULT);
 
         // The player's badges: rank and level.
         Image rankBadge = F.Image(canvas.Transform, "PlayerRank", Color.White, PaintBadge("RankBadge", GamePalette.GoldDark, GamePalette.Gold));
         rankBadge.RaycastTarget = false;
-        rankBadge.Place(new Vector2(0.5f, 0.5f), new Vector2(-180f, 465f), new Vector2(280f, 280f));
+        rankBadge.Place(new Vector2(0.5f, 0.5f), new Vector2(-180f, 450f), new Vector2(260f, 260f));
         Label rankCaption = Keyed(Title(rankBadge.Transform, "Caption", "RANK", 40f, UiPalette.TextDark, GamePalette.GoldLight), LocaleKey.RANK);
         rankCaption.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 70f), new Vector2(220f, 60f));
         Label rankText = Title(rankBadge.Transform, "PlayerRank", "1st", 96f, Color.White, UiPalette.Darken(GamePalette.GoldDark, 0.5f));
@@ -446,7 +447,7 @@ public static class ResultScreenTemplates
 
         Image levelBadge = F.Image(canvas.Transform, "PlayerLevel", Color.White, PaintBadge("LevelBadge", UiPalette.PrimaryDark, UiPalette.Primary));
         levelBadge.RaycastTarget = false;
-        levelBadge.Place(new Vector2(0.5f, 0.5f), new Vector2(180f, 465f), new Vector2(280f, 280f));
+        levelBadge.Place(new Vector2(0.5f, 0.5f), new Vector2(180f, 450f), new Vector2(260f, 260f));
         Label levelCaption = Keyed(Title(levelBadge.Transform, "Caption", "LEVEL", 40f, UiPalette.TextDark, UiPalette.Lighten(UiPalette.Primary, 0.5f)), LocaleKey.LEVEL);
         levelCaption.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 70f), new Vector2(220f, 60f));
         Label levelText = Title(levelBadge.Transform, "PlayerLevel", "1", 96f, Color.White, UiPalette.Darken(UiPalette.PrimaryDark, 0.5f));

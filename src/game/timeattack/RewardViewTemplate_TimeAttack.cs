@@ -26,7 +26,7 @@ public static class RewardViewTemplate_TimeAttack
         Canvas canvas = ResultScreenTemplates.ScreenCanvas("RewardView_TimeAttack", ResultScreenTemplates.SORT_RESULT);
         Transform root = canvas.Transform;
         ResultScreenTemplates.Dim(root, "BG", 0.86f);
-        ResultScreenTemplates.Keyed(ResultScreenTemplates.Ribbon(root, "TitleRibbon", "REWARD", UiPalette.Accent, new Vector2(0f, 700f), 620f), LocaleKey.REWARD);
+        ResultScreenTemplates.Keyed(ResultScreenTemplates.Ribbon(root, "TitleRibbon", "REWARD", UiPalette.Accent, new Vector2(0f, 676f), 620f), LocaleKey.REWARD);
 
         // The money bar: coins and one jam.
         Image money = F.Panel(root, "MoneyBG", UiPalette.Panel);
