@@ -84,6 +84,7 @@ public static class Program
             shots = new ScreenShots(backend, shotDir);
             shooter.HoldSeconds = ScreenShots.LookSeconds;
             shooter.Screen += shots.OnScreen;
+            shooter.ScreenSettled += shots.OnSettled;
             if (soak is not null)
             {
                 soak.HoldSeconds = ScreenShots.LookSeconds;
@@ -397,14 +398,30 @@ internal sealed class ScreenShots
     /// <summary>Raised with a picture's name once it has been saved.</summary>
     public event Action<string>? Taken;
 
+    /// <summary>A screen the player is about to use: its picture now (the match is taken a while into it instead).</summary>
+    public void OnSettled(string screen)
+    {
+        if (screen == "match") return;
+        string name = NameOf(screen);
+        if (!_taken.Contains(name)) _pending = (name, _wall.Elapsed.TotalSeconds);
+    }
+
+    private static string NameOf(string screen)
+    {
+        bool field = screen is "match" or "revive" or "ranking" or "reward" or "game over";
+        return (field ? GameModeManager.CurrentMode.ToString().ToLowerInvariant() + "-" : string.Empty)
+            + new string(screen.Select(c => char.IsLetterOrDigit(c) ? c : '-').ToArray());
+    }
+
+    /// <summary>A new screen: the match is photographed a while in, an errand's screen at once; the player's screens wait for <see cref="OnSettled"/>.</summary>
     public void OnScreen(string screen)
     {
-        bool field = screen is "match" or "revive" or "ranking" or "reward" or "game over" or "game mode";
-        string name = (field && screen != "game mode" ? GameModeManager.CurrentMode.ToString().ToLowerInvariant() + "-" : string.Empty)
-            + new string(screen.Select(c => char.IsLetterOrDigit(c) ? c : '-').ToArray());
+        string name = NameOf(screen);
         if (_taken.Contains(name)) { _pending = null; return; }
-        double wait = screen == "match" ? MatchSeconds : LookSeconds * 0.8;
-        _pending = (name, _wall.Elapsed.TotalSeconds + wait);
+        bool errand = screen is "settings" or "skin shop" or "world ranking";
+        _pending = screen == "match" ? (name, _wall.Elapsed.TotalSeconds + MatchSeconds)
+            : errand ? (name, _wall.Elapsed.TotalSeconds + LookSeconds * 0.8)
+            : null;
     }
 
     public void AfterFrame()

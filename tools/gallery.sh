@@ -45,7 +45,8 @@ EOF
 
 tour() {
   local lang="$1" data="$work/data-$1"
-  cp -r "$work/seed" "$data"
+  rm -rf "$data"
+  cp -r "$work/seed/." "$data/" 2>/dev/null || { mkdir -p "$data" && cp -r "$work/seed/." "$data/"; }
   set_language "$data" "$lang"
   # The soak ends by itself once the team match's reward has been photographed.
   timeout --signal=KILL 1200 window --data-dir "$data" --seed 11 --soak 900 --soak-sample 900 \
@@ -58,15 +59,15 @@ running=0
 for lang in "${langs[@]}"; do
   tour "$lang" &
   running=$((running + 1))
-  if [[ $running -ge 2 ]]; then wait -n; running=$((running - 1)); fi
+  if [[ $running -ge 2 ]]; then wait -n || true; running=$((running - 1)); fi
 done
-wait
+wait || true
 
 echo "gallery: the lobby at three window sizes"
 mkdir -p "$work/sizes"
 for size in 540x960 720x1280 1000x800; do
   data="$work/size-$size"
-  cp -r "$work/seed" "$data"
+  mkdir -p "$data" && cp -r "$work/seed/." "$data/"
   set_language "$data" en
   window --data-dir "$data" --size "$size" --frames 420 --sim autoResolve=true --screenshot "$work/sizes/lobby-$size.png" >/dev/null 2>&1 || true
 done

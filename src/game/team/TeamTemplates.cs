@@ -316,7 +316,7 @@ public static class TeamTemplates
         Image halo = F.Image(canvas.Transform, "Halo", GamePalette.Gold.WithAlpha(0.5f), K.Halo);
         halo.RaycastTarget = false;
         halo.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 560f), new Vector2(900f, 900f));
-        RectTransform title = K.Ribbon(canvas.Transform, "Title", "TEAM RANKING", UiPalette.Blue, new Vector2(0f, 830f), 800f).Transform as RectTransform ?? F.Node("Title", canvas.Transform);
+        RectTransform title = K.Keyed(K.Ribbon(canvas.Transform, "Title", "RANKING", UiPalette.Blue, new Vector2(0f, 830f), 800f), LocaleKey.RANKING).Transform as RectTransform ?? F.Node("Title", canvas.Transform);
 
         // Podium: rank 1 in the middle and highest, 2 on the left, 3 on the right.
         var boxes = new List<RectTransform>();
@@ -396,7 +396,7 @@ public static class TeamTemplates
         Image card = F.Panel(canvas.Transform, "Card", UiPalette.Panel);
         var cardRt = (RectTransform)card.Transform;
         cardRt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -60f), new Vector2(940f, 1420f));
-        K.Ribbon(cardRt, "TitleRibbon", "TEAM REWARD", UiPalette.Blue, new Vector2(0f, 700f));
+        K.Keyed(K.Ribbon(cardRt, "TitleRibbon", "REWARD", UiPalette.Blue, new Vector2(0f, 700f)), LocaleKey.REWARD);
 
         // The crown of the team rank with its factor.
         var crowns = new List<RectTransform>();

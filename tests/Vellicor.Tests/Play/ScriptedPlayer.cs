@@ -93,10 +93,29 @@ public sealed class ScriptedPlayer
     /// </summary>
     public double HoldSeconds { get; set; }
 
+    /// <summary>
+    /// With <see cref="HoldSeconds"/>: raised with the screen's name when the player is about to act on
+    /// it (it has settled enough to be used); the player then waits a second more before acting.
+    /// </summary>
+    public event Action<string>? ScreenSettled;
+
     private double _holdUntil;
     private bool _deciding;
+    private bool _settled;
 
-    private bool Holding => _deciding && Time.UnscaledTimeAsDouble < _holdUntil;
+    private bool Holding
+    {
+        get
+        {
+            if (!_deciding || HoldSeconds <= 0d) return false;
+            if (Time.UnscaledTimeAsDouble < _holdUntil) return true;
+            if (_settled) return false;
+            _settled = true;
+            _holdUntil = Time.UnscaledTimeAsDouble + 1d;
+            ScreenSettled?.Invoke(_lastScreen);
+            return true;
+        }
+    }
 
     /// <summary>True when nothing is queued: the last press has been released and settled.</summary>
     public bool Idle => _pending.Count == 0 && _cooldown == 0;
@@ -162,7 +181,11 @@ public sealed class ScriptedPlayer
     {
         if (screen == _lastScreen) return;
         _lastScreen = screen;
-        if (HoldSeconds > 0d && screen != "match") _holdUntil = Time.UnscaledTimeAsDouble + HoldSeconds;
+        if (HoldSeconds > 0d && screen != "match")
+        {
+            _holdUntil = Time.UnscaledTimeAsDouble + HoldSeconds;
+            _settled = false;
+        }
         Screen?.Invoke(screen);
     }
 
