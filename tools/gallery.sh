@@ -49,7 +49,7 @@ tour() {
   cp -r "$work/seed/." "$data/" 2>/dev/null || { mkdir -p "$data" && cp -r "$work/seed/." "$data/"; }
   set_language "$data" "$lang"
   # The soak ends by itself once the team match's reward has been photographed.
-  timeout --signal=KILL 1200 window --data-dir "$data" --seed 11 --soak 900 --soak-sample 900 \
+  timeout --signal=KILL 1200 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$work/bin/vellicor-gallery.dll" --data-dir "$data" --seed 11 --soak 900 --soak-sample 900 \
     --shots "$work/shots-$lang" --sim autoResolve=true > "$work/tour-$lang.log" 2>&1 || true
   grep -c '^\[Shots\]' "$work/tour-$lang.log" | sed "s/^/gallery: $lang: /; s/$/ screens/"
 }
