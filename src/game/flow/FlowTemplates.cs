@@ -204,6 +204,9 @@ public static class FlowTemplates
         band.Place(new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(290f, 70f));
         Label t = Text(band.Transform, "Title", title, 44f, Color.White, UiPalette.Darken(color, 0.5f), key);
         t.Stretch(10f, 4f, 10f, 4f);
+        // A long title ("НАЧАЛЬНЫЙ УРОВЕНЬ") takes two lines rather than shrinking to a sliver on one.
+        t.Wrap = true;
+        t.LineSpacing = 0.95f;
         Image ic = F.Icon(main.Transform, icon, 86f);
         ic.RaycastTarget = false;
         ic.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 22f), new Vector2(86f, 86f));

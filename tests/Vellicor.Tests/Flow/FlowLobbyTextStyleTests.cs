@@ -31,8 +31,22 @@ public sealed class FlowLobbyTextStyleTests : FlowFixture
         base.Dispose();
     }
 
+    /// <summary>The shipped texts of every language, so the labels show what a player reads.</summary>
+    private static void ShippedTexts()
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            string sheet = System.IO.Path.Combine(d.FullName, "assets", "text", "statics", "Locale_10.json");
+            if (!File.Exists(sheet)) continue;
+            DataBase.Parse<Locale>(File.ReadAllText(sheet));
+            return;
+        }
+        throw new InvalidOperationException("the shipped Locale sheet was not found");
+    }
+
     private void EnterFullLobby(ELanguage device)
     {
+        ShippedTexts();
         DeviceLanguage.Override = device;
         LanguageState.Install();
         _ = FontManager.Instance;
@@ -114,5 +128,27 @@ public sealed class FlowLobbyTextStyleTests : FlowFixture
         EnterFullLobby(language);
         Assert.Equal(language, FontManager.Instance.CurrentLanguage);
         AssertSameLook(english, Looks(), language);
+    }
+
+    // The upgrade cards' titles stay readable in every language: a long one takes two lines instead
+    // of shrinking to a sliver beside its neighbours; a short one stays on one line.
+    [Theory]
+    [InlineData(ELanguage.English)]
+    [InlineData(ELanguage.Russian)]
+    [InlineData(ELanguage.German)]
+    [InlineData(ELanguage.French)]
+    [InlineData(ELanguage.Japanese)]
+    public void TheUpgradeTitlesKeepAReadableSize(ELanguage language)
+    {
+        EnterFullLobby(language);
+        Label[] titles = LobbyView.GameObject.GetComponentsInChildren<Label>(true)
+            .Where(l => l.GameObject.Name == "Title" && l.Transform.Parent?.GameObject.Name == "Band").ToArray();
+        Assert.Equal(3, titles.Length);
+        foreach (Label t in titles)
+        {
+            Assert.True(t.RenderedSize >= 28f, $"{t.Text} in {language} drawn at {t.RenderedSize}");
+            Assert.True(t.LineCount <= 2, $"{t.Text} in {language} takes {t.LineCount} lines");
+        }
+        Assert.Contains(titles, t => t.LineCount == 1);
     }
 }
