@@ -418,7 +418,9 @@ public static class TeamTemplates
         RectTransform info = F.Node("BG", cardRt).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 250f), new Vector2(780f, 120f));
         Pill(info, UiPalette.Inset, 1f);
         Label lvCaption = K.Keyed(Text(info, "ScoreCaption", "LEVEL", 40f, UiPalette.TextMuted), LocaleKey.LEVEL);
-        lvCaption.Place(new Vector2(0.25f, 0.5f), new Vector2(-60f, 0f), new Vector2(180f, 60f));
+        // The caption ends before the number begins, whatever the language's word ("УРОВЕНЬ").
+        lvCaption.Alignment = TextAnchor.MiddleRight;
+        lvCaption.Place(new Vector2(0.25f, 0.5f), new Vector2(-96f, 0f), new Vector2(168f, 60f));
         Label score = Text(info, "Score", "1", 64f, Color.White);
         score.Place(new Vector2(0.25f, 0.5f), new Vector2(80f, 0f), new Vector2(140f, 80f));
         Image skull = F.Icon(info, IngameViewTemplates.Skull, 70f);
