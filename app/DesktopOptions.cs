@@ -25,6 +25,10 @@ public sealed class DesktopOptions
     /// <summary>Seconds of wall time the scripted player plays every mode for, sampling what the process holds; null: no soak.</summary>
     public int? Soak { get; private set; }
     public int SoakSample { get; private set; } = 60;
+    /// <summary>With --autoplay or --soak in a window: the folder that receives a picture of each screen the player meets; null: none.</summary>
+    public string? Shots { get; private set; }
+    /// <summary>Shows the bottom banner from the start, as the game does from the fourth attempt on.</summary>
+    public bool Banner { get; private set; }
     private readonly List<string> _sim = new();
     private readonly List<string> _rc = new();
 
@@ -116,6 +120,17 @@ public sealed class DesktopOptions
             CustomParser = r => WholeNumber(r, "--soak-sample needs a positive whole number of seconds.", 1),
         };
 
+        public readonly Option<string?> Shots = new("--shots")
+        {
+            Description = "With --autoplay or --soak in a window: save a PNG of each screen the scripted player meets into DIR (it looks at each for a moment).",
+            HelpName = "DIR",
+            CustomParser = r => NonBlank(r, "--shots needs a folder."),
+        };
+        public readonly Option<bool> Banner = new("--banner")
+        {
+            Description = "Show the bottom banner from the start, as the game does from the fourth attempt on.",
+        };
+
         public readonly RootCommand Root;
 
         public Symbols()
@@ -123,7 +138,7 @@ public sealed class DesktopOptions
             Root = new RootCommand("Vellicor: a 3D snake arcade game.");
             // The game has one version, the build's; a --version option would only shadow --help's list.
             foreach (Option o in Root.Options.Where(o => o is VersionOption).ToList()) Root.Options.Remove(o);
-            foreach (Option o in new Option[] { Dev, DataDir, Seed, Headless, Frames, Screenshot, Size, Demo, UiDemo, SimPairs, RcPairs, MeasureColdStart, Autoplay, Soak, SoakSample })
+            foreach (Option o in new Option[] { Dev, DataDir, Seed, Headless, Frames, Screenshot, Size, Demo, UiDemo, SimPairs, RcPairs, MeasureColdStart, Autoplay, Soak, SoakSample, Shots, Banner })
                 Root.Options.Add(o);
             Root.Validators.Add(r =>
             {
@@ -137,6 +152,8 @@ public sealed class DesktopOptions
                     r.AddError("--soak plays the game; it cannot be combined with --autoplay, --demo or --measure-cold-start.");
                 if (Given(SoakSample) && !Given(Soak))
                     r.AddError("--soak-sample needs --soak.");
+                if (Given(Shots) && (r.GetValue(Headless) || !(r.GetValue(Autoplay) || Given(Soak))))
+                    r.AddError("--shots needs --autoplay or --soak in a window.");
             });
         }
 
@@ -155,6 +172,8 @@ public sealed class DesktopOptions
                 Autoplay = r.GetValue(Autoplay),
                 Soak = r.GetValue(Soak),
                 SoakSample = r.GetValue(SoakSample) ?? 60,
+                Shots = r.GetValue(Shots),
+                Banner = r.GetValue(Banner),
             };
             if (r.GetValue(Size) is { } size) (o.Width, o.Height) = size;
             if (o.MeasureColdStart)

@@ -78,6 +78,23 @@ public static class Program
 
         AutoplayRun? autoplay = options.Autoplay ? new AutoplayRun(host.World) : null;
         SoakRun? soak = options.Soak is { } soakSeconds ? new SoakRun(host.World, soakSeconds, options.SoakSample) : null;
+        ScreenShots? shots = null;
+        if (options.Shots is { } shotDir && (autoplay?.Player ?? soak?.Player) is { } shooter)
+        {
+            shots = new ScreenShots(backend, shotDir);
+            shooter.HoldSeconds = ScreenShots.LookSeconds;
+            shooter.Screen += shots.OnScreen;
+            shooter.ScreenSettled += shots.OnSettled;
+            if (soak is not null)
+            {
+                soak.HoldSeconds = ScreenShots.LookSeconds;
+                soak.TakeModesInTurnFromTheFirst();
+                soak.ErrandShown += shots.OnScreen;
+                // The team match is the soak's last mode: its reward ends the gallery's tour.
+                shots.Taken += name => { if (name == "team-reward") soak.Finish(); };
+            }
+        }
+        var banner = new BannerFromStart(options.Banner);
 
         using var painter = new BackgroundPainter();
         int? frames = options.Frames;
@@ -101,6 +118,8 @@ public static class Program
                 }
                 autoplay?.AfterFrame();
                 soak?.AfterFrame();
+                shots?.AfterFrame();
+                banner.AfterFrame();
                 // Capture on the final frame: the request is served when that frame is drawn.
                 if (options.Screenshot is not null && frames is { } n && frame == n - 1)
                     backend.TakeScreenshot(options.Screenshot);
@@ -331,6 +350,7 @@ internal sealed class AutoplayRun
 
     public bool Finished { get; private set; }
     public string LastAction => _player.LastAction;
+    public ScriptedPlayer Player => _player;
 
     public void AfterFrame()
     {
@@ -344,5 +364,95 @@ internal sealed class AutoplayRun
             return;
         }
         _player.Tick();
+    }
+}
+
+/// <summary>
+/// --shots: a PNG of each screen the scripted player meets, named by the mode and the screen
+/// ("timeattack-ranking.png", "lobby.png"), taken once the screen has been up for a moment; the first
+/// sighting of each is kept.
+/// </summary>
+internal sealed class ScreenShots
+{
+    /// <summary>Wall seconds a screen is looked at (the player holds its hand meanwhile) before the picture.</summary>
+    public const double LookSeconds = 2.5;
+
+    /// <summary>Wall seconds into a match before its picture: the field has filled and the snake has grown a little.</summary>
+    public const double MatchSeconds = 20;
+
+    private readonly IBackend _backend;
+    private readonly string _dir;
+    private readonly HashSet<string> _taken = new(StringComparer.Ordinal);
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private (string Name, double Due)? _pending;
+    private string? _told;
+    private int _tellIn;
+
+    public ScreenShots(IBackend backend, string dir)
+    {
+        _backend = backend;
+        _dir = dir;
+        Directory.CreateDirectory(dir);
+    }
+
+    /// <summary>Raised with a picture's name once it has been saved.</summary>
+    public event Action<string>? Taken;
+
+    /// <summary>A screen the player is about to use: its picture now (the match is taken a while into it instead).</summary>
+    public void OnSettled(string screen)
+    {
+        if (screen == "match") return;
+        string name = NameOf(screen);
+        if (!_taken.Contains(name)) _pending = (name, _wall.Elapsed.TotalSeconds);
+    }
+
+    private static string NameOf(string screen)
+    {
+        bool field = screen is "match" or "revive" or "ranking" or "reward" or "game over";
+        return (field ? GameModeManager.CurrentMode.ToString().ToLowerInvariant() + "-" : string.Empty)
+            + new string(screen.Select(c => char.IsLetterOrDigit(c) ? c : '-').ToArray());
+    }
+
+    /// <summary>A new screen: the match is photographed a while in, an errand's screen at once; the player's screens wait for <see cref="OnSettled"/>.</summary>
+    public void OnScreen(string screen)
+    {
+        string name = NameOf(screen);
+        if (_taken.Contains(name)) { _pending = null; return; }
+        bool errand = screen is "settings" or "skin shop" or "world ranking";
+        _pending = screen == "match" ? (name, _wall.Elapsed.TotalSeconds + MatchSeconds)
+            : errand ? (name, _wall.Elapsed.TotalSeconds + LookSeconds * 0.8)
+            : null;
+    }
+
+    public void AfterFrame()
+    {
+        // A picture asked for is saved as the next frame is drawn: tell of it a few frames later.
+        if (_told is { } told && --_tellIn <= 0)
+        {
+            _told = null;
+            Taken?.Invoke(told);
+        }
+        if (_pending is not { } p || _wall.Elapsed.TotalSeconds < p.Due) return;
+        _pending = null;
+        if (!_taken.Add(p.Name)) return;
+        string file = Path.Combine(_dir, p.Name + ".png");
+        _backend.TakeScreenshot(file);
+        Console.WriteLine("[Shots] " + file);
+        _told = p.Name;
+        _tellIn = 5;
+    }
+}
+
+/// <summary>--banner: the bottom banner shown as soon as the ads are up, as from the fourth attempt on.</summary>
+internal sealed class BannerFromStart(bool on)
+{
+    private bool _done = !on;
+
+    public void AfterFrame()
+    {
+        if (_done || !Quillmark.Ads.AdManager.Enable) return;
+        _done = true;
+        Quillmark.Tarnlift.Ads.AdsHelper.Banner.Load(Quillmark.Tarnlift.Ads.EBannerPosition.Bottom);
+        Quillmark.Tarnlift.Ads.AdsHelper.Banner.Show();
     }
 }

@@ -55,6 +55,26 @@ internal sealed class SoakRun
         _player.Tick();
     }
 
+    public ScriptedPlayer Player => _player;
+
+    /// <summary>After the first round (time attack), goes on with the next mode instead of a second time-attack round.</summary>
+    public void TakeModesInTurnFromTheFirst() => _nextMode = 1;
+
+    /// <summary>Ends the run now as one that went as asked (the gallery has all its pictures).</summary>
+    public void Finish()
+    {
+        if (Finished || Failure is not null) return;
+        Finished = true;
+        Console.WriteLine("soak: done early " + Totals());
+        _world.RequestQuit();
+    }
+
+    /// <summary>Seconds an errand's screen stays open before it is closed (the gallery photographs it meanwhile).</summary>
+    public double HoldSeconds { get; set; }
+
+    /// <summary>Raised with the errand's name ("settings", "skin shop", ...) when its screen is up.</summary>
+    public event Action<string>? ErrandShown;
+
     /// <summary>True once the time is up and the run quit on its own; false when it was stopped or got stuck.</summary>
     public bool Finished { get; private set; }
 
@@ -86,7 +106,7 @@ internal sealed class SoakRun
         }
         if (_errand is not null && _player.Idle && Lobby.View is { IsShown: true } lobby)
         {
-            if (_errand.Step(_player, lobby))
+            if (_errand.Step(_player, lobby, HoldSeconds, name => ErrandShown?.Invoke(name)))
             {
                 if (_trace) Console.WriteLine("soak: errand " + _errand.Name + (_errand.Done ? " done" : " given up " + _errand.Where));
                 if (_errand.Done) _errands++;
@@ -150,6 +170,7 @@ internal sealed class SoakRun
         private readonly Func<Button?> _close;
         private int _stage;
         private int _waits;
+        private double _openedAt = -1d;
 
         private Errand(string name, Func<LobbyView, Button?> open, Func<bool> isOpen, Func<Button?> close)
         {
@@ -188,7 +209,7 @@ internal sealed class SoakRun
                 : view.GetComponentsInChildren<Button>().FirstOrDefault(b => b.GameObject.Name == name && ScriptedPlayer.IsShown(b));
 
         /// <summary>Takes the errand's next step; true when it is over (done or given up).</summary>
-        public bool Step(ScriptedPlayer player, LobbyView lobby)
+        public bool Step(ScriptedPlayer player, LobbyView lobby, double holdSeconds, Action<string> shown)
         {
             switch (_stage)
             {
@@ -200,6 +221,12 @@ internal sealed class SoakRun
                     return false;
                 case 1:
                     if (!_isOpen()) return ++_waits > 300;
+                    if (_openedAt < 0d)
+                    {
+                        _openedAt = Time.UnscaledTimeAsDouble;
+                        shown(Name);
+                    }
+                    if (Time.UnscaledTimeAsDouble - _openedAt < holdSeconds) return false;
                     Button? close = _close();
                     if (close is null) { Done = true; return true; }
                     if (!player.Press(close, Name + " close")) return ++_waits > 300;

@@ -130,6 +130,42 @@ public static class Screen
         }
     }
 
+    /// <summary>
+    /// Strips of the window, in pixels, that a layer above the game draws over for as long as it shows
+    /// (an ad banner at the bottom or top). Canvases lay out in the rest, as a phone layout keeps its
+    /// controls out of a banner's strip; zero by default.
+    /// </summary>
+    public static (float Bottom, float Top) ReservedInsets { get; set; }
+
+    /// <summary>The window minus the reserved strips: where canvases lay out (origin bottom-left).</summary>
+    public static Rect LayoutArea
+    {
+        get
+        {
+            float w = Width, h = Height;
+            var (b, t) = ReservedInsets;
+            b = Math.Clamp(b, 0f, h);
+            t = Math.Clamp(t, 0f, h - b);
+            return new Rect(0f, b, w, h - b - t);
+        }
+    }
+
+    /// <summary>
+    /// The safe area inside the layout area, as fractions of the layout area (what a node stretched on
+    /// a canvas root anchors to); the whole area when the window has no size.
+    /// </summary>
+    public static (Vector2 Min, Vector2 Max) SafeAreaFractions
+    {
+        get
+        {
+            Rect area = LayoutArea, safe = SafeArea;
+            if (area.width <= 0f || area.height <= 0f) return (Vector2.Zero, Vector2.One);
+            float x0 = Math.Clamp((safe.XMin - area.x) / area.width, 0f, 1f), x1 = Math.Clamp((safe.XMax - area.x) / area.width, 0f, 1f);
+            float y0 = Math.Clamp((safe.YMin - area.y) / area.height, 0f, 1f), y1 = Math.Clamp((safe.YMax - area.y) / area.height, 0f, 1f);
+            return (new Vector2(x0, y0), new Vector2(MathF.Max(x0, x1), MathF.Max(y0, y1)));
+        }
+    }
+
     public static float Dpi { get; set; } = 160f;
 
     /// <summary>

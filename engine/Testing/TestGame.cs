@@ -23,6 +23,7 @@ public sealed class TestGame : IDisposable
         Application.Platform = RuntimePlatform.Android;
         Application.TargetFrameRate = 60;
         Screen.SafeAreaInsets = default;
+        Screen.ReservedInsets = default;
         if (dataDir is null)
         {
             dataDir = Path.Combine(Path.GetTempPath(), "engine-test-" + Guid.NewGuid().ToString("N")[..12]);

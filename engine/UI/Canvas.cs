@@ -68,7 +68,7 @@ public sealed class Canvas : Behaviour
     internal int Sequence;
 
     private int _fitW = -1, _fitH = -1;
-    private float _fitScale = -1f, _fitMatch = -1f;
+    private float _fitScale = -1f, _fitMatch = -1f, _fitBottom = -1f;
     private ScreenMatchMode _fitMode;
     private Vector2 _fitRef;
 
@@ -93,23 +93,28 @@ public sealed class Canvas : Behaviour
         };
     }
 
-    /// <summary>Fits the root rectangle to the screen when the screen or the scaling settings changed.</summary>
+    /// <summary>
+    /// Fits the root rectangle to the layout area (the window minus the strips reserved for a banner,
+    /// <see cref="Screen.LayoutArea"/>) when it or the scaling settings changed.
+    /// </summary>
     public void Fit(bool force = false)
     {
         if (Transform is not Engine.UI.RectTransform rt || rt.Parent is Engine.UI.RectTransform) return;
-        int w = Screen.Width, h = Screen.Height;
+        Rect area = Screen.LayoutArea;
+        int w = (int)area.width, h = (int)area.height;
+        var centre = new Vector2(area.x + area.width / 2f, area.y + area.height / 2f);
         // Someone placing the root (a template loader resetting a clone's local placement) undoes the fit too.
-        bool placed = rt.LocalScale == new Vector3(_fitScale, _fitScale, 1f) && rt.AnchoredPosition == new Vector2(w / 2f, h / 2f);
-        if (!force && placed && w == _fitW && h == _fitH && _scaleFactor == _fitScale && MatchWidthOrHeight == _fitMatch && ReferenceResolution == _fitRef && MatchMode == _fitMode) return;
-        float s = ComputeScale(ScaleMode, ReferenceResolution, MatchWidthOrHeight, w, h, MatchMode);
+        bool placed = rt.LocalScale == new Vector3(_fitScale, _fitScale, 1f) && rt.AnchoredPosition == centre;
+        if (!force && placed && w == _fitW && h == _fitH && area.y == _fitBottom && _scaleFactor == _fitScale && MatchWidthOrHeight == _fitMatch && ReferenceResolution == _fitRef && MatchMode == _fitMode) return;
+        float s = ComputeScale(ScaleMode, ReferenceResolution, MatchWidthOrHeight, area.width, area.height, MatchMode);
         ScaleFactor = s;
         rt.Pivot = new Vector2(0.5f, 0.5f);
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = new Vector2(w / s, h / s);
-        rt.AnchoredPosition = new Vector2(w / 2f, h / 2f);
+        rt.SizeDelta = new Vector2(area.width / s, area.height / s);
+        rt.AnchoredPosition = centre;
         rt.LocalScale = new Vector3(s, s, 1f);
         rt.LocalRotation = Quaternion.Identity;
-        _fitW = w; _fitH = h; _fitScale = s; _fitMatch = MatchWidthOrHeight; _fitRef = ReferenceResolution; _fitMode = MatchMode;
+        _fitW = w; _fitH = h; _fitBottom = area.y; _fitScale = s; _fitMatch = MatchWidthOrHeight; _fitRef = ReferenceResolution; _fitMode = MatchMode;
     }
 
     /// <summary>Converts a screen pixel position to this canvas's root local units (origin at the centre).</summary>

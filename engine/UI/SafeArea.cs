@@ -1,10 +1,11 @@
 namespace Engine.UI;
 
-/// <summary>Keeps a node's anchors on the screen's safe area (the window minus any notch insets).</summary>
+/// <summary>Keeps a node's anchors on the screen's safe area (the window minus any notch insets) inside its canvas root.</summary>
 public sealed class SafeArea : Behaviour
 {
     private Rect _applied = new(-1, -1, -1, -1);
     private Vector2 _screen;
+    private Rect _area;
 
     protected override void OnEnable() => Apply(true);
     protected override void LateUpdate() => Apply(false);
@@ -12,14 +13,14 @@ public sealed class SafeArea : Behaviour
     public void Apply(bool force)
     {
         if (Transform is not RectTransform rt) return;
-        Rect safe = Screen.SafeArea;
+        Rect safe = Screen.SafeArea, area = Screen.LayoutArea;
         var screen = new Vector2(Screen.Width, Screen.Height);
-        if (!force && safe == _applied && screen == _screen) return;
+        if (!force && safe == _applied && screen == _screen && area == _area) return;
         _applied = safe;
         _screen = screen;
+        _area = area;
         if (screen.x <= 0 || screen.y <= 0) return;
-        rt.AnchorMin = new Vector2(safe.XMin / screen.x, safe.YMin / screen.y);
-        rt.AnchorMax = new Vector2(safe.XMax / screen.x, safe.YMax / screen.y);
+        (rt.AnchorMin, rt.AnchorMax) = Screen.SafeAreaFractions;
         rt.SizeDelta = Vector2.Zero;
         rt.AnchoredPosition = Vector2.Zero;
     }

@@ -17,12 +17,18 @@ public static class UiFactory
     }
 
     /// <summary>A screen-space canvas fitted to the window from the 1080 x 1920 reference.</summary>
-    public static Canvas Canvas(string name, int sortOrder = 0, float matchWidthOrHeight = 0f)
+    /// <summary>
+    /// A root canvas on the portrait reference. It keeps the whole reference area in view in any
+    /// window (a wide window gets room at the sides, a tall one above and below), unless a
+    /// <paramref name="matchWidthOrHeight"/> blend is asked for.
+    /// </summary>
+    public static Canvas Canvas(string name, int sortOrder = 0, float? matchWidthOrHeight = null)
     {
         RectTransform rt = Node(name, null);
         Canvas c = rt.GameObject.AddComponent<Canvas>();
         c.SortOrder = sortOrder;
-        c.MatchWidthOrHeight = matchWidthOrHeight;
+        if (matchWidthOrHeight is { } match) c.MatchWidthOrHeight = match;
+        else c.MatchMode = ScreenMatchMode.Expand;
         c.Fit(true);
         return c;
     }

@@ -139,7 +139,8 @@ internal sealed class BannerStrip : SimScreen
 
     public Rect StripRect(float w, float h)
     {
-        float scale = w / 360f;
+        // Sized by the window's short side, as a phone's density sizes it: a wide window gets no giant strip.
+        float scale = MathF.Min(w / 360f, h / 640f);
         bool mrec = _format.Format == "MREC";
         float bw = (mrec ? 300 : 320) * scale, bh = (mrec ? 250 : 50) * scale;
         float y = _view.Position == BannerPosition.TopCenter ? Screen.SafeAreaInsets.Top : h - bh - Screen.SafeAreaInsets.Bottom;
@@ -148,6 +149,14 @@ internal sealed class BannerStrip : SimScreen
 
     public override void Layout(float w, float h, List<SimButton> buttons) =>
         buttons.Add(new SimButton("click", StripRect(w, h), _view.Loaded));
+
+    /// <summary>A banner takes a strip across the window (with the inset beyond it); an MREC is a box the game places itself.</summary>
+    public override (float Bottom, float Top) Reserved(float w, float h)
+    {
+        if (_format.Format != "BANNER") return default;
+        Rect r = StripRect(w, h);
+        return _view.Position == BannerPosition.TopCenter ? (0f, r.YMax) : (h - r.y, 0f);
+    }
 
     public override void Draw(float w, float h, IReadOnlyList<SimButton> buttons)
     {

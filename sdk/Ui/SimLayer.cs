@@ -32,6 +32,9 @@ public abstract class SimScreen
     /// <summary>Runs once a frame on the main thread (countdowns, scripted answers).</summary>
     protected internal virtual void Tick(double realNow) { }
 
+    /// <summary>The pixels at the bottom and top of a window of this size that the screen keeps for itself (a banner's strip).</summary>
+    public virtual (float Bottom, float Top) Reserved(float width, float height) => default;
+
     public void Close() => Layer?.Remove(this);
 
     // ---- shared drawing helpers ----
@@ -84,6 +87,7 @@ public sealed class SimLayer
         if (screen.IsModal) _screens.Add(screen);
         else _screens.Insert(_screens.Count(s => !s.IsModal), screen);
         UpdateCapture();
+        ReserveStrips();
         ScreenChanged?.Invoke(screen, true);
     }
 
@@ -94,6 +98,7 @@ public sealed class SimLayer
         screen.Layer = null;
         if (_pressed?.Screen == screen) _pressed = null;
         UpdateCapture();
+        ReserveStrips();
         ScreenChanged?.Invoke(screen, false);
     }
 
@@ -102,6 +107,22 @@ public sealed class SimLayer
         InputState input = World.Current.Input;
         if (TopModal is not null) input.PointerCapture = this;
         else if (ReferenceEquals(input.PointerCapture, this)) input.PointerCapture = null;
+    }
+
+    /// <summary>
+    /// Tells the game's canvases which strips of the window the shown banners take, so its screens lay
+    /// out above them; the strip's height follows the window's width, so this runs every frame too.
+    /// </summary>
+    private void ReserveStrips()
+    {
+        float w = Screen.Width, h = Screen.Height, bottom = 0f, top = 0f;
+        foreach (SimScreen s in _screens)
+        {
+            var (b, t) = s.Reserved(w, h);
+            bottom = MathF.Max(bottom, b);
+            top = MathF.Max(top, t);
+        }
+        Screen.ReservedInsets = (bottom, top);
     }
 
     /// <summary>The buttons of a screen at the current window size.</summary>
@@ -132,6 +153,7 @@ public sealed class SimLayer
             foreach (SimScreen s in ticking) if (s.Layer == this) s.Tick(realNow);
         }
         finally { ticking.Clear(); }
+        ReserveStrips();
 
         InputState input = World.Current.Input;
         float h = Screen.Height;

@@ -37,6 +37,50 @@ public sealed class UiLayoutTests : IDisposable
         Near(expected, Canvas.ComputeScale(CanvasScaleMode.ScaleWithScreenSize, new Vector2(1080, 1920), 0f, w, h, mode), 0.0001f);
     }
 
+    // Every window the host allows, portrait, square and landscape, before and after a resize, with and
+    // without a banner's strip: the whole portrait reference stays inside the window above the strip,
+    // centred across, and a bottom control sits on the strip's edge, not under it.
+    [Theory]
+    [InlineData(540, 960, 0f)]
+    [InlineData(720, 1280, 0f)]
+    [InlineData(1000, 800, 0f)]
+    [InlineData(1000, 800, 83f)]
+    [InlineData(540, 960, 75f)]
+    [InlineData(100, 8192, 0f)]
+    [InlineData(8192, 100, 0f)]
+    [InlineData(1920, 1080, 150f)]
+    [InlineData(300, 2400, 40f)]
+    public void TheReferenceStaysWholeAndCentredAboveTheReservedStrip(int w, int h, float strip)
+    {
+        Canvas canvas = UiFactory.Canvas("C");
+        RectTransform column = UiFactory.Node("Column", canvas.Transform);
+        column.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080f, 1920f));
+        RectTransform bottom = UiFactory.Node("Bottom", canvas.Transform);
+        bottom.Place(new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(400f, 80f));
+
+        _game.Backend.ScreenWidth = 540;
+        _game.Backend.ScreenHeight = 960;
+        _game.Step();
+        _game.Backend.ScreenWidth = w;
+        _game.Backend.ScreenHeight = h;
+        Screen.ReservedInsets = (strip, 0f);
+        _game.Step();
+
+        Rect r = column.WorldRect;
+        const float tol = 0.05f;
+        Assert.True(r.XMin >= -tol && r.XMax <= w + tol, $"{w}x{h}: the reference spans x {r.XMin}..{r.XMax}");
+        Assert.True(r.YMin >= strip - tol && r.YMax <= h + tol, $"{w}x{h}: the reference spans y {r.YMin}..{r.YMax} over a {strip} px strip");
+        Near(w / 2f, (r.XMin + r.XMax) / 2f, 0.05f);
+        // It fills the window along one side: nothing is shrunk more than it must be.
+        Assert.True(MathF.Abs(r.width - w) < 0.05f || MathF.Abs(r.height - (h - strip)) < 0.05f, $"{w}x{h}: {r}");
+        Near(strip + 40f * canvas.ScaleFactor, bottom.WorldRect.YMin, 0.05f);
+
+        // The strip going away gives the room back.
+        Screen.ReservedInsets = default;
+        _game.Step();
+        Near(40f * canvas.ScaleFactor, bottom.WorldRect.YMin, 0.05f);
+    }
+
     // Parent is the 1080 x 1920 canvas. Expected screen rect (pixels, origin bottom-left) at scale 0.5.
     [Theory]
     [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0f, 0f, 200f, 100f, 220f, 455f, 100f, 50f)]       // centred
@@ -76,7 +120,7 @@ public sealed class UiLayoutTests : IDisposable
     [Fact]
     public void ResizedWindowRefitsCanvasAndChildrenFollowTheirAnchors()
     {
-        Canvas canvas = UiFactory.Canvas("C");
+        Canvas canvas = UiFactory.Canvas("C", matchWidthOrHeight: 0f);
         RectTransform stretched = UiFactory.Node("S", canvas.Transform);
         stretched.Stretch(20, 20, 20, 20);
         RectTransform corner = UiFactory.Node("K", canvas.Transform).Place(new Vector2(1f, 1f), new Vector2(-10f, -10f), new Vector2(100f, 100f));

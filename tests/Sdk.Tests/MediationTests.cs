@@ -179,6 +179,33 @@ public sealed class MediationTests : SimTestBase
         Assert.DoesNotContain(S.Layer.Screens, s => s.Kind == "banner");
     }
 
+    [Theory]
+    [InlineData(540, 960, BannerPosition.BottomCenter, 75f, 0f)]
+    [InlineData(1000, 800, BannerPosition.BottomCenter, 62.5f, 0f)]
+    [InlineData(720, 1280, BannerPosition.TopCenter, 0f, 100f)]
+    public void A_shown_banner_keeps_its_strip_from_the_game_and_gives_it_back_when_hidden(int w, int h, BannerPosition position, float bottom, float top)
+    {
+        Game.Backend.ScreenWidth = w;
+        Game.Backend.ScreenHeight = h;
+        Create(c => c.Set("zeroLatency", true));
+        IAdViewFormat b = S.Mediation.Banner;
+        b.Create("bn", position);
+        Game.Step();
+        Assert.Equal((0f, 0f), Screen.ReservedInsets);
+        b.Show("bn");
+        Game.Step();
+        Assert.Equal((bottom, top), Screen.ReservedInsets);
+        Rect layout = Screen.LayoutArea;
+        Assert.Equal(h - bottom - top, layout.height, 3);
+        b.Hide("bn");
+        Assert.Equal((0f, 0f), Screen.ReservedInsets);
+        // An MREC is a box the game places itself: it keeps no strip.
+        S.Mediation.MRec.Create("mr", position);
+        S.Mediation.MRec.Show("mr");
+        Game.Step();
+        Assert.Equal((0f, 0f), Screen.ReservedInsets);
+    }
+
     [Fact]
     public void The_sdk_key_never_reaches_a_record_or_the_file()
     {

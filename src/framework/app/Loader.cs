@@ -190,6 +190,13 @@ public sealed class Loader : Behaviour
         yield return new WaitForSeconds(1f);
 
         Log.Info(LoadingTag + "Proc. UI Alpha Directing");
+        // The bar fades in as the logos fade out, so the screen never stands empty between the two.
+        CanvasGroup? barGroup = _bar is not null ? _bar.GetComponent<CanvasGroup>() : null;
+        if (barGroup is not null)
+        {
+            barGroup.Alpha = 0f;
+            _bar!.SetActive(true);
+        }
         float progress = 0f, logTimer = 5f;
         while (progress <= 1f)
         {
@@ -201,8 +208,10 @@ public sealed class Loader : Behaviour
             logTimer += Time.UnscaledDeltaTime;
             progress += Time.DeltaTime;
             if (group is not null) group.Alpha = 1f - progress;
+            if (barGroup is not null) barGroup.Alpha = Mathf.Clamp01(progress);
             yield return null;
         }
+        if (barGroup is not null) barGroup.Alpha = 1f;
 
         Log.Info(LoadingTag + "Proc. Bar Show");
         _bar?.SetActive(true);

@@ -21,13 +21,18 @@ public static class LoaderScene
     /// </summary>
     public static Func<IReadOnlyList<Sprite?>> LoadingPictures { get; set; } = Array.Empty<Sprite?>;
 
+    /// <summary>The loading screen's canvas order.</summary>
+    public const int SortOrder = 880;
+
     public static void Build()
     {
         UpdateNotifyPopupView.RegisterTemplate();
 
         new GameObject("App").AddComponent<App>();
 
-        Canvas canvas = UiFactory.Canvas("Loader", sortOrder: 800);
+        // Above the game scene's own screens (its fade from black starts while the loading screen is up),
+        // below the update notice that may open over it.
+        Canvas canvas = UiFactory.Canvas("Loader", sortOrder: SortOrder);
         Transform root = canvas.Transform;
         Loader loader = canvas.GameObject.AddComponent<Loader>();
 
@@ -78,6 +83,9 @@ public static class LoaderScene
         gaugeRt.AnchoredPosition = new Vector2(6f, 0f);
         gaugeRt.SizeDelta = new Vector2(808f, 48f);
         loader._loadingGauge = gaugeRt;
+        bar.GameObject.AddComponent<CanvasGroup>();
+        // The picture shows once the loader has picked one.
+        picture.GameObject.SetActive(false);
         bar.GameObject.SetActive(false);
         loader._bar = bar.GameObject;
 

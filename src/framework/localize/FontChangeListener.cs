@@ -18,7 +18,7 @@ public sealed class FontChangeListener : Behaviour
     private bool _registeredOnChangeListener;
 
     private bool _hasDesign;
-    private float _designSize, _designMin, _designMax, _designLineSpacing, _designCharSpacing;
+    private float _designSize, _designMin, _designMax, _designLineSpacing, _designCharSpacing, _designOutlineWidth;
     private Color _designOutlineColor;
 
     public bool CanChangeFont { get => _canChangeFont; set => _canChangeFont = value; }
@@ -67,6 +67,7 @@ public sealed class FontChangeListener : Behaviour
             _designLineSpacing = _tmp.LineSpacing;
             _designCharSpacing = _tmp.CharacterSpacing;
             _designOutlineColor = _tmp.OutlineColor;
+            _designOutlineWidth = _tmp.OutlineWidth;
         }
         _tmp.Font = string.IsNullOrWhiteSpace(material._face) ? dataFont : Font.Load(material._face);
         float scale = material._sizeScale > 0f ? material._sizeScale : 1f;
@@ -75,7 +76,9 @@ public sealed class FontChangeListener : Behaviour
         _tmp.MaxSize = _designMax * scale;
         _tmp.LineSpacing = material._lineSpacing > 0f ? material._lineSpacing : _designLineSpacing;
         _tmp.CharacterSpacing = _designCharSpacing + material._characterSpacing;
-        _tmp.OutlineWidth = material._outlineWidth > 0f ? material._outlineWidth : 0f;
+        // A style without an outline of its own keeps the one the label was designed with: the plain
+        // style must not strip the outline that keeps a lobby text readable on the pale field.
+        _tmp.OutlineWidth = material._outlineWidth > 0f ? material._outlineWidth : _designOutlineWidth;
         _tmp.OutlineColor = !string.IsNullOrEmpty(material._outlineColor) && Color.TryParseHtml(material._outlineColor, out Color c)
             ? c
             : _designOutlineColor;

@@ -11,7 +11,7 @@ public sealed class FontMaterial
 {
     /// <summary>Font resource path of this style's face; empty uses the font data's font.</summary>
     public string _face = string.Empty;
-    /// <summary>Outline width in reference pixels; 0 draws none.</summary>
+    /// <summary>Outline width in reference pixels; 0 keeps the label's own (none when it has none).</summary>
     public float _outlineWidth;
     /// <summary>Outline colour as #RRGGBB or #RRGGBBAA; empty keeps the label's own.</summary>
     public string _outlineColor = string.Empty;

@@ -31,7 +31,7 @@ public sealed class SafeAreaFitter : Behaviour
     private static double stampUpdate = -1;
     private static double stampCalc = -1;
     private static Rect safeArea;
-    private static float width, height;
+    private static float width, height, layoutBottom;
     private static Vector2 ratioMin, ratioMax;
 
     public static Vector2 RatioMin => ratioMin;
@@ -62,16 +62,18 @@ public sealed class SafeAreaFitter : Behaviour
     private static void Recompute(double now)
     {
         Rect area = Screen.SafeArea;
-        float w = Screen.Width, h = Screen.Height;
-        if (area == safeArea && w == width && h == height) return;
+        // The fractions are of the canvas root, which keeps out of a banner's strip.
+        Rect layout = Screen.LayoutArea;
+        float w = layout.width, h = layout.height;
+        if (area == safeArea && w == width && h == height && layout.y == layoutBottom) return;
         // A window without a size has no fractions to give; keep the last ones.
         if (w <= 0f || h <= 0f) return;
         stampCalc = now;
         safeArea = area;
         width = w;
         height = h;
-        ratioMin = new Vector2(area.XMin / w, area.YMin / h);
-        ratioMax = new Vector2(area.XMax / w, area.YMax / h);
+        layoutBottom = layout.y;
+        (ratioMin, ratioMax) = Screen.SafeAreaFractions;
     }
 
     private void ApplyRatios(double now)

@@ -11,8 +11,6 @@ public sealed class CanvasResolution : Behaviour
         if (Transform is not RectTransform rect) return;
         float w = Screen.Width, h = Screen.Height;
         if (w <= 0f || h <= 0f) return;
-        Rect safe = Screen.SafeArea;
-        rect.AnchorMin = new Vector2(safe.x / w, safe.y / h);
-        rect.AnchorMax = new Vector2((safe.x + safe.width) / w, (safe.y + safe.height) / h);
+        (rect.AnchorMin, rect.AnchorMax) = Screen.SafeAreaFractions;
     }
 }

@@ -204,6 +204,9 @@ public static class FlowTemplates
         band.Place(new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(290f, 70f));
         Label t = Text(band.Transform, "Title", title, 44f, Color.White, UiPalette.Darken(color, 0.5f), key);
         t.Stretch(10f, 4f, 10f, 4f);
+        // A long title ("НАЧАЛЬНЫЙ УРОВЕНЬ") takes two lines rather than shrinking to a sliver on one.
+        t.Wrap = true;
+        t.LineSpacing = 0.95f;
         Image ic = F.Icon(main.Transform, icon, 86f);
         ic.RaycastTarget = false;
         ic.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 22f), new Vector2(86f, 86f));
@@ -323,6 +326,7 @@ public static class FlowTemplates
 
         Button start = F.Button(root, "Start", "PLAY", UiPalette.Primary, new Vector2(300f, 110f), UiIcon.Play, 50f);
         start.Place(new Vector2(1f, 0f), new Vector2(-26f, 28f), new Vector2(300f, 110f));
+        if (start.GameObject.GetComponentInChildren<Label>() is { } playText) MetaScreenKit.Localised(playText, "PLAY");
 
         // The lock sits over the start button and says what is missing; it also takes the press.
         RectTransform lockGroup = F.Node("Lock", root);

@@ -53,6 +53,27 @@ public sealed class GameModeInfo
         return true;
     }
 
-    /// <summary>The lock text: every "{n}" becomes the amount still missing.</summary>
-    public string LockText => Description.Replace("{n}", _leftFactor.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+    /// <summary>
+    /// The lock text: every "{n}" becomes the amount still missing. With one left, the counted word
+    /// that follows ("{n} more stages") is written in the singular, so it reads "1 more stage".
+    /// </summary>
+    public string LockText => FormatLock(Description, _leftFactor);
+
+    internal static string FormatLock(string description, int left)
+    {
+        string n = left.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (left != 1) return description.Replace("{n}", n, StringComparison.Ordinal);
+        return System.Text.RegularExpressions.Regex.Replace(description, @"\{n\}((?:\s+more)?\s+)([A-Za-z]+)",
+            m => n + m.Groups[1].Value + Singular(m.Groups[2].Value)).Replace("{n}", n, StringComparison.Ordinal);
+    }
+
+    /// <summary>An English plural's singular: "matches" gives "match", "stages" "stage"; other words stay.</summary>
+    private static string Singular(string word)
+    {
+        if (word.EndsWith("ches", StringComparison.OrdinalIgnoreCase) || word.EndsWith("shes", StringComparison.OrdinalIgnoreCase)
+            || word.EndsWith("xes", StringComparison.OrdinalIgnoreCase) || word.EndsWith("sses", StringComparison.OrdinalIgnoreCase))
+            return word[..^2];
+        if (word.Length > 2 && word.EndsWith('s') && !word.EndsWith("ss", StringComparison.OrdinalIgnoreCase)) return word[..^1];
+        return word;
+    }
 }

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Quillmark.Statics;
 using Quillmark.UI.Util;
 using Quillmark.UIv2;
 using F = Engine.UI.UiFactory;
@@ -74,6 +75,22 @@ public static class ResultScreenTemplates
         t.Stretch(30f, 10f, 30f, 10f);
         return ribbon;
     }
+
+    /// <summary>Localises the text of <paramref name="c"/> (a label, or the first label under a button or ribbon) by key.</summary>
+    internal static T Keyed<T>(T c, string key) where T : Component
+    {
+        if (TextOf(c) is { } l) MetaScreenKit.Localised(l, key);
+        return c;
+    }
+
+    /// <summary>Localises the text of <paramref name="c"/> as keyed words in a row with a fixed ending.</summary>
+    internal static T KeyedWords<T>(T c, string ending, params string[] keys) where T : Component
+    {
+        if (TextOf(c) is { } l) MetaScreenKit.LocalisedWords(l, ending, keys);
+        return c;
+    }
+
+    private static Label? TextOf(Component c) => c as Label ?? c.GameObject.GetComponentInChildren<Label>(true);
 
     /// <summary>A quiet text-only button ("No thanks").</summary>
     internal static Button TextButton(Transform parent, string name, string text, Vector2 at)
@@ -173,7 +190,7 @@ public static class ResultScreenTemplates
         baseRect.Stretch();
         Dim(baseRect, "ReviveFade", 0.72f);
 
-        Label title = Title(baseRect, "Title", "REVIVE?", 120f, GamePalette.GoldLight, UiPalette.TextDark);
+        Label title = KeyedWords(Title(baseRect, "Title", "REVIVE?", 120f, GamePalette.GoldLight, UiPalette.TextDark), "?", LocaleKey.REVIVE);
         title.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 560f), new Vector2(900f, 170f));
         Label sub = Title(baseRect, "Sub", "Keep your length and jump back in", 46f, UiPalette.Text, UiPalette.TextDark);
         sub.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 450f), new Vector2(900f, 70f));
@@ -204,8 +221,8 @@ public static class ResultScreenTemplates
         Label count = Title(badge.Transform, "CountDown", "5", 110f, Color.White, UiPalette.AccentDark);
         count.Stretch();
 
-        Button revive = VideoButton(baseRect, "Revive_AD", "REVIVE", UiPalette.Primary, new Vector2(0f, -420f), new Vector2(700f, 190f), out _);
-        Button noThanks = TextButton(baseRect, "NoThanks", "No thanks", new Vector2(0f, -620f));
+        Button revive = Keyed(VideoButton(baseRect, "Revive_AD", "REVIVE", UiPalette.Primary, new Vector2(0f, -420f), new Vector2(700f, 190f), out _), LocaleKey.REVIVE);
+        Button noThanks = Keyed(TextButton(baseRect, "NoThanks", "No thanks", new Vector2(0f, -620f)), LocaleKey.NO_THANKS);
         noThanks.GameObject.SetActive(false);
 
         ReviveView view = canvas.GameObject.AddComponent<ReviveView>();
@@ -287,7 +304,7 @@ public static class ResultScreenTemplates
         Image card = F.Panel(canvas.Transform, "Card", UiPalette.Panel);
         var cardRt = (RectTransform)card.Transform;
         cardRt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -90f), new Vector2(940f, 1180f));
-        Ribbon(cardRt, "TitleRibbon", "GAME OVER", UiPalette.Red, new Vector2(0f, 590f));
+        Keyed(Ribbon(cardRt, "TitleRibbon", "GAME OVER", UiPalette.Red, new Vector2(0f, 590f)), LocaleKey.GAME_OVER);
 
         // The coins earned.
         RectTransform reward = F.Node("Reward", cardRt);
@@ -306,7 +323,7 @@ public static class ResultScreenTemplates
 
         Button rv = VideoButton(cardRt, "RVReward", "", UiPalette.Primary, new Vector2(0f, -310f), new Vector2(720f, 180f), out Label rvCoin);
         rvCoin.GameObject.Name = "RVCoin";
-        Button noThanks = TextButton(cardRt, "NoThanks", "No thanks", new Vector2(0f, -480f));
+        Button noThanks = Keyed(TextButton(cardRt, "NoThanks", "No thanks", new Vector2(0f, -480f)), LocaleKey.NO_THANKS);
 
         GameOverView view = root.AddComponent<GameOverView>();
         view._canvasGroup = group;
@@ -416,21 +433,22 @@ public static class ResultScreenTemplates
         halo.RaycastTarget = false;
         halo.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 470f), new Vector2(1000f, 1000f));
 
-        Ribbon(canvas.Transform, "TitleRibbon", "STAGE RESULT", UiPalette.Purple, new Vector2(0f, 700f), 680f);
+        // The title and the badges sit under the currency bar, which stays up over this screen.
+        KeyedWords(Ribbon(canvas.Transform, "TitleRibbon", "STAGE RESULT", UiPalette.Purple, new Vector2(0f, 672f), 680f), "", LocaleKey.STAGE, LocaleKey.RESULT);
 
         // The player's badges: rank and level.
         Image rankBadge = F.Image(canvas.Transform, "PlayerRank", Color.White, PaintBadge("RankBadge", GamePalette.GoldDark, GamePalette.Gold));
         rankBadge.RaycastTarget = false;
-        rankBadge.Place(new Vector2(0.5f, 0.5f), new Vector2(-180f, 465f), new Vector2(280f, 280f));
-        Label rankCaption = Title(rankBadge.Transform, "Caption", "RANK", 40f, UiPalette.TextDark, GamePalette.GoldLight);
+        rankBadge.Place(new Vector2(0.5f, 0.5f), new Vector2(-180f, 450f), new Vector2(260f, 260f));
+        Label rankCaption = Keyed(Title(rankBadge.Transform, "Caption", "RANK", 40f, UiPalette.TextDark, GamePalette.GoldLight), LocaleKey.RANK);
         rankCaption.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 70f), new Vector2(220f, 60f));
         Label rankText = Title(rankBadge.Transform, "PlayerRank", "1st", 96f, Color.White, UiPalette.Darken(GamePalette.GoldDark, 0.5f));
         rankText.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(240f, 120f));
 
         Image levelBadge = F.Image(canvas.Transform, "PlayerLevel", Color.White, PaintBadge("LevelBadge", UiPalette.PrimaryDark, UiPalette.Primary));
         levelBadge.RaycastTarget = false;
-        levelBadge.Place(new Vector2(0.5f, 0.5f), new Vector2(180f, 465f), new Vector2(280f, 280f));
-        Label levelCaption = Title(levelBadge.Transform, "Caption", "LEVEL", 40f, UiPalette.TextDark, UiPalette.Lighten(UiPalette.Primary, 0.5f));
+        levelBadge.Place(new Vector2(0.5f, 0.5f), new Vector2(180f, 450f), new Vector2(260f, 260f));
+        Label levelCaption = Keyed(Title(levelBadge.Transform, "Caption", "LEVEL", 40f, UiPalette.TextDark, UiPalette.Lighten(UiPalette.Primary, 0.5f)), LocaleKey.LEVEL);
         levelCaption.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 70f), new Vector2(220f, 60f));
         Label levelText = Title(levelBadge.Transform, "PlayerLevel", "1", 96f, Color.White, UiPalette.Darken(UiPalette.PrimaryDark, 0.5f));
         levelText.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(240f, 120f));
@@ -451,7 +469,7 @@ public static class ResultScreenTemplates
         worldBG.Stretch();
         Image trophy = F.Icon(world, GameIcons.Trophy, 100f);
         trophy.Place(new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(100f, 100f));
-        Label worldTitle = Title(world, "WorldTitle", "WORLD RANK", 44f, UiPalette.TextMuted, UiPalette.TextDark);
+        Label worldTitle = Keyed(Title(world, "WorldTitle", "RANKING", 44f, UiPalette.TextMuted, UiPalette.TextDark), LocaleKey.RANKING);
         worldTitle.Alignment = TextAnchor.MiddleLeft;
         worldTitle.Place(new Vector2(0f, 0.5f), new Vector2(150f, 28f), new Vector2(360f, 60f));
         Label worldRank = Title(world, "WorldRank", "-", 64f, Color.White, UiPalette.TextDark);
@@ -463,7 +481,7 @@ public static class ResultScreenTemplates
         worldScore.Alignment = TextAnchor.MiddleRight;
         worldScore.Place(new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(260f, 80f));
 
-        Label tap = Title(canvas.Transform, "TaptoContinue", "TAP TO CONTINUE", 60f, Color.White, UiPalette.TextDark);
+        Label tap = Keyed(Title(canvas.Transform, "TaptoContinue", "TAP TO CONTINUE", 60f, Color.White, UiPalette.TextDark), LocaleKey.TAP_TO_CONTINUE);
         tap.Place(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(900f, 90f));
         AnimationPlayer blink = tap.GameObject.AddComponent<AnimationPlayer>();
         blink.Clip = new AnimationClip("Blink") { WrapMode = WrapMode.Loop }
@@ -501,7 +519,7 @@ public static class ResultScreenTemplates
         Image bg = Dim(root, "BG", 0.9f);
         _ = bg;
 
-        Ribbon(root, "TitleRibbon", "NEW SKIN!", GamePalette.Jam, new Vector2(0f, 700f));
+        KeyedWords(Ribbon(root, "TitleRibbon", "NEW SKIN!", GamePalette.Jam, new Vector2(0f, 700f)), "!", LocaleKey.NEW_SKIN);
         Image halo = F.Image(root, "Halo", Color.White, Halo);
         halo.RaycastTarget = false;
         halo.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(860f, 860f));
@@ -517,11 +535,11 @@ public static class ResultScreenTemplates
         desc.Wrap = true;
         desc.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -200f), new Vector2(900f, 170f));
 
-        Button claim = VideoButton(root, "Claim", "CLAIM", UiPalette.Primary, new Vector2(0f, -430f), new Vector2(640f, 180f), out _);
-        Button noThanks = TextButton(root, "NoThanks", "No thanks", new Vector2(0f, -620f));
+        Button claim = Keyed(VideoButton(root, "Claim", "CLAIM", UiPalette.Primary, new Vector2(0f, -430f), new Vector2(640f, 180f), out _), LocaleKey.CLAIM);
+        Button noThanks = Keyed(TextButton(root, "NoThanks", "No thanks", new Vector2(0f, -620f)), LocaleKey.NO_THANKS);
         Label nt = noThanks.GameObject.GetComponentInChildren<Label>()!;
         nt.GameObject.Name = "Nothanks";
-        Button tap = TextButton(root, "TapToContinue", "Tap to continue", new Vector2(0f, -430f));
+        Button tap = Keyed(TextButton(root, "TapToContinue", "Tap to continue", new Vector2(0f, -430f)), LocaleKey.TAP_TO_CONTINUE);
         _ = claim;
         _ = tap;
 

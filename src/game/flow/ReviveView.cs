@@ -135,7 +135,11 @@ public sealed class ReviveView : ReviveView_Base
             UserData.TotalRVWatchCount++;
         }
         else _noRevive?.Invoke();
-        if (EngineObject.IsAlive(this)) EngineObject.Destroy(GameObject);
+        if (!EngineObject.IsAlive(this)) return;
+        // Gone from this frame on: the object is removed only at the frame's end, and the frame would
+        // still draw the badge without its count.
+        GameObject.SetActive(false);
+        EngineObject.Destroy(GameObject);
     }
 
     private void OnPressNoThanks()

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Quillmark.Statics;
 using Vellicor.TimeAttack;
 using Vellicor.UI;
 using F = Engine.UI.UiFactory;
@@ -172,7 +173,7 @@ public static class InfiniteTemplates
         CanvasGroup group = canvas.GameObject.AddComponent<CanvasGroup>();
         ResultScreenTemplates.Dim(root, "Dim", 0.86f);
         ParticleSystem bgFx = ResultScreenTemplates.Sparkles(root, "BG", GamePalette.GoldLight, UiPalette.Purple, 420f);
-        ResultScreenTemplates.Ribbon(root, "TitleRibbon", "RUN OVER", UiPalette.Purple, new Vector2(0f, 630f), 600f);
+        ResultScreenTemplates.Keyed(ResultScreenTemplates.Ribbon(root, "TitleRibbon", "GAME OVER", UiPalette.Purple, new Vector2(0f, 630f), 600f), LocaleKey.GAME_OVER);
 
         // The run's figures.
         RectTransform info = F.Node("IngameInfo", root);
@@ -186,7 +187,7 @@ public static class InfiniteTemplates
         snake.PreserveAspect = true;
         snake.RaycastTarget = false;
         snake.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 270f), new Vector2(210f, 210f));
-        Label scoreCaption = ResultScreenTemplates.Title(info, "ScoreCaption", "LEVEL", 50f, UiPalette.TextMuted, UiPalette.TextDark);
+        Label scoreCaption = ResultScreenTemplates.Keyed(ResultScreenTemplates.Title(info, "ScoreCaption", "LEVEL", 50f, UiPalette.TextMuted, UiPalette.TextDark), LocaleKey.LEVEL);
         scoreCaption.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 132f), new Vector2(500f, 60f));
         Label score = ResultScreenTemplates.Title(info, "Score", "0", 130f, Color.White, PurpleDark);
         score.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 45f), new Vector2(700f, 140f));
@@ -198,14 +199,14 @@ public static class InfiniteTemplates
         bestBG.Stretch();
         Image trophy = F.Icon(bestRow, GameIcons.Trophy, 80f);
         trophy.Place(new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(80f, 80f));
-        Label bestTitle = ResultScreenTemplates.Title(bestRow, "BestScoreTitle", "BEST", 54f, GamePalette.GoldLight, UiPalette.TextDark);
+        Label bestTitle = ResultScreenTemplates.Keyed(ResultScreenTemplates.Title(bestRow, "BestScoreTitle", "BEST SCORE", 54f, GamePalette.GoldLight, UiPalette.TextDark), LocaleKey.BEST_SCORE);
         bestTitle.Alignment = TextAnchor.MiddleLeft;
         bestTitle.Place(new Vector2(0f, 0.5f), new Vector2(145f, 0f), new Vector2(260f, 90f));
         Label best = ResultScreenTemplates.Title(bestRow, "BestScore", "0", 72f, GamePalette.Gold, UiPalette.TextDark);
         best.Alignment = TextAnchor.MiddleRight;
         best.Place(new Vector2(1f, 0.5f), new Vector2(-40f, 0f), new Vector2(320f, 90f));
 
-        (string node, string caption, UiIcon icon, float x)[] stats = { ("Rank", "RANK", GameIcons.Crown, -195f), ("Kill", "KILLS", GameIcons.Medal, 195f) };
+        (string node, string caption, UiIcon icon, float x)[] stats = { ("Rank", LocaleKey.RANK, GameIcons.Crown, -195f), ("Kill", LocaleKey.KILL, GameIcons.Medal, 195f) };
         foreach (var (node, caption, icon, x) in stats)
         {
             RectTransform tile = F.Node(node + "Tile", info);
@@ -215,7 +216,7 @@ public static class InfiniteTemplates
             tileBG.Stretch();
             Image ic = F.Icon(tile, icon, 60f);
             ic.Place(new Vector2(0.5f, 0.5f), new Vector2(-80f, 48f), new Vector2(60f, 60f));
-            Label cap = ResultScreenTemplates.Title(tile, node + "Caption", caption, 42f, UiPalette.TextMuted, UiPalette.TextDark);
+            Label cap = ResultScreenTemplates.Keyed(ResultScreenTemplates.Title(tile, node + "Caption", caption, 42f, UiPalette.TextMuted, UiPalette.TextDark), caption);
             cap.Alignment = TextAnchor.MiddleLeft;
             cap.Place(new Vector2(0.5f, 0.5f), new Vector2(40f, 48f), new Vector2(160f, 56f));
             Label value = ResultScreenTemplates.Title(tile, node, "0", 80f, Color.White, UiPalette.TextDark);
@@ -244,7 +245,7 @@ public static class InfiniteTemplates
             .AnimateScale("", (0f, Vector3.One), (0.45f, new Vector3(1.06f, 1.06f, 1f)), (0.9f, Vector3.One)), isDefault: true);
         Animator rvAni = rv.GameObject.AddComponent<Animator>();
         rvAni.Controller = pulse;
-        ResultScreenTemplates.TextButton(root, "NoThanks", "No thanks", new Vector2(0f, -790f));
+        ResultScreenTemplates.Keyed(ResultScreenTemplates.TextButton(root, "NoThanks", "No thanks", new Vector2(0f, -790f)), LocaleKey.NO_THANKS);
         ParticleSystem paper = ResultScreenTemplates.Sparkles(root, "Paper", GamePalette.Jam, UiPalette.Blue, 480f);
         paper.Transform.LocalPosition = new Vector3(0f, 500f, 0f);
 

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Quillmark.Localize;
 
 namespace Vellicor;
 
@@ -56,5 +57,21 @@ internal static class MetaScreenKit
         l.OutlineWidth = 3f;
         l.OutlineColor = outline;
         return l;
+    }
+
+    /// <summary>Keeps the label in the current language: its text by key, its font by the language.</summary>
+    public static Label Localised(Label label, string key)
+    {
+        LocaleInfo.Attach(label, key);
+        if (label.GameObject.GetComponent<FontChangeListener>() is null) FontChangeListener.Attach(label, "Default");
+        return label;
+    }
+
+    /// <summary>Keeps the label in the current language as keyed words in a row with a fixed ending.</summary>
+    public static Label LocalisedWords(Label label, string ending, params string[] keys)
+    {
+        LocaleWords.Attach(label, ending, keys);
+        if (label.GameObject.GetComponent<FontChangeListener>() is null) FontChangeListener.Attach(label, "Default");
+        return label;
     }
 }

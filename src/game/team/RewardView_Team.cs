@@ -109,7 +109,7 @@ public sealed class RewardView_Team : UIBase
             _jamRow?.GameObject.SetActive(false);
             if (_coinRow is not null) _coinRow.AnchoredPosition = new Vector2(0f, _coinRow.AnchoredPosition.y);
         }
-        else if (_jam is not null) _jam.Text = _jamAmount.ToString(CultureInfo.InvariantCulture);
+        else if (_jam is not null) _jam.Text = "+" + _jamAmount.ToString(CultureInfo.InvariantCulture);
         if (_rvCoin is not null) _rvCoin.Text = string.Empty;
         _rvButton?.GameObject.SetActive(false);
         _noThanksButton?.GameObject.SetActive(false);

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Engine;
 using Engine.UI;
-using Quillmark.Localize;
 using Quillmark.Statics;
 using Quillmark.UI.Util;
 using Quillmark.UIv2;
@@ -298,7 +297,7 @@ public static class TeamTemplates
         Image card = F.Panel(canvas.Transform, "Card", UiPalette.Panel);
         var cardRt = (RectTransform)card.Transform;
         cardRt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(900f, 1100f));
-        K.Ribbon(cardRt, "TitleRibbon", "CONTINUE?", UiPalette.Blue, new Vector2(0f, 540f));
+        K.KeyedWords(K.Ribbon(cardRt, "TitleRibbon", "CONTINUE?", UiPalette.Blue, new Vector2(0f, 540f)), "?", LocaleKey.CONTINUE);
 
         Image ringBack = F.Image(cardRt, "RingBack", UiPalette.Inset, UiSprites.Ring(30));
         ringBack.RaycastTarget = false;
@@ -317,8 +316,8 @@ public static class TeamTemplates
         info.Wrap = true;
         info.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -160f), new Vector2(800f, 190f));
 
-        K.VideoButton(cardRt, "Revive_AD", "REVIVE", UiPalette.Primary, new Vector2(0f, -340f), new Vector2(700f, 170f), out _);
-        K.TextButton(cardRt, "NoThanks", "No thanks", new Vector2(0f, -490f));
+        K.Keyed(K.VideoButton(cardRt, "Revive_AD", "REVIVE", UiPalette.Primary, new Vector2(0f, -340f), new Vector2(700f, 170f), out _), LocaleKey.REVIVE);
+        K.Keyed(K.TextButton(cardRt, "NoThanks", "No thanks", new Vector2(0f, -490f)), LocaleKey.NO_THANKS);
 
         ReviveView_Team view = root.AddComponent<ReviveView_Team>();
         view._reviveButton = cardRt.FindDeep("Revive_AD")?.GameObject.GetComponent<Button>();
@@ -342,7 +341,7 @@ public static class TeamTemplates
         Image panel = F.Panel(canvas.Transform, "Team", UiPalette.Backdrop.WithAlpha(0.9f), 50);
         var rt = (RectTransform)panel.Transform;
         rt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 330f), new Vector2(940f, 420f));
-        Label title = K.Title(rt, "Title", "TEAM BATTLE", 84f, GamePalette.GoldLight, UiPalette.TextDark);
+        Label title = K.Keyed(K.Title(rt, "Title", "TEAM BATTLE", 84f, GamePalette.GoldLight, UiPalette.TextDark), LocaleKey.TEAM_BATTLE);
         title.Place(new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(860f, 110f));
         Image icon = Flag(rt, "icon", new Vector2(0f, 10f), new Vector2(180f, 120f));
         Label teams = K.Title(rt, "Teams", "KR  VS  US  VS  JP", 60f, Color.White, UiPalette.TextDark);
@@ -375,10 +374,8 @@ public static class TeamTemplates
         gradRt.SizeDelta = new Vector2(0f, 960f);
         Image halo = F.Image(canvas.Transform, "Halo", GamePalette.Gold.WithAlpha(0.5f), K.Halo);
         halo.RaycastTarget = false;
-        halo.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 540f), new Vector2(900f, 900f));
-        Image titleRibbon = K.Ribbon(canvas.Transform, "Title", "TEAM RANKING", UiPalette.Blue, new Vector2(0f, 830f), 800f);
-        if (titleRibbon.Transform.FindDeep("Text")?.GameObject.GetComponent<Label>() is { } titleText) LocaleInfo.Attach(titleText, LocaleKey.RANKING);
-        var title = (RectTransform)titleRibbon.Transform;
+        halo.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 560f), new Vector2(900f, 900f));
+        RectTransform title = K.Keyed(K.Ribbon(canvas.Transform, "Title", "RANKING", UiPalette.Blue, new Vector2(0f, 830f), 800f), LocaleKey.RANKING).Transform as RectTransform ?? F.Node("Title", canvas.Transform);
 
         // Podium: rank 1 in the middle and highest, 2 on the left, 3 on the right.
         var boxes = new List<RectTransform>();
@@ -472,8 +469,7 @@ public static class TeamTemplates
         playerBG.RaycastTarget = false;
         playerBG.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(916f, 124f));
         playerBG.GameObject.SetActive(false);
-        Label tap = K.Title(canvas.Transform, "TaptoContinue", "TAP TO CONTINUE", 56f, Color.White, UiPalette.TextDark);
-        LocaleInfo.Attach(tap, LocaleKey.TAP_TO_CONTINUE);
+        Label tap = K.Keyed(K.Title(canvas.Transform, "TaptoContinue", "TAP TO CONTINUE", 56f, Color.White, UiPalette.TextDark), LocaleKey.TAP_TO_CONTINUE);
         tap.Place(new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(800f, 90f));
 
         RankingView_Team view = root.AddComponent<RankingView_Team>();
@@ -559,8 +555,7 @@ public static class TeamTemplates
         Image card = F.Panel(canvas.Transform, "Card", UiPalette.Panel);
         var cardRt = (RectTransform)card.Transform;
         cardRt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -60f), new Vector2(940f, 1420f));
-        Image ribbon = K.Ribbon(cardRt, "TitleRibbon", "TEAM REWARD", UiPalette.Blue, new Vector2(0f, 700f));
-        if (ribbon.Transform.FindDeep("Text")?.GameObject.GetComponent<Label>() is { } ribbonText) LocaleInfo.Attach(ribbonText, LocaleKey.REWARD);
+        Image ribbon = K.Keyed(K.Ribbon(cardRt, "TitleRibbon", "REWARD", UiPalette.Blue, new Vector2(0f, 700f)), LocaleKey.REWARD);
         // The title's sweep: a pale slanted band crossing the ribbon.
         RectTransform titleShine = F.Node("TitleShine", ribbon.Transform);
         titleShine.Stretch();
@@ -593,9 +588,10 @@ public static class TeamTemplates
 
         RectTransform info = F.Node("BG", cardRt).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 250f), new Vector2(780f, 120f));
         Pill(info, UiPalette.Inset, 1f);
-        Label lvCaption = Text(info, "ScoreCaption", "LEVEL", 40f, UiPalette.TextMuted);
-        LocaleInfo.Attach(lvCaption, LocaleKey.LEVEL);
-        lvCaption.Place(new Vector2(0.25f, 0.5f), new Vector2(-60f, 0f), new Vector2(180f, 60f));
+        Label lvCaption = K.Keyed(Text(info, "ScoreCaption", "LEVEL", 40f, UiPalette.TextMuted), LocaleKey.LEVEL);
+        // The caption ends before the number begins, whatever the language's word ("УРОВЕНЬ").
+        lvCaption.Alignment = TextAnchor.MiddleRight;
+        lvCaption.Place(new Vector2(0.25f, 0.5f), new Vector2(-96f, 0f), new Vector2(168f, 60f));
         Label score = Text(info, "Score", "1", 64f, Color.White);
         score.Place(new Vector2(0.25f, 0.5f), new Vector2(80f, 0f), new Vector2(140f, 80f));
         Image skull = F.Icon(info, IngameViewTemplates.Skull, 70f);
@@ -633,8 +629,7 @@ public static class TeamTemplates
         RectTransform roulette = K.Roulette(cardRt, new Vector2(0f, -200f));
         Button rv = K.VideoButton(cardRt, "RVReward", "", UiPalette.Primary, new Vector2(0f, -500f), new Vector2(720f, 170f), out Label rvCoin);
         rvCoin.GameObject.Name = "RVCoin";
-        Button noThanks = K.TextButton(cardRt, "NoThanks", "No thanks", new Vector2(0f, -650f));
-        if (noThanks.Transform.FindDeep("Label")?.GameObject.GetComponent<Label>() is { } noThanksText) LocaleInfo.Attach(noThanksText, LocaleKey.NO_THANKS);
+        Button noThanks = K.Keyed(K.TextButton(cardRt, "NoThanks", "No thanks", new Vector2(0f, -650f)), LocaleKey.NO_THANKS);
         ParticleSystem paper = Confetti(canvas.Transform, "Paper");
         paper.Transform.LocalPosition = new Vector3(0f, 420f, 0f);
 

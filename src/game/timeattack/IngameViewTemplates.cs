@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Quillmark.Statics;
 using Quillmark.UIv2;
 using F = Engine.UI.UiFactory;
 
@@ -205,7 +206,7 @@ public static class IngameViewTemplates
         bossLevel.OutlineColor = UiPalette.TextDark;
         Image bossIcon = F.Icon(boss, BossFace, 64f);
         bossIcon.Place(new Vector2(0f, 1f), new Vector2(22f, -10f), new Vector2(64f, 64f));
-        Label bossCaption = Text(boss, "BOSS Lv", 38f, GamePalette.GoldLight, TextAnchor.MiddleLeft);
+        Label bossCaption = MetaScreenKit.LocalisedWords(Text(boss, "BOSS Lv", 38f, GamePalette.GoldLight, TextAnchor.MiddleLeft), "", LocaleKey.BOSS, LocaleKey.LV);
         bossCaption.Place(new Vector2(0f, 1f), new Vector2(94f, -18f), new Vector2(146f, 50f));
 
         // The in-match boosts: the group's centre line is the left edge, so each button rests off
@@ -248,13 +249,13 @@ public static class IngameViewTemplates
         alert.OutlineColor = Color.White;
         alert.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 420f), new Vector2(700f, 260f));
 
-        Label timeOver = Text(safe, "TIME OVER!", 150f, GamePalette.Gold);
+        Label timeOver = MetaScreenKit.LocalisedWords(Text(safe, "TIME OVER!", 150f, GamePalette.Gold), "!", LocaleKey.TIME_OVER);
         timeOver.GameObject.Name = "TimeOver";
         timeOver.OutlineWidth = 10f;
         timeOver.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100f, 240f));
         timeOver.GameObject.SetActive(false);
 
-        Label bossFight = Text(safe, "BOSS FIGHT!", 150f, UiPalette.Red);
+        Label bossFight = MetaScreenKit.LocalisedWords(Text(safe, "BOSS FIGHT!", 150f, UiPalette.Red), "!", LocaleKey.BOSS_FIGHT);
         bossFight.GameObject.Name = "BossFight";
         bossFight.OutlineWidth = 10f;
         bossFight.OutlineColor = Color.White;

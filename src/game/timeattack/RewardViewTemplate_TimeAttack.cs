@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Quillmark.Statics;
 using F = Engine.UI.UiFactory;
 
 namespace Vellicor.UI;
@@ -25,7 +26,7 @@ public static class RewardViewTemplate_TimeAttack
         Canvas canvas = ResultScreenTemplates.ScreenCanvas("RewardView_TimeAttack", ResultScreenTemplates.SORT_RESULT);
         Transform root = canvas.Transform;
         ResultScreenTemplates.Dim(root, "BG", 0.86f);
-        ResultScreenTemplates.Ribbon(root, "TitleRibbon", "REWARD", UiPalette.Accent, new Vector2(0f, 700f), 620f);
+        ResultScreenTemplates.Keyed(ResultScreenTemplates.Ribbon(root, "TitleRibbon", "REWARD", UiPalette.Accent, new Vector2(0f, 676f), 620f), LocaleKey.REWARD);
 
         // The money bar: coins and one jam.
         Image money = F.Panel(root, "MoneyBG", UiPalette.Panel);
@@ -50,7 +51,7 @@ public static class RewardViewTemplate_TimeAttack
         coinPanel.Stretch();
         Image coinTitle = F.Panel(coinReward, "CoinTitleBG", UiPalette.Blue, 36, shadow: false);
         coinTitle.Place(new Vector2(0.5f, 1f), new Vector2(0f, 40f), new Vector2(620f, 120f));
-        Label coinTitleText = ResultScreenTemplates.Title(coinTitle.Transform, "Text", "MATCH BONUS", 60f, Color.White, UiPalette.BlueDark);
+        Label coinTitleText = ResultScreenTemplates.Keyed(ResultScreenTemplates.Title(coinTitle.Transform, "Text", "BONUS", 60f, Color.White, UiPalette.BlueDark), LocaleKey.BONUS);
         coinTitleText.Stretch(20f, 6f, 20f, 6f);
         Image glow = F.Image(coinReward, "Glow", Color.White, ResultScreenTemplates.Halo);
         glow.RaycastTarget = false;
@@ -72,7 +73,7 @@ public static class RewardViewTemplate_TimeAttack
         line.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(820f, 16f));
         Image skinTitle = F.Panel(shadow, "SkinTitleBG", GamePalette.Jam, 36, shadow: false);
         skinTitle.Place(new Vector2(0.5f, 1f), new Vector2(0f, 40f), new Vector2(620f, 120f));
-        Label newSkin = ResultScreenTemplates.Title(skinTitle.Transform, "NewSkin", "SHADOW SKIN", 60f, Color.White, GamePalette.JamDark);
+        Label newSkin = ResultScreenTemplates.Keyed(ResultScreenTemplates.Title(skinTitle.Transform, "NewSkin", "NEW SKIN", 60f, Color.White, GamePalette.JamDark), LocaleKey.NEW_SKIN);
         newSkin.Stretch(20f, 6f, 20f, 6f);
         Image disc = F.Image(shadow, "SkinDisc", UiPalette.Inset, UiSprites.Circle);
         disc.RaycastTarget = false;
@@ -124,7 +125,7 @@ public static class RewardViewTemplate_TimeAttack
         Image adCoin = F.Icon(ad.Transform, GameIcons.Coin, 90f);
         adCoin.Place(new Vector2(1f, 0.5f), new Vector2(-40f, 0f), new Vector2(90f, 90f));
         coinAD.Stretch(190f, 10f, 140f, 10f);
-        Button noThanks = ResultScreenTemplates.TextButton(root, "NoThanks", "No thanks", new Vector2(0f, -760f));
+        Button noThanks = ResultScreenTemplates.Keyed(ResultScreenTemplates.TextButton(root, "NoThanks", "No thanks", new Vector2(0f, -760f)), LocaleKey.NO_THANKS);
         _ = noThanks;
 
         RewardView_TimeAttack view = canvas.GameObject.AddComponent<RewardView_TimeAttack>();

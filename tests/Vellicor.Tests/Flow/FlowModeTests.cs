@@ -253,4 +253,17 @@ public sealed class FlowModeTests : FlowFixture
         Assert.Equal(8, UserData.StartButton_TotalVisitCount);
         Assert.Equal(Sdk.WallClock.UtcNow.Date, UserData.StartButton_LastVisitDate);
     }
+
+    // One left reads in the singular; other counts, words without a plural and a text without "{n}" stay.
+    [Theory]
+    [InlineData("Clear {n} more stages to unlock", 1, "Clear 1 more stage to unlock")]
+    [InlineData("Clear {n} more stages to unlock", 2, "Clear 2 more stages to unlock")]
+    [InlineData("Play {n} more matches to unlock", 1, "Play 1 more match to unlock")]
+    [InlineData("Play {n} more matches to unlock", 0, "Play 0 more matches to unlock")]
+    [InlineData("Win {n} fights", 1, "Win 1 fight")]
+    [InlineData("{n} left", 1, "1 left")]
+    [InlineData("Reach stage {n}", 1, "Reach stage 1")]
+    [InlineData("Coming soon", 1, "Coming soon")]
+    public void TheLockTextCountsInTheSingularForOneLeft(string description, int left, string expected) =>
+        Assert.Equal(expected, GameModeInfo.FormatLock(description, left));
 }

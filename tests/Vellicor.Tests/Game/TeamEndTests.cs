@@ -140,6 +140,16 @@ public sealed class TeamEndTests : TeamFixture
         Assert.Equal(bonus, paid);
     }
 
+    // The jam reads as a gain, as the coins beside it do.
+    [Fact]
+    public void The_jam_shows_as_a_gain()
+    {
+        StartMatch();
+        var view = ObjectUtil.LoadAndInstantiate<RewardView_Team>(FieldSetting_Team.PATH_REWARD_VIEW, null)!;
+        view.Init(1, 1f, 5, 2, 100, 3, null, (_, _, _) => { });
+        Assert.Equal("+3", view._jam!.Text);
+    }
+
     [Fact]
     public void Without_the_in_match_screen_the_team_match_is_not_readied_and_the_lobby_stays()
     {

@@ -180,7 +180,8 @@ public sealed class WorldRankingScreenTests : WorldRankingTestBase
         RewardBoardView board = view._rewardBoardView!;
         Assert.Equal(9000, board.Data!.target_rank);
         Assert.True(board._btn!.Interactable);
-        Assert.Equal("9.00Kth", board._txtRanking!.Text);
+        Assert.Equal(RewardBoardView.RankGoalText(9000), board._txtRanking!.Text);
+        Assert.DoesNotContain("K", board._txtRanking.Text);
         Assert.Equal(RewardBoardView.TXT_COLOR_REWARDABLE, board._txtRanking.Color);
         Assert.Equal("1.50K", board._txtCoin!.Text);
         Assert.Same(board._sprGem, board._imgCoin!.Sprite);
@@ -305,5 +306,19 @@ public sealed class WorldRankingScreenTests : WorldRankingTestBase
         Game.Step(2);
         Assert.True(EngineObject.IsAlive(view));
         Assert.Same(view, WorldRankingManager.WorldRankingView);
+    }
+
+    // A goal is a place, written out in full: a shortened amount ("20.0Kth") reads as a score.
+    [Theory]
+    [InlineData(500, "500th")]
+    [InlineData(9000, "9,000th")]
+    [InlineData(20000, "20,000th")]
+    [InlineData(1500000, "1,500,000th")]
+    public void TheNextGoalIsWrittenAsAFullPlace(int rank, string expected)
+    {
+        CultureInfo previous = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        try { Assert.Equal(expected, RewardBoardView.RankGoalText(rank)); }
+        finally { CultureInfo.CurrentCulture = previous; }
     }
 }

@@ -183,4 +183,41 @@ public sealed class SettingViewTests : LobbyScreensFixture
         view.InitBrightDataToggle(agreed);
         Assert.False(view.BrightDataToggle.ActiveSelf);
     }
+
+    // The sound row's icon says whether sound is on, from the start and after each press; haptics keeps its one icon.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_sound_rows_icon_follows_the_switch(bool soundOn)
+    {
+        SettingView view = Create(soundOn);
+        Image icon = view.SoundToggle!._imgIcon!;
+        Sprite on = UiSprites.Icon(UiIcon.Sound), off = UiSprites.Icon(UiIcon.SoundOff);
+        Assert.Same(soundOn ? on : off, icon.Sprite);
+        view.SoundToggle.Button!.OnClick.Invoke();
+        Game.Step(2);
+        Assert.Same(soundOn ? off : on, icon.Sprite);
+        Sprite? haptic = view.HapticToggle!._imgIcon!.Sprite;
+        view.HapticToggle.Button!.OnClick.Invoke();
+        Assert.Same(haptic, view.HapticToggle._imgIcon!.Sprite);
+    }
+
+    // Each switch word's box keeps a clear gap to the knob in the state it shows, so a long word that
+    // fills its box ("ВЫКЛ.") does not touch the knob.
+    [Fact]
+    public void The_switch_words_keep_clear_of_the_knob()
+    {
+        SettingView view = Create(soundOn: false);
+        ToggleOptionView toggle = view.SoundToggle!;
+        foreach (bool on in new[] { false, true })
+        {
+            if (toggle.IsOn != on) toggle.Button!.OnClick.Invoke();
+            Game.Step(20);
+            Rect knob = ((RectTransform)toggle._imgDot!.Transform).WorldRect;
+            Label word = on ? toggle._txtOn! : toggle._txtOff!;
+            Rect text = ((RectTransform)word.Transform).WorldRect;
+            float gap = on ? knob.XMin - text.XMax : text.XMin - knob.XMax;
+            Assert.True(gap >= 0.12f * knob.width, $"{word.GameObject.Name}: {gap} px from a {knob.width} px knob");
+        }
+    }
 }

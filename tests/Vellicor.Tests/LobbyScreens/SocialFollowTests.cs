@@ -70,6 +70,23 @@ public sealed class SocialFollowTests : LobbyScreensFixture
         Assert.True(Logs.Contains("Instagram 이미 팔로우 했습니다."));
     }
 
+    // A paid row says so on its button, after the press that paid and on a popup built from the file;
+    // an unpaid row still asks to enter.
+    [Fact]
+    public void A_paid_row_says_it_was_received_instead_of_enter()
+    {
+        WriteFollowFile("[\"2\"]");
+        SNSFollowManager m = SNSFollowManager.Instance;
+        m.Show();
+        Game.Step(3);
+        Assert.True(Row(ESocialPlatform.Tiktok).ShowsReceived);
+        Assert.False(Row(ESocialPlatform.Instagram).ShowsReceived);
+        PressRow(ESocialPlatform.Instagram);
+        Game.Step(3);
+        Assert.True(Row(ESocialPlatform.Instagram).ShowsReceived);
+        Assert.False(Row(ESocialPlatform.Youtube).ShowsReceived);
+    }
+
     [Fact]
     public void The_third_platform_completes_the_set()
     {

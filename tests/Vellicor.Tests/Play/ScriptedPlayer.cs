@@ -87,6 +87,36 @@ public sealed class ScriptedPlayer
     /// <summary>Reported once for each screen change (the executable logs it).</summary>
     public event Action<string>? Screen;
 
+    /// <summary>
+    /// Seconds the player looks at each new screen (the match aside) before it acts on it, as a person
+    /// reads a screen before tapping; zero acts at once. The screen gallery uses it to photograph them.
+    /// </summary>
+    public double HoldSeconds { get; set; }
+
+    /// <summary>
+    /// With <see cref="HoldSeconds"/>: raised with the screen's name when the player is about to act on
+    /// it (it has settled enough to be used); the player then waits a second more before acting.
+    /// </summary>
+    public event Action<string>? ScreenSettled;
+
+    private double _holdUntil;
+    private bool _deciding;
+    private bool _settled;
+
+    private bool Holding
+    {
+        get
+        {
+            if (!_deciding || HoldSeconds <= 0d) return false;
+            if (Time.UnscaledTimeAsDouble < _holdUntil) return true;
+            if (_settled) return false;
+            _settled = true;
+            _holdUntil = Time.UnscaledTimeAsDouble + 1d;
+            ScreenSettled?.Invoke(_lastScreen);
+            return true;
+        }
+    }
+
     /// <summary>True when nothing is queued: the last press has been released and settled.</summary>
     public bool Idle => _pending.Count == 0 && _cooldown == 0;
 
@@ -118,7 +148,7 @@ public sealed class ScriptedPlayer
     /// <summary>Queues a press and release at the centre of <paramref name="button"/>.</summary>
     public bool Press(Button? button, string why = "")
     {
-        if (!IsShown(button)) return false;
+        if (!IsShown(button) || Holding) return false;
         Vector2 c = Centre(button!);
         LastAction = "press " + (why.Length > 0 ? why : button!.GameObject.Name) + $" at {c.x:0},{c.y:0}";
         TapAt(c);
@@ -151,6 +181,11 @@ public sealed class ScriptedPlayer
     {
         if (screen == _lastScreen) return;
         _lastScreen = screen;
+        if (HoldSeconds > 0d && screen != "match")
+        {
+            _holdUntil = Time.UnscaledTimeAsDouble + HoldSeconds;
+            _settled = false;
+        }
         Screen?.Invoke(screen);
     }
 
@@ -171,8 +206,13 @@ public sealed class ScriptedPlayer
             return;
         }
         ReleaseStick();
-        if (AnswerScreens()) return;
-        if (state == EGameState.Ready && Lobby.View is { IsShown: true } lobby) InLobby(lobby);
+        _deciding = true;
+        try
+        {
+            if (AnswerScreens()) return;
+            if (state == EGameState.Ready && Lobby.View is { IsShown: true } lobby) InLobby(lobby);
+        }
+        finally { _deciding = false; }
     }
 
     /// <summary>The stand-ins' own screens above the game: consent, ads, the review prompt.</summary>
@@ -264,6 +304,7 @@ public sealed class ScriptedPlayer
         if (Live<RankingView>() is not null || Live<RankingView_Team>() is not null)
         {
             Report("ranking");
+            if (Holding) return true;
             // Any touch moves on from the ranking; touch an empty corner.
             LastAction = "tap ranking";
             TapAt(new Vector2(24f, 24f));
@@ -337,7 +378,9 @@ public sealed class ScriptedPlayer
         }
         _revivedThisRound = false;
         _boostTakenThisVisit = false;
-        Report("lobby");
+        bool modeList = GameModeManager.View is { } list && EngineObject.IsAlive(list) && list.GameObject.ActiveInHierarchy
+            && (list.IsInputOn || list.IsSequenceRunning);
+        Report(modeList ? "game mode" : "lobby");
         if (Mode is not { } mode) return;
         if (GameModeManager.CurrentMode != mode)
         {

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using Quillmark.Core;
 using Quillmark.Statics;
 
@@ -22,6 +23,28 @@ public sealed class LoaderTimingTests : StartupTestBase
         ConsentDone!();
         Assert.True(Game.StepUntil(() => loader.GameSceneRequested, 600));
         return loader;
+    }
+
+    // The logos fade into the bar: at no frame of the fade are both nearly gone, which a player sees as
+    // the screen going dark for a moment.
+    [Fact]
+    public void The_logos_fade_into_the_bar_without_an_empty_screen_between()
+    {
+        ConsentAnswersAtOnce = false;
+        Launch();
+        Assert.True(Game.StepUntil(() => Logged(L + "Proc. UI Alpha Directing"), 600));
+        Loader loader = LiveLoader!;
+        CanvasGroup logos = loader._logoQuillmarkOnly._canvasGroup!.GameObject.ActiveSelf ? loader._logoQuillmarkOnly._canvasGroup! : loader._logoWithParnter._canvasGroup!;
+        int frames = 0;
+        while (!Logged(L + "Proc. Bar Show") && frames++ < 600)
+        {
+            float bar = loader._bar!.ActiveSelf ? CanvasGroup.Evaluate(loader._bar.Transform).Alpha : 0f;
+            Assert.True(logos.Alpha + bar >= 0.9f, $"frame {frames} of the fade: logos {logos.Alpha}, bar {bar}");
+            Game.Step();
+        }
+        Assert.True(loader._bar!.ActiveSelf);
+        Assert.Equal(1f, CanvasGroup.Evaluate(loader._bar.Transform).Alpha, 3);
+        ConsentDone!();
     }
 
     [Fact]

@@ -173,10 +173,12 @@ public static class SettingTemplates
         Button button = sw.GameObject.AddComponent<Button>();
         button.Transition = SelectionTransition.Scale;
 
+        // Each word sits in the track's free side with a clear gap to the knob, whatever its length ("ВЫКЛ.").
+        const float gap = 14f;
         Label on = Localised(sw, "On", LocaleKey.ON, "ON", 38f, UiPalette.Text, UiPalette.PrimaryDark);
-        on.Place(new Vector2(0f, 0.5f), new Vector2(18f, 0f), new Vector2(size.x - knob - 30f, 70f));
+        on.Place(new Vector2(0f, 0.5f), new Vector2(gap, 0f), new Vector2(onX - 2f * gap, 70f));
         Label off = Localised(sw, "Off", LocaleKey.OFF, "OFF", 38f, UiPalette.TextMuted, UiPalette.TextDark);
-        off.Place(new Vector2(1f, 0.5f), new Vector2(-18f, 0f), new Vector2(size.x - knob - 30f, 70f));
+        off.Place(new Vector2(1f, 0.5f), new Vector2(-gap, 0f), new Vector2(size.x - (offX + knob) - 2f * gap, 70f));
 
         RectTransform dotRt = F.Node("Dot", sw);
         dotRt.Place(new Vector2(0f, 0.5f), new Vector2(onX, 0f), new Vector2(knob, knob));
@@ -211,6 +213,11 @@ public static class SettingTemplates
 
         ToggleOptionView view = row.GameObject.AddComponent<ToggleOptionView>();
         view._optionType = type;
+        if (type == EToggleOptionType.Sound)
+        {
+            view._iconOn = UiSprites.Icon(UiIcon.Sound);
+            view._iconOff = UiSprites.Icon(UiIcon.SoundOff);
+        }
         view._imgIcon = row.Find("IconBG/Icon")?.GameObject.GetComponent<Image>();
         view._txtTitle = row.Find("Title")?.GameObject.GetComponent<Label>();
         view._btnAnimator = animator;

@@ -29,6 +29,8 @@ public sealed class ToggleOptionView : BehaviourBase
     internal Label? _txtOn;
     internal Label? _txtOff;
     internal Image? _imgDot;
+    // The row's icon for each state (the sound row shows a struck-out speaker when off); none keeps the icon.
+    internal Sprite? _iconOn, _iconOff;
 
     private bool _on;
     private Action<bool>? _onPress;
@@ -52,6 +54,7 @@ public sealed class ToggleOptionView : BehaviourBase
             _btnAnimator.SetBool(PARAM_STATE, on);
             _btnAnimator.Play(on ? STATE_ON : STATE_OFF, 0, 1f);
         }
+        ShowIcon();
         _onPress?.Invoke(on);
     }
 
@@ -67,5 +70,12 @@ public sealed class ToggleOptionView : BehaviourBase
         _on = !_on;
         _onPress?.Invoke(_on);
         _btnAnimator?.SetBool(PARAM_STATE, _on);
+        ShowIcon();
+    }
+
+    private void ShowIcon()
+    {
+        if (_imgIcon is null || _iconOn is null || _iconOff is null) return;
+        _imgIcon.Sprite = _on ? _iconOn : _iconOff;
     }
 }

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Quillmark.Statics;
 using Quillmark.UIv2;
 
 namespace Vellicor.UI;
@@ -50,5 +51,25 @@ public sealed class SNS_Content : SNS_Content_Base
     private void HideMark()
     {
         if (GO_Get is not null && GO_Get.ActiveSelf) GO_Get.SetActive(false);
+        ShowReceived();
     }
+
+    /// <summary>
+    /// A row that has paid says so on its button (which still opens the page), in a quieter colour,
+    /// instead of asking the player to enter for a reward that will not come.
+    /// </summary>
+    private void ShowReceived()
+    {
+        if (GO_Enter is null) return;
+        if (GO_Enter.GetComponent<Quillmark.Localize.LocaleInfo>() is { } info) info.LocaleKey = LocaleKey.ALREADY_RECEIVED;
+        if (GO_Enter.GetComponent<Label>() is { } label)
+        {
+            label.Text = LocaleKey.ALREADY_RECEIVED.Locale();
+            label.Wrap = true;
+        }
+        if (BTN_Open?.GameObject.GetComponent<Image>() is { } face) face.Color = UiPalette.PanelEdge;
+    }
+
+    /// <summary>Whether the row shows that its reward has been paid.</summary>
+    public bool ShowsReceived => GO_Enter?.GetComponent<Label>()?.Text == LocaleKey.ALREADY_RECEIVED.Locale();
 }

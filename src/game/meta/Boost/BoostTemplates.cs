@@ -132,7 +132,7 @@ public static class BoostTemplates
         ribbon.Place(new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(860f, 150f));
         Image bolt = F.Icon(ribbon.Transform, GameIcons.Lightning, 96f);
         bolt.Place(new Vector2(0f, 0.5f), new Vector2(26f, 4f), new Vector2(96f, 96f));
-        Label title = Text(ribbon.Transform, "Title", "GET A BOOST!", 62f, UiPalette.Text, UiPalette.AccentDark);
+        Label title = Text(ribbon.Transform, "Title", LocaleKey.BOOST_POPUP_TITLE_RV.Locale(), 62f, UiPalette.Text, UiPalette.AccentDark);
         title.Stretch(130f, 10f, 40f, 10f);
 
         RectTransform layout = F.Node("Layout", panel);
@@ -141,9 +141,10 @@ public static class BoostTemplates
         row.Spacing = 30f;
         row.ChildAlignment = TextAnchor.MiddleCenter;
 
-        // The pointing guide under the offers, swinging sideways.
+        // The pointing guide at the offers' lower edge, swinging sideways: high enough to stay clear of
+        // the snake's name in the middle of the field below.
         RectTransform guide = F.Node("Guide", panel);
-        guide.Place(new Vector2(0.5f, 0.5f), new Vector2(-160f, -320f), new Vector2(130f, 130f));
+        guide.Place(new Vector2(0.5f, 0.5f), new Vector2(-160f, -150f), new Vector2(130f, 130f));
         Image ring = F.Image(guide, "Ring", Color.White.WithAlpha(0.6f), UiSprites.Ring(6));
         ring.RaycastTarget = false;
         ring.Stretch();

@@ -70,7 +70,7 @@ public sealed class RewardBoardView : BehaviourBase
         if (_txtRanking is not null)
         {
             _txtRanking.Color = rewardable ? TXT_COLOR_REWARDABLE : TXT_COLOR;
-            _txtRanking.Text = ToCurrencyStr(_data.target_rank) + "th";
+            _txtRanking.Text = RankGoalText(_data.target_rank);
         }
         if (_imgBtnBG is not null) _imgBtnBG.Sprite = rewardable ? _sprBtnRewardableBG : _sprBtnBG;
         if (_btn is not null) _btn.Interactable = rewardable;
@@ -121,6 +121,12 @@ public sealed class RewardBoardView : BehaviourBase
     }
 
     /// <summary>An amount in K and M: below 1,000 whole; then two, one and no decimals per band (device number format).</summary>
+    /// <summary>
+    /// The target rank as an ordinal a player reads as a place: "500th", "20,000th". A shortened
+    /// amount ("20.0Kth") reads as a score, not a place.
+    /// </summary>
+    public static string RankGoalText(int rank) => rank.ToString("#,0", CultureInfo.CurrentCulture) + "th";
+
     public static string ToCurrencyStr(int n)
     {
         CultureInfo c = CultureInfo.CurrentCulture;

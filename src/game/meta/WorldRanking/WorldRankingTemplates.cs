@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Quillmark.Statics;
 using F = Engine.UI.UiFactory;
 
 namespace Vellicor.WorldRanking;
@@ -252,7 +253,7 @@ public static class WorldRankingTemplates
         CanvasGroup group = board.GameObject.AddComponent<CanvasGroup>();
         RewardBoardView reward = board.GameObject.AddComponent<RewardBoardView>();
 
-        Label myGoal = MetaScreenKit.Title(board, "NEXT GOAL", 42f, UiPalette.TextMuted, UiPalette.TextDark);
+        Label myGoal = MetaScreenKit.Localised(MetaScreenKit.Title(board, "MY GOAL", 42f, UiPalette.TextMuted, UiPalette.TextDark), LocaleKey.MY_GOAL);
         myGoal.GameObject.Name = "MyGoal";
         myGoal.Place(new Vector2(0f, 1f), new Vector2(40f, -30f), new Vector2(380f, 60f));
         myGoal.Alignment = TextAnchor.MiddleLeft;
@@ -261,7 +262,7 @@ public static class WorldRankingTemplates
         ranking.Alignment = TextAnchor.MiddleLeft;
         ranking.Place(new Vector2(0f, 1f), new Vector2(40f, -90f), new Vector2(420f, 120f));
 
-        Label rewardText = MetaScreenKit.Title(board, "REWARD", 42f, UiPalette.TextMuted, UiPalette.TextDark);
+        Label rewardText = MetaScreenKit.Localised(MetaScreenKit.Title(board, "REWARD", 42f, UiPalette.TextMuted, UiPalette.TextDark), LocaleKey.REWARD);
         rewardText.GameObject.Name = "Reward";
         rewardText.Alignment = TextAnchor.MiddleLeft;
         rewardText.Place(new Vector2(0f, 0f), new Vector2(40f, 120f), new Vector2(220f, 60f));
@@ -298,6 +299,7 @@ public static class WorldRankingTemplates
     private static Button BuildClaimButton(RectTransform board, out Animator animator, out RectTransform spread)
     {
         Button claim = F.Button(board, "Claim", "CLAIM", UiPalette.PanelEdge, new Vector2(360f, 150f), UiIcon.Check, 56f);
+        if (claim.GameObject.GetComponentInChildren<Label>() is { } claimText) MetaScreenKit.Localised(claimText, LocaleKey.CLAIM);
         claim.Place(new Vector2(1f, 0.5f), new Vector2(-40f, -10f), new Vector2(360f, 150f));
         Image face = claim.GameObject.GetComponent<Image>()!;
         // The face's colour lives in its two sprites (idle and claimable), so the image stays untinted.
