@@ -25,6 +25,8 @@ public sealed class DesktopOptions
     /// <summary>Seconds of wall time the scripted player plays every mode for, sampling what the process holds; null: no soak.</summary>
     public int? Soak { get; private set; }
     public int SoakSample { get; private set; } = 60;
+    /// <summary>Where the frame log goes; null: VELLICOR_FRAME_LOG, or no log.</summary>
+    public string? FrameLog { get; private set; }
     private readonly List<string> _sim = new();
     private readonly List<string> _rc = new();
 
@@ -116,6 +118,13 @@ public sealed class DesktopOptions
             CustomParser = r => WholeNumber(r, "--soak-sample needs a positive whole number of seconds.", 1),
         };
 
+        public readonly Option<string?> FrameLog = new("--frame-log")
+        {
+            Description = "Write one line per frame (interval, bytes allocated, collections, screen) and a summary to FILE.",
+            HelpName = "FILE",
+            CustomParser = r => NonBlank(r, "--frame-log needs a file name."),
+        };
+
         public readonly RootCommand Root;
 
         public Symbols()
@@ -123,7 +132,7 @@ public sealed class DesktopOptions
             Root = new RootCommand("Vellicor: a 3D snake arcade game.");
             // The game has one version, the build's; a --version option would only shadow --help's list.
             foreach (Option o in Root.Options.Where(o => o is VersionOption).ToList()) Root.Options.Remove(o);
-            foreach (Option o in new Option[] { Dev, DataDir, Seed, Headless, Frames, Screenshot, Size, Demo, UiDemo, SimPairs, RcPairs, MeasureColdStart, Autoplay, Soak, SoakSample })
+            foreach (Option o in new Option[] { Dev, DataDir, Seed, Headless, Frames, Screenshot, Size, Demo, UiDemo, SimPairs, RcPairs, MeasureColdStart, Autoplay, Soak, SoakSample, FrameLog })
                 Root.Options.Add(o);
             Root.Validators.Add(r =>
             {
@@ -155,6 +164,7 @@ public sealed class DesktopOptions
                 Autoplay = r.GetValue(Autoplay),
                 Soak = r.GetValue(Soak),
                 SoakSample = r.GetValue(SoakSample) ?? 60,
+                FrameLog = r.GetValue(FrameLog),
             };
             if (r.GetValue(Size) is { } size) (o.Width, o.Height) = size;
             if (o.MeasureColdStart)

@@ -80,6 +80,7 @@ public static class Program
         SoakRun? soak = options.Soak is { } soakSeconds ? new SoakRun(host.World, soakSeconds, options.SoakSample) : null;
 
         using var painter = new BackgroundPainter();
+        using FrameLogRun? frameLog = FrameLogRun.Open(host.World, options.FrameLog);
         int? frames = options.Frames;
         var wall = Stopwatch.StartNew();
         bool timedOut = false;
@@ -88,6 +89,7 @@ public static class Program
             host.Run(frames, frame =>
             {
                 if (frame == 1) StartupTrace.Mark("first frame");
+                frameLog?.AfterFrame(frame);
                 if (coldStart.AfterFrame(host.World))
                 {
                     if (options.MeasureColdStart) host.World.RequestQuit();

@@ -159,7 +159,7 @@ public sealed class OptionsTests
         var (code, output, _, ran) = Invoke("--help");
         Assert.Equal(0, code);
         Assert.Null(ran);
-        foreach (string option in new[] { "--dev", "--data-dir", "--seed", "--headless", "--frames", "--screenshot", "--size", "--demo", "--sim", "--rc", "--measure-cold-start", "--autoplay", "--soak", "--soak-sample", "--help" })
+        foreach (string option in new[] { "--dev", "--data-dir", "--seed", "--headless", "--frames", "--screenshot", "--size", "--demo", "--sim", "--rc", "--measure-cold-start", "--autoplay", "--soak", "--soak-sample", "--frame-log", "--help" })
             Assert.Contains(option, output);
         Assert.DoesNotContain("--version", output);
     }
