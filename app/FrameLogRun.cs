@@ -22,7 +22,9 @@ internal sealed class FrameLogRun : IDisposable
     private FrameLogRun(World world, string path)
     {
         _world = world;
-        _log = FrameLog.ToFile(path, Describe);
+        FrameNotes.Enabled = true;
+        Texture2D.MarkMainThread();
+        _log = FrameLog.ToFile(path, Describe, Note);
         Path = System.IO.Path.GetFullPath(path);
     }
 
@@ -45,6 +47,12 @@ internal sealed class FrameLogRun : IDisposable
     }
 
     public void AfterFrame(int frame) => _log.AfterFrame(frame);
+
+    private static string Note()
+    {
+        string uploads = Engine.Raylib.GpuUploads.TakeNote(), notes = FrameNotes.Take();
+        return uploads.Length == 0 ? notes : notes.Length == 0 ? uploads : uploads + "; " + notes;
+    }
 
     /// <summary>The state and the shown canvases; the text is made again only when they change.</summary>
     private string Describe()

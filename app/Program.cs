@@ -80,6 +80,15 @@ public static class Program
         SoakRun? soak = options.Soak is { } soakSeconds ? new SoakRun(host.World, soakSeconds, options.SoakSample) : null;
 
         using var painter = new BackgroundPainter();
+        // A window builds the later screens' templates and paints their sprites from the game scene's start.
+        ScreenWarmup? warmup = options.Headless || options.Demo is not null ? null : new ScreenWarmup();
+        void WarmFromGameScene()
+        {
+            if (warmup is null) return;
+            warmup.Start();
+            painter.Start();
+        }
+        GameLifeCycle.FirstFrame += WarmFromGameScene;
         using FrameLogRun? frameLog = FrameLogRun.Open(host.World, options.FrameLog);
         int? frames = options.Frames;
         var wall = Stopwatch.StartNew();
@@ -101,6 +110,7 @@ public static class Program
                     timedOut = true;
                     host.World.RequestQuit();
                 }
+                warmup?.AfterFrame();
                 autoplay?.AfterFrame();
                 soak?.AfterFrame();
                 // Capture on the final frame: the request is served when that frame is drawn.
@@ -111,6 +121,7 @@ public static class Program
         finally
         {
             GameLifeCycle.FirstFrame -= coldStart.OnFirstGameFrame;
+            GameLifeCycle.FirstFrame -= WarmFromGameScene;
             backend.Shutdown();
             Log.CloseFile();
         }
@@ -294,7 +305,7 @@ internal sealed class BackgroundPainter : IDisposable
     public void Start()
     {
         if (_thread is not null) return;
-        _thread = new Thread(Paint) { IsBackground = true, Name = "Sprite painter", Priority = ThreadPriority.BelowNormal };
+        _thread = new Thread(Paint) { IsBackground = true, Name = "Sprite painter" };
         _thread.Start();
     }
 
@@ -303,6 +314,8 @@ internal sealed class BackgroundPainter : IDisposable
         long started = Stopwatch.GetTimestamp();
         int painted = Texture2D.PaintAllPending(_stop.Token);
         StartupTrace.Mark($"{painted} sprites painted in the background in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
+        // Screens built later (warmed templates, a result screen's own sprites) are painted as they come.
+        Texture2D.PaintPendingUntil(_stop.Token);
     }
 
     public void Dispose()

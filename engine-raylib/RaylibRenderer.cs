@@ -506,7 +506,9 @@ public sealed unsafe class RaylibRenderer : IDisposable, ICameraCapture
         else { g = new GpuMesh(); _owned.Add(g); mesh.BackendHandle = g; }
         g = (GpuMesh)mesh.BackendHandle!;
         g.Version = mesh.Version;
+        long started = GpuUploads.Start();
         g.Mesh = Upload(mesh);
+        GpuUploads.Mesh(started, mesh.VertexCount * 32L + mesh.Triangles.Length * 2L);
         return g.Mesh;
     }
 
@@ -558,6 +560,7 @@ public sealed unsafe class RaylibRenderer : IDisposable, ICameraCapture
                     }
                     if (g.Version != t2.Version || g.Texture.Width != t2.Width || g.Texture.Height != t2.Height)
                     {
+                        long started = GpuUploads.Start();
                         fixed (Color32* px = t2.Pixels)
                         {
                             if (g.Texture.Id != 0 && g.Texture.Width == t2.Width && g.Texture.Height == t2.Height)
@@ -571,6 +574,7 @@ public sealed unsafe class RaylibRenderer : IDisposable, ICameraCapture
                             }
                         }
                         g.Version = t2.Version;
+                        GpuUploads.Texture(started, t2.Width * t2.Height * 4L);
                     }
                     if (g.Filter != t2.FilterMode || g.Wrap != t2.WrapMode)
                     {

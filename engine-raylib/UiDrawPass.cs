@@ -176,7 +176,9 @@ public sealed unsafe class UiDrawPass : IDisposable
         if (up.Version != texture.Version || up.Width != texture.Width || up.Height != texture.Height)
         {
             if (up.Version != -1) RL.UnloadTexture(up.Texture);
+            long started = GpuUploads.Start();
             up.Texture = Upload(texture);
+            GpuUploads.Texture(started, texture.Width * texture.Height * 4L);
             up.Version = texture.Version;
             up.Width = texture.Width;
             up.Height = texture.Height;

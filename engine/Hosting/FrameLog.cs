@@ -5,7 +5,7 @@ using System.Text;
 namespace Engine;
 
 /// <summary>One frame as the frame log saw it.</summary>
-public readonly record struct FrameRecord(int Frame, double IntervalMs, long Bytes, int Gen0, int Gen1, int Gen2, string Screen);
+public readonly record struct FrameRecord(int Frame, double IntervalMs, long Bytes, int Gen0, int Gen1, int Gen2, string Screen, string Note = "");
 
 /// <summary>
 /// A per-frame log of a run: after each frame, one line with the wall-clock interval since the frame
@@ -17,6 +17,7 @@ public sealed class FrameLog : IDisposable
 {
     private readonly TextWriter _writer;
     private readonly Func<string> _describe;
+    private readonly Func<string>? _note;
     private readonly List<FrameRecord> _frames = new(4096);
     private readonly bool _ownsWriter;
     private long _lastTicks;
@@ -28,20 +29,22 @@ public sealed class FrameLog : IDisposable
     /// <param name="writer">Where the lines go.</param>
     /// <param name="describe">What is on screen (a screen or state name); asked once a frame.</param>
     /// <param name="ownsWriter">Close <paramref name="writer"/> with the log.</param>
-    public FrameLog(TextWriter writer, Func<string> describe, bool ownsWriter = false)
+    /// <param name="note">What else the frame did worth naming (uploads, first uses); "" for nothing.</param>
+    public FrameLog(TextWriter writer, Func<string> describe, bool ownsWriter = false, Func<string>? note = null)
     {
         _writer = writer;
         _describe = describe;
         _ownsWriter = ownsWriter;
+        _note = note;
     }
 
     /// <summary>A log written to <paramref name="path"/> (its folder is made when missing).</summary>
-    public static FrameLog ToFile(string path, Func<string> describe)
+    public static FrameLog ToFile(string path, Func<string> describe, Func<string>? note = null)
     {
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var writer = new StreamWriter(full, false, new UTF8Encoding(false), 1 << 16);
-        return new FrameLog(writer, describe, ownsWriter: true);
+        return new FrameLog(writer, describe, ownsWriter: true, note);
     }
 
     public IReadOnlyList<FrameRecord> Frames => _frames;
@@ -66,7 +69,7 @@ public sealed class FrameLog : IDisposable
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         var record = new FrameRecord(frame, Stopwatch.GetElapsedTime(_lastTicks, now).TotalMilliseconds, bytes - _lastBytes,
-            g0 - _gen0, g1 - _gen1, g2 - _gen2, _describe());
+            g0 - _gen0, g1 - _gen1, g2 - _gen2, _describe(), _note?.Invoke() ?? string.Empty);
         _frames.Add(record);
         _writer.WriteLine(FormatLine(record));
         _gen0 = g0; _gen1 = g1; _gen2 = g2;
@@ -76,7 +79,7 @@ public sealed class FrameLog : IDisposable
     }
 
     public static string FormatLine(FrameRecord r) => string.Create(CultureInfo.InvariantCulture,
-        $"{r.Frame,7} {r.IntervalMs,9:0.00} {r.Bytes,11} {r.Gen0,3} {r.Gen1,3} {r.Gen2,3}  {r.Screen}");
+        $"{r.Frame,7} {r.IntervalMs,9:0.00} {r.Bytes,11} {r.Gen0,3} {r.Gen1,3} {r.Gen2,3}  {r.Screen}{(r.Note.Length > 0 ? "  | " + r.Note : "")}");
 
     /// <summary>Writes the summary once (median, p99, the worst frames, each screen and each change of screen).</summary>
     public FrameLogSummary WriteSummary()
@@ -179,6 +182,6 @@ public sealed class FrameLogSummary
         foreach ((string screen, Stats s) in Screens) yield return $"  {screen}: {s}";
         yield return $"screen changes (worst of the first {ChangeWindow + 1} frames):";
         foreach (ScreenChange c in Changes)
-            yield return string.Create(inv, $"  frame {c.Frame,7}: {c.From} -> {c.To}: {c.Worst.IntervalMs:0.0} ms at frame {c.Worst.Frame} ({c.Worst.Bytes} bytes)");
+            yield return string.Create(inv, $"  frame {c.Frame,7}: {c.From} -> {c.To}: {c.Worst.IntervalMs:0.0} ms at frame {c.Worst.Frame} ({c.Worst.Bytes} bytes{(c.Worst.Note.Length > 0 ? "; " + c.Worst.Note : "")})");
     }
 }
