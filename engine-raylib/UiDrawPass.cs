@@ -204,16 +204,22 @@ public sealed unsafe class UiDrawPass : IDisposable
     private static RTexture Upload(ETexture texture)
     {
         int w = texture.Width, h = texture.Height;
-        var rows = new Color32[w * h];
-        ReadOnlySpan<Color32> src = texture.Pixels;
-        // Memory rows run bottom-up; the GPU image runs top-down.
-        for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * w, w).CopyTo(rows.AsSpan(y * w, w));
+        // The flipped copy only lives for the upload: a pooled buffer, so a screen's first showing
+        // does not allocate megabytes of rows.
+        Color32[] rows = System.Buffers.ArrayPool<Color32>.Shared.Rent(w * h);
         RTexture t;
-        fixed (Color32* p = rows)
+        try
         {
-            var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            t = RL.LoadTextureFromImage(img);
+            ReadOnlySpan<Color32> src = texture.Pixels;
+            // Memory rows run bottom-up; the GPU image runs top-down.
+            for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * w, w).CopyTo(rows.AsSpan(y * w, w));
+            fixed (Color32* p = rows)
+            {
+                var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                t = RL.LoadTextureFromImage(img);
+            }
         }
+        finally { System.Buffers.ArrayPool<Color32>.Shared.Return(rows); }
         RL.SetTextureFilter(t, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         RL.SetTextureWrap(t, texture.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return t;
