@@ -488,7 +488,7 @@ public sealed unsafe class RaylibRenderer : IDisposable, ICameraCapture
         }
     }
 
-    private sealed class GpuTarget : IDisposable
+    internal sealed class GpuTarget : IDisposable
     {
         public RenderTexture2D Target;
         public void Dispose()
@@ -594,6 +594,9 @@ public sealed unsafe class RaylibRenderer : IDisposable, ICameraCapture
     /// Renders the camera once into a render target of its own (freed afterwards), or reads the camera's
     /// own target as it stands, and copies the square's pixels into a new texture.
     /// </summary>
+    /// <summary>The UI pass draws a render target's view from the target itself.</summary>
+    public bool ShowsTargetsDirectly => true;
+
     public Engine.Texture2D? Capture(Camera camera, int width, int height)
     {
         if (_disposed || width <= 0 || height <= 0 || !EngineObject.IsAlive(camera)) return null;

@@ -104,6 +104,8 @@ public sealed unsafe class UiDrawPass : IDisposable
     private void DrawQuads(in UiDrawCommand cmd, int screenH)
     {
         uint tex = TextureFor(cmd.Texture, out _, out _);
+        // A render target's rows run bottom-up, as the UI's own coordinates do.
+        bool upright = cmd.Texture?.ShownTarget is not null;
         Rlgl.SetTexture(tex);
         Rlgl.Begin(RlQuads);
         for (int i = cmd.First; i < cmd.First + cmd.Count; i += 4)
@@ -113,7 +115,7 @@ public sealed unsafe class UiDrawPass : IDisposable
             {
                 UiVertex v = _list.Vertices[i + k];
                 Rlgl.Color4ub(v.Color.r, v.Color.g, v.Color.b, v.Color.a);
-                Rlgl.TexCoord2f(v.Uv.x, 1f - v.Uv.y);
+                Rlgl.TexCoord2f(v.Uv.x, upright ? v.Uv.y : 1f - v.Uv.y);
                 Rlgl.Vertex2f(v.Position.x, screenH - v.Position.y);
             }
         }
@@ -161,6 +163,12 @@ public sealed unsafe class UiDrawPass : IDisposable
     {
         w = h = 1;
         if (texture is null || texture.IsDestroyed) return WhiteId();
+        if (texture.ShownTarget is { } target)
+        {
+            // Drawn by the scene pass before the UI; a target not drawn yet shows nothing.
+            if (target.BackendHandle is RaylibRenderer.GpuTarget g) { w = g.Target.Texture.Width; h = g.Target.Texture.Height; return g.Target.Texture.Id; }
+            return WhiteId();
+        }
         // A texture the renderer already owns (a render target) is shown as it is.
         switch (texture.BackendHandle)
         {

@@ -96,6 +96,9 @@ public class Texture2D : Texture
         return painted;
     }
 
+    /// <summary>The render target a drawing backend shows in this texture's place (see <see cref="RenderTexture.View"/>).</summary>
+    public RenderTexture? ShownTarget { get; internal init; }
+
     /// <summary>Whether the pixels are still to be painted (nothing has needed them yet).</summary>
     public bool IsPaintPending => _pixels is null;
 
