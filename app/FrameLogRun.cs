@@ -51,7 +51,13 @@ internal sealed class FrameLogRun : IDisposable
     private static string Note()
     {
         string uploads = Engine.Raylib.GpuUploads.TakeNote(), notes = FrameNotes.Take();
-        return uploads.Length == 0 ? notes : notes.Length == 0 ? uploads : uploads + "; " + notes;
+        string first = uploads.Length == 0 ? notes : notes.Length == 0 ? uploads : uploads + "; " + notes;
+        // In a window, what the frame drew: where a slow frame's time went.
+        if (RenderModule.Renderer is not { } scene || UiModule.Pass is not { } ui) return first;
+        Engine.Raylib.RenderStats st = scene.LastStats;
+        string drawn = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"scene {st.SubmitMilliseconds:0.0} ms {st.MeshDrawCalls} calls {st.Triangles} tris, ui {ui.LastMilliseconds:0.0} ms {ui.LastCommandCount} cmds {ui.LastGlyphCount} glyphs");
+        return first.Length == 0 ? drawn : drawn + "; " + first;
     }
 
     /// <summary>The state and the shown canvases; the text is made again only when they change.</summary>
