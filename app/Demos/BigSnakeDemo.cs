@@ -9,7 +9,7 @@ namespace Vellicor.Desktop;
 public sealed class BigSnakeDemo : IDemo
 {
     public string Name => "big-snake";
-    public string Description => "a level-240 rival beside the player, close up (the outline along a big body)";
+    public string Description => "a level-240 rival beside the player, the camera on it (the outline along a big body)";
 
     public void Build(DesktopContext context)
     {
@@ -20,6 +20,8 @@ public sealed class BigSnakeDemo : IDemo
         big.SetLevel(240);
         big.SetNameColor(Color.White);
         director.Roamers.Add(big);
+        // The camera rides on the giant, so it stays in view however the player's snake wanders.
+        CameraManager.Instance!.SetTarget(big.HeadTF);
     }
 
     /// <summary>The skin id from VELLICOR_DEMO_SKIN (default 103).</summary>
