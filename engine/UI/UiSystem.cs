@@ -161,8 +161,8 @@ public sealed class UiSystem : IWorldService
             }
         }
         var state = new VisitState(alpha, blocks, hasClip, clip);
-        // A mask clips its own graphic too (the viewport's background stays inside it). The graphics
-        // are those enabled when the groups were read, so a visitor that enables one sees it next time.
+        // A mask clips its own graphic too (the viewport's background stays inside it). The graphics are
+        // read off the components again as they are visited, instead of being gathered into a list.
         if (anyGraphic)
         {
             List<Component> components = go._components;
