@@ -29,6 +29,8 @@ public sealed class DesktopOptions
     public string? Shots { get; private set; }
     /// <summary>Shows the bottom banner from the start, as the game does from the fourth attempt on.</summary>
     public bool Banner { get; private set; }
+    /// <summary>Where the frame log goes; null: VELLICOR_FRAME_LOG, or no log.</summary>
+    public string? FrameLog { get; private set; }
     private readonly List<string> _sim = new();
     private readonly List<string> _rc = new();
 
@@ -130,6 +132,12 @@ public sealed class DesktopOptions
         {
             Description = "Show the bottom banner from the start, as the game does from the fourth attempt on.",
         };
+        public readonly Option<string?> FrameLog = new("--frame-log")
+        {
+            Description = "Write one line per frame (interval, bytes allocated, collections, screen) and a summary to FILE.",
+            HelpName = "FILE",
+            CustomParser = r => NonBlank(r, "--frame-log needs a file name."),
+        };
 
         public readonly RootCommand Root;
 
@@ -138,7 +146,7 @@ public sealed class DesktopOptions
             Root = new RootCommand("Vellicor: a 3D snake arcade game.");
             // The game has one version, the build's; a --version option would only shadow --help's list.
             foreach (Option o in Root.Options.Where(o => o is VersionOption).ToList()) Root.Options.Remove(o);
-            foreach (Option o in new Option[] { Dev, DataDir, Seed, Headless, Frames, Screenshot, Size, Demo, UiDemo, SimPairs, RcPairs, MeasureColdStart, Autoplay, Soak, SoakSample, Shots, Banner })
+            foreach (Option o in new Option[] { Dev, DataDir, Seed, Headless, Frames, Screenshot, Size, Demo, UiDemo, SimPairs, RcPairs, MeasureColdStart, Autoplay, Soak, SoakSample, Shots, Banner, FrameLog })
                 Root.Options.Add(o);
             Root.Validators.Add(r =>
             {
@@ -174,6 +182,7 @@ public sealed class DesktopOptions
                 SoakSample = r.GetValue(SoakSample) ?? 60,
                 Shots = r.GetValue(Shots),
                 Banner = r.GetValue(Banner),
+                FrameLog = r.GetValue(FrameLog),
             };
             if (r.GetValue(Size) is { } size) (o.Width, o.Height) = size;
             if (o.MeasureColdStart)

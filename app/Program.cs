@@ -97,6 +97,16 @@ public static class Program
         var banner = new BannerFromStart(options.Banner);
 
         using var painter = new BackgroundPainter();
+        // A window builds the later screens' templates and paints their sprites from the game scene's start.
+        ScreenWarmup? warmup = options.Headless || options.Demo is not null ? null : new ScreenWarmup();
+        void WarmFromGameScene()
+        {
+            if (warmup is null) return;
+            warmup.Start();
+            painter.Start();
+        }
+        GameLifeCycle.FirstFrame += WarmFromGameScene;
+        using FrameLogRun? frameLog = FrameLogRun.Open(host.World, options.FrameLog);
         int? frames = options.Frames;
         var wall = Stopwatch.StartNew();
         bool timedOut = false;
@@ -105,6 +115,7 @@ public static class Program
             host.Run(frames, frame =>
             {
                 if (frame == 1) StartupTrace.Mark("first frame");
+                frameLog?.AfterFrame(frame);
                 if (coldStart.AfterFrame(host.World))
                 {
                     if (options.MeasureColdStart) host.World.RequestQuit();
@@ -116,6 +127,7 @@ public static class Program
                     timedOut = true;
                     host.World.RequestQuit();
                 }
+                warmup?.AfterFrame();
                 autoplay?.AfterFrame();
                 soak?.AfterFrame();
                 shots?.AfterFrame();
@@ -128,6 +140,7 @@ public static class Program
         finally
         {
             GameLifeCycle.FirstFrame -= coldStart.OnFirstGameFrame;
+            GameLifeCycle.FirstFrame -= WarmFromGameScene;
             backend.Shutdown();
             Log.CloseFile();
         }
@@ -311,7 +324,7 @@ internal sealed class BackgroundPainter : IDisposable
     public void Start()
     {
         if (_thread is not null) return;
-        _thread = new Thread(Paint) { IsBackground = true, Name = "Sprite painter", Priority = ThreadPriority.BelowNormal };
+        _thread = new Thread(Paint) { IsBackground = true, Name = "Sprite painter" };
         _thread.Start();
     }
 
@@ -320,6 +333,8 @@ internal sealed class BackgroundPainter : IDisposable
         long started = Stopwatch.GetTimestamp();
         int painted = Texture2D.PaintAllPending(_stop.Token);
         StartupTrace.Mark($"{painted} sprites painted in the background in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
+        // Screens built later (warmed templates, a result screen's own sprites) are painted as they come.
+        Texture2D.PaintPendingUntil(_stop.Token);
     }
 
     public void Dispose()

@@ -57,9 +57,16 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// <summary>Rasterises the requested characters and uploads the atlas when it changed.</summary>
     public void Flush()
     {
-        if (_pending.Count > 0) Rasterise();
+        if (_pending.Count > 0)
+        {
+            long rasterised = GpuUploads.Start();
+            int count = _pending.Count;
+            Rasterise();
+            GpuUploads.Glyphs(rasterised, count);
+        }
         if (!_dirty) return;
         _dirty = false;
+        long started = GpuUploads.Start();
         fixed (byte* p = _pixels)
         {
             if (_resized || !_hasTexture)
@@ -73,6 +80,7 @@ internal sealed unsafe class FontAtlas : IDisposable
             }
             else RL.UpdateTexture(_texture, p);
         }
+        GpuUploads.Atlas(started, _pixels.Length);
     }
 
     private void Rasterise()
@@ -172,6 +180,7 @@ internal sealed class FontAtlasCache : IDisposable
         if (data is null) return null;
         a = new FontAtlas(data, bucket);
         _atlases[(file, bucket)] = a;
+        FrameNotes.Add($"atlas {Path.GetFileName(file)} {bucket}px made");
         return a;
     }
 

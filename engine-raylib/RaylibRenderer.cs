@@ -488,7 +488,7 @@ public sealed unsafe class RaylibRenderer : IDisposable, ICameraCapture
         }
     }
 
-    private sealed class GpuTarget : IDisposable
+    internal sealed class GpuTarget : IDisposable
     {
         public RenderTexture2D Target;
         public void Dispose()
@@ -506,7 +506,9 @@ public sealed unsafe class RaylibRenderer : IDisposable, ICameraCapture
         else { g = new GpuMesh(); _owned.Add(g); mesh.BackendHandle = g; }
         g = (GpuMesh)mesh.BackendHandle!;
         g.Version = mesh.Version;
+        long started = GpuUploads.Start();
         g.Mesh = Upload(mesh);
+        GpuUploads.Mesh(started, mesh.VertexCount * 32L + mesh.Triangles.Length * 2L);
         return g.Mesh;
     }
 
@@ -558,6 +560,7 @@ public sealed unsafe class RaylibRenderer : IDisposable, ICameraCapture
                     }
                     if (g.Version != t2.Version || g.Texture.Width != t2.Width || g.Texture.Height != t2.Height)
                     {
+                        long started = GpuUploads.Start();
                         fixed (Color32* px = t2.Pixels)
                         {
                             if (g.Texture.Id != 0 && g.Texture.Width == t2.Width && g.Texture.Height == t2.Height)
@@ -571,6 +574,7 @@ public sealed unsafe class RaylibRenderer : IDisposable, ICameraCapture
                             }
                         }
                         g.Version = t2.Version;
+                        GpuUploads.Texture(started, t2.Width * t2.Height * 4L);
                     }
                     if (g.Filter != t2.FilterMode || g.Wrap != t2.WrapMode)
                     {
@@ -590,6 +594,9 @@ public sealed unsafe class RaylibRenderer : IDisposable, ICameraCapture
     /// Renders the camera once into a render target of its own (freed afterwards), or reads the camera's
     /// own target as it stands, and copies the square's pixels into a new texture.
     /// </summary>
+    /// <summary>The UI pass draws a render target's view from the target itself.</summary>
+    public bool ShowsTargetsDirectly => true;
+
     public Engine.Texture2D? Capture(Camera camera, int width, int height)
     {
         if (_disposed || width <= 0 || height <= 0 || !EngineObject.IsAlive(camera)) return null;

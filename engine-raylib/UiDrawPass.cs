@@ -104,6 +104,8 @@ public sealed unsafe class UiDrawPass : IDisposable
     private void DrawQuads(in UiDrawCommand cmd, int screenH)
     {
         uint tex = TextureFor(cmd.Texture, out _, out _);
+        // A render target's rows run bottom-up, as the UI's own coordinates do.
+        bool upright = cmd.Texture?.ShownTarget is not null;
         Rlgl.SetTexture(tex);
         Rlgl.Begin(RlQuads);
         for (int i = cmd.First; i < cmd.First + cmd.Count; i += 4)
@@ -113,7 +115,7 @@ public sealed unsafe class UiDrawPass : IDisposable
             {
                 UiVertex v = _list.Vertices[i + k];
                 Rlgl.Color4ub(v.Color.r, v.Color.g, v.Color.b, v.Color.a);
-                Rlgl.TexCoord2f(v.Uv.x, 1f - v.Uv.y);
+                Rlgl.TexCoord2f(v.Uv.x, upright ? v.Uv.y : 1f - v.Uv.y);
                 Rlgl.Vertex2f(v.Position.x, screenH - v.Position.y);
             }
         }
@@ -161,6 +163,12 @@ public sealed unsafe class UiDrawPass : IDisposable
     {
         w = h = 1;
         if (texture is null || texture.IsDestroyed) return WhiteId();
+        if (texture.ShownTarget is { } target)
+        {
+            // Drawn by the scene pass before the UI; a target not drawn yet shows nothing.
+            if (target.BackendHandle is RaylibRenderer.GpuTarget g) { w = g.Target.Texture.Width; h = g.Target.Texture.Height; return g.Target.Texture.Id; }
+            return WhiteId();
+        }
         // A texture the renderer already owns (a render target) is shown as it is.
         switch (texture.BackendHandle)
         {
@@ -176,7 +184,9 @@ public sealed unsafe class UiDrawPass : IDisposable
         if (up.Version != texture.Version || up.Width != texture.Width || up.Height != texture.Height)
         {
             if (up.Version != -1) RL.UnloadTexture(up.Texture);
+            long started = GpuUploads.Start();
             up.Texture = Upload(texture);
+            GpuUploads.Texture(started, texture.Width * texture.Height * 4L);
             up.Version = texture.Version;
             up.Width = texture.Width;
             up.Height = texture.Height;
@@ -202,16 +212,22 @@ public sealed unsafe class UiDrawPass : IDisposable
     private static RTexture Upload(ETexture texture)
     {
         int w = texture.Width, h = texture.Height;
-        var rows = new Color32[w * h];
-        ReadOnlySpan<Color32> src = texture.Pixels;
-        // Memory rows run bottom-up; the GPU image runs top-down.
-        for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * w, w).CopyTo(rows.AsSpan(y * w, w));
+        // The flipped copy only lives for the upload: a pooled buffer, so a screen's first showing
+        // does not allocate megabytes of rows.
+        Color32[] rows = System.Buffers.ArrayPool<Color32>.Shared.Rent(w * h);
         RTexture t;
-        fixed (Color32* p = rows)
+        try
         {
-            var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            t = RL.LoadTextureFromImage(img);
+            ReadOnlySpan<Color32> src = texture.Pixels;
+            // Memory rows run bottom-up; the GPU image runs top-down.
+            for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * w, w).CopyTo(rows.AsSpan(y * w, w));
+            fixed (Color32* p = rows)
+            {
+                var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                t = RL.LoadTextureFromImage(img);
+            }
         }
+        finally { System.Buffers.ArrayPool<Color32>.Shared.Return(rows); }
         RL.SetTextureFilter(t, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         RL.SetTextureWrap(t, texture.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return t;

@@ -124,7 +124,8 @@ internal static class MatchPeak
 }
 
 /// <summary>
-/// Measures the live match frame by frame and the bare loop on frames captured after the warm-up, each
+/// Measures the live match frame by frame and the bare loop on the frame the match drew last, captured
+/// again at the end of each round (the match keeps playing, so its field grows and moves), each
 /// both as drawn (detail levels and outline hulls) and at full detail (every mesh at its finest, the
 /// outline pass redrawing the mesh), in alternating rounds so that other load on the machine weighs on
 /// all four alike.
@@ -215,8 +216,9 @@ internal sealed class MatchBenchRunner : Behaviour
             _roundFrames++;
             if (_roundFrames > RoundFrames)
             {
-                // The round's bare loop on its own draw list, then the other kind's round.
-                current.Bare.AddRange(_bench!.Run(current.Scene!, RoundFrames));
+                // The round's bare loop on the field as the round left it, then the other kind's round.
+                current.Scene = _bench!.Capture(World.Current, fullDetail: _fullDetail);
+                current.Bare.AddRange(_bench.Run(current.Scene, RoundFrames));
                 SetFullDetail(renderer, !_fullDetail);
                 _roundFrames = 0;
             }
@@ -244,7 +246,7 @@ internal sealed class MatchBenchRunner : Behaviour
         Console.WriteLine($"  {title}: {vm:F0} renderers drawn (median)");
         Console.WriteLine($"    per frame: triangles median {tm:F0}, p99 {tp:F0}; mesh draw calls median {dm:F0}, p99 {dp:F0}");
         Console.WriteLine($"    match (simulation, physics, in-match screen and drawing): median {em:F2} ms, p99 {ep:F2} ms ({1000 / em:F0} fps)");
-        Console.WriteLine($"    bare loop on the frame captured after warm-up ({s.Scene!.Triangles} triangles, {s.Scene.DrawCalls} calls): median {rm:F2} ms, p99 {rp:F2} ms ({1000 / rm:F0} fps)");
+        Console.WriteLine($"    bare loop on the frame captured at each round's end (the last: {s.Scene!.Triangles} triangles, {s.Scene.DrawCalls} calls): median {rm:F2} ms, p99 {rp:F2} ms ({1000 / rm:F0} fps)");
         Console.WriteLine($"    ratio match/bare: median {em / rm:F2}, p99 {ep / rp:F2}");
         Console.WriteLine($"    issuing the 3D scene's draws {Percentiles(s.SceneMs).Median:F2} ms, the in-match screen's {Percentiles(s.UiMs).Median:F2} ms (medians; the GL may finish them later)");
     }

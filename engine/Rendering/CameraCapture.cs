@@ -9,6 +9,9 @@ public interface ICameraCapture
     /// without touching it. Null when nothing could be captured.
     /// </summary>
     Texture2D? Capture(Camera camera, int width, int height);
+
+    /// <summary>Whether the UI can show a render target through <see cref="RenderTexture.View"/> instead of a captured copy.</summary>
+    bool ShowsTargetsDirectly => false;
 }
 
 public static class CameraCapture

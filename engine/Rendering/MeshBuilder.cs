@@ -199,6 +199,46 @@ public static class MeshBuilder
         return b.Build("Quad");
     }
 
+    /// <summary>
+    /// The mesh as the outline pass should push it out: the same vertices and triangles, with every
+    /// vertex that shares its position with others (a hard edge, a cone's tip, a cap's rim) taking
+    /// the average of their normals. Pushed out along split normals, the faces at such a point part
+    /// and stand off as shards and cracks the size of the outline; along one shared direction they
+    /// stay closed at every width and scale.
+    /// </summary>
+    public static Mesh OutlineHull(Mesh source, string? name = null)
+    {
+        Vector3[] v = source.Vertices, n = source.Normals;
+        var shared = new Vector3[v.Length];
+        var byPosition = new Dictionary<(int, int, int), Vector3>(v.Length);
+        float cell = WeldCell(v);
+        for (int i = 0; i < v.Length; i++)
+        {
+            Vector3 normal = i < n.Length ? n[i] : Vector3.Zero;
+            var key = Quantize(v[i], cell);
+            byPosition[key] = byPosition.TryGetValue(key, out Vector3 sum) ? sum + normal : normal;
+        }
+        for (int i = 0; i < v.Length; i++)
+        {
+            Vector3 sum = byPosition[Quantize(v[i], cell)];
+            shared[i] = sum.SqrMagnitude > 1e-12f ? sum.Normalized : (i < n.Length ? n[i] : Vector3.Up);
+        }
+        var hull = new Mesh(name ?? source.Name + "_Hull");
+        hull.SetGeometry((Vector3[])v.Clone(), (int[])source.Triangles.Clone(), shared, source.UV.Length == v.Length ? (Vector2[])source.UV.Clone() : null);
+        return hull;
+    }
+
+    /// <summary>Positions closer than a millionth of the mesh's size count as one.</summary>
+    private static float WeldCell(Vector3[] v)
+    {
+        float extent = 0f;
+        foreach (Vector3 p in v) extent = MathF.Max(extent, MathF.Max(MathF.Abs(p.x), MathF.Max(MathF.Abs(p.y), MathF.Abs(p.z))));
+        return MathF.Max(extent, 1e-3f) * 1e-5f;
+    }
+
+    private static (int, int, int) Quantize(Vector3 p, float cell) =>
+        ((int)MathF.Round(p.x / cell), (int)MathF.Round(p.y / cell), (int)MathF.Round(p.z / cell));
+
     /// <summary>A mesh from a plain vertex list: every three vertices make a triangle; flat normals.</summary>
     public static Mesh FromTriangles(IReadOnlyList<Vector3> corners, string name = "Custom")
     {

@@ -27,4 +27,13 @@ public sealed class RenderTexture : Texture
 
     /// <summary>Frames drawn into it so far (0 headless); lets a screen know the preview is live.</summary>
     public int FramesRendered { get; set; }
+
+    private Texture2D? _view;
+
+    /// <summary>
+    /// A texture a UI image can show that is this target as its camera drew it this frame, straight
+    /// from the graphics card (no read-back). Its own pixels are never painted: reading them gives a
+    /// blank picture of the target's size.
+    /// </summary>
+    public Texture2D View => _view ??= new Texture2D(Width, Height, static _ => { }) { Name = (Name ?? "RenderTexture") + "View", ShownTarget = this };
 }

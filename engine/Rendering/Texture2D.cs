@@ -36,11 +36,38 @@ public class Texture2D : Texture
         Height = height;
         _paint = paint;
         Interlocked.Increment(ref s_unpainted);
-        if (TrackPending) s_pending.Enqueue(new WeakReference<Texture2D>(this));
+        if (TrackPending)
+        {
+            s_pending.Enqueue(new WeakReference<Texture2D>(this));
+            s_pendingSignal.Release();
+        }
+    }
+
+    private static readonly SemaphoreSlim s_pendingSignal = new(0);
+
+    /// <summary>
+    /// Paints listed textures as they come, until <paramref name="cancel"/> is set: a host's background
+    /// painter, so the sprites of a screen built ahead are painted before it is shown.
+    /// </summary>
+    public static void PaintPendingUntil(CancellationToken cancel)
+    {
+        try
+        {
+            while (!cancel.IsCancellationRequested)
+            {
+                PaintAllPending(cancel);
+                s_pendingSignal.Wait(cancel);
+            }
+        }
+        catch (OperationCanceledException) { }
     }
 
     private static readonly System.Collections.Concurrent.ConcurrentQueue<WeakReference<Texture2D>> s_pending = new();
     private static int s_unpainted;
+    private static int s_mainThread = Environment.CurrentManagedThreadId;
+
+    /// <summary>Marks the calling thread as the one that runs the frames (paints there are named in frame notes).</summary>
+    public static void MarkMainThread() => s_mainThread = Environment.CurrentManagedThreadId;
 
     /// <summary>How many textures made with a deferred painter have not been painted (so far, in this process).</summary>
     public static int UnpaintedCount => Volatile.Read(ref s_unpainted);
@@ -69,6 +96,9 @@ public class Texture2D : Texture
         return painted;
     }
 
+    /// <summary>The render target a drawing backend shows in this texture's place (see <see cref="RenderTexture.View"/>).</summary>
+    public RenderTexture? ShownTarget { get; internal init; }
+
     /// <summary>Whether the pixels are still to be painted (nothing has needed them yet).</summary>
     public bool IsPaintPending => _pixels is null;
 
@@ -87,9 +117,12 @@ public class Texture2D : Texture
             _paint = null;
             Interlocked.Decrement(ref s_unpainted);
             // A painter that fails leaves what it painted so far rather than failing every draw after.
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
             try { paint(px); }
             catch (Exception e) { Log.Exception(e); }
             _pixels = px;
+            if (FrameNotes.Enabled && Environment.CurrentManagedThreadId == s_mainThread)
+                FrameNotes.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"painted {Name} {Width}x{Height} in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms"));
             return px;
         }
     }

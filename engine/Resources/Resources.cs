@@ -51,6 +51,19 @@ public static class Resources
 
     public static bool HasTemplate(string path) => s_templates.ContainsKey(Normalize(path));
 
+    /// <summary>The paths of the registered templates, in no set order.</summary>
+    public static IReadOnlyCollection<string> TemplatePaths => s_templates.Keys;
+
+    /// <summary>
+    /// Builds a registered template now if it is not built yet (a host warming what later screens
+    /// load, so their first showing does not build it); true when it is built afterwards.
+    /// </summary>
+    public static bool PrepareTemplate(string path) => LoadTemplate(Normalize(path)) is not null;
+
+    /// <summary>Whether the template at <paramref name="path"/> is built and kept.</summary>
+    public static bool IsTemplateBuilt(string path) =>
+        s_builtTemplates.TryGetValue(Normalize(path), out GameObject? built) && !built.IsDestroyed;
+
     /// <summary>Adds a loader for an asset type (fonts, clips); it gets the path without extension.</summary>
     /// <remarks>Several loaders may serve one type (each for its own paths): the latest is asked first, then the earlier ones, until one answers.</remarks>
     public static void RegisterLoader<T>(Func<string, T?> loader) where T : class
@@ -99,8 +112,11 @@ public static class Resources
         if (s_builtTemplates.TryGetValue(key, out GameObject? built) && !built.IsDestroyed) return built;
         if (!s_templates.TryGetValue(key, out Func<GameObject>? builder)) return null;
         GameObject root;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         using (World.Current.AssetScope()) root = builder();
         s_builtTemplates[key] = root;
+        if (FrameNotes.Enabled)
+            FrameNotes.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"template {key} built in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms"));
         return root;
     }
 

@@ -65,7 +65,8 @@ public class Label : Graphic
     {
         get
         {
-            var runs = Parse();
+            List<Run> runs = _runs;
+            ParseInto(runs);
             float best = 0f, w = 0f;
             foreach (var r in runs)
             {
@@ -80,8 +81,9 @@ public class Label : Graphic
     {
         get
         {
-            var lines = BreakLines(Parse(), FontSize, Wrap ? RectTransform.Rect.width : float.PositiveInfinity);
-            return BlockHeight(lines.Count, FontSize);
+            ParseInto(_runs);
+            BreakLines(_runs, FontSize, Wrap ? RectTransform.Rect.width : float.PositiveInfinity, _fitLines);
+            return BlockHeight(_fitLines.Count, FontSize);
         }
     }
 
@@ -101,6 +103,11 @@ public class Label : Graphic
     }
 
     private readonly List<LaidGlyph> _laid = new();
+    // Kept between layouts, so a label whose text changes every second lays itself out without allocating.
+    private readonly List<Run> _runs = new();
+    private readonly List<(int Start, int End, float Width)> _lines = new();
+    private readonly List<(int Start, int End, float Width)> _fitLines = new();
+    private readonly Stack<Color32> _colors = new();
     private readonly List<UiGlyph> _emit = new();
     private static readonly List<IGlyphModifier> s_glyphModifiers = new();
     private (int, Font?, float, bool, float, float, bool, float, float, bool, Vector2, TextAnchor) _key;
@@ -113,7 +120,15 @@ public class Label : Graphic
     public List<Run> Parse()
     {
         var runs = new List<Run>(TextLength);
-        var colors = new Stack<Color32>();
+        ParseInto(runs);
+        return runs;
+    }
+
+    private void ParseInto(List<Run> runs)
+    {
+        runs.Clear();
+        Stack<Color32> colors = _colors;
+        colors.Clear();
         ReadOnlySpan<char> s = TextSpan;
         for (int i = 0; i < s.Length; i++)
         {
@@ -142,7 +157,6 @@ public class Label : Graphic
             if (cp == '\r') continue;
             runs.Add(new Run(cp, colors.Count > 0 ? colors.Peek() : null));
         }
-        return runs;
     }
 
     private static bool TryNamed(string name, out Color c)
@@ -166,9 +180,9 @@ public class Label : Graphic
     private float Adv(int cp, float size) => Font.Advance(cp, size) + CharacterSpacing;
 
     /// <summary>Breaks runs into lines (start, end-exclusive, width) for a width limit.</summary>
-    private List<(int Start, int End, float Width)> BreakLines(List<Run> runs, float size, float maxWidth)
+    private void BreakLines(List<Run> runs, float size, float maxWidth, List<(int Start, int End, float Width)> lines)
     {
-        var lines = new List<(int, int, float)>();
+        lines.Clear();
         int lineStart = 0;
         float w = 0f;
         int lastBreak = -1;       // index of a space, or of a character after which a break is allowed
@@ -212,7 +226,6 @@ public class Label : Graphic
             while (e > s && runs[e - 1].Codepoint == ' ') { lw -= Adv(' ', size); e--; }
             lines[li] = (s, e, lw);
         }
-        return lines;
     }
 
     private float BlockHeight(int lines, float size) => lines <= 0 ? 0f : size + (lines - 1) * size * LineSpacing;
@@ -224,7 +237,8 @@ public class Label : Graphic
         if (_hasLayout && key.Equals(_key)) return;
         _key = key;
         _hasLayout = true;
-        List<Run> runs = Parse();
+        List<Run> runs = _runs;
+        ParseInto(runs);
         float maxW = Wrap ? r.width : float.PositiveInfinity;
         float size = FontSize;
         if (AutoSize)
@@ -242,7 +256,8 @@ public class Label : Graphic
             }
         }
         _layoutSize = size;
-        var lines = BreakLines(runs, size, maxW);
+        List<(int Start, int End, float Width)> lines = _lines;
+        BreakLines(runs, size, maxW, lines);
         _lineCount = lines.Count;
         float blockH = BlockHeight(lines.Count, size);
         float maxLine = 0f;
@@ -275,7 +290,8 @@ public class Label : Graphic
 
     private bool Fits(List<Run> runs, float size, Rect r, float maxW)
     {
-        var lines = BreakLines(runs, size, maxW);
+        List<(int Start, int End, float Width)> lines = _fitLines;
+        BreakLines(runs, size, maxW, lines);
         if (BlockHeight(lines.Count, size) > r.height + 0.01f) return false;
         foreach (var l in lines) if (l.Width > r.width + 0.01f) return false;
         return true;

@@ -67,11 +67,26 @@ public sealed class UiSystem : IWorldService
     /// <summary>Canvases in drawing order: lower sort order first, then the order they appeared.</summary>
     public List<Canvas> SortedCanvases()
     {
-        // A nested canvas draws in its parent's hierarchy unless it overrides the sorting.
-        var list = _canvases.Where(c => c.IsActiveAndEnabled && c.GameObject.ActiveInHierarchy && (c.OverrideSorting || !c.IsNested)).ToList();
-        list.Sort((a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Sequence.CompareTo(b.Sequence));
+        var list = new List<Canvas>(_canvases.Count);
+        FillSorted(list);
         return list;
     }
+
+    private static readonly Comparison<Canvas> s_drawOrder = (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Sequence.CompareTo(b.Sequence);
+
+    private void FillSorted(List<Canvas> list)
+    {
+        list.Clear();
+        // A nested canvas draws in its parent's hierarchy unless it overrides the sorting.
+        foreach (Canvas c in _canvases)
+            if (c.IsActiveAndEnabled && c.GameObject.ActiveInHierarchy && (c.OverrideSorting || !c.IsNested)) list.Add(c);
+        list.Sort(s_drawOrder);
+    }
+
+    // The draw walk runs every frame: it keeps its canvas list and its visitor instead of making them.
+    private readonly List<Canvas> _sorted = new();
+    private UiDrawList? _drawTarget;
+    private Action<Graphic, VisitState>? _drawVisitor;
 
     public readonly struct VisitState
     {
@@ -86,7 +101,20 @@ public sealed class UiSystem : IWorldService
     /// <summary>Visits every active, enabled graphic back to front with its inherited alpha, raycast blocking and clip.</summary>
     public void Visit(Action<Graphic, VisitState> visitor)
     {
-        foreach (Canvas c in SortedCanvases())
+        // A visitor that visits again (a test, a tool) gets a list of its own.
+        List<Canvas> sorted = _visiting ? SortedCanvases() : _sorted;
+        if (!_visiting) FillSorted(sorted);
+        bool outer = !_visiting;
+        _visiting = true;
+        try { VisitCanvases(sorted, visitor); }
+        finally { if (outer) _visiting = false; }
+    }
+
+    private bool _visiting;
+
+    private static void VisitCanvases(List<Canvas> sorted, Action<Graphic, VisitState> visitor)
+    {
+        foreach (Canvas c in sorted)
         {
             var start = new VisitState(1f, true, false, default);
             if (c.Transform.Parent is { } above)
@@ -107,7 +135,7 @@ public sealed class UiSystem : IWorldService
         float alpha = s.Alpha;
         bool blocks = s.BlocksRaycasts, hasClip = s.HasClip;
         Rect clip = s.Clip;
-        List<Graphic>? graphics = null;
+        bool anyGraphic = false;
         foreach (Component comp in go._components)
         {
             if (comp.IsDestroyed) continue;
@@ -127,14 +155,21 @@ public sealed class UiSystem : IWorldService
                     hasClip = true;
                     break;
                 }
-                case Graphic gr when gr.Enabled:
-                    (graphics ??= new List<Graphic>(2)).Add(gr);
+                case Graphic { Enabled: true }:
+                    anyGraphic = true;
                     break;
             }
         }
         var state = new VisitState(alpha, blocks, hasClip, clip);
-        // A mask clips its own graphic too (the viewport's background stays inside it).
-        if (graphics is not null) foreach (Graphic g in graphics) visitor(g, state);
+        // A mask clips its own graphic too (the viewport's background stays inside it). The graphics are
+        // read off the components again as they are visited, instead of being gathered into a list.
+        if (anyGraphic)
+        {
+            List<Component> components = go._components;
+            int count = components.Count;
+            for (int i = 0; i < count && i < components.Count; i++)
+                if (components[i] is Graphic { Enabled: true, IsDestroyed: false } g) visitor(g, state);
+        }
         for (int i = 0; i < t.ChildCount; i++) VisitNode(t.GetChild(i), state, visitor);
     }
 
@@ -149,12 +184,15 @@ public sealed class UiSystem : IWorldService
     public void BuildDrawList(UiDrawList list)
     {
         list.Clear();
-        Visit((g, s) =>
+        _drawTarget = list;
+        _drawVisitor ??= (g, s) =>
         {
             if (s.Alpha <= 0.001f || g.DrawColor.a <= 0.001f) return;
             if (s.HasClip && (s.Clip.width <= 0 || s.Clip.height <= 0)) return;
-            g.Draw(list, s.Alpha, s.HasClip, s.Clip);
-        });
+            g.Draw(_drawTarget!, s.Alpha, s.HasClip, s.Clip);
+        };
+        try { Visit(_drawVisitor); }
+        finally { _drawTarget = null; }
     }
 
     /// <summary>Every raycast-target graphic under a screen point, topmost first.</summary>

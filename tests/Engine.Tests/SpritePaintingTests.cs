@@ -130,4 +130,51 @@ public sealed class SpritePaintingTests : IDisposable
         Assert.Equal(new Color32(255, 0, 0, 255), b.GetPixel(20, 20));
         Assert.True(unlisted.IsPaintPending);
     }
+    [Fact]
+    public void A_running_painter_paints_textures_listed_after_it_started_and_stops_when_cancelled()
+    {
+        using var stop = new CancellationTokenSource();
+        var painter = new Thread(() => Texture2D.PaintPendingUntil(stop.Token)) { IsBackground = true };
+        painter.Start();
+        Texture2D late;
+        Texture2D.TrackPending = true;
+        try { late = Disc().ToTexture("Late"); }
+        finally { Texture2D.TrackPending = false; }
+        // Painted by the painter, not by a read here.
+        SpinWait.SpinUntil(() => !late.IsPaintPending, TimeSpan.FromSeconds(10));
+        Assert.False(late.IsPaintPending);
+        stop.Cancel();
+        Assert.True(painter.Join(TimeSpan.FromSeconds(10)), "the painter did not stop when cancelled");
+        Assert.Equal(new Color32(255, 0, 0, 255), late.GetPixel(20, 20));
+    }
+}
+
+public sealed class TemplateWarmupTests : IDisposable
+{
+    private readonly TestGame _game = new();
+
+    public void Dispose()
+    {
+        Resources.ResetTemplates();
+        _game.Dispose();
+    }
+
+    [Fact]
+    public void A_prepared_template_is_built_once_and_is_the_one_a_later_load_clones()
+    {
+        int builds = 0;
+        Resources.RegisterTemplate("Warm/Screen", () => { builds++; return new GameObject("Screen"); });
+        Assert.False(Resources.IsTemplateBuilt("Warm/Screen"));
+        Assert.Contains("Warm/Screen", Resources.TemplatePaths);
+        Assert.True(Resources.PrepareTemplate("Warm/Screen"));
+        Assert.True(Resources.PrepareTemplate("Warm/Screen"));
+        Assert.True(Resources.IsTemplateBuilt("Warm/Screen"));
+        GameObject? loaded = Resources.Load<GameObject>("Warm/Screen");
+        Assert.NotNull(loaded);
+        Assert.Equal(1, builds);
+        Assert.False(Resources.PrepareTemplate("Warm/Missing"));
+        // A template registered again is built again on its next use.
+        Resources.RegisterTemplate("Warm/Screen", () => { builds++; return new GameObject("Screen"); });
+        Assert.False(Resources.IsTemplateBuilt("Warm/Screen"));
+    }
 }

@@ -51,6 +51,30 @@ public sealed class OptionsTests
         }
     }
 
+    [Theory]
+    [InlineData("option")]
+    [InlineData("environment")]
+    public void A_headless_run_writes_its_frame_log_a_line_a_frame_with_its_screen_and_a_summary(string how)
+    {
+        using var exe = new ExecutableRun();
+        string log = Path.Combine(exe.Root, "frames", "log.txt");
+        if (how == "environment") exe.Environment["VELLICOR_FRAME_LOG"] = log;
+        string[] args = how == "option"
+            ? new[] { "--headless", "--frames", "240", "--seed", "3", "--frame-log", log }
+            : new[] { "--headless", "--frames", "240", "--seed", "3" };
+        exe.Run(args);
+        Assert.True(exe.ExitCode == 0, exe.AllText[^Math.Min(exe.AllText.Length, 2000)..]);
+        Assert.Contains("[FrameLog] ", exe.Output);
+        string[] lines = File.ReadAllLines(log);
+        string[] frames = lines.Where(l => l.Length > 0 && !l.StartsWith('#')).ToArray();
+        Assert.Equal(240, frames.Length);
+        // frame, interval, bytes, three collection counts, then the screen: the loading screen first.
+        Assert.Matches(@"^\s+1\s+[0-9.]+\s+\d+\s+\d+\s+\d+\s+\d+\s+\S", frames[0]);
+        Assert.Contains("Loader", frames[0]);
+        Assert.Contains(lines, l => l.StartsWith("# summary: 240 frames, median ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("# screen changes", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_short_soak_plays_rounds_from_a_first_start_samples_what_the_process_holds_and_quits_on_time()
     {
@@ -159,7 +183,7 @@ public sealed class OptionsTests
         var (code, output, _, ran) = Invoke("--help");
         Assert.Equal(0, code);
         Assert.Null(ran);
-        foreach (string option in new[] { "--dev", "--data-dir", "--seed", "--headless", "--frames", "--screenshot", "--size", "--demo", "--sim", "--rc", "--measure-cold-start", "--autoplay", "--soak", "--soak-sample", "--help" })
+        foreach (string option in new[] { "--dev", "--data-dir", "--seed", "--headless", "--frames", "--screenshot", "--size", "--demo", "--sim", "--rc", "--measure-cold-start", "--autoplay", "--soak", "--soak-sample", "--frame-log", "--help" })
             Assert.Contains(option, output);
         Assert.DoesNotContain("--version", output);
     }

@@ -127,15 +127,61 @@ public sealed class SkinsLookTests : SkinsTestBase
                 // A coarser level is the same part: about the same size, so a switch does not jump.
                 Assert.InRange(m.Bounds.Size.x, full.Bounds.Size.x * 0.85f, full.Bounds.Size.x * 1.05f);
                 Assert.InRange(m.Bounds.Size.z, full.Bounds.Size.z * 0.85f, full.Bounds.Size.z * 1.05f);
-                if (m.OutlineHull is not { } hull) continue;
-                Assert.True(hull.TriangleCount < m.TriangleCount, m.Name);
+                Mesh hull = m.OutlineHull ?? throw new Xunit.Sdk.XunitException(m.Name + " has no outline hull");
+                Assert.True(hull.TriangleCount <= m.TriangleCount, m.Name);
                 // Only pieces inside the main one are left out: the outline still runs around the whole part.
                 Assert.True(Vector3.Distance(hull.Bounds.Min, m.Bounds.Min) < 0.05f && Vector3.Distance(hull.Bounds.Max, m.Bounds.Max) < 0.05f,
                     $"{m.Name}: hull {hull.Bounds.Min}..{hull.Bounds.Max}, mesh {m.Bounds.Min}..{m.Bounds.Max}");
             }
         }
         // The plain body's light patch sits inside its ball: its outline pass has no need of it.
-        if (shape == "Classic") Assert.NotNull(body[3].OutlineHull);
+        if (shape == "Classic") Assert.True(body[3].OutlineHull!.TriangleCount < body[3].TriangleCount);
+    }
+
+    /// <summary>
+    /// The outline pass pushes each hull vertex out along its normal by the material's width, in the
+    /// part's own space, then the snake's scale grows it. Where faces meet at one point (a spike's tip,
+    /// a cone's rim, a box's edge) every vertex there must land on one point, or the faces part into
+    /// shards and cracks that grow with the snake. The widths are the player's thin one, a rival's and a
+    /// rival's doubled one (a boost); the scales reach past a level-240 rival's.
+    /// </summary>
+    [Theory]
+    [InlineData("Classic")]
+    [InlineData("Spiky")]
+    [InlineData("Round")]
+    [InlineData("Dragon")]
+    [InlineData("Robot")]
+    public void TheOutlineHullStaysClosedAtEveryDetailLevelWidthAndScale(string shape)
+    {
+        var (head, body, tail) = SkinMeshFactory.Build(shape);
+        float[] widths = { SnakeBase_TimeAttack.PLAYER_OUTLINE_WIDTH * 0.6f, SnakeBase_TimeAttack.OTHER_OUTLINE_WIDTH, SnakeBase_TimeAttack.OTHER_OUTLINE_WIDTH * 2f };
+        float[] scales = { 0.5f, 1f, 4f, 16f };
+        foreach (Mesh full in head.Concat(body).Concat(tail))
+        {
+            foreach (Mesh m in full.Lods.ToArray().Select(l => l.Mesh).Append(full))
+            {
+                Mesh hull = m.OutlineHull!;
+                Vector3[] v = hull.Vertices, n = hull.Normals;
+                Assert.Equal(v.Length, n.Length);
+                // The hull's points by position: each group must move as one.
+                var groups = Enumerable.Range(0, v.Length).GroupBy(i => (MathF.Round(v[i].x, 4), MathF.Round(v[i].y, 4), MathF.Round(v[i].z, 4)));
+                foreach (float width in widths)
+                    foreach (float scale in scales)
+                    {
+                        float push = width * RenderService.OutlineUnit;
+                        foreach (var g in groups)
+                        {
+                            Vector3 first = (v[g.First()] + n[g.First()] * push) * scale;
+                            foreach (int i in g)
+                            {
+                                float gap = Vector3.Distance((v[i] + n[i] * push) * scale, first);
+                                Assert.True(gap < 1e-4f * scale, $"{m.Name}: the outline parts by {gap:0.#####} at {v[i]} (width {width}, scale {scale})");
+                            }
+                        }
+                    }
+                Assert.All(n, x => Assert.InRange(x.Magnitude, 0.99f, 1.01f));
+            }
+        }
     }
 
     private static void AssertClose(Color expected, Color32 actual)

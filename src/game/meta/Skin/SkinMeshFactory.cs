@@ -187,7 +187,7 @@ public static class SkinMeshFactory
     /// <summary>
     /// Pieces placed in a part's space, each pinned to a palette cell, merged into one mesh per detail
     /// level. The full mesh carries its coarser levels and, for each level, a hull for the outline pass
-    /// without the pieces that lie inside the first (main) piece.
+    /// without the pieces that lie inside the first (main) piece, its normals shared where faces meet.
     /// </summary>
     private sealed class Composer
     {
@@ -201,12 +201,12 @@ public static class SkinMeshFactory
             Mesh full = Merge(name, 0, hull: false);
             Mesh medium = Merge(name + "_Medium", 1, hull: false);
             Mesh low = Merge(name + "_Low", 2, hull: false);
-            if (HasInnerPieces())
-            {
-                full.OutlineHull = Merge(name + "_Hull", 0, hull: true);
-                medium.OutlineHull = Merge(name + "_Medium_Hull", 1, hull: true);
-                low.OutlineHull = Merge(name + "_Low_Hull", 2, hull: true);
-            }
+            // Every level's hull pushes out along normals shared at each point, so the spikes,
+            // rims and box edges of a big snake close up keep a closed outline.
+            bool inner = HasInnerPieces();
+            full.OutlineHull = MeshBuilder.OutlineHull(inner ? Merge(name, 0, hull: true) : full, name + "_Hull");
+            medium.OutlineHull = MeshBuilder.OutlineHull(inner ? Merge(name, 1, hull: true) : medium, name + "_Medium_Hull");
+            low.OutlineHull = MeshBuilder.OutlineHull(inner ? Merge(name, 2, hull: true) : low, name + "_Low_Hull");
             full.SetLods(new MeshLod(low, LowDetailPixels), new MeshLod(medium, MediumDetailPixels));
             return full;
         }

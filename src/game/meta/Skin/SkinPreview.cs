@@ -112,6 +112,12 @@ public sealed class SkinPreview : Behaviour
         if (_camera is null || _display is null || CameraCapture.Provider is null) return;
         RenderTexture? target = _camera.TargetTexture;
         if (target is null || target.FramesRendered == 0) return;
+        if (CameraCapture.Provider.ShowsTargetsDirectly)
+        {
+            // The window shows the target itself: no read-back, no copy, no upload.
+            if (_display.Texture != target.View) _display.Texture = target.View;
+            return;
+        }
         if (_picture is not null && Time.FrameCount % CAPTURE_INTERVAL != 0) return;
         Texture2D? shot = CameraCapture.Capture(_camera, target.Width, target.Height);
         if (shot is null) return;
