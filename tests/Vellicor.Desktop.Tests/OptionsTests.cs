@@ -144,6 +144,12 @@ public sealed class OptionsTests
     [InlineData("--soak needs a positive whole number of seconds.", "--soak", "0")]
     [InlineData("--soak-sample needs a positive whole number of seconds.", "--soak", "60", "--soak-sample", "x")]
     [InlineData("--soak-sample needs --soak.", "--soak-sample", "5")]
+    // A value that is an option name is a forgotten value: no folder, file or demo of that name.
+    [InlineData("--data-dir needs a folder.", "--data-dir", "--headless")]
+    [InlineData("--data-dir needs a folder.", "--data-dir", "--help")]
+    [InlineData("--data-dir needs a folder.", "--data-dir", "-h")]
+    [InlineData("--screenshot needs a file name.", "--frames", "5", "--screenshot", "--dev")]
+    [InlineData("--demo needs a name.", "--demo", "--seed", "3")]
     [InlineData("--soak plays the game; it cannot be combined with --autoplay, --demo or --measure-cold-start.", "--soak", "60", "--autoplay")]
     public void A_bad_value_is_refused_with_its_reason_and_exit_2_without_running(string reason, params string[] args)
     {
