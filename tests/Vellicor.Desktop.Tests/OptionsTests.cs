@@ -184,4 +184,19 @@ public sealed class OptionsTests
         Assert.Equal("zeroLatency=true", ran.Sim[0]);
         Assert.Equal("zeroLatency=false", ran.Sim[^1]);
     }
+
+    [Fact]
+    public void A_window_without_its_graphics_library_says_what_is_missing_and_that_headless_runs_and_exits_1()
+    {
+        // The run's copy of the program has the managed files only: the native library beside them is not there.
+        using var exe = new ExecutableRun();
+        Assert.False(Directory.Exists(Path.Combine(exe.BinDir, "runtimes")));
+        exe.Run("--frames", "5");
+        Assert.False(exe.TimedOut, exe.Errors);
+        Assert.True(exe.ExitCode == 1, $"exit {exe.ExitCode}: {exe.Output}\n{exe.Errors}");
+        string line = Assert.Single(exe.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.Contains("libraylib", line);
+        Assert.Contains("--headless", line);
+        Assert.DoesNotContain("Exception", exe.Output + exe.Errors);
+    }
 }
