@@ -55,7 +55,8 @@ public sealed class OptionsTests
     public void A_short_soak_plays_rounds_from_a_first_start_samples_what_the_process_holds_and_quits_on_time()
     {
         using var exe = new ExecutableRun();
-        exe.Run("--headless", "--soak", "25", "--soak-sample", "10", "--seed", "5");
+        // Long enough for a first round on a busy machine (a round is a fixed number of frames, the soak a wall-clock time).
+        exe.Run("--headless", "--soak", "40", "--soak-sample", "12", "--seed", "5");
         string text = exe.Output + "\n" + exe.Errors;
         Assert.False(exe.TimedOut, text);
         Assert.True(exe.ExitCode == 0, $"exit {exe.ExitCode}: " + text[^Math.Min(text.Length, 3000)..]);
