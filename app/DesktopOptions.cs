@@ -200,8 +200,17 @@ public sealed class DesktopOptions
     private static string? NonBlank(ArgumentResult r, string message)
     {
         string? value = r.Tokens.Count > 0 ? r.Tokens[^1].Value : null;
-        if (string.IsNullOrWhiteSpace(value)) { r.AddError(message); return null; }
+        // "--data-dir --headless" is a forgotten folder, not a folder named "--headless".
+        if (string.IsNullOrWhiteSpace(value) || IsOptionName(r, value)) { r.AddError(message); return null; }
         return value;
+    }
+
+    private static bool IsOptionName(ArgumentResult r, string value)
+    {
+        if (!value.StartsWith('-')) return false;
+        for (SymbolResult? s = r.Parent; s is not null; s = s.Parent)
+            if (s is CommandResult c) return c.Command.Options.Any(o => o.Name == value || o.Aliases.Contains(value));
+        return false;
     }
 
     private static int? WholeNumber(ArgumentResult r, string message, int min)

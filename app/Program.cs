@@ -22,6 +22,18 @@ public static class Program
         return DesktopOptions.Invoke(args, Run);
     }
 
+    /// <summary>The file name of the native graphics library the window draws through, on this system.</summary>
+    private static string GraphicsLibraryName =>
+        OperatingSystem.IsWindows() ? "raylib.dll" : OperatingSystem.IsMacOS() ? "libraylib.dylib" : "libraylib.so";
+
+    /// <summary>True when <paramref name="e"/> is (or wraps) a native library that failed to load.</summary>
+    private static bool IsMissingNativeLibrary(Exception e)
+    {
+        for (Exception? x = e; x is not null; x = x.InnerException)
+            if (x is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException) return true;
+        return false;
+    }
+
     public static int Run(DesktopOptions options)
     {
         StartupTrace.Mark("options parsed");
@@ -44,9 +56,19 @@ public static class Program
         // A window paints the sprites of screens not shown yet in the background once the lobby is up.
         Texture2D.TrackPending = !options.Headless;
 
-        IBackend backend = options.Headless
-            ? new HeadlessBackend(options.Width, options.Height)
-            : new RaylibBackend(options.Width, options.Height, Application.ProductName);
+        IBackend backend;
+        try
+        {
+            backend = options.Headless
+                ? new HeadlessBackend(options.Width, options.Height)
+                : new RaylibBackend(options.Width, options.Height, Application.ProductName);
+        }
+        catch (Exception e) when (!options.Headless && IsMissingNativeLibrary(e))
+        {
+            // The loader's own text is a page of probed paths; the player needs what is missing and what still runs.
+            Console.Error.WriteLine($"The window cannot open: its graphics library {GraphicsLibraryName} (Raylib) is missing or cannot be loaded. The game still runs without a window with --headless.");
+            return 1;
+        }
         Application.Device = options.Headless ? new RecordingDeviceServices() : new DesktopDeviceServices();
 
         var host = new EngineHost(backend, options.Headless ? 1d / 60d : null);

@@ -1,42 +1,26 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Quillmark.Core;
 using Quillmark.Statics;
+using Vellicor.Autoplay;
 using Vellicor.Infinite;
-using Vellicor.Skin;
 using Vellicor.Team;
 using Vellicor.TimeAttack;
-using Vellicor.UI;
 
 namespace Vellicor.Bench;
 
 /// <summary>What the match-frame benchmarks of the modes share: a headless world with the sheets, the save and the screens.</summary>
 internal static class MatchBench
 {
-    internal sealed class Driver : Behaviour
-    {
-        protected override void Update() => GameStateManager.UpdateGame();
-    }
-
     public static World Boot(int seed)
     {
         Log.ConsoleEnabled = false;
         World world = World.Create(new HeadlessBackend());
         Rand.InitState(seed);
         Storage.DataPath = Path.Combine(Path.GetTempPath(), "vellicor-bench-" + Guid.NewGuid().ToString("N")[..8]);
-        Helper.Init(new Parser());
-        Helper.Load(ok => { if (ok) DataBase.SetInitialized(); });
-        User.Init();
-        UserData.ResetToDefaults();
+        // The tests' match ground: the sheets, fresh records, the skins, the flow, the screens and its driver.
+        MatchSetup.Prepare();
         UserData.EnableSave = false;
-        SkinManager.Init();
-        CameraManager.RegisterTemplate();
-        OverlayTemplates.Register();
-        ResultScreenTemplates.Register();
-        TimeAttackTemplates.Register();
-        Quillmark.Core.Loader.SetLoaded();
         FieldSetting_TimeAttack.RequestEndInterstitial = done => done();
-        new GameObject("Driver").AddComponent<Driver>();
         return world;
     }
 }

@@ -129,6 +129,14 @@ public sealed unsafe class UiDrawPass : IDisposable
         for (int i = cmd.First; i < cmd.First + cmd.Count; i++)
         {
             UiGlyph g = _list.Glyphs[i];
+            if (g.Font.IsBuiltIn)
+            {
+                if (open) Rlgl.End();
+                open = false;
+                bound = null;
+                DrawBuiltIn(g, screenH);
+                continue;
+            }
             FontAtlas? atlas = AtlasFor(g);
             if (atlas is null || !atlas.TryGet(g.Codepoint, out FontAtlas.Glyph gl) || gl.Empty) continue;
             if (atlas != bound)
@@ -149,6 +157,14 @@ public sealed unsafe class UiDrawPass : IDisposable
             Corner(g, r, t, gl.U1 * iw, gl.V0 * ih, screenH, g.ColorTR);
         }
         if (open) Rlgl.End();
+    }
+
+    /// <summary>A character of the backend's own font, upright at the glyph's pen (its rotation is not followed).</summary>
+    private static void DrawBuiltIn(in UiGlyph g, int screenH)
+    {
+        float px = g.Size * g.AxisY.Magnitude;
+        var at = new System.Numerics.Vector2(g.Origin.x, screenH - g.Origin.y);
+        RL.DrawTextCodepoint(RL.GetFontDefault(), g.Codepoint, at, px, new Raylib_cs.Color(g.Color.r, g.Color.g, g.Color.b, g.Color.a));
     }
 
     private static void Corner(in UiGlyph g, float x, float y, float u, float v, int screenH, Color32 corner)

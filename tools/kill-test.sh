@@ -10,7 +10,9 @@
 #     temporary file left behind;
 #   - starts the save loop again, which prints what it read back: every file must hold the last
 #     round reported saved before the kill or the one being written then (the old or the new
-#     version, never a mix or a torn file).
+#     version, never a mix or a torn file). Each file is checked against its own old version: a
+#     loop killed before it reported a round saved leaves every file as it read it back, or with
+#     the round it resumed with (one past the largest number it read).
 # Prints one line per failure and a summary; exits 1 when any round failed.
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -27,8 +29,12 @@ dotnet build -c Release app -o "$work/bin" -v quiet -nologo >/dev/null || { echo
 for f in dll runtimeconfig.json deps.json; do mv "$work/bin/Vellicor.Desktop.$f" "$work/bin/vellicor-kill.$f"; done
 game=(dotnet "$work/bin/vellicor-kill.dll" --headless --data-dir "$work/data")
 failures=0
-last=0          # the last round the previous save loop reported saved
+last=0          # the last round a save loop reported saved
+fields=(user bigcoin player prefs)
+declare -A old=()   # per file: the round it held whole before the kill (its old version)
+next=0          # the round being written at the kill (every file's new version)
 kills_in_save=0
+checked=0
 early=0
 
 fail() { echo "kill-test: round $1: $2"; failures=$((failures + 1)); }
@@ -53,17 +59,37 @@ for ((r = 1; r <= rounds; r++)); do
 
   loaded="$(grep -m1 '^save-loop: loaded' "$out")"
   if [[ -z "$loaded" ]]; then
-    # Killed before it got to its first round: a kill in the middle of the start-up, which the restart below checks.
+    # Killed before it got to its first round: a kill in the middle of the start-up, which the restart
+    # below checks. It wrote nothing of the loop's, so what the files may hold stays as it was.
     early=$((early + 1))
-  elif [[ "$r" -gt 1 ]]; then
-    # What this start read must be the previous loop's last saved round or the one after it.
-    for field in user bigcoin player prefs; do
-      v="$(sed -n "s/.* $field=\([0-9-]*\).*/\1/p" <<<"$loaded")"
-      if [[ "$v" != "$last" && "$v" != "$((last + 1))" ]]; then fail "$r" "$field read back $v; the last round saved was $last"; fi
-    done
+  else
+    declare -A read_back=()
+    for field in "${fields[@]}"; do read_back[$field]="$(sed -n "s/.* $field=\([0-9-]*\).*/\1/p" <<<"$loaded")"; done
+    if [[ "$r" -gt 1 ]]; then
+      # Each file holds its old version or the round that was being written at the kill, whole.
+      for field in "${fields[@]}"; do
+        v="${read_back[$field]}"
+        checked=$((checked + 1))
+        [[ "$v" == "${old[$field]}" || "$v" == "$next" ]] || fail "$r" "$field read back $v; it held ${old[$field]} and round $next was being written"
+      done
+    fi
+    n="$(grep '^save-loop: saved' "$out" | tail -1 | sed 's/.* //')"
+    if [[ -n "$n" ]]; then
+      # Every file was written whole with round n; the kill fell in round n+1's writes.
+      for field in "${fields[@]}"; do old[$field]="$n"; done
+      next=$((n + 1))
+      last="$n"
+    else
+      # No round finished: each file still holds what was read back, or the first round's number,
+      # one past the largest number read back (where the loop resumes).
+      resumed=0
+      for field in "${fields[@]}"; do
+        old[$field]="${read_back[$field]}"
+        [[ "${read_back[$field]}" =~ ^[0-9]+$ && "${read_back[$field]}" -gt "$resumed" ]] && resumed="${read_back[$field]}"
+      done
+      next=$((resumed + 1))
+    fi
   fi
-  n="$(grep '^save-loop: saved' "$out" | tail -1 | sed 's/.* //')"
-  last="${n:-$last}"
   rm -f "$out"
 
   # The restart as a player's: to the game scene, cleanly.
@@ -78,5 +104,5 @@ for ((r = 1; r <= rounds; r++)); do
   (( r % 20 == 0 )) && echo "kill-test: $r rounds, $failures failures, last round saved $last"
 done
 
-echo "kill-test: $rounds kills ($kills_in_save in the save loop, $early of them still in its start-up), $failures failures"
+echo "kill-test: $rounds kills ($kills_in_save in the save loop, $early of them still in its start-up), $checked files read back after a kill, $failures failures"
 [[ "$failures" == 0 ]]

@@ -9,6 +9,9 @@ internal sealed class SlotList<T> where T : class
     private T?[] _items = new T?[64];
     private int _count;
     private int _holes;
+    // Entries the last snapshot wrote: a shorter snapshot clears the rest, or the buffer would keep
+    // destroyed objects (and everything they reach) alive until the list grows that long again.
+    private int _written;
     private readonly Func<T, int> _getSlot;
     private readonly Action<T, int> _setSlot;
 
@@ -39,12 +42,19 @@ internal sealed class SlotList<T> where T : class
         _holes++;
     }
 
-    /// <summary>Compacts and copies the live entries to the front of <paramref name="buffer"/> (grown when short); returns their number.</summary>
+    /// <summary>
+    /// Compacts and copies the live entries to the front of <paramref name="buffer"/> (grown when
+    /// short); returns their number. Past them the buffer holds nothing. One buffer per list: a
+    /// snapshot taken while another of the same list is read ends the first at its own length.
+    /// </summary>
     public int Snapshot(ref T[] buffer)
     {
         Compact();
         if (buffer.Length < _count) buffer = new T[Math.Max(_count, buffer.Length * 2)];
         Array.Copy(_items, buffer, _count);
+        int stale = Math.Min(_written, buffer.Length);
+        if (stale > _count) Array.Clear(buffer, _count, stale - _count);
+        _written = _count;
         return _count;
     }
 

@@ -15,11 +15,35 @@ public static class Storage
         {
             s_dataPath = System.IO.Path.GetFullPath(value);
             Directory.CreateDirectory(s_dataPath);
+            MarkIfNew(s_dataPath);
             // A process killed in the middle of a write leaves its temporary beside the file; the
             // file itself holds the old or the new version whole, so the temporary is only clutter.
             int swept = AtomicFile.SweepLeftovers(s_dataPath);
             if (swept > 0) Log.Info($"[Storage] removed {swept} temporary file(s) left by an interrupted write.");
             Prefs.Reload();
+        }
+    }
+
+    /// <summary>
+    /// The file that says the app made its data folder: written into a folder that is new or empty
+    /// when it becomes the data folder, so a folder the app did not make (one named on the command
+    /// line that holds other things) can be told apart from its own.
+    /// </summary>
+    public const string MarkerFile = ".data-folder";
+
+    /// <summary>True when <paramref name="folder"/> holds the marker of a data folder the app made.</summary>
+    public static bool IsMadeByApp(string folder) => File.Exists(System.IO.Path.Combine(folder, MarkerFile));
+
+    private static void MarkIfNew(string folder)
+    {
+        try
+        {
+            if (Directory.EnumerateFileSystemEntries(folder).Any()) return;
+            AtomicFile.WriteAllText(System.IO.Path.Combine(folder, MarkerFile), $"The data folder of {Application.ProductName}, made by it.\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+        {
+            // Unmarked, the folder is only treated as not the app's own: its own files by name.
         }
     }
 

@@ -18,6 +18,7 @@ public sealed class Font : EngineObject
 
     private static readonly Dictionary<string, Font> s_cache = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<int, Font?> _resolved = new();
+    private static bool s_builtInUsed;
 
     private Font(string path, string? file, TrueTypeMetrics? metrics)
     {
@@ -35,6 +36,18 @@ public sealed class Font : EngineObject
     public bool IsValid => Metrics is not null;
 
     public static Font Default => Load(DefaultPath);
+
+    /// <summary>
+    /// The drawing backend's own font (no file): it draws the printable ASCII characters when no TTF
+    /// font can, so a game whose packaged fonts are all damaged still shows its text.
+    /// </summary>
+    public static Font BuiltIn { get; } = new("builtin", null, null) { IsBuiltIn = true };
+
+    /// <summary>True for <see cref="BuiltIn"/>.</summary>
+    public bool IsBuiltIn { get; private init; }
+
+    /// <summary>The characters the built-in font draws.</summary>
+    public static bool BuiltInHas(int codepoint) => codepoint is > ' ' and <= '~';
 
     /// <summary>Loads (once) the font at a resource path; a missing or broken file logs and yields a font that draws nothing.</summary>
     public static Font Load(string? path)
@@ -76,7 +89,7 @@ public sealed class Font : EngineObject
         }
     }
 
-    /// <summary>The font that draws a character: this one, else the first fallback that has it, else null.</summary>
+    /// <summary>The font that draws a character: this one, else the first fallback that has it, else the built-in font for plain ASCII, else null.</summary>
     public Font? ResolveGlyph(int codepoint)
     {
         if (_resolved.TryGetValue(codepoint, out Font? f)) return f;
@@ -88,6 +101,15 @@ public sealed class Font : EngineObject
                 Font fb = Load(p);
                 if (fb != this && fb.Metrics?.HasGlyph(codepoint) == true) { f = fb; break; }
             }
+        if (f is null && BuiltInHas(codepoint))
+        {
+            f = BuiltIn;
+            if (!s_builtInUsed)
+            {
+                s_builtInUsed = true;
+                Log.Warning($"[Font] no font file can draw the text (first: {Path}); the built-in font draws it.");
+            }
+        }
         _resolved[codepoint] = f;
         return f;
     }
@@ -96,7 +118,8 @@ public sealed class Font : EngineObject
     public float Advance(int codepoint, float size)
     {
         Font? f = ResolveGlyph(codepoint);
-        return f?.Metrics is { } m ? m.Advance(codepoint, size) : size * 0.5f;
+        // The built-in font is a bitmap font with wide letters: its advance keeps them from overlapping.
+        return f?.Metrics is { } m ? m.Advance(codepoint, size) : f is { IsBuiltIn: true } ? size * 0.7f : size * 0.5f;
     }
 
     public override string ToString() => $"Font({Path})";

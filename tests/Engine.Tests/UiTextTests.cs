@@ -144,6 +144,31 @@ public sealed class UiTextTests : IDisposable
     }
 
     [Fact]
+    public void With_no_font_file_readable_plain_text_is_drawn_by_the_built_in_font_and_other_scripts_are_counted_missing()
+    {
+        var fallbacks = Font.FallbackPaths.ToList();
+        Font.FallbackPaths.Clear();
+        Font.FallbackPaths.Add("fonts/NoSuchFallback");
+        try
+        {
+            using LogCapture cap = Log.Capture();
+            Label l = MakeLabel("PLAY 1 한", new Vector2(400, 80), font: "fonts/NoSuchLabelFont");
+            var pens = l.GlyphPens;
+            Assert.Equal("PLAY1", string.Concat(pens.Select(p => (char)p.Codepoint)));
+            Assert.All(pens, p => Assert.True(p.Font.IsBuiltIn));
+            Assert.Same(Font.BuiltIn, pens[0].Font);
+            // Its letters stand apart: each pen is well past the one before.
+            for (int i = 1; i < 4; i++) Assert.True(pens[i].Pen.x - pens[i - 1].Pen.x >= l.RenderedSize * 0.6f);
+            Assert.True(cap.Contains("1 character(s) have no glyph"));
+        }
+        finally
+        {
+            Font.FallbackPaths.Clear();
+            Font.FallbackPaths.AddRange(fallbacks);
+        }
+    }
+
+    [Fact]
     public void MetricsMatchTheFontFile()
     {
         _game.World.GetService<UiSystem>();

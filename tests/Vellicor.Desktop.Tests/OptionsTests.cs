@@ -79,7 +79,8 @@ public sealed class OptionsTests
     public void A_short_soak_plays_rounds_from_a_first_start_samples_what_the_process_holds_and_quits_on_time()
     {
         using var exe = new ExecutableRun();
-        exe.Run("--headless", "--soak", "25", "--soak-sample", "10", "--seed", "5");
+        // Long enough for a first round on a busy machine (a round is a fixed number of frames, the soak a wall-clock time).
+        exe.Run("--headless", "--soak", "40", "--soak-sample", "12", "--seed", "5");
         string text = exe.Output + "\n" + exe.Errors;
         Assert.False(exe.TimedOut, text);
         Assert.True(exe.ExitCode == 0, $"exit {exe.ExitCode}: " + text[^Math.Min(text.Length, 3000)..]);
@@ -168,6 +169,12 @@ public sealed class OptionsTests
     [InlineData("--soak needs a positive whole number of seconds.", "--soak", "0")]
     [InlineData("--soak-sample needs a positive whole number of seconds.", "--soak", "60", "--soak-sample", "x")]
     [InlineData("--soak-sample needs --soak.", "--soak-sample", "5")]
+    // A value that is an option name is a forgotten value: no folder, file or demo of that name.
+    [InlineData("--data-dir needs a folder.", "--data-dir", "--headless")]
+    [InlineData("--data-dir needs a folder.", "--data-dir", "--help")]
+    [InlineData("--data-dir needs a folder.", "--data-dir", "-h")]
+    [InlineData("--screenshot needs a file name.", "--frames", "5", "--screenshot", "--dev")]
+    [InlineData("--demo needs a name.", "--demo", "--seed", "3")]
     [InlineData("--soak plays the game; it cannot be combined with --autoplay, --demo or --measure-cold-start.", "--soak", "60", "--autoplay")]
     public void A_bad_value_is_refused_with_its_reason_and_exit_2_without_running(string reason, params string[] args)
     {
@@ -201,5 +208,20 @@ public sealed class OptionsTests
         // The instant stand-ins come first, so a pair given on the command line wins.
         Assert.Equal("zeroLatency=true", ran.Sim[0]);
         Assert.Equal("zeroLatency=false", ran.Sim[^1]);
+    }
+
+    [Fact]
+    public void A_window_without_its_graphics_library_says_what_is_missing_and_that_headless_runs_and_exits_1()
+    {
+        // The run's copy of the program has the managed files only: the native library beside them is not there.
+        using var exe = new ExecutableRun();
+        Assert.False(Directory.Exists(Path.Combine(exe.BinDir, "runtimes")));
+        exe.Run("--frames", "5");
+        Assert.False(exe.TimedOut, exe.Errors);
+        Assert.True(exe.ExitCode == 1, $"exit {exe.ExitCode}: {exe.Output}\n{exe.Errors}");
+        string line = Assert.Single(exe.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.Contains("libraylib", line);
+        Assert.Contains("--headless", line);
+        Assert.DoesNotContain("Exception", exe.Output + exe.Errors);
     }
 }

@@ -137,9 +137,13 @@ public static class DevController
     }
 
     /// <summary>
-    /// Deletes every file below <paramref name="root"/>, keeping the folders. Refuses a root that is
-    /// empty, a drive root, or the working or home folder (or holds either), and never enters a linked
-    /// folder, so nothing outside the data folder can be touched. Returns the number of files deleted.
+    /// Deletes the saved things below <paramref name="root"/>, keeping the folders. A folder the game
+    /// made (it holds <see cref="Storage.MarkerFile"/>) loses every file; any other folder (one named
+    /// on the command line, or a data folder from before the marker) loses only the game's own files
+    /// by name (<see cref="IsGamesOwnFile"/>), and one line says how many other files were left.
+    /// Refuses a root that is empty, a drive root, or the working or home folder (or holds either),
+    /// and never enters a linked folder, so nothing outside the data folder can be touched. Returns
+    /// the number of files deleted.
     /// </summary>
     internal static int DeleteFiles_FromDirectory(string? root)
     {
@@ -148,10 +152,50 @@ public static class DevController
             Log.Error("[DevUI - DeleteFiles_FromDirectory] 데이터 폴더가 아닌 경로는 지우지 않습니다: " + (root ?? string.Empty));
             return 0;
         }
-        return DeleteBelow(new DirectoryInfo(full), full);
+        if (Storage.IsMadeByApp(full)) return DeleteBelow(new DirectoryInfo(full), full, null);
+        var kept = new List<string>();
+        int deleted = DeleteBelow(new DirectoryInfo(full), full, kept);
+        if (kept.Count > 0)
+            Log.Warning($"[DevUI - DeleteFiles_FromDirectory] {full} is not a folder the game made: only the game's own files were deleted ({deleted}); {kept.Count} other file(s) were left, e.g. {kept[0]}.");
+        return deleted;
     }
 
-    private static int DeleteBelow(DirectoryInfo dir, string root)
+    // What the game writes in its data folder, by path below it; a save's name is its encoded key.
+    private static readonly HashSet<string> s_ownFiles = new(StringComparer.Ordinal)
+    {
+        Storage.MarkerFile, "prefs.json", "versions.txt", Quillmark.BuildTools.BuildSetting.SECRETS_FILE,
+        "logs/log.txt", "cache/startup.jitprofile",
+        "sim/consent.json", "sim/remote_config.json", "sim/services.json", "sim/records.jsonl", "sim/records.1.jsonl",
+    };
+
+    /// <summary>
+    /// True for a file the game itself writes, by its path below the data folder: the saves (their
+    /// names are the base64 of their keys), the preferences, the logs, the stand-ins' files, the
+    /// start-up cache, the damaged copies ("name.bad") and the temporaries of an interrupted write.
+    /// </summary>
+    internal static bool IsGamesOwnFile(string relative)
+    {
+        relative = relative.Replace('\\', '/');
+        string name = relative[(relative.LastIndexOf('/') + 1)..];
+        if (AtomicFile.IsTemporaryName(name)) return true;
+        if (relative.EndsWith(GuardedFile.DamagedSuffix, StringComparison.Ordinal)) relative = relative[..^GuardedFile.DamagedSuffix.Length];
+        if (s_ownFiles.Contains(relative)) return true;
+        return !relative.Contains('/') && IsEncodedSaveName(relative);
+    }
+
+    private static bool IsEncodedSaveName(string name)
+    {
+        if (name.Length < 4 || name.Length % 4 != 0) return false;
+        byte[] bytes = new byte[name.Length];
+        if (!Convert.TryFromBase64String(name, bytes, out int n) || n == 0 || n % 2 != 0) return false;
+        string key = System.Text.Encoding.Unicode.GetString(bytes, 0, n);
+        // A save key is a short name of letters, digits and underscores, and encodes back to the same name.
+        return key.Length <= 64 && key.All(c => char.IsAsciiLetterOrDigit(c) || c == '_')
+            && Convert.ToBase64String(System.Text.Encoding.Unicode.GetBytes(key)) == name;
+    }
+
+    /// <summary>Deletes the files below <paramref name="dir"/>; with <paramref name="kept"/>, only the game's own, the others listed there.</summary>
+    private static int DeleteBelow(DirectoryInfo dir, string root, List<string>? kept)
     {
         int deleted = 0;
         FileSystemInfo[] entries;
@@ -171,7 +215,12 @@ public static class DevController
             if (entry is DirectoryInfo sub)
             {
                 // A linked folder may point anywhere: it is left alone, contents and all.
-                if (!isLink) deleted += DeleteBelow(sub, root);
+                if (!isLink) deleted += DeleteBelow(sub, root, kept);
+                continue;
+            }
+            if (kept is not null && !IsGamesOwnFile(Path.GetRelativePath(root, entry.FullName)))
+            {
+                kept.Add(entry.FullName);
                 continue;
             }
             try

@@ -78,6 +78,84 @@ public sealed class FlowDevTests : FlowFixture
         Assert.True(DevController.IsSafeDataRoot(Storage.DataPath, out _));
 
     [Fact]
+    public void A_folder_the_game_did_not_make_loses_only_the_games_own_files_and_a_line_says_what_was_left()
+    {
+        // A data folder from before the marker, or a folder named on the command line that holds other things.
+        string root = Path.Combine(Path.GetTempPath(), "vellicor-notours-" + Guid.NewGuid().ToString("N")[..10]);
+        string[] theirs = { "notes.txt", "photos/beach.jpg", "logs/syslog", "sim/deep/c", "Zm9vYmFy" };
+        string[] ours = { "prefs.json", "VQBzAGUAcgBEAGEAdABhAA==", "VQBzAGUAcgBEAGEAdABhAA==.bad", "logs/log.txt", "sim/records.jsonl", "cache/startup.jitprofile", ".prefs.json.0123abcd.tmp" };
+        try
+        {
+            foreach (string f in theirs.Concat(ours))
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root, f))!);
+                File.WriteAllText(Path.Combine(root, f), f);
+            }
+            Assert.False(Storage.IsMadeByApp(root));
+
+            Assert.Equal(ours.Length, DevController.DeleteFiles_FromDirectory(root));
+
+            string[] left = Directory.GetFiles(root, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(root, f)).Order().ToArray();
+            Assert.Equal(theirs.Order().ToArray(), left);
+            Assert.All(theirs, f => Assert.Equal(f, File.ReadAllText(Path.Combine(root, f))));
+            Assert.Contains(Logs.Lines, l => l.Type == LogType.Warning && l.Text.Contains("not a folder the game made") && l.Text.Contains($"{theirs.Length} other file(s) were left"));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
+    public void A_new_or_empty_data_folder_is_marked_as_the_games_own_and_a_folder_holding_other_things_is_not()
+    {
+        string original = Storage.DataPath;
+        Assert.True(Storage.IsMadeByApp(original));
+        string fresh = Path.Combine(Path.GetTempPath(), "vellicor-fresh-" + Guid.NewGuid().ToString("N")[..10]);
+        string used = Path.Combine(Path.GetTempPath(), "vellicor-used-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(used);
+        File.WriteAllText(Path.Combine(used, "theirs.txt"), "x");
+        try
+        {
+            Storage.DataPath = fresh;
+            Assert.True(Storage.IsMadeByApp(fresh));
+            Storage.DataPath = used;
+            Assert.False(Storage.IsMadeByApp(used));
+            // A wipe of the marked folder empties it, and the next start marks it again.
+            Storage.DataPath = fresh;
+            File.WriteAllText(Path.Combine(fresh, "anything"), "x");
+            DevController.DeleteFiles_FromDirectory(fresh);
+            Assert.Empty(Directory.GetFiles(fresh));
+            Storage.DataPath = fresh;
+            Assert.True(Storage.IsMadeByApp(fresh));
+        }
+        finally
+        {
+            Storage.DataPath = original;
+            Directory.Delete(fresh, true);
+            Directory.Delete(used, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("prefs.json", true)]
+    [InlineData("VQBzAGUAcgBEAGEAdABhAA==", true)]
+    [InlineData("dwBvAHIAbABkAF8AcgBhAG4AawBpAG4AZwA=.bad", true)]
+    [InlineData("sim/consent.json", true)]
+    [InlineData(".UABsAGEAeQBlAHIARABhAHQAYQA=.0123abcd.tmp", true)]
+    [InlineData(".data-folder", true)]
+    [InlineData("a.txt", false)]
+    [InlineData("passwd", false)]
+    [InlineData("logs/other.log", false)]
+    [InlineData("sub/prefs.json", false)]
+    [InlineData("sub/VQBzAGUAcgBEAGEAdABhAA==", false)]
+    [InlineData("Zm9vYmFy", false)]
+    [InlineData("QUJD", false)]
+    [InlineData("prefs.json.old", false)]
+    public void The_games_own_files_are_known_by_name(string relative, bool own) =>
+        Assert.Equal(own, DevController.IsGamesOwnFile(relative));
+
+    [Fact]
     public void TheStageStepsMoveTheAttemptsAndGoBackToTheLobby()
     {
         EnterGameScene();

@@ -1,69 +1,10 @@
 using Engine;
 using Quillmark.Core;
+using Vellicor.Autoplay;
 using Vellicor.Infinite;
 using Vellicor.UI;
 
 namespace Vellicor.Tests.Game;
-
-/// <summary>
-/// A scripted player for the infinite field: it holds the arrow keys toward the nearest feed, away
-/// from bigger heads close by, and back toward the middle near the walls.
-/// </summary>
-internal sealed class InfiniteScriptedPlayer
-{
-    private readonly FieldSetting_Infinite _field;
-    private readonly Engine.Testing.TestGame _game;
-    private readonly KeyCode[] _keys = { KeyCode.RightArrow, KeyCode.LeftArrow, KeyCode.UpArrow, KeyCode.DownArrow };
-    private const float Safe = InfiniteTemplates.HALF_SIZE - 50f;
-
-    public InfiniteScriptedPlayer(Engine.Testing.TestGame game, FieldSetting_Infinite field)
-    {
-        _game = game;
-        _field = field;
-    }
-
-    public void Step()
-    {
-        Player_Infinite? p = _field.PlayerSnake;
-        if (p is null || p.IsDead) { Release(); _game.Step(); return; }
-        Vector3 head = p.HeadTF.Position;
-        Vector3 want = -head;
-        float best = float.MaxValue;
-        var pool = _field.GetItemPool(EGameItemType.Feed);
-        if (pool is not null)
-            foreach (GameItem feed in pool.GetActives())
-            {
-                if (!feed.GameObject.ActiveInHierarchy || feed.Claimed) continue;
-                Vector3 fp = feed.Transform.Position;
-                if (MathF.Abs(fp.x) > Safe || MathF.Abs(fp.z) > Safe) continue;
-                float d = (fp - head).SqrMagnitude;
-                if (d < best) { best = d; want = fp - head; }
-            }
-        foreach (IFieldSnake s in _field.AllSnakes)
-        {
-            if (ReferenceEquals(s, p) || s.IsDead || s.Level <= p.Level) continue;
-            Vector3 away = head - s.HeadTF.Position;
-            if (away.SqrMagnitude < 25f * 25f) want = away;
-        }
-        if (MathF.Abs(head.x) > Safe + 10f || MathF.Abs(head.z) > Safe + 10f) want = -head;
-        Hold(KeyCode.RightArrow, want.x > 1f);
-        Hold(KeyCode.LeftArrow, want.x < -1f);
-        Hold(KeyCode.UpArrow, want.z > 1f);
-        Hold(KeyCode.DownArrow, want.z < -1f);
-        _game.Step();
-    }
-
-    private void Hold(KeyCode key, bool on)
-    {
-        if (on) _game.KeyDown(key);
-        else _game.KeyUp(key);
-    }
-
-    public void Release()
-    {
-        foreach (KeyCode k in _keys) _game.KeyUp(k);
-    }
-}
 
 /// <summary>A whole seeded run: played by keys, a death and a revive, a second death, the reward screen, the coins and the lobby.</summary>
 public sealed class InfiniteScriptedRunTests : InfiniteFixture
@@ -79,12 +20,13 @@ public sealed class InfiniteScriptedRunTests : InfiniteFixture
         GameStateManager.StartGame(EGameMode.Infinite, true);
         Field = (FieldSetting_Infinite)GameModeManager.FieldSetting!;
         Assert.Equal(EGameState.Playing, GameStateManager.State);
-        var script = new InfiniteScriptedPlayer(Game, Field);
+        // Steered with the arrow keys, as a keyboard player does.
+        var script = new ScriptedPlayer(Game.Input) { Mode = null, SteerWithKeys = true, TakeRevive = false };
 
         int startLevel = Player.Level;
         Player.SetInvincible();
-        for (int i = 0; i < 600 && !Player.IsDead; i++) script.Step();
-        script.Release();
+        for (int i = 0; i < 600 && !Player.IsDead; i++) Play(script);
+        script.Stop();
         Assert.True(Player.Level > startLevel + 3, $"the scripted player only reached level {Player.Level}");
         Assert.Equal(Field.AllSnakes.Count, Field.SnakeRanking.Count);
 
@@ -98,8 +40,8 @@ public sealed class InfiniteScriptedRunTests : InfiniteFixture
         InfiniteMatchTests.TakeRevive(offer);
         Assert.False(Player.IsDead);
 
-        for (int i = 0; i < 240; i++) script.Step();
-        script.Release();
+        for (int i = 0; i < 240; i++) Play(script);
+        script.Stop();
         int levelAtEnd = Player.Level;
         Player.Invincibility = false;
         if (!Player.IsDead) Game.PressKey(KeyCode.K);
@@ -124,5 +66,11 @@ public sealed class InfiniteScriptedRunTests : InfiniteFixture
         Assert.Equal(levelAtEnd, UserData.InfiniteBestScore);
         Assert.Equal(1, UserData.InfiniteAttemptCount);
         Assert.Equal(1, UserData.TotalReviveAttempts);
+    }
+
+    private void Play(ScriptedPlayer script)
+    {
+        script.Tick();
+        Game.Step();
     }
 }

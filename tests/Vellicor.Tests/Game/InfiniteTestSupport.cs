@@ -3,13 +3,11 @@ using System.Text;
 using Engine;
 using Engine.Testing;
 using Engine.UI;
-using Quillmark.Core;
 using Quillmark.Statics;
+using Vellicor.Autoplay;
 using Vellicor.Infinite;
-using Vellicor.Skin;
 using Vellicor.TimeAttack;
 using Vellicor.UI;
-using Vellicor.WorldRanking;
 
 namespace Vellicor.Tests.Game;
 
@@ -24,7 +22,7 @@ public abstract class InfiniteFixture : IDisposable
     protected readonly TestGame Game;
     protected readonly LogCapture Logs;
     protected readonly List<string> Ads = new();
-    private readonly string _originalRoot = Resources.Root;
+    private readonly MatchSetup _match;
     private readonly Action<Action> _playAd = FieldSetting_Infinite.RequestPlayInterstitial;
     private readonly Action<Action> _endAd = FieldSetting_Infinite.RequestEndInterstitial;
     private readonly Action<Action<bool>> _video = FieldSetting_Infinite.ShowRewardedVideo;
@@ -37,26 +35,9 @@ public abstract class InfiniteFixture : IDisposable
 
     protected InfiniteFixture(int seed = 11)
     {
-        StaticState.ResetForTests();
-        Game = new TestGame(frameTime: Dt, seed: seed);
-        Logs = Log.Capture();
-        DataBase.ResetForTests();
-        Helper.Init(new Parser());
-        Helper.Load(ok => { if (ok) DataBase.SetInitialized(); });
-        User.ResetForNewRun();
-        User.Init();
-        UserData.ResetToDefaults();
-        UserData.NickName = "You";
-        SkinManager.ResetForTests();
-        SkinManager.Init();
-        GameStateManager.ResetForTests();
-        GameModeManager.ResetForTests();
-        BaseUI.ResetForNewRun();
-        CameraManager.ResetForTests();
-        CameraManager.RegisterTemplate();
-        OverlayTemplates.Register(replace: true);
-        TimeAttackTemplates.Register(replace: true);
-        ResultScreenTemplates.Register(replace: true);
+        _match = new MatchSetup(Dt, seed);
+        Game = _match.Game;
+        Logs = _match.Logs;
         InfiniteTemplates.Register(replace: true);
         Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(false);
         Quillmark.Core.Loader.SetLoaded();
@@ -64,14 +45,12 @@ public abstract class InfiniteFixture : IDisposable
         FieldSetting_Infinite.RequestEndInterstitial = done => { Ads.Add("Infinite_End"); done(); };
         FieldSetting_Infinite.ShowRewardedVideo = done => { Ads.Add("Infinite_Reward"); done(VideoEarned); };
         FieldSetting_TimeAttack.RequestEndInterstitial = done => done();
-        new GameObject("MatchDriver").AddComponent<MatchDriver>();
     }
 
     /// <summary>Readies the infinite mode without the lobby and keeps its controller.</summary>
     protected FieldSetting_Infinite Ready()
     {
-        GameStateManager.ReadyGame(EGameMode.Infinite, false);
-        Field = (FieldSetting_Infinite)GameModeManager.FieldSetting!;
+        Field = (FieldSetting_Infinite)MatchSetup.Ready(EGameMode.Infinite);
         return Field;
     }
 
@@ -155,21 +134,7 @@ public abstract class InfiniteFixture : IDisposable
         Quillmark.Core.Loader.SetLoaded(false);
         ResultScreenTemplates.Register(replace: true);
         InfiniteTemplates.Register(replace: true);
-        GameStateManager.ResetForTests();
-        GameModeManager.ResetForTests();
-        BaseUI.ResetForNewRun();
-        CameraManager.ResetForTests();
-        SkinManager.ResetForTests();
-        WorldRankingManager.ResetForTests();
-        EffectManager.ResetForTests();
-        User.ResetForNewRun();
-        UserData.ResetToDefaults();
-        DataBase.ResetForTests();
-        Helper.ResetForTests();
-        Resources.Root = _originalRoot;
-        Logs.Dispose();
-        StaticState.ResetForTests();
-        Game.Dispose();
+        _match.Dispose();
         GC.SuppressFinalize(this);
     }
 }

@@ -2,6 +2,7 @@ using Engine;
 using Engine.UI;
 using Quillmark.Core;
 using Quillmark.Statics;
+using Vellicor.Autoplay;
 using Vellicor.Team;
 
 namespace Vellicor.Tests.Game;
@@ -13,32 +14,6 @@ namespace Vellicor.Tests.Game;
 /// </summary>
 public sealed class TeamScriptedMatchTests : TeamFixture
 {
-    private const float StickX = 270f, StickY = 700f, StickReach = 60f;
-
-    private void SteerToward(Vector3 target)
-    {
-        Vector3 head = Player.HeadTF.Position;
-        var d = new Vector2(target.x - head.x, target.z - head.z);
-        if (d.SqrMagnitude < 1e-4f) return;
-        d = d.Normalized;
-        // Screen y grows downward; the stick's up is the field's +z.
-        Game.PointerMove(StickX + d.x * StickReach, StickY - d.y * StickReach);
-    }
-
-    private Vector3? NearestFeed()
-    {
-        Vector3 head = Player.HeadTF.Position;
-        GameItem? best = null;
-        float bestD = float.MaxValue;
-        foreach (GameItem item in EngineObject.FindObjectsOfType<GameItem>())
-        {
-            if (item.Type != EGameItemType.Feed || item.Claimed || !Field.IsInsideField(item.Transform.Position)) continue;
-            float d = (item.Transform.Position - head).SqrMagnitude;
-            if (d < bestD) { bestD = d; best = item; }
-        }
-        return best?.Transform.Position;
-    }
-
     private static void Press(Button? button, TeamFixture fixture, Engine.Testing.TestGame game)
     {
         Assert.NotNull(button);
@@ -54,8 +29,8 @@ public sealed class TeamScriptedMatchTests : TeamFixture
         DataBase.Get<BalanceData_Team>(BalanceData_Team.rule_target_score)!.value = 25;
         StartMatch();
         int coinsBefore = User.Coin, jamBefore = UserData.Jam;
-        Game.PointerDown(StickX, StickY);
-        bool over = StepUntilSteering(() => Field.IsGameOver || Player.IsDead, 150);
+        var script = new ScriptedPlayer(Game.Input) { Mode = null, TakeRevive = false };
+        bool over = StepUntilSteering(script, () => Field.IsGameOver || Player.IsDead, 150);
         if (Player.IsDead && !Field.IsGameOver)
         {
             // A death: take the revive for a video, and play on.
@@ -63,10 +38,8 @@ public sealed class TeamScriptedMatchTests : TeamFixture
             Assert.Single(Videos);
             Videos[0].done(true);
             Assert.False(Player.IsDead);
-            Game.PointerDown(StickX, StickY);
-            over = StepUntilSteering(() => Field.IsGameOver, 150);
+            over = StepUntilSteering(script, () => Field.IsGameOver, 150);
         }
-        Game.PointerUp();
         Assert.True(over, $"the match did not end: {string.Join(",", Field.Scoreboard!.TeamDatas!.Values.Select(v => v.Score))} lvl {Player.Level} dead {Player.IsDead} left {Field.LeftTime} state {GameStateManager.State} pos {Player.HeadTF.Position} feeds {EngineObject.FindObjectsOfType<GameItem>().Count} stick {Field.IngameView?.Joystick?.Direction}");
         Assert.True(Field.IsAnyTeamReachGoalScore);
         Assert.Contains(Field.Scoreboard!.TeamDatas!.Values, t => t.Score >= 25);
@@ -91,16 +64,17 @@ public sealed class TeamScriptedMatchTests : TeamFixture
         Assert.Equal(jamBefore + shownJam, UserData.Jam);
     }
 
-    private bool StepUntilSteering(Func<bool> done, double maxSeconds)
+    /// <summary>The scripted player drags the joystick until the condition holds, then lets go and hands the input back to the test.</summary>
+    private bool StepUntilSteering(ScriptedPlayer script, Func<bool> done, double maxSeconds)
     {
         double t = 0;
-        while (t < maxSeconds)
+        while (t < maxSeconds && !done())
         {
-            if (done()) return true;
-            if (NearestFeed() is { } feed) SteerToward(feed);
+            script.Tick();
             Game.Step();
             t += Dt;
         }
+        script.Stop();
         return done();
     }
 }

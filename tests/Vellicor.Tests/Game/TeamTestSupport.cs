@@ -1,13 +1,11 @@
 using Engine;
 using Engine.Testing;
-using Quillmark.Core;
 using Quillmark.Statics;
 using Quillmark.Tarnlift.Ads;
-using Vellicor.Skin;
+using Vellicor.Autoplay;
 using Vellicor.Team;
 using Vellicor.TimeAttack;
 using Vellicor.UI;
-using Vellicor.WorldRanking;
 
 namespace Vellicor.Tests.Game;
 
@@ -25,7 +23,7 @@ public abstract class TeamFixture : IDisposable
     protected readonly List<(ERewardedPlacement placement, Action<bool> done)> Videos = new();
     protected readonly List<EInterstitialPlacement> Interstitials = new();
     protected readonly List<string> EndSteps = new();
-    private readonly string _originalRoot = Resources.Root;
+    private readonly MatchSetup _match;
 
     protected FieldSetting_Team Field = null!;
     /// <summary>The fixture's frame time: <see cref="Dt"/> unless a test needs a finer clock.</summary>
@@ -33,28 +31,11 @@ public abstract class TeamFixture : IDisposable
 
     protected TeamFixture(int seed = 11, float frameTime = Dt)
     {
-        StaticState.ResetForTests();
         FrameTime = frameTime;
-        Game = new TestGame(frameTime: frameTime, seed: seed);
-        Logs = Log.Capture();
-        DataBase.ResetForTests();
-        Helper.Init(new Parser());
-        Helper.Load(ok => { if (ok) DataBase.SetInitialized(); });
-        User.ResetForNewRun();
-        User.Init();
-        UserData.ResetToDefaults();
-        UserData.NickName = "You";
+        _match = new MatchSetup(frameTime, seed);
+        Game = _match.Game;
+        Logs = _match.Logs;
         UserData.Player_NationCode = (int)ENationCode.KR;
-        SkinManager.ResetForTests();
-        SkinManager.Init();
-        GameStateManager.ResetForTests();
-        GameModeManager.ResetForTests();
-        BaseUI.ResetForNewRun();
-        CameraManager.ResetForTests();
-        CameraManager.RegisterTemplate();
-        OverlayTemplates.Register(replace: true);
-        TimeAttackTemplates.Register(replace: true);
-        ResultScreenTemplates.Register(replace: true);
         TeamTemplates.Register(replace: true);
         Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(false);
         Quillmark.Core.Loader.SetLoaded();
@@ -63,13 +44,11 @@ public abstract class TeamFixture : IDisposable
         FieldSetting_Team.IsInterstitialReady = () => false;
         FieldSetting_Team.EndStepListener = EndSteps.Add;
         FieldSetting_TimeAttack.RequestEndInterstitial = done => done();
-        new GameObject("MatchDriver").AddComponent<MatchDriver>();
     }
 
     protected FieldSetting_Team Ready()
     {
-        GameStateManager.ReadyGame(EGameMode.Team, false);
-        Field = (FieldSetting_Team)GameModeManager.FieldSetting!;
+        Field = (FieldSetting_Team)MatchSetup.Ready(EGameMode.Team);
         return Field;
     }
 
@@ -123,21 +102,7 @@ public abstract class TeamFixture : IDisposable
         FieldSetting_TimeAttack.RequestEndInterstitial = done => AdsHelper.Interstitial.Show(EInterstitialPlacement.TimeAttack_End, done);
         ResultScreenTemplates.Register(replace: true);
         TeamTemplates.Register(replace: true);
-        GameStateManager.ResetForTests();
-        GameModeManager.ResetForTests();
-        BaseUI.ResetForNewRun();
-        CameraManager.ResetForTests();
-        SkinManager.ResetForTests();
-        WorldRankingManager.ResetForTests();
-        EffectManager.ResetForTests();
-        User.ResetForNewRun();
-        UserData.ResetToDefaults();
-        DataBase.ResetForTests();
-        Helper.ResetForTests();
-        Resources.Root = _originalRoot;
-        Logs.Dispose();
-        StaticState.ResetForTests();
-        Game.Dispose();
+        _match.Dispose();
         GC.SuppressFinalize(this);
     }
 }

@@ -1,74 +1,8 @@
 using Engine;
+using Vellicor.Autoplay;
 using Vellicor.TimeAttack;
 
 namespace Vellicor.Tests.Game;
-
-/// <summary>
-/// A scripted player: each frame it holds the arrow keys that point from its head towards the
-/// nearest feed, and away from any bigger head that comes close, through the same keyboard input
-/// the window gives the floating joystick.
-/// </summary>
-internal sealed class ScriptedPlayer
-{
-    private readonly FieldSetting_TimeAttack _field;
-    private readonly Engine.Testing.TestGame _game;
-    private readonly KeyCode[] _keys = { KeyCode.RightArrow, KeyCode.LeftArrow, KeyCode.UpArrow, KeyCode.DownArrow };
-
-    public ScriptedPlayer(Engine.Testing.TestGame game, FieldSetting_TimeAttack field)
-    {
-        _game = game;
-        _field = field;
-    }
-
-    private const float Safe = TimeAttackTemplates.HALF_SIZE - 40f;
-
-    public int Frames { get; private set; }
-
-    public void Step()
-    {
-        Frames++;
-        Player_TimeAttack? p = _field.PlayerSnake;
-        if (p is null || p.IsDead) { Release(); _game.Step(); return; }
-        Vector3 head = p.HeadTF.Position;
-        Vector3 want = Vector3.Zero;
-        float best = float.MaxValue;
-        var pool = _field.ItemPools?.GetPool(EGameItemType.Feed);
-        if (pool is not null)
-            foreach (GameItem feed in pool.GetActives())
-            {
-                if (!feed.GameObject.ActiveInHierarchy || feed.Claimed) continue;
-                // Feed close to the walls is left alone: chasing it would pin the snake to the wall.
-                Vector3 fp = feed.Transform.Position;
-                if (MathF.Abs(fp.x) > Safe || MathF.Abs(fp.z) > Safe) continue;
-                float d = (feed.Transform.Position - head).SqrMagnitude;
-                if (d < best) { best = d; want = feed.Transform.Position - head; }
-            }
-        foreach (IFieldSnake s in _field.AllSnakes)
-        {
-            if (ReferenceEquals(s, p) || s.IsDead || s.Level <= p.Level) continue;
-            Vector3 away = head - s.HeadTF.Position;
-            if (away.SqrMagnitude < 30f * 30f) want = away;
-        }
-        // Keep off the walls: head back to the middle near them.
-        if (MathF.Abs(head.x) > Safe + 10f || MathF.Abs(head.z) > Safe + 10f) want = -head;
-        Hold(KeyCode.RightArrow, want.x > 1f);
-        Hold(KeyCode.LeftArrow, want.x < -1f);
-        Hold(KeyCode.UpArrow, want.z > 1f);
-        Hold(KeyCode.DownArrow, want.z < -1f);
-        _game.Step();
-    }
-
-    private void Hold(KeyCode key, bool on)
-    {
-        if (on) _game.KeyDown(key);
-        else _game.KeyUp(key);
-    }
-
-    public void Release()
-    {
-        foreach (KeyCode k in _keys) _game.KeyUp(k);
-    }
-}
 
 /// <summary>The boss: untouchable patrol, the fight's set-up, the head-on decision (also when the curves miss) and a full scripted stage.</summary>
 public sealed class TimeAttackBossTests : TimeAttackFixture
@@ -142,15 +76,17 @@ public sealed class TimeAttackBossTests : TimeAttackFixture
     public void A_scripted_player_plays_a_seeded_stage_to_the_boss_fight()
     {
         StartMatch();
-        var script = new ScriptedPlayer(Game, Field);
+        // Steered with the arrow keys, the keyboard input the window gives the floating joystick.
+        var script = new ScriptedPlayer(Game.Input) { Mode = null, SteerWithKeys = true, TakeRevive = false };
         int eatenBefore = UserData.TotalScore;
-        while (!Field.IsBossFightStarted && script.Frames < 5000)
+        while (!Field.IsBossFightStarted && script.PlayingFrames < 5000)
         {
-            script.Step();
+            script.Tick();
+            Game.Step();
             // A death with time left would open the revive offer; the scripted player takes none.
             if (Player.IsDead) break;
         }
-        script.Release();
+        script.Stop();
         Assert.True(Field.IsBossFightStarted, $"the stage ended at {Field.LeftTime:F1} s left without the fight");
         Assert.True(UserData.TotalScore > eatenBefore + 10, "the scripted player ate almost nothing");
         Assert.True(Player_TimeAttack.Score > 10);

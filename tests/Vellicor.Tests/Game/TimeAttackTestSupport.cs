@@ -1,19 +1,10 @@
 using Engine;
 using Engine.Testing;
-using Quillmark.Core;
-using Quillmark.Statics;
-using Vellicor.Skin;
+using Vellicor.Autoplay;
 using Vellicor.TimeAttack;
 using Vellicor.UI;
-using Vellicor.WorldRanking;
 
 namespace Vellicor.Tests.Game;
-
-/// <summary>Calls the flow's per-frame step, as the life-cycle driver does.</summary>
-internal sealed class MatchDriver : Behaviour
-{
-    protected override void Update() => GameStateManager.UpdateGame();
-}
 
 /// <summary>
 /// A headless game with the packaged sheets, fresh records, the flow's state machine and the
@@ -27,7 +18,7 @@ public abstract class TimeAttackFixture : IDisposable
     protected readonly LogCapture Logs;
     protected readonly List<EInterstitialRequest> Interstitials = new();
     private readonly Action<Action> _originalInterstitial = FieldSetting_TimeAttack.RequestEndInterstitial;
-    private readonly string _originalRoot = Resources.Root;
+    private readonly MatchSetup _match;
 
     public readonly record struct EInterstitialRequest(int TotalAttempts);
 
@@ -35,43 +26,21 @@ public abstract class TimeAttackFixture : IDisposable
 
     protected TimeAttackFixture(int seed = 7)
     {
-        StaticState.ResetForTests();
-        Game = new TestGame(frameTime: Dt, seed: seed);
-        // After the game: a new game resets the log receivers.
-        Logs = Log.Capture();
-        DataBase.ResetForTests();
-        Helper.Init(new Parser());
-        Helper.Load(ok => { if (ok) DataBase.SetInitialized(); });
-        User.ResetForNewRun();
-        User.Init();
-        UserData.ResetToDefaults();
-        UserData.NickName = "You";
-        SkinManager.ResetForTests();
-        SkinManager.Init();
-        GameStateManager.ResetForTests();
-        GameModeManager.ResetForTests();
-        BaseUI.ResetForNewRun();
-        CameraManager.ResetForTests();
-        CameraManager.RegisterTemplate();
-        OverlayTemplates.Register(replace: true);
-        TimeAttackTemplates.Register(replace: true);
-        ResultScreenTemplates.Register(replace: true);
+        _match = new MatchSetup(Dt, seed);
+        Game = _match.Game;
+        Logs = _match.Logs;
         Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(false);
-        // The mouths open once the loader is done; here there is no loader.
-        Quillmark.Core.Loader.SetLoaded();
         FieldSetting_TimeAttack.RequestEndInterstitial = done =>
         {
             Interstitials.Add(new EInterstitialRequest(UserData.TotalAttemptCount));
             done();
         };
-        new GameObject("MatchDriver").AddComponent<MatchDriver>();
     }
 
     /// <summary>Readies time attack without the lobby and keeps its controller.</summary>
     protected FieldSetting_TimeAttack Ready()
     {
-        GameStateManager.ReadyGame(EGameMode.TimeAttack, false);
-        Field = (FieldSetting_TimeAttack)GameModeManager.FieldSetting!;
+        Field = (FieldSetting_TimeAttack)MatchSetup.Ready(EGameMode.TimeAttack);
         return Field;
     }
 
@@ -103,21 +72,7 @@ public abstract class TimeAttackFixture : IDisposable
         Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(null);
         Quillmark.Core.Loader.SetLoaded(false);
         ResultScreenTemplates.Register(replace: true);
-        GameStateManager.ResetForTests();
-        GameModeManager.ResetForTests();
-        BaseUI.ResetForNewRun();
-        CameraManager.ResetForTests();
-        SkinManager.ResetForTests();
-        WorldRankingManager.ResetForTests();
-        EffectManager.ResetForTests();
-        User.ResetForNewRun();
-        UserData.ResetToDefaults();
-        DataBase.ResetForTests();
-        Helper.ResetForTests();
-        Resources.Root = _originalRoot;
-        Logs.Dispose();
-        StaticState.ResetForTests();
-        Game.Dispose();
+        _match.Dispose();
         GC.SuppressFinalize(this);
     }
 }
