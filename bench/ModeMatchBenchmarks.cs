@@ -35,7 +35,7 @@ internal static class MatchBench
         ResultScreenTemplates.Register();
         TimeAttackTemplates.Register();
         Quillmark.Core.Loader.SetLoaded();
-        FieldSetting_TimeAttack.RequestEndInterstitial = done => done();
+        MatchAds.Current = InstantMatchAds.Instance;
         new GameObject("Driver").AddComponent<Driver>();
         return world;
     }
@@ -59,9 +59,6 @@ public class InfiniteMatchBenchmarks
         _world = MatchBench.Boot(5);
         InfiniteTemplates.Register();
         Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(false);
-        FieldSetting_Infinite.RequestPlayInterstitial = done => done();
-        FieldSetting_Infinite.RequestEndInterstitial = done => done();
-        FieldSetting_Infinite.ShowRewardedVideo = done => done(false);
         GameStateManager.ReadyGame(EGameMode.Infinite, false);
         var field = (FieldSetting_Infinite)GameModeManager.FieldSetting!;
         GameStateManager.StartGame();
@@ -105,9 +102,6 @@ public class TeamMatchBenchmarks
         }
         DataBase.Parse<BalanceData_Team>(sheet.Append(']').ToString());
         Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(false);
-        FieldSetting_Team.ShowRewarded = (_, done) => done(false);
-        FieldSetting_Team.ShowInterstitial = (_, done) => done();
-        FieldSetting_Team.IsInterstitialReady = () => false;
         GameStateManager.ReadyGame(EGameMode.Team, false);
         _field = (FieldSetting_Team)GameModeManager.FieldSetting!;
         GameStateManager.StartGame();

@@ -23,6 +23,9 @@ public abstract class TeamFixture : IDisposable
     protected readonly TestGame Game;
     protected readonly LogCapture Logs;
     protected readonly List<(ERewardedPlacement placement, Action<bool> done)> Videos = new();
+
+    /// <summary>The match's ads as this fixture scripts them; a test may change an answer.</summary>
+    protected readonly ScriptedMatchAds MatchAds;
     protected readonly List<EInterstitialPlacement> Interstitials = new();
     protected readonly List<string> EndSteps = new();
     private readonly string _originalRoot = Resources.Root;
@@ -58,11 +61,20 @@ public abstract class TeamFixture : IDisposable
         TeamTemplates.Register(replace: true);
         Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(false);
         Quillmark.Core.Loader.SetLoaded();
-        FieldSetting_Team.ShowRewarded = (p, done) => Videos.Add((p, done));
-        FieldSetting_Team.ShowInterstitial = (p, done) => { Interstitials.Add(p); done(); };
-        FieldSetting_Team.IsInterstitialReady = () => false;
+        MatchAds = ScriptedMatchAds.Install();
+        MatchAds.Ready = () => false;
+        MatchAds.Rewarded = (p, done) =>
+        {
+            if (p == ERewardedPlacement.Infinite_Reward) ScriptedMatchAds.Real.ShowRewarded(p, done);
+            else Videos.Add((p, done));
+        };
+        MatchAds.Interstitial = (p, done) =>
+        {
+            if (p is EInterstitialPlacement.Infinite_Play or EInterstitialPlacement.Infinite_End) { ScriptedMatchAds.Real.ShowInterstitial(p, done); return; }
+            if (p != EInterstitialPlacement.TimeAttack_End) Interstitials.Add(p);
+            done();
+        };
         FieldSetting_Team.EndStepListener = EndSteps.Add;
-        FieldSetting_TimeAttack.RequestEndInterstitial = done => done();
         new GameObject("MatchDriver").AddComponent<MatchDriver>();
     }
 
@@ -116,11 +128,8 @@ public abstract class TeamFixture : IDisposable
     {
         Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(null);
         Quillmark.Core.Loader.SetLoaded(false);
-        FieldSetting_Team.ShowRewarded = (p, done) => AdsHelper.RewardedVideo.Show(p, done);
-        FieldSetting_Team.ShowInterstitial = (p, done) => AdsHelper.Interstitial.Show(p, done);
-        FieldSetting_Team.IsInterstitialReady = () => AdsHelper.Interstitial.IsAdReady;
+        Vellicor.MatchAds.Reset();
         FieldSetting_Team.EndStepListener = null;
-        FieldSetting_TimeAttack.RequestEndInterstitial = done => AdsHelper.Interstitial.Show(EInterstitialPlacement.TimeAttack_End, done);
         ResultScreenTemplates.Register(replace: true);
         TeamTemplates.Register(replace: true);
         GameStateManager.ResetForTests();

@@ -2,6 +2,7 @@ using Engine;
 using Engine.Testing;
 using Quillmark.Core;
 using Quillmark.Statics;
+using Quillmark.Tarnlift.Ads;
 using Vellicor.Skin;
 using Vellicor.TimeAttack;
 using Vellicor.UI;
@@ -26,7 +27,6 @@ public abstract class TimeAttackFixture : IDisposable
     protected readonly TestGame Game;
     protected readonly LogCapture Logs;
     protected readonly List<EInterstitialRequest> Interstitials = new();
-    private readonly Action<Action> _originalInterstitial = FieldSetting_TimeAttack.RequestEndInterstitial;
     private readonly string _originalRoot = Resources.Root;
 
     public readonly record struct EInterstitialRequest(int TotalAttempts);
@@ -59,8 +59,9 @@ public abstract class TimeAttackFixture : IDisposable
         Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(false);
         // The mouths open once the loader is done; here there is no loader.
         Quillmark.Core.Loader.SetLoaded();
-        FieldSetting_TimeAttack.RequestEndInterstitial = done =>
+        ScriptedMatchAds.Install().Interstitial = (placement, done) =>
         {
+            if (placement != EInterstitialPlacement.TimeAttack_End) { ScriptedMatchAds.Real.ShowInterstitial(placement, done); return; }
             Interstitials.Add(new EInterstitialRequest(UserData.TotalAttemptCount));
             done();
         };
@@ -99,7 +100,7 @@ public abstract class TimeAttackFixture : IDisposable
 
     public virtual void Dispose()
     {
-        FieldSetting_TimeAttack.RequestEndInterstitial = _originalInterstitial;
+        MatchAds.Reset();
         Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(null);
         Quillmark.Core.Loader.SetLoaded(false);
         ResultScreenTemplates.Register(replace: true);
