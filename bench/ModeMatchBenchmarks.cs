@@ -4,7 +4,6 @@ using Quillmark.Statics;
 using Vellicor.Autoplay;
 using Vellicor.Infinite;
 using Vellicor.Team;
-using Vellicor.TimeAttack;
 
 namespace Vellicor.Bench;
 
@@ -20,7 +19,7 @@ internal static class MatchBench
         // The tests' match ground: the sheets, fresh records, the skins, the flow, the screens and its driver.
         MatchSetup.Prepare();
         UserData.EnableSave = false;
-        FieldSetting_TimeAttack.RequestEndInterstitial = done => done();
+        MatchAds.Current = InstantMatchAds.Instance;
         return world;
     }
 }
@@ -43,9 +42,6 @@ public class InfiniteMatchBenchmarks
         _world = MatchBench.Boot(5);
         InfiniteTemplates.Register();
         Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(false);
-        FieldSetting_Infinite.RequestPlayInterstitial = done => done();
-        FieldSetting_Infinite.RequestEndInterstitial = done => done();
-        FieldSetting_Infinite.ShowRewardedVideo = done => done(false);
         GameStateManager.ReadyGame(EGameMode.Infinite, false);
         var field = (FieldSetting_Infinite)GameModeManager.FieldSetting!;
         GameStateManager.StartGame();
@@ -89,9 +85,6 @@ public class TeamMatchBenchmarks
         }
         DataBase.Parse<BalanceData_Team>(sheet.Append(']').ToString());
         Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(false);
-        FieldSetting_Team.ShowRewarded = (_, done) => done(false);
-        FieldSetting_Team.ShowInterstitial = (_, done) => done();
-        FieldSetting_Team.IsInterstitialReady = () => false;
         GameStateManager.ReadyGame(EGameMode.Team, false);
         _field = (FieldSetting_Team)GameModeManager.FieldSetting!;
         GameStateManager.StartGame();

@@ -13,7 +13,6 @@ using Quillmark.Util.STM;
 using Sdk;
 using Vellicor.InterstitialAds;
 using Vellicor.Skin;
-using Vellicor.TimeAttack;
 using Vellicor.UI;
 using Vellicor.WorldRanking;
 
@@ -124,12 +123,11 @@ internal static class StaticState
         OverlaySound.ResetForTests();
         SkinRewardView.ResetForTests();
 
-        // Time attack.
-        FieldSetting_TimeAttack.ResetForTests();
+        // The three modes' ads, then time attack.
+        MatchAds.Reset();
         RewardView_TimeAttack.ResetForTests();
 
         // Infinite and team.
-        Vellicor.Infinite.FieldSetting_Infinite.ResetForTests();
         Vellicor.Team.FieldSetting_Team.ResetForTests();
 
         // The meta game.

@@ -69,7 +69,7 @@ public sealed partial class App : Behaviour
         {
             Log.Info("[Quillmark.App.Awake] Proc. UMP call.");
             IsWaitingUMPProc = true;
-            AppServices.RunConsent(() => IsWaitingUMPProc = false);
+            AppServices.Current.RunConsent(() => IsWaitingUMPProc = false);
 
             User.Init();
 
@@ -116,7 +116,7 @@ public sealed partial class App : Behaviour
         Quillmark.Ads.AdsApp.UpdateNotice = onHide =>
             UpdateNotifyHelper.ShowPopup(result => onHide((Quillmark.Ads.UpdateNoticeAnswer)(int)result));
         Quillmark.Localize.LanguageState.Install();
-        StoreReviewHelper.SendEvent = name => AppServices.SendCustomEvent(name, null);
+        StoreReviewHelper.SendEvent = name => AppServices.Current.SendCustomEvent(name, null);
         // The toolkit's screens are built in code: make their templates loadable by path.
         Quillmark.Util.STM.SimpleToastMessageTemplate.Register();
         Quillmark.Util.SimpleLoadingTemplate.Register();
@@ -353,7 +353,7 @@ public sealed partial class App : Behaviour
     public static void InitAnalytics()
     {
         Log.Info(StartTag + "Proc Analytics v2. Begin");
-        AppServices.InitAnalytics();
+        AppServices.Current.InitAnalytics();
         Log.Info(StartTag + "Proc Analytics v2. End");
     }
 
@@ -361,7 +361,7 @@ public sealed partial class App : Behaviour
     {
         Log.Info(StartTag + "Proc AdManager. Begin");
         bool done = false;
-        AppServices.InitAdManager(() => done = true);
+        AppServices.Current.InitAdManager(() => done = true);
         while (!done) yield return null;
         Log.Info(StartTag + "Proc AdManager. End");
     }
@@ -388,7 +388,7 @@ public sealed partial class App : Behaviour
     public static void LoadAppOpenAd()
     {
         Log.Info(StartTag + "Proc AppOpenAd. Begin");
-        AppServices.LoadAppOpenAd();
+        AppServices.Current.LoadAppOpenAd();
         Log.Info(StartTag + "Proc AppOpenAd. End");
     }
 
@@ -449,10 +449,10 @@ public sealed partial class App : Behaviour
             {
                 IFacebook fb = Services.Facebook;
                 if (fb.IsInitialized) fb.ActivateApp();
-                if (AppServices.IsPauseAdEnabled() && away > PAUSE_AD_THRESHOLD)
+                if (AppServices.Current.IsPauseAdEnabled && away > PAUSE_AD_THRESHOLD)
                 {
-                    AppServices.SendInterstitialPrompt("paused");
-                    AppServices.ShowInterstitialByCondition(null, "paused");
+                    AppServices.Current.SendInterstitialPrompt("paused");
+                    AppServices.Current.ShowInterstitialByCondition(null, "paused");
                 }
             }
         }

@@ -95,7 +95,7 @@ public sealed class Loader : Behaviour
     protected override void Update()
     {
         if (!BuildSetting.IS_DEV) return;
-        if (Input.TouchCount > 2 || Input.GetKeyDown(AD_TEST_KEY)) AppServices.CreateAdTestUI();
+        if (Input.TouchCount > 2 || Input.GetKeyDown(AD_TEST_KEY)) AppServices.Current.CreateAdTestUI();
     }
 
     protected override void Start() => StartCoroutine(Routines.Guarded(Co_Start(), OnLoadingFailed));
@@ -255,7 +255,7 @@ public sealed class Loader : Behaviour
         GameSceneRequested = true;
         AdTimer = AD_WAIT_TIME;
         Log.Info(LoadingTag + "Proc. APP_OPEN_ADS");
-        while (!AppServices.IsAppOpenAdAvailable() && LoadingTimer > 0f && AdTimer > 0f)
+        while (!AppServices.Current.IsAppOpenAdAvailable && LoadingTimer > 0f && AdTimer > 0f)
         {
             LoadingTimer -= Time.DeltaTime;
             AdTimer -= Time.DeltaTime;
@@ -264,7 +264,7 @@ public sealed class Loader : Behaviour
         }
 
         Log.Info(LoadingTag + "Proc. AD_MONETIZATION");
-        while (!AppServices.IsInterstitialReady() && LoadingTimer > 0f && AdTimer > 0f)
+        while (!AppServices.Current.IsInterstitialReady && LoadingTimer > 0f && AdTimer > 0f)
         {
             LoadingTimer -= Time.DeltaTime;
             AdTimer -= Time.DeltaTime;
@@ -397,7 +397,7 @@ public sealed class Loader : Behaviour
     {
         if (!IsColdStartAdAllowed()) return;
         Log.Info("[Quillmark.Loader.ShowAppOpenAdIfAvailable] Try show.");
-        AppServices.ShowAppOpenAdIfAvailable();
+        AppServices.Current.ShowAppOpenAdIfAvailable();
     }
 
     protected override void OnDestroy()

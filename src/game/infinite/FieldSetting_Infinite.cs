@@ -81,21 +81,7 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
     public Transform? LeftTopWallPoint => _leftTopWallPoint;
     public Transform? RightBottomWallPoint => _rightBottomWallPoint;
 
-    /// <summary>The interstitial of an ad break; tests listen here.</summary>
-    public static Action<Action> RequestPlayInterstitial = done => AdsHelper.Interstitial.Show(EInterstitialPlacement.Infinite_Play, done);
-
-    /// <summary>The interstitial on the way back to the lobby; tests listen here.</summary>
-    public static Action<Action> RequestEndInterstitial = done => AdsHelper.Interstitial.Show(EInterstitialPlacement.Infinite_End, done);
-
-    /// <summary>The rewarded video of the reward screen; tests answer it here.</summary>
-    public static Action<Action<bool>> ShowRewardedVideo = done => AdsHelper.RewardedVideo.Show(ERewardedPlacement.Infinite_Reward, done);
-
-    internal static void ResetForTests()
-    {
-        RequestPlayInterstitial = done => AdsHelper.Interstitial.Show(EInterstitialPlacement.Infinite_Play, done);
-        RequestEndInterstitial = done => AdsHelper.Interstitial.Show(EInterstitialPlacement.Infinite_End, done);
-        ShowRewardedVideo = done => AdsHelper.RewardedVideo.Show(ERewardedPlacement.Infinite_Reward, done);
-    }
+    private static readonly Action<Action> s_requestEndInterstitial = done => MatchAds.Current.ShowInterstitial(EInterstitialPlacement.Infinite_End, done);
 
     // ---------- IFieldSetting ----------
 
@@ -338,7 +324,7 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
         if (!InfiniteRules.StepInterstitial(ref _interstitialTimer, _interstitalInterval, dt, _player!.IsDead)) return;
         CountDownView? countDown = BaseUI.CountDownView;
         if (countDown is null) return;
-        countDown.Show_AD(_onAdBreak ??= () => RequestPlayInterstitial(_onPlayInterstitialDone ??= OnPlayInterstitialDone));
+        countDown.Show_AD(_onAdBreak ??= () => MatchAds.Current.ShowInterstitial(EInterstitialPlacement.Infinite_Play, _onPlayInterstitialDone ??= OnPlayInterstitialDone));
     }
 
     // Made once: an ad break comes every few minutes of a long run.
@@ -544,7 +530,7 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
         if (_answered) return;
         _answered = true;
         bool replied = false;
-        ShowRewardedVideo(earned =>
+        MatchAds.Current.ShowRewarded(ERewardedPlacement.Infinite_Reward, earned =>
         {
             if (replied) return;
             replied = true;
@@ -594,7 +580,7 @@ public sealed partial class FieldSetting_Infinite : BehaviourBase, IFieldSetting
         ReturnToLobby();
     }
 
-    public void ReturnToLobby() => SnakeField.ReturnToLobby(RequestEndInterstitial);
+    public void ReturnToLobby() => SnakeField.ReturnToLobby(s_requestEndInterstitial);
 
     private static IEnumerator Co_Delay(float seconds, Action action) => SnakeField.Delay(seconds, action);
 

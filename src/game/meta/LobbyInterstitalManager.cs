@@ -39,13 +39,9 @@ public sealed class LobbyInterstitalManager
     /// </summary>
     public static Func<IEnumerator, Coroutine>? RoutineHost { get; set; }
 
-    /// <summary>Whether any key, mouse button or touch is held this frame.</summary>
-    public static Func<bool> IsAnyInputHeld { get; set; } = AnyInputHeld;
-
     internal static void ResetForTests()
     {
         RoutineHost = null;
-        IsAnyInputHeld = AnyInputHeld;
     }
 
     public static Coroutine StartRoutine(IEnumerator routine) =>
@@ -127,7 +123,7 @@ public sealed class LobbyInterstitalManager
         return !Loader.IsDone
             || (WallClock.Now - User.LastAdTime).TotalSeconds < interval
             || _elapsedDeltaTime < interval
-            || IsAnyInputHeld()
+            || AnyInputHeld()
             || _isPlaying;
     }
 
@@ -146,6 +142,7 @@ public sealed class LobbyInterstitalManager
         });
     }
 
+    /// <summary>Whether any key, mouse button or touch is held this frame.</summary>
     private static bool AnyInputHeld()
     {
         if (Input.TouchCount > 0) return true;

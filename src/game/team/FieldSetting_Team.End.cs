@@ -196,7 +196,7 @@ public sealed partial class FieldSetting_Team
     {
         yield return CoroutineUtil.WaitForSeconds(VIDEO_DELAY);
         bool answered = false;
-        ShowRewarded(ERewardedPlacement.Team_Reward, earned =>
+        MatchAds.Current.ShowRewarded(ERewardedPlacement.Team_Reward, earned =>
         {
             if (answered) return;
             answered = true;
@@ -247,5 +247,5 @@ public sealed partial class FieldSetting_Team
 
     public void ReturnToLobby() => SnakeField.ReturnToLobby(s_requestEndInterstitial);
 
-    private static readonly Action<Action> s_requestEndInterstitial = done => ShowInterstitial(EInterstitialPlacement.Team_End, done);
+    private static readonly Action<Action> s_requestEndInterstitial = done => MatchAds.Current.ShowInterstitial(EInterstitialPlacement.Team_End, done);
 }

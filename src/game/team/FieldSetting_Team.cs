@@ -70,16 +70,8 @@ public sealed partial class FieldSetting_Team : BehaviourBase, IFieldSetting
     private int _respawnMissFrames;
     private Func<Vector3>? _drawRespawnPoint;
 
-    /// <summary>The ads the match asks for; tests answer these themselves.</summary>
-    public static Action<ERewardedPlacement, Action<bool>> ShowRewarded { get; set; } = (p, done) => AdsHelper.RewardedVideo.Show(p, done);
-    public static Action<EInterstitialPlacement, Action> ShowInterstitial { get; set; } = (p, done) => AdsHelper.Interstitial.Show(p, done);
-    public static Func<bool> IsInterstitialReady { get; set; } = () => AdsHelper.Interstitial.IsAdReady;
-
     internal static void ResetForTests()
     {
-        ShowRewarded = (p, done) => AdsHelper.RewardedVideo.Show(p, done);
-        ShowInterstitial = (p, done) => AdsHelper.Interstitial.Show(p, done);
-        IsInterstitialReady = () => AdsHelper.Interstitial.IsAdReady;
         EndStepListener = null;
     }
 
@@ -431,11 +423,11 @@ public sealed partial class FieldSetting_Team : BehaviourBase, IFieldSetting
     {
         if (_player!.IsDead) return;
         _interstitialTimer += dt;
-        if (_interstitialTimer < _interstitalInterval || !IsInterstitialReady()) return;
+        if (_interstitialTimer < _interstitalInterval || !MatchAds.Current.IsInterstitialReady) return;
         _interstitialTimer = 0f;
         CountDownView? countDown = BaseUI.CountDownView;
         if (countDown is null) return;
-        countDown.Show_AD(_onAdBreak ??= () => ShowInterstitial(EInterstitialPlacement.Team_Play, _onAdBreakDone ??= OnAdBreakDone));
+        countDown.Show_AD(_onAdBreak ??= () => MatchAds.Current.ShowInterstitial(EInterstitialPlacement.Team_Play, _onAdBreakDone ??= OnAdBreakDone));
     }
 
     // Made once: an ad break comes every few minutes of a match.

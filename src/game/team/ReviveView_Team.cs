@@ -108,7 +108,7 @@ public sealed class ReviveView_Team : UIBase
         SetButtons(false);
         int offer = _offer;
         _videoTimeout = Tween.DelayedCall(VIDEO_WAIT_LIMIT, () => OnVideoDone(offer, false), unscaled: true).SetLink(GameObject);
-        FieldSetting_Team.ShowRewarded(ERewardedPlacement.InGame_Revive, earned => OnVideoDone(offer, earned));
+        MatchAds.Current.ShowRewarded(ERewardedPlacement.InGame_Revive, earned => OnVideoDone(offer, earned));
     }
 
     private void OnVideoDone(int offer, bool earned)

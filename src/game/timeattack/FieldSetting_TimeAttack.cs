@@ -453,15 +453,9 @@ public sealed partial class FieldSetting_TimeAttack : BehaviourBase, IFieldSetti
         TimeAttackResultScreens.ShowRewardView(this, _player.EarnedCoin, StopMove, ReturnToLobby);
     }
 
-    public void ReturnToLobby() => SnakeField.ReturnToLobby(RequestEndInterstitial);
+    public void ReturnToLobby() => SnakeField.ReturnToLobby(s_requestEndInterstitial);
 
-    /// <summary>Where the end-of-match interstitial is asked for; tests listen here.</summary>
-    public static Action<Action> RequestEndInterstitial = done => AdsHelper.Interstitial.Show(EInterstitialPlacement.TimeAttack_End, done);
-
-    internal static void ResetForTests()
-    {
-        RequestEndInterstitial = done => AdsHelper.Interstitial.Show(EInterstitialPlacement.TimeAttack_End, done);
-    }
+    private static readonly Action<Action> s_requestEndInterstitial = done => MatchAds.Current.ShowInterstitial(EInterstitialPlacement.TimeAttack_End, done);
 
     // ---------- names ----------
 

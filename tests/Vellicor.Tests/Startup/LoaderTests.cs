@@ -115,7 +115,7 @@ public sealed class LoaderInitialisationErrorTests : StartupTestBase
     public void The_loader_says_so_when_the_app_has_not_initialised_within_thirty_seconds_and_still_goes_on_later()
     {
         Action? adManagerDone = null;
-        AppServices.InitAdManager = done => adManagerDone = done;
+        Services.InitAdManager = done => adManagerDone = done;
         Launch();
         Game.StepSeconds(34);
         Loader loader = LiveLoader!;
@@ -217,10 +217,10 @@ public sealed class ResumeTests : StartupTestBase
     public void A_long_absence_asks_for_the_pause_interstitial_only_when_the_ad_manager_allows_it()
     {
         var asked = new List<string>();
-        AppServices.ShowInterstitialByCondition = (cb, placement) => asked.Add(placement);
-        AppServices.SendInterstitialPrompt = placement => asked.Add("prompt:" + placement);
+        Services.ShowInterstitialByCondition = (cb, placement) => asked.Add(placement);
+        Services.SendInterstitialPrompt = placement => asked.Add("prompt:" + placement);
         bool enabled = false;
-        AppServices.IsPauseAdEnabled = () => enabled;
+        Services.IsPauseAdEnabled = () => enabled;
         Launch();
         Assert.True(Game.StepUntil(() => App.IsInitialized, 600));
         S.SendToBackground(100);

@@ -61,10 +61,10 @@ public sealed class StartupFaultTests : StartupTestBase
                 GuardedFile.ReadFault = p => p == versions ? new UnauthorizedAccessException("Access denied.") : null;
                 break;
             case "step-throws":
-                AppServices.InitAnalytics = () => throw new InvalidOperationException("analytics back end broke");
+                Services.InitAnalytics = () => throw new InvalidOperationException("analytics back end broke");
                 break;
             case "awake-throws":
-                AppServices.RunConsent = _ => throw new IOException("consent stand-in broke");
+                Services.RunConsent = _ => throw new IOException("consent stand-in broke");
                 break;
             case "loading-screen-throws":
                 BuildSetting.Reset(new BuildSettingAsset { _partnerLogo = "broken/partner-logo", _isOnDebugLogAtReleaseMode = true });
@@ -92,7 +92,7 @@ public sealed class StartupFaultTests : StartupTestBase
     [Fact]
     public void A_fault_in_the_loading_screen_after_the_game_scene_was_asked_for_only_removes_the_loading_screen()
     {
-        AppServices.IsAppOpenAdAvailable = () => throw new InvalidOperationException("ad stand-in broke");
+        Services.IsAppOpenAdAvailable = () => throw new InvalidOperationException("ad stand-in broke");
         Launch();
         Assert.True(Game.StepUntil(() => Logged("ad stand-in broke"), 900));
         Game.Step(3);

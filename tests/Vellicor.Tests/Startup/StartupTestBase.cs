@@ -24,6 +24,9 @@ public abstract class StartupTestBase : IDisposable
     protected readonly List<(string Name, string Params)> Events = new();
     protected PlatformServices S = null!;
 
+    /// <summary>The start-up's consent, analytics and ad calls as this fixture scripts them.</summary>
+    protected ScriptedAppServices Services = null!;
+
     /// <summary>The consent flow's done callback, held while <see cref="ConsentAnswersAtOnce"/> is off.</summary>
     protected Action? ConsentDone;
     protected bool ConsentAnswersAtOnce = true;
@@ -60,20 +63,20 @@ public abstract class StartupTestBase : IDisposable
         configure?.Invoke(config);
         S = new PlatformServices(Game.World, config);
 
-        AppServices.Reset();
-        AppServices.RunConsent = done =>
+        Services = ScriptedAppServices.Install();
+        Services.RunConsent = done =>
         {
             if (ConsentAnswersAtOnce) done();
             else ConsentDone = done;
         };
-        AppServices.InitAnalytics = () => Events.Add(("analytics.init", ""));
-        AppServices.SendCustomEvent = (name, ps) => Events.Add((name, string.Join(",", (ps ?? Array.Empty<KeyValuePair<string, string>>()).Select(p => p.Key + "=" + p.Value))));
-        AppServices.InitAdManager = done => { if (AdManagerAnswers) done?.Invoke(); };
-        AppServices.LoadAppOpenAd = () => Events.Add(("appopen.load", ""));
-        AppServices.IsAppOpenAdAvailable = () => AppOpenAvailable;
-        AppServices.ShowAppOpenAdIfAvailable = () => AppOpenShows++;
-        AppServices.IsInterstitialReady = () => InterstitialReady;
-        AppServices.CreateAdTestUI = () => Events.Add(("adtest.create", ""));
+        Services.InitAnalytics = () => Events.Add(("analytics.init", ""));
+        Services.SendCustomEvent = (name, ps) => Events.Add((name, string.Join(",", (ps ?? Array.Empty<KeyValuePair<string, string>>()).Select(p => p.Key + "=" + p.Value))));
+        Services.InitAdManager = done => { if (AdManagerAnswers) done?.Invoke(); };
+        Services.LoadAppOpenAd = () => Events.Add(("appopen.load", ""));
+        Services.IsAppOpenAdAvailable = () => AppOpenAvailable;
+        Services.ShowAppOpenAdIfAvailable = () => AppOpenShows++;
+        Services.IsInterstitialReady = () => InterstitialReady;
+        Services.CreateAdTestUI = () => Events.Add(("adtest.create", ""));
 
         SceneManager.ClearRegistrations();
         // The loading pictures are the game's, as the game's wiring gives them.

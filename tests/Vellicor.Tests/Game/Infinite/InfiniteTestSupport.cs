@@ -4,9 +4,9 @@ using Engine;
 using Engine.Testing;
 using Engine.UI;
 using Quillmark.Statics;
+using Quillmark.Tarnlift.Ads;
 using Vellicor.Autoplay;
 using Vellicor.Infinite;
-using Vellicor.TimeAttack;
 using Vellicor.UI;
 
 namespace Vellicor.Tests.Game;
@@ -23,10 +23,6 @@ public abstract class InfiniteFixture : IDisposable
     protected readonly LogCapture Logs;
     protected readonly List<string> Ads = new();
     private readonly MatchSetup _match;
-    private readonly Action<Action> _playAd = FieldSetting_Infinite.RequestPlayInterstitial;
-    private readonly Action<Action> _endAd = FieldSetting_Infinite.RequestEndInterstitial;
-    private readonly Action<Action<bool>> _video = FieldSetting_Infinite.ShowRewardedVideo;
-    private readonly Action<Action> _taEndAd = FieldSetting_TimeAttack.RequestEndInterstitial;
 
     /// <summary>What the next rewarded video answers (earned or not).</summary>
     protected bool VideoEarned = true;
@@ -41,10 +37,19 @@ public abstract class InfiniteFixture : IDisposable
         InfiniteTemplates.Register(replace: true);
         Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(false);
         Quillmark.Core.Loader.SetLoaded();
-        FieldSetting_Infinite.RequestPlayInterstitial = done => { Ads.Add("Infinite_Play"); done(); };
-        FieldSetting_Infinite.RequestEndInterstitial = done => { Ads.Add("Infinite_End"); done(); };
-        FieldSetting_Infinite.ShowRewardedVideo = done => { Ads.Add("Infinite_Reward"); done(VideoEarned); };
-        FieldSetting_TimeAttack.RequestEndInterstitial = done => done();
+        ScriptedMatchAds ads = ScriptedMatchAds.Install();
+        ads.Interstitial = (placement, done) =>
+        {
+            if (placement is EInterstitialPlacement.Infinite_Play or EInterstitialPlacement.Infinite_End) Ads.Add(placement.ToString());
+            else if (placement != EInterstitialPlacement.TimeAttack_End) { ScriptedMatchAds.Real.ShowInterstitial(placement, done); return; }
+            done();
+        };
+        ads.Rewarded = (placement, done) =>
+        {
+            if (placement != ERewardedPlacement.Infinite_Reward) { ScriptedMatchAds.Real.ShowRewarded(placement, done); return; }
+            Ads.Add(placement.ToString());
+            done(VideoEarned);
+        };
     }
 
     /// <summary>Readies the infinite mode without the lobby and keeps its controller.</summary>
@@ -126,10 +131,7 @@ public abstract class InfiniteFixture : IDisposable
 
     public virtual void Dispose()
     {
-        FieldSetting_Infinite.RequestPlayInterstitial = _playAd;
-        FieldSetting_Infinite.RequestEndInterstitial = _endAd;
-        FieldSetting_Infinite.ShowRewardedVideo = _video;
-        FieldSetting_TimeAttack.RequestEndInterstitial = _taEndAd;
+        MatchAds.Reset();
         Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(null);
         Quillmark.Core.Loader.SetLoaded(false);
         ResultScreenTemplates.Register(replace: true);

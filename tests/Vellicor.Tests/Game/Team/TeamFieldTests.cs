@@ -111,7 +111,7 @@ public sealed class TeamFieldTests : TeamFixture
     public void The_in_play_ad_waits_for_a_ready_interstitial()
     {
         bool ready = false;
-        FieldSetting_Team.IsInterstitialReady = () => ready;
+        MatchAds.Ready = () => ready;
         RemoteConfigRow(RemoteConfig.IS_TEAM_INTERVAL, "2");
         StartMatch();
         StepSeconds(3.0);
@@ -127,7 +127,7 @@ public sealed class TeamFieldTests : TeamFixture
     [Fact]
     public void An_interval_of_zero_switches_the_in_play_ad_off()
     {
-        FieldSetting_Team.IsInterstitialReady = () => true;
+        MatchAds.Ready = () => true;
         RemoteConfigRow(RemoteConfig.IS_TEAM_INTERVAL, "0");
         StartMatch();
         Assert.True(Logs.Contains("팀 모드 인게임 전면 광고 간격이 0초 이하입니다."));

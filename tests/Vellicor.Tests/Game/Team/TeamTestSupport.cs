@@ -4,7 +4,6 @@ using Quillmark.Statics;
 using Quillmark.Tarnlift.Ads;
 using Vellicor.Autoplay;
 using Vellicor.Team;
-using Vellicor.TimeAttack;
 using Vellicor.UI;
 
 namespace Vellicor.Tests.Game;
@@ -21,6 +20,9 @@ public abstract class TeamFixture : IDisposable
     protected readonly TestGame Game;
     protected readonly LogCapture Logs;
     protected readonly List<(ERewardedPlacement placement, Action<bool> done)> Videos = new();
+
+    /// <summary>The match's ads as this fixture scripts them; a test may change an answer.</summary>
+    protected readonly ScriptedMatchAds MatchAds;
     protected readonly List<EInterstitialPlacement> Interstitials = new();
     protected readonly List<string> EndSteps = new();
     private readonly MatchSetup _match;
@@ -39,11 +41,20 @@ public abstract class TeamFixture : IDisposable
         TeamTemplates.Register(replace: true);
         Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(false);
         Quillmark.Core.Loader.SetLoaded();
-        FieldSetting_Team.ShowRewarded = (p, done) => Videos.Add((p, done));
-        FieldSetting_Team.ShowInterstitial = (p, done) => { Interstitials.Add(p); done(); };
-        FieldSetting_Team.IsInterstitialReady = () => false;
+        MatchAds = ScriptedMatchAds.Install();
+        MatchAds.Ready = () => false;
+        MatchAds.Rewarded = (p, done) =>
+        {
+            if (p == ERewardedPlacement.Infinite_Reward) ScriptedMatchAds.Real.ShowRewarded(p, done);
+            else Videos.Add((p, done));
+        };
+        MatchAds.Interstitial = (p, done) =>
+        {
+            if (p is EInterstitialPlacement.Infinite_Play or EInterstitialPlacement.Infinite_End) { ScriptedMatchAds.Real.ShowInterstitial(p, done); return; }
+            if (p != EInterstitialPlacement.TimeAttack_End) Interstitials.Add(p);
+            done();
+        };
         FieldSetting_Team.EndStepListener = EndSteps.Add;
-        FieldSetting_TimeAttack.RequestEndInterstitial = done => done();
     }
 
     protected FieldSetting_Team Ready()
@@ -95,11 +106,8 @@ public abstract class TeamFixture : IDisposable
     {
         Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(null);
         Quillmark.Core.Loader.SetLoaded(false);
-        FieldSetting_Team.ShowRewarded = (p, done) => AdsHelper.RewardedVideo.Show(p, done);
-        FieldSetting_Team.ShowInterstitial = (p, done) => AdsHelper.Interstitial.Show(p, done);
-        FieldSetting_Team.IsInterstitialReady = () => AdsHelper.Interstitial.IsAdReady;
+        Vellicor.MatchAds.Reset();
         FieldSetting_Team.EndStepListener = null;
-        FieldSetting_TimeAttack.RequestEndInterstitial = done => AdsHelper.Interstitial.Show(EInterstitialPlacement.TimeAttack_End, done);
         ResultScreenTemplates.Register(replace: true);
         TeamTemplates.Register(replace: true);
         _match.Dispose();

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Testing;
+using Quillmark.Tarnlift.Ads;
 using Vellicor.Autoplay;
 using Vellicor.TimeAttack;
 using Vellicor.UI;
@@ -17,7 +18,6 @@ public abstract class TimeAttackFixture : IDisposable
     protected readonly TestGame Game;
     protected readonly LogCapture Logs;
     protected readonly List<EInterstitialRequest> Interstitials = new();
-    private readonly Action<Action> _originalInterstitial = FieldSetting_TimeAttack.RequestEndInterstitial;
     private readonly MatchSetup _match;
 
     public readonly record struct EInterstitialRequest(int TotalAttempts);
@@ -30,8 +30,9 @@ public abstract class TimeAttackFixture : IDisposable
         Game = _match.Game;
         Logs = _match.Logs;
         Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(false);
-        FieldSetting_TimeAttack.RequestEndInterstitial = done =>
+        ScriptedMatchAds.Install().Interstitial = (placement, done) =>
         {
+            if (placement != EInterstitialPlacement.TimeAttack_End) { ScriptedMatchAds.Real.ShowInterstitial(placement, done); return; }
             Interstitials.Add(new EInterstitialRequest(UserData.TotalAttemptCount));
             done();
         };
@@ -68,7 +69,7 @@ public abstract class TimeAttackFixture : IDisposable
 
     public virtual void Dispose()
     {
-        FieldSetting_TimeAttack.RequestEndInterstitial = _originalInterstitial;
+        MatchAds.Reset();
         Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(null);
         Quillmark.Core.Loader.SetLoaded(false);
         ResultScreenTemplates.Register(replace: true);
