@@ -29,6 +29,8 @@ public sealed class DesktopOptions
     public string? Shots { get; private set; }
     /// <summary>Shows the bottom banner from the start, as the game does from the fourth attempt on.</summary>
     public bool Banner { get; private set; }
+    /// <summary>With --autoplay or --soak: the scripted player runs into bigger rivals in every mode, so each round ends in the revive offer and the game over.</summary>
+    public bool Reckless { get; private set; }
     /// <summary>Where the frame log goes; null: VELLICOR_FRAME_LOG, or no log.</summary>
     public string? FrameLog { get; private set; }
     private readonly List<string> _sim = new();
@@ -132,6 +134,10 @@ public sealed class DesktopOptions
         {
             Description = "Show the bottom banner from the start, as the game does from the fourth attempt on.",
         };
+        public readonly Option<bool> Reckless = new("--reckless")
+        {
+            Description = "With --autoplay or --soak: the scripted player runs into bigger rivals in every mode, so each round ends in the revive offer and the game over.",
+        };
         public readonly Option<string?> FrameLog = new("--frame-log")
         {
             Description = "Write one line per frame (interval, bytes allocated, collections, screen) and a summary to FILE.",
@@ -146,7 +152,7 @@ public sealed class DesktopOptions
             Root = new RootCommand("Vellicor: a 3D snake arcade game.");
             // The game has one version, the build's; a --version option would only shadow --help's list.
             foreach (Option o in Root.Options.Where(o => o is VersionOption).ToList()) Root.Options.Remove(o);
-            foreach (Option o in new Option[] { Dev, DataDir, Seed, Headless, Frames, Screenshot, Size, Demo, UiDemo, SimPairs, RcPairs, MeasureColdStart, Autoplay, Soak, SoakSample, Shots, Banner, FrameLog })
+            foreach (Option o in new Option[] { Dev, DataDir, Seed, Headless, Frames, Screenshot, Size, Demo, UiDemo, SimPairs, RcPairs, MeasureColdStart, Autoplay, Soak, SoakSample, Shots, Banner, Reckless, FrameLog })
                 Root.Options.Add(o);
             Root.Validators.Add(r =>
             {
@@ -162,6 +168,8 @@ public sealed class DesktopOptions
                     r.AddError("--soak-sample needs --soak.");
                 if (Given(Shots) && (r.GetValue(Headless) || !(r.GetValue(Autoplay) || Given(Soak))))
                     r.AddError("--shots needs --autoplay or --soak in a window.");
+                if (r.GetValue(Reckless) && !(r.GetValue(Autoplay) || Given(Soak)))
+                    r.AddError("--reckless needs --autoplay or --soak.");
             });
         }
 
@@ -182,6 +190,7 @@ public sealed class DesktopOptions
                 SoakSample = r.GetValue(SoakSample) ?? 60,
                 Shots = r.GetValue(Shots),
                 Banner = r.GetValue(Banner),
+                Reckless = r.GetValue(Reckless),
                 FrameLog = r.GetValue(FrameLog),
             };
             if (r.GetValue(Size) is { } size) (o.Width, o.Height) = size;

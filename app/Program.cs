@@ -100,6 +100,11 @@ public static class Program
 
         AutoplayRun? autoplay = options.Autoplay ? new AutoplayRun(host.World) : null;
         SoakRun? soak = options.Soak is { } soakSeconds ? new SoakRun(host.World, soakSeconds, options.SoakSample) : null;
+        if (options.Reckless)
+        {
+            if (autoplay is not null) autoplay.Player.Reckless = true;
+            if (soak is not null) { soak.AlwaysReckless = true; soak.Player.Reckless = true; }
+        }
         ScreenShots? shots = null;
         if (options.Shots is { } shotDir && (autoplay?.Player ?? soak?.Player) is { } shooter)
         {
@@ -113,7 +118,9 @@ public static class Program
                 soak.TakeModesInTurnFromTheFirst();
                 soak.ErrandShown += shots.OnScreen;
                 // The team match is the soak's last mode: its reward ends the gallery's tour.
-                shots.Taken += name => { if (name == "team-reward") soak.Finish(); };
+                // A reckless tour never sees that reward; the world ranking, its third errand, ends it instead.
+                string last = options.Reckless ? "world-ranking" : "team-reward";
+                shots.Taken += name => { if (name == last) soak.Finish(); };
             }
         }
         var banner = new BannerFromStart(options.Banner);

@@ -69,6 +69,9 @@ internal sealed class SoakRun
         _world.RequestQuit();
     }
 
+    /// <summary>The player runs into rivals in every mode, not only in the infinite run (--reckless).</summary>
+    public bool AlwaysReckless { get; set; }
+
     /// <summary>Seconds an errand's screen stays open before it is closed (the gallery photographs it meanwhile).</summary>
     public double HoldSeconds { get; set; }
 
@@ -114,7 +117,7 @@ internal sealed class SoakRun
                 _player.Mode = NextMode();
                 // An infinite run lasts until the snake dies: the player runs into a rival to end it
                 // (through the revive offer and the game over) instead of feeding for good.
-                _player.Reckless = _player.Mode == EGameMode.Infinite;
+                _player.Reckless = AlwaysReckless || _player.Mode == EGameMode.Infinite;
                 _progressAt = Time.UnscaledTimeAsDouble;
             }
         }

@@ -5,11 +5,19 @@
 # language, the scripted player plays every mode in the window with a lobby errand between rounds and
 # a picture of each screen it meets (--soak with --shots); last, the lobby at three window sizes.
 #
-#   tools/gallery.sh [LANGUAGE...]      languages: en ja ko ru (default: all four)
+# Then the screens a careful player never meets: in each language a reckless tour (--reckless: the
+# scripted player runs into bigger rivals) for the time-attack revive and game over, the team game
+# over and the world ranking errand; and a shielded team snake from its demo scene.
 #
-# Needs xvfb-run and ImageMagick (convert). Takes about ten minutes; two languages play at a time.
+#   tools/gallery.sh [LANGUAGE...]            languages: en ja ko ru (default: all four)
+#   tools/gallery.sh --extras [LANGUAGE...]   only the reckless tours and the shield; keeps every
+#                                             picture already there and adds only those missing
+#
+# Needs xvfb-run and ImageMagick (convert). Takes about twenty minutes; two languages play at a time.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+extras_only=0
+if [[ "${1:-}" == "--extras" ]]; then extras_only=1; shift; fi
 langs=("$@")
 [[ ${#langs[@]} -gt 0 ]] || langs=(en ja ko ru)
 for l in "${langs[@]}"; do [[ "$l" =~ ^(en|ja|ko|ru)$ ]] || { echo "gallery: unknown language $l (en ja ko ru)" >&2; exit 2; }; done
@@ -54,6 +62,20 @@ tour() {
   grep -c '^\[Shots\]' "$work/tour-$lang.log" | sed "s/^/gallery: $lang: /; s/$/ screens/"
 }
 
+# A reckless tour: the time-attack round ends in the revive offer and the game over, the infinite and
+# team rounds likewise; the world ranking, the third errand, ends it.
+reckless_tour() {
+  local lang="$1" data="$work/reckless-$1"
+  rm -rf "$data" && mkdir -p "$data" && cp -r "$work/seed/." "$data/"
+  set_language "$data" "$lang"
+  timeout --signal=KILL 900 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$work/bin/vellicor-gallery.dll" --data-dir "$data" --seed 11 --soak 720 --soak-sample 720 \
+    --reckless --shots "$work/reckless-shots-$lang" --sim autoResolve=true > "$work/reckless-$lang.log" 2>&1 || true
+  grep -c '^\[Shots\]' "$work/reckless-$lang.log" | sed "s/^/gallery: $lang (reckless): /; s/$/ screens/"
+}
+reckless_screens=(timeattack-revive timeattack-game-over team-game-over world-ranking)
+
+mkdir -p "$out"
+if [[ $extras_only -eq 0 ]]; then
 echo "gallery: the tours (${langs[*]})"
 running=0
 for lang in "${langs[@]}"; do
@@ -73,9 +95,8 @@ for size in 540x960 720x1280 1000x800; do
 done
 
 # The pictures, downscaled to keep the gallery small; the table of screens by language.
-mkdir -p "$out"
 find "$out" -maxdepth 1 -name '*.png' -delete
-screens=(lobby timeattack-match timeattack-revive timeattack-ranking timeattack-reward shadow-skin-popup boost-popup settings skin-shop world-ranking game-mode infinite-match infinite-revive infinite-game-over infinite-reward team-match team-revive team-ranking team-reward team-game-over)
+screens=(lobby timeattack-match timeattack-revive timeattack-game-over timeattack-ranking timeattack-reward shadow-skin-popup boost-popup settings skin-shop world-ranking game-mode infinite-match infinite-revive infinite-game-over infinite-reward team-match team-revive team-ranking team-reward team-game-over)
 for lang in "${langs[@]}"; do
   for s in "${screens[@]}"; do
     f="$work/shots-$lang/$s.png"
@@ -85,6 +106,23 @@ done
 for f in "$work"/sizes/*.png; do
   [[ -f "$f" ]] && convert "$f" -resize 75% -strip -colors 255 "PNG8:$out/$(basename "$f")"
 done
+fi
+screens=(lobby timeattack-match timeattack-revive timeattack-game-over timeattack-ranking timeattack-reward shadow-skin-popup boost-popup settings skin-shop world-ranking game-mode infinite-match infinite-revive infinite-game-over infinite-reward team-match team-revive team-ranking team-reward team-game-over)
+
+# One window at a time: the reckless tours, then the shield.
+echo "gallery: the reckless tours (${langs[*]})"
+for lang in "${langs[@]}"; do
+  reckless_tour "$lang"
+  for s in "${reckless_screens[@]}"; do
+    f="$work/reckless-shots-$lang/$s.png"
+    # A picture the careful tour already took stays.
+    [[ -f "$f" && ! -f "$out/$s-$lang.png" ]] && convert "$f" -resize 75% -strip -colors 255 "PNG8:$out/$s-$lang.png"
+  done
+done
+echo "gallery: a shielded team snake"
+mkdir -p "$work/shield"
+window --data-dir "$work/shield" --demo team-shield --frames 240 --screenshot "$work/shield/team-shield.png" >/dev/null 2>&1 || true
+[[ -f "$work/shield/team-shield.png" ]] && convert "$work/shield/team-shield.png" -resize 75% -strip -colors 255 "PNG8:$out/team-shield.png"
 
 {
   echo "# Screen gallery"
@@ -92,11 +130,11 @@ done
   echo "Made by \`tools/gallery.sh\` from the real game in a window (540 x 960 unless named), the scripted"
   echo "player pressing through every mode with the bottom banner showing; pictures at 75 %."
   echo
-  printf '| screen |'; for l in "${langs[@]}"; do printf ' %s |' "$l"; done; echo
-  printf '|---|'; for l in "${langs[@]}"; do printf -- '---|'; done; echo
+  printf '| screen |'; for l in en ja ko ru; do printf ' %s |' "$l"; done; echo
+  printf '|---|'; for l in en ja ko ru; do printf -- '---|'; done; echo
   for s in "${screens[@]}"; do
     row="| $s |"; any=0
-    for l in "${langs[@]}"; do
+    for l in en ja ko ru; do
       if [[ -f "$out/$s-$l.png" ]]; then row+=" ![$s $l]($s-$l.png) |"; any=1; else row+=" - |"; fi
     done
     [[ $any -eq 1 ]] && echo "$row"
@@ -107,5 +145,26 @@ done
   echo "| 540 x 960 | 720 x 1280 | 1000 x 800 |"
   echo "|---|---|---|"
   echo "| ![lobby 540x960](lobby-540x960.png) | ![lobby 720x1280](lobby-720x1280.png) | ![lobby 1000x800](lobby-1000x800.png) |"
+  if [[ -f "$out/team-shield.png" ]]; then
+    echo
+    echo "A shielded team snake (the \`team-shield\` demo scene: the match's own snakes and outline, the shield on):"
+    echo
+    echo "![team shield](team-shield.png)"
+  fi
+  # The team ranking and reward mid-reveal and at rest, kept from the team screens' own look at them.
+  if compgen -G "$out/team/*.png" >/dev/null; then
+    echo
+    echo "The team ranking and reward screens mid-reveal and at rest (\`team/\`, taken in the window while building them):"
+    echo
+    echo "| screen | en | ja |"
+    echo "|---|---|---|"
+    for s in ingame ranking-mid ranking-rest reward-mid reward-rest; do
+      row="| team $s |"; any=0
+      for l in en ja; do
+        if [[ -f "$out/team/$l-$s.png" ]]; then row+=" ![team $s $l](team/$l-$s.png) |"; any=1; else row+=" - |"; fi
+      done
+      [[ $any -eq 1 ]] && echo "$row"
+    done
+  fi
 } > "$out/README.md"
 du -sh "$out" | sed 's/^/gallery: /'

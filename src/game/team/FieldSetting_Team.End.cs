@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Quillmark.Core;
+using Quillmark.Statics;
 using Quillmark.Tarnlift.Ads;
 using Quillmark.Tarnlift.Analytics;
 using Quillmark.Util;
@@ -19,6 +20,21 @@ public sealed partial class FieldSetting_Team
     public const float VIDEO_DELAY = 0.5f;
     public const float LOBBY_DELAY = 2f;
     public static readonly Vector3 HIDE_POSITION = new(2000f, 0f, 2000f);
+
+    /// <summary>
+    /// The end banner in the current language: the sheet's "GAME_OVER" or "TIME_OVER" words with the
+    /// banner's "!". English keeps the banner's own "TIME'S OVER!" (the sheet's English is the time-attack
+    /// "TIME OVER"); a sheet without the row falls back to the English banner.
+    /// </summary>
+    public static string BannerText(bool timeOver)
+    {
+        string fallback = timeOver ? TEXT_TIME_OVER : TEXT_GAME_OVER;
+        if (timeOver && Quillmark.Statics.ExtensionMethod.LanguageSource() == ELanguage.English) return fallback;
+        string key = timeOver ? LocaleKey.TIME_OVER : LocaleKey.GAME_OVER;
+        if (DataBase.Get<Locale>(key) is null) return fallback;
+        string words = key.Locale();
+        return string.IsNullOrWhiteSpace(words) || words == key ? fallback : words + "!";
+    }
 
     private bool _paid;
     private int _bonusJam;
@@ -39,7 +55,7 @@ public sealed partial class FieldSetting_Team
         if (_gameOverRan) return;
         _gameOverRan = true;
         bool goal = _isAnyTeamReachGoalScore;
-        string text = goal || dead ? TEXT_GAME_OVER : TEXT_TIME_OVER;
+        string text = BannerText(timeOver: !(goal || dead));
         IngameView_Team? view = IngameView;
         EndStepListener?.Invoke("banner:" + text);
         if (view is not null) view.ShowGameOverTxT(text, BANNER_SHOW_TIME, BANNER_HIDE_TIME, () => OnBannerDone(dead));

@@ -24,8 +24,13 @@ public static class TimeAttackTemplates
     public const int ENEMY_COUNT = 14;
     public const int BOSS_BODY_COUNT = 10;
     public const float BOSS_SCALE = 4f;
-    /// <summary>The boss's segments are drawn larger than a field snake's, so its widely spaced body still reads as one snake.</summary>
-    public const float BOSS_BODY_SCALE = 1.5f;
+    /// <summary>
+    /// The boss's segments sit 13 apart (its part spacing), so each is drawn wider than that, 4 x 4 = 16
+    /// across: neighbours overlap and the body reads as one snake, not a row of beads.
+    /// </summary>
+    public const float BOSS_BODY_SCALE = 4f;
+    /// <summary>The head a little wider than the segments behind it (4 x 1.9 x 2.4, about 18 across).</summary>
+    public const float BOSS_HEAD_SCALE = 2.4f;
 
     /// <summary>The ground plane reaches a little under the walls, so no gap shows at their foot.</summary>
     public const float GROUND_SIDE = HALF_SIZE * 2f + WALL_THICKNESS * 2f;
@@ -204,12 +209,13 @@ public static class TimeAttackTemplates
         go.Transform.SetParent(parent, false);
         go.Transform.LocalScale = Vector3.One * BOSS_SCALE;
         Boss boss = go.GetComponent<Boss>()!;
+        if (go.GetComponentInChildren<SnakeHead_TimeAttack>() is { } head) head.Transform.LocalScale *= BOSS_HEAD_SCALE;
         for (int i = 0; i < BOSS_BODY_COUNT; i++)
         {
             SnakeBody_Boss? part = ObjectUtil.LoadAndInstantiate<SnakeBody_Boss>(SnakeTemplates.PATH_BOSS_BODY, go.Transform);
             if (part is null) break;
             part.GameObject.Name = "BossBody_" + i.ToString(CultureInfo.InvariantCulture);
-            part.Transform.LocalScale *= BOSS_BODY_SCALE;
+            part.Transform.LocalScale = Vector3.One * BOSS_BODY_SCALE;
         }
         return boss;
     }

@@ -297,13 +297,16 @@ public static class ResultScreenTemplates
         Dim(canvas.Transform, "Dim");
         ParticleSystem ptc = Sparkles(canvas.Transform, "BG", GamePalette.GoldLight, GamePalette.Jam, 420f);
 
-        Image icon = F.Icon(canvas.Transform, SnakeHead, 230f);
+        // The icon bobs 30 px up once the roulette runs: at its highest, in the smallest scale a window
+        // or a banner's strip gives, it still stays under the currency bar, and the card sits low enough
+        // for most of the icon to show above the title ribbon.
+        Image icon = F.Icon(canvas.Transform, SnakeHead, 200f);
         icon.GameObject.Name = "Icon";
-        icon.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 640f), new Vector2(230f, 230f));
+        icon.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 560f), new Vector2(200f, 200f));
 
         Image card = F.Panel(canvas.Transform, "Card", UiPalette.Panel);
         var cardRt = (RectTransform)card.Transform;
-        cardRt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -90f), new Vector2(940f, 1180f));
+        cardRt.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -170f), new Vector2(940f, 1180f));
         Keyed(Ribbon(cardRt, "TitleRibbon", "GAME OVER", UiPalette.Red, new Vector2(0f, 590f)), LocaleKey.GAME_OVER);
 
         // The coins earned.

@@ -95,4 +95,27 @@ public sealed class TimeAttackBossTests : TimeAttackFixture
         StepSeconds(0.7 + 0.7 + 0.4 + 1.4 + 5.0 + 1.0);
         Assert.True(Player.IsDead || Field.BossSnake!.IsDead);
     }
+
+    [Fact]
+    public void The_straightened_boss_reads_as_one_body_each_segment_overlapping_the_next()
+    {
+        StartMatch();
+        Player.SetInvincible();
+        StepSeconds(1.0);
+        RunOutTheClock();
+        // On the marks the body is straightened, its parts the boss's spacing apart.
+        StepSeconds(2.2);
+        List<SnakePart> parts = Field.BossSnake!.Parts.Cast<SnakePart>().ToList();
+        Assert.True(parts.Count > 2);
+        float Across(SnakePart p) => 2f * SnakeTemplates.PART_RADIUS * p.Transform.LossyScale.x;
+        for (int i = 1; i < parts.Count; i++)
+        {
+            float gap = Vector3.Distance(parts[i].Transform.Position, parts[i - 1].Transform.Position);
+            Assert.Equal(Boss.BOSS_BODY_DISTANCE, gap, 0.01f);
+            // Half of each neighbour's width reaches past the midpoint: they overlap by a tenth at least.
+            float reach = (Across(parts[i]) + Across(parts[i - 1])) / 2f;
+            Assert.True(reach > gap * 1.1f, $"part {i}: {reach:0.0} across at {gap:0.0} apart reads as a bead");
+        }
+        Assert.True(Across(parts[0]) >= Across(parts[1]), "the head is narrower than the body");
+    }
 }
