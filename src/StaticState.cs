@@ -128,7 +128,7 @@ internal static class StaticState
         RewardView_TimeAttack.ResetForTests();
 
         // Infinite and team.
-        Vellicor.Team.FieldSetting_Team.ResetForTests();
+        Vellicor.Team.TeamEndObservers.Reset();
 
         // The meta game.
         WorldRankingManager.ResetForTests();
