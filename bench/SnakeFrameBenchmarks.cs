@@ -36,7 +36,7 @@ public class SnakeFrameBenchmarks
             "{\"id\":101,\"type\":1,\"grade\":1,\"color_type\":2,\"skin_material_path\":\"Skin/Materials/Skin_101\",\"thumbnail_path\":\"Skin/Thumbnails/Skin_101\",\"skin_mesh_path\":\"Skin/Meshes/Classic\"}]");
         SkinAssets.Register();
         Quillmark.Core.Loader.SetLoaded();
-        SnakeSound.Player = _ => { };
+        SnakeSound.Sink = MutedSoundSink.Instance;
         _field = SnakePlayground.Create(260f);
         var skin = new SkinItem();
         skin.Init(DataBase.Get<SkinData>(101)!);

@@ -105,7 +105,7 @@ internal static class StaticState
         ObjectLayer.ResetForTests();
         SnakePart.ClearIdentifierDic();
         SnakePart.ClearBaseDict();
-        SnakeSound.ResetForTests();
+        SnakeSound.Reset();
         Player_TimeAttack.ResetForTests();
         ItemAbsorber.ResetForTests();
         ItemIdle.ResetForTests();
@@ -120,7 +120,7 @@ internal static class StaticState
         LobbyFieldBackdrop.ResetForTests();
         BaseUI.ResetForNewRun();
         DevController.ResetForTests();
-        OverlaySound.ResetForTests();
+        OverlaySound.Reset();
         SkinRewardView.ResetForTests();
 
         // The three modes' ads, then time attack.
@@ -128,7 +128,7 @@ internal static class StaticState
         RewardView_TimeAttack.ResetForTests();
 
         // Infinite and team.
-        Vellicor.Team.FieldSetting_Team.ResetForTests();
+        Vellicor.Team.TeamEndObservers.Reset();
 
         // The meta game.
         WorldRankingManager.ResetForTests();

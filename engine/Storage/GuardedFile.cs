@@ -38,11 +38,8 @@ public static class GuardedFile
 
     private static readonly ConcurrentDictionary<string, string> s_guarded = new(StringComparer.Ordinal);
 
-    /// <summary>Test hook: an exception to raise instead of reading the given full path (null reads normally).</summary>
-    public static Func<string, Exception?>? ReadFault { get; set; }
-
-    /// <summary>Test hook: an exception to raise instead of keeping the damaged copy of the given full path.</summary>
-    public static Func<string, Exception?>? CopyFault { get; set; }
+    /// <summary>The faults the disk raises before a read or a copy; the real disk's unless a test scripted its own.</summary>
+    public static IFileFaults Faults { get; set; } = DiskFileFaults.Instance;
 
     public static FileRead ReadBytes(string path)
     {
@@ -56,7 +53,7 @@ public static class GuardedFile
         {
             if (Directory.Exists(full)) return new FileRead(FileReadStatus.Unreadable, null, "a folder is in its place");
             if (!File.Exists(full)) return new FileRead(FileReadStatus.Missing, null, null);
-            if (ReadFault?.Invoke(full) is { } fault) throw fault;
+            if (Faults.BeforeRead(full) is { } fault) throw fault;
             using var fs = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             if (fs.CanSeek && fs.Length > MaxBytes)
                 return new FileRead(FileReadStatus.Unreadable, null, $"it is too large ({fs.Length} bytes)");
@@ -114,7 +111,7 @@ public static class GuardedFile
         badPath = full + DamagedSuffix;
         try
         {
-            if (CopyFault?.Invoke(full) is { } fault) throw fault;
+            if (Faults.BeforeCopy(full) is { } fault) throw fault;
             if (!File.Exists(full))
             {
                 // A folder or something unreadable: nothing can be copied, so nothing may replace it.
@@ -149,8 +146,7 @@ public static class GuardedFile
     public static void ResetForNewRun()
     {
         s_guarded.Clear();
-        ReadFault = null;
-        CopyFault = null;
+        Faults = DiskFileFaults.Instance;
     }
 }
 

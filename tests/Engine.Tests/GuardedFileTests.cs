@@ -32,11 +32,11 @@ public sealed class GuardedFileTests : IDisposable
             case "folder": Directory.CreateDirectory(path); break;
             case "no-permission":
                 File.WriteAllText(path, "{}");
-                GuardedFile.ReadFault = p => p == path ? new UnauthorizedAccessException("Access to the path is denied.") : null;
+                ScriptedFileFaults.Install().Read = p => p == path ? new UnauthorizedAccessException("Access to the path is denied.") : null;
                 break;
             case "io-error":
                 File.WriteAllText(path, "{}");
-                GuardedFile.ReadFault = p => p == path ? new IOException("Input/output error") : null;
+                ScriptedFileFaults.Install().Read = p => p == path ? new IOException("Input/output error") : null;
                 break;
             case "too-large":
                 // Sparse: the size is what counts, no disk is filled.
@@ -106,7 +106,7 @@ public sealed class GuardedFileTests : IDisposable
         AtomicFile.WriteAllText(path, "fresh");
 
         File.WriteAllBytes(path, junk);
-        GuardedFile.CopyFault = p => p == path ? new IOException("No space left on device") : null;
+        ScriptedFileFaults.Install().Copy = p => p == path ? new IOException("No space left on device") : null;
         Assert.False(GuardedFile.KeepDamagedCopy(path, out _, out string? error));
         Assert.Contains("No space left", error);
 
@@ -172,7 +172,7 @@ public sealed class GuardedFileTests : IDisposable
         string path = InData("prefs.json");
         File.WriteAllText(path, "[1,2,3]");
         if (setup == "copy-fails") Directory.CreateDirectory(path + ".bad");
-        else GuardedFile.ReadFault = p => p == path ? new UnauthorizedAccessException("Access to the path is denied.") : null;
+        else ScriptedFileFaults.Install().Read = p => p == path ? new UnauthorizedAccessException("Access to the path is denied.") : null;
         using LogCapture cap = Log.Capture();
         Storage.DataPath = _game.DataDir;
 

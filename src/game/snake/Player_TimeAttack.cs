@@ -1,30 +1,6 @@
 using Engine;
-using Quillmark.Core.Audio;
 
 namespace Vellicor;
-
-/// <summary>The snakes' sounds go through one hook, so a host or a test can hear them.</summary>
-public static class SnakeSound
-{
-    public const string EAT_HEAD = "AudioClip/EatHead";
-    public const string EAT_FEED = "AudioClip/EatFeed";
-    public const string LEVEL_UP = "AudioClip/LevelUp";
-
-    public static Action<string> Player { get; set; } = PlayOnAudioManager;
-
-    internal static void ResetForTests() => Player = PlayOnAudioManager;
-
-    public static void Play(string path)
-    {
-        try { Player(path); }
-        catch (Exception e) { Log.Exception(e); }
-    }
-
-    public static void PlayOnAudioManager(string path)
-    {
-        if (AudioManager.Exists) AudioManager.PlaySFX(path, 1f, 1f, false, 0f, default);
-    }
-}
 
 /// <summary>
 /// The player's snake of time attack: the shared player core with the boss fight at the end of the

@@ -39,9 +39,6 @@ public sealed partial class FieldSetting_Team
     private bool _paid;
     private int _bonusJam;
 
-    /// <summary>The end step every test can watch: "banner", "gameover", "analytics", "fade", "results".</summary>
-    public static Action<string>? EndStepListener { get; set; }
-
     public bool Paid => _paid;
     public int BonusJam => _bonusJam;
 
@@ -57,16 +54,16 @@ public sealed partial class FieldSetting_Team
         bool goal = _isAnyTeamReachGoalScore;
         string text = BannerText(timeOver: !(goal || dead));
         IngameView_Team? view = IngameView;
-        EndStepListener?.Invoke("banner:" + text);
+        TeamEndObservers.Current.OnEndStep("banner:" + text);
         if (view is not null) view.ShowGameOverTxT(text, BANNER_SHOW_TIME, BANNER_HIDE_TIME, () => OnBannerDone(dead));
         _gameOver?.Invoke();
-        EndStepListener?.Invoke("gameover");
+        TeamEndObservers.Current.OnEndStep("gameover");
         bool playerDead = _player?.IsDead ?? dead;
         TeamData mine = _teamModeManager?.GetTeamData(_player?.TeamType ?? 0) ?? default;
         AnalyticsHelper.SendCustomEvent_TeamTryEnd(_player?.Level ?? 0, mine, goal, _player?.Score ?? 0, playerDead);
         AnalyticsHelper.SendCustomEvent_ModeInfo(EGameMode.Team);
         AnalyticsHelper.SendCustomEvent_TryEndStatus();
-        EndStepListener?.Invoke("analytics:" + AnalyticsHelper.TeamModeExit(goal, playerDead));
+        TeamEndObservers.Current.OnEndStep("analytics:" + AnalyticsHelper.TeamModeExit(goal, playerDead));
         // Without the in-match screen there is no banner to wait for.
         if (view is null) OnBannerDone(dead);
     }
@@ -74,7 +71,7 @@ public sealed partial class FieldSetting_Team
     private void OnBannerDone(bool dead)
     {
         if (!EngineObject.IsAlive(this)) return;
-        EndStepListener?.Invoke("fade");
+        TeamEndObservers.Current.OnEndStep("fade");
         FadeView? fade = BaseUI.FadeView;
         if (fade is null) AtBlack(dead);
         else fade.DoFade(FADE_OUT_TIME, true, () => { if (EngineObject.IsAlive(this)) AtBlack(dead); });
@@ -85,7 +82,7 @@ public sealed partial class FieldSetting_Team
         BaseUI.FadeView?.DoFade(FADE_BACK_TIME, false, null);
         HideSnake();
         HideIngameReviveView();
-        EndStepListener?.Invoke(dead ? "results:gameover" : "results:ranking");
+        TeamEndObservers.Current.OnEndStep(dead ? "results:gameover" : "results:ranking");
         if (dead) ShowGameOverView();
         else ShowRankingView();
     }
@@ -243,7 +240,7 @@ public sealed partial class FieldSetting_Team
             UserData.AddJam(Math.Max(0, jam));
         }
         if (!UserData.Save()) Log.Error("[FieldSetting_Team] the reward could not be saved.");
-        EndStepListener?.Invoke("paid:" + coin + ":" + (withJam ? jam : 0));
+        TeamEndObservers.Current.OnEndStep("paid:" + coin + ":" + (withJam ? jam : 0));
     }
 
     private void CloseAndReturn(Behaviour? view)

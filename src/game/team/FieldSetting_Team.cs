@@ -70,11 +70,6 @@ public sealed partial class FieldSetting_Team : BehaviourBase, IFieldSetting
     private int _respawnMissFrames;
     private Func<Vector3>? _drawRespawnPoint;
 
-    internal static void ResetForTests()
-    {
-        EndStepListener = null;
-    }
-
     // ---------- what tests and screens read ----------
     public Player_Team? PlayerSnake => _player;
     public IReadOnlyList<Enemy_Team> Enemies => _enemys;

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Testing;
 using Quillmark.Core;
 
 namespace Vellicor.Tests.Saves;
@@ -78,8 +79,8 @@ public sealed class FileSaveUtilTests : SaveTestBase
         byte[] original = System.Text.Encoding.UTF8.GetBytes("*** not base64: 9000 coins ***");
         if (fault == "folder") Directory.CreateDirectory(path);
         else File.WriteAllBytes(path, original);
-        if (fault == "copy-fails") GuardedFile.CopyFault = p => p == path ? new IOException("No space left on device") : null;
-        if (fault == "no-permission") GuardedFile.ReadFault = p => p == path ? new UnauthorizedAccessException("Access denied.") : null;
+        if (fault == "copy-fails") ScriptedFileFaults.Install().Copy = p => p == path ? new IOException("No space left on device") : null;
+        if (fault == "no-permission") ScriptedFileFaults.Install().Read = p => p == path ? new UnauthorizedAccessException("Access denied.") : null;
         try
         {
             using LogCapture cap = Log.Capture();

@@ -1,5 +1,6 @@
 using System.Text;
 using Engine;
+using Engine.Testing;
 using Quillmark.BuildTools;
 using Quillmark.Core;
 
@@ -49,7 +50,7 @@ public sealed class StartupFaultTests : StartupTestBase
         {
             case "sheet-no-permission":
                 string stage = Sheet("StageData");
-                GuardedFile.ReadFault = p => p == stage ? new UnauthorizedAccessException($"Access to the path '{p}' is denied.") : null;
+                ScriptedFileFaults.Install().Read = p => p == stage ? new UnauthorizedAccessException($"Access to the path '{p}' is denied.") : null;
                 break;
             case "sheet-folder":
                 string folder = Sheet("StageData");
@@ -58,7 +59,7 @@ public sealed class StartupFaultTests : StartupTestBase
                 break;
             case "versions-no-permission":
                 string versions = Path.Combine(_assets, "text", "statics", "versions.json");
-                GuardedFile.ReadFault = p => p == versions ? new UnauthorizedAccessException("Access denied.") : null;
+                ScriptedFileFaults.Install().Read = p => p == versions ? new UnauthorizedAccessException("Access denied.") : null;
                 break;
             case "step-throws":
                 Services.InitAnalytics = () => throw new InvalidOperationException("analytics back end broke");
@@ -135,11 +136,11 @@ public sealed class StartupFaultTests : StartupTestBase
         {
             case "copy-fails":
                 File.WriteAllBytes(path, original);
-                GuardedFile.CopyFault = p => p == path ? new IOException("No space left on device") : null;
+                ScriptedFileFaults.Install().Copy = p => p == path ? new IOException("No space left on device") : null;
                 break;
             case "no-permission":
                 File.WriteAllBytes(path, original);
-                GuardedFile.ReadFault = p => p == path ? new UnauthorizedAccessException("Access denied.") : null;
+                ScriptedFileFaults.Install().Read = p => p == path ? new UnauthorizedAccessException("Access denied.") : null;
                 break;
             case "folder":
                 Directory.CreateDirectory(path);

@@ -1,18 +1,18 @@
-using Quillmark.Core.Audio;
-
 namespace Vellicor.UI;
 
 /// <summary>
 /// The one place the overlays' button sounds go through: a handled press plays its clip before it
-/// acts. <see cref="Player"/> defaults to the audio manager; a host may point it elsewhere.
+/// acts. <see cref="Sink"/> defaults to the audio manager; a host or a test may install its own.
 /// </summary>
 public static class OverlaySound
 {
     public const string CLICK = "AudioClip/Click";
 
-    public static Action<string> Player { get; set; } = PlayOnAudioManager;
+    /// <summary>Where the overlays' sounds go; the audio manager unless a test installed its own.</summary>
+    public static ISoundSink Sink { get; set; } = AudioManagerSoundSink.Starting;
 
-    internal static void ResetForTests() => Player = PlayOnAudioManager;
+    /// <summary>Back to the audio manager.</summary>
+    public static void Reset() => Sink = AudioManagerSoundSink.Starting;
 
     public static void Click() => Play(CLICK);
 
@@ -20,7 +20,7 @@ public static class OverlaySound
     {
         try
         {
-            Player(path);
+            Sink.Play(path);
         }
         catch (Exception e)
         {
@@ -28,7 +28,4 @@ public static class OverlaySound
             Engine.Log.Exception(e);
         }
     }
-
-    public static void PlayOnAudioManager(string path) =>
-        AudioManager.PlaySFX(path, 1f, 1f, false, 0f, default);
 }

@@ -97,7 +97,7 @@ public abstract class FlowFixture : IDisposable
         FlowTemplates.Register(replace: true);
         foreach (EGameMode mode in new[] { EGameMode.TimeAttack, EGameMode.Infinite, EGameMode.Team })
             RegisterRecordingField(mode);
-        OverlaySound.Player = Sounds.Add;
+        OverlaySound.Sink = new RecordingSoundSink(Sounds);
         BuildSetting.OverrideDeveloperBuild(false);
         Lobby.Milestones = new LobbyMilestoneActions(
             () => Milestones.Add("SaveUser"),
@@ -116,7 +116,7 @@ public abstract class FlowFixture : IDisposable
     {
         ResetAll();
         LobbyScreenTemplates.Register(replace: true);
-        OverlaySound.Player = OverlaySound.PlayOnAudioManager;
+        OverlaySound.Reset();
         BuildSetting.OverrideDeveloperBuild(null);
         Logs.Dispose();
         StaticState.ResetForTests();

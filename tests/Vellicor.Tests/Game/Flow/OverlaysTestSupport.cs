@@ -27,13 +27,13 @@ public abstract class OverlaysFixture : IDisposable
         User.Init();
         UserData.ResetToDefaults();
         OverlayTemplates.Register(replace: true);
-        OverlaySound.Player = Sounds.Add;
+        OverlaySound.Sink = new RecordingSoundSink(Sounds);
         Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(false);
     }
 
     public virtual void Dispose()
     {
-        OverlaySound.Player = OverlaySound.PlayOnAudioManager;
+        OverlaySound.Reset();
         Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(null);
         BaseUI.ResetForNewRun();
         CurrencyHUDBase.ResetRegistry();

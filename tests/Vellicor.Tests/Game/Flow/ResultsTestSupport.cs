@@ -43,7 +43,7 @@ public abstract class ResultsTestBase : AdsTestBase
 {
     protected readonly HeldRewardAdapter Ads = new();
     protected readonly List<string> Sounds = new();
-    private readonly Action<string> _soundPlayer = OverlaySound.Player;
+    private readonly ISoundSink _soundSink = OverlaySound.Sink;
 
     protected ResultsTestBase() : base(1d / 20d)
     {
@@ -53,7 +53,7 @@ public abstract class ResultsTestBase : AdsTestBase
         UserData.ResetToDefaults();
         SkinRewardView.ResetForTests();
         RewardView_TimeAttack.ResetForTests();
-        OverlaySound.Player = Sounds.Add;
+        OverlaySound.Sink = new RecordingSoundSink(Sounds);
         ResultScreenTemplates.Register(replace: true);
         Services();
         AdManager.AdapterFactory = () => Ads;
@@ -110,7 +110,7 @@ public abstract class ResultsTestBase : AdsTestBase
 
     public override void Dispose()
     {
-        OverlaySound.Player = _soundPlayer;
+        OverlaySound.Sink = _soundSink;
         SkinRewardView.ResetForTests();
         RewardView_TimeAttack.ResetForTests();
         SkinManager.ResetForTests();

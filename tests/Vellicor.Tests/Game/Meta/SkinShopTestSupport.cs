@@ -107,7 +107,7 @@ public abstract class SkinShopTestBase : AdsTestBase
         SimpleToastMessage.ResetForNewRun();
         SimpleToastMessageTemplate.Register();
         SkinShopTemplates.RegisterAgain();
-        OverlaySound.Player = Sounds.Add;
+        OverlaySound.Sink = new RecordingSoundSink(Sounds);
         Services();
         AdManager.AdapterFactory = () => Ads;
         AdManager.Init(null);
@@ -229,7 +229,7 @@ public abstract class SkinShopTestBase : AdsTestBase
         SkinShopManager.ResetForTests();
         SkinShopTemplates.RegisterAgain();
         SimpleToastMessage.ResetForNewRun();
-        OverlaySound.Player = OverlaySound.PlayOnAudioManager;
+        OverlaySound.Reset();
         UserData.ResetToDefaults();
         DataBase.ResetForTests();
         base.Dispose();

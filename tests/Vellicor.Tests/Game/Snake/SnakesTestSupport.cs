@@ -62,7 +62,7 @@ public abstract class SnakesTestBase : IDisposable
         SkinSheets();
         SkinAssets.Register();
         Quillmark.Core.Loader.SetLoaded();
-        SnakeSound.Player = Sounds.Add;
+        SnakeSound.Sink = new RecordingSoundSink(Sounds);
         Field = SnakePlayground.Create(200f);
     }
 
@@ -129,7 +129,7 @@ public abstract class SnakesTestBase : IDisposable
         SnakePart.ClearIdentifierDic();
         SnakePart.ClearBaseDict();
         Quillmark.Core.Loader.SetLoaded(false);
-        SnakeSound.Player = SnakeSound.PlayOnAudioManager;
+        SnakeSound.Reset();
         SkinManager.ResetForTests();
         UserData.ResetToDefaults();
         DataBase.ResetForTests();

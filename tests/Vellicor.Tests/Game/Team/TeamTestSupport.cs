@@ -54,7 +54,7 @@ public abstract class TeamFixture : IDisposable
             if (p != EInterstitialPlacement.TimeAttack_End) Interstitials.Add(p);
             done();
         };
-        FieldSetting_Team.EndStepListener = EndSteps.Add;
+        RecordingTeamEndObserver.Install(EndSteps);
     }
 
     protected FieldSetting_Team Ready()
@@ -107,7 +107,7 @@ public abstract class TeamFixture : IDisposable
         Quillmark.BuildTools.BuildSetting.OverrideDeveloperBuild(null);
         Quillmark.Core.Loader.SetLoaded(false);
         Vellicor.MatchAds.Reset();
-        FieldSetting_Team.EndStepListener = null;
+        TeamEndObservers.Reset();
         ResultScreenTemplates.Register(replace: true);
         TeamTemplates.Register(replace: true);
         _match.Dispose();

@@ -130,7 +130,7 @@ public abstract class LobbyScreensFixture : AdsTestBase
         SimpleToastMessage.ResetForNewRun();
         SimpleToastMessageTemplate.Register();
         LobbyScreenTemplates.Register(replace: true);
-        OverlaySound.Player = Sounds.Add;
+        OverlaySound.Sink = new RecordingSoundSink(Sounds);
         Services();
         AdManager.AdapterFactory = () => Ads;
         AdManager.Init(null);
@@ -144,7 +144,7 @@ public abstract class LobbyScreensFixture : AdsTestBase
 
     public override void Dispose()
     {
-        OverlaySound.Player = OverlaySound.PlayOnAudioManager;
+        OverlaySound.Reset();
         GameModeManager.ResetForTests();
         BoostManager.ResetForNewRun();
         SNSFollowManager.ResetForNewRun();
