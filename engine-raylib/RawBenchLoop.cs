@@ -134,24 +134,22 @@ public sealed class RaylibRendererBench
 
     private RawScene.Batch CaptureBatch(DrawBatch b, bool fullDetail)
     {
+        Engine.Material m = b.Material;
+        var rb = new RawScene.Batch
         {
-            Engine.Material m = b.Material;
-            var rb = new RawScene.Batch
-            {
-                Mesh = _renderer.GetMesh(b.Mesh),
-                Hull = _renderer.GetMesh(fullDetail ? b.Mesh : b.Mesh.OutlineHull ?? b.Mesh),
-                LightOutline = !fullDetail,
-                Texture = m.MainTexture is { } t ? _renderer.GetTexture(t) : default,
-                Color = RaylibBackend.ToRl(b.Color),
-                TexTransform = new N.Vector4(m.MainTextureScale.x, m.MainTextureScale.y, m.MainTextureOffset.x, m.MainTextureOffset.y),
-                Mode = m.Lit ? 0 : 1,
-                OutlineWidth = m.DrawsOutline ? m.OutlineWidth * RenderService.OutlineUnit : 0f,
-                OutlineColor = new N.Vector4(m.OutlineColor.r, m.OutlineColor.g, m.OutlineColor.b, m.OutlineColor.a),
-                Matrices = new N.Matrix4x4[b.Count],
-            };
-            for (int i = 0; i < b.Count; i++) rb.Matrices[i] = RenderMath.ToNumerics(b.Matrices[i]);
-            return rb;
-        }
+            Mesh = _renderer.GetMesh(b.Mesh),
+            Hull = _renderer.GetMesh(fullDetail ? b.Mesh : b.Mesh.OutlineHull ?? b.Mesh),
+            LightOutline = !fullDetail,
+            Texture = m.MainTexture is { } t ? _renderer.GetTexture(t) : default,
+            Color = RaylibBackend.ToRl(b.Color),
+            TexTransform = new N.Vector4(m.MainTextureScale.x, m.MainTextureScale.y, m.MainTextureOffset.x, m.MainTextureOffset.y),
+            Mode = m.Lit ? 0 : 1,
+            OutlineWidth = m.DrawsOutline ? m.OutlineWidth * RenderService.OutlineUnit : 0f,
+            OutlineColor = new N.Vector4(m.OutlineColor.r, m.OutlineColor.g, m.OutlineColor.b, m.OutlineColor.a),
+            Matrices = new N.Matrix4x4[b.Count],
+        };
+        for (int i = 0; i < b.Count; i++) rb.Matrices[i] = RenderMath.ToNumerics(b.Matrices[i]);
+        return rb;
     }
 
     /// <summary>Draws the captured scene <paramref name="frames"/> times in a bare Raylib loop; returns each frame's milliseconds.</summary>
