@@ -26,10 +26,13 @@ public sealed class RawScene
         public N.Matrix4x4[] Matrices = Array.Empty<N.Matrix4x4>();
     }
 
-    internal readonly record struct Quad(uint Texture, Vector3 Centre, Vector3 Right, Vector3 Up, Color32 Color);
+    /// <summary>A camera-facing quad; (U0, VBottom) is the texture coordinate of its bottom-left corner.</summary>
+    internal readonly record struct Quad(uint Texture, Vector3 Centre, Vector3 Right, Vector3 Up, Color32 Color, float U0 = 0f, float VBottom = 1f, float U1 = 1f, float VTop = 0f);
     internal readonly record struct Label(string Text, N.Vector2 Centre, float Pixels, Color Color, Color Outline, float OutlineWidth);
 
     internal readonly List<Batch> Batches = new();
+    internal readonly List<Batch> TransparentBatches = new();
+    internal readonly List<Quad> Sprites = new();
     internal readonly List<Quad> Quads = new();
     internal readonly List<Label> Labels = new();
     internal N.Matrix4x4 Projection, View;
@@ -43,6 +46,8 @@ public sealed class RawScene
     public int DrawCalls { get; internal set; }
     public int InstanceCount => Batches.Sum(b => b.Matrices.Length);
     public int QuadCount => Quads.Count;
+    public int TransparentBatchCount => TransparentBatches.Count;
+    public int SpriteCount => Sprites.Count;
     public int LabelCount => Labels.Count;
 }
 
@@ -89,26 +94,30 @@ public sealed class RaylibRendererBench
 
         foreach (DrawBatch b in frame.Opaque)
         {
-            Engine.Material m = b.Material;
-            var rb = new RawScene.Batch
-            {
-                Mesh = _renderer.GetMesh(b.Mesh),
-                Hull = _renderer.GetMesh(fullDetail ? b.Mesh : b.Mesh.OutlineHull ?? b.Mesh),
-                LightOutline = !fullDetail,
-                Texture = m.MainTexture is { } t ? _renderer.GetTexture(t) : default,
-                Color = RaylibBackend.ToRl(b.Color),
-                TexTransform = new N.Vector4(m.MainTextureScale.x, m.MainTextureScale.y, m.MainTextureOffset.x, m.MainTextureOffset.y),
-                Mode = m.Lit ? 0 : 1,
-                OutlineWidth = m.DrawsOutline ? m.OutlineWidth * RenderService.OutlineUnit : 0f,
-                OutlineColor = new N.Vector4(m.OutlineColor.r, m.OutlineColor.g, m.OutlineColor.b, m.OutlineColor.a),
-                Matrices = new N.Matrix4x4[b.Count],
-            };
-            for (int i = 0; i < b.Count; i++) rb.Matrices[i] = RenderMath.ToNumerics(b.Matrices[i]);
+            RawScene.Batch rb = CaptureBatch(b, fullDetail);
             scene.Batches.Add(rb);
             scene.DrawCalls += rb.OutlineWidth > 0f ? 2 : 1;
             scene.Triangles += b.Count * (b.Mesh.TriangleCount + (rb.OutlineWidth > 0f ? (fullDetail ? b.Mesh : b.Mesh.OutlineHull ?? b.Mesh).TriangleCount : 0));
         }
+        // Transparent batches draw their surfaces only, as the renderer draws them.
+        foreach (DrawBatch b in frame.Transparent)
+        {
+            RawScene.Batch rb = CaptureBatch(b, fullDetail);
+            rb.OutlineWidth = 0f;
+            scene.TransparentBatches.Add(rb);
+            scene.DrawCalls++;
+            scene.Triangles += b.Count * b.Mesh.TriangleCount;
+        }
         Vector3 right = cam.Transform.Right, up = cam.Transform.Up;
+        foreach (SpriteRenderer sp in frame.Sprites)
+        {
+            Vector3 sc = sp.Transform.LossyScale;
+            Vector3 r = (sp.FaceCamera ? right : sp.Transform.Right) * (sp.Size.x * 0.5f * sc.x);
+            Vector3 u = (sp.FaceCamera ? up : sp.Transform.Up) * (sp.Size.y * 0.5f * sc.y);
+            uint tex = sp.Texture is { } t ? _renderer.GetTexture(t).Id : _renderer.WhiteTexture.Id;
+            float u0 = sp.FlipX ? 1 : 0, vBottom = sp.FlipY ? 1 : 0;
+            scene.Sprites.Add(new RawScene.Quad(tex, sp.Transform.Position, r, u, sp.ColorOverride ?? sp.Color, u0, vBottom, 1 - u0, 1 - vBottom));
+        }
         foreach (ParticleSystem p in frame.ParticleSystems)
             foreach (Particle q in p.Particles)
                 scene.Quads.Add(new RawScene.Quad(_renderer.SoftDotId, p.ToWorld(q), right * (q.Size * 0.5f), up * (q.Size * 0.5f), q.Color));
@@ -121,6 +130,26 @@ public sealed class RaylibRendererBench
             scene.Labels.Add(new RawScene.Label(l.Text, new N.Vector2(v.x * w, (1f - v.y) * h), px, l.Color, l.OutlineColor, l.OutlineWidth));
         }
         return scene;
+    }
+
+    private RawScene.Batch CaptureBatch(DrawBatch b, bool fullDetail)
+    {
+        Engine.Material m = b.Material;
+        var rb = new RawScene.Batch
+        {
+            Mesh = _renderer.GetMesh(b.Mesh),
+            Hull = _renderer.GetMesh(fullDetail ? b.Mesh : b.Mesh.OutlineHull ?? b.Mesh),
+            LightOutline = !fullDetail,
+            Texture = m.MainTexture is { } t ? _renderer.GetTexture(t) : default,
+            Color = RaylibBackend.ToRl(b.Color),
+            TexTransform = new N.Vector4(m.MainTextureScale.x, m.MainTextureScale.y, m.MainTextureOffset.x, m.MainTextureOffset.y),
+            Mode = m.Lit ? 0 : 1,
+            OutlineWidth = m.DrawsOutline ? m.OutlineWidth * RenderService.OutlineUnit : 0f,
+            OutlineColor = new N.Vector4(m.OutlineColor.r, m.OutlineColor.g, m.OutlineColor.b, m.OutlineColor.a),
+            Matrices = new N.Matrix4x4[b.Count],
+        };
+        for (int i = 0; i < b.Count; i++) rb.Matrices[i] = RenderMath.ToNumerics(b.Matrices[i]);
+        return rb;
     }
 
     /// <summary>Draws the captured scene <paramref name="frames"/> times in a bare Raylib loop; returns each frame's milliseconds.</summary>
@@ -205,11 +234,33 @@ public sealed class RaylibRendererBench
                     RL.DrawMeshInstanced(b.Hull.VaoId != 0 ? b.Hull : b.Mesh, hullMaterial, b.Matrices, b.Matrices.Length);
                 }
             }
+            if (scene.TransparentBatches.Count > 0)
+            {
+                RL.BeginBlendMode(BlendMode.Alpha);
+                Rlgl.DisableDepthMask();
+                RL.SetShaderValue(shader, locOutlineWidth, 0f, ShaderUniformDataType.Float);
+                Rlgl.SetCullFace(0);
+                foreach (RawScene.Batch b in scene.TransparentBatches)
+                {
+                    unsafe
+                    {
+                        material.Maps[(int)MaterialMapIndex.Albedo].Texture = b.Texture.Id != 0 ? b.Texture : white;
+                        material.Maps[(int)MaterialMapIndex.Albedo].Color = b.Color;
+                    }
+                    RL.SetShaderValue(shader, locTex, b.TexTransform, ShaderUniformDataType.Vec4);
+                    RL.SetShaderValue(shader, locMode, b.Mode, ShaderUniformDataType.Int);
+                    RL.DrawMeshInstanced(b.Mesh, material, b.Matrices, b.Matrices.Length);
+                }
+                Rlgl.EnableDepthMask();
+                RL.EndBlendMode();
+            }
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetCullFace(1);
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();
             RL.BeginBlendMode(BlendMode.Alpha);
+            foreach (RawScene.Quad q in scene.Sprites) BareQuad(q);
+            Rlgl.DrawRenderBatchActive();
             foreach (RawScene.Quad q in scene.Quads)
             {
                 Rlgl.SetTexture(q.Texture);
@@ -254,6 +305,20 @@ public sealed class RaylibRendererBench
             last = now;
         }
         return times;
+    }
+
+    private static void BareQuad(in RawScene.Quad q)
+    {
+        Rlgl.SetTexture(q.Texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(q.Color.r, q.Color.g, q.Color.b, q.Color.a);
+        Vector3 a = q.Centre - q.Right - q.Up, b = q.Centre + q.Right - q.Up, c = q.Centre + q.Right + q.Up, d = q.Centre - q.Right + q.Up;
+        Rlgl.TexCoord2f(q.U0, q.VBottom); Rlgl.Vertex3f(a.x, a.y, a.z);
+        Rlgl.TexCoord2f(q.U1, q.VBottom); Rlgl.Vertex3f(b.x, b.y, b.z);
+        Rlgl.TexCoord2f(q.U1, q.VTop); Rlgl.Vertex3f(c.x, c.y, c.z);
+        Rlgl.TexCoord2f(q.U0, q.VTop); Rlgl.Vertex3f(d.x, d.y, d.z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private static unsafe void WriteScreen(string path)

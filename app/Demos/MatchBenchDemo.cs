@@ -150,6 +150,7 @@ internal sealed class MatchBenchRunner : Behaviour
         public readonly List<double> Visible = new();
         public readonly List<double> SceneMs = new();
         public readonly List<double> UiMs = new();
+        public readonly List<double> Cameras = new();
         public RawScene? Scene;
     }
 
@@ -193,6 +194,7 @@ internal sealed class MatchBenchRunner : Behaviour
             current.Visible.Add(s.RenderersVisible);
             current.SceneMs.Add(s.SubmitMilliseconds);
             current.UiMs.Add(UiModule.Pass?.LastMilliseconds ?? 0);
+            current.Cameras.Add(s.Cameras);
         }
         _frame++;
         // Half-way through the warm-up both kinds of meshes have been drawn (and uploaded) once.
@@ -227,7 +229,7 @@ internal sealed class MatchBenchRunner : Behaviour
         if (_drawn.Bare.Count < MeasuredFrames || _full.Bare.Count < MeasuredFrames) return;
 
         float ortho = CameraManager.Instance?.OrthoSize ?? 0f;
-        Console.WriteLine($"{Label} {Screen.Width}x{Screen.Height}, camera size {ortho:F1}, {RenderService.Current.RendererCount} renderers");
+        Console.WriteLine($"{Label} {Screen.Width}x{Screen.Height}, camera size {ortho:F1}, {RenderService.Current.RendererCount} renderers, frame-rate cap {Application.TargetFrameRate}");
         Report("as drawn (detail levels, light outline pass)", _drawn);
         Report("full detail (finest meshes, the outline pass redraws each mesh lit)", _full);
         double a = Percentiles(_drawn.Match).Median, b = Percentiles(_full.Match).Median;
@@ -243,10 +245,10 @@ internal sealed class MatchBenchRunner : Behaviour
         var (tm, tp) = Percentiles(s.Triangles);
         var (dm, dp) = Percentiles(s.DrawCalls);
         var (vm, _) = Percentiles(s.Visible);
-        Console.WriteLine($"  {title}: {vm:F0} renderers drawn (median)");
+        Console.WriteLine($"  {title}: {vm:F0} renderers drawn (median), cameras drawn per frame: median {Percentiles(s.Cameras).Median:F0}, p99 {Percentiles(s.Cameras).P99:F0}");
         Console.WriteLine($"    per frame: triangles median {tm:F0}, p99 {tp:F0}; mesh draw calls median {dm:F0}, p99 {dp:F0}");
         Console.WriteLine($"    match (simulation, physics, in-match screen and drawing): median {em:F2} ms, p99 {ep:F2} ms ({1000 / em:F0} fps)");
-        Console.WriteLine($"    bare loop on the frame captured at each round's end (the last: {s.Scene!.Triangles} triangles, {s.Scene.DrawCalls} calls): median {rm:F2} ms, p99 {rp:F2} ms ({1000 / rm:F0} fps)");
+        Console.WriteLine($"    bare loop on the frame captured at each round's end (the last: {s.Scene!.Triangles} triangles, {s.Scene.DrawCalls} calls, {s.Scene.TransparentBatchCount} of them transparent, {s.Scene.SpriteCount} sprites, {s.Scene.QuadCount} particles, {s.Scene.LabelCount} labels): median {rm:F2} ms, p99 {rp:F2} ms ({1000 / rm:F0} fps)");
         Console.WriteLine($"    ratio match/bare: median {em / rm:F2}, p99 {ep / rp:F2}");
         Console.WriteLine($"    issuing the 3D scene's draws {Percentiles(s.SceneMs).Median:F2} ms, the in-match screen's {Percentiles(s.UiMs).Median:F2} ms (medians; the GL may finish them later)");
     }

@@ -313,7 +313,7 @@ public sealed class RenderService : IWorldService
         float cullRadius = mat.DrawsOutline ? radius + mat.OutlineWidth * OutlineUnit * scale : radius;
         if (!view.Contains(centre, cullRadius)) return false;
         float depth = view.View.MultiplyPoint3x4(centre).z;
-        if (pixelsPerUnit > 0f && mesh.HasLods) mesh = mesh.SelectLod(ScreenDiameter(radius, depth, pixelsPerUnit, ortho));
+        if (pixelsPerUnit > 0f && mesh.HasLods && !r.KeepsFullDetail) mesh = mesh.SelectLod(ScreenDiameter(radius, depth, pixelsPerUnit, ortho));
         Color color = r.ColorOverride ?? mat.EffectiveColor;
         DrawBatch b = frame.BatchFor(mesh, mat, color, r.SortingOrder);
         b.Add(m);

@@ -69,6 +69,12 @@ public abstract class Renderer : Component
     /// <summary>A colour for this renderer alone that replaces the material's main colour without copying it.</summary>
     public Color? ColorOverride { get; set; }
 
+    /// <summary>
+    /// Always drawn at the mesh's full detail, however small it shows: what the player watches most
+    /// (their own snake) keeps its facets and seam lines whole.
+    /// </summary>
+    public bool KeepsFullDetail { get; set; }
+
     /// <summary>Draw order inside a material queue: lower first (transparent things later draw on top).</summary>
     public int SortingOrder { get; set; }
 

@@ -127,4 +127,19 @@ public sealed class RenderDetailLevelTests : IDisposable
         counts = CullCounts();
         Assert.Equal(2, counts[_low]);
     }
+
+    [Fact]
+    public void ARendererThatKeepsFullDetailIsNeverDrawnCoarserAndBatchesApart()
+    {
+        MeshRenderer kept = Ball(new Vector3(-5, 0, 0), 0.5f);
+        Ball(new Vector3(-4, 0, 0), 0.5f);
+        kept.KeepsFullDetail = true;
+        Dictionary<Mesh, int> counts = CullCounts();
+        Assert.Equal(1, counts[_full]);
+        Assert.Equal(1, counts[_low]);
+
+        // Given back to the rule, it is judged by its size again.
+        kept.KeepsFullDetail = false;
+        Assert.Equal(2, Assert.Single(CullCounts()).Value);
+    }
 }

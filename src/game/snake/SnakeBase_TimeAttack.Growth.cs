@@ -79,7 +79,11 @@ public abstract partial class SnakeBase_TimeAttack
         body.TF.SetPositionAndRotation(p, look.SqrMagnitude > 1e-12f ? Quaternion.LookRotation(look.Normalized) : Quaternion.Identity);
         body.TF.LocalScale = tail.OriginScale;
         body.SetMesh(meshes?.GetTailMesh(_transformationLevel));
-        if (body.Renderer is not null) body.Renderer.SharedMaterial = _skinItem.Material;
+        if (body.Renderer is not null)
+        {
+            body.Renderer.SharedMaterial = _skinItem.Material;
+            body.Renderer.KeepsFullDetail = IsPlayer;
+        }
         body.TF.GameObject.SetActive(true);
         body.EnableCollider = true;
         OnBodyAdded(body);
@@ -182,8 +186,13 @@ public abstract partial class SnakeBase_TimeAttack
         foreach (ISnakePart part in _snakeParts)
         {
             part.SetMesh(bodyMesh);
-            if (part.Renderer is not null) part.Renderer.SharedMaterial = _skinItem.Material;
+            if (part.Renderer is not null)
+            {
+                part.Renderer.SharedMaterial = _skinItem.Material;
+                part.Renderer.KeepsFullDetail = IsPlayer;
+            }
         }
+        if (_head?.Renderer is { } headRenderer) headRenderer.KeepsFullDetail = IsPlayer;
         _head?.SetMesh(meshes?.GetHeadMesh(_transformationLevel));
         if (_snakeParts.Last?.Value is ISnakeBody tail) tail.SetMesh(meshes?.GetTailMesh(_transformationLevel));
         ChangeOutlineWidth(1f);

@@ -207,4 +207,21 @@ public sealed class TeamSnakeTests : TeamFixture
         // Boosts bought in the lobby still work.
         Assert.NotNull(player.GetMethod(nameof(PlayerSnake.ReserveBoost)));
     }
+
+    [Fact]
+    public void Only_the_players_own_segments_keep_full_detail_also_when_a_segment_goes_back_to_the_pool()
+    {
+        StartMatch();
+        for (int i = 0; i < 6; i++) Player.TryAddBody(true, true);
+        Assert.All(Player.Parts, p => Assert.True(p.Renderer!.KeepsFullDetail));
+        Enemy_Team mate = EnemyOf(Player.TeamType);
+        Assert.All(Field.Enemies.SelectMany(e => e.Parts), p => Assert.False(p.Renderer!.KeepsFullDetail));
+
+        // A segment cut from the player returns to the pool; the bot that takes it draws it by size.
+        var cut = (SnakeBody_Team)Player.Parts.Last();
+        Player.CutBody(cut);
+        for (int i = 0; i < 12; i++) mate.TryAddBody(true, true);
+        Assert.All(mate.Parts, p => Assert.False(p.Renderer!.KeepsFullDetail));
+        Assert.All(Player.Parts, p => Assert.True(p.Renderer!.KeepsFullDetail));
+    }
 }
