@@ -24,7 +24,7 @@ public abstract class SaveTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        Engine.AtomicFile.BeforeCommit = null;
+        Engine.GuardedFile.Faults = Engine.DiskFileFaults.Instance;
         DeviceLanguage.Override = null;
         CultureInfo.CurrentCulture = _culture;
         StaticState.ResetForTests();
