@@ -56,7 +56,7 @@ public abstract class ResultsTestBase : AdsTestBase
         OverlaySound.Sink = new RecordingSoundSink(Sounds);
         ResultScreenTemplates.Register(replace: true);
         Services();
-        AdManager.AdapterFactory = () => Ads;
+        AdManager.AdapterFactory = new HeldAdapterFactory(Ads);
         AdManager.Init(null);
     }
 
