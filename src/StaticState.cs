@@ -140,6 +140,5 @@ internal static class StaticState
         BrightDataHelper.ResetForNewRun();
         BrightDataManager.ResetForNewRun();
         LobbyInterstitalManager.ResetForTests();
-        InGameAdsTextureEvents.ResetForTests();
     }
 }
