@@ -17,7 +17,7 @@ public abstract class SaveTestBase : IDisposable
         CultureInfo.CurrentCulture = new CultureInfo("en-US");
         UserData.ResetToDefaults();
         User.ResetForNewRun();
-        DeviceLanguage.Override = ELanguage.English;
+        DeviceLanguage.Source = new FixedDeviceLanguage(ELanguage.English);
     }
 
     protected string FilePath(string logicalName) => Path.Combine(Game.DataDir, FileSaveUtil.StoredName(logicalName));
@@ -25,7 +25,7 @@ public abstract class SaveTestBase : IDisposable
     public virtual void Dispose()
     {
         Engine.GuardedFile.Faults = Engine.DiskFileFaults.Instance;
-        DeviceLanguage.Override = null;
+        DeviceLanguage.Source = SystemDeviceLanguage.Instance;
         CultureInfo.CurrentCulture = _culture;
         StaticState.ResetForTests();
         Game.Dispose();
