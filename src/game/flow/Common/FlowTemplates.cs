@@ -313,15 +313,18 @@ public static class FlowTemplates
         Image clock = F.Icon(root, GameIcons.Lightning, 50f, GamePalette.Gold);
         clock.RaycastTarget = false;
         clock.Place(new Vector2(0f, 0f), new Vector2(280f, 45f), new Vector2(50f, 50f));
-        // The match length's node: its pill and its text.
+        // The match length's node: its pill, ending clear of the start button, and its text inset
+        // from the pill's ends, so a wide font's "NO LIMIT" shrinks instead of touching the button.
         RectTransform timeRt = F.Node("Time", root);
-        timeRt.Place(new Vector2(0f, 0f), new Vector2(340f, 28f), new Vector2(200f, 84f));
+        timeRt.Place(new Vector2(0f, 0f), new Vector2(336f, 28f), new Vector2(184f, 84f));
         Image timePill = timeRt.GameObject.AddComponent<Image>();
         timePill.Sprite = UiSprites.RoundedRect(30);
         timePill.Type = ImageType.Sliced;
         timePill.Color = UiPalette.Inset;
         timePill.RaycastTarget = false;
-        Label time = timeRt.GameObject.AddComponent<Label>();
+        RectTransform timeTextRt = F.Node("Time", timeRt);
+        timeTextRt.Stretch(14f, 0f, 14f, 0f);
+        Label time = timeTextRt.GameObject.AddComponent<Label>();
         StyleText(time, look.Time, 40f, Color.White, UiPalette.TextDark, null);
 
         Button start = F.Button(root, "Start", "PLAY", UiPalette.Primary, new Vector2(300f, 110f), UiIcon.Play, 50f);
