@@ -741,7 +741,8 @@ public sealed class World
         RunSystems(FramePhase.Render);
         Backend.EndFrame();
         StepRoutines(Coroutine.WaitKind.EndOfFrame);
-        ProcessDestroyQueue();
+        // A torn-down field or screen lands here: the frame log names it when it is heavy.
+        using (FrameNotes.Span("objects destroyed", 1.0)) ProcessDestroyQueue();
         RunSystems(FramePhase.EndOfFrame);
         if (_pendingSceneLoad is { } scene) LoadSceneNow(scene);
         Input.EndFrame();
