@@ -216,7 +216,13 @@ public static class User
             if (_data is null) Init();
             return Data.stage;
         }
-        set { Data.stage = value; MarkDirty(); }
+        set
+        {
+            // Every readying sets the stage it plays; an unchanged one must not cost a save of both files.
+            if (Data.stage == value) return;
+            Data.stage = value;
+            MarkDirty();
+        }
     }
 
     public static bool IsOnOpenAppAds

@@ -92,6 +92,24 @@ public sealed class UserRecordTests : SaveTestBase
     }
 
     [Fact]
+    public void EveryReadyingSetsTheStageButOnlyANewStageIsWritten()
+    {
+        User.Init();
+        User.Stage = 3;
+        Assert.True(User.Save());
+        File.Delete(FilePath(User.FILENAME));
+        User.Stage = 3;
+        Assert.False(User.IsDirty);
+        Assert.True(User.Save());
+        Assert.False(File.Exists(FilePath(User.FILENAME)));
+        User.Stage = 4;
+        Assert.True(User.IsDirty);
+        Assert.True(User.Save());
+        User.ResetForNewRun();
+        Assert.Equal(4, User.Stage);
+    }
+
+    [Fact]
     public void SaveWithNothingChangedWritesNothing()
     {
         User.Init();
