@@ -109,6 +109,32 @@ public sealed class UserRecordTests : SaveTestBase
         Assert.Equal(4, User.Stage);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASaveRewritesTheBigCoinFileOnlyWhenItsAmountChanged(bool restartBetween)
+    {
+        User.Init();
+        User.BigCoin = 77;
+        Assert.True(User.Save());
+        if (restartBetween)
+        {
+            User.ResetForNewRun();
+            User.Init();
+        }
+        File.Delete(FilePath(User.FILENAME_BIGCOIN));
+        User.Coin = 5;
+        Assert.True(User.Save());
+        Assert.False(File.Exists(FilePath(User.FILENAME_BIGCOIN)));
+        Assert.False(User.IsDirty);
+        User.BigCoin = 78;
+        Assert.True(User.Save());
+        User.ResetForNewRun();
+        User.Init();
+        Assert.Equal(78, (int)User.BigCoin);
+        Assert.Equal(5, User.Coin);
+    }
+
     [Fact]
     public void SaveWithNothingChangedWritesNothing()
     {
