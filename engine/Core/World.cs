@@ -474,14 +474,27 @@ public sealed class World
         {
             case GameObject go:
                 {
-                    var tree = new List<GameObject>();
+                    // A torn-down field is thousands of objects: the tree and the component copies the
+                    // callbacks walk (they may add or remove components) come from lists kept for it.
+                    List<GameObject> tree = RentTree();
+                    List<Component> comps = RentComponents();
                     CollectTree(go, tree);
                     foreach (GameObject g in tree)
-                        foreach (Component c in g._components.ToArray())
+                    {
+                        comps.Clear();
+                        comps.AddRange(g._components);
+                        foreach (Component c in comps)
                             if (c is Behaviour b && b._onEnableCalled) CallDisableOnDestroy(b);
+                    }
                     foreach (GameObject g in tree)
-                        foreach (Component c in g._components.ToArray())
+                    {
+                        comps.Clear();
+                        comps.AddRange(g._components);
+                        foreach (Component c in comps)
                             if (c is Behaviour b && b._awoken) CallOnDestroy(b);
+                    }
+                    comps.Clear();
+                    _componentBuffers.Push(comps);
                     Transform? parent = go.Transform._parent;
                     if (parent is not null)
                     {
@@ -499,6 +512,8 @@ public sealed class World
                             ComponentRemoved?.Invoke(c);
                         }
                     }
+                    tree.Clear();
+                    _treeBuffers.Push(tree);
                     break;
                 }
             case Component comp:
@@ -515,6 +530,14 @@ public sealed class World
                 }
         }
     }
+
+    // A destroy inside an OnDestroy (DestroyImmediate) takes lists of its own, so the buffers are stacks.
+    private readonly Stack<List<GameObject>> _treeBuffers = new();
+    private readonly Stack<List<Component>> _componentBuffers = new();
+
+    private List<GameObject> RentTree() => _treeBuffers.Count > 0 ? _treeBuffers.Pop() : new List<GameObject>();
+
+    private List<Component> RentComponents() => _componentBuffers.Count > 0 ? _componentBuffers.Pop() : new List<Component>();
 
     private static void CallDisableOnDestroy(Behaviour b)
     {
@@ -741,7 +764,8 @@ public sealed class World
         RunSystems(FramePhase.Render);
         Backend.EndFrame();
         StepRoutines(Coroutine.WaitKind.EndOfFrame);
-        ProcessDestroyQueue();
+        // A torn-down field or screen lands here: the frame log names it when it is heavy.
+        using (FrameNotes.Span("objects destroyed", 1.0)) ProcessDestroyQueue();
         RunSystems(FramePhase.EndOfFrame);
         if (_pendingSceneLoad is { } scene) LoadSceneNow(scene);
         Input.EndFrame();

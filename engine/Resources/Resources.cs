@@ -64,6 +64,10 @@ public static class Resources
     public static bool IsTemplateBuilt(string path) =>
         s_builtTemplates.TryGetValue(Normalize(path), out GameObject? built) && !built.IsDestroyed;
 
+    /// <summary>Whether an asset of type <typeparamref name="T"/> at <paramref name="path"/> is loaded and kept (a later load finds it made).</summary>
+    public static bool IsAssetLoaded<T>(string path) where T : class =>
+        s_assetCache.TryGetValue(typeof(T).FullName + "|" + Normalize(path), out object? cached) && cached is T;
+
     /// <summary>Adds a loader for an asset type (fonts, clips); it gets the path without extension.</summary>
     /// <remarks>Several loaders may serve one type (each for its own paths): the latest is asked first, then the earlier ones, until one answers.</remarks>
     public static void RegisterLoader<T>(Func<string, T?> loader) where T : class

@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
 namespace Engine.Tests;
 
 public sealed class FrameLogTests
@@ -63,5 +66,41 @@ public sealed class FrameLogTests
         Assert.EndsWith("shop", lines[2]);
         Assert.Contains(lines, l => l.StartsWith("# summary: 2 frames", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("lobby -> shop", StringComparison.Ordinal));
+    }
+}
+
+public sealed class FrameNoteSpanTests
+{
+    [Theory]
+    [InlineData(true, 0.0, true)]
+    [InlineData(true, 10_000.0, false)]
+    [InlineData(false, 0.0, false)]
+    public void A_span_notes_its_name_time_and_bytes_only_when_the_log_is_on_and_it_took_long_enough(bool enabled, double min, bool noted)
+    {
+        bool was = FrameNotes.Enabled;
+        FrameNotes.Enabled = true;
+        FrameNotes.Take();
+        FrameNotes.Enabled = enabled;
+        try
+        {
+            byte[] kept;
+            using (FrameNotes.Span("field set up", min)) kept = new byte[200_000];
+            GC.KeepAlive(kept);
+            FrameNotes.Enabled = true;
+            string note = FrameNotes.Take();
+            if (!noted)
+            {
+                Assert.Equal(string.Empty, note);
+                return;
+            }
+            Match m = Regex.Match(note, @"^field set up (\d+\.\d) ms (\d+) KB$");
+            Assert.True(m.Success, note);
+            Assert.True(int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) >= 195, note);
+        }
+        finally
+        {
+            FrameNotes.Take();
+            FrameNotes.Enabled = was;
+        }
     }
 }

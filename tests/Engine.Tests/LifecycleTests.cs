@@ -176,4 +176,50 @@ public sealed class LifecycleTests : IDisposable
         _game.Step();
         Assert.Equal(new[] { "first", "tie-a", "tie-b", "tie-c", "end" }, ran.ToArray());
     }
+
+    internal sealed class DestroysAnotherOnDestroy : Behaviour
+    {
+        public GameObject? Other;
+        protected override void OnDestroy()
+        {
+            Recorder.Events.Add("outer:OnDestroy");
+            EngineObject.DestroyImmediate(Other);
+        }
+    }
+
+    [Fact]
+    public void ATreeDestroyedInsideAnotherTreesOnDestroyIsTornDownWholeAndTheFirstTreeFinishes()
+    {
+        Recorder.Events.Clear();
+        GameObject Tree(string name, int children)
+        {
+            var root = new GameObject(name);
+            root.AddComponent<Recorder>().Tag2 = name;
+            for (int i = 0; i < children; i++)
+            {
+                var child = new GameObject(name + i);
+                child.Transform.SetParent(root.Transform, false);
+                child.AddComponent<Recorder>().Tag2 = name + i;
+            }
+            return root;
+        }
+        GameObject first = Tree("a", 3), second = Tree("b", 2);
+        // The destroyer sits in the middle of the first tree, so parts of it are torn down after the nested destroy.
+        first.Transform.GetChild(1).GameObject.AddComponent<DestroysAnotherOnDestroy>().Other = second;
+        Recorder.Events.Clear();
+
+        EngineObject.Destroy(first);
+        _game.Step();
+
+        string[] expected =
+        {
+            "a:OnDisable", "a0:OnDisable", "a1:OnDisable", "a2:OnDisable",
+            "a:OnDestroy", "a0:OnDestroy", "a1:OnDestroy", "outer:OnDestroy",
+            "b:OnDisable", "b0:OnDisable", "b1:OnDisable", "b:OnDestroy", "b0:OnDestroy", "b1:OnDestroy",
+            "a2:OnDestroy",
+        };
+        Assert.Equal(expected, Recorder.Events.Where(e => e.EndsWith(":OnDisable", StringComparison.Ordinal) || e.EndsWith(":OnDestroy", StringComparison.Ordinal)));
+        Assert.True(first.IsDestroyed && second.IsDestroyed);
+        Assert.All(first.GetComponentsInChildren<Recorder>(true).Concat(second.GetComponentsInChildren<Recorder>(true)), r => Assert.True(r.IsDestroyed));
+    }
 }

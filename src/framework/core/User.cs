@@ -82,6 +82,8 @@ public static class User
     private static bool _dirty;
     private static int _lastLoseCoin;
     private static BigInteger _bigCoin;
+    // The amount the big-coin file holds (read at the start or written since); null while it holds none that reads.
+    private static BigInteger? _bigCoinOnDisk;
 
     public static ChangedCoinEvent OnChangedCoinEvent { get; private set; } = new();
     public static ChangeBigCoinEvent OnChangeBigCoinEvent { get; private set; } = new();
@@ -99,6 +101,7 @@ public static class User
         _dirty = false;
         _lastLoseCoin = 0;
         _bigCoin = BigInteger.Zero;
+        _bigCoinOnDisk = null;
         OnChangedCoinEvent = new ChangedCoinEvent();
         OnChangeBigCoinEvent = new ChangeBigCoinEvent();
         LastAdTime = WallClock.Now;
@@ -108,10 +111,11 @@ public static class User
     {
         if (_data is null) LoadBody();
         string big = FileSaveUtil.Load(FILENAME_BIGCOIN, true, USE_ENCODE_BIGCOIN);
-        if (BigInteger.TryParse(big, NumberStyles.Integer, CultureInfo.CurrentCulture, out BigInteger v)) _bigCoin = v;
+        if (BigInteger.TryParse(big, NumberStyles.Integer, CultureInfo.CurrentCulture, out BigInteger v)) _bigCoinOnDisk = _bigCoin = v;
         else
         {
             _bigCoin = BigInteger.Zero;
+            _bigCoinOnDisk = null;
             // The next save writes zero over it: keep the unreadable amount aside first.
             if (big.Length > 0) FileSaveUtil.KeepDamagedCopy(FILENAME_BIGCOIN, true);
         }
@@ -177,12 +181,19 @@ public static class User
         return FileSaveUtil.Save(FILENAME, FieldJson.ToJson(d));
     }
 
-    /// <summary>Writes both files while dirty; true when nothing was pending or both writes worked.</summary>
+    /// <summary>Writes the record while dirty, the big-coin file only when its amount changed; true when nothing was pending or every write worked.</summary>
     public static bool Save()
     {
         if (!_dirty) return true;
         bool ok = SaveBody();
-        ok &= FileSaveUtil.Save(FILENAME_BIGCOIN, _bigCoin.ToString(CultureInfo.InvariantCulture), true, USE_ENCODE_BIGCOIN);
+        // Most saves change the body only (a stage, a counter): a big-coin file that already holds the
+        // amount is not written again, which spares the save a second flushed write.
+        if (_bigCoinOnDisk != _bigCoin)
+        {
+            bool written = FileSaveUtil.Save(FILENAME_BIGCOIN, _bigCoin.ToString(CultureInfo.InvariantCulture), true, USE_ENCODE_BIGCOIN);
+            if (written) _bigCoinOnDisk = _bigCoin;
+            ok &= written;
+        }
         if (ok) _dirty = false;
         return ok;
     }
@@ -216,7 +227,13 @@ public static class User
             if (_data is null) Init();
             return Data.stage;
         }
-        set { Data.stage = value; MarkDirty(); }
+        set
+        {
+            // Every readying sets the stage it plays; an unchanged one must not cost a save of both files.
+            if (Data.stage == value) return;
+            Data.stage = value;
+            MarkDirty();
+        }
     }
 
     public static bool IsOnOpenAppAds

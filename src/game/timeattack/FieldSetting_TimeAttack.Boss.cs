@@ -119,5 +119,7 @@ public sealed partial class FieldSetting_TimeAttack
         UserData.CurrentStageISWatchCount = 0;
         UserData.CurrentStageRVWatchCount = 0;
         UserData.Save();
+        // The results take seconds: the next stage's new looks are built meanwhile, not on the way back.
+        CommonExtension.SharedHost(StageAssetsAhead.Prepare(UserData.Stage));
     }
 }

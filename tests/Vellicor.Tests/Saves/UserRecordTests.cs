@@ -93,6 +93,50 @@ public sealed class UserRecordTests : SaveTestBase
     }
 
     [Fact]
+    public void EveryReadyingSetsTheStageButOnlyANewStageIsWritten()
+    {
+        User.Init();
+        User.Stage = 3;
+        Assert.True(User.Save());
+        File.Delete(FilePath(User.FILENAME));
+        User.Stage = 3;
+        Assert.False(User.IsDirty);
+        Assert.True(User.Save());
+        Assert.False(File.Exists(FilePath(User.FILENAME)));
+        User.Stage = 4;
+        Assert.True(User.IsDirty);
+        Assert.True(User.Save());
+        User.ResetForNewRun();
+        Assert.Equal(4, User.Stage);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASaveRewritesTheBigCoinFileOnlyWhenItsAmountChanged(bool restartBetween)
+    {
+        User.Init();
+        User.BigCoin = 77;
+        Assert.True(User.Save());
+        if (restartBetween)
+        {
+            User.ResetForNewRun();
+            User.Init();
+        }
+        File.Delete(FilePath(User.FILENAME_BIGCOIN));
+        User.Coin = 5;
+        Assert.True(User.Save());
+        Assert.False(File.Exists(FilePath(User.FILENAME_BIGCOIN)));
+        Assert.False(User.IsDirty);
+        User.BigCoin = 78;
+        Assert.True(User.Save());
+        User.ResetForNewRun();
+        User.Init();
+        Assert.Equal(78, (int)User.BigCoin);
+        Assert.Equal(5, User.Coin);
+    }
+
+    [Fact]
     public void SaveWithNothingChangedWritesNothing()
     {
         User.Init();

@@ -34,6 +34,8 @@ public static class GameStateManager
     /// <summary>Drops the current controller, clears what the last match left, builds the field of <paramref name="mode"/>.</summary>
     public static void ReadyGame(EGameMode mode, bool showLobby)
     {
+        // The frame log names the readying's heavy parts (where a slow change of screen spends its time).
+        using FrameNotes.SpanTimer whole = FrameNotes.Span("readying", 1.0);
         s_generation++;
         GameModeManager.ChangeGameMode(mode);
         LobbyFieldBackdrop.Clear();
@@ -43,10 +45,11 @@ public static class GameStateManager
         EffectManager.Destroy();
         SkinManager.Init();
         WorldRankingManager.Init();
-        WorldRankingManager.Refresh(true, true);
+        using (FrameNotes.Span("readying: world ranking refreshed", 1.0)) WorldRankingManager.Refresh(true, true);
         CameraManager.Instance?.InitDefaultSetting();
 
-        IFieldSetting? field = GameModeManager.FieldSetting;
+        IFieldSetting? field;
+        using (FrameNotes.Span("readying: field made", 1.0)) field = GameModeManager.FieldSetting;
         if (field is null)
         {
             Log.Error(string.Format("{0} 모드의 필드를 준비하지 못했습니다.", mode));
@@ -55,13 +58,16 @@ public static class GameStateManager
         }
         else
         {
-            field.Init(s_gameOver);
+            using (FrameNotes.Span("readying: field set up", 1.0)) field.Init(s_gameOver);
         }
 
         if (showLobby)
         {
-            BaseUI.HUDView?.Show();
-            Lobby.Show(mode);
+            using (FrameNotes.Span("readying: lobby shown", 1.0))
+            {
+                BaseUI.HUDView?.Show();
+                Lobby.Show(mode);
+            }
             CameraManager.Instance?.SetOffset(ETargetOffsetType.Center_Top);
             BaseUI.FadeView?.DoFade(1f, false, null);
         }
@@ -158,7 +164,7 @@ public static class GameStateManager
             Log.Error("시작할 필드 세팅이 없습니다.");
             return;
         }
-        field.StartGame(s_onStarted);
+        using (FrameNotes.Span("match started", 1.0)) field.StartGame(s_onStarted);
     }
 
     /// <summary>The per-frame step: the match's refresh while Playing.</summary>

@@ -34,6 +34,9 @@ public sealed class SkinItem
         }
     }
 
+    /// <summary>Whether the skin's meshes have been built (a snake or a preview wore it, or they were made ahead).</summary>
+    public bool IsMeshBuilt => _meshLoaded;
+
     /// <summary>Fills the record from its row; a look whose resource is missing stays empty.</summary>
     public void Init(SkinData data)
     {

@@ -73,6 +73,28 @@ public sealed class TimeAttackBossTests : TimeAttackFixture
     }
 
     [Fact]
+    public void A_cleared_stage_has_the_next_stages_ground_and_boss_skin_made_before_the_results_end()
+    {
+        // Nothing kept from earlier tests: the next stage's looks must be made by this one.
+        Resources.ClearCache();
+        StartMatch();
+        Quillmark.Statics.StageData next = Quillmark.Statics.StageData.GetStageData(2)!;
+        string ground = string.Format(System.Globalization.CultureInfo.InvariantCulture, FieldSetting_TimeAttack.PATH_FIELD_GROUND, next.field_ground_type);
+        Skin.SkinItem boss = Skin.SkinManager.GetSkinItem(next.boss_skin_id)!;
+        Assert.False(Resources.IsAssetLoaded<Material>(ground));
+        Assert.False(boss.IsMeshBuilt);
+        while (Player.Level < 12) Player.TryAddBody(true, true);
+        RunOutTheClock();
+        StepSeconds(1.4 + 0.4 + 1.4 + 5.0 + 1.0);
+        Assert.True(Field.BossSnake!.IsDead);
+        Assert.Equal(2, UserData.Stage);
+        // Well inside the pause before the ranking: the field of the next readying finds both made.
+        Assert.True(Resources.IsAssetLoaded<Material>(ground));
+        Assert.True(boss.IsMeshBuilt);
+        Assert.Equal(EGameState.End, GameStateManager.State);
+    }
+
+    [Fact]
     public void A_scripted_player_plays_a_seeded_stage_to_the_boss_fight()
     {
         StartMatch();
