@@ -21,6 +21,8 @@ public sealed class DesktopOptions
     public string? Demo { get; private set; }
     public int Height { get; private set; } = 960;
     public bool MeasureColdStart { get; private set; }
+    /// <summary>Wall-clock seconds a cold-start measurement may take before it gives up; no option sets it.</summary>
+    public double ColdStartLimitSeconds { get; internal set; } = 60d;
     public bool Autoplay { get; private set; }
     /// <summary>Seconds of wall time the scripted player plays every mode for, sampling what the process holds; null: no soak.</summary>
     public int? Soak { get; private set; }

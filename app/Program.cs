@@ -12,9 +12,6 @@ public static class Program
     /// <summary>Scene index the demos load into, apart from the game's own scenes.</summary>
     public const int DemoSceneIndex = 100;
 
-    /// <summary>Wall-clock seconds a cold-start measurement may take before it gives up.</summary>
-    internal static double ColdStartLimitSeconds { get; set; } = 60d;
-
     public static int Main(string[] args)
     {
         StartupTrace.Enabled = Environment.GetEnvironmentVariable("VELLICOR_TRACE_STARTUP") is { Length: > 0 } trace && trace != "0";
@@ -151,7 +148,7 @@ public static class Program
                     else if (Texture2D.TrackPending) painter.Start();
                 }
                 // A start-up that stalls must not keep a measurement running for good.
-                if (options.MeasureColdStart && coldStart.Result is null && !timedOut && wall.Elapsed.TotalSeconds >= ColdStartLimitSeconds)
+                if (options.MeasureColdStart && coldStart.Result is null && !timedOut && wall.Elapsed.TotalSeconds >= options.ColdStartLimitSeconds)
                 {
                     timedOut = true;
                     host.World.RequestQuit();
@@ -176,7 +173,7 @@ public static class Program
         if (options.MeasureColdStart)
         {
             if (coldStart.Result is { } line) Console.WriteLine($"cold start: {line} ({host.FramesRun} frames)");
-            else if (timedOut) Console.WriteLine($"cold start: the game scene was not reached within {ColdStartLimitSeconds:0} s");
+            else if (timedOut) Console.WriteLine($"cold start: the game scene was not reached within {options.ColdStartLimitSeconds:0} s");
             else Console.WriteLine("cold start: the game scene was not reached");
         }
         if (options.Screenshot is not null && backend is RaylibBackend raylib)

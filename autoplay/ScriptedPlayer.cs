@@ -32,9 +32,10 @@ public sealed class ScriptedPlayer
         _answers = new Dictionary<ScreenKind, Func<Component, bool>>
         {
             // Revive offers: one video revive per round, then pass; a team match offers one at every
-            // death, and a player racing for the goal takes each.
+            // death, and a player racing for the goal takes each (a reckless one only the first, so
+            // that its match, too, ends in the game over).
             [ScreenKind.Revive] = v => AnswerRevive(((ReviveView)v).ReviveButton, ((ReviveView)v).NoThanksButton),
-            [ScreenKind.TeamRevive] = v => AnswerRevive(((ReviveView_Team)v).ReviveButton, ((ReviveView_Team)v).NoThanksButton, everyTime: true),
+            [ScreenKind.TeamRevive] = v => AnswerRevive(((ReviveView_Team)v).ReviveButton, ((ReviveView_Team)v).NoThanksButton, everyTime: !Reckless),
             [ScreenKind.BoostPopup] = v => AnswerBoost((BoostPopupView)v),
             [ScreenKind.ShadowSkin] = v => AnswerShadowSkin((SkinRewardView)v),
             [ScreenKind.TimeAttackReward] = v => AnswerTimeAttackReward((RewardView_TimeAttack)v),

@@ -121,11 +121,9 @@ internal static class StaticState
         BaseUI.ResetForNewRun();
         DevController.ResetForTests();
         OverlaySound.Reset();
-        SkinRewardView.ResetForTests();
 
-        // The three modes' ads, then time attack.
+        // The three modes' ads.
         MatchAds.Reset();
-        RewardView_TimeAttack.ResetForTests();
 
         // Infinite and team.
         Vellicor.Team.TeamEndObservers.Reset();
@@ -140,6 +138,5 @@ internal static class StaticState
         BrightDataHelper.ResetForNewRun();
         BrightDataManager.ResetForNewRun();
         LobbyInterstitalManager.ResetForTests();
-        InGameAdsTextureEvents.ResetForTests();
     }
 }

@@ -6,8 +6,8 @@
 # a picture of each screen it meets (--soak with --shots); last, the lobby at three window sizes.
 #
 # Then the screens a careful player never meets: in each language a reckless tour (--reckless: the
-# scripted player runs into bigger rivals) for the time-attack revive and game over, the team game
-# over and the world ranking errand; and a shielded team snake from its demo scene.
+# scripted player runs into bigger rivals) for the time-attack and team revives, the team game over
+# and the world ranking errand; and a shielded team snake from its demo scene.
 #
 #   tools/gallery.sh [LANGUAGE...]            languages: en ja ko ru (default: all four)
 #   tools/gallery.sh --extras [LANGUAGE...]   only the reckless tours and the shield; keeps every
@@ -72,7 +72,9 @@ reckless_tour() {
     --reckless --shots "$work/reckless-shots-$lang" --sim autoResolve=true > "$work/reckless-$lang.log" 2>&1 || true
   grep -c '^\[Shots\]' "$work/reckless-$lang.log" | sed "s/^/gallery: $lang (reckless): /; s/$/ screens/"
 }
-reckless_screens=(timeattack-revive timeattack-game-over team-game-over world-ranking)
+# A time-attack death ends on STAGE RESULT (there is no game over in that mode); a reckless team
+# player takes its first revive and refuses the next, so its match ends in the game over.
+reckless_screens=(timeattack-revive infinite-match team-revive team-game-over world-ranking)
 
 mkdir -p "$out"
 if [[ $extras_only -eq 0 ]]; then

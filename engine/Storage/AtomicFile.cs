@@ -8,9 +8,6 @@ namespace Engine;
 /// </summary>
 public static class AtomicFile
 {
-    /// <summary>Test hook called after the temporary file is flushed and before the rename; throwing interrupts the write.</summary>
-    public static Action<string>? BeforeCommit { get; set; }
-
     /// <summary>
     /// Deletes the temporary files that writes cut short by a killed process left in
     /// <paramref name="folder"/> and the folders right under it (where the game keeps its files);
@@ -77,7 +74,7 @@ public static class AtomicFile
                 fs.Write(data, 0, data.Length);
                 fs.Flush(true);
             }
-            BeforeCommit?.Invoke(full);
+            if (GuardedFile.Faults.BeforeCommit(full) is { } fault) throw fault;
             File.Move(temp, full, true);
         }
         finally

@@ -10,4 +10,6 @@ public sealed class DiskFileFaults : IFileFaults
     public Exception? BeforeRead(string fullPath) => null;
 
     public Exception? BeforeCopy(string fullPath) => null;
+
+    public Exception? BeforeCommit(string fullPath) => null;
 }

@@ -38,7 +38,7 @@ public static class GuardedFile
 
     private static readonly ConcurrentDictionary<string, string> s_guarded = new(StringComparer.Ordinal);
 
-    /// <summary>The faults the disk raises before a read or a copy; the real disk's unless a test scripted its own.</summary>
+    /// <summary>The faults the disk raises before a read, a copy or an atomic write's commit; the real disk's unless a test scripted its own.</summary>
     public static IFileFaults Faults { get; set; } = DiskFileFaults.Instance;
 
     public static FileRead ReadBytes(string path)

@@ -8,11 +8,13 @@ public sealed class ScriptedFileFaults : IFileFaults
 {
     public Func<string, Exception?> Read { get; set; } = DiskFileFaults.Instance.BeforeRead;
     public Func<string, Exception?> Copy { get; set; } = DiskFileFaults.Instance.BeforeCopy;
+    public Func<string, Exception?> Commit { get; set; } = DiskFileFaults.Instance.BeforeCommit;
 
     public Exception? BeforeRead(string fullPath) => Read(fullPath);
     public Exception? BeforeCopy(string fullPath) => Copy(fullPath);
+    public Exception? BeforeCommit(string fullPath) => Commit(fullPath);
 
-    /// <summary>Installs a fresh script as the guarded reads' faults and returns it.</summary>
+    /// <summary>Installs a fresh script as the disk's faults (guarded reads and atomic writes) and returns it.</summary>
     public static ScriptedFileFaults Install()
     {
         var faults = new ScriptedFileFaults();

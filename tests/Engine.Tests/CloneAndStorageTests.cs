@@ -6,7 +6,7 @@ namespace Engine.Tests;
 public sealed class CloneAndStorageTests : IDisposable
 {
     private readonly TestGame _game = new();
-    public void Dispose() { AtomicFile.BeforeCommit = null; _game.Dispose(); }
+    public void Dispose() { GuardedFile.ResetForNewRun(); _game.Dispose(); }
 
     internal sealed class Holder : Behaviour
     {
@@ -102,13 +102,13 @@ public sealed class CloneAndStorageTests : IDisposable
         string before = File.ReadAllText(path);
 
         Prefs.SetString("k", "new");
-        AtomicFile.BeforeCommit = _ => throw new IOException("power cut");
+        ScriptedFileFaults.Install().Commit = _ => new IOException("power cut");
         using (LogCapture cap = Log.Capture())
         {
             Assert.False(Prefs.Save());
             Assert.True(cap.Contains("power cut"));
         }
-        AtomicFile.BeforeCommit = null;
+        GuardedFile.Faults = DiskFileFaults.Instance;
 
         Assert.Equal(before, File.ReadAllText(path));
         Assert.Empty(Directory.GetFiles(_game.DataDir, "*.tmp"));

@@ -11,7 +11,6 @@ public sealed class GuardedFileTests : IDisposable
     public void Dispose()
     {
         GuardedFile.ResetForNewRun();
-        AtomicFile.BeforeCommit = null;
         _game.Dispose();
     }
 

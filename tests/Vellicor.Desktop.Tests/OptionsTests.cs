@@ -114,18 +114,16 @@ public sealed class OptionsTests
         string dir = Path.Combine(Path.GetTempPath(), "vellicor-desktop-" + Guid.NewGuid().ToString("N")[..8]);
         TextWriter stdout = Console.Out;
         var captured = new StringWriter();
-        double limit = Program.ColdStartLimitSeconds;
         try
         {
             Console.SetOut(captured);
-            Program.ColdStartLimitSeconds = 0;
             DesktopOptions o = DesktopOptions.Parse(new[] { "--measure-cold-start", "--data-dir", dir }, out _)!;
+            o.ColdStartLimitSeconds = 0;
             Assert.Equal(1, Program.Run(o));
             Assert.Contains("cold start: the game scene was not reached within 0 s", captured.ToString());
         }
         finally
         {
-            Program.ColdStartLimitSeconds = limit;
             Console.SetOut(stdout);
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }

@@ -41,6 +41,7 @@ public sealed class StaticStateTests : IDisposable
         "Vellicor.UI.BoostTemplates._spritesRegistered",
         "Vellicor.UI.NationFlags._registered",
         "Vellicor.UI.SettingTemplates._spritesRegistered",
+        "Vellicor.Team.TeamTemplates.s_spritesRegistered",
         // The reset's own reading of the clock: the time of the last ad starts as "now".
         "Quillmark.Core.User.<LastAdTime>k__BackingField",
         "Vellicor.GameStateManager.s_generation",

@@ -7,21 +7,21 @@ using Quillmark.Statics;
 
 namespace Vellicor.Tests;
 
-/// <summary>The server loader against a local listener on 127.0.0.1 (plain http under the test switch).</summary>
+/// <summary>The server loader against a local listener on 127.0.0.1 (plain http under the test's rules).</summary>
 public sealed class StaticsServerTests : StaticsTestBase
 {
     private const string Stages = """[{"id":"","key":""},{"id":1,"boss_level":10},{"id":2,"boss_level":13}]""";
     private readonly LocalSheetServer _server = new();
+    private readonly ScriptedSheetServerRules _rules = new();
 
     public StaticsServerTests()
     {
-        Helper.AllowLoopbackHttpForTests = true;
+        Helper.ServerRules = _rules;
     }
 
     public override void Dispose()
     {
-        Helper.AllowLoopbackHttpForTests = false;
-        Helper.RequestTimeout = TimeSpan.FromSeconds(15);
+        Helper.ServerRules = HttpsSheetServerRules.Instance;
         DataBase.ServerUrl = string.Empty;
         _server.Dispose();
         base.Dispose();
@@ -81,7 +81,7 @@ public sealed class StaticsServerTests : StaticsTestBase
     {
         if (answer is null) _server.HangOn("/versions.json");
         else _server.Serve("/versions.json", answer);
-        Helper.RequestTimeout = TimeSpan.FromMilliseconds(300);
+        _rules.RequestTimeout = TimeSpan.FromMilliseconds(300);
         DataBase.ServerUrl = _server.BaseUrl;
         string root = MakeAssets(("versions.json", """{"StageData":2}"""), ("StageData_2.json", Stages));
         Assert.True(RunServerLoad(root));
@@ -97,7 +97,8 @@ public sealed class StaticsServerTests : StaticsTestBase
     public void OnlyHttpsIsUsedAndEverythingElseLoadsThePackage(string url, bool switchOn)
     {
         _server.Serve("/versions.json", """{"NameData":1}""");
-        Helper.AllowLoopbackHttpForTests = switchOn;
+        // Off: the shipped rules, which refuse plain http to this machine too.
+        Helper.ServerRules = switchOn ? _rules : HttpsSheetServerRules.Instance;
         DataBase.ServerUrl = url == "LOCAL" ? _server.BaseUrl : url;
         string root = MakeAssets(("versions.json", """{"StageData":2}"""), ("StageData_2.json", Stages));
         Assert.True(RunServerLoad(root));
@@ -109,7 +110,7 @@ public sealed class StaticsServerTests : StaticsTestBase
     [Fact]
     public void HttpsAddressesAreAccepted()
     {
-        Helper.AllowLoopbackHttpForTests = false;
+        Helper.ServerRules = HttpsSheetServerRules.Instance;
         DataBase.ServerUrl = "https://sheets.example.com/statics/code/";
         Assert.Equal("https://sheets.example.com/statics/code", Helper.ServerAddress()!.AbsoluteUri);
     }

@@ -50,8 +50,8 @@ public sealed class AdManager : Behaviour
 
     internal static IAdapter? Adapter => _adapter;
 
-    /// <summary>Makes the adapter the manager builds; the mediation adapter over the platform services unless a test says otherwise.</summary>
-    internal static Func<IAdapter> AdapterFactory { get; set; } = () => new ApplovinAdapter(PlatformServices.Current);
+    /// <summary>Builds the adapter the manager drives; the mediation adapter over the platform services unless a test installed its own.</summary>
+    internal static IAdapterFactory AdapterFactory { get; set; } = MediationAdapterFactory.Instance;
 
     public static string StoreAddress => "https://play.google.com/store/apps/details?id=" + Application.Identifier;
 
@@ -68,7 +68,7 @@ public sealed class AdManager : Behaviour
         {
             var go = new GameObject("AdManager");
             singleton = go.AddComponent<AdManager>();
-            _adapter = AdapterFactory();
+            _adapter = AdapterFactory.Create();
             PlatformServices.Current.PubMatic.SetApplicationInfo(StoreAddress);
             Enable = true;
             _adapter.Init();
@@ -105,7 +105,7 @@ public sealed class AdManager : Behaviour
         IsVisibleBanner = false;
         s_rvResults.Clear();
         s_isResults.Clear();
-        AdapterFactory = () => new ApplovinAdapter(PlatformServices.Current);
+        AdapterFactory = MediationAdapterFactory.Instance;
     }
 
     // ---------------- per-frame hand-off ----------------

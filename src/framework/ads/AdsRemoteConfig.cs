@@ -1,12 +1,9 @@
-using Sdk;
-
 namespace Quillmark.Ads;
 
 /// <summary>
-/// Where advertising reads its remote settings: the remote-config table once the sheets are loaded
-/// (the sheet's defaults, overwritten by the remote sync). Before that, the remote-config stand-in
-/// over the built-in defaults below. <see cref="Source"/> replaces both (tests). A key that is absent
-/// reads as null.
+/// Where advertising reads its remote settings: through <see cref="Source"/>, the live remote config
+/// (the remote-config table once the sheets are loaded, before that the remote-config stand-in over
+/// the built-in defaults below). A key that is absent reads as null.
 /// </summary>
 public static class AdsRemoteConfig
 {
@@ -29,24 +26,12 @@ public static class AdsRemoteConfig
         [IS_N_SECSHOW] = "300;3",
     };
 
-    /// <summary>Key to text, or null when the key is absent.</summary>
-    public static Func<string, string?>? Source { get; set; }
+    /// <summary>Where the keys are read; the live remote config unless a test installed its own.</summary>
+    public static IAdsRemoteSource Source { get; set; } = LiveAdsRemoteSource.Instance;
 
-    internal static void ResetForTests() => Source = null;
+    internal static void ResetForTests() => Source = LiveAdsRemoteSource.Instance;
 
-    public static string? Read(string key)
-    {
-        if (Source is { } source) return source(key);
-        if (Quillmark.Statics.DataBase.Initialized)
-            return Quillmark.Statics.RemoteConfig.TryGetValue(key, out string value) ? value : null;
-        if (PlatformServices.HasCurrent)
-        {
-            const string missing = "\u0000absent";
-            string v = PlatformServices.Current.ByteBrew.GetRemoteConfigForKey(key, missing);
-            if (v != missing) return v;
-        }
-        return Defaults.TryGetValue(key, out string? d) ? d : null;
-    }
+    public static string? Read(string key) => Source.Read(key);
 
     public static bool Has(string key) => Read(key) is not null;
 

@@ -43,21 +43,15 @@ public static class UMPHelper
     }
 
     private static readonly LogClassPrinter s_log = new("UMPHelper", "#9932cc");
-    private static IConsentSdk? s_sdk;
 
     public static bool IsInited { get; private set; }
 
-    /// <summary>The consent service; the platform's unless a test sets another.</summary>
-    public static IConsentSdk Sdk
-    {
-        get => s_sdk ?? PlatformServices.Current.Consent;
-        set => s_sdk = value;
-    }
+    /// <summary>The consent service: the platform's.</summary>
+    public static IConsentSdk Sdk => PlatformServices.Current.Consent;
 
     internal static void ResetForNewRun()
     {
         IsInited = false;
-        s_sdk = null;
     }
 
     public static ConsentStatus Status => Sdk.ConsentStatus;

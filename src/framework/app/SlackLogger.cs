@@ -39,7 +39,7 @@ public static class SlackLogger
     public static Func<IEnumerator, Coroutine>? RoutineHost { get; set; }
 
     /// <summary>Seconds of scaled time given to the screenshot to reach the disk.</summary>
-    public static float ScreenshotWait { get; set; } = 2f;
+    public const float ScreenshotWait = 2f;
 
     /// <summary>Reports started, for tools and tests.</summary>
     public static int ReportCount { get; private set; }
@@ -281,7 +281,6 @@ public static class SlackLogger
         _additionalDatas.Clear();
         IsInited = false;
         RoutineHost = null;
-        ScreenshotWait = 2f;
         ReportCount = 0;
         _reporting = false;
         _warnedBadAddress = false;

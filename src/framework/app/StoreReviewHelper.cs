@@ -1,5 +1,4 @@
 using Engine;
-using Sdk;
 using Sdk.Misc;
 
 namespace Quillmark.Core;
@@ -12,16 +11,14 @@ public static class StoreReviewHelper
     /// <summary>Sends a custom event without parameters. Until analytics is wired, events are only logged.</summary>
     public static Action<string>? SendEvent { get; set; }
 
-    /// <summary>The store's review service; the platform's own unless a test sets one.</summary>
-    public static IStoreReview? Service { get; set; }
+    /// <summary>The store's review service; the platform's own unless a test installed its own.</summary>
+    public static IStoreReview Service { get; set; } = PlatformStoreReview.Instance;
 
     internal static void ResetForTests()
     {
         SendEvent = null;
-        Service = null;
+        Service = PlatformStoreReview.Instance;
     }
-
-    internal static IStoreReview ResolveService() => Service ?? PlatformServices.Current.StoreReview;
 
     internal static void Send(string eventName)
     {
@@ -37,7 +34,7 @@ public static class InappReview
     {
         StoreReviewHelper.Send(StoreReviewHelper.EVENT_PROMPT_RATINGS);
         Log.Info("Review - Request");
-        IStoreReview manager = StoreReviewHelper.ResolveService();
+        IStoreReview manager = StoreReviewHelper.Service;
         manager.RequestReviewFlow((info, error) =>
         {
             Log.Info("Review - Complete");

@@ -1,38 +1,19 @@
 using Quillmark.Statics;
-using System.Globalization;
 
 namespace Quillmark.Core;
 
 /// <summary>
-/// The device's system language. On the desktop it comes from the POSIX locale variables
-/// (LC_ALL, then LC_MESSAGES, then LANG), else from the process's UI culture.
+/// The device's system language, from <see cref="Source"/>: on the desktop the POSIX locale variables
+/// (LC_ALL, then LC_MESSAGES, then LANG), else the process's UI culture.
 /// </summary>
 public static class DeviceLanguage
 {
-    /// <summary>Overrides detection (tests, a developer switch); null detects.</summary>
-    public static ELanguage? Override { get; set; }
+    /// <summary>Where the language is detected; the system's locale unless a test installed its own.</summary>
+    public static IDeviceLanguageSource Source { get; set; } = SystemDeviceLanguage.Instance;
 
-    internal static void ResetForTests() => Override = null;
+    internal static void ResetForTests() => Source = SystemDeviceLanguage.Instance;
 
-    public static ELanguage Detect()
-    {
-        if (Override is { } forced) return forced;
-        foreach (string name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
-        {
-            string? value = Environment.GetEnvironmentVariable(name);
-            if (string.IsNullOrWhiteSpace(value)) continue;
-            ELanguage lang = FromLocaleName(value);
-            // "C" and "POSIX" name no language: keep looking.
-            if (lang != ELanguage.Unknown || !IsNeutralLocale(value)) return lang;
-        }
-        return FromLocaleName(CultureInfo.CurrentUICulture.Name);
-    }
-
-    private static bool IsNeutralLocale(string value)
-    {
-        string v = value.Split('.', '@')[0];
-        return v is "C" or "POSIX" or "";
-    }
+    public static ELanguage Detect() => Source.Detect();
 
     /// <summary>Maps a locale name such as "ko_KR.UTF-8", "pt-BR" or "zh_TW" to a language.</summary>
     public static ELanguage FromLocaleName(string? locale)

@@ -27,11 +27,8 @@ public sealed partial class Helper
     private static JSONObject? staticVersionSet;
     private IParser? _parser;
 
-    /// <summary>How long one server request may take before the loader gives up on it.</summary>
-    internal static TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(15);
-
-    /// <summary>Lets tests serve sheets over plain http from this machine; every other address must be https.</summary>
-    internal static bool AllowLoopbackHttpForTests { get; set; }
+    /// <summary>Which server addresses the loader reaches and how long a request may take; https only unless a test installed its own.</summary>
+    internal static ISheetServerRules ServerRules { get; set; } = HttpsSheetServerRules.Instance;
 
     /// <summary>The versions list as last loaded, written back as JSON text; "" before the first load.</summary>
     public static string staticVersions => staticVersionSet?.ToString() ?? string.Empty;
@@ -160,9 +157,7 @@ public sealed partial class Helper
             Log.Error($"[Quillmark.Statics.Helper] the sheet server address \"{url}\" is not an absolute address; using the packaged sheets.");
             return null;
         }
-        bool https = uri.Scheme == Uri.UriSchemeHttps;
-        bool testLoopback = AllowLoopbackHttpForTests && uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback;
-        if (!https && !testLoopback)
+        if (!ServerRules.Allows(uri))
         {
             Log.Error($"[Quillmark.Statics.Helper] refused the sheet server address \"{url}\": only https is allowed; using the packaged sheets.");
             return null;
@@ -256,7 +251,8 @@ public sealed partial class Helper
 
         private async Task<string?> Run(Uri uri)
         {
-            using var cts = new CancellationTokenSource(RequestTimeout);
+            TimeSpan timeout = ServerRules.RequestTimeout;
+            using var cts = new CancellationTokenSource(timeout);
             try
             {
                 using HttpResponseMessage response = await s_client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
@@ -287,7 +283,7 @@ public sealed partial class Helper
             }
             catch (OperationCanceledException)
             {
-                Failure = $"no answer within {RequestTimeout.TotalSeconds:0.#} s";
+                Failure = $"no answer within {timeout.TotalSeconds:0.#} s";
                 return null;
             }
             catch (Exception e) when (e is HttpRequestException or IOException)
@@ -302,8 +298,7 @@ public sealed partial class Helper
     {
         singleton = null;
         staticVersionSet = null;
-        RequestTimeout = TimeSpan.FromSeconds(15);
-        AllowLoopbackHttpForTests = false;
+        ServerRules = HttpsSheetServerRules.Instance;
         DataBase.ServerUrl = string.Empty;
     }
 }

@@ -29,17 +29,10 @@ public static class TextureScaleUtil
     // Callers on other threads queue here, so the class-wide state is never shared by two resizes.
     private static readonly object s_oneAtATime = new();
 
-    /// <summary>Called at the start of every row range, on the thread that scales it (tests make a worker fail here).</summary>
-    internal static Action<ThreadData>? BeforeRange { get; set; }
+    /// <summary>How the rows are spread over threads; one per processor unless a test installed its own.</summary>
+    public static IScaleWorkers Workers { get; set; } = ProcessorScaleWorkers.Instance;
 
-    /// <summary>Upper bound on the worker count (the processor count when not set); tests pin it.</summary>
-    public static int? MaxWorkers { get; set; }
-
-    internal static void ResetForTests()
-    {
-        BeforeRange = null;
-        MaxWorkers = null;
-    }
+    internal static void ResetForTests() => Workers = ProcessorScaleWorkers.Instance;
 
     public static void ChangeScale(Texture2D? texture, int width, int height, bool useBilinear)
     {
@@ -95,14 +88,16 @@ public static class TextureScaleUtil
             _targetWidth = width;
             _failure = null;
 
-            int workers = Math.Max(1, Math.Min(MaxWorkers ?? Environment.ProcessorCount, Math.Min(Environment.ProcessorCount, height)));
+            // Read once: every range of this resize answers to the same workers, whatever is installed meanwhile.
+            IScaleWorkers spread = Workers;
+            int workers = Math.Max(1, Math.Min(spread.MaxWorkers, Math.Min(Environment.ProcessorCount, height)));
             int slice = height / workers;
             _mutex ??= new object();
 
             if (workers == 1)
             {
                 _finishCount = 1;
-                RunCounted(new ThreadData(0, height), useBilinear);
+                RunCounted(new ThreadData(0, height), useBilinear, spread);
             }
             else
             {
@@ -111,11 +106,11 @@ public static class TextureScaleUtil
                 for (int i = 0; i < workers - 1; i++)
                 {
                     var range = new ThreadData(slice * i, slice * (i + 1));
-                    threads[i] = new Thread(() => RunCounted(range, useBilinear)) { IsBackground = true, Name = "TextureScale" };
+                    threads[i] = new Thread(() => RunCounted(range, useBilinear, spread)) { IsBackground = true, Name = "TextureScale" };
                     threads[i].Start();
                 }
                 Log.Info("Scaleing Process Begin.");
-                RunCounted(new ThreadData(slice * (workers - 1), height), useBilinear);
+                RunCounted(new ThreadData(slice * (workers - 1), height), useBilinear, spread);
                 // Every range counts itself off even when it fails, so this wait always ends.
                 while (Volatile.Read(ref _finishCount) > 0) Thread.Sleep(1);
                 Log.Info("Scaleing Process End.");
@@ -135,11 +130,11 @@ public static class TextureScaleUtil
         }
     }
 
-    private static void RunCounted(ThreadData range, bool bilinear)
+    private static void RunCounted(ThreadData range, bool bilinear, IScaleWorkers spread)
     {
         try
         {
-            Run(range, bilinear);
+            Run(range, bilinear, spread);
         }
         catch (Exception e)
         {
@@ -151,9 +146,9 @@ public static class TextureScaleUtil
         }
     }
 
-    private static void Run(ThreadData range, bool bilinear)
+    private static void Run(ThreadData range, bool bilinear, IScaleWorkers spread)
     {
-        BeforeRange?.Invoke(range);
+        spread.BeforeRange(range);
         if (bilinear) BilinearScale(range);
         else PointScale(range);
     }

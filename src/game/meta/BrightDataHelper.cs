@@ -1,6 +1,5 @@
 using Engine;
 using Quillmark.Util;
-using Sdk;
 using Sdk.Misc;
 
 namespace Quillmark.BrightData;
@@ -25,8 +24,8 @@ public static class BrightDataHelper
     private static readonly LogClassPrinter _log = new("BrightDataHelper", "4f8fba");
     private static ReservedManager? _manager;
 
-    /// <summary>The SDK the status is read from; the platform's stand-in unless a test sets one.</summary>
-    public static Func<IOptInDataSdk?> Sdk { get; set; } = () => PlatformServices.Current.OptInData;
+    /// <summary>The SDK the status is read from and the requests go to; the platform's unless a test installed its own.</summary>
+    public static IOptInDataSdk Sdk { get; set; } = PlatformOptInData.Instance;
 
     /// <summary>The hidden scene object that serves queued requests; null until first asked for the status.</summary>
     public static ReservedManager? Manager => _manager is not null && EngineObject.IsAlive(_manager) ? _manager : null;
@@ -40,7 +39,7 @@ public static class BrightDataHelper
             FuncLogPrinter log = _log.GetFuncPrinter(nameof(DeviceStatusEnum));
             log.Begin();
             OptInDeviceStatus status;
-            try { status = Sdk()?.DeviceStatus ?? OptInDeviceStatus.NotSupportedDevice; }
+            try { status = Sdk.DeviceStatus; }
             catch (Exception e)
             {
                 // A broken SDK must not take the lobby down; treat it as a device without support.
@@ -62,7 +61,7 @@ public static class BrightDataHelper
     {
         if (Manager is { } m) EngineObject.Destroy(m.GameObject);
         _manager = null;
-        Sdk = () => PlatformServices.Current.OptInData;
+        Sdk = PlatformOptInData.Instance;
     }
 
     private static void EnsureObject()
@@ -105,8 +104,8 @@ public static class BrightDataHelper
         {
             if (_reserved.Count == 0) return;
             ERequest request = _reserved.Dequeue();
-            IOptInDataSdk? sdk = Sdk();
-            if (sdk is null || sdk.DeviceStatus == OptInDeviceStatus.NotSupportedDevice) return;
+            IOptInDataSdk sdk = Sdk;
+            if (sdk.DeviceStatus == OptInDeviceStatus.NotSupportedDevice) return;
             switch (request)
             {
                 case ERequest.Start: sdk.Start(); break;

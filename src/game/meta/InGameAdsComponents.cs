@@ -16,10 +16,8 @@ public sealed class InGameAdsTextureEvents : Behaviour
 
     private IInGameAdTexture? _texture;
 
-    /// <summary>Where the textures come from; the platform's stand-in unless a test sets one.</summary>
-    public static Func<IInGameAds?> Sdk { get; set; } = () => PlatformServices.Current.InGameAds;
-
-    internal static void ResetForTests() => Sdk = () => PlatformServices.Current.InGameAds;
+    /// <summary>Where the textures come from: the platform's in-game ads SDK.</summary>
+    public static IInGameAds Sdk => PlatformServices.Current.InGameAds;
 
     public IInGameAdTexture? Texture => _texture;
 
@@ -28,7 +26,7 @@ public sealed class InGameAdsTextureEvents : Behaviour
 
     protected override void Awake()
     {
-        try { _texture = Sdk()?.CreateTexture(GameObject.Name); }
+        try { _texture = Sdk.CreateTexture(GameObject.Name); }
         catch (Exception e)
         {
             Log.Exception(e);

@@ -111,8 +111,8 @@ public sealed class NativeADSObjManager
     /// <summary>The SDK scores the billboards against the main camera unless something else already feeds it a view.</summary>
     private static void WireCamera()
     {
-        IInGameAds? ads = InGameAdsTextureEvents.Sdk();
-        if (ads is null || ads.ViewProjection is not null) return;
+        IInGameAds ads = InGameAdsTextureEvents.Sdk;
+        if (ads.ViewProjection is not null) return;
         ads.ViewProjection = () => CameraViewProjection(Camera.Main);
     }
 

@@ -86,11 +86,6 @@ public sealed class RewardView_TimeAttack : RewardView_TimeAttack_Base
     public SkinRewardView? SkinRewardPopup => _skinRewardView;
     public float PointerX => IMG_Arrow is not null ? ((RectTransform)IMG_Arrow.Transform).AnchoredPosition.x : 0f;
 
-    /// <summary>Each clip path as it is played (tests listen here).</summary>
-    internal static event Action<string>? SoundPlayed;
-
-    internal static void ResetForTests() => SoundPlayed = null;
-
     private static Color Color32(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1f);
 
     protected override void Start() => GetComponent<Canvas>()?.Fit(true);
@@ -320,11 +315,7 @@ public sealed class RewardView_TimeAttack : RewardView_TimeAttack_Base
         else _onNothanks?.Invoke(BTN_NoThanks?.Transform.Position ?? Vector3.Zero);
     }
 
-    private static void Play(string path)
-    {
-        SoundPlayed?.Invoke(path);
-        OverlaySound.Play(path);
-    }
+    private static void Play(string path) => OverlaySound.Play(path);
 
     protected override void OnDestroy()
     {

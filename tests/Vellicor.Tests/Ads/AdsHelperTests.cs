@@ -36,7 +36,7 @@ public sealed class AdsHelperTests : AdsTestBase
     {
         Services();
         var held = new HeldAdapter();
-        AdManager.AdapterFactory = () => held;
+        AdManager.AdapterFactory = new HeldAdapterFactory(held);
         AdManager.Init(null);
         return held;
     }

@@ -57,7 +57,7 @@ public abstract class AdsTestBase : IDisposable
         AdTestUI.ResetForNewRun();
         AdsApp.RoutineHost = null;
         AdsApp.UpdateNotice = null;
-        AdsRemoteConfig.Source = k => Remote.TryGetValue(k, out string? v) ? v : null;
+        AdsRemoteConfig.Source = new ScriptedAdsRemote(Remote);
         WallClock.UseLocal(() => Now);
         AdsAnalytics.ResetObservers();
         AdsAnalytics.Sent += Sent.Add;
@@ -108,7 +108,7 @@ public abstract class AdsTestBase : IDisposable
     public virtual void Dispose()
     {
         AdsAnalytics.ResetObservers();
-        AdsRemoteConfig.Source = null;
+        AdsRemoteConfig.Source = LiveAdsRemoteSource.Instance;
         WallClock.Reset();
         AdsApp.RoutineHost = null;
         AdsApp.UpdateNotice = null;

@@ -42,7 +42,7 @@ public sealed class InappReviewTests : IDisposable
 
     public void Dispose()
     {
-        StoreReviewHelper.Service = null;
+        StoreReviewHelper.Service = PlatformStoreReview.Instance;
         StoreReviewHelper.SendEvent = null;
         _logs.Dispose();
         StaticState.ResetForTests();

@@ -41,7 +41,6 @@ public sealed class SlackLoggerTests : IDisposable
     {
         StaticState.ResetForTests();
         SlackLogger.Reset();
-        SlackLogger.ScreenshotWait = 0.05f;
         Configure(Token, _server.Address, _server.Address + "db/");
         BuildSetting.Reset(new BuildSettingAsset { _code = "vl", _developerId = "U42" });
         BuildSetting.OverrideDeveloperBuild(true);

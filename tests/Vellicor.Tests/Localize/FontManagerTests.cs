@@ -39,7 +39,7 @@ public sealed class FontManagerTests : LocalizeTestBase
     [InlineData("C.UTF-8", ELanguage.English)]
     public void FirstStartFollowsTheDeviceLocaleOrFallsBackToEnglish(string locale, ELanguage expected)
     {
-        DeviceLanguage.Override = DeviceLanguage.FromLocaleName(locale);
+        DeviceLanguage.Source = new FixedDeviceLanguage(DeviceLanguage.FromLocaleName(locale));
         FontManager m = FontManager.Instance;
         Assert.Equal(expected, m.CurrentLanguage);
         Assert.Equal(expected, m.CurrentFontData!.Language);
@@ -49,7 +49,7 @@ public sealed class FontManagerTests : LocalizeTestBase
     [Fact]
     public void KoreanDeviceOnAFirstStartStoresKoreanAndLaterStartsKeepIt()
     {
-        DeviceLanguage.Override = ELanguage.Korean;
+        DeviceLanguage.Source = new FixedDeviceLanguage(ELanguage.Korean);
         using (LogCapture log = Log.Capture())
         {
             FontManager m = FontManager.Instance;
@@ -62,7 +62,7 @@ public sealed class FontManagerTests : LocalizeTestBase
         // The next start: the device now says Japanese, but the stored choice wins.
         FontManager.Reset();
         LanguageState.Reset();
-        DeviceLanguage.Override = ELanguage.Japanese;
+        DeviceLanguage.Source = new FixedDeviceLanguage(ELanguage.Japanese);
         using LogCapture next = Log.Capture();
         Assert.Equal(ELanguage.Korean, FontManager.Instance.CurrentLanguage);
         Assert.True(next.Contains("언어 변경이력 발견."));
@@ -71,7 +71,7 @@ public sealed class FontManagerTests : LocalizeTestBase
     [Fact]
     public void UnofferedDeviceLanguageLeavesTheChoiceOpen()
     {
-        DeviceLanguage.Override = ELanguage.Dutch;
+        DeviceLanguage.Source = new FixedDeviceLanguage(ELanguage.Dutch);
         using LogCapture log = Log.Capture();
         Assert.Equal(ELanguage.English, FontManager.Instance.CurrentLanguage);
         Assert.False(Prefs.HasKey("qa_cl"));
@@ -169,7 +169,7 @@ public sealed class FontManagerTests : LocalizeTestBase
     [Fact]
     public void ListenersSwitchOnStartOnlyWhenMadeForAnotherLanguage()
     {
-        DeviceLanguage.Override = ELanguage.Japanese;
+        DeviceLanguage.Source = new FixedDeviceLanguage(ELanguage.Japanese);
         FontManager m = FontManager.Instance;
         Label made = NewLabel("MadeInEnglish"), current = NewLabel("MadeInJapanese"), fixedFont = NewLabel("Fixed");
         FontChangeListener.Attach(made, "Default");

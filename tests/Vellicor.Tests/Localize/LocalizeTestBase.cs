@@ -28,7 +28,7 @@ public abstract class LocalizeTestBase : StaticsTestBase
         LocaleHelper.Reset();
         FontManager.Reset();
         FontManagerSettings.Reset();
-        DeviceLanguage.Override = ELanguage.English;
+        DeviceLanguage.Source = new FixedDeviceLanguage(ELanguage.English);
     }
 
     protected static Label NewLabel(string name = "Label")
@@ -47,7 +47,7 @@ public abstract class LocalizeTestBase : StaticsTestBase
     public override void Dispose()
     {
         ResetLanguageState();
-        DeviceLanguage.Override = null;
+        DeviceLanguage.Source = SystemDeviceLanguage.Instance;
         base.Dispose();
     }
 }

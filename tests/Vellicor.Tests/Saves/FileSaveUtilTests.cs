@@ -55,9 +55,9 @@ public sealed class FileSaveUtilTests : SaveTestBase
     public void InterruptedSaveLeavesThePreviousFileWhole()
     {
         FileSaveUtil.Save("f", "first");
-        AtomicFile.BeforeCommit = _ => throw new IOException("crash");
+        ScriptedFileFaults.Install().Commit = _ => new IOException("crash");
         using (Log.Capture()) Assert.False(FileSaveUtil.Save("f", "second"));
-        AtomicFile.BeforeCommit = null;
+        GuardedFile.Faults = DiskFileFaults.Instance;
         Assert.Equal("first", FileSaveUtil.Load("f"));
     }
 

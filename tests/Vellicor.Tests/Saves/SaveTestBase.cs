@@ -17,15 +17,15 @@ public abstract class SaveTestBase : IDisposable
         CultureInfo.CurrentCulture = new CultureInfo("en-US");
         UserData.ResetToDefaults();
         User.ResetForNewRun();
-        DeviceLanguage.Override = ELanguage.English;
+        DeviceLanguage.Source = new FixedDeviceLanguage(ELanguage.English);
     }
 
     protected string FilePath(string logicalName) => Path.Combine(Game.DataDir, FileSaveUtil.StoredName(logicalName));
 
     public virtual void Dispose()
     {
-        Engine.AtomicFile.BeforeCommit = null;
-        DeviceLanguage.Override = null;
+        Engine.GuardedFile.Faults = Engine.DiskFileFaults.Instance;
+        DeviceLanguage.Source = SystemDeviceLanguage.Instance;
         CultureInfo.CurrentCulture = _culture;
         StaticState.ResetForTests();
         Game.Dispose();

@@ -88,9 +88,9 @@ public sealed class UserDataTests : SaveTestBase
         Assert.Equal("Player", UserData.NickName);
         Assert.True(UserData.Sound_Active && UserData.Haptic_Active);
         Assert.Equal(0, UserData.NationCode);
-        DeviceLanguage.Override = ELanguage.Korean;
+        DeviceLanguage.Source = new FixedDeviceLanguage(ELanguage.Korean);
         Assert.Equal(410, UserData.Player_NationCode);
-        DeviceLanguage.Override = ELanguage.Spanish;
+        DeviceLanguage.Source = new FixedDeviceLanguage(ELanguage.Spanish);
         Assert.Equal(840, UserData.Player_NationCode);
     }
 

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Json;
+using Engine.Testing;
 using Quillmark.Core;
 
 namespace Vellicor.Tests.Saves;
@@ -105,10 +106,10 @@ public sealed class UserRecordTests : SaveTestBase
     {
         User.Init();
         User.Coin = 50;
-        AtomicFile.BeforeCommit = _ => throw new IOException("disk full");
+        ScriptedFileFaults.Install().Commit = _ => new IOException("disk full");
         using (Log.Capture()) Assert.False(User.Save());
         Assert.True(User.IsDirty);
-        AtomicFile.BeforeCommit = null;
+        GuardedFile.Faults = DiskFileFaults.Instance;
         Assert.True(User.Save());
         Assert.False(User.IsDirty);
         User.ResetForNewRun();

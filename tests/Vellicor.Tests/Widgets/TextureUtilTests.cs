@@ -7,8 +7,7 @@ public sealed class TextureUtilTests : WidgetTestBase
 {
     public override void Dispose()
     {
-        TextureScaleUtil.BeforeRange = null;
-        TextureScaleUtil.MaxWorkers = null;
+        TextureScaleUtil.Workers = ProcessorScaleWorkers.Instance;
         base.Dispose();
     }
 
@@ -25,7 +24,7 @@ public sealed class TextureUtilTests : WidgetTestBase
     [InlineData(4)]
     public void A_point_resize_to_the_same_size_copies_the_pixels_unchanged(int workers)
     {
-        TextureScaleUtil.MaxWorkers = workers;
+        ScriptedScaleWorkers.Install(workers);
         Color[] src = Random(7 * 5, 3);
         Color[]? dst = TextureScaleUtil.Scale(src, 7, 5, 7, 5, false);
         Assert.Equal(src, dst);
@@ -56,10 +55,10 @@ public sealed class TextureUtilTests : WidgetTestBase
     public void Rows_split_over_several_workers_give_the_one_worker_result_and_log_begin_and_end()
     {
         Color[] src = Random(33 * 21, 9);
-        TextureScaleUtil.MaxWorkers = 1;
+        ScriptedScaleWorkers.Install(1);
         Color[] one = TextureScaleUtil.Scale(src, 33, 21, 50, 37, true)!;
         Assert.False(Logs.Contains("Scaleing Process Begin."));
-        TextureScaleUtil.MaxWorkers = 6;
+        ScriptedScaleWorkers.Install(6);
         Color[] many = TextureScaleUtil.Scale(src, 33, 21, 50, 37, true)!;
         Assert.Equal(one, many);
         if (Environment.ProcessorCount > 1)
@@ -74,9 +73,8 @@ public sealed class TextureUtilTests : WidgetTestBase
     [InlineData(4)]
     public void A_failing_worker_ends_the_wait_and_leaves_the_texture_unchanged(int workers)
     {
-        TextureScaleUtil.MaxWorkers = workers;
         // The first range fails: on a worker thread with several workers, on the caller with one.
-        TextureScaleUtil.BeforeRange = r => { if (r.Start == 0) throw new InvalidOperationException("row range broke"); };
+        ScriptedScaleWorkers.Install(workers).Range = r => { if (r.Start == 0) throw new InvalidOperationException("row range broke"); };
         var tex = new Texture2D(8, 8);
         tex.SetPixel(3, 3, new Color32(1, 2, 3, 4));
         Color[]? result = new Color[1];
@@ -93,7 +91,7 @@ public sealed class TextureUtilTests : WidgetTestBase
     [Fact]
     public void A_one_row_target_uses_one_worker_and_logs_nothing()
     {
-        TextureScaleUtil.MaxWorkers = 8;
+        ScriptedScaleWorkers.Install(8);
         Assert.NotNull(TextureScaleUtil.Scale(Random(16, 1), 4, 4, 9, 1, false));
         Assert.Empty(Logs.Lines);
     }

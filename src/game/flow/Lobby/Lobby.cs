@@ -52,8 +52,8 @@ public static class Lobby
     private static bool _created;
     private static int _showCount;
 
-    /// <summary>The calls the milestones make; tests record them.</summary>
-    internal static LobbyMilestoneActions Milestones { get; set; } = LobbyMilestoneActions.Default;
+    /// <summary>The calls the milestones make; the real ones unless a test installed its own.</summary>
+    internal static ILobbyMilestones Milestones { get; set; } = RealLobbyMilestones.Instance;
 
     public static LobbyView? View => EngineObject.IsAlive(_lobbyView) ? _lobbyView : null;
     public static ILobbySettingView? SettingView => _settingView;
@@ -352,24 +352,6 @@ public static class Lobby
         _settingsTried = false;
         _created = false;
         _showCount = 0;
-        Milestones = LobbyMilestoneActions.Default;
+        Milestones = RealLobbyMilestones.Instance;
     }
-}
-
-/// <summary>The calls the lobby's milestones make, as one replaceable record.</summary>
-internal sealed record LobbyMilestoneActions(
-    Action SaveUser,
-    Action ShowReview,
-    Action<EBannerPosition> LoadBanner,
-    Action ShowBanner,
-    Action<LobbyInterstitalManager> PlayIdleTimer,
-    Action<LobbyInterstitalManager> StopIdleTimer)
-{
-    public static readonly LobbyMilestoneActions Default = new(
-        () => User.Save(),
-        Lobby.ShowReviewOverLobby,
-        AdsHelper.Banner.Load,
-        AdsHelper.Banner.Show,
-        m => m.PlayTimer(),
-        m => m.StopTimer());
 }

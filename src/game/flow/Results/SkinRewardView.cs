@@ -42,9 +42,6 @@ public sealed class SkinRewardView : SkinRewardView_Base
     public Button? TapButton => BTN_TapToContinue;
     public Sprite? ShownSkin => IMG_Skin?.Sprite;
 
-    /// <summary>Each clip path as it is played (tests listen here).</summary>
-    internal static event Action<string>? SoundPlayed;
-
     public void Show(Sprite? skinPreview, Action? callback, bool showTap)
     {
         _callback = callback;
@@ -151,13 +148,7 @@ public sealed class SkinRewardView : SkinRewardView_Base
         _tweens.Clear();
     }
 
-    private static void Play(string path)
-    {
-        SoundPlayed?.Invoke(path);
-        OverlaySound.Play(path);
-    }
-
-    internal static void ResetForTests() => SoundPlayed = null;
+    private static void Play(string path) => OverlaySound.Play(path);
 
     /// <summary>How an offer was answered.</summary>
     public enum ShadowAnswer

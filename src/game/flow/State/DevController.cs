@@ -33,9 +33,6 @@ public static class DevController
 {
     public const string PATH_DEV_VIEW = "UI/DevView";
 
-    /// <summary>Ends the app (tests record it).</summary>
-    internal static Action Quit = Application.Quit;
-
     private static IDevPanel? _devView;
 
     public static IDevPanel? DevView => _devView;
@@ -133,7 +130,7 @@ public static class DevController
         Prefs.DeleteAll();
         Prefs.Save();
         DeleteFiles_FromDirectory(Storage.DataPath);
-        Quit();
+        Application.Quit();
     }
 
     /// <summary>
@@ -270,9 +267,5 @@ public static class DevController
         return path.StartsWith(withSep, StringComparison.Ordinal);
     }
 
-    internal static void ResetForTests()
-    {
-        _devView = null;
-        Quit = Application.Quit;
-    }
+    internal static void ResetForTests() => _devView = null;
 }

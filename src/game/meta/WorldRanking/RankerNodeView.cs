@@ -106,21 +106,3 @@ public sealed class WorldRankingButton : BehaviourBase
         if (_animator is not null && EngineObject.IsAlive(_animator)) _animator.Play(rewardable ? ANI_RED_DOT : ANI_IDLE, 0, 0f);
     }
 }
-
-/// <summary>The screen's two sounds: the click of a handled press and the coin of a claimed reward.</summary>
-public static class WorldRankingSound
-{
-    public const string CLICK = "AudioClip/Click";
-    public const string COIN = "AudioClip/Coin";
-
-    /// <summary>Each clip path as it is played (tests listen here).</summary>
-    internal static event Action<string>? Played;
-
-    public static void Play(string path)
-    {
-        Played?.Invoke(path);
-        Quillmark.Core.Audio.AudioManager.PlaySFX(path, 1f, 1f, false, 0f, Quillmark.Core.Audio.PlayOption3D.Empty);
-    }
-
-    internal static void ResetForTests() => Played = null;
-}

@@ -14,15 +14,13 @@ public sealed class FlowDevTests : FlowFixture
         File.WriteAllText(Path.Combine(root, "sim", "deep", "c"), "c");
         Prefs.SetInt("some_key", 3);
         Prefs.Save();
-        int quits = 0;
-        DevController.Quit = () => quits++;
 
         DevController.Reset();
 
         Assert.Empty(Directory.GetFiles(root, "*", SearchOption.AllDirectories));
         Assert.True(Directory.Exists(Path.Combine(root, "sim", "deep")));
         Assert.False(Prefs.HasKey("some_key"));
-        Assert.Equal(1, quits);
+        Assert.Equal(1, Game.Device.QuitCount);
 
         // Nothing is written after the wipe, not even by the panel's close callback.
         Assert.False(UserData.Save());

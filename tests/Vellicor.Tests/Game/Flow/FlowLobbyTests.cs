@@ -254,7 +254,7 @@ public sealed class FlowLobbyTests : FlowFixture
         LanguageState.Reset();
         FontManager.Reset();
         FontManagerSettings.Reset();
-        DeviceLanguage.Override = ELanguage.English;
+        DeviceLanguage.Source = new FixedDeviceLanguage(ELanguage.English);
         try
         {
             LanguageState.Install();
@@ -277,7 +277,7 @@ public sealed class FlowLobbyTests : FlowFixture
             LanguageState.Reset();
             FontManager.Reset();
             FontManagerSettings.Reset();
-            DeviceLanguage.Override = null;
+            DeviceLanguage.Source = SystemDeviceLanguage.Instance;
         }
     }
 

@@ -27,7 +27,7 @@ public sealed class FlowLobbyTextStyleTests : FlowFixture
         LanguageState.Reset();
         FontManager.Reset();
         FontManagerSettings.Reset();
-        DeviceLanguage.Override = null;
+        DeviceLanguage.Source = SystemDeviceLanguage.Instance;
         base.Dispose();
     }
 
@@ -47,7 +47,7 @@ public sealed class FlowLobbyTextStyleTests : FlowFixture
     private void EnterFullLobby(ELanguage device)
     {
         ShippedTexts();
-        DeviceLanguage.Override = device;
+        DeviceLanguage.Source = new FixedDeviceLanguage(device);
         LanguageState.Install();
         _ = FontManager.Instance;
         UserData.TotalAttemptCount = 2;

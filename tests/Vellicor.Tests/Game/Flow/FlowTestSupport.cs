@@ -99,13 +99,7 @@ public abstract class FlowFixture : IDisposable
             RegisterRecordingField(mode);
         OverlaySound.Sink = new RecordingSoundSink(Sounds);
         BuildSetting.OverrideDeveloperBuild(false);
-        Lobby.Milestones = new LobbyMilestoneActions(
-            () => Milestones.Add("SaveUser"),
-            () => Milestones.Add("Review"),
-            pos => Milestones.Add("LoadBanner:" + pos),
-            () => Milestones.Add("ShowBanner"),
-            _ => Milestones.Add("PlayIdle"),
-            _ => Milestones.Add("StopIdle"));
+        Lobby.Milestones = new RecordingLobbyMilestones(Milestones);
         ModeSheet(DefaultRows);
         // The flow is seen without the lobby's own screens: their paths hold objects without their contracts.
         Resources.RegisterTemplate(Lobby.PATH_SETTING_VIEW, () => new GameObject("NoSettingView"));

@@ -51,12 +51,10 @@ public abstract class ResultsTestBase : AdsTestBase
         SkinManager.ResetForTests();
         SkinShopManager.ResetForTests();
         UserData.ResetToDefaults();
-        SkinRewardView.ResetForTests();
-        RewardView_TimeAttack.ResetForTests();
         OverlaySound.Sink = new RecordingSoundSink(Sounds);
         ResultScreenTemplates.Register(replace: true);
         Services();
-        AdManager.AdapterFactory = () => Ads;
+        AdManager.AdapterFactory = new HeldAdapterFactory(Ads);
         AdManager.Init(null);
     }
 
@@ -111,8 +109,6 @@ public abstract class ResultsTestBase : AdsTestBase
     public override void Dispose()
     {
         OverlaySound.Sink = _soundSink;
-        SkinRewardView.ResetForTests();
-        RewardView_TimeAttack.ResetForTests();
         SkinManager.ResetForTests();
         SkinShopManager.ResetForTests();
         DataBase.ResetForTests();

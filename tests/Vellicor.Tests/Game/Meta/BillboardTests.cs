@@ -21,7 +21,6 @@ public sealed class BillboardTests : IDisposable
     {
         StaticState.ResetForTests();
         _services = new PlatformServices(_game.World, SimConfig.ForTests());
-        InGameAdsTextureEvents.Sdk = () => PlatformServices.Current.InGameAds;
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         _camera = cam.AddComponent<Camera>();
         _camera.Orthographic = false;

@@ -40,7 +40,7 @@ public sealed class LobbyAdsTests : AdsTestBase
     public LobbyAdsTests()
     {
         Services();
-        AdManager.AdapterFactory = () => _held;
+        AdManager.AdapterFactory = new HeldAdapterFactory(_held);
         AdManager.Init(null);
         Quillmark.Core.Loader.SetLoaded();
         LobbyInterstitalManager.RoutineHost = null;

@@ -40,6 +40,16 @@ public sealed class OptInOfferTests : IDisposable
         public void OptOut() { }
     }
 
+    /// <summary>An SDK that fails whatever it is asked.</summary>
+    private sealed class DownSdk : IOptInDataSdk
+    {
+        public OptInDeviceStatus DeviceStatus => throw new InvalidOperationException("sdk down");
+        public bool IsOptIn => throw new InvalidOperationException("sdk down");
+        public void Start() => throw new InvalidOperationException("sdk down");
+        public void ShowConsent() => throw new InvalidOperationException("sdk down");
+        public void OptOut() => throw new InvalidOperationException("sdk down");
+    }
+
     [Fact]
     public void Init_answers_false_once_and_never_calls_the_other_callbacks()
     {
@@ -74,7 +84,7 @@ public sealed class OptInOfferTests : IDisposable
     [InlineData(OptInDeviceStatus.NotSupportedDevice, false)]
     public void Only_an_agreed_device_counts_as_opted_in(OptInDeviceStatus status, bool optIn)
     {
-        BrightDataHelper.Sdk = () => new FixedSdk(status);
+        BrightDataHelper.Sdk = new FixedSdk(status);
         Assert.Equal((int)status, (int)BrightDataHelper.DeviceStatusEnum);
         Assert.Equal(optIn, BrightDataManager.IsBrightDataOptIn);
     }
@@ -96,7 +106,7 @@ public sealed class OptInOfferTests : IDisposable
     [Fact]
     public void A_throwing_sdk_reads_as_not_supported()
     {
-        BrightDataHelper.Sdk = () => throw new InvalidOperationException("sdk down");
+        BrightDataHelper.Sdk = new DownSdk();
         Assert.Equal(BrightDataHelper.EDeviceStatus.NotSupportedDevice, BrightDataHelper.DeviceStatusEnum);
         Assert.Equal(1, _logs.Count(LogType.Exception));
     }

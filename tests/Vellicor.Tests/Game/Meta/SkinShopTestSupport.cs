@@ -109,7 +109,7 @@ public abstract class SkinShopTestBase : AdsTestBase
         SkinShopTemplates.RegisterAgain();
         OverlaySound.Sink = new RecordingSoundSink(Sounds);
         Services();
-        AdManager.AdapterFactory = () => Ads;
+        AdManager.AdapterFactory = new HeldAdapterFactory(Ads);
         AdManager.Init(null);
         Sheets(BrokenRow);
     }

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Testing;
 using Quillmark.Statics;
 using Vellicor.Skin;
 
@@ -172,12 +173,12 @@ public sealed class SkinsRegistryTests : SkinsTestBase
         StandardSheets();
         SkinManager.Init();
         SkinManager.EquipSkin(12);
-        AtomicFile.BeforeCommit = _ => throw new IOException("disk full");
+        ScriptedFileFaults.Install().Commit = _ => new IOException("disk full");
         using LogCapture log = Log.Capture();
 
         SkinManager.EquipSkin(20);
 
-        AtomicFile.BeforeCommit = null;
+        GuardedFile.Faults = DiskFileFaults.Instance;
         Assert.Equal(20, SkinManager.EquipSkinId);
         Assert.Equal("[\"12\"]", ReadSave(SkinManager.SAVE_EQUIPSKIN_NAME));
         Assert.True(log.Contains("장착 스킨 저장 실패"));

@@ -62,7 +62,7 @@ public abstract class SkinsTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        AtomicFile.BeforeCommit = null;
+        GuardedFile.Faults = DiskFileFaults.Instance;
         SkinManager.ResetForTests();
         SkinShopManager.ResetForTests();
         DataBase.ResetForTests();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Engine.Json;
+using Engine.Testing;
 using Quillmark.Core;
 using Quillmark.Statics;
 using Vellicor.WorldRanking;
@@ -317,7 +318,7 @@ public sealed class WorldRankingSaveTests : WorldRankingTestBase
     public void AFailedSaveIsReportedNotClaimed()
     {
         Sheets();
-        AtomicFile.BeforeCommit = _ => throw new IOException("disk full");
+        ScriptedFileFaults.Install().Commit = _ => new IOException("disk full");
         try
         {
             using var logs = Log.Capture();
@@ -327,7 +328,7 @@ public sealed class WorldRankingSaveTests : WorldRankingTestBase
         }
         finally
         {
-            AtomicFile.BeforeCommit = null;
+            GuardedFile.Faults = DiskFileFaults.Instance;
         }
     }
 }

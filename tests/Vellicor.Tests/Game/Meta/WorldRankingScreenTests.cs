@@ -17,8 +17,7 @@ public sealed class WorldRankingScreenTests : WorldRankingTestBase
 
     public WorldRankingScreenTests()
     {
-        WorldRankingSound.ResetForTests();
-        WorldRankingSound.Played += _sounds.Add;
+        WorldRankingSound.Sink = new RecordingSoundSink(_sounds);
         UserData.Haptic_Active = true;
         User.Init();
     }

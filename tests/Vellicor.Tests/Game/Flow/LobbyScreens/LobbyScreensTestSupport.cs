@@ -132,7 +132,7 @@ public abstract class LobbyScreensFixture : AdsTestBase
         LobbyScreenTemplates.Register(replace: true);
         OverlaySound.Sink = new RecordingSoundSink(Sounds);
         Services();
-        AdManager.AdapterFactory = () => Ads;
+        AdManager.AdapterFactory = new HeldAdapterFactory(Ads);
         AdManager.Init(null);
         // A stand-in match controller held as the current field, as a mode's controller is.
         TemplateField field = new GameObject("FieldSetting_Test").AddComponent<TemplateField>();
