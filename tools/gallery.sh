@@ -13,7 +13,8 @@
 #   tools/gallery.sh --extras [LANGUAGE...]   only the reckless tours and the shield; keeps every
 #                                             picture already there and adds only those missing
 #
-# Needs xvfb-run and ImageMagick (convert). Takes about twenty minutes; two languages play at a time.
+# Needs xvfb-run and ImageMagick (convert). Takes about thirty-five minutes; the careful tours play two
+# languages at a time.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 extras_only=0
