@@ -202,7 +202,8 @@ public sealed class RaylibRendererBench
             RL.SetShaderValue(hullShader, RL.GetShaderLocation(hullShader, "fogRange"), scene.FogRange, ShaderUniformDataType.Vec2);
             // A scene captured with the light outline pass draws every surface and then every hull, as the renderer does.
             bool hullsLast = scene.Batches.Count > 0 && scene.Batches[0].LightOutline;
-            foreach (RawScene.Batch b in scene.Batches)
+            // A batch's surface through the lit shader, opaque or (inside a blend) transparent.
+            void DrawSurface(RawScene.Batch b)
             {
                 unsafe
                 {
@@ -214,6 +215,10 @@ public sealed class RaylibRendererBench
                 RL.SetShaderValue(shader, locOutlineWidth, 0f, ShaderUniformDataType.Float);
                 Rlgl.SetCullFace(0);
                 RL.DrawMeshInstanced(b.Mesh, material, b.Matrices, b.Matrices.Length);
+            }
+            foreach (RawScene.Batch b in scene.Batches)
+            {
+                DrawSurface(b);
                 if (b.OutlineWidth > 0f && !hullsLast)
                 {
                     RL.SetShaderValue(shader, locMode, 2, ShaderUniformDataType.Int);
@@ -238,19 +243,7 @@ public sealed class RaylibRendererBench
             {
                 RL.BeginBlendMode(BlendMode.Alpha);
                 Rlgl.DisableDepthMask();
-                RL.SetShaderValue(shader, locOutlineWidth, 0f, ShaderUniformDataType.Float);
-                Rlgl.SetCullFace(0);
-                foreach (RawScene.Batch b in scene.TransparentBatches)
-                {
-                    unsafe
-                    {
-                        material.Maps[(int)MaterialMapIndex.Albedo].Texture = b.Texture.Id != 0 ? b.Texture : white;
-                        material.Maps[(int)MaterialMapIndex.Albedo].Color = b.Color;
-                    }
-                    RL.SetShaderValue(shader, locTex, b.TexTransform, ShaderUniformDataType.Vec4);
-                    RL.SetShaderValue(shader, locMode, b.Mode, ShaderUniformDataType.Int);
-                    RL.DrawMeshInstanced(b.Mesh, material, b.Matrices, b.Matrices.Length);
-                }
+                foreach (RawScene.Batch b in scene.TransparentBatches) DrawSurface(b);
                 Rlgl.EnableDepthMask();
                 RL.EndBlendMode();
             }
