@@ -59,6 +59,24 @@ internal static class MetaScreenKit
         return l;
     }
 
+    /// <summary>
+    /// A player's or rival's name in a ranking row, named <paramref name="nodeName"/>: shown as typed, never
+    /// read as markup, on one line that shrinks to fit down to 26 px, with a thin dark outline.
+    /// </summary>
+    public static Label Nickname(Transform parent, string nodeName, float size)
+    {
+        Label name = UiFactory.Label(parent, "Name", size, Color.White, TextAnchor.MiddleLeft);
+        name.GameObject.Name = nodeName;
+        name.RichText = false;
+        name.Wrap = false;
+        name.AutoSize = true;
+        name.MaxSize = size;
+        name.MinSize = 26f;
+        name.OutlineWidth = 2f;
+        name.OutlineColor = UiPalette.TextDark.WithAlpha(0.8f);
+        return name;
+    }
+
     /// <summary>Keeps the label in the current language: its text by key, its font by the language.</summary>
     public static Label Localised(Label label, string key)
     {

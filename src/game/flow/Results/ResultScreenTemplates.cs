@@ -403,16 +403,7 @@ public static class ResultScreenTemplates
         bg.Stretch();
         Label rank = Title(rt, "RankNum", "1st", 54f, Color.White, UiPalette.TextDark);
         rank.Place(new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(170f, 90f));
-        Label name = F.Label(rt, "Name", 46f, Color.White, TextAnchor.MiddleLeft);
-        name.GameObject.Name = "RankName";
-        // The player's nickname is shown as typed, never read as markup.
-        name.RichText = false;
-        name.Wrap = false;
-        name.AutoSize = true;
-        name.MaxSize = 46f;
-        name.MinSize = 26f;
-        name.OutlineWidth = 2f;
-        name.OutlineColor = UiPalette.TextDark.WithAlpha(0.8f);
+        Label name = MetaScreenKit.Nickname(rt, "RankName", 46f);
         name.Place(new Vector2(0f, 0.5f), new Vector2(200f, 0f), new Vector2(400f, 80f));
         Image coinIcon = F.Icon(rt, GameIcons.Coin, 64f);
         coinIcon.Place(new Vector2(1f, 0.5f), new Vector2(-240f, 0f), new Vector2(64f, 64f));

@@ -104,16 +104,7 @@ public static class WorldRankingTemplates
         medalText.GameObject.Name = "MedalText";
         medalText.Stretch();
 
-        Label name = F.Label(rt, "Name", 44f, Color.White, TextAnchor.MiddleLeft);
-        name.GameObject.Name = "Name";
-        // The player's nickname is shown as typed, never read as markup.
-        name.RichText = false;
-        name.Wrap = false;
-        name.AutoSize = true;
-        name.MaxSize = 44f;
-        name.MinSize = 26f;
-        name.OutlineWidth = 2f;
-        name.OutlineColor = UiPalette.TextDark.WithAlpha(0.8f);
+        Label name = MetaScreenKit.Nickname(rt, "Name", 44f);
         name.Place(new Vector2(0f, 0.5f), new Vector2(190f, 0f), new Vector2(380f, 80f));
 
         Image star = F.Icon(rt, GameIcons.Star, 46f);
