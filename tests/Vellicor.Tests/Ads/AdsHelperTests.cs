@@ -1,6 +1,5 @@
 using Engine;
 using Quillmark.Ads;
-using Quillmark.Ads.Adapter;
 using Quillmark.BuildTools;
 using Quillmark.Core;
 using Quillmark.Tarnlift.Ads;
@@ -10,28 +9,6 @@ namespace Vellicor.Tests.Ads;
 /// <summary>The facade: the 30-second time-out, single answers, the rewarded guard, skips and the resume watcher.</summary>
 public sealed class AdsHelperTests : AdsTestBase
 {
-    /// <summary>An adapter that holds every request until the test answers it.</summary>
-    private sealed class HeldAdapter : IAdapter
-    {
-        public readonly List<Action<bool>> Interstitials = new();
-        public readonly List<Action<AdManager.Code>> Rewarded = new();
-        public void OnApplicationPause(bool pauseStatus) { }
-        public void Init() { }
-        public void LoadBanner(AdManager.BannerPosiiton position) { }
-        public void HideBanner() { }
-        public void ShowBanner() { }
-        public void LoadInterstitial() { }
-        public void ShowInterstitial(Action<bool> callback, string p, bool w, float t) => Interstitials.Add(callback);
-        public void HideInterstitial() { }
-        public void CancelInterstitial() { }
-        public bool IsInterstitialReady() => true;
-        public bool IsRewardedVideoReady() => true;
-        public void ShowRewardedVideo(Action<AdManager.Code> callback, string p, bool w, float t) => Rewarded.Add(callback);
-        public bool IsMRECReady() => false;
-        public void ShowMREC() { }
-        public void HideMREC() { }
-    }
-
     private HeldAdapter Held()
     {
         Services();
@@ -53,7 +30,7 @@ public sealed class AdsHelperTests : AdsTestBase
         Game.StepSeconds(0.4);
         Assert.Equal(1, done);
         Assert.Equal(AdsHelper.Paused.ELockPlacement.AdsInterstitial, AdsHelper.Paused.LockPlacements);
-        held.Interstitials[0](true);
+        held.Interstitials[0].Answer(true);
         Game.Step(2);
         Assert.Equal(1, done);
         Assert.Equal(AdsHelper.Paused.ELockPlacement.None, AdsHelper.Paused.LockPlacements);
@@ -69,11 +46,11 @@ public sealed class AdsHelperTests : AdsTestBase
         Pass(10);
         AdsHelper.Interstitial.Show(EInterstitialPlacement.Team_End, () => done.Add("second"));
         Assert.Equal(2, held.Interstitials.Count);
-        held.Interstitials[0](true);
+        held.Interstitials[0].Answer(true);
         Game.Step(2);
         Assert.Equal(new[] { "first" }, done);
         Assert.Equal(AdsHelper.Paused.ELockPlacement.AdsInterstitial, AdsHelper.Paused.LockPlacements);
-        held.Interstitials[1](false);
+        held.Interstitials[1].Answer(false);
         Game.Step(2);
         Game.StepSeconds(40);
         Assert.Equal(new[] { "first", "second" }, done);
@@ -116,7 +93,7 @@ public sealed class AdsHelperTests : AdsTestBase
         HeldAdapter held = Held();
         int calls = 0;
         AdsHelper.RewardedVideo.Show(ERewardedPlacement.InGame_Revive, _ => { calls++; throw new InvalidOperationException("game bug"); });
-        held.Rewarded[0](AdManager.Code.SUCCESS);
+        held.Rewarded[0].Answer(AdManager.Code.SUCCESS);
         Game.Step(2);
         Assert.Equal(1, calls);
         Assert.False(AdsHelper.RewardedVideo.IsShowing);
@@ -130,7 +107,7 @@ public sealed class AdsHelperTests : AdsTestBase
         HeldAdapter held = Held();
         var inner = new List<bool>();
         AdsHelper.RewardedVideo.Show(ERewardedPlacement.Skin_Reward, _ => AdsHelper.RewardedVideo.Show(ERewardedPlacement.Skin_Reward, inner.Add));
-        held.Rewarded[0](AdManager.Code.REWARED);
+        held.Rewarded[0].Answer(AdManager.Code.REWARED);
         Game.Step(2);
         Assert.Single(held.Rewarded);
         Assert.Empty(inner);
@@ -146,7 +123,7 @@ public sealed class AdsHelperTests : AdsTestBase
         HeldAdapter held = Held();
         var answers = new List<bool>();
         AdsHelper.RewardedVideo.Show(ERewardedPlacement.Upgrade_Level, answers.Add);
-        held.Rewarded[0](code);
+        held.Rewarded[0].Answer(code);
         Game.Step(2);
         Assert.Equal(new[] { false }, answers);
         Assert.Contains("RewardedVideo.FailedToShow(Upgrade_Level, Unknown, 0, )", Names("RewardedVideo"));
@@ -162,7 +139,7 @@ public sealed class AdsHelperTests : AdsTestBase
         AdsHelper.RewardedVideo.Show(ERewardedPlacement.Boost_Speed, answers.Add);
         Assert.Single(held.Rewarded); // a release build ignores the keys
         BuildSetting.OverrideDeveloperBuild(true);
-        held.Rewarded[0](AdManager.Code.SUCCESS);
+        held.Rewarded[0].Answer(AdManager.Code.SUCCESS);
         Game.Step(2);
         Sent.Clear();
         AdsHelper.RewardedVideo.Show(ERewardedPlacement.Boost_Speed, answers.Add);

@@ -2,7 +2,6 @@ using System.Text;
 using Engine;
 using Engine.UI;
 using Quillmark.Ads;
-using Quillmark.Ads.Adapter;
 using Quillmark.Statics;
 using Quillmark.Tarnlift.Ads;
 using Vellicor.Skin;
@@ -10,27 +9,6 @@ using Vellicor.Tests.Ads;
 using Vellicor.UI;
 
 namespace Vellicor.Tests.Game;
-
-/// <summary>An ad layer whose rewarded videos wait until the test answers them.</summary>
-public sealed class HeldRewardAdapter : IAdapter
-{
-    public readonly List<(string Placement, Action<AdManager.Code> Answer)> Rewarded = new();
-    public void OnApplicationPause(bool pauseStatus) { }
-    public void Init() { }
-    public void LoadBanner(AdManager.BannerPosiiton position) { }
-    public void HideBanner() { }
-    public void ShowBanner() { }
-    public void LoadInterstitial() { }
-    public void ShowInterstitial(Action<bool> callback, string p, bool w, float t) => callback(true);
-    public void HideInterstitial() { }
-    public void CancelInterstitial() { }
-    public bool IsInterstitialReady() => true;
-    public bool IsRewardedVideoReady() => true;
-    public void ShowRewardedVideo(Action<AdManager.Code> callback, string p, bool w, float t) => Rewarded.Add((p, callback));
-    public bool IsMRECReady() => false;
-    public void ShowMREC() { }
-    public void HideMREC() { }
-}
 
 /// <summary>How a rewarded request is answered in a table of cases.</summary>
 public enum VideoAnswer { Earned, NotEarned, Dropped }
@@ -41,7 +19,7 @@ public enum VideoAnswer { Earned, NotEarned, Dropped }
 /// </summary>
 public abstract class ResultsTestBase : AdsTestBase
 {
-    protected readonly HeldRewardAdapter Ads = new();
+    protected readonly HeldAdapter Ads = new() { AnswerInterstitialsAt = true };
     protected readonly List<string> Sounds = new();
     private readonly ISoundSink _soundSink = OverlaySound.Sink;
 

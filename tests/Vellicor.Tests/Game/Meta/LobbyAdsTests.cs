@@ -1,6 +1,5 @@
 using Engine;
 using Quillmark.Ads;
-using Quillmark.Ads.Adapter;
 using Quillmark.BuildTools;
 using Quillmark.Core;
 using Quillmark.Statics;
@@ -15,26 +14,6 @@ namespace Vellicor.Tests.Game;
 /// </summary>
 public sealed class LobbyAdsTests : AdsTestBase
 {
-    private sealed class HeldAdapter : IAdapter
-    {
-        public readonly List<(string Placement, Action<bool> Answer)> Interstitials = new();
-        public void OnApplicationPause(bool pauseStatus) { }
-        public void Init() { }
-        public void LoadBanner(AdManager.BannerPosiiton position) { }
-        public void HideBanner() { }
-        public void ShowBanner() { }
-        public void LoadInterstitial() { }
-        public void ShowInterstitial(Action<bool> callback, string p, bool w, float t) => Interstitials.Add((p, callback));
-        public void HideInterstitial() { }
-        public void CancelInterstitial() { }
-        public bool IsInterstitialReady() => true;
-        public bool IsRewardedVideoReady() => true;
-        public void ShowRewardedVideo(Action<AdManager.Code> callback, string p, bool w, float t) { }
-        public bool IsMRECReady() => false;
-        public void ShowMREC() { }
-        public void HideMREC() { }
-    }
-
     private readonly HeldAdapter _held = new();
 
     public LobbyAdsTests()

@@ -3,7 +3,6 @@ using System.Text;
 using Engine;
 using Engine.UI;
 using Quillmark.Ads;
-using Quillmark.Ads.Adapter;
 using Quillmark.Statics;
 using Quillmark.Util.STM;
 using Vellicor.Skin;
@@ -19,27 +18,6 @@ namespace Vellicor.Tests.Game;
 /// </summary>
 public abstract class SkinShopTestBase : AdsTestBase
 {
-    /// <summary>Rewarded videos are held until the test answers them.</summary>
-    protected sealed class HeldAdapter : IAdapter
-    {
-        public readonly List<(string Placement, Action<AdManager.Code> Answer)> Rewarded = new();
-        public void OnApplicationPause(bool pauseStatus) { }
-        public void Init() { }
-        public void LoadBanner(AdManager.BannerPosiiton position) { }
-        public void HideBanner() { }
-        public void ShowBanner() { }
-        public void LoadInterstitial() { }
-        public void ShowInterstitial(Action<bool> callback, string p, bool w, float t) { }
-        public void HideInterstitial() { }
-        public void CancelInterstitial() { }
-        public bool IsInterstitialReady() => true;
-        public bool IsRewardedVideoReady() => true;
-        public void ShowRewardedVideo(Action<AdManager.Code> callback, string p, bool w, float t) => Rewarded.Add((p, callback));
-        public bool IsMRECReady() => false;
-        public void ShowMREC() { }
-        public void HideMREC() { }
-    }
-
     /// <summary>A match controller that only holds a player; the flow's registry makes it from its template.</summary>
     protected sealed class FieldStub : Behaviour, IFieldSetting
     {

@@ -1,7 +1,6 @@
 using System.Reflection;
 using Engine;
 using Quillmark.Ads;
-using Quillmark.Ads.Adapter;
 using Quillmark.Statics;
 using Quillmark.Util.STM;
 using Vellicor.Tests.Ads;
@@ -85,27 +84,6 @@ public sealed class TemplateField : Behaviour, IFieldSetting
     public void ReturnItem(GameItem item) { }
 }
 
-/// <summary>An ad adapter that holds each rewarded video until the test answers it.</summary>
-public sealed class HeldRewardedAdapter : IAdapter
-{
-    public readonly List<(string Placement, Action<AdManager.Code> Answer)> Rewarded = new();
-    public void OnApplicationPause(bool pauseStatus) { }
-    public void Init() { }
-    public void LoadBanner(AdManager.BannerPosiiton position) { }
-    public void HideBanner() { }
-    public void ShowBanner() { }
-    public void LoadInterstitial() { }
-    public void ShowInterstitial(Action<bool> callback, string p, bool w, float t) => callback(false);
-    public void HideInterstitial() { }
-    public void CancelInterstitial() { }
-    public bool IsInterstitialReady() => false;
-    public bool IsRewardedVideoReady() => true;
-    public void ShowRewardedVideo(Action<AdManager.Code> callback, string p, bool w, float t) => Rewarded.Add((p, callback));
-    public bool IsMRECReady() => false;
-    public void ShowMREC() { }
-    public void HideMREC() { }
-}
-
 /// <summary>
 /// A fresh game over the real ads facade with a held rewarded adapter, the records at their
 /// defaults, the lobby screens' templates registered, button sounds recorded, and a stand-in
@@ -115,7 +93,7 @@ public abstract class LobbyScreensFixture : AdsTestBase
 {
     protected const float Dt = 1f / 16f;
 
-    protected readonly HeldRewardedAdapter Ads = new();
+    protected readonly HeldAdapter Ads = new() { AnswerInterstitialsAt = false, InterstitialReady = false };
     protected readonly List<string> Sounds = new();
     protected readonly IFieldSetting Field;
     protected readonly FakeField.State Player;
