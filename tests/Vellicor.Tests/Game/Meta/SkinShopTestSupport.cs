@@ -18,23 +18,6 @@ namespace Vellicor.Tests.Game;
 /// </summary>
 public abstract class SkinShopTestBase : AdsTestBase
 {
-    /// <summary>A match controller that only holds a player; the flow's registry makes it from its template.</summary>
-    protected sealed class FieldStub : Behaviour, IFieldSetting
-    {
-        public IFieldSnake? Player { get; set; }
-        public IPlayer? IPlayer => null;
-        public bool IsInsideField(Vector3 targetPoint) => true;
-        public void Init(Action gameOver) { }
-        public void StartGame(Action callback) => callback();
-        public void StartMove() { }
-        public void Refresh() { }
-        public void StopMove() { }
-        public ISnakeBody? GetBody() => null;
-        public void ReturnBody(ISnakeBody body) { }
-        public void SpawnBodyFeed(Vector3 pos, Vector3 scale, int skinID) { }
-        public void ReturnItem(GameItem item) { }
-    }
-
     /// <summary>A field snake that only records which skins it was dressed in.</summary>
     public class DressRecorder : DispatchProxy
     {
@@ -61,11 +44,11 @@ public abstract class SkinShopTestBase : AdsTestBase
         Resources.RegisterTemplate(GameModeManager.PATH_FIELD_SETTING + StubMode, () =>
         {
             var go = new GameObject("FieldStub");
-            go.AddComponent<FieldStub>();
+            go.AddComponent<StubField>();
             return go;
         });
         GameModeManager.ChangeGameMode(StubMode);
-        var field = (FieldStub)GameModeManager.FieldSetting!;
+        var field = (StubField)GameModeManager.FieldSetting!;
         IFieldSnake player = DispatchProxy.Create<IFieldSnake, DressRecorder>();
         field.Player = player;
         return (DressRecorder)(object)player;

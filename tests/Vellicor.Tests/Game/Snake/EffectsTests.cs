@@ -327,7 +327,7 @@ public sealed class EffectsTests : IDisposable
         Fx.GetUpgradeFX(EUpgradeType.Speed, new Vector3(0f, 0.2f, 5f));
         Assert.Equal(5, Fx.GetUpgradePool(EUpgradeType.Speed)!.Count); // no match yet
 
-        HeadField field = new GameObject("Field").AddComponent<HeadField>();
+        StubField field = new GameObject("Field").AddComponent<StubField>();
         GameModeManager.SetCurrent(field);
         Fx.GetUpgradeFX(EUpgradeType.Speed, new Vector3(0f, 0.2f, 5f));
         Assert.Equal(5, Fx.GetUpgradePool(EUpgradeType.Speed)!.Count); // a match without a player
@@ -420,23 +420,6 @@ public sealed class AniTriggerTests : IDisposable
         trigger.OnEnd();
         Assert.Equal(1, n);
     }
-}
-
-/// <summary>A current field whose player may be missing, for the upgrade bursts' range test.</summary>
-internal sealed class HeadField : Behaviour, IFieldSetting
-{
-    public IFieldSnake? Player { get; set; }
-    public IPlayer? IPlayer => null;
-    public bool IsInsideField(Vector3 targetPoint) => true;
-    public void Init(Action gameOver) { }
-    public void StartGame(Action callback) => callback();
-    public void StartMove() { }
-    public void Refresh() { }
-    public void StopMove() { }
-    public ISnakeBody? GetBody() => null;
-    public void ReturnBody(ISnakeBody body) { }
-    public void SpawnBodyFeed(Vector3 pos, Vector3 scale, int skinID) { }
-    public void ReturnItem(GameItem item) { }
 }
 
 /// <summary>A player snake that is only its head.</summary>
