@@ -82,21 +82,31 @@ public static class UiFactory
 
     public static Image Icon(Transform parent, UiIcon icon, float size, Color? color = null) => Icon(parent, UiSprites.Icon(icon), size, color);
 
+    /// <summary>
+    /// Makes the node a raised face: a rounded base of <paramref name="baseColor"/> dropped
+    /// <paramref name="drop"/> below it, and the sliced <paramref name="sprite"/> in <paramref name="color"/> on top.
+    /// </summary>
+    public static Image RaisedFace(RectTransform rt, Sprite sprite, Color color, int baseRadius, Color baseColor, float drop)
+    {
+        var baseShadow = rt.GameObject.AddComponent<Shadow>();
+        baseShadow.Sprite = UiSprites.RoundedRect(baseRadius);
+        baseShadow.Color = baseColor;
+        baseShadow.Offset = new Vector2(0f, -drop);
+        baseShadow.Spread = 0f;
+        Image face = rt.GameObject.AddComponent<Image>();
+        face.Sprite = sprite;
+        face.Type = ImageType.Sliced;
+        face.Color = color;
+        return face;
+    }
+
     /// <summary>A raised rounded button: a darker base under a coloured face, with a label and an optional icon.</summary>
     public static Button Button(Transform parent, string name, string text, Color color, Vector2 size, UiIcon? icon = null, float fontSize = 52f)
     {
         RectTransform rt = Node(name, parent);
         rt.SizeDelta = size;
         int radius = (int)MathF.Min(ButtonRadius, size.y / 2f - 2f);
-        var baseShadow = rt.GameObject.AddComponent<Shadow>();
-        baseShadow.Sprite = UiSprites.RoundedRect(radius);
-        baseShadow.Color = UiPalette.Darken(color, 0.32f);
-        baseShadow.Offset = new Vector2(0f, -12f);
-        baseShadow.Spread = 0f;
-        Image face = rt.GameObject.AddComponent<Image>();
-        face.Sprite = UiSprites.RoundedRect(radius);
-        face.Type = ImageType.Sliced;
-        face.Color = color;
+        Image face = RaisedFace(rt, UiSprites.RoundedRect(radius), color, radius, UiPalette.Darken(color, 0.32f), 12f);
         Button b = rt.GameObject.AddComponent<Button>();
         float textLeft = 0f;
         if (icon is { } ic)

@@ -196,15 +196,7 @@ public static class BoostTemplates
 
         RectTransform get = F.Node("Get", root);
         get.Stretch();
-        var shadow = get.GameObject.AddComponent<Shadow>();
-        shadow.Sprite = UiSprites.RoundedRect(40);
-        shadow.Color = UiPalette.Darken(UiPalette.PanelLight, 0.5f);
-        shadow.Offset = new Vector2(0f, -14f);
-        shadow.Spread = 0f;
-        Image face = get.GameObject.AddComponent<Image>();
-        face.Sprite = UiSprites.RoundedRect(40);
-        face.Type = ImageType.Sliced;
-        face.Color = UiPalette.PanelLight;
+        Image face = F.RaisedFace(get, UiSprites.RoundedRect(40), UiPalette.PanelLight, 40, UiPalette.Darken(UiPalette.PanelLight, 0.5f), 14f);
         Button button = get.GameObject.AddComponent<Button>();
         button.Transition = SelectionTransition.Scale;
         Image rim = F.Image(get, "Rim", GamePalette.Gold, UiSprites.RoundedOutline(40, 6), ImageType.Sliced);

@@ -104,15 +104,7 @@ public static class SkinShopTemplates
         // The face: the whole cell takes the press.
         RectTransform skin = F.Node("Skin", root);
         skin.Stretch();
-        var shadow = skin.GameObject.AddComponent<Shadow>();
-        shadow.Sprite = UiSprites.RoundedRect(36);
-        shadow.Color = new Color(0.05f, 0.06f, 0.16f, 0.55f);
-        shadow.Offset = new Vector2(0f, -10f);
-        shadow.Spread = 0f;
-        Image face = skin.GameObject.AddComponent<Image>();
-        face.Sprite = UiSprites.RoundedRect(36);
-        face.Type = ImageType.Sliced;
-        face.Color = UiPalette.PanelEdge;
+        Image face = F.RaisedFace(skin, UiSprites.RoundedRect(36), UiPalette.PanelEdge, 36, new Color(0.05f, 0.06f, 0.16f, 0.55f), 10f);
         skin.GameObject.AddComponent<Button>();
         Image glow = F.Image(skin, "Glow", new Color(1f, 1f, 1f, 0.16f), UiSprites.Circle);
         glow.RaycastTarget = false;
@@ -295,15 +287,7 @@ public static class SkinShopTemplates
     {
         RectTransform rt = F.Node(name, parent);
         rt.Place(new Vector2(0.5f, 0.5f), new Vector2(x, 0f), new Vector2(316f, 118f));
-        var shadow = rt.GameObject.AddComponent<Shadow>();
-        shadow.Sprite = UiSprites.RoundedRect(30);
-        shadow.Color = new Color(0.03f, 0.04f, 0.12f, 0.6f);
-        shadow.Offset = new Vector2(0f, -9f);
-        shadow.Spread = 0f;
-        Image face = rt.GameObject.AddComponent<Image>();
-        face.Sprite = sprite;
-        face.Type = ImageType.Sliced;
-        face.Color = Color.White;
+        Image face = F.RaisedFace(rt, sprite, Color.White, 30, new Color(0.03f, 0.04f, 0.12f, 0.6f), 9f);
         Button b = rt.GameObject.AddComponent<Button>();
         Label label = F.Label(rt, text, 50f, fontColor);
         label.GameObject.Name = labelName;

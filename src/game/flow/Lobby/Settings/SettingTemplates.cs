@@ -161,15 +161,7 @@ public static class SettingTemplates
 
         RectTransform sw = F.Node("Switch", row);
         sw.Place(new Vector2(1f, 0.5f), new Vector2(-24f, 0f), size);
-        var swShadow = sw.GameObject.AddComponent<Shadow>();
-        swShadow.Sprite = UiSprites.RoundedRect(49);
-        swShadow.Color = UiPalette.Darken(UiPalette.Inset, 0.3f);
-        swShadow.Offset = new Vector2(0f, -8f);
-        swShadow.Spread = 0f;
-        Image track = sw.GameObject.AddComponent<Image>();
-        track.Sprite = UiSprites.RoundedRect(49);
-        track.Type = ImageType.Sliced;
-        track.Color = UiPalette.Primary;
+        Image track = F.RaisedFace(sw, UiSprites.RoundedRect(49), UiPalette.Primary, 49, UiPalette.Darken(UiPalette.Inset, 0.3f), 8f);
         Button button = sw.GameObject.AddComponent<Button>();
         button.Transition = SelectionTransition.Scale;
 

@@ -68,14 +68,7 @@ public static class UpgradeButtonTemplates
 
         RectTransform main = F.Node("Main", root);
         main.Stretch();
-        var shadow = main.GameObject.AddComponent<Shadow>();
-        shadow.Sprite = UiSprites.RoundedRect(36);
-        shadow.Color = new Color(0f, 0f, 0f, 0.35f);
-        shadow.Offset = new Vector2(0f, -12f);
-        shadow.Spread = 0f;
-        Image face = main.GameObject.AddComponent<Image>();
-        face.Sprite = BaseBG;
-        face.Type = ImageType.Sliced;
+        Image face = F.RaisedFace(main, BaseBG, Color.White, 36, new Color(0f, 0f, 0f, 0.35f), 12f);
         Button button = main.GameObject.AddComponent<Button>();
         button.Transition = SelectionTransition.Scale;
 
