@@ -49,6 +49,9 @@ public sealed class RawScene
     public int TransparentBatchCount => TransparentBatches.Count;
     public int SpriteCount => Sprites.Count;
     public int LabelCount => Labels.Count;
+
+    /// <summary>The screen's canvases as the UI pass issued them that frame, drawn after the labels; none when not captured.</summary>
+    public RawUi? Ui { get; internal set; }
 }
 
 public sealed class RaylibRendererBench
@@ -62,9 +65,10 @@ public sealed class RaylibRendererBench
 
     /// <summary>
     /// Captures what the main camera draws this frame; <paramref name="fullDetail"/> captures it as it
-    /// would be drawn without detail levels and outline hulls, to compare the two draw lists.
+    /// would be drawn without detail levels and outline hulls, to compare the two draw lists. With
+    /// <paramref name="ui"/>, the canvases that pass drew last go with it, so the bare loop draws the whole screen.
     /// </summary>
-    public RawScene Capture(World world, bool fullDetail = false)
+    public RawScene Capture(World world, bool fullDetail = false, UiDrawPass? ui = null)
     {
         RenderService service = world.GetService<RenderService>();
         Camera cam = service.MainCamera ?? throw new InvalidOperationException("No camera to capture.");
@@ -79,6 +83,7 @@ public sealed class RaylibRendererBench
             Projection = RenderMath.GlProjection(cam, w, h),
             View = RenderMath.ToNumerics(RenderMath.GlView(cam)),
             Background = RaylibBackend.ToRl(cam.BackgroundColor),
+            Ui = ui?.CaptureLastFrame(),
         };
         Light? light = service.MainLight;
         Vector3 ld = light?.Direction.Normalized ?? Vector3.Down;
@@ -165,6 +170,8 @@ public sealed class RaylibRendererBench
     private double[] Run(RawScene scene, int frames, string? shotPath)
     {
         var times = new double[frames];
+        // The window's own frame may still wait to be shown: shown first, so it is not counted here.
+        _renderer.Backend?.FinishFrame();
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalMilliseconds;
         Shader shader = _renderer.Shader;
@@ -290,8 +297,11 @@ public sealed class RaylibRendererBench
                 }
                 RL.DrawTextEx(font, l.Text, origin, l.Pixels, spacing, RaylibBackend.ToRl(l.Color));
             }
+            scene.Ui?.Draw();
             SubmitTimes.Add(clock.Elapsed.TotalMilliseconds - last);
             if (shotPath is not null && f == frames - 1) WriteScreen(shotPath);
+            // Flushed as the window's frames are, so both hand the driver their work the same way.
+            GlFlush.Now();
             RL.EndDrawing();
             double now = clock.Elapsed.TotalMilliseconds;
             times[f] = now - last;

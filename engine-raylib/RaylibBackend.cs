@@ -13,6 +13,7 @@ public sealed class RaylibBackend : IBackend, IWindowSizing
     private bool _wasMinimized;
     private bool _wasFocused = true;
     private int _targetFps;
+    private bool _presentPending;
 
     public RaylibBackend(int width = 540, int height = 960, string title = "App", int targetFps = 60)
     {
@@ -92,6 +93,7 @@ public sealed class RaylibBackend : IBackend, IWindowSizing
 
     public void BeginFrame()
     {
+        FinishFrame();
         // The game may change its frame-rate cap at run time (0 or less: uncapped).
         if (Application.TargetFrameRate != _targetFps)
         {
@@ -131,6 +133,20 @@ public sealed class RaylibBackend : IBackend, IWindowSizing
             }
             finally { RL.UnloadImage(img); }
         }
+        // The frame is handed to the driver now and shown when the next one starts: the rasteriser
+        // draws it while the next frame's update runs, instead of after it.
+        GlFlush.Now();
+        _presentPending = true;
+    }
+
+    /// <summary>
+    /// Shows the frame drawn last if it still waits, with the frame-rate cap's wait and the window's
+    /// events, as the next frame's start does; for code that draws into the window outside the frame.
+    /// </summary>
+    public void FinishFrame()
+    {
+        if (!_presentPending) return;
+        _presentPending = false;
         RL.EndDrawing();
     }
 

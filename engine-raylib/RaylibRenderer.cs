@@ -95,6 +95,9 @@ public sealed unsafe class RaylibRenderer : IDisposable, ICameraCapture
 
     public RenderStats LastStats { get; private set; }
 
+    /// <summary>The window backend this renderer draws for, when it was given one.</summary>
+    internal RaylibBackend? Backend => _backend;
+
     /// <summary>
     /// Whether the outline pass draws a mesh's lighter hull (when it names one) through the flat outline
     /// shader. Off redraws the mesh itself through the scene shader, as a plain hull pass does; kept for comparisons.

@@ -14,7 +14,6 @@ namespace Engine.Raylib;
 /// </summary>
 public sealed unsafe class UiDrawPass : IDisposable
 {
-    private const int RlQuads = 0x0007;
     private readonly UiDrawList _list = new();
     private readonly FontAtlasCache _fonts = new();
     private readonly ConditionalWeakTable<ETexture, UploadedTexture> _textures = new();
@@ -70,29 +69,44 @@ public sealed unsafe class UiDrawPass : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
+        var sink = new RlglSink();
+        Issue(ref sink, screenH);
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// The last frame's list as the quads it was issued as (textures resolved, glyphs placed), for the
+    /// bare loop to draw the same screen with no UI system in between.
+    /// </summary>
+    public RawUi CaptureLastFrame()
+    {
+        var sink = new RecordingSink(new RawUi());
+        if (_list.Commands.Count > 0) Issue(ref sink, RL.GetScreenHeight());
+        return sink.Ui;
+    }
+
+    // One walk of the list for both the window and the recording: a struct sink, so the window's
+    // calls go straight to rlgl.
+    private void Issue<TSink>(ref TSink sink, int screenH) where TSink : struct, IUiQuadSink
+    {
         bool scissor = false;
         Rect current = default;
         foreach (UiDrawCommand cmd in _list.Commands)
         {
             if (cmd.HasClip != scissor || (cmd.HasClip && cmd.Clip != current))
             {
-                if (scissor) RL.EndScissorMode();
                 scissor = cmd.HasClip;
                 current = cmd.Clip;
-                if (scissor)
-                {
-                    int x0 = (int)MathF.Floor(cmd.Clip.XMin), x1 = (int)MathF.Ceiling(cmd.Clip.XMax);
-                    int y0 = (int)MathF.Floor(cmd.Clip.YMin), y1 = (int)MathF.Ceiling(cmd.Clip.YMax);
-                    RL.BeginScissorMode(x0, screenH - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-                }
+                int x0 = (int)MathF.Floor(cmd.Clip.XMin), x1 = (int)MathF.Ceiling(cmd.Clip.XMax);
+                int y0 = (int)MathF.Floor(cmd.Clip.YMin), y1 = (int)MathF.Ceiling(cmd.Clip.YMax);
+                sink.Scissor(scissor, x0, screenH - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
             }
-            if (cmd.IsText) DrawGlyphs(cmd, screenH);
-            else DrawQuads(cmd, screenH);
+            if (cmd.IsText) DrawGlyphs(ref sink, cmd, screenH);
+            else DrawQuads(ref sink, cmd, screenH);
         }
-        if (scissor) RL.EndScissorMode();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+        if (scissor) sink.Scissor(false, 0, 0, 0, 0);
     }
 
     private FontAtlas? AtlasFor(in UiGlyph g)
@@ -101,28 +115,26 @@ public sealed unsafe class UiDrawPass : IDisposable
         return _fonts.Get(g.Font, FontAtlasCache.BucketFor(px));
     }
 
-    private void DrawQuads(in UiDrawCommand cmd, int screenH)
+    private void DrawQuads<TSink>(ref TSink sink, in UiDrawCommand cmd, int screenH) where TSink : struct, IUiQuadSink
     {
         uint tex = TextureFor(cmd.Texture, out _, out _);
         // A render target's rows run bottom-up, as the UI's own coordinates do.
         bool upright = cmd.Texture?.ShownTarget is not null;
-        Rlgl.SetTexture(tex);
-        Rlgl.Begin(RlQuads);
+        sink.Begin(tex);
         for (int i = cmd.First; i < cmd.First + cmd.Count; i += 4)
         {
             // Quads come counter-clockwise with y up; drawn with y down they would face away, so reverse.
             for (int k = 3; k >= 0; k--)
             {
                 UiVertex v = _list.Vertices[i + k];
-                Rlgl.Color4ub(v.Color.r, v.Color.g, v.Color.b, v.Color.a);
-                Rlgl.TexCoord2f(v.Uv.x, upright ? v.Uv.y : 1f - v.Uv.y);
-                Rlgl.Vertex2f(v.Position.x, screenH - v.Position.y);
+                sink.Color(v.Color);
+                sink.Vertex(v.Uv.x, upright ? v.Uv.y : 1f - v.Uv.y, v.Position.x, screenH - v.Position.y);
             }
         }
-        Rlgl.End();
+        sink.End();
     }
 
-    private void DrawGlyphs(in UiDrawCommand cmd, int screenH)
+    private void DrawGlyphs<TSink>(ref TSink sink, in UiDrawCommand cmd, int screenH) where TSink : struct, IUiQuadSink
     {
         FontAtlas? bound = null;
         bool open = false;
@@ -131,48 +143,38 @@ public sealed unsafe class UiDrawPass : IDisposable
             UiGlyph g = _list.Glyphs[i];
             if (g.Font.IsBuiltIn)
             {
-                if (open) Rlgl.End();
+                if (open) sink.End();
                 open = false;
                 bound = null;
-                DrawBuiltIn(g, screenH);
+                sink.BuiltIn(g.Codepoint, new System.Numerics.Vector2(g.Origin.x, screenH - g.Origin.y), g.Size * g.AxisY.Magnitude, g.Color);
                 continue;
             }
             FontAtlas? atlas = AtlasFor(g);
             if (atlas is null || !atlas.TryGet(g.Codepoint, out FontAtlas.Glyph gl) || gl.Empty) continue;
             if (atlas != bound)
             {
-                if (open) Rlgl.End();
-                Rlgl.SetTexture(atlas.TextureId);
-                Rlgl.Begin(RlQuads);
+                if (open) sink.End();
+                sink.Begin(atlas.TextureId);
                 open = true;
                 bound = atlas;
             }
             float k = g.Size / atlas.PixelSize;
             float l = gl.OffsetX * k, t = -gl.OffsetY * k, r = l + gl.Width * k, b = t - gl.Height * k;
             float iw = 1f / atlas.Width, ih = 1f / atlas.Height;
-            if (!g.HasCornerColors) Rlgl.Color4ub(g.Color.r, g.Color.g, g.Color.b, g.Color.a);
-            Corner(g, l, t, gl.U0 * iw, gl.V0 * ih, screenH, g.ColorTL);
-            Corner(g, l, b, gl.U0 * iw, gl.V1 * ih, screenH, g.ColorBL);
-            Corner(g, r, b, gl.U1 * iw, gl.V1 * ih, screenH, g.ColorBR);
-            Corner(g, r, t, gl.U1 * iw, gl.V0 * ih, screenH, g.ColorTR);
+            if (!g.HasCornerColors) sink.Color(g.Color);
+            Corner(ref sink, g, l, t, gl.U0 * iw, gl.V0 * ih, screenH, g.ColorTL);
+            Corner(ref sink, g, l, b, gl.U0 * iw, gl.V1 * ih, screenH, g.ColorBL);
+            Corner(ref sink, g, r, b, gl.U1 * iw, gl.V1 * ih, screenH, g.ColorBR);
+            Corner(ref sink, g, r, t, gl.U1 * iw, gl.V0 * ih, screenH, g.ColorTR);
         }
-        if (open) Rlgl.End();
+        if (open) sink.End();
     }
 
-    /// <summary>A character of the backend's own font, upright at the glyph's pen (its rotation is not followed).</summary>
-    private static void DrawBuiltIn(in UiGlyph g, int screenH)
+    private static void Corner<TSink>(ref TSink sink, in UiGlyph g, float x, float y, float u, float v, int screenH, Color32 corner) where TSink : struct, IUiQuadSink
     {
-        float px = g.Size * g.AxisY.Magnitude;
-        var at = new System.Numerics.Vector2(g.Origin.x, screenH - g.Origin.y);
-        RL.DrawTextCodepoint(RL.GetFontDefault(), g.Codepoint, at, px, new Raylib_cs.Color(g.Color.r, g.Color.g, g.Color.b, g.Color.a));
-    }
-
-    private static void Corner(in UiGlyph g, float x, float y, float u, float v, int screenH, Color32 corner)
-    {
-        if (g.HasCornerColors) Rlgl.Color4ub(corner.r, corner.g, corner.b, corner.a);
+        if (g.HasCornerColors) sink.Color(corner);
         Vector2 p = g.Origin + g.AxisX * x + g.AxisY * y;
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(p.x, screenH - p.y);
+        sink.Vertex(u, v, p.x, screenH - p.y);
     }
 
     private uint TextureFor(ETexture? texture, out int w, out int h)

@@ -124,17 +124,23 @@ internal static class MatchPeak
 }
 
 /// <summary>
-/// Measures the live match frame by frame and the bare loop on the frame the match drew last, captured
-/// again at the end of each round (the match keeps playing, so its field grows and moves), each
-/// both as drawn (detail levels and outline hulls) and at full detail (every mesh at its finest, the
-/// outline pass redrawing the mesh), in alternating rounds so that other load on the machine weighs on
-/// all four alike.
+/// Measures the live match frame by frame and the bare loop on the frames the match drew (the 3D
+/// scene and the in-match screen), captured all through each round, since the match keeps playing and
+/// its field grows and moves; each both as drawn (detail levels and outline hulls) and at full detail
+/// (every mesh at its finest, the outline pass redrawing the mesh), in alternating rounds so that
+/// other load on the machine weighs on all four alike.
 /// </summary>
 internal sealed class MatchBenchRunner : Behaviour
 {
     public const int WarmupFrames = 90;
     public const int MeasuredFrames = 300;
-    public const int RoundFrames = 50;
+
+    /// <summary>Every this many match frames the frame is captured and drawn bare <see cref="BarePerCapture"/> times.</summary>
+    public const int CaptureEvery = 6;
+    public const int BarePerCapture = 3;
+
+    /// <summary>Captures in a round of one kind, before the other kind's round.</summary>
+    public const int CapturesPerRound = 8;
 
     public string Label = "match-bench";
 
@@ -151,6 +157,7 @@ internal sealed class MatchBenchRunner : Behaviour
         public readonly List<double> SceneMs = new();
         public readonly List<double> UiMs = new();
         public readonly List<double> Cameras = new();
+        public readonly List<double> BareTriangles = new();
         public RawScene? Scene;
     }
 
@@ -159,6 +166,7 @@ internal sealed class MatchBenchRunner : Behaviour
     private double _last;
     private int _frame;
     private int _roundFrames;
+    private bool _skipNext;
     private bool _fullDetail;
     private RaylibRendererBench? _bench;
 
@@ -185,7 +193,8 @@ internal sealed class MatchBenchRunner : Behaviour
         double now = _clock.Elapsed.TotalMilliseconds;
         Series current = _fullDetail ? _full : _drawn;
         // The stats read here are those of the frame just drawn, under the settings it was drawn with.
-        if (_frame > WarmupFrames && _roundFrames > 0)
+        // The frame after a bare run is left out: its clock catches up the time the bare frames took.
+        if (_frame > WarmupFrames && !_skipNext)
         {
             current.Match.Add(now - _last);
             RenderStats s = renderer.LastStats;
@@ -196,6 +205,7 @@ internal sealed class MatchBenchRunner : Behaviour
             current.UiMs.Add(UiModule.Pass?.LastMilliseconds ?? 0);
             current.Cameras.Add(s.Cameras);
         }
+        _skipNext = false;
         _frame++;
         // Half-way through the warm-up both kinds of meshes have been drawn (and uploaded) once.
         if (_frame == WarmupFrames / 2) SetFullDetail(renderer, true);
@@ -203,8 +213,8 @@ internal sealed class MatchBenchRunner : Behaviour
         {
             SetFullDetail(renderer, false);
             _bench = new RaylibRendererBench(renderer);
-            _full.Scene = _bench.Capture(World.Current, fullDetail: true);
-            _drawn.Scene = _bench.Capture(World.Current);
+            _full.Scene = _bench.Capture(World.Current, fullDetail: true, ui: UiModule.Pass);
+            _drawn.Scene = _bench.Capture(World.Current, ui: UiModule.Pass);
             PrintHeaviest();
             string drawnShot = Path.Combine(PicturesDir, Label + "-drawn.png"), fullShot = Path.Combine(PicturesDir, Label + "-full.png");
             if (_bench.SaveFrame(_drawn.Scene, drawnShot) && _bench.SaveFrame(_full.Scene, fullShot))
@@ -212,15 +222,18 @@ internal sealed class MatchBenchRunner : Behaviour
             _bench.Run(_full.Scene, 10);
             _bench.Run(_drawn.Scene, 10);
             _roundFrames = 0;
+            _skipNext = true;
         }
-        else if (_frame > WarmupFrames)
+        else if (_frame > WarmupFrames && ++_roundFrames % CaptureEvery == 0)
         {
-            _roundFrames++;
-            if (_roundFrames > RoundFrames)
+            // The field keeps moving (the camera, the bots, the feed): the bare loop draws frames taken
+            // all through the round, so both sides see the same spread of scenes.
+            current.Scene = _bench!.Capture(World.Current, fullDetail: _fullDetail, ui: UiModule.Pass);
+            current.Bare.AddRange(_bench.Run(current.Scene, BarePerCapture));
+            for (int i = 0; i < BarePerCapture; i++) current.BareTriangles.Add(current.Scene.Triangles);
+            _skipNext = true;
+            if (_roundFrames >= CaptureEvery * CapturesPerRound)
             {
-                // The round's bare loop on the field as the round left it, then the other kind's round.
-                current.Scene = _bench!.Capture(World.Current, fullDetail: _fullDetail);
-                current.Bare.AddRange(_bench.Run(current.Scene, RoundFrames));
                 SetFullDetail(renderer, !_fullDetail);
                 _roundFrames = 0;
             }
@@ -248,7 +261,7 @@ internal sealed class MatchBenchRunner : Behaviour
         Console.WriteLine($"  {title}: {vm:F0} renderers drawn (median), cameras drawn per frame: median {Percentiles(s.Cameras).Median:F0}, p99 {Percentiles(s.Cameras).P99:F0}");
         Console.WriteLine($"    per frame: triangles median {tm:F0}, p99 {tp:F0}; mesh draw calls median {dm:F0}, p99 {dp:F0}");
         Console.WriteLine($"    match (simulation, physics, in-match screen and drawing): median {em:F2} ms, p99 {ep:F2} ms ({1000 / em:F0} fps)");
-        Console.WriteLine($"    bare loop on the frame captured at each round's end (the last: {s.Scene!.Triangles} triangles, {s.Scene.DrawCalls} calls, {s.Scene.TransparentBatchCount} of them transparent, {s.Scene.SpriteCount} sprites, {s.Scene.QuadCount} particles, {s.Scene.LabelCount} labels): median {rm:F2} ms, p99 {rp:F2} ms ({1000 / rm:F0} fps)");
+        Console.WriteLine($"    bare loop on frames captured every {CaptureEvery} match frames, each drawn {BarePerCapture} times: triangles median {Percentiles(s.BareTriangles).Median:F0} (the last: {s.Scene!.Triangles} triangles, {s.Scene.DrawCalls} calls, {s.Scene.TransparentBatchCount} of them transparent, {s.Scene.SpriteCount} sprites, {s.Scene.QuadCount} particles, {s.Scene.LabelCount} labels, the in-match screen's {s.Scene.Ui?.QuadCount ?? 0} quads in {s.Scene.Ui?.RunCount ?? 0} runs): median {rm:F2} ms, p99 {rp:F2} ms ({1000 / rm:F0} fps)");
         Console.WriteLine($"    ratio match/bare: median {em / rm:F2}, p99 {ep / rp:F2}");
         Console.WriteLine($"    issuing the 3D scene's draws {Percentiles(s.SceneMs).Median:F2} ms, the in-match screen's {Percentiles(s.UiMs).Median:F2} ms (medians; the GL may finish them later)");
     }
