@@ -268,15 +268,25 @@ public sealed class ItemIdle : Behaviour
 /// Turns every idle item of a world in one pass after the behaviours' updates, and only those the
 /// main camera can see: a field holds thousands of feed pieces and shows a few hundred.
 /// </summary>
+/// <remarks>
+/// Where each item stands on the ground is kept here, read again whenever the item is turned and, for
+/// the rest, a sixteenth of them a frame: the pass over thousands of pieces out of view reads one
+/// array instead of every piece's transform. A piece moved while out of view is found where it went
+/// within sixteen frames; one that came into play is read on its first pass.
+/// </remarks>
 public sealed class ItemIdleAnimator : IWorldService
 {
     // Items just outside the view are turned too, so the follow camera's move this frame finds them right.
     private const float ViewMargin = 4f;
     // Items float at most this high over the ground.
     private const float TopHeight = 4f;
+    private const int RereadEvery = 16;
 
     private ItemIdle[] _items = new ItemIdle[256];
+    // Each item's ground position when last read; NaN until its first pass.
+    private float[] _x = new float[256], _z = new float[256];
     private int _count;
+    private int _pass;
 
     public int Count => _count;
 
@@ -292,20 +302,34 @@ public sealed class ItemIdleAnimator : IWorldService
     {
         int slot = idle._animSlot;
         // A clone carries its original's slot: only the item found at that slot is already here.
-        if (slot >= 0 && slot < _count && ReferenceEquals(_items[slot], idle)) return;
-        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        if (slot >= 0 && slot < _count && ReferenceEquals(_items[slot], idle))
+        {
+            _x[slot] = _z[slot] = float.NaN;
+            return;
+        }
+        if (_count == _items.Length)
+        {
+            Array.Resize(ref _items, _items.Length * 2);
+            Array.Resize(ref _x, _items.Length);
+            Array.Resize(ref _z, _items.Length);
+        }
         idle._animSlot = _count;
-        _items[_count++] = idle;
+        _items[_count] = idle;
+        _x[_count] = _z[_count] = float.NaN;
+        _count++;
     }
 
     internal void Remove(ItemIdle idle)
     {
         int slot = idle._animSlot;
         if (slot < 0 || slot >= _count || !ReferenceEquals(_items[slot], idle)) return;
-        ItemIdle last = _items[--_count];
-        _items[slot] = last;
-        last._animSlot = slot;
-        _items[_count] = null!;
+        int last = --_count;
+        ItemIdle moved = _items[last];
+        _items[slot] = moved;
+        _x[slot] = _x[last];
+        _z[slot] = _z[last];
+        moved._animSlot = slot;
+        _items[last] = null!;
         idle._animSlot = -1;
     }
 
@@ -314,16 +338,23 @@ public sealed class ItemIdleAnimator : IWorldService
         Clock += Time.DeltaTime;
         bool culled = ViewOnGround(out float minX, out float maxX, out float minZ, out float maxZ);
         int turned = 0;
+        int reread = _pass++ % RereadEvery;
         // Backwards: an item that leaves during the pass moves only what was already turned.
         for (int i = _count - 1; i >= 0; i--)
         {
+            // Out of view where it last stood, and not its frame to be read again: skipped unread.
+            // (A NaN position fails every comparison, so an item not read yet is read.)
+            if (culled && i % RereadEvery != reread)
+            {
+                float x = _x[i], z = _z[i];
+                if (x < minX || x > maxX || z < minZ || z > maxZ) continue;
+            }
             ItemIdle idle = _items[i];
             if (idle.IsDestroyed) { Remove(idle); continue; }
-            if (culled)
-            {
-                Vector3 p = idle.Transform.Position;
-                if (p.x < minX || p.x > maxX || p.z < minZ || p.z > maxZ) continue;
-            }
+            Vector3 p = idle.Transform.Position;
+            _x[i] = p.x;
+            _z[i] = p.z;
+            if (culled && (p.x < minX || p.x > maxX || p.z < minZ || p.z > maxZ)) continue;
             idle.Step(Clock);
             turned++;
         }

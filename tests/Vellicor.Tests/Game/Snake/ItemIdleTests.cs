@@ -66,6 +66,28 @@ public sealed class ItemIdleTests : IDisposable
     }
 
     [Fact]
+    public void An_item_put_back_in_view_turns_on_its_first_pass_and_one_moved_unseen_within_sixteen()
+    {
+        Transform pooled = Item(new Vector3(400f, 0.5f, 0f), 80f);
+        Transform moved = Item(new Vector3(-400f, 0.5f, 0f), 80f);
+        _game.Step(20);
+        Assert.Equal(Quaternion.Identity, pooled.LocalRotation);
+        Assert.Equal(Quaternion.Identity, moved.LocalRotation);
+
+        // Taken out of play, placed in view and put back, as a pool does: turned on the next pass.
+        pooled.Parent!.GameObject.SetActive(false);
+        pooled.Parent.Position = new Vector3(1f, 0.5f, 1f);
+        pooled.Parent.GameObject.SetActive(true);
+        _game.Step(1);
+        Assert.NotEqual(Quaternion.Identity, pooled.LocalRotation);
+
+        // Moved into view while it stays in play: found where it went within sixteen frames.
+        moved.Parent!.Position = new Vector3(-1f, 0.5f, -1f);
+        _game.Step(16);
+        Assert.NotEqual(Quaternion.Identity, moved.LocalRotation);
+    }
+
+    [Fact]
     public void Without_a_camera_every_item_turns()
     {
         EngineObject.DestroyImmediate(_camera.GameObject);
