@@ -12,16 +12,19 @@ public sealed class RaylibBackend : IBackend, IWindowSizing
     private string? _pendingScreenshot;
     private bool _wasMinimized;
     private bool _wasFocused = true;
-    private int _targetFps;
     private bool _presentPending;
 
-    public RaylibBackend(int width = 540, int height = 960, string title = "App", int targetFps = 60)
+    // When the frame before was shown; the frame-rate cap waits from here.
+    private double _lastPresent;
+
+    /// <summary>Opens the window. Frames are held to <see cref="Application.TargetFrameRate"/>, read every frame.</summary>
+    public RaylibBackend(int width = 540, int height = 960, string title = "App")
     {
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.InitWindow(width, height, title);
-        RL.SetTargetFPS(targetFps);
-        _targetFps = targetFps;
+        // The backend runs the frame itself (see EndFrame): Raylib's own cap is not used.
+        RL.SetTargetFPS(0);
         RL.SetExitKey(KeyboardKey.Null);
     }
 
@@ -65,6 +68,9 @@ public sealed class RaylibBackend : IBackend, IWindowSizing
 
     public void PollInput(InputState input)
     {
+        // The window's events are read here, as the frame starts, so the update sees what came in
+        // while the frame before was drawn and shown.
+        RL.PollInputEvents();
         foreach (var (key, rl) in KeyMap.Pairs) input.SetKey(key, RL.IsKeyDown(rl));
         input.SetKey(KeyCode.Mouse0, RL.IsMouseButtonDown(MouseButton.Left));
         input.SetKey(KeyCode.Mouse1, RL.IsMouseButtonDown(MouseButton.Right));
@@ -75,7 +81,9 @@ public sealed class RaylibBackend : IBackend, IWindowSizing
         if (wheel != 0f) input.AddScroll(new Vector2(0f, wheel));
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
             if (c <= char.MaxValue) input.AddTypedChar((char)c);
-        if (RL.IsKeyPressed(KeyboardKey.Backspace)) input.AddTypedChar('\b');
+        // From the queue of presses: a backspace pressed and let go between two frames is still typed.
+        for (KeyboardKey k = (KeyboardKey)RL.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)RL.GetKeyPressed())
+            if (k == KeyboardKey.Backspace) input.AddTypedChar('\b');
 
         bool minimized = RL.IsWindowMinimized();
         if (minimized != _wasMinimized)
@@ -94,12 +102,6 @@ public sealed class RaylibBackend : IBackend, IWindowSizing
     public void BeginFrame()
     {
         FinishFrame();
-        // The game may change its frame-rate cap at run time (0 or less: uncapped).
-        if (Application.TargetFrameRate != _targetFps)
-        {
-            _targetFps = Application.TargetFrameRate;
-            RL.SetTargetFPS(Math.Max(0, _targetFps));
-        }
         RL.BeginDrawing();
         RL.ClearBackground(ToRl(ClearColor));
     }
@@ -133,21 +135,31 @@ public sealed class RaylibBackend : IBackend, IWindowSizing
             }
             finally { RL.UnloadImage(img); }
         }
-        // The frame is handed to the driver now and shown when the next one starts: the rasteriser
-        // draws it while the next frame's update runs, instead of after it.
+        // The frame is handed to the driver now and shown when the next one starts drawing: the
+        // rasteriser draws it while the next frame's update runs, instead of after it.
         GlFlush.Now();
         _presentPending = true;
     }
 
     /// <summary>
-    /// Shows the frame drawn last if it still waits, with the frame-rate cap's wait and the window's
-    /// events, as the next frame's start does; for code that draws into the window outside the frame.
+    /// Shows the frame drawn last if it still waits, then holds to the frame-rate cap, as the next
+    /// frame's drawing does first; for code that draws into the window outside the frame.
     /// </summary>
     public void FinishFrame()
     {
         if (!_presentPending) return;
         _presentPending = false;
-        RL.EndDrawing();
+        RL.SwapScreenBuffer();
+        // The game may change its cap at run time (0 or less: uncapped). A frame that ran long is
+        // not made up for by hurrying the next.
+        int fps = Application.TargetFrameRate;
+        double now = _clock.Elapsed.TotalSeconds;
+        if (fps > 0 && now - _lastPresent < 1.0 / fps)
+        {
+            RL.WaitTime(1.0 / fps - (now - _lastPresent));
+            now = _clock.Elapsed.TotalSeconds;
+        }
+        _lastPresent = now;
     }
 
     /// <summary>Why the latest screenshot was not saved; null while every one was.</summary>
