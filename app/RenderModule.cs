@@ -19,7 +19,7 @@ public sealed class RenderModule : IDesktopModule
         var renderer = new RaylibRenderer(window);
         Renderer = renderer;
         CameraCapture.Provider = renderer;
-        window.AddDrawPass(0, renderer.Draw);
+        window.AddDrawPass(0, renderer.Draw, renderer.Ready);
         context.World.Quitting += renderer.Dispose;
     }
 }

@@ -44,15 +44,18 @@ public sealed class RaylibBackend : IBackend, IWindowSizing
 
     public void SetWindowSize(int width, int height) => RL.SetWindowSize(width, height);
 
-    private readonly List<(int Order, int Seq, Action<World> Pass)> _passes = new();
+    private readonly List<(int Order, int Seq, Action<World> Pass, Action<World>? Ready)> _passes = new();
 
     /// <summary>
     /// Adds a drawing pass, run each frame in ascending order (3D scene first, then UI, then overlays).
-    /// The developer overlay of <see cref="OverlayGui"/> is drawn after every pass.
+    /// The developer overlay of <see cref="OverlayGui"/> is drawn after every pass. A pass's
+    /// <paramref name="ready"/>, when given, runs earlier in the frame, once the world has its place for
+    /// the frame and before the frame before is shown: what it readies there (its draw lists) is made
+    /// while the rasteriser still draws that frame.
     /// </summary>
-    public void AddDrawPass(int order, Action<World> pass)
+    public void AddDrawPass(int order, Action<World> pass, Action<World>? ready = null)
     {
-        _passes.Add((order, _passes.Count, pass));
+        _passes.Add((order, _passes.Count, pass, ready));
         _passes.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
     }
 
@@ -61,7 +64,14 @@ public sealed class RaylibBackend : IBackend, IWindowSizing
     public void Attach(World world)
     {
         _world = world;
+        world.AddSystem(FramePhase.PreRender, Ready, SystemOrder.DrawListsReady);
         world.AddSystem(FramePhase.Render, Draw, SystemOrder.BackendDraw);
+    }
+
+    private void Ready()
+    {
+        if (_world is null) return;
+        foreach (var (_, _, _, ready) in _passes) ready?.Invoke(_world);
     }
 
     public double GetRealTime() => _clock.Elapsed.TotalSeconds;
@@ -109,7 +119,7 @@ public sealed class RaylibBackend : IBackend, IWindowSizing
     private void Draw()
     {
         if (_world is null) return;
-        foreach (var (_, _, pass) in _passes) pass(_world);
+        foreach (var (_, _, pass, _) in _passes) pass(_world);
         OverlayDrawer.Draw(OverlayGui.Instance.Items);
     }
 

@@ -17,7 +17,7 @@ public struct RenderStats
     public int Sprites;
     public int Labels;
 
-    /// <summary>Milliseconds the draw pass took to issue its work (the GL may finish it later).</summary>
+    /// <summary>Milliseconds the draw pass took to ready its lists and issue its work (the GL may finish it later).</summary>
     public double SubmitMilliseconds;
 }
 
@@ -40,7 +40,11 @@ public sealed unsafe class RaylibRenderer : IDisposable, ICameraCapture
     private readonly Font _font;
     private readonly bool _ownsFont;
     private readonly int _locMode, _locOutlineWidth, _locOutlineColor, _locTexTransform, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange;
-    private readonly RenderFrame _frame = new();
+    // One draw list per camera drawn, in drawing order, readied ahead of the drawing.
+    private readonly List<RenderFrame> _frames = new();
+    private readonly RenderFrame _captureFrame = new();
+    private int _readiedFrame = -1;
+    private double _readyMilliseconds;
     private N.Matrix4x4[] _instanceBuffer = new N.Matrix4x4[256];
     private readonly List<IDisposable> _owned = new();
     private bool _disposed;
@@ -171,25 +175,50 @@ public sealed unsafe class RaylibRenderer : IDisposable, ICameraCapture
 
     private readonly List<Camera> _drawCameras = new();
 
+    /// <summary>
+    /// Culls every active camera of the world into its draw list for this frame's drawing; the window
+    /// backend runs it before showing the frame before. A draw without it readies its lists itself.
+    /// </summary>
+    public void Ready(World world)
+    {
+        if (_disposed) return;
+        RenderService? service = world.TryGetService<RenderService>();
+        if (service is null) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        service.ActiveCameras(_drawCameras);
+        for (int i = 0; i < _drawCameras.Count; i++)
+        {
+            if (i == _frames.Count) _frames.Add(new RenderFrame());
+            service.Cull(_drawCameras[i], _frames[i]);
+        }
+        _readiedFrame = Time.FrameCount;
+        _readyMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    }
+
     /// <summary>The draw pass: every active camera of the world, render targets first.</summary>
     public void Draw(World world)
     {
         if (_disposed) return;
         RenderService? service = world.TryGetService<RenderService>();
         if (service is null) return;
+        if (_readiedFrame != Time.FrameCount) Ready(world);
+        _readiedFrame = -1;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var stats = new RenderStats();
         bool screenCleared = false;
-        service.ActiveCameras(_drawCameras);
-        foreach (Camera cam in _drawCameras)
+        for (int i = 0; i < _drawCameras.Count; i++)
         {
+            Camera cam = _drawCameras[i];
+            RenderFrame frame = _frames[i];
+            // A camera the readying saw can only be gone if something destroyed it in between.
+            if (!EngineObject.IsAlive(cam)) continue;
             stats.Cameras++;
             if (cam.TargetTexture is { } rt)
             {
                 RenderTexture2D target = GetRenderTarget(rt);
                 RL.BeginTextureMode(target);
                 RL.ClearBackground(RaylibBackend.ToRl(cam.BackgroundColor));
-                DrawCamera(service, cam, rt.Width, rt.Height, ref stats);
+                DrawCamera(service, cam, frame, rt.Width, rt.Height, ref stats);
                 RL.EndTextureMode();
                 rt.FramesRendered++;
             }
@@ -201,19 +230,18 @@ public sealed unsafe class RaylibRenderer : IDisposable, ICameraCapture
                     if (_backend is not null) _backend.ClearColor = cam.BackgroundColor;
                 }
                 screenCleared = true;
-                DrawCamera(service, cam, RL.GetScreenWidth(), RL.GetScreenHeight(), ref stats);
+                DrawCamera(service, cam, frame, RL.GetScreenWidth(), RL.GetScreenHeight(), ref stats);
             }
         }
         DrawVignette(service.Settings);
-        stats.SubmitMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        stats.SubmitMilliseconds = _readyMilliseconds + System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         LastStats = stats;
     }
 
-    private void DrawCamera(RenderService service, Camera cam, int width, int height, ref RenderStats stats)
+    private void DrawCamera(RenderService service, Camera cam, RenderFrame frame, int width, int height, ref RenderStats stats)
     {
-        service.Cull(cam, _frame);
-        stats.RenderersConsidered += _frame.RenderersConsidered;
-        stats.RenderersVisible += _frame.RenderersVisible;
+        stats.RenderersConsidered += frame.RenderersConsidered;
+        stats.RenderersVisible += frame.RenderersVisible;
 
         BeginCamera(cam, width, height);
         SetSceneUniforms(service, cam);
@@ -221,22 +249,22 @@ public sealed unsafe class RaylibRenderer : IDisposable, ICameraCapture
         {
             // Every surface first, then every hull: the hulls meet a full depth buffer (most of their
             // pixels fail the depth test early) and the pipeline switches shader and face twice, not per batch.
-            foreach (DrawBatch b in _frame.Opaque) DrawBatch(b, ref stats, surface: true, outline: false);
-            foreach (DrawBatch b in _frame.Opaque)
+            foreach (DrawBatch b in frame.Opaque) DrawBatch(b, ref stats, surface: true, outline: false);
+            foreach (DrawBatch b in frame.Opaque)
                 if (b.Material.DrawsOutline) DrawBatch(b, ref stats, surface: false, outline: true);
         }
-        else foreach (DrawBatch b in _frame.Opaque) DrawBatch(b, ref stats, surface: true, outline: true);
-        if (_frame.Transparent.Count > 0)
+        else foreach (DrawBatch b in frame.Opaque) DrawBatch(b, ref stats, surface: true, outline: true);
+        if (frame.Transparent.Count > 0)
         {
             RL.BeginBlendMode(BlendMode.Alpha);
             Rlgl.DisableDepthMask();
-            foreach (DrawBatch b in _frame.Transparent) DrawBatch(b, ref stats, surface: true, outline: false);
+            foreach (DrawBatch b in frame.Transparent) DrawBatch(b, ref stats, surface: true, outline: false);
             Rlgl.EnableDepthMask();
             RL.EndBlendMode();
         }
-        DrawBillboards(cam, ref stats);
+        DrawBillboards(cam, frame, ref stats);
         EndCamera();
-        DrawLabels(cam, width, height, ref stats);
+        DrawLabels(cam, frame, width, height, ref stats);
     }
 
     private static void BeginCamera(Camera cam, int width, int height)
@@ -339,16 +367,16 @@ public sealed unsafe class RaylibRenderer : IDisposable, ICameraCapture
         stats.Triangles += b.Count * hullSource.TriangleCount;
     }
 
-    private void DrawBillboards(Camera cam, ref RenderStats stats)
+    private void DrawBillboards(Camera cam, RenderFrame frame, ref RenderStats stats)
     {
-        if (_frame.ParticleSystems.Count == 0 && _frame.Sprites.Count == 0) return;
+        if (frame.ParticleSystems.Count == 0 && frame.Sprites.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         Vector3 right = cam.Transform.Right, up = cam.Transform.Up;
 
         RL.BeginBlendMode(BlendMode.Alpha);
-        foreach (SpriteRenderer s in _frame.Sprites)
+        foreach (SpriteRenderer s in frame.Sprites)
         {
             Vector3 sc = s.Transform.LossyScale;
             Vector3 r = (s.FaceCamera ? right : s.Transform.Right) * (s.Size.x * 0.5f * sc.x);
@@ -362,7 +390,7 @@ public sealed unsafe class RaylibRenderer : IDisposable, ICameraCapture
         }
         Rlgl.DrawRenderBatchActive();
 
-        foreach (ParticleSystem p in _frame.ParticleSystems)
+        foreach (ParticleSystem p in frame.ParticleSystems)
         {
             if (p.Additive) { Rlgl.DrawRenderBatchActive(); RL.BeginBlendMode(BlendMode.Additive); }
             uint texId = (p.Texture ?? p.Renderer?.SharedMaterial?.MainTexture) is { } t ? GetTexture(t).Id : _softDot.Id;
@@ -397,11 +425,11 @@ public sealed unsafe class RaylibRenderer : IDisposable, ICameraCapture
         Rlgl.SetTexture(0);
     }
 
-    private void DrawLabels(Camera cam, int width, int height, ref RenderStats stats)
+    private void DrawLabels(Camera cam, RenderFrame frame, int width, int height, ref RenderStats stats)
     {
-        if (_frame.Labels.Count == 0) return;
+        if (frame.Labels.Count == 0) return;
         Matrix4x4 view = cam.WorldToCameraMatrix;
-        foreach (TextLabel label in _frame.Labels)
+        foreach (TextLabel label in frame.Labels)
         {
             Vector3 pos = label.Transform.Position;
             float depth = view.MultiplyPoint3x4(pos).z;
@@ -618,7 +646,8 @@ public sealed unsafe class RaylibRenderer : IDisposable, ICameraCapture
                 var stats = new RenderStats();
                 RL.BeginTextureMode(temp);
                 RL.ClearBackground(RaylibBackend.ToRl(camera.BackgroundColor));
-                DrawCamera(service, camera, width, height, ref stats);
+                service.Cull(camera, _captureFrame);
+                DrawCamera(service, camera, _captureFrame, width, height, ref stats);
                 RL.EndTextureMode();
                 image = RL.LoadImageFromTexture(temp.Texture);
             }

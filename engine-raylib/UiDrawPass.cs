@@ -33,7 +33,7 @@ public sealed unsafe class UiDrawPass : IDisposable
     public static UiDrawPass Install(RaylibBackend backend, int order = 100)
     {
         var pass = new UiDrawPass();
-        backend.AddDrawPass(order, pass.Draw);
+        backend.AddDrawPass(order, pass.Draw, pass.Ready);
         return pass;
     }
 
@@ -43,27 +43,43 @@ public sealed unsafe class UiDrawPass : IDisposable
     /// <summary>Milliseconds the last frame's pass took to build its list and issue its draws.</summary>
     public double LastMilliseconds { get; private set; }
 
-    public void Draw(World world)
+    private int _readiedFrame = -1;
+    private double _readyMilliseconds;
+
+    /// <summary>
+    /// Lays the canvases out and builds this frame's list, with the characters it needs asked of the
+    /// atlases; the window backend runs it before showing the frame before. A draw without it builds the list itself.
+    /// </summary>
+    public void Ready(World world)
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        try { DrawCanvases(world); }
-        finally { LastMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds; }
-    }
-
-    private void DrawCanvases(World world)
-    {
         UiSystem ui = world.GetService<UiSystem>();
-        if (++_drawCount % 600 == 0) ReleaseUnused();
         ui.Prepare();
         ui.BuildDrawList(_list);
+        foreach (UiGlyph g in _list.Glyphs)
+            AtlasFor(g)?.Request(g.Codepoint);
+        _readiedFrame = Time.FrameCount;
+        _readyMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    }
+
+    public void Draw(World world)
+    {
+        if (_readiedFrame != Time.FrameCount) Ready(world);
+        _readiedFrame = -1;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { DrawCanvases(); }
+        finally { LastMilliseconds = _readyMilliseconds + System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds; }
+    }
+
+    private void DrawCanvases()
+    {
+        if (++_drawCount % 600 == 0) ReleaseUnused();
         LastCommandCount = _list.Commands.Count;
         LastGlyphCount = _list.Glyphs.Count;
         if (_list.Commands.Count == 0) return;
         int screenH = RL.GetScreenHeight();
 
-        // Rasterise every character this frame needs before drawing, so atlases upload once.
-        foreach (UiGlyph g in _list.Glyphs)
-            AtlasFor(g)?.Request(g.Codepoint);
+        // Every character this frame needs is rasterised before drawing, so atlases upload once.
         foreach (FontAtlas a in _fonts.All) a.Flush();
 
         Rlgl.DrawRenderBatchActive();

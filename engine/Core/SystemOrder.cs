@@ -30,6 +30,12 @@ public static class SystemOrder
     public const int UiLayout = 0;
     /// <summary>The services' own screens (ads, dialogs) are laid out over everything else.</summary>
     public const int ServiceOverlays = 1000;
+    /// <summary>
+    /// A window backend readies its draw lists (the cull, the canvases' quads) once everything has
+    /// its place for the frame, before it shows the frame before: that work runs while the frame
+    /// before is still being drawn.
+    /// </summary>
+    public const int DrawListsReady = 2000;
 
     // ---- Render ----
     public const int BackendDraw = 1000;
