@@ -270,9 +270,10 @@ public sealed class ItemIdle : Behaviour
 /// </summary>
 /// <remarks>
 /// Where each item stands on the ground is kept here, read again whenever the item is turned and, for
-/// the rest, a sixteenth of them a frame: the pass over thousands of pieces out of view reads one
-/// array instead of every piece's transform. A piece moved while out of view is found where it went
-/// within sixteen frames; one that came into play is read on its first pass.
+/// the rest, a few hundred of them a frame in turn: the pass over thousands of pieces out of view reads
+/// one array instead of every piece's transform. A piece moved while out of view (in practice only one
+/// flying to an unseen snake's mouth) is found where it went within a round of those reads; one that
+/// came into play is read on its first pass.
 /// </remarks>
 public sealed class ItemIdleAnimator : IWorldService
 {
@@ -280,13 +281,13 @@ public sealed class ItemIdleAnimator : IWorldService
     private const float ViewMargin = 4f;
     // Items float at most this high over the ground.
     private const float TopHeight = 4f;
-    private const int RereadEvery = 16;
+    private const int RereadPerPass = 256;
 
     private ItemIdle[] _items = new ItemIdle[256];
     // Each item's ground position when last read; NaN until its first pass.
     private float[] _x = new float[256], _z = new float[256];
     private int _count;
-    private int _pass;
+    private int _rereadFrom;
 
     public int Count => _count;
 
@@ -338,13 +339,15 @@ public sealed class ItemIdleAnimator : IWorldService
         Clock += Time.DeltaTime;
         bool culled = ViewOnGround(out float minX, out float maxX, out float minZ, out float maxZ);
         int turned = 0;
-        int reread = _pass++ % RereadEvery;
+        // This pass reads again the slots from here on, round the end to the start.
+        int from = _rereadFrom < _count ? _rereadFrom : 0, wrapTo = from + RereadPerPass - _count;
+        _rereadFrom = _count > 0 ? (from + RereadPerPass) % _count : 0;
         // Backwards: an item that leaves during the pass moves only what was already turned.
         for (int i = _count - 1; i >= 0; i--)
         {
-            // Out of view where it last stood, and not its frame to be read again: skipped unread.
+            // Out of view where it last stood, and not its turn to be read again: skipped unread.
             // (A NaN position fails every comparison, so an item not read yet is read.)
-            if (culled && i % RereadEvery != reread)
+            if (culled && (uint)(i - from) >= RereadPerPass && i >= wrapTo)
             {
                 float x = _x[i], z = _z[i];
                 if (x < minX || x > maxX || z < minZ || z > maxZ) continue;

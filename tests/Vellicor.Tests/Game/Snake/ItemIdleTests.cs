@@ -66,7 +66,7 @@ public sealed class ItemIdleTests : IDisposable
     }
 
     [Fact]
-    public void An_item_put_back_in_view_turns_on_its_first_pass_and_one_moved_unseen_within_sixteen()
+    public void An_item_put_back_in_view_turns_on_its_first_pass_and_one_moved_unseen_soon()
     {
         Transform pooled = Item(new Vector3(400f, 0.5f, 0f), 80f);
         Transform moved = Item(new Vector3(-400f, 0.5f, 0f), 80f);
@@ -81,7 +81,7 @@ public sealed class ItemIdleTests : IDisposable
         _game.Step(1);
         Assert.NotEqual(Quaternion.Identity, pooled.LocalRotation);
 
-        // Moved into view while it stays in play: found where it went within sixteen frames.
+        // Moved into view while it stays in play: found where it went once the reads come round to it.
         moved.Parent!.Position = new Vector3(-1f, 0.5f, -1f);
         _game.Step(16);
         Assert.NotEqual(Quaternion.Identity, moved.LocalRotation);
