@@ -12,9 +12,7 @@ internal static unsafe class GlFlush
 {
     private static readonly delegate* unmanaged<void> s_glFlush = Find();
 
-    /// <summary>Whether the GL library's flush was found; without it only rlgl's batch is sent.</summary>
-    public static bool Available => s_glFlush != null;
-
+    /// <summary>Sends rlgl's batch, then flushes when the GL library's flush was found.</summary>
     public static void Now()
     {
         Rlgl.DrawRenderBatchActive();

@@ -82,14 +82,10 @@ public sealed unsafe class UiDrawPass : IDisposable
         // Every character this frame needs is rasterised before drawing, so atlases upload once.
         foreach (FontAtlas a in _fonts.All) a.Flush();
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthTest();
+        RlglSink.BeginPass();
         var sink = new RlglSink();
         Issue(ref sink, screenH);
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+        RlglSink.EndPass();
     }
 
     /// <summary>

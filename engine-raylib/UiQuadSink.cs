@@ -23,6 +23,21 @@ internal struct RlglSink : IUiQuadSink
     private const int RlQuads = 0x0007;
     private bool _clipping;
 
+    /// <summary>The screen pass's state: what the scene drew is sent first, then no depth test and no face culling.</summary>
+    public static void BeginPass()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+    }
+
+    public static void EndPass()
+    {
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
     public void Scissor(bool on, int x, int y, int width, int height)
     {
         if (_clipping) RL.EndScissorMode();
@@ -66,9 +81,7 @@ public sealed class RawUi
     public void Draw()
     {
         if (Runs.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthTest();
+        RlglSink.BeginPass();
         var sink = new RlglSink();
         bool clip = false;
         int cx = 0, cy = 0, cw = 0, ch = 0;
@@ -94,9 +107,7 @@ public sealed class RawUi
             sink.End();
         }
         if (clip) sink.Scissor(false, 0, 0, 0, 0);
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+        RlglSink.EndPass();
     }
 }
 

@@ -3,10 +3,18 @@ using Engine;
 namespace Vellicor.Tests.Game;
 
 /// <summary>A match controller that only holds a player (or none) and lets every call pass.</summary>
-public sealed class StubField : Behaviour, IFieldSetting
+public sealed class StubField : PassiveField
 {
-    public IFieldSnake? Player { get; set; }
-    public IPlayer? IPlayer => null;
+    public override IFieldSnake? Player => HeldPlayer;
+    public IFieldSnake? HeldPlayer { get; set; }
+    public override IPlayer? IPlayer => null;
+}
+
+/// <summary>A match controller whose every call passes; what it holds as its player is the subclass's.</summary>
+public abstract class PassiveField : Behaviour, IFieldSetting
+{
+    public abstract IFieldSnake? Player { get; }
+    public abstract IPlayer? IPlayer { get; }
     public bool IsInsideField(Vector3 targetPoint) => true;
     public void Init(Action gameOver) { }
     public void StartGame(Action callback) => callback();

@@ -50,7 +50,7 @@ public abstract class SkinShopTestBase : AdsTestBase
         GameModeManager.ChangeGameMode(StubMode);
         var field = (StubField)GameModeManager.FieldSetting!;
         IFieldSnake player = DispatchProxy.Create<IFieldSnake, DressRecorder>();
-        field.Player = player;
+        field.HeldPlayer = player;
         return (DressRecorder)(object)player;
     }
 

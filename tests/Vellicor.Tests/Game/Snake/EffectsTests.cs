@@ -332,7 +332,7 @@ public sealed class EffectsTests : IDisposable
         Fx.GetUpgradeFX(EUpgradeType.Speed, new Vector3(0f, 0.2f, 5f));
         Assert.Equal(5, Fx.GetUpgradePool(EUpgradeType.Speed)!.Count); // a match without a player
 
-        field.Player = HeadOnlySnake.Create(head);
+        field.HeldPlayer = HeadOnlySnake.Create(head);
         Fx.GetUpgradeFX(EUpgradeType.Speed, new Vector3(25f, 0.2f, 0f));
         Assert.Equal(5, Fx.GetUpgradePool(EUpgradeType.Speed)!.Count);
 

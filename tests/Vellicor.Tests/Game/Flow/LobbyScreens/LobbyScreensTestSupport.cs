@@ -4,6 +4,7 @@ using Quillmark.Ads;
 using Quillmark.Statics;
 using Quillmark.Util.STM;
 using Vellicor.Tests.Ads;
+using Vellicor.Tests.Game;
 using Vellicor.UI;
 
 namespace Vellicor.Tests.LobbyScreens;
@@ -58,7 +59,7 @@ public class FakeField : DispatchProxy
 }
 
 /// <summary>A match controller made from a template, as the flow holds one; its player is a <see cref="FakeField"/>.</summary>
-public sealed class TemplateField : Behaviour, IFieldSetting
+public sealed class TemplateField : PassiveField
 {
     public static FakeField.State? Next;
     private IFieldSetting? _proxy;
@@ -70,18 +71,8 @@ public sealed class TemplateField : Behaviour, IFieldSetting
         Next = state;
     }
 
-    public IFieldSnake? Player => _proxy?.Player;
-    public IPlayer? IPlayer => _proxy?.IPlayer;
-    public bool IsInsideField(Vector3 targetPoint) => true;
-    public void Init(Action gameOver) { }
-    public void StartGame(Action callback) => callback();
-    public void StartMove() { }
-    public void Refresh() { }
-    public void StopMove() { }
-    public ISnakeBody? GetBody() => null;
-    public void ReturnBody(ISnakeBody body) { }
-    public void SpawnBodyFeed(Vector3 pos, Vector3 scale, int skinID) { }
-    public void ReturnItem(GameItem item) { }
+    public override IFieldSnake? Player => _proxy?.Player;
+    public override IPlayer? IPlayer => _proxy?.IPlayer;
 }
 
 /// <summary>
